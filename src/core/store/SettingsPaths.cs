@@ -1,0 +1,53 @@
+namespace Ridgeline.Core;
+
+/// <summary>Where the progress file lives on each desktop system.</summary>
+public static class SettingsPaths
+{
+    public const string OverrideVariable = "RIDGELINE_SETTINGS";
+    public const string FileName = "progress.txt";
+
+    public enum Os
+    {
+        Linux,
+        Windows,
+        MacOs,
+    }
+
+    public static Os CurrentOs =>
+        OperatingSystem.IsWindows() ? Os.Windows : OperatingSystem.IsMacOS() ? Os.MacOs : Os.Linux;
+
+    /// <summary>The folder for the game's own files.</summary>
+    public static string DataDirectory(Func<string, string?> env, Os os, string home)
+    {
+        switch (os)
+        {
+            case Os.Windows:
+                {
+                    string? appData = env("APPDATA");
+                    return Path.Combine(IsAbsolute(appData) ? appData! : Path.Combine(home, "AppData", "Roaming"), "Ridgeline");
+                }
+            case Os.MacOs:
+                return Path.Combine(home, "Library", "Application Support", "Ridgeline");
+            default:
+                {
+                    // A relative or empty XDG value is to be ignored, as the base-directory rules say.
+                    string? xdg = env("XDG_DATA_HOME");
+                    return IsAbsolute(xdg) ? Path.Combine(xdg!, "ridgeline") : Path.Combine(home, ".local", "share", "ridgeline");
+                }
+        }
+    }
+
+    /// <summary>The progress file: the override when one is set, else the data folder's.</summary>
+    public static string ProgressFile(Func<string, string?> env, Os os, string home)
+    {
+        string? over = env(OverrideVariable);
+        if (!string.IsNullOrWhiteSpace(over))
+            return Path.GetFullPath(over);
+        return Path.Combine(DataDirectory(env, os, home), FileName);
+    }
+
+    public static string ProgressFile() =>
+        ProgressFile(Environment.GetEnvironmentVariable, CurrentOs, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+
+    private static bool IsAbsolute(string? p) => !string.IsNullOrEmpty(p) && Path.IsPathRooted(p) && Path.IsPathFullyQualified(p);
+}
