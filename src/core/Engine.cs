@@ -78,7 +78,7 @@ public sealed partial class Engine
             throw new InvalidOperationException("A module belongs to one engine.");
         module.Engine = this;
         _modules.Add(module);
-        module.OnAttach();
+        module.Attach();
         return module;
     }
 
@@ -111,7 +111,7 @@ public sealed partial class Engine
 
         // 1
         foreach (var m in _modules)
-            m.BeginFrame();
+            m.CallBeginFrame();
 
         // 2
         if (Time.TimeScale > 0f)
@@ -135,7 +135,7 @@ public sealed partial class Engine
                             Invoke(c, Hook.PhysicsStep);
                     }
                     foreach (var m in _modules)
-                        m.PhysicsStep(Time.FixedDeltaTime);
+                        m.CallPhysicsStep(Time.FixedDeltaTime);
                 }
                 finally
                 {
@@ -168,7 +168,7 @@ public sealed partial class Engine
                 Invoke(c, Hook.LateUpdate);
         }
         foreach (var m in _modules)
-            m.AfterLateUpdate();
+            m.CallAfterLateUpdate();
 
         // 6
         ProcessDelayedDestroys();
@@ -181,7 +181,7 @@ public sealed partial class Engine
         }
         Scheduler.Compact();
         foreach (var m in _modules)
-            m.EndFrame();
+            m.CallEndFrame();
         Time.EndFrame();
     }
 
@@ -460,7 +460,7 @@ public sealed partial class Engine
         obj.Pose.DetachForDestroy();
         MarkDestroyed(obj);
         foreach (var m in _modules)
-            m.ObjectDestroyed(obj);
+            m.CallObjectDestroyed(obj);
     }
 
     private void MarkDestroyed(SceneObject obj)
@@ -555,7 +555,7 @@ public sealed partial class Engine
         using (BeginBuild())
             _sceneBuilders[name](this);
         foreach (var m in _modules)
-            m.SceneLoaded(name);
+            m.CallSceneLoaded(name);
         SceneLoaded?.Invoke(name);
     }
 

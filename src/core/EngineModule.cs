@@ -8,21 +8,29 @@ public abstract class EngineModule
 {
     public Engine Engine { get; internal set; } = null!;
 
-    protected internal virtual void OnAttach() { }
+    internal void Attach() => OnAttach();
+    internal void CallBeginFrame() => BeginFrame();
+    internal void CallPhysicsStep(float dt) => PhysicsStep(dt);
+    internal void CallAfterLateUpdate() => AfterLateUpdate();
+    internal void CallEndFrame() => EndFrame();
+    internal void CallSceneLoaded(string name) => SceneLoaded(name);
+    internal void CallObjectDestroyed(SceneObject obj) => ObjectDestroyed(obj);
+
+    protected virtual void OnAttach() { }
 
     /// <summary>Step 1: sample input and anything else the frame reads.</summary>
-    protected internal virtual void BeginFrame() { }
+    protected virtual void BeginFrame() { }
 
     /// <summary>Step 2, after the components' physics-step calls of the same fixed step.</summary>
-    protected internal virtual void PhysicsStep(float fixedDelta) { }
+    protected virtual void PhysicsStep(float fixedDelta) { }
 
     /// <summary>After the late per-frame calls.</summary>
-    protected internal virtual void AfterLateUpdate() { }
+    protected virtual void AfterLateUpdate() { }
 
     /// <summary>Last thing in a frame, after destroys and any scene switch.</summary>
-    protected internal virtual void EndFrame() { }
+    protected virtual void EndFrame() { }
 
-    protected internal virtual void SceneLoaded(string name) { }
+    protected virtual void SceneLoaded(string name) { }
 
-    protected internal virtual void ObjectDestroyed(SceneObject obj) { }
+    protected virtual void ObjectDestroyed(SceneObject obj) { }
 }

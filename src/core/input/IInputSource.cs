@@ -1,0 +1,8 @@
+namespace Ridgeline.Core;
+
+/// <summary>Something that feeds input each frame: the desktop devices, a script, on-screen controls.</summary>
+public interface IInputSource
+{
+    /// <summary>Reports what this source holds now; called once a frame before any component runs.</summary>
+    void Sample(InputFrame frame);
+}
