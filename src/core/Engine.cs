@@ -68,6 +68,9 @@ public sealed partial class Engine
 
     internal long NextId() => ++_nextId;
 
+    /// <summary>Counts frames begun; work queued between frames or during one waits for the next.</summary>
+    internal long FrameStamp { get; private set; }
+
     public void MakeCurrent() => t_current = this;
 
     // ---------------------------------------------------------------- modules
@@ -107,6 +110,7 @@ public sealed partial class Engine
     public void Step(float deltaTime)
     {
         t_current = this;
+        FrameStamp++;
         Time.BeginFrame(deltaTime);
 
         // 1

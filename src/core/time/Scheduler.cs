@@ -88,7 +88,7 @@ public sealed class Scheduler
                     return;
                 }
                 Wait w = seq.Routine.Current;
-                seq.WaitFrame = _engine.Time.FrameCount;
+                seq.WaitFrame = _engine.FrameStamp;
                 switch (w.Kind)
                 {
                     case WaitKind.Seconds when w.Seconds > 0f:
@@ -151,7 +151,7 @@ public sealed class Scheduler
     /// <summary>Frame step 4: resumes every sequence whose wait is over, then the due calls.</summary>
     internal void Resume()
     {
-        long frame = _engine.Time.FrameCount;
+        long frame = _engine.FrameStamp;
         double now = _engine.Time.NowPrecise;
         int count = _sequences.Count; // ones started during this pass already ran their first step
         for (int i = 0; i < count; i++)
@@ -217,7 +217,7 @@ public sealed class Scheduler
             Next = _engine.Time.NowPrecise + Math.Max(delay, 0f),
             Period = period,
             Repeating = repeating,
-            ScheduledFrame = _engine.Time.FrameCount,
+            ScheduledFrame = _engine.FrameStamp,
         });
         owner.RunningCalls++;
     }
