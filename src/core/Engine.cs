@@ -135,7 +135,7 @@ public sealed partial class Engine
                     for (int i = 0; i < n; i++)
                     {
                         var c = _physicsSteppers[i];
-                        if (c.Live && c.Started)
+                        if (c.LcLive && c.LcStarted)
                             Invoke(c, Hook.PhysicsStep);
                     }
                     foreach (var m in _modules)
@@ -156,7 +156,7 @@ public sealed partial class Engine
         for (int i = 0; i < count; i++)
         {
             var c = _updaters[i];
-            if (c.Live && c.Started)
+            if (c.LcLive && c.LcStarted)
                 Invoke(c, Hook.Update);
         }
 
@@ -168,7 +168,7 @@ public sealed partial class Engine
         for (int i = 0; i < count; i++)
         {
             var c = _lateUpdaters[i];
-            if (c.Live && c.Started)
+            if (c.LcLive && c.LcStarted)
                 Invoke(c, Hook.LateUpdate);
         }
         foreach (var m in _modules)
@@ -195,10 +195,10 @@ public sealed partial class Engine
         for (int i = 0; i < _startQueue.Count; i++)
         {
             var c = _startQueue[i];
-            c.StartQueued = false;
-            if (c.IsDestroyed || !c.Live || c.Started)
+            c.LcStartQueued = false;
+            if (c.IsDestroyed || !c.LcLive || c.LcStarted)
                 continue;
-            c.Started = true;
+            c.LcStarted = true;
             Invoke(c, Hook.Start);
         }
         _startQueue.Clear();
@@ -251,7 +251,7 @@ public sealed partial class Engine
         for (int i = 0; i < _pendingRefresh.Count; i++)
         {
             var c = _pendingRefresh[i];
-            c.QueuedRefresh = false;
+            c.LcQueuedRefresh = false;
             RefreshComponent(c);
         }
         _pendingRefresh.Clear();
@@ -275,9 +275,9 @@ public sealed partial class Engine
     {
         if (_buildDepth > 0)
         {
-            if (!c.QueuedRefresh)
+            if (!c.LcQueuedRefresh)
             {
-                c.QueuedRefresh = true;
+                c.LcQueuedRefresh = true;
                 _pendingRefresh.Add(c);
             }
             return;
@@ -285,29 +285,29 @@ public sealed partial class Engine
         if (c.IsDestroyed)
             return;
         var obj = c.Object;
-        if (!c.Created)
+        if (!c.LcCreated)
         {
             if (!obj.ActiveInHierarchy)
                 return;
-            c.Created = true;
+            c.LcCreated = true;
             Invoke(c, Hook.Create);
             if (c.IsDestroyed)
                 return;
         }
         bool want = c.Enabled && obj.ActiveInHierarchy;
-        if (want && !c.Live)
+        if (want && !c.LcLive)
         {
-            c.Live = true;
+            c.LcLive = true;
             Invoke(c, Hook.Enable);
-            if (c.Live && !c.Started && !c.StartQueued)
+            if (c.LcLive && !c.LcStarted && !c.LcStartQueued)
             {
-                c.StartQueued = true;
+                c.LcStartQueued = true;
                 _startQueue.Add(c);
             }
         }
-        else if (!want && c.Live)
+        else if (!want && c.LcLive)
         {
-            c.Live = false;
+            c.LcLive = false;
             Scheduler.StopAll(c);
             Scheduler.Cancel(c, null);
             Invoke(c, Hook.Disable);
@@ -414,9 +414,9 @@ public sealed partial class Engine
 
     public void Destroy(Component? c)
     {
-        if (c == null || c.IsDestroyed || c.DestroyRequested)
+        if (c == null || c.IsDestroyed || c.LcDestroyRequested)
             return;
-        c.DestroyRequested = true;
+        c.LcDestroyRequested = true;
         _componentDestroyQueue.Add(c);
     }
 
@@ -484,9 +484,9 @@ public sealed partial class Engine
     {
         if (c.IsDestroyed)
             return;
-        if (c.Live)
+        if (c.LcLive)
         {
-            c.Live = false;
+            c.LcLive = false;
             Scheduler.StopAll(c);
             Scheduler.Cancel(c, null);
             Invoke(c, Hook.Disable);
@@ -502,10 +502,10 @@ public sealed partial class Engine
             return;
         Scheduler.StopAll(c);
         Scheduler.Cancel(c, null);
-        if (c.Created)
+        if (c.LcCreated)
             Invoke(c, Hook.Destroy);
         c.IsDestroyed = true;
-        c.Live = false;
+        c.LcLive = false;
     }
 
     // ---------------------------------------------------------------- scenes

@@ -31,7 +31,7 @@ public sealed class Scheduler
             return seq;
         }
         _sequences.Add(seq);
-        owner.RunningSequences++;
+        owner.LcSequences++;
         Advance(seq);
         return seq;
     }
@@ -45,7 +45,7 @@ public sealed class Scheduler
 
     internal void StopAll(Component owner)
     {
-        if (owner.RunningSequences == 0)
+        if (owner.LcSequences == 0)
             return;
         foreach (var s in _sequences)
         {
@@ -117,7 +117,7 @@ public sealed class Scheduler
     private void Finish(Sequence seq, bool resumeWaiter)
     {
         seq.IsDone = true;
-        seq.Owner.RunningSequences--;
+        seq.Owner.LcSequences--;
         _removals = true;
         if (seq.WaitingOn != null)
         {
@@ -219,12 +219,12 @@ public sealed class Scheduler
             Repeating = repeating,
             ScheduledFrame = _engine.FrameStamp,
         });
-        owner.RunningCalls++;
+        owner.LcCalls++;
     }
 
     internal void Cancel(Component owner, string? method)
     {
-        if (owner.RunningCalls == 0)
+        if (owner.LcCalls == 0)
             return;
         foreach (var c in _calls)
         {
@@ -236,13 +236,13 @@ public sealed class Scheduler
     private void Cancel(RepeatingCall c)
     {
         c.Cancelled = true;
-        c.Owner.RunningCalls--;
+        c.Owner.LcCalls--;
         _removals = true;
     }
 
     internal bool IsScheduled(Component owner, string method)
     {
-        if (owner.RunningCalls == 0)
+        if (owner.LcCalls == 0)
             return false;
         foreach (var c in _calls)
         {
