@@ -47,6 +47,7 @@ public sealed class FlowEndToEndTests : IDisposable
         host.Run(2);
         Assert.Contains("level 1", log.Lines);
         Assert.Contains("Level Complete", log.Lines);
+        Assert.DoesNotContain(log.Lines, l => l.Contains("Exception", StringComparison.Ordinal));
 
         AssertUnlocked(host.Engine, 2);
         host.Engine.Store.Flush(); // what the desktop host does on exit

@@ -18,6 +18,9 @@ public sealed class AdOverlayView : Component
     private TextLabel? _cta;
     private TextLabel? _countdown;
     private Button? _close;
+    private AdPresentation? _shownAd;
+    private int _shownSeconds = -1;
+    private HouseAd? _shownBanner;
 
     protected override void OnCreate()
     {
@@ -63,20 +66,36 @@ public sealed class AdOverlayView : Component
         bool banner = ads.BannerVisible && ads.Banner != null;
         if (_banner!.ActiveSelf != banner)
             _banner.SetActive(banner);
-        if (banner)
+        if (banner && ads.Banner != _shownBanner)
+        {
+            _shownBanner = ads.Banner;
             _bannerText!.text = $"{ads.Banner!.Title}  ·  {ads.Banner.CallToAction}";
+        }
 
         var ad = ads.Showing;
         if (_full!.ActiveSelf != (ad != null))
             _full.SetActive(ad != null);
         if (ad == null)
+        {
+            _shownAd = null;
             return;
-        _kind!.text = ad.Format == AdFormat.RewardedVideo ? "Video · Advertisement" : "Advertisement";
-        _title!.text = ad.Ad.Title;
-        _body!.text = ad.Ad.Body;
-        _cta!.text = ad.Ad.CallToAction;
-        string left = ad.SecondsLeft.ToString(CultureInfo.InvariantCulture);
-        _countdown!.text = ad.Format == AdFormat.RewardedVideo ? $"Ends in {left} s" : ad.CanClose ? "" : $"Close in {left} s";
+        }
+        if (ad != _shownAd)
+        {
+            _shownAd = ad;
+            _shownSeconds = -1;
+            _kind!.text = ad.Format == AdFormat.RewardedVideo ? "Video · Advertisement" : "Advertisement";
+            _title!.text = ad.Ad.Title;
+            _body!.text = ad.Ad.Body;
+            _cta!.text = ad.Ad.CallToAction;
+        }
+        // Texts change once a second, not every frame.
+        if (ad.SecondsLeft != _shownSeconds)
+        {
+            _shownSeconds = ad.SecondsLeft;
+            string left = _shownSeconds.ToString(CultureInfo.InvariantCulture);
+            _countdown!.text = ad.Format == AdFormat.RewardedVideo ? $"Ends in {left} s" : ad.CanClose ? "" : $"Close in {left} s";
+        }
         _close!.interactable = ad.CanClose;
     }
 }
