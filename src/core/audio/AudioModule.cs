@@ -130,6 +130,12 @@ public sealed class AudioModule : EngineModule, IDisposable
 
     internal void Play(SoundEmitter e)
     {
+        if (!e.IsActiveAndEnabled && e.Enabled && !e.IsDestroyed && e.Object.ActiveInHierarchy)
+        {
+            // Made inside a scene build and not woken yet: it plays as the build ends.
+            e.PlayWhenWoken = true;
+            return;
+        }
         if (!CanPlay(e, "Play"))
             return;
         if (e.Main != null)
@@ -165,6 +171,7 @@ public sealed class AudioModule : EngineModule, IDisposable
 
     internal void Stop(SoundEmitter e)
     {
+        e.PlayWhenWoken = false;
         StopAll(e);
         e.LocallyPaused = false;
     }

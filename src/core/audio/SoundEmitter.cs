@@ -17,6 +17,7 @@ public sealed class SoundEmitter : Component
     internal AudioVoice? Main;
     internal readonly List<AudioVoice> OneShots = [];
     internal bool LocallyPaused;
+    internal bool PlayWhenWoken;
 
     /// <summary>What <see cref="Play"/> plays.</summary>
     public SoundClip? Clip { get; set; }
@@ -86,8 +87,11 @@ public sealed class SoundEmitter : Component
     protected override void OnEnable()
     {
         Audio.Register(this);
-        if (PlayOnEnable)
+        if (PlayOnEnable || PlayWhenWoken)
+        {
+            PlayWhenWoken = false;
             Play();
+        }
     }
 
     protected override void OnDisable() => Audio.Unregister(this);

@@ -314,4 +314,23 @@ public class AudioTests
         Assert.Empty(next.Sounding);
         Assert.False(e.IsPlaying);
     }
+
+    [Fact]
+    public void A_play_from_scene_building_code_is_heard_as_the_scene_wakes()
+    {
+        var f = new Fixture();
+        f.Engine.RegisterScene("Menu", e =>
+        {
+            var music = e.CreateObject("Music").AddComponent<SoundEmitter>();
+            music.Clip = Second;
+            music.Loop = true;
+            music.Play();
+            var ambience = e.CreateObject("Ambience").AddComponent<SoundEmitter>();
+            ambience.Clip = Blip;
+            ambience.PlayOnEnable = true;
+        });
+        f.Engine.LoadSceneNow("Menu");
+        Assert.Equal(["second", "blip"], f.Backend.Played.Select(p => p.Clip.Name));
+        Assert.DoesNotContain(f.Log, l => l.Contains("ignored", StringComparison.Ordinal));
+    }
 }
