@@ -72,6 +72,9 @@ public sealed class NavMesh
     /// <summary>Jump points taken off the open list by the last path search (for the debug overlay).</summary>
     public int LastSearchExpanded => _finder.LastExpanded;
 
+    /// <summary>Grid searches run on this mesh so far; straight-line answers and region refusals cost none.</summary>
+    public long SearchCount => _finder.SearchCount;
+
     // ---------------------------------------------------------------- cells
 
     public bool IsWalkableCell(int x, int z) =>

@@ -44,8 +44,12 @@ internal sealed class NavPathfinder
     /// <summary>Cells taken off the open list by the last search.</summary>
     public int LastExpanded { get; private set; }
 
+    /// <summary>Searches run so far.</summary>
+    public long SearchCount { get; private set; }
+
     public bool Search(int start, int goal)
     {
+        SearchCount++;
         CellCount = 0;
         LastExpanded = 0;
         if (start == goal)

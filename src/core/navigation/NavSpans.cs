@@ -62,9 +62,9 @@ internal sealed class NavSpans
     }
 
     /// <summary>
-    /// The highest walkable top of the cell with the agent's height free above it. Something
-    /// no taller than a step above the top, known only from the widened test, is the edge of
-    /// a step and leaves the room free; anything else reaching into the room takes it.
+    /// The highest walkable top of the cell with the agent's height free above it. Part of a
+    /// walkable shape no taller than a step above the top (a lip, the edge of a step, the end
+    /// of a ramp) is stepped over and leaves the room free; an obstacle takes it at any height.
     /// </summary>
     public bool Resolve(int cell, float agentHeight, float stepHeight, out float height, out float gx, out float gz)
     {
@@ -97,7 +97,7 @@ internal sealed class NavSpans
                 if (o == s || _bottom[o] >= roof)
                     continue;
                 byte f = _flags[o];
-                float allowance = (f & Exact) == 0 && (f & WalkableShape) != 0 ? stepHeight : Eps;
+                float allowance = (f & WalkableShape) != 0 ? stepHeight : Eps;
                 if (_top[o] > top + allowance)
                 {
                     free = false;
