@@ -176,9 +176,17 @@ public sealed class NavMesh
         }
         if (bestCell < 0)
             return false;
-        // A point on a cell's outer edge belongs to the neighbour; pull it just inside.
-        bestPoint = Inside(bestCell, bestPoint);
-        hit = new NavHit { Hit = true, Position = bestPoint, Distance = MathF.Sqrt(best), Region = _region[bestCell] };
+        // A point on a cell's outer edge belongs to the neighbour; if that one is closed, pull it just inside.
+        int landed = CellAt(bestPoint.X, bestPoint.Z);
+        if (landed < 0 || _region[landed] == 0)
+            bestPoint = Inside(bestCell, bestPoint);
+        else if (landed != bestCell)
+        {
+            // A corner point may land in a diagonal neighbour of another region.
+            bestPoint.Y = HeightIn(landed, bestPoint.X, bestPoint.Z);
+            bestCell = landed;
+        }
+        hit = new NavHit { Hit = true, Position = bestPoint, Distance = Vec3.Distance(point, bestPoint), Region = _region[bestCell] };
         return true;
     }
 

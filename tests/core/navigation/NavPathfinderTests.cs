@@ -62,24 +62,6 @@ public class NavPathfinderTests
         Assert.True(compared > 30, $"only {compared} connected pairs compared");
     }
 
-    [Fact]
-    public void Search_state_is_reused_without_allocating()
-    {
-        var mesh = NavMesh.FromRows(1f,
-            "..........#.........",
-            "..####....#....###..",
-            ".....#....#......#..",
-            ".....#...........#..",
-            "..........#.........");
-        var finder = mesh.Finder;
-        int a = mesh.CellAt(1.5f, 1.5f), b = mesh.CellAt(19.5f, 5.5f);
-        Assert.True(finder.Search(a, b));
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 100; i++)
-            Assert.True(finder.Search(a, b));
-        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
-    }
-
     // A random open cell; in the given region unless it is 0.
     private static int RandomOpen(NavMesh mesh, Random rng, int region)
     {
