@@ -55,7 +55,7 @@ public sealed class NavigationWorld : EngineModule
         _bucketSize = 0f;
     }
 
-    protected internal override void SceneLoaded(string name)
+    protected override void SceneLoaded(string name)
     {
         // A mesh baked for an earlier scene describes ground that is gone.
         if (_mesh != null && _bakedForScene != Engine.SceneLoadCount)
@@ -139,7 +139,7 @@ public sealed class NavigationWorld : EngineModule
 
     internal void Enqueue(NavAgent agent, int request) => _queue.Enqueue((agent, request));
 
-    protected internal override void BeginFrame()
+    protected override void BeginFrame()
     {
         _searchesThisFrame = 0;
         var mesh = _mesh;
