@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using Ridgeline.Core;
+using Color = Raylib_cs.Color;
 
 namespace Ridgeline.Desktop;
 

@@ -557,6 +557,8 @@ public sealed partial class Engine
         SceneName = name;
         SceneLoadCount++;
         Time.MarkLevelLoaded();
+        foreach (var m in _modules)
+            m.CallSceneBuilding(name);
         using (BeginBuild())
             _sceneBuilders[name](this);
         for (int mi = 0; mi < _modules.Count; mi++)

@@ -18,8 +18,15 @@ public sealed class Pose
     private Vec3 _position;
     private Quat _rotation = Quat.Identity;
     private Vec3 _lossyScale = Vec3.One;
+    private int _worldVersion;
 
     internal Pose(SceneObject owner) => Object = owner;
+
+    /// <summary>
+    /// Told when the world pose goes stale (this pose or an ancestor moved) after having been
+    /// read; the physics world uses it to re-read only the colliders that moved.
+    /// </summary>
+    internal IPoseWatcher? Watcher;
 
     public SceneObject Object { get; }
     public Pose? Parent => _parent;
@@ -113,6 +120,19 @@ public sealed class Pose
         {
             Refresh();
             return _lossyScale;
+        }
+    }
+
+    /// <summary>
+    /// Moves on whenever the world pose may have changed (this pose or an ancestor was set);
+    /// drawing uses it to tell objects that never move from those that do.
+    /// </summary>
+    public int WorldVersion
+    {
+        get
+        {
+            Refresh();
+            return _worldVersion;
         }
     }
 
@@ -240,6 +260,7 @@ public sealed class Pose
         if (_dirty)
             return;
         _dirty = true;
+        Watcher?.PoseMoved(this);
         foreach (var c in _children)
             c.MarkDirty();
     }
@@ -261,6 +282,7 @@ public sealed class Pose
             _rotation = (_parent._rotation * _localRotation).Normalized;
             _lossyScale = Vec3.Scale(_parent._lossyScale, _localScale);
         }
+        _worldVersion++;
         _dirty = false;
     }
 
