@@ -37,7 +37,6 @@ public sealed class AudioVoice
     public object? BackendData { get; set; }
 
     internal bool Started;
-    internal bool LocallyPaused;
 
     internal void Reset()
     {
@@ -51,7 +50,6 @@ public sealed class AudioVoice
         Pitch = 1f;
         Position = 0f;
         Paused = false;
-        LocallyPaused = false;
         Started = false;
         BackendData = null;
     }

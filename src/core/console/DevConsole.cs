@@ -36,8 +36,8 @@ public sealed class DevConsole : EngineModule, ILogSink
     /// <summary>Commands by name, in no particular order.</summary>
     public IEnumerable<ConsoleCommand> Commands => _commands.Values;
 
-    /// <summary>Set once by <c>quit</c> (or a finished script); the host ends the run when it sees it.</summary>
-    public bool QuitRequested { get; private set; }
+    /// <summary>The engine's own quit flag, which the hosts watch; set by <c>quit</c> or a finished script.</summary>
+    public bool QuitRequested => Engine.QuitRequested;
 
     /// <summary>Raised once, when the quit is first requested.</summary>
     public event Action? Quitting;
@@ -118,11 +118,12 @@ public sealed class DevConsole : EngineModule, ILogSink
         _scrollOffset = 0;
     }
 
+    /// <summary>Asks the host to end the run after this frame, with the reason in the log.</summary>
     public void RequestQuit(string reason)
     {
-        if (QuitRequested)
+        if (Engine.QuitRequested)
             return;
-        QuitRequested = true;
+        Engine.RequestQuit();
         Engine.Log.Write($"Quit requested: {reason}");
         Quitting?.Invoke();
     }

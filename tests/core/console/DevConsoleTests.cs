@@ -274,7 +274,7 @@ public class DevConsoleTests
         f.Console.Quitting += () => raised++;
         f.Console.Execute("quit");
         f.Console.Execute("quit");
-        Assert.True(f.Console.QuitRequested);
+        Assert.True(f.Engine.QuitRequested); // what the hosts watch
         Assert.Equal(1, raised);
 
         f.Engine.Log.Write("Level Complete");

@@ -103,7 +103,7 @@ public class ScriptRunnerTests
         int finished = 0;
         runner.Finished += () => finished++;
 
-        Assert.True(host.RunUntil(() => engine.Console.QuitRequested, 100));
+        Assert.True(host.RunUntil(() => engine.QuitRequested, 100));
         Assert.Equal(14, engine.Time.FrameCount); // the last action on frame 12, over on frame 13: 14 frames run
         Assert.Equal([(6, "Space down"), (7, "Space up")], probe.Seen);
         Assert.Contains("Script script:2: no UI to click 'Play' in", log.Lines);
@@ -140,5 +140,28 @@ public class ScriptRunnerTests
         host.Run(10);
         Assert.Equal(10, engine.Time.FrameCount);
         Assert.Single(((SilentAudioBackend)engine.Audio.Backend).Played);
+    }
+
+    [Fact]
+    public void A_headless_session_ends_when_its_script_is_over_or_the_console_says_quit()
+    {
+        string settings = Path.Combine(Path.GetTempPath(), $"ridgeline-script-{Guid.NewGuid():N}.txt");
+        try
+        {
+            foreach (var (script, quitWhenDone, frames) in new[] { ("0.5 key Space", true, 32L), ("1 cmd quit", false, 61L) })
+            {
+                using var session = GameSession.Create(new LaunchOptions { Headless = true, SettingsPath = settings, Frames = 1000 },
+                    e => e.RegisterScene("Test", _ => { }), "Test", out string? error)!;
+                Assert.Null(error);
+                session.LoadStartScene();
+                session.Engine.AddModule(new ScriptRunner(Script.Parse(script)) { QuitWhenDone = quitWhenDone });
+                session.RunHeadless();
+                Assert.Equal(frames, session.Engine.Time.FrameCount);
+            }
+        }
+        finally
+        {
+            File.Delete(settings);
+        }
     }
 }
