@@ -556,6 +556,8 @@ public sealed partial class Engine
         SceneName = name;
         SceneLoadCount++;
         Time.MarkLevelLoaded();
+        foreach (var m in _modules)
+            m.CallSceneBuilding(name);
         using (BeginBuild())
             _sceneBuilders[name](this);
         foreach (var m in _modules)

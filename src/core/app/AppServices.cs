@@ -1,14 +1,8 @@
 namespace Ridgeline.Core;
 
-public enum SpinnerStyle
-{
-    Small,
-    Large,
-}
-
 /// <summary>
-/// What the game asks of the system around it: open a web address in the player's browser,
-/// and the activity spinner. The host supplies the real opener; headless runs only record.
+/// Opens web addresses in the player's browser. The host supplies the real opener; headless
+/// runs only record.
 /// </summary>
 public sealed class AppServices : EngineModule
 {
@@ -18,23 +12,6 @@ public sealed class AppServices : EngineModule
     public Action<Uri>? Opener { get; set; }
 
     public IReadOnlyList<Uri> OpenedAddresses => _opened;
-
-    public bool SpinnerRunning { get; private set; }
-    public SpinnerStyle SpinnerStyle { get; private set; } = SpinnerStyle.Small;
-
-    /// <summary>Seconds the spinner has been running, for drawing it.</summary>
-    public float SpinnerTime { get; private set; }
-
-    public void SetSpinnerStyle(SpinnerStyle style) => SpinnerStyle = style;
-
-    public void StartSpinner()
-    {
-        if (!SpinnerRunning)
-            SpinnerTime = 0f;
-        SpinnerRunning = true;
-    }
-
-    public void StopSpinner() => SpinnerRunning = false;
 
     /// <summary>
     /// Opens an https address. Anything else is refused and logged: only addresses the game
@@ -59,11 +36,5 @@ public sealed class AppServices : EngineModule
             return false;
         }
         return true;
-    }
-
-    protected override void BeginFrame()
-    {
-        if (SpinnerRunning)
-            SpinnerTime += Engine.Time.UnscaledDeltaTime;
     }
 }

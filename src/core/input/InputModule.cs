@@ -22,6 +22,12 @@ public sealed class InputModule : EngineModule
     /// <summary>Whether the cursor is captured this frame: wanted, the window has focus and nothing has taken the keyboard.</summary>
     public bool CursorCaptured => WantsCursorCaptured && WindowFocused && !State.IsBlocked;
 
+    /// <summary>
+    /// Raised right after each frame's sampling, before any component runs: the console reads
+    /// its keys here and takes the keyboard before the game sees it.
+    /// </summary>
+    public event Action<InputState>? Sampled;
+
     public void AddSource(IInputSource source)
     {
         ArgumentNullException.ThrowIfNull(source);
@@ -55,5 +61,6 @@ public sealed class InputModule : EngineModule
         // drop it, but keep a script's motion, which is meant.
         State.Apply(_frame, captured && !_capturedLastFrame ? deviceDelta : Vec2.Zero);
         _capturedLastFrame = captured;
+        Sampled?.Invoke(State);
     }
 }
