@@ -18,17 +18,13 @@ public class PlayerInputTests
         SceneObject btnWeapon, joystick;
         using (e.BeginBuild())
         {
-            var hud = e.CreateObject("HUD");
-            hud.AddComponent<TouchControlLayer>().screenSize = new Vec2(1000, 500);
-            btnWeapon = e.CreateObject("btnWeapon", hud.Pose);
-            var fireButton = btnWeapon.AddComponent<TouchControl>();
-            fireButton.anchor = new Vec2(0.9f, 0.8f);
-            fireButton.radius = 0.1f; // 50 px on a 500 px high screen
-            joystick = e.CreateObject("moveJoystick", hud.Pose);
-            var stick = joystick.AddComponent<TouchControl>();
-            stick.kind = TouchControlKind.Stick;
-            stick.anchor = new Vec2(0.1f, 0.8f);
-            stick.radius = 0.1f;
+            // A 1280 x 720 canvas at scale 1: canvas units are pixels, with y up.
+            var hud = UiFactory.CreateCanvas(e, "HUD").Object;
+            hud.AddComponent<TouchControlLayer>();
+            // Fire button: centre (1180, 100) in canvas units, radius 50; pixel (1180, 620).
+            btnWeapon = TouchControlLayer.Create(hud, "btnWeapon", "FIRE", TouchControlKind.Button, new Vec2(0, 0), new Vec2(1180, 100), 100f).Object;
+            // Stick: centre (150, 150), radius 100; pixel (150, 570).
+            joystick = TouchControlLayer.Create(hud, "moveJoystick", "", TouchControlKind.Stick, new Vec2(0, 0), new Vec2(150, 150), 200f).Object;
 
             input = e.CreateObject("Player").AddComponent<PlayerInput>();
             input.fire.onScreen = btnWeapon;
@@ -97,15 +93,15 @@ public class PlayerInputTests
         Assert.False(r.Engine.InputModule.WantsCursorCaptured);
 
         // A click away from every control fires nothing: the mouse is not looking.
-        r.Held.Pointer = new Vec2(500, 100);
+        r.Held.Pointer = new Vec2(640, 100);
         r.Held.Mouse.Add(MouseButton.Left);
         r.Engine.Step(Dt);
         Assert.False(r.Input.fireHold);
         r.Held.Mouse.Clear();
         r.Engine.Step(Dt);
 
-        // A press on the fire button (centre 900, 400; radius 50).
-        r.Held.Pointer = new Vec2(910, 380);
+        // A press on the fire button.
+        r.Held.Pointer = new Vec2(1190, 640);
         r.Held.Mouse.Add(MouseButton.Left);
         r.Engine.Step(Dt);
         Assert.True(r.Input.firePress);
@@ -114,11 +110,11 @@ public class PlayerInputTests
         r.Engine.Step(Dt);
         Assert.False(r.Input.fireHold);
 
-        // Dragging the stick up and to the right of its centre (100, 400) walks that way.
-        r.Held.Pointer = new Vec2(100, 400);
+        // Dragging the stick up and to the right of its centre walks that way.
+        r.Held.Pointer = new Vec2(150, 570);
         r.Held.Mouse.Add(MouseButton.Left);
         r.Engine.Step(Dt);
-        r.Held.Pointer = new Vec2(110, 370);
+        r.Held.Pointer = new Vec2(170, 510);
         r.Engine.Step(Dt);
         Assert.Equal(0.2f, r.Input.moveX, 3);
         Assert.Equal(0.6f, r.Input.moveY, 3);

@@ -3,24 +3,24 @@ using Ridgeline.Core;
 namespace Ridgeline.Packages;
 
 /// <summary>
-/// One on-screen control: a button or a movement stick, placed in fractions of the screen.
-/// It reads the pointer once a frame, on first use, so whoever asks first in a frame sees
-/// the same state as everyone after. Deactivating its object withdraws it: it reads as
-/// untouched, and the key bindings linked to it go quiet too.
+/// One on-screen control: a round button or a movement stick, laid out by the RectTransform
+/// on its object. It reads the pointer once a frame, on first use, so whoever asks first in a
+/// frame sees the same state as everyone after. Deactivating its object withdraws it: it
+/// reads as untouched, and the key bindings linked to it go quiet too.
 /// </summary>
 public sealed class TouchControl : Component
 {
     public TouchControlKind kind = TouchControlKind.Button;
     public string label = "";
 
-    /// <summary>Centre in fractions of the screen, x from the left, y from the top.</summary>
-    public Vec2 anchor = new(0.5f, 0.5f);
-
-    /// <summary>Radius as a fraction of the screen height.</summary>
-    public float radius = 0.06f;
-
     /// <summary>Set by whoever reads bound keys, so the control lights up for them too.</summary>
     public bool highlighted;
+
+    /// <summary>The drawn parts: tinted while held, the knob moved with the stick.</summary>
+    public Panel? background;
+    public RectTransform? knob;
+    public Color idleColor = new(0.08f, 0.1f, 0.12f, 0.35f);
+    public Color activeColor = new(0.95f, 0.75f, 0.2f, 0.6f);
 
     private long _polledFrame = -1;
     private bool _tracking;
@@ -67,16 +67,25 @@ public sealed class TouchControl : Component
         }
     }
 
-    /// <summary>Centre and radius in pixels on the given screen.</summary>
-    public (Vec2 Centre, float Radius) Layout(Vec2 screen) =>
-        (new Vec2(anchor.X * screen.X, anchor.Y * screen.Y), radius * screen.Y);
-
     protected override void OnDisable()
     {
         _tracking = false;
         _held = false;
         _prevHeld = false;
         _stick = Vec2.Zero;
+    }
+
+    protected override void OnLateUpdate()
+    {
+        Poll();
+        if (background != null)
+            background.color = _held || highlighted ? activeColor : idleColor;
+        if (knob != null)
+        {
+            var rect = RectTransform.RectOf(Object);
+            float r = MathF.Min(rect.Width, rect.Height) * 0.5f;
+            knob.anchoredPosition = _stick * (r * 0.6f);
+        }
     }
 
     private void Poll()
@@ -97,16 +106,18 @@ public sealed class TouchControl : Component
         }
 
         var layer = GetComponentInParent<TouchControlLayer>();
+        var canvas = GetComponentInParent<Canvas>();
         var input = Engine.Input;
-        bool usable = layer != null && layer.PointerUsable;
-        if (!usable)
+        if (layer == null || canvas == null || !layer.PointerUsable)
         {
             _tracking = false;
         }
         else
         {
-            var (centre, r) = Layout(layer!.screenSize);
-            Vec2 p = input.PointerPosition;
+            var rect = RectTransform.RectOf(Object);
+            Vec2 centre = rect.Center;
+            float r = MathF.Min(rect.Width, rect.Height) * 0.5f;
+            Vec2 p = canvas.ScreenToCanvas(input.PointerPosition);
             // A stick keeps its grip when the pointer slides off it; a press must start inside.
             if (!_tracking && input.GetMouseButtonDown(MouseButton.Left) && Vec2.Distance(p, centre) <= r)
                 _tracking = true;
@@ -114,7 +125,7 @@ public sealed class TouchControl : Component
                 _tracking = false;
             if (_tracking && kind == TouchControlKind.Stick && r > 0f)
             {
-                var d = new Vec2((p.X - centre.X) / r, (centre.Y - p.Y) / r);
+                var d = (p - centre) / r;
                 _stick = d.SqrMagnitude > 1f ? d.Normalized : d;
             }
         }
