@@ -113,3 +113,41 @@ public class AdsTests
         Assert.Null(ads.Showing);
     }
 }
+
+[Collection(GameStatics.Name)]
+public class AdOverlayViewTests
+{
+    [Fact]
+    public void The_overlay_shows_the_ad_counts_down_and_closes_with_its_button()
+    {
+        var host = new HeadlessHost(frameDelta: 0.25f);
+        host.Engine.RegisterScene("Boot", e =>
+        {
+            var ads = e.CreateObject("Ads");
+            ads.AddComponent<AdsManager>();
+            var overlay = e.CreateObject("Ad Overlay", ads.Pose);
+            overlay.AddComponent<Canvas>();
+            overlay.AddComponent<AdOverlayView>();
+        });
+        host.Engine.LoadSceneNow("Boot");
+        host.Run(16);
+        Assert.Null(host.Engine.Find("Ad Fullscreen"));
+        AdsManager.instance!.ShowInterstitial();
+        host.Step();
+        Assert.NotNull(host.Engine.Find("Ad Fullscreen"));
+        Assert.False(host.Engine.Ui.ClickButton("AdClose")); // not before the countdown ends
+        Assert.StartsWith("Close in", host.Engine.Find("Countdown")!.GetComponent<TextLabel>()!.text, StringComparison.Ordinal);
+        host.Run(24);
+        Assert.True(host.Engine.Ui.ClickButton("AdClose"));
+        host.Step();
+        Assert.Null(AdMediation.Instance.Showing);
+        Assert.Null(host.Engine.Find("Ad Fullscreen"));
+
+        AdsManager.instance.ShowBanner();
+        host.Step();
+        Assert.NotNull(host.Engine.Find("Ad Banner"));
+        AdsManager.instance.HideBanner();
+        host.Step();
+        Assert.Null(host.Engine.Find("Ad Banner"));
+    }
+}
