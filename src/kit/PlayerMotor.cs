@@ -70,6 +70,15 @@ public sealed class PlayerMotor : Component
     /// <summary>Moves sideways with the lean, at head height; soldiers aim at it while the player leans.</summary>
     public SceneObject? leanPoint;
 
+    /// <summary>The leaning head as a collider, on the lean point, so soldiers can hit a player peeking out.</summary>
+    public SphereCollider? leanCollider;
+    /// <summary>The body capsule: the character mover that walks the player through the world.</summary>
+    public CharacterMover? bodyCapsule;
+    /// <summary>What the body stands on, bumps into and needs headroom from.</summary>
+    public int blockMask = (1 << KitLayers.World) | (1 << KitLayers.Props) | (1 << KitLayers.Characters) | (1 << KitLayers.Glass);
+    /// <summary>The look pitch (degrees, up positive), for flying in noclip.</summary>
+    public float viewPitch;
+
     /// <summary>The player's usual parent; empty when the player sits at the root.</summary>
     public SceneObject? mainObj;
     /// <summary>Game time at which the player last let go of a carried object.</summary>
@@ -79,6 +88,8 @@ public sealed class PlayerMotor : Component
 
     private float _airTop;
     private float _eyeVelocity;
+    private bool _stoodUp;
+    private readonly Collider[] _overlaps = new Collider[16];
 
     public float StanceHeight => stance switch
     {
@@ -141,7 +152,10 @@ public sealed class PlayerMotor : Component
         else if (inp.crouchPress)
             SetStance(stance == PlayerStance.Crouched ? PlayerStance.Standing : PlayerStance.Crouched);
         else if (inp.jumpPress && stance != PlayerStance.Standing)
+        {
             SetStance(stance == PlayerStance.Prone ? PlayerStance.Crouched : PlayerStance.Standing);
+            _stoodUp = true; // this press gets up, it does not also jump
+        }
 
         bool aiming = playerState?.zoomed == true;
         bool wantsSprint = inp.sprintHold && inp.moveY > 0.1f && !aiming;
@@ -217,34 +231,130 @@ public sealed class PlayerMotor : Component
         return yaw * dir * speed;
     }
 
-    // ---------------------------------------------------------------- physics (wired to the character mover)
+    // ---------------------------------------------------------------- physics
 
     private void CreatePhysics()
     {
+        bodyCapsule ??= GetComponent<CharacterMover>() ?? Object.AddComponent<CharacterMover>();
+        bodyCapsule.radius = capsuleRadius;
+        ResizeCapsule();
+        if (leanPoint == null)
+        {
+            leanPoint = Engine.CreateObject("Lean Point", Pose);
+            leanPoint.Layer = Object.Layer;
+        }
+        if (leanCollider == null)
+        {
+            leanCollider = leanPoint.GetComponent<SphereCollider>() ?? leanPoint.AddComponent<SphereCollider>();
+            leanCollider.radius = 0.22f;
+        }
+        UpdateLeanPoint();
     }
 
-    private bool HasHeadroom(float height) => true;
-
+    /// <summary>The capsule's bottom stays at the feet; only its top comes down.</summary>
     private void ResizeCapsule()
     {
+        if (bodyCapsule == null)
+            return;
+        float h = StanceHeight;
+        bodyCapsule.height = h;
+        bodyCapsule.center = new Vec3(0f, (h - standHeight) * 0.5f, 0f);
     }
 
-    private float LeanRoom(float amount) => 1f;
+    private bool HasHeadroom(float height)
+    {
+        if (noclip)
+            return true;
+        float r = capsuleRadius * 0.9f;
+        Vec3 top = Pose.Position + Vec3.Up * (-standHeight * 0.5f + height - capsuleRadius);
+        int n = Engine.Physics.OverlapSphere(top, r, _overlaps, blockMask);
+        for (int i = 0; i < n; i++)
+        {
+            if (!_overlaps[i].Pose.IsChildOf(Pose))
+                return false;
+        }
+        return true;
+    }
+
+    /// <summary>Shortens the lean when a wall stands beside the head, so the eye never goes through it.</summary>
+    private float LeanRoom(float amount)
+    {
+        if (MathF.Abs(amount) < 1e-3f || noclip)
+            return 1f;
+        Vec3 eye = Pose.Position + Vec3.Up * eyeHeight;
+        Vec3 side = Pose.Right * MathF.Sign(amount);
+        const float margin = 0.25f;
+        if (Engine.Physics.Raycast(eye, side, out RayHit hit, leanDistance + margin, blockMask) && !hit.Pose.IsChildOf(Pose))
+            return Maths.Clamp01((hit.Distance - margin) / leanDistance);
+        return 1f;
+    }
 
     private void Move(PlayerInput? inp, float dt)
     {
         Vec3 want = WantedVelocity(inp);
-        velocity = new Vec3(want.X, velocity.Y, want.Z);
-        moving = new Vec3(velocity.X, 0f, velocity.Z).SqrMagnitude > 0.01f;
-        walking = moving && !sprinting;
-        if (grounded)
+        bool wasGrounded = grounded;
+        if (noclip)
         {
+            // Fly where the view points; jump goes up, crouch goes down.
+            float up = inp == null ? 0f : (inp.jumpHold ? 1f : 0f) - (inp.crouch.held ? 1f : 0f);
+            float pitch = viewPitch;
+            Vec3 fly = Quat.Euler(-pitch, Pose.EulerAngles.Y, 0f) * new Vec3(inp?.moveX ?? 0f, 0f, inp?.moveY ?? 0f);
+            velocity = (fly + Vec3.Up * up) * (sprinting ? sprintSpeed * 3f : walkSpeed * 2f);
+            Pose.Position += velocity * dt;
+            grounded = false;
+            jumping = false;
             fallingDistance = 0f;
             _airTop = Pose.Position.Y;
-            jumping = false;
         }
-        _ = dt;
-        if (dt < 0f)
-            Land();
+        else if (bodyCapsule != null)
+        {
+            float accel = grounded || swimming ? groundAcceleration : airAcceleration;
+            var flat = Vec3.MoveTowards(new Vec3(velocity.X, 0f, velocity.Z), new Vec3(want.X, 0f, want.Z), accel * dt);
+            float vy = velocity.Y;
+            if (swimming)
+            {
+                float up = inp == null ? 0f : (inp.jumpHold ? 1f : 0f) - (inp.crouch.held ? 1f : 0f);
+                // Water holds the body up; it drifts slowly down unless the player swims.
+                vy = Maths.MoveTowards(vy, up != 0f ? up * swimSpeed : -0.5f, 8f * dt);
+                jumping = false;
+            }
+            else
+            {
+                if (grounded && vy < 0f)
+                    vy = -2f; // keeps the capsule pressed to slopes and steps going down
+                if (grounded && inp != null && inp.jumpPress && !_stoodUp && stance == PlayerStance.Standing)
+                {
+                    vy = jumpSpeed;
+                    jumping = true;
+                }
+                vy -= gravity * dt;
+            }
+            var flags = bodyCapsule.Move(new Vec3(flat.X, vy, flat.Z) * dt);
+            grounded = bodyCapsule.IsGrounded;
+            if ((flags & CollisionFlags.Above) != 0 && vy > 0f)
+                vy = 0f;
+            // What the body really did, so running into a wall does not pile up speed.
+            Vec3 actual = bodyCapsule.Velocity;
+            velocity = new Vec3(actual.X, grounded && vy < 0f ? 0f : vy, actual.Z);
+
+            float y = Pose.Position.Y;
+            if (!grounded && !swimming)
+            {
+                _airTop = MathF.Max(_airTop, y);
+                fallingDistance = _airTop - y;
+            }
+            else
+            {
+                if (!wasGrounded && !swimming)
+                    Land();
+                _airTop = y;
+                fallingDistance = 0f;
+                if (velocity.Y <= 0f)
+                    jumping = false;
+            }
+        }
+        _stoodUp = false;
+        moving = new Vec3(velocity.X, 0f, velocity.Z).SqrMagnitude > 0.04f;
+        walking = moving && !sprinting;
     }
 }

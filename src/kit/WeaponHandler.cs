@@ -36,6 +36,10 @@ public sealed class WeaponHandler : Component
     /// <summary>Field of view while aiming down the sights.</summary>
     public float zoomFov = 50f;
     public int hitMask = KitLayers.ShotMask;
+    /// <summary>Push given to a loose body that is hit.</summary>
+    public float impactForce = 2f;
+    /// <summary>Shown for a moment after each shot.</summary>
+    public SceneObject? muzzleFlash;
 
     public SoundClip? fireSound;
     public float fireVolume = 1f;
@@ -135,6 +139,15 @@ public sealed class WeaponHandler : Component
             return;
         }
         Fire();
+    }
+
+    protected override void OnLateUpdate()
+    {
+        if (muzzleFlash == null)
+            return;
+        bool show = !meleeOnly && Time.Now - shotStartTime < 0.05f && shotsFired > 0;
+        if (muzzleFlash.ActiveSelf != show)
+            muzzleFlash.SetActive(show);
     }
 
     public bool CanReload => !meleeOnly && !reloading && ammo < magazineSize && reserveAmmo > 0;

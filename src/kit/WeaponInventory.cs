@@ -38,6 +38,10 @@ public sealed class WeaponInventory : Component
     public float lastHitTime = -16f;
     public bool lastHitKilled;
 
+    /// <summary>Where impacts are shown; found in the scene when empty.</summary>
+    public ImpactEffects? impacts;
+
+    internal readonly RayHit[] HitBuffer = new RayHit[32];
     private float _offhandEnd;
     private bool _readStartingWeapon;
 
@@ -70,6 +74,7 @@ public sealed class WeaponInventory : Component
 
     protected override void OnStart()
     {
+        impacts ??= Engine.FindComponent<ImpactEffects>();
         for (int i = 0; i < weapons.Length; i++)
         {
             if (weapons[i] is { } w && i != currentWeapon)
