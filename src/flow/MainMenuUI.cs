@@ -22,7 +22,7 @@ public sealed class MainMenuUI : Component
 
     public void PlaySound()
     {
-        srcBtnClick!.Clip = BtnClickClip;
+        srcBtnClick!.clip = BtnClickClip;
         srcBtnClick.Play();
     }
 

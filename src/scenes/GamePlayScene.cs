@@ -67,6 +67,8 @@ public static class GamePlayScene
         g.uvMode = UvMode.World;
         g.textureScale = new Vec2(0.08f, 0.08f);
         g.isStatic = true;
+        var groundCollider = ground.AddComponent<BoxCollider>();
+        groundCollider.center = new Vec3(0f, -0.5f, 0f);
 
         var crate = TextureGenerator.Noise(128, level + 20, new Color(0.8f, 0.8f, 0.8f), Color.White, cellsAcross: 8);
         int count = 10 + level * 2;

@@ -61,10 +61,10 @@ public static class LevelSelectionScreen
 
         var music = engine.CreateObject("Music");
         var emitter = music.AddComponent<SoundEmitter>();
-        emitter.Clip = GeneratedSounds.MusicLoop;
-        emitter.Loop = true;
-        emitter.Volume = 0.45f;
-        emitter.PlayOnEnable = true;
+        emitter.clip = GeneratedSounds.MusicLoop;
+        emitter.loop = true;
+        emitter.volume = 0.45f;
+        emitter.playOnEnable = true;
         screen.music = music;
         var on = UiFactory.CreateButton(canvas, "MusicOn", "Music: on", new Vec2(1f, 0f), new Vec2(-130f, 70f), new Vec2(200f, 64f), screen.musicOOn);
         var off = UiFactory.CreateButton(canvas, "MusicOff", "Music: off", new Vec2(1f, 0f), new Vec2(-130f, 70f), new Vec2(200f, 64f), screen.musicOff);

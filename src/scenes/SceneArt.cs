@@ -68,6 +68,7 @@ public static class SceneArt
         r.color = color;
         r.texture = texture;
         r.isStatic = true;
+        box.AddComponent<BoxCollider>();
         return box;
     }
 

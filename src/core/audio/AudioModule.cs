@@ -130,6 +130,12 @@ public sealed class AudioModule : EngineModule, IDisposable
 
     internal void Play(SoundEmitter e)
     {
+        if (!e.IsActiveAndEnabled && e.Enabled && !e.IsDestroyed && e.Object.ActiveInHierarchy)
+        {
+            // Made inside a scene build and not woken yet: it plays as the build ends.
+            e.PlayWhenWoken = true;
+            return;
+        }
         if (!CanPlay(e, "Play"))
             return;
         if (e.Main != null)
@@ -139,10 +145,10 @@ public sealed class AudioModule : EngineModule, IDisposable
         }
         if (e.LocallyPaused)
             UnPause(e);
-        if (e.Clip == null)
+        if (e.clip == null)
             return;
-        var v = Rent(e, e.Clip, oneShot: false, 1f);
-        v.Loop = e.Loop;
+        var v = Rent(e, e.clip, oneShot: false, 1f);
+        v.Loop = e.loop;
         e.Main = v;
         if (_paused)
             v.Paused = true; // heard from its start once the pause ends
@@ -165,6 +171,7 @@ public sealed class AudioModule : EngineModule, IDisposable
 
     internal void Stop(SoundEmitter e)
     {
+        e.PlayWhenWoken = false;
         StopAll(e);
         e.LocallyPaused = false;
     }
@@ -204,7 +211,7 @@ public sealed class AudioModule : EngineModule, IDisposable
             var e = _emitters[i];
             if (e.Main is { } main)
             {
-                main.Loop = e.Loop;
+                main.Loop = e.loop;
                 if (Advance(main, dt, frame))
                 {
                     Release(main);

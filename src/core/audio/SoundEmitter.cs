@@ -7,59 +7,44 @@ namespace Ridgeline.Core;
 /// </summary>
 public sealed class SoundEmitter : Component
 {
-    private float _volume = 1f;
-    private float _pitch = 1f;
-    private float _spatialBlend;
-    private float _minDistance = 1f;
-    private float _maxDistance = 500f;
+    // Public fields, as the scene sets them and template copies carry them over; read
+    // through the sanitised values below, so a bad setting never reaches the mixer.
+
+    /// <summary>What <see cref="Play"/> plays.</summary>
+    public SoundClip? clip;
+
+    /// <summary>0..1.</summary>
+    public float volume = 1f;
+
+    /// <summary>Playback rate; 1 is as recorded, used within 0.01..10.</summary>
+    public float pitch = 1f;
+
+    /// <summary>Whether <see cref="Play"/> repeats the clip until stopped.</summary>
+    public bool loop;
+
+    /// <summary>0 plays flat at full volume; 1 is fully placed in the world (roll-off and pan).</summary>
+    public float spatialBlend;
+
+    /// <summary>Full volume up to this distance, falling linearly to silence at <see cref="maxDistance"/>.</summary>
+    public float minDistance = 1f;
+
+    public float maxDistance = 500f;
+
+    /// <summary>Plays <see cref="clip"/> each time the emitter becomes active.</summary>
+    public bool playOnEnable;
+
     private AudioModule? _module;
 
     internal AudioVoice? Main;
     internal readonly List<AudioVoice> OneShots = [];
     internal bool LocallyPaused;
+    internal bool PlayWhenWoken;
 
-    /// <summary>What <see cref="Play"/> plays.</summary>
-    public SoundClip? Clip { get; set; }
-
-    /// <summary>0..1.</summary>
-    public float Volume
-    {
-        get => _volume;
-        set => _volume = float.IsNaN(value) ? 1f : Maths.Clamp01(value);
-    }
-
-    /// <summary>Playback rate; 1 is as recorded, kept within 0.01..10.</summary>
-    public float Pitch
-    {
-        get => _pitch;
-        set => _pitch = float.IsNaN(value) ? 1f : Maths.Clamp(value, 0.01f, 10f);
-    }
-
-    /// <summary>Whether <see cref="Play"/> repeats the clip until stopped.</summary>
-    public bool Loop { get; set; }
-
-    /// <summary>0 plays flat at full volume; 1 is fully placed in the world (roll-off and pan).</summary>
-    public float SpatialBlend
-    {
-        get => _spatialBlend;
-        set => _spatialBlend = float.IsNaN(value) ? 0f : Maths.Clamp01(value);
-    }
-
-    /// <summary>Full volume up to this distance, falling linearly to silence at <see cref="MaxDistance"/>.</summary>
-    public float MinDistance
-    {
-        get => _minDistance;
-        set => _minDistance = float.IsNaN(value) ? 1f : MathF.Max(0f, value);
-    }
-
-    public float MaxDistance
-    {
-        get => _maxDistance;
-        set => _maxDistance = float.IsNaN(value) ? 500f : MathF.Max(0f, value);
-    }
-
-    /// <summary>Plays <see cref="Clip"/> each time the emitter becomes active.</summary>
-    public bool PlayOnEnable { get; set; }
+    internal float Volume => float.IsNaN(volume) ? 0f : Maths.Clamp01(volume);
+    internal float Pitch => float.IsNaN(pitch) ? 1f : Maths.Clamp(pitch, 0.01f, 10f);
+    internal float SpatialBlend => float.IsNaN(spatialBlend) ? 0f : Maths.Clamp01(spatialBlend);
+    internal float MinDistance => float.IsNaN(minDistance) ? 0f : MathF.Max(0f, minDistance);
+    internal float MaxDistance => float.IsNaN(maxDistance) ? 0f : MathF.Max(0f, maxDistance);
 
     /// <summary>Its clip or a one-shot is sounding and the emitter is not paused. The global pause does not change it.</summary>
     public bool IsPlaying => !LocallyPaused && (Main != null || OneShots.Count > 0);
@@ -71,7 +56,7 @@ public sealed class SoundEmitter : Component
 
     private AudioModule Audio => _module ??= Engine.Audio;
 
-    /// <summary>Starts <see cref="Clip"/> from the beginning, replacing the one playing.</summary>
+    /// <summary>Starts <see cref="clip"/> from the beginning, replacing the one playing.</summary>
     public void Play() => Audio.Play(this);
 
     /// <summary>Plays a clip once over whatever is sounding; no clip plays nothing.</summary>
@@ -86,8 +71,11 @@ public sealed class SoundEmitter : Component
     protected override void OnEnable()
     {
         Audio.Register(this);
-        if (PlayOnEnable)
+        if (playOnEnable || PlayWhenWoken)
+        {
+            PlayWhenWoken = false;
             Play();
+        }
     }
 
     protected override void OnDisable() => Audio.Unregister(this);

@@ -26,11 +26,11 @@ internal static class ConsoleBuiltins
                 c.Print($"Unknown command '{c[0]}'; 'help' lists the commands");
                 return;
             }
-            c.Print($"{named.Usage} — {named.Help}");
+            c.Print($"{named.Usage} - {named.Help}");
             return;
         }
         foreach (var k in c.Console.Commands.OrderBy(k => k.Name, StringComparer.OrdinalIgnoreCase))
-            c.Print($"{k.Usage} — {k.Help}");
+            c.Print($"{k.Usage} - {k.Help}");
     }
 
     private static void Scene(ConsoleCall c)

@@ -72,9 +72,9 @@ public class AudioTests
         var f = new Fixture();
         f.Frames(1);
         var e = f.Emitter();
-        e.Clip = Second;
-        e.Volume = 0.5f;
-        e.Pitch = pitch;
+        e.clip = Second;
+        e.volume = 0.5f;
+        e.pitch = pitch;
         f.Engine.Time.TimeScale = timeScale;
         f.InNextFrame(e.Play);
 
@@ -105,8 +105,8 @@ public class AudioTests
     {
         var f = new Fixture();
         var e = f.Emitter();
-        e.Clip = Second;
-        e.Loop = true;
+        e.clip = Second;
+        e.loop = true;
         e.Play();
         e.PlayOneShot(Second);
         f.Frames(35);
@@ -126,8 +126,8 @@ public class AudioTests
     {
         var f = new Fixture();
         var e = f.Emitter();
-        e.Clip = Second;
-        e.Volume = 0.8f;
+        e.clip = Second;
+        e.volume = 0.8f;
         e.Play();
         e.PlayOneShot(Blip, 0.5f);
         e.PlayOneShot(Blip);
@@ -144,7 +144,7 @@ public class AudioTests
         Assert.Single(f.Backend.Sounding);
         Assert.False(f.Backend.Sounding[0].OneShot);
 
-        e.Volume = 0.2f; // volume applies live
+        e.volume = 0.2f; // volume applies live
         f.Frames(1);
         Assert.Equal(0.2f, f.Backend.Sounding[0].Volume, 5);
     }
@@ -155,8 +155,8 @@ public class AudioTests
         var f = new Fixture();
         var audio = f.Engine.Audio;
         var music = f.Emitter("music");
-        music.Clip = Second;
-        music.Loop = true;
+        music.clip = Second;
+        music.loop = true;
         music.Play();
         var voice = f.Emitter("voice");
         f.Frames(3);
@@ -166,7 +166,7 @@ public class AudioTests
         Assert.Equal(0, f.Backend.AudibleCount);
         int before = f.Backend.Played.Count;
         voice.PlayOneShot(Blip);
-        voice.Clip = Blip;
+        voice.clip = Blip;
         voice.Play();
         f.Frames(20);
         Assert.Equal(before, f.Backend.Played.Count); // nothing heard while paused
@@ -189,7 +189,7 @@ public class AudioTests
     {
         var f = new Fixture();
         var e = f.Emitter();
-        e.Clip = Second;
+        e.clip = Second;
         f.InNextFrame(e.Play);
         f.Frames(2);
         e.Pause();
@@ -238,11 +238,11 @@ public class AudioTests
     {
         var f = new Fixture();
         var e = f.Emitter(at: new Vec3(0, 0, distance));
-        e.Clip = Second;
-        e.Volume = 0.8f;
-        e.SpatialBlend = blend;
-        e.MinDistance = min;
-        e.MaxDistance = 10f;
+        e.clip = Second;
+        e.volume = 0.8f;
+        e.spatialBlend = blend;
+        e.minDistance = min;
+        e.maxDistance = 10f;
         e.PlayOneShot(Second);
         Assert.Equal(expected, f.Backend.Played[0].Volume, 4);
         Assert.Equal(0f, f.Backend.Played[0].Pan, 4); // straight ahead
@@ -253,10 +253,10 @@ public class AudioTests
     {
         var f = new Fixture();
         var e = f.Emitter(at: new Vec3(3, 0, 0));
-        e.Clip = Second;
-        e.Loop = true;
-        e.SpatialBlend = 1f;
-        e.MaxDistance = 10f;
+        e.clip = Second;
+        e.loop = true;
+        e.spatialBlend = 1f;
+        e.maxDistance = 10f;
         e.Play();
         var voice = f.Backend.Sounding[0];
         Assert.Equal(1f, voice.Pan, 4); // to the right
@@ -275,7 +275,7 @@ public class AudioTests
         f.Frames(1);
         Assert.Equal(1f, voice.Pan, 4);
 
-        e.SpatialBlend = 0.5f;
+        e.spatialBlend = 0.5f;
         f.Frames(1);
         Assert.Equal(0.5f, voice.Pan, 4);
 
@@ -289,8 +289,8 @@ public class AudioTests
     {
         var f = new Fixture(listener: false);
         var e = f.Emitter(at: new Vec3(50, 0, 0));
-        e.SpatialBlend = 1f;
-        e.MaxDistance = 10f;
+        e.spatialBlend = 1f;
+        e.maxDistance = 10f;
         e.PlayOneShot(Blip);
         e.PlayOneShot(Blip);
         f.Frames(2);
@@ -303,8 +303,8 @@ public class AudioTests
     {
         var f = new Fixture();
         var e = f.Emitter();
-        e.Clip = Second;
-        e.Loop = true;
+        e.clip = Second;
+        e.loop = true;
         e.Play();
         var next = new SilentAudioBackend();
         f.Engine.Audio.SetBackend(next);
@@ -313,5 +313,70 @@ public class AudioTests
         f.Engine.Audio.Dispose();
         Assert.Empty(next.Sounding);
         Assert.False(e.IsPlaying);
+    }
+
+    [Fact]
+    public void A_play_from_scene_building_code_is_heard_as_the_scene_wakes()
+    {
+        var f = new Fixture();
+        f.Engine.RegisterScene("Menu", e =>
+        {
+            var music = e.CreateObject("Music").AddComponent<SoundEmitter>();
+            music.clip = Second;
+            music.loop = true;
+            music.Play();
+            var ambience = e.CreateObject("Ambience").AddComponent<SoundEmitter>();
+            ambience.clip = Blip;
+            ambience.playOnEnable = true;
+        });
+        f.Engine.LoadSceneNow("Menu");
+        Assert.Equal(["second", "blip"], f.Backend.Played.Select(p => p.Clip.Name));
+        Assert.DoesNotContain(f.Log, l => l.Contains("ignored", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_copied_soldier_keeps_its_emitter_settings_and_sounds_on_its_own()
+    {
+        var f = new Fixture();
+        var template = f.Engine.CreateStored("Soldier");
+        var feet = template.AddComponent<SoundEmitter>();
+        feet.clip = Blip;
+        feet.volume = 0.5f;
+        feet.spatialBlend = 1f;
+        feet.maxDistance = 10f;
+        feet.playOnEnable = true;
+
+        var a = f.Engine.Instantiate(template, new Vec3(0, 0, 5.5f), Quat.Identity).GetComponent<SoundEmitter>()!;
+        var b = f.Engine.Instantiate(template, new Vec3(20, 0, 0), Quat.Identity).GetComponent<SoundEmitter>()!;
+        Assert.Equal([0.25f, 0f], f.Backend.Played.Select(p => MathF.Round(p.Volume, 4)));
+        a.Stop();
+        Assert.False(a.IsPlaying);
+        Assert.True(b.IsPlaying);
+        Assert.False(feet.IsPlaying); // the template itself never plays
+    }
+
+    [Theory]
+    [InlineData("volume", 5f, 1f, 1f)]
+    [InlineData("volume", -1f, 0f, 1f)]
+    [InlineData("volume", float.NaN, 0f, 1f)]
+    [InlineData("pitch", float.NaN, 1f, 1f)]
+    [InlineData("pitch", 100f, 1f, 10f)]
+    [InlineData("pitch", -3f, 1f, 0.01f)]
+    [InlineData("spatialBlend", 7f, 0.8f, 1f)] // fully placed: 3 m is a fifth of the way from 1 m to 11 m
+    [InlineData("spatialBlend", -2f, 1f, 1f)]
+    [InlineData("maxDistance", float.NaN, 0f, 1f)]
+    public void Settings_out_of_range_are_kept_in_range_where_they_are_used(string field, float value, float volume, float pitch)
+    {
+        var f = new Fixture();
+        var e = f.Emitter(at: new Vec3(0, 0, 3));
+        e.maxDistance = 11f;
+        if (field != "spatialBlend")
+            e.spatialBlend = field == "maxDistance" ? 1f : 0f;
+        typeof(SoundEmitter).GetField(field)!.SetValue(e, value);
+        e.PlayOneShot(Second);
+        var played = Assert.Single(f.Backend.Played);
+        Assert.Equal(volume, played.Volume, 5);
+        Assert.Equal(pitch, played.Pitch, 5);
+        Assert.True(float.IsFinite(played.Pan));
     }
 }

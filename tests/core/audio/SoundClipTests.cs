@@ -78,7 +78,7 @@ public sealed class SoundClipTests : IDisposable
         // A silent clip plays as nothing and ends at once.
         var e = new Engine();
         var emitter = e.CreateObject("speaker").AddComponent<SoundEmitter>();
-        emitter.Clip = clip;
+        emitter.clip = clip;
         emitter.Play();
         e.Step(0.1f);
         e.Step(0.1f);

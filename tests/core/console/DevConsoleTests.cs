@@ -159,7 +159,7 @@ public class DevConsoleTests
     [InlineData("xyzzy", "Unknown command 'xyzzy'; 'help' lists the commands")]
     [InlineData("XYZZY 1 2", "Unknown command 'XYZZY'; 'help' lists the commands")]
     [InlineData("help nothing", "Unknown command 'nothing'; 'help' lists the commands")]
-    [InlineData("help timescale", "timescale X — Sets the game time scale (0 freezes the game, 1 is normal); with no value, shows it.")]
+    [InlineData("help timescale", "timescale X - Sets the game time scale (0 freezes the game, 1 is normal); with no value, shows it.")]
     [InlineData("find", "Usage: find NAME")]
     public void Single_line_answers(string line, string answer)
     {
@@ -263,7 +263,7 @@ public class DevConsoleTests
         Assert.Equal(["rocket launcher x2"], f.Console.Execute("give \"rocket launcher\" 2"));
         Assert.Equal(["give failed: FormatException: give takes an item and a count"], f.Console.Execute("give ammo"));
         Assert.Contains("give failed: FormatException: give takes an item and a count", f.Log.Lines);
-        Assert.Contains(f.Console.Execute("help"), l => l.StartsWith("god [on|off] — ", StringComparison.Ordinal));
+        Assert.Contains(f.Console.Execute("help"), l => l.StartsWith("god [on|off] - ", StringComparison.Ordinal));
     }
 
     [Fact]
