@@ -71,8 +71,8 @@ public static class WeaponCatalog
         h.reloadTime = reload;
         h.recoilUp = kick;
         h.recoilSide = kick * 0.35f;
-        e.Pitch = pitch;
-        e.Volume = 0.9f;
+        e.pitch = pitch;
+        e.volume = 0.9f;
         switch (i)
         {
             case 0:
