@@ -136,9 +136,10 @@ public sealed class KitHud : Component
         if (player != null && _health != null && _healthBar != null)
         {
             int hp = (int)MathF.Ceiling(MathF.Max(0f, player.hitPoints));
-            if (hp != _shownHp)
+            int key = player.invulnerable ? -1 - hp : hp;
+            if (key != _shownHp)
             {
-                _shownHp = hp;
+                _shownHp = key;
                 _health.text = player.invulnerable ? $"HP {hp}  GOD" : $"HP {hp}";
             }
             float f = player.maxHitPoints > 0f ? Maths.Clamp01(player.hitPoints / player.maxHitPoints) : 0f;

@@ -41,7 +41,7 @@ public sealed class PlayerInput : Component
     public float padLookSpeed = 140f;
     public bool invertY;
 
-    /// <summary>Hold the cursor for mouse look during play.</summary>
+    /// <summary>Hold the cursor for mouse look during play; off when the scene's panels decide about the cursor.</summary>
     public bool captureCursor = true;
     /// <summary>Frees the cursor so the on-screen controls can be used with the mouse.</summary>
     public Key pointerModeKey = Key.Tab;
@@ -88,7 +88,8 @@ public sealed class PlayerInput : Component
 
     protected override void OnDisable()
     {
-        Engine.InputModule.WantsCursorCaptured = false;
+        if (captureCursor)
+            Engine.InputModule.WantsCursorCaptured = false;
         _sampledFrame = -1;
         Clear();
     }
@@ -104,7 +105,10 @@ public sealed class PlayerInput : Component
         if (input.GetKeyDown(pointerModeKey))
             pointerMode = !pointerMode;
         // A frozen game (pause, game over) gives the pointer back for the panels.
-        module.WantsCursorCaptured = captureCursor && !pointerMode && Time.TimeScale > 0f;
+        if (captureCursor)
+            module.WantsCursorCaptured = !pointerMode && Time.TimeScale > 0f;
+        else if (pointerMode)
+            module.WantsCursorCaptured = false;
         bool looking = module.CursorCaptured;
 
         var all = Bindings;
