@@ -11,6 +11,7 @@ public sealed class KitHud : Component
 {
     public PlayerState? player;
     public WeaponInventory? inventory;
+    public SimpleViewCamera? viewCamera;
 
     private RectTransform[] _cross = [];
     private Panel[] _crossPanels = [];
@@ -21,6 +22,7 @@ public sealed class KitHud : Component
     private RectTransform? _healthBar;
     private Panel? _healthFill;
     private Panel? _hurt;
+    private Panel? _water;
     private TextLabel? _status;
     private float _gap = 10f;
     private string _ammoText = "";
@@ -75,6 +77,10 @@ public sealed class KitHud : Component
         _healthBar = _healthFill.Object.GetComponent<RectTransform>()!;
         _healthBar.pivot = Vec2.Zero;
 
+        _water = UiFactory.CreatePanel(root, "Underwater", centre, Vec2.Zero, Vec2.Zero, new Color(0.1f, 0.3f, 0.55f, 0.45f));
+        _water.Object.GetComponent<RectTransform>()!.Stretch();
+        _water.raycastTarget = false;
+        _water.Object.SetActive(false);
         _hurt = UiFactory.CreatePanel(root, "Hurt", centre, Vec2.Zero, Vec2.Zero, new Color(0.8f, 0f, 0f, 0f));
         _hurt.Object.GetComponent<RectTransform>()!.Stretch();
         _hurt.raycastTarget = false;
@@ -86,6 +92,9 @@ public sealed class KitHud : Component
     protected override void OnLateUpdate()
     {
         float now = Time.Now;
+        bool under = viewCamera is { viewUnderwater: true, thirdPersonActive: false };
+        if (_water != null && _water.Object.ActiveSelf != under)
+            _water.Object.SetActive(under);
         var handler = inventory?.currentWeaponHandler;
 
         // Crosshair: its gap follows the weapon's spread; hidden while looking down the sights.

@@ -118,6 +118,7 @@ public sealed class KitPlayer
         k.Hud = canvas.AddComponent<KitHud>();
         k.Hud.player = k.State;
         k.Hud.inventory = k.Inventory;
+        k.Hud.viewCamera = k.ViewCamera;
 
         var controls = UiFactory.CreateElement(canvas, "Touch Controls", new Vec2(0.5f, 0.5f), Vec2.Zero, Vec2.Zero);
         controls.Stretch();

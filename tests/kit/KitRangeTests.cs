@@ -94,4 +94,34 @@ public class KitRangeTests
         e.Console.Execute("give x");
         Assert.Equal(7, inv.currentWeapon);
     }
+
+    [Fact]
+    public void The_pool_makes_the_player_swim_with_the_view_under_water_and_the_pad_teleports()
+    {
+        var (host, held) = Range();
+        var e = host.Engine;
+        var player = e.Find("Player")!;
+        var motor = player.GetComponent<PlayerMotor>()!;
+        var cam = e.Find("Main Camera")!.GetComponent<SimpleViewCamera>()!;
+
+        player.Pose.Position = new Vec3(20f, 1.05f, -12f);
+        host.Run(10);
+        Assert.True(motor.swimming);
+        Assert.True(cam.viewUnderwater);
+        held.Keys.Add(Key.Space); // swim up
+        host.Run(90);
+        held.Keys.Clear();
+        Assert.True(cam.camPos.Y > 2.2f || !cam.viewUnderwater);
+
+        player.Pose.Position = new Vec3(0f, 1.05f, -10f);
+        host.Run(20);
+        Assert.False(motor.swimming);
+        Assert.False(cam.viewUnderwater);
+
+        // Onto the teleporter: moved to the arrival point, and the camera told.
+        player.Pose.Position = new Vec3(8f, 1.05f, -22f);
+        host.Run(2);
+        Assert.True(Vec3.Distance(player.Pose.Position, new Vec3(0f, 1.05f, 8f)) < 0.5f);
+        Assert.True(e.Time.Now - cam.movingTime < 0.1f);
+    }
 }
