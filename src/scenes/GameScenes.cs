@@ -15,6 +15,7 @@ public static class GameScenes
         engine.RegisterScene(LoadingScreen.Name, LoadingScreen.Build);
         engine.RegisterScene(GamePlayScene.Name, GamePlayScene.Build);
         engine.RegisterScene(PlaceholderScene.Name, PlaceholderScene.Build);
+        KitRangeScene.Register(engine);
         engine.RegisterScene(BenchmarkScene.Name, e => BenchmarkScene.Build(e, boxesMove: false));
         engine.RegisterScene(BenchmarkScene.MovingName, e => BenchmarkScene.Build(e, boxesMove: true));
         GameCommands.Register(engine);
