@@ -1,5 +1,6 @@
 using Ridgeline.Core;
 using Ridgeline.Flow;
+using Ridgeline.Kit;
 
 namespace Ridgeline.Scenes;
 
@@ -26,17 +27,10 @@ public static class GamePlayScene
         for (int i = 0; i < levels.Length; i++)
             (levels[i], spawns[i]) = BuildLayout(engine, i);
 
-        var player = engine.CreateObject("Player");
-        player.Tag = "Player";
-        var body = player.AddComponent<MeshRenderer>();
-        body.shape = PrimitiveType.Capsule;
-        body.color = Color.Hex(0x3F4B5C);
-        var eye = engine.CreateObject("Main Camera", player.Pose);
-        eye.Tag = Camera.MainCameraTag;
-        eye.Pose.LocalPosition = new Vec3(0f, 0.65f, 0f);
-        eye.AddComponent<Camera>().fieldOfView = 65f;
-        player.AddComponent<StandInPlayer>().eye = eye.Pose;
-        player.Pose.Position = new Vec3(0f, 1f, 0f);
+        // The player starts with the knife and the pistol; the level's starting weapon comes from the store.
+        var kit = KitPlayer.Build(engine, new Vec3(0f, 1.05f, 0f), 0f, 0, 1);
+        kit.Input.captureCursor = false; // the panels decide when the pointer is free
+        var player = kit.Player;
 
         var lm = engine.CreateObject("LevelManager").AddComponent<LevelManager>();
         lm.Levels = levels;
@@ -48,7 +42,7 @@ public static class GamePlayScene
         var gm = engine.CreateObject("GameManager").AddComponent<GameManager>();
         gm.levelManager = lm;
         engine.CreateObject("TimeKeys").AddComponent<KeyPressPaused>();
-        BuildPanels(engine, gm, lm);
+        BuildPanels(engine, gm, lm, kit);
         engine.CreateObject("Play Panels").AddComponent<PlayPanels>().gameManager = gm;
     }
 
@@ -85,29 +79,23 @@ public static class GamePlayScene
         SceneArt.Box(engine, "Far Wall", new Vec3(0f, 3f, 55f), new Vec3(60f, 6f, 1.5f), 0f, Color.Hex(coverColor) * 0.8f, crate, root.Pose);
 
         var spawn = engine.CreateObject($"Spawn {level}", root.Pose);
-        spawn.Pose.Position = new Vec3(random.Range(-3f, 3f), 1f, -12f);
+        spawn.Pose.Position = new Vec3(random.Range(-3f, 3f), 1.05f, -12f);
         spawn.Pose.Rotation = Quat.Euler(0f, random.Range(-20f, 20f), 0f);
         return (root, spawn);
     }
 
-    private static void BuildPanels(Engine engine, GameManager gm, LevelManager lm)
+    private static void BuildPanels(Engine engine, GameManager gm, LevelManager lm, KitPlayer kit)
     {
         var canvas = UiFactory.CreateCanvas(engine).Object;
 
-        // In play: the pause button and the level's name.
-        var play = UiFactory.CreateElement(canvas, "pnGamePlay", new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(10f, 10f));
-        play.Stretch();
+        // In play: the kit's HUD with the pause button and the level's name.
+        var play = kit.HudCanvas.GetComponent<RectTransform>() ?? kit.HudCanvas.AddComponent<RectTransform>();
         UiFactory.CreateButton(play.Object, "Pause", "II", new Vec2(1f, 1f), new Vec2(-60f, -50f), new Vec2(72f, 64f), gm.btn_pause);
         var levelName = UiFactory.CreateLabel(play.Object, "LevelName", "", 26f, TextAlignment.UpperLeft, new Vec2(0f, 1f), new Vec2(230f, -30f), new Vec2(420f, 40f));
         levelName.shadow = true;
         levelName.bold = true;
         play.Object.AddComponent<LevelNameLabel>().Bind(levelName, lm);
-        var crosshair = UiFactory.CreateLabel(play.Object, "Crosshair", "+", 34f, TextAlignment.MiddleCenter, new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(40f, 40f));
-        crosshair.color = new Color(1f, 1f, 1f, 0.8f);
-        var hint = UiFactory.CreateLabel(play.Object, "Hint", "WASD move · mouse look · Esc pause", 18f, TextAlignment.LowerLeft, new Vec2(0f, 0f), new Vec2(230f, 20f), new Vec2(420f, 26f));
-        hint.color = new Color(1f, 1f, 1f, 0.7f);
-        hint.shadow = true;
-        gm.pnGamePlay = play.Object;
+        gm.pnGamePlay = kit.HudCanvas;
 
         gm.pnPause = Dialog(canvas, "pnPause", "Paused",
             ("Resume", gm.btn_resume), ("Main Menu", gm.btn_MainMenu));

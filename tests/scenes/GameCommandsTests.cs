@@ -91,3 +91,31 @@ public class GamePlaySceneTests
         Assert.Single(log.Lines, l => l.StartsWith("Navigation mesh baked", StringComparison.Ordinal));
     }
 }
+
+[Collection(GameStatics.Name)]
+public class GamePlayKitTests
+{
+    [Fact]
+    public void The_player_starts_with_the_chosen_levels_weapon_and_dies_into_the_game_over_panel()
+    {
+        var store = new MemorySettingsStore();
+        store.SetInt("level", 2);
+        store.SetInt("myweapon", 10);
+        var host = new HeadlessHost(new EngineOptions { Store = store });
+        GameScenes.Register(host.Engine);
+        host.Engine.LoadSceneNow(GamePlayScene.Name);
+        host.Run(3);
+        var inventory = host.Engine.FindComponent<Ridgeline.Kit.WeaponInventory>()!;
+        Assert.Equal(10, inventory.currentWeapon);
+        var player = host.Engine.Find("Player")!;
+        var spawn = host.Engine.Find("Level 2")!.Pose.Find("Spawn 2")!;
+        Assert.True(Vec3.Distance(spawn.Position, player.Pose.Position) < 0.5f);
+
+        host.Engine.Console.Execute("hp 0");
+        host.Run(2);
+        Assert.True(GameManager.instance!.isOver);
+        Assert.NotNull(host.Engine.Find("pnGameOver"));
+        Assert.Equal(0f, host.Engine.Time.TimeScale);
+        Assert.False(host.Engine.InputModule.WantsCursorCaptured);
+    }
+}
