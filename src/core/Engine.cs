@@ -68,6 +68,9 @@ public sealed partial class Engine
 
     internal long NextId() => ++_nextId;
 
+    /// <summary>Counts frames begun; work queued between frames or during one waits for the next.</summary>
+    internal long FrameStamp { get; private set; }
+
     public void MakeCurrent() => t_current = this;
 
     // ---------------------------------------------------------------- modules
@@ -107,11 +110,13 @@ public sealed partial class Engine
     public void Step(float deltaTime)
     {
         t_current = this;
+        FrameStamp++;
         Time.BeginFrame(deltaTime);
 
         // 1
-        foreach (var m in _modules)
-            m.CallBeginFrame();
+        // Modules by index: one may be attached from inside a hook (the console on first use).
+        for (int mi = 0; mi < _modules.Count; mi++)
+            _modules[mi].CallBeginFrame();
 
         // 2
         if (Time.TimeScale > 0f)
@@ -131,11 +136,11 @@ public sealed partial class Engine
                     for (int i = 0; i < n; i++)
                     {
                         var c = _physicsSteppers[i];
-                        if (c.Live && c.Started)
+                        if (c.LcLive && c.LcStarted)
                             Invoke(c, Hook.PhysicsStep);
                     }
-                    foreach (var m in _modules)
-                        m.CallPhysicsStep(Time.FixedDeltaTime);
+                    for (int mi = 0; mi < _modules.Count; mi++)
+                        _modules[mi].CallPhysicsStep(Time.FixedDeltaTime);
                 }
                 finally
                 {
@@ -152,7 +157,7 @@ public sealed partial class Engine
         for (int i = 0; i < count; i++)
         {
             var c = _updaters[i];
-            if (c.Live && c.Started)
+            if (c.LcLive && c.LcStarted)
                 Invoke(c, Hook.Update);
         }
 
@@ -164,11 +169,11 @@ public sealed partial class Engine
         for (int i = 0; i < count; i++)
         {
             var c = _lateUpdaters[i];
-            if (c.Live && c.Started)
+            if (c.LcLive && c.LcStarted)
                 Invoke(c, Hook.LateUpdate);
         }
-        foreach (var m in _modules)
-            m.CallAfterLateUpdate();
+        for (int mi = 0; mi < _modules.Count; mi++)
+            _modules[mi].CallAfterLateUpdate();
 
         // 6
         ProcessDelayedDestroys();
@@ -180,8 +185,8 @@ public sealed partial class Engine
             SwitchScene(name);
         }
         Scheduler.Compact();
-        foreach (var m in _modules)
-            m.CallEndFrame();
+        for (int mi = 0; mi < _modules.Count; mi++)
+            _modules[mi].CallEndFrame();
         Time.EndFrame();
     }
 
@@ -191,10 +196,10 @@ public sealed partial class Engine
         for (int i = 0; i < _startQueue.Count; i++)
         {
             var c = _startQueue[i];
-            c.StartQueued = false;
-            if (c.IsDestroyed || !c.Live || c.Started)
+            c.LcStartQueued = false;
+            if (c.IsDestroyed || !c.LcLive || c.LcStarted)
                 continue;
-            c.Started = true;
+            c.LcStarted = true;
             Invoke(c, Hook.Start);
         }
         _startQueue.Clear();
@@ -247,7 +252,7 @@ public sealed partial class Engine
         for (int i = 0; i < _pendingRefresh.Count; i++)
         {
             var c = _pendingRefresh[i];
-            c.QueuedRefresh = false;
+            c.LcQueuedRefresh = false;
             RefreshComponent(c);
         }
         _pendingRefresh.Clear();
@@ -271,9 +276,9 @@ public sealed partial class Engine
     {
         if (_buildDepth > 0)
         {
-            if (!c.QueuedRefresh)
+            if (!c.LcQueuedRefresh)
             {
-                c.QueuedRefresh = true;
+                c.LcQueuedRefresh = true;
                 _pendingRefresh.Add(c);
             }
             return;
@@ -281,29 +286,29 @@ public sealed partial class Engine
         if (c.IsDestroyed)
             return;
         var obj = c.Object;
-        if (!c.Created)
+        if (!c.LcCreated)
         {
             if (!obj.ActiveInHierarchy)
                 return;
-            c.Created = true;
+            c.LcCreated = true;
             Invoke(c, Hook.Create);
             if (c.IsDestroyed)
                 return;
         }
         bool want = c.Enabled && obj.ActiveInHierarchy;
-        if (want && !c.Live)
+        if (want && !c.LcLive)
         {
-            c.Live = true;
+            c.LcLive = true;
             Invoke(c, Hook.Enable);
-            if (c.Live && !c.Started && !c.StartQueued)
+            if (c.LcLive && !c.LcStarted && !c.LcStartQueued)
             {
-                c.StartQueued = true;
+                c.LcStartQueued = true;
                 _startQueue.Add(c);
             }
         }
-        else if (!want && c.Live)
+        else if (!want && c.LcLive)
         {
-            c.Live = false;
+            c.LcLive = false;
             Scheduler.StopAll(c);
             Scheduler.Cancel(c, null);
             Invoke(c, Hook.Disable);
@@ -410,9 +415,9 @@ public sealed partial class Engine
 
     public void Destroy(Component? c)
     {
-        if (c == null || c.IsDestroyed || c.DestroyRequested)
+        if (c == null || c.IsDestroyed || c.LcDestroyRequested)
             return;
-        c.DestroyRequested = true;
+        c.LcDestroyRequested = true;
         _componentDestroyQueue.Add(c);
     }
 
@@ -459,8 +464,8 @@ public sealed partial class Engine
             return;
         obj.Pose.DetachForDestroy();
         MarkDestroyed(obj);
-        foreach (var m in _modules)
-            m.CallObjectDestroyed(obj);
+        for (int mi = 0; mi < _modules.Count; mi++)
+            _modules[mi].CallObjectDestroyed(obj);
     }
 
     private void MarkDestroyed(SceneObject obj)
@@ -480,9 +485,9 @@ public sealed partial class Engine
     {
         if (c.IsDestroyed)
             return;
-        if (c.Live)
+        if (c.LcLive)
         {
-            c.Live = false;
+            c.LcLive = false;
             Scheduler.StopAll(c);
             Scheduler.Cancel(c, null);
             Invoke(c, Hook.Disable);
@@ -498,10 +503,10 @@ public sealed partial class Engine
             return;
         Scheduler.StopAll(c);
         Scheduler.Cancel(c, null);
-        if (c.Created)
+        if (c.LcCreated)
             Invoke(c, Hook.Destroy);
         c.IsDestroyed = true;
-        c.Live = false;
+        c.LcLive = false;
     }
 
     // ---------------------------------------------------------------- scenes
@@ -556,8 +561,8 @@ public sealed partial class Engine
             m.CallSceneBuilding(name);
         using (BeginBuild())
             _sceneBuilders[name](this);
-        foreach (var m in _modules)
-            m.CallSceneLoaded(name);
+        for (int mi = 0; mi < _modules.Count; mi++)
+            _modules[mi].CallSceneLoaded(name);
         SceneLoaded?.Invoke(name);
     }
 

@@ -11,14 +11,14 @@ public abstract class Component
     private bool _enabled = true;
 
     internal long Id { get; private set; }
-    internal bool Created;
-    internal bool Live;       // OnEnable delivered and no OnDisable since
-    internal bool Started;
-    internal bool StartQueued;
-    internal bool QueuedRefresh;
-    internal bool DestroyRequested;
-    internal int RunningSequences;
-    internal int RunningCalls;
+    internal bool LcCreated;
+    internal bool LcLive;       // OnEnable delivered and no OnDisable since
+    internal bool LcStarted;
+    internal bool LcStartQueued;
+    internal bool LcQueuedRefresh;
+    internal bool LcDestroyRequested;
+    internal int LcSequences;
+    internal int LcCalls;
 
     public SceneObject Object => _object ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object.");
     public Pose Pose => Object.Pose;
@@ -42,7 +42,7 @@ public abstract class Component
         }
     }
 
-    public bool IsActiveAndEnabled => Live;
+    public bool IsActiveAndEnabled => LcLive;
 
     internal void Bind(SceneObject owner, long id)
     {

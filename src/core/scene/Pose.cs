@@ -22,6 +22,12 @@ public sealed class Pose
 
     internal Pose(SceneObject owner) => Object = owner;
 
+    /// <summary>
+    /// Told when the world pose goes stale (this pose or an ancestor moved) after having been
+    /// read; the physics world uses it to re-read only the colliders that moved.
+    /// </summary>
+    internal IPoseWatcher? Watcher;
+
     public SceneObject Object { get; }
     public Pose? Parent => _parent;
     public IReadOnlyList<Pose> Children => _children;
@@ -254,6 +260,7 @@ public sealed class Pose
         if (_dirty)
             return;
         _dirty = true;
+        Watcher?.PoseMoved(this);
         foreach (var c in _children)
             c.MarkDirty();
     }

@@ -31,7 +31,7 @@ public sealed class Scheduler
             return seq;
         }
         _sequences.Add(seq);
-        owner.RunningSequences++;
+        owner.LcSequences++;
         Advance(seq);
         return seq;
     }
@@ -40,17 +40,17 @@ public sealed class Scheduler
     {
         if (seq.IsDone)
             return;
-        Finish(seq, resumeWaiter: false);
+        Finish(seq);
     }
 
     internal void StopAll(Component owner)
     {
-        if (owner.RunningSequences == 0)
-            return;
-        foreach (var s in _sequences)
+        // Index loop: a waiter resumed by a stopped child may start new sequences.
+        for (int i = 0; i < _sequences.Count && owner.LcSequences > 0; i++)
         {
+            var s = _sequences[i];
             if (s.Owner == owner && !s.IsDone)
-                Finish(s, resumeWaiter: false);
+                Finish(s);
         }
     }
 
@@ -84,11 +84,11 @@ public sealed class Scheduler
                 if (!more)
                 {
                     seq.Stepping = false;
-                    Finish(seq, resumeWaiter: true);
+                    Finish(seq);
                     return;
                 }
                 Wait w = seq.Routine.Current;
-                seq.WaitFrame = _engine.Time.FrameCount;
+                seq.WaitFrame = _engine.FrameStamp;
                 switch (w.Kind)
                 {
                     case WaitKind.Seconds when w.Seconds > 0f:
@@ -114,10 +114,11 @@ public sealed class Scheduler
         }
     }
 
-    private void Finish(Sequence seq, bool resumeWaiter)
+    /// <summary>Ends a sequence, however it ended; a sequence waiting for it goes on if its owner still runs.</summary>
+    private void Finish(Sequence seq)
     {
         seq.IsDone = true;
-        seq.Owner.RunningSequences--;
+        seq.Owner.LcSequences--;
         _removals = true;
         if (seq.WaitingOn != null)
         {
@@ -128,7 +129,7 @@ public sealed class Scheduler
         seq.Waiter = null;
         if (!seq.Stepping)
             DisposeRoutine(seq);
-        if (resumeWaiter && waiter is { IsDone: false })
+        if (waiter is { IsDone: false } && waiter.Owner.LcLive)
         {
             // The parent goes on in the same frame its child ended, as if the child were inline.
             waiter.WaitingOn = null;
@@ -151,7 +152,7 @@ public sealed class Scheduler
     /// <summary>Frame step 4: resumes every sequence whose wait is over, then the due calls.</summary>
     internal void Resume()
     {
-        long frame = _engine.Time.FrameCount;
+        long frame = _engine.FrameStamp;
         double now = _engine.Time.NowPrecise;
         int count = _sequences.Count; // ones started during this pass already ran their first step
         for (int i = 0; i < count; i++)
@@ -217,14 +218,14 @@ public sealed class Scheduler
             Next = _engine.Time.NowPrecise + Math.Max(delay, 0f),
             Period = period,
             Repeating = repeating,
-            ScheduledFrame = _engine.Time.FrameCount,
+            ScheduledFrame = _engine.FrameStamp,
         });
-        owner.RunningCalls++;
+        owner.LcCalls++;
     }
 
     internal void Cancel(Component owner, string? method)
     {
-        if (owner.RunningCalls == 0)
+        if (owner.LcCalls == 0)
             return;
         foreach (var c in _calls)
         {
@@ -236,13 +237,13 @@ public sealed class Scheduler
     private void Cancel(RepeatingCall c)
     {
         c.Cancelled = true;
-        c.Owner.RunningCalls--;
+        c.Owner.LcCalls--;
         _removals = true;
     }
 
     internal bool IsScheduled(Component owner, string method)
     {
-        if (owner.RunningCalls == 0)
+        if (owner.LcCalls == 0)
             return false;
         foreach (var c in _calls)
         {

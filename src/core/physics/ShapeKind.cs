@@ -1,0 +1,8 @@
+namespace Ridgeline.Core;
+
+public enum ShapeKind
+{
+    Box,
+    Sphere,
+    Capsule,
+}

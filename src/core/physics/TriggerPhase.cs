@@ -1,0 +1,8 @@
+namespace Ridgeline.Core;
+
+internal enum TriggerPhase
+{
+    Enter,
+    Stay,
+    Exit,
+}

@@ -1,0 +1,231 @@
+using Ridgeline.Core;
+
+namespace Ridgeline.Tests.Core;
+
+public class LifecycleTests
+{
+    private const float Dt = 0.02f; // one physics step a frame
+
+    private static (Engine Engine, List<string> Journal) NewEngine() => (new Engine(new EngineOptions { RethrowExceptions = true }), []);
+
+    private static Recorder Add(Engine e, List<string> journal, string label, SceneObject? on = null)
+    {
+        using (e.BeginBuild())
+        {
+            var obj = on ?? e.CreateObject(label);
+            var r = obj.AddComponent<Recorder>();
+            r.Journal = journal;
+            r.Label = label;
+            return r;
+        }
+    }
+
+    [Fact]
+    public void A_frame_runs_in_the_documented_order()
+    {
+        var (e, j) = NewEngine();
+        var r = Add(e, j, "a");
+        r.StartSequence(r.Resumes());
+        Assert.Equal(["a:Create", "a:Enable"], j);
+
+        e.Step(Dt);
+        Assert.Equal(["a:Create", "a:Enable", "a:Start", "a:Physics", "a:Update", "a:Resume", "a:Late"], j);
+
+        j.Clear();
+        e.Destroy(r.Object);
+        e.Step(Dt);
+        // Destroyed at the end of the frame: this frame still runs, then disable and destroy.
+        Assert.Equal(["a:Physics", "a:Update", "a:Resume", "a:Late", "a:Disable", "a:Destroy"], j);
+
+        j.Clear();
+        e.Step(Dt);
+        Assert.Empty(j);
+    }
+
+    [Fact]
+    public void Per_frame_calls_follow_creation_order()
+    {
+        var (e, j) = NewEngine();
+        Add(e, j, "first");
+        Add(e, j, "second");
+        Add(e, j, "third");
+        e.Step(Dt);
+        j.Clear();
+        e.Step(Dt);
+        Assert.Equal(["first:Physics", "second:Physics", "third:Physics", "first:Update", "second:Update", "third:Update", "first:Late", "second:Late", "third:Late"], j);
+    }
+
+    [Fact]
+    public void Scene_code_sets_fields_before_creation_is_delivered()
+    {
+        var (e, j) = NewEngine();
+        string? seen = null;
+        using (e.BeginBuild())
+        {
+            var r = Add(e, j, "a");
+            Assert.Empty(j); // nothing woken yet inside a build
+            r.OnUpdateAction = _ => seen = r.Label;
+            r.Label = "configured";
+        }
+        Assert.Equal(["configured:Create", "configured:Enable"], j);
+        e.Step(Dt);
+        Assert.Equal("configured", seen);
+    }
+
+    [Fact]
+    public void An_inactive_object_is_created_only_when_first_activated_and_starts_on_the_next_frame()
+    {
+        var (e, j) = NewEngine();
+        var holder = e.CreateObject("holder");
+        holder.SetActive(false);
+        Add(e, j, "a", holder);
+        e.Step(Dt);
+        Assert.Empty(j);
+
+        var trigger = Add(e, [], "t");
+        trigger.OnUpdateAction = _ =>
+        {
+            if (!holder.ActiveSelf)
+                holder.SetActive(true);
+        };
+        e.Step(Dt);
+        // Activated during the per-frame calls: woken at once, first frame on the next one.
+        Assert.Equal(["a:Create", "a:Enable"], j);
+        j.Clear();
+        e.Step(Dt);
+        Assert.Equal(["a:Start", "a:Physics", "a:Update", "a:Late"], j);
+    }
+
+    [Fact]
+    public void Disabling_stops_sequences_and_repeating_calls_and_enabling_does_not_start_twice()
+    {
+        var (e, j) = NewEngine();
+        var r = Add(e, j, "a");
+        var seq = r.StartSequence(r.Resumes());
+        r.StartRepeating(nameof(Recorder.Tick), 0f, 0.01f);
+        e.Step(Dt);
+        r.Enabled = false;
+        Assert.True(seq.IsDone);
+        Assert.False(r.IsRepeating(nameof(Recorder.Tick)));
+
+        j.Clear();
+        e.Step(Dt);
+        Assert.Empty(j);
+
+        r.Enabled = true;
+        e.Step(Dt);
+        Assert.Equal(["a:Enable", "a:Physics", "a:Update", "a:Late"], j);
+    }
+
+    [Fact]
+    public void Deactivating_a_parent_disables_the_children_and_reactivating_enables_them()
+    {
+        var (e, j) = NewEngine();
+        var parent = e.CreateObject("parent");
+        var child = e.CreateObject("child", parent.Pose);
+        var r = Add(e, j, "c", child);
+        e.Step(Dt);
+        j.Clear();
+        parent.SetActive(false);
+        Assert.False(child.ActiveInHierarchy);
+        Assert.True(child.ActiveSelf);
+        Assert.Equal(["c:Disable"], j);
+        Assert.Null(e.Find("child"));
+        parent.SetActive(true);
+        Assert.Equal(["c:Disable", "c:Enable"], j);
+        Assert.Same(child, e.Find("child"));
+        Assert.True(r.IsActiveAndEnabled);
+    }
+
+    [Fact]
+    public void Destroying_a_parent_takes_its_children_and_a_destroyed_component_gets_nothing_more()
+    {
+        var (e, j) = NewEngine();
+        var parent = e.CreateObject("parent");
+        var child = e.CreateObject("child", parent.Pose);
+        Add(e, j, "p", parent);
+        Add(e, j, "c", child);
+        var lone = Add(e, j, "lone");
+        e.Step(Dt);
+        e.Destroy(parent);
+        e.Destroy(lone);
+        e.Step(Dt);
+        Assert.True(child.IsDestroyed);
+        Assert.Contains("c:Destroy", j);
+        Assert.Contains("lone:Destroy", j);
+        j.Clear();
+        e.Run(3, Dt);
+        Assert.Empty(j);
+        Assert.Null(e.Find("child"));
+    }
+
+    [Fact]
+    public void A_failing_update_is_logged_and_tried_again_next_frame()
+    {
+        var sink = new MemoryLogSink();
+        var e = new Engine(new EngineOptions { Log = new DebugLog(sink) });
+        var r = e.CreateObject("boom").AddComponent<Recorder>();
+        int calls = 0;
+        r.OnUpdateAction = _ =>
+        {
+            calls++;
+            throw new InvalidOperationException("no target");
+        };
+        e.Run(3, Dt);
+        Assert.Equal(3, calls);
+        Assert.Equal(3, sink.Lines.Count(l => l.Contains("no target", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void Object_messages_reach_every_component_and_are_dropped_when_nobody_answers()
+    {
+        var sink = new MemoryLogSink();
+        var e = new Engine(new EngineOptions { Log = new DebugLog(sink) });
+        var obj = e.CreateObject("car");
+        var a = obj.AddComponent<Ticker>();
+        var b = obj.AddComponent<Ticker>();
+        obj.AddComponent<Recorder>();
+        obj.SendMessage("Action");
+        obj.SendMessage("Tick");
+        obj.SendMessage("Nobody");
+        Assert.Equal(1, a.Actions);
+        Assert.Equal(1, b.Actions);
+        Assert.Equal(1, a.Ticks);
+        Assert.Empty(sink.Lines);
+        obj.SendMessage("Nobody", requireReceiver: true);
+        Assert.Single(sink.Lines);
+    }
+
+    [Fact]
+    public void Same_seed_gives_the_same_run()
+    {
+        static List<string> Run(int seed)
+        {
+            var host = new HeadlessHost(new EngineOptions { Seed = seed });
+            var log = new List<string>();
+            var obj = host.Engine.CreateObject("dice").AddComponent<Recorder>();
+            obj.OnUpdateAction = r => log.Add($"{r.Time.FrameCount}:{r.Engine.Random.Range(0, 100)}:{r.Engine.Random.Value:0.0000}");
+            host.Run(50);
+            return log;
+        }
+        Assert.Equal(Run(7), Run(7));
+        Assert.NotEqual(Run(7), Run(8));
+    }
+
+    internal sealed class Ticker : Component
+    {
+        public int Ticks;
+        public int Actions;
+        public void Tick() => Ticks++;
+        private void Action() => Actions++;
+    }
+}
+
+internal static class EngineTestExtensions
+{
+    public static void Run(this Engine e, int frames, float dt)
+    {
+        for (int i = 0; i < frames; i++)
+            e.Step(dt);
+    }
+}
