@@ -43,6 +43,7 @@ public static class GamePlayScene
         lm.playerSpawns = spawns;
         lm.Player = player;
         lm.respawnPlayer = true;
+        engine.CreateObject("Navigation").AddComponent<LevelNavMesh>();
 
         var gm = engine.CreateObject("GameManager").AddComponent<GameManager>();
         gm.levelManager = lm;

@@ -67,3 +67,27 @@ public class GameCommandsTests
         Assert.Equal(6, Preferences.Instance.LevelUnlock);
     }
 }
+
+[Collection(GameStatics.Name)]
+public class GamePlaySceneTests
+{
+    [Fact]
+    public void The_chosen_layout_is_baked_into_a_navigation_mesh_at_the_start()
+    {
+        var store = new MemorySettingsStore();
+        store.SetInt("level", 3);
+        var log = new MemoryLogSink();
+        var host = new HeadlessHost(new EngineOptions { Store = store, Log = new DebugLog(log) });
+        GameScenes.Register(host.Engine);
+        host.Engine.LoadSceneNow(GamePlayScene.Name);
+        host.Step();
+        var nav = host.Engine.Navigation;
+        Assert.NotNull(nav.Mesh);
+        var player = host.Engine.Find("Player")!;
+        Assert.True(nav.SamplePosition(player.Pose.Position, 2f, out _));
+        // Inside a crate of level 3 there is no floor to walk on.
+        var crate = host.Engine.Find("Level 3")!.Pose.Find("Cover 0")!;
+        Assert.False(nav.IsOnMesh(crate.Position with { Y = 0f }));
+        Assert.Single(log.Lines, l => l.StartsWith("Navigation mesh baked", StringComparison.Ordinal));
+    }
+}
