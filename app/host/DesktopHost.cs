@@ -46,13 +46,17 @@ internal sealed class DesktopHost
         if (options.WindowMode == WindowMode.Fullscreen)
             Raylib.ToggleBorderlessWindowed();
 
-        var input = new TemporaryInputSource();
+        var input = new RaylibInputSource();
         Engine.InputModule.AddSource(input);
+        var audio = RaylibAudioBackend.Open(log, muted: options.Mute);
+        Engine.Audio.SetBackend(audio);
+        Engine.App.Opener = SystemBrowser.Open;
         var textures = new TextureCache(log);
         var fonts = new FontSet(log);
         var scene = new SceneRenderer(log, textures);
         var ui = new UiRenderer(fonts, textures);
         var overlay = new DebugOverlay(fonts);
+        var console = new ConsoleOverlay(fonts.Regular, 18f);
         int exitCode = CommandLine.ExitOk;
         bool shotTaken = false;
         try
@@ -85,7 +89,7 @@ internal sealed class DesktopHost
                 bool lastFrame = options.Frames is int limit && frames >= limit;
                 textures.BeginFrame();
                 Raylib.BeginDrawing();
-                DrawFrame(scene, ui, overlay);
+                DrawFrame(scene, ui, overlay, console);
                 if (lastFrame && options.ScreenshotPath != null)
                 {
                     exitCode = SaveShot(options.ScreenshotPath);
@@ -102,7 +106,7 @@ internal sealed class DesktopHost
             if (options.ScreenshotPath != null && !shotTaken)
             {
                 Raylib.BeginDrawing();
-                DrawFrame(scene, ui, overlay);
+                DrawFrame(scene, ui, overlay, console);
                 exitCode = SaveShot(options.ScreenshotPath);
                 Raylib.EndDrawing();
             }
@@ -111,6 +115,8 @@ internal sealed class DesktopHost
         finally
         {
             Engine.InputModule.RemoveSource(input);
+            Engine.App.Opener = null;
+            Engine.Audio.Dispose();
             scene.Dispose();
             fonts.Dispose();
             textures.Dispose();
@@ -119,13 +125,14 @@ internal sealed class DesktopHost
         return exitCode;
     }
 
-    private void DrawFrame(SceneRenderer scene, UiRenderer ui, DebugOverlay overlay)
+    private void DrawFrame(SceneRenderer scene, UiRenderer ui, DebugOverlay overlay, ConsoleOverlay console)
     {
         _stats.Clear();
         scene.Draw(Engine, _stats);
         ui.Draw(Engine, _stats);
         if (Engine.DebugDraw.Enabled)
             overlay.Draw(Engine, _stats, scene.Batcher, _times);
+        console.Draw(Engine.Console, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
     }
 
     private int SaveShot(string path)

@@ -108,7 +108,7 @@ internal static class Shaders
             }
             else
             {
-                c = mix(skyHorizon, skyBottom, pow(-dir.y, 0.35));
+                c = mix(skyHorizon, skyBottom, smoothstep(0.0, 0.5, -dir.y));
             }
             finalColor = vec4(c, 1.0);
         }
