@@ -29,7 +29,7 @@ public static class BenchmarkScene
         orbit.height = 16f;
 
         var ground = engine.CreateObject("Ground");
-        ground.Pose.LocalScale = new Vec3(200f, 1f, 200f);
+        ground.Pose.LocalScale = new Vec3(1000f, 1f, 1000f);
         var g = ground.AddComponent<MeshRenderer>();
         g.shape = PrimitiveType.Plane;
         g.texture = TextureGenerator.Checker(256, 2, Color.Hex(0x7E8C6A), Color.Hex(0x72805F));

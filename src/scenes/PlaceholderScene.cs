@@ -36,7 +36,7 @@ public static class PlaceholderScene
         orbit.height = 6.5f;
 
         var ground = engine.CreateObject("Ground");
-        ground.Pose.LocalScale = new Vec3(120f, 1f, 120f);
+        ground.Pose.LocalScale = new Vec3(1000f, 1f, 1000f);
         var groundRenderer = ground.AddComponent<MeshRenderer>();
         groundRenderer.shape = PrimitiveType.Plane;
         groundRenderer.texture = TextureGenerator.Checker(256, 2, Color.Hex(0x7E8C6A), Color.Hex(0x72805F));

@@ -90,6 +90,27 @@ public sealed class GameSession : IDisposable
             return null;
         }
 
+        if (options.ScriptPath != null)
+        {
+            Script script;
+            try
+            {
+                script = Script.Load(options.ScriptPath);
+            }
+            catch (ScriptParseException e)
+            {
+                fileLog?.Dispose();
+                error = "--script: " + (e.Errors.Count > 0 ? string.Join(Environment.NewLine + "  ", e.Errors) : e.Message);
+                return null;
+            }
+            // Headless with no frame budget, the run ends with the script rather than never.
+            engine.AddModule(new ScriptRunner(script)
+            {
+                ClickHandler = engine.Ui.ClickButton,
+                QuitWhenDone = options.Headless && options.Frames == null,
+            });
+        }
+
         // Written before anything of the first scene runs, so the level controller reads it at its start.
         if (options.Level is int level)
             store.SetInt(LevelKey, level);

@@ -3,21 +3,30 @@ namespace Ridgeline.Core;
 /// <summary>The meshes of the built-in shapes, made once and shared by every renderer.</summary>
 public static class PrimitiveMeshes
 {
-    private const int Segments = 20;
-    private const int HemisphereRings = 6;
+    // Software rasterisers pay per triangle, so round shapes get as few as look round: a
+    // detailed version for near and still things, a coarse one for moving things far away.
+    private const int Segments = 16;
+    private const int HemisphereRings = 4;
+    private const int CoarseSegments = 10;
+    private const int CoarseHemisphereRings = 2;
 
     private static readonly Lazy<MeshData> BoxMesh = new(() => MakeBox());
-    private static readonly Lazy<MeshData> SphereMesh = new(() => MakeRound(0.5f, 0f, Segments, HemisphereRings * 2, "sphere"));
+    private static readonly Lazy<MeshData> SphereMesh = new(() => MakeRound(0.5f, 0f, Segments, HemisphereRings, "sphere"));
     private static readonly Lazy<MeshData> CapsuleMesh = new(() => MakeRound(0.5f, 1f, Segments, HemisphereRings, "capsule"));
     private static readonly Lazy<MeshData> CylinderMesh = new(() => MakeCylinder(0.5f, 2f, Segments));
     private static readonly Lazy<MeshData> PlaneMesh = new(() => MakePlane());
+    private static readonly Lazy<MeshData> CoarseSphereMesh = new(() => MakeRound(0.5f, 0f, CoarseSegments, CoarseHemisphereRings, "sphere (coarse)"));
+    private static readonly Lazy<MeshData> CoarseCapsuleMesh = new(() => MakeRound(0.5f, 1f, CoarseSegments, CoarseHemisphereRings, "capsule (coarse)"));
+    private static readonly Lazy<MeshData> CoarseCylinderMesh = new(() => MakeCylinder(0.5f, 2f, CoarseSegments));
 
-    public static MeshData Get(PrimitiveType type) => type switch
+    public static MeshData Get(PrimitiveType type) => Get(type, coarse: false);
+
+    public static MeshData Get(PrimitiveType type, bool coarse) => type switch
     {
         PrimitiveType.Box => BoxMesh.Value,
-        PrimitiveType.Sphere => SphereMesh.Value,
-        PrimitiveType.Capsule => CapsuleMesh.Value,
-        PrimitiveType.Cylinder => CylinderMesh.Value,
+        PrimitiveType.Sphere => coarse ? CoarseSphereMesh.Value : SphereMesh.Value,
+        PrimitiveType.Capsule => coarse ? CoarseCapsuleMesh.Value : CapsuleMesh.Value,
+        PrimitiveType.Cylinder => coarse ? CoarseCylinderMesh.Value : CylinderMesh.Value,
         PrimitiveType.Plane => PlaneMesh.Value,
         _ => BoxMesh.Value,
     };

@@ -12,6 +12,9 @@ public sealed class RenderBatcher
 {
     public const int PromoteAfterFrames = 10;
 
+    /// <summary>Moving round shapes farther than this many times their size use their coarse mesh.</summary>
+    public const float CoarseDistancePerSize = 18f;
+
     private readonly List<MeshBatch> _static = [];
     private readonly List<MeshBatch> _dynamic = [];
     private int _staticUsed;
@@ -31,8 +34,11 @@ public sealed class RenderBatcher
     /// <summary>How many times the static batches were rebuilt; a steady scene keeps this still.</summary>
     public int StaticRebuilds { get; private set; }
 
-    /// <summary>Reads the scene (never writes it) and brings the batches up to date for drawing.</summary>
-    public void Update(RenderWorld world)
+    /// <summary>
+    /// Reads the scene (never writes it) and brings the batches up to date for drawing. With a
+    /// view point, moving built-in round shapes far from it are drawn coarser.
+    /// </summary>
+    public void Update(RenderWorld world, Vec3? viewPoint = null)
     {
         var renderers = world.Renderers;
         bool rebuild = world.MergedRemovals != _mergedRemovals;
@@ -75,7 +81,7 @@ public sealed class RenderBatcher
                 rebuild = true;
             if (live && !s.WantStatic)
             {
-                AppendDynamic(r, mesh);
+                AppendDynamic(r, r.mesh ?? PrimitiveMeshes.Get(r.shape, Far(r, viewPoint)));
                 DynamicRenderers++;
             }
         }
@@ -131,6 +137,16 @@ public sealed class RenderBatcher
         var fresh = batches[used++];
         fresh.Reset(r.texture, transparent);
         return fresh;
+    }
+
+    private static bool Far(MeshRenderer r, Vec3? viewPoint)
+    {
+        if (viewPoint is not Vec3 eye || r.shape is PrimitiveType.Box or PrimitiveType.Plane)
+            return false;
+        Vec3 scale = r.Pose.LossyScale;
+        float size = MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
+        float limit = CoarseDistancePerSize * size;
+        return (r.Pose.Position - eye).SqrMagnitude > limit * limit;
     }
 
     private static PoseMatrix MatrixOf(MeshRenderer r)
