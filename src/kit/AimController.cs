@@ -1,3 +1,4 @@
+using Ridgeline.CameraRig;
 using Ridgeline.Core;
 
 namespace Ridgeline.Kit;
@@ -12,6 +13,8 @@ public sealed class AimController : Component
     public PlayerState? playerState;
     public PlayerMotor? motor;
     public LookController? look;
+    /// <summary>The view camera whose field of view follows the zoom (the default one in third person).</summary>
+    public Camera? viewCamera;
 
     public float defaultFov = 70f;
     public float zoomSpeed = 10f;
@@ -49,11 +52,15 @@ public sealed class AimController : Component
     /// <summary>The weapon's dip after a landing; the camera writes it.</summary>
     public float jumpAmount;
 
+    private CameraControl? _rig;
+
     protected override void OnCreate()
     {
         playerState ??= GetComponent<PlayerState>();
         motor ??= GetComponent<PlayerMotor>();
     }
+
+    protected override void OnStart() => _rig = MainCameraRig.Find(Engine);
 
     protected override void OnUpdate()
     {
@@ -80,6 +87,8 @@ public sealed class AimController : Component
         if (motor is { sprinting: true } && !aiming)
             basePos += new Vec3(-0.05f, -0.08f, -0.05f);
         weaponPosition = basePos + new Vec3(side, raise + jumpAmount, 0f);
+        if (viewCamera != null)
+            viewCamera.fieldOfView = _rig is { thirdPersonActive: true } ? defaultFov : currentFov;
     }
 
     private static float Smooth(float t) => t * t * (3f - 2f * t);

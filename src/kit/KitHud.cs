@@ -1,3 +1,4 @@
+using Ridgeline.CameraRig;
 using Ridgeline.Core;
 
 namespace Ridgeline.Kit;
@@ -11,7 +12,7 @@ public sealed class KitHud : Component
 {
     public PlayerState? player;
     public WeaponInventory? inventory;
-    public SimpleViewCamera? viewCamera;
+    public CameraControl? viewCamera;
 
     private RectTransform[] _cross = [];
     private Panel[] _crossPanels = [];

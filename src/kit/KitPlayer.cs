@@ -1,3 +1,4 @@
+using Ridgeline.CameraRig;
 using Ridgeline.Core;
 using Ridgeline.Packages;
 
@@ -19,7 +20,7 @@ public sealed class KitPlayer
     public AimController Aim = null!;
     public LookController Look = null!;
     public ViewAnimations ViewAnimations = null!;
-    public SimpleViewCamera ViewCamera = null!;
+    public CameraControl ViewCamera = null!;
     public Camera Camera = null!;
     public SceneObject WeaponObj = null!;
     public WeaponInventory Inventory = null!;
@@ -68,8 +69,14 @@ public sealed class KitPlayer
         k.Camera.fieldOfView = k.Aim.defaultFov;
         k.Camera.nearClipPlane = 0.05f;
         cam.AddComponent<AudioListener>();
-        k.ViewCamera = cam.AddComponent<SimpleViewCamera>();
+        cam.AddComponent<AnimStateMachine>();
+        k.ViewCamera = cam.AddComponent<CameraControl>();
         k.ViewCamera.playerObj = player;
+        k.ViewCamera.clipMask = (1 << KitLayers.World) | (1 << KitLayers.Props);
+        // Over the right shoulder, a little above the head; the switch to first person closes in on the eye.
+        k.ViewCamera.offset = new Vec2(-0.55f, 0.55f);
+        k.ViewCamera.fpZoomHeadHeight = k.Motor.standEyeHeight;
+        k.Aim.viewCamera = k.Camera;
 
         var weaponObj = engine.CreateObject("Weapons", cam.Pose);
         weaponObj.Pose.LocalPosition = k.Aim.hipPosition;

@@ -5,8 +5,8 @@ namespace Ridgeline.Kit;
 /// <summary>
 /// Smoothed look on the look pivot: yaw and pitch from the player's input, with recoil on
 /// top that the weapon adds and that settles back. Yaw also turns the player's body, so
-/// walking follows the view. In third person the camera rig places the pivot itself and
-/// this only keeps the angles.
+/// walking follows the view. In third person the camera rig turns and places the pivot
+/// itself; the body still turns with the yaw, except while the camera orbits the player.
 /// </summary>
 public sealed class LookController : Component
 {
@@ -39,7 +39,9 @@ public sealed class LookController : Component
     public Quat baseRotation = Quat.Identity;
 
     public float movedTime;
+    /// <summary>Third person: the camera rig turns the pivot.</summary>
     public bool thirdPerson;
+    /// <summary>Third person with the camera orbiting the player: the body stays as it is.</summary>
     public bool idleOrbit;
 
     private float _pendingYaw;
@@ -80,11 +82,14 @@ public sealed class LookController : Component
         verticalRecoil = Maths.MoveTowards(verticalRecoil, 0f, recoilRecovery * dt);
         horizontalRecoil = Maths.MoveTowards(horizontalRecoil, 0f, recoilRecovery * dt);
 
-        if (thirdPerson || idleOrbit)
+        if (thirdPerson && idleOrbit)
             return;
-        yawRotation = Quat.Euler(0f, yaw + horizontalRecoil, 0f);
-        pitchRotation = Quat.Euler(-Maths.Clamp(pitch + verticalRecoil, minPitch, maxPitch), 0f, 0f);
-        Pose.Rotation = baseRotation * yawRotation * pitchRotation;
+        if (!thirdPerson)
+        {
+            yawRotation = Quat.Euler(0f, yaw + horizontalRecoil, 0f);
+            pitchRotation = Quat.Euler(-Maths.Clamp(pitch + verticalRecoil, minPitch, maxPitch), 0f, 0f);
+            Pose.Rotation = baseRotation * yawRotation * pitchRotation;
+        }
         if (playerBody != null)
             playerBody.Rotation = Quat.Euler(0f, yaw, 0f);
     }

@@ -1,3 +1,4 @@
+using Ridgeline.CameraRig;
 using Ridgeline.Core;
 
 namespace Ridgeline.Kit;
@@ -10,7 +11,7 @@ namespace Ridgeline.Kit;
 public sealed class PlayerBody : Component
 {
     public PlayerMotor? motor;
-    public SimpleViewCamera? viewCamera;
+    public CameraControl? viewCamera;
     /// <summary>Game time of the last switch from third to first person.</summary>
     public float firstPersonSwitchTime = -16f;
     public Color uniformColor = new(0.32f, 0.38f, 0.24f);
@@ -37,6 +38,7 @@ public sealed class PlayerBody : Component
 
     protected override void OnStart()
     {
+        viewCamera ??= MainCameraRig.Find(Engine);
         if (viewCamera != null)
         {
             viewCamera.PlayerBodyComponent = this;

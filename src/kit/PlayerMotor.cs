@@ -1,3 +1,4 @@
+using Ridgeline.CameraRig;
 using Ridgeline.Core;
 
 namespace Ridgeline.Kit;
@@ -86,6 +87,7 @@ public sealed class PlayerMotor : Component
     /// <summary>The camera's follow smoothing, copied at set-up.</summary>
     public float camSmoothSpeed = 0.075f;
 
+    private CameraControl? _rig;
     private float _airTop;
     private float _eyeVelocity;
     private bool _stoodUp;
@@ -114,7 +116,13 @@ public sealed class PlayerMotor : Component
         CreatePhysics();
     }
 
-    protected override void OnStart() => _airTop = Pose.Position.Y;
+    protected override void OnStart()
+    {
+        _airTop = Pose.Position.Y;
+        _rig = MainCameraRig.Find(Engine);
+        if (_rig != null)
+            camSmoothSpeed = _rig.camSmoothSpeed;
+    }
 
     protected override void OnUpdate()
     {
@@ -130,6 +138,8 @@ public sealed class PlayerMotor : Component
         UpdateLean(inp, dt);
         eyeHeight = Maths.SmoothDamp(eyeHeight, StanceEyeHeight, ref _eyeVelocity, eyeSmoothTime, dt);
         UpdateLeanPoint();
+        if (_rig?.MouseLookComponent is { } look)
+            viewPitch = look.pitch;
         Move(inp, dt);
     }
 

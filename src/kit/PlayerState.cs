@@ -1,3 +1,4 @@
+using Ridgeline.CameraRig;
 using Ridgeline.Core;
 using Ridgeline.Flow;
 
@@ -36,6 +37,13 @@ public sealed class PlayerState : Component
 
     public PlayerMotor? Motor => motor;
 
+    private CameraControl? _rig;
+
+    /// <summary>How far the use action reaches from the view: in third person the camera stands back by its distance.</summary>
+    public float UseReach => _rig is { thirdPersonActive: true } rig
+        ? useRange + MathF.Max(0f, rig.zoomDistance + rig.currentDistance)
+        : useRange;
+
     protected override void OnCreate()
     {
         input ??= GetComponent<PlayerInput>();
@@ -43,6 +51,8 @@ public sealed class PlayerState : Component
         if (inventory == null && weaponObj != null)
             inventory = weaponObj.GetComponentInChildren<WeaponInventory>(includeInactive: true);
     }
+
+    protected override void OnStart() => _rig = MainCameraRig.Find(Engine);
 
     protected override void OnUpdate()
     {

@@ -1,3 +1,4 @@
+using Ridgeline.CameraRig;
 using Ridgeline.Core;
 
 namespace Ridgeline.Kit;
@@ -9,7 +10,7 @@ namespace Ridgeline.Kit;
 public sealed class ScriptedPlayerMover : Component
 {
     public SceneObject? player;
-    public SimpleViewCamera? viewCamera;
+    public CameraControl? viewCamera;
     public SceneObject? destination;
     /// <summary>Move when the player comes within this distance of this object; 0 moves only when asked.</summary>
     public float triggerRadius = 1.2f;
@@ -29,6 +30,7 @@ public sealed class ScriptedPlayerMover : Component
         player.Pose.SetPositionAndRotation(position, rotation);
         if (player.GetComponent<PlayerMotor>() is { } motor)
             motor.velocity = Vec3.Zero;
+        viewCamera ??= MainCameraRig.Find(Engine);
         if (viewCamera != null)
         {
             viewCamera.movingTime = Time.Now;

@@ -10,7 +10,7 @@ public static class UseTarget
         var view = state.viewPose;
         if (view == null)
             return null;
-        if (!state.Engine.Physics.Raycast(view.Position, view.Forward, out RayHit hit, state.useRange, state.useMask))
+        if (!state.Engine.Physics.Raycast(view.Position, view.Forward, out RayHit hit, state.UseReach, state.useMask))
             return null;
         if (hit.Pose.IsChildOf(state.Pose))
             return null;

@@ -1,3 +1,4 @@
+using Ridgeline.CameraRig;
 using Ridgeline.Core;
 
 namespace Ridgeline.Kit;
@@ -71,6 +72,7 @@ public sealed class WeaponHandler : Component
     public float lastAttackTime = -16f;
 
     private bool _meleeStruck;
+    private CameraControl? _rig;
 
     public bool Ready => Time.Now >= readyTime;
 
@@ -79,6 +81,8 @@ public sealed class WeaponHandler : Component
         ammo = Math.Clamp(ammo, 0, Math.Max(0, magazineSize));
         emitter ??= GetComponent<SoundEmitter>();
     }
+
+    protected override void OnStart() => _rig = MainCameraRig.Find(Engine);
 
     protected override void OnUpdate()
     {
@@ -112,7 +116,8 @@ public sealed class WeaponHandler : Component
                 return;
         }
 
-        if (!Ready || inv.offhandThrowActive)
+        // The view is off the aim while the camera is orbited by hand.
+        if (!Ready || inv.offhandThrowActive || _rig is { rotating: true })
             return;
 
         if (input.meleePress || (meleeOnly && (automatic ? input.fireHold : input.firePress)))

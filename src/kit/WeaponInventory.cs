@@ -1,3 +1,4 @@
+using Ridgeline.CameraRig;
 using Ridgeline.Core;
 
 namespace Ridgeline.Kit;
@@ -42,6 +43,9 @@ public sealed class WeaponInventory : Component
     public ImpactEffects? impacts;
 
     internal readonly RayHit[] HitBuffer = new RayHit[32];
+    private readonly List<MeshRenderer> _renderers = [];
+    private CameraControl? _rig;
+    private bool _shown = true;
     private float _offhandEnd;
     private bool _readStartingWeapon;
 
@@ -75,6 +79,7 @@ public sealed class WeaponInventory : Component
     protected override void OnStart()
     {
         impacts ??= Engine.FindComponent<ImpactEffects>();
+        _rig = MainCameraRig.Find(Engine);
         for (int i = 0; i < weapons.Length; i++)
         {
             if (weapons[i] is { } w && i != currentWeapon)
@@ -167,17 +172,32 @@ public sealed class WeaponInventory : Component
             return;
 
         int want = -1;
+        // While the camera is orbited by hand the wheel zooms it instead.
+        bool wheelFree = _rig is not { rotating: true };
         if (input.selectWeapon >= 0)
             want = OwnedAtSlot(input.selectWeapon);
-        else if (input.selectNextPress)
+        else if (input.selectNextPress && wheelFree)
             want = NextOwned(currentWeapon, 1);
-        else if (input.selectPrevPress)
+        else if (input.selectPrevPress && wheelFree)
             want = NextOwned(currentWeapon, -1);
         if (want >= 0 && want != currentWeapon)
             Equip(want);
 
         if (input.grenadePress && !offhandThrowActive && grenades > 0)
             ThrowGrenade();
+    }
+
+    /// <summary>The weapon in hand rides the first-person view; in third person the body stands in for it.</summary>
+    protected override void OnLateUpdate()
+    {
+        bool show = _rig is not { thirdPersonActive: true };
+        if (show == _shown)
+            return;
+        _shown = show;
+        _renderers.Clear();
+        Object.GetComponentsInChildren(_renderers, includeInactive: true);
+        foreach (var r in _renderers)
+            r.Enabled = show;
     }
 
     private void ThrowGrenade()

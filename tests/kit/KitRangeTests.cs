@@ -1,3 +1,4 @@
+using Ridgeline.CameraRig;
 using Ridgeline.Core;
 using Ridgeline.Flow;
 using Ridgeline.Kit;
@@ -102,7 +103,7 @@ public class KitRangeTests
         var e = host.Engine;
         var player = e.Find("Player")!;
         var motor = player.GetComponent<PlayerMotor>()!;
-        var cam = e.Find("Main Camera")!.GetComponent<SimpleViewCamera>()!;
+        var cam = e.Find("Main Camera")!.GetComponent<CameraControl>()!;
 
         player.Pose.Position = new Vec3(20f, 1.05f, -12f);
         host.Run(10);

@@ -1,0 +1,10 @@
+using Ridgeline.CameraRig;
+using Ridgeline.Core;
+
+namespace Ridgeline.Kit;
+
+/// <summary>The game's camera rig, which sits on the main camera's object; kit components read and write its fields.</summary>
+internal static class MainCameraRig
+{
+    public static CameraControl? Find(Engine engine) => engine.MainCamera?.GetComponent<CameraControl>();
+}
