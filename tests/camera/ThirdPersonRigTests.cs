@@ -1,0 +1,267 @@
+using Ridgeline.Core;
+using Ridgeline.Kit;
+using Ridgeline.Tests.Kit;
+
+namespace Ridgeline.Tests.Camera;
+
+[Collection(GameStatics.Name)]
+public class ThirdPersonRigTests
+{
+    // Without a sideways offset the camera stands straight back along the orbit, which makes distances easy to read.
+    private static RigWorld Plain(Action<Engine>? buildMore = null, Action<KitPlayer>? configure = null, params int[] weapons) =>
+        new(buildMore, k =>
+        {
+            k.ViewCamera.offset = Vec2.Zero;
+            configure?.Invoke(k);
+        }, 60, weapons);
+
+    private static float CameraDistance(RigWorld w) => Vec3.Distance(w.Camera.Position, w.Rig.camPos);
+
+    [Fact]
+    public void A_press_in_first_person_enters_third_person_on_the_press_and_its_release_changes_nothing()
+    {
+        var w = Plain();
+        w.Held.Keys.Add(Key.T);
+        w.Run(1);
+        Assert.True(w.Rig.thirdPersonActive);
+        Assert.Equal(w.Now, w.Rig.tpPressTime);
+        w.Held.Keys.Remove(Key.T);
+        w.Run(60);
+        Assert.True(w.Rig.thirdPersonActive);
+        Assert.False(w.Rig.rotating);
+        Assert.True(w.Kit.Look.thirdPerson);
+    }
+
+    [Theory]
+    [InlineData(3, true, false)]   // a tap switches back to first person
+    [InlineData(3, false, true)]   // ...unless first person is not allowed
+    [InlineData(60, true, true)]   // a long hold orbits and its release leaves the view as it was
+    public void In_third_person_a_tap_goes_back_to_first_person_and_a_long_hold_does_not(int holdFrames, bool allowFirstPerson, bool stillThird)
+    {
+        var w = Plain(configure: k => k.ViewCamera.allowFirstPerson = allowFirstPerson);
+        w.EnterThirdPerson();
+        bool orbited = false;
+        w.Probe.afterRig = () => orbited |= w.Rig.rotating;
+        w.Toggle(holdFrames);
+        Assert.Equal(holdFrames > 12, orbited); // more than 0.2 s held
+        Assert.False(w.Rig.rotating);
+        w.Run(90);
+        Assert.Equal(stillThird, w.Rig.thirdPersonActive);
+        if (stillThird)
+            return;
+
+        // Back in first person: the look runs the pivot again, the sway is on, the eye is on the player.
+        Assert.False(w.Kit.Look.thirdPerson);
+        Assert.True(w.Kit.Sway.Enabled);
+        Assert.True(Vec3.Distance(w.Pivot.Position, w.Rig.camPos) < 1e-4f);
+        Assert.True(Vec3.Distance(w.Camera.Position, w.Rig.camPos) < 1e-4f);
+        Assert.Equal(0f, w.Rig.zoomDistance);
+        Assert.Equal(0f, w.Rig.currentDistance);
+        Assert.True(w.Kit.Body.firstPersonSwitchTime > 0f);
+    }
+
+    [Fact]
+    public void Switching_back_closes_in_on_the_head_and_hands_the_orbit_angles_to_the_look()
+    {
+        var w = Plain();
+        w.EnterThirdPerson();
+        w.Kit.Look.yaw = 40f;
+        w.Kit.Look.pitch = -10f; // looking down, so the camera rises clear of the ground
+        w.Run(60);
+        Assert.Equal(6.5f, CameraDistance(w), 1);
+        var distances = new List<float>();
+        w.Probe.afterRig = () =>
+        {
+            // Along the ground: the height eases up to the head at the same time.
+            if (w.Rig.thirdPersonActive)
+                distances.Add(RigWorld.Horizontal(w.Camera.Position, w.Rig.camPos));
+        };
+        w.Toggle(2);
+        w.Run(60);
+        Assert.False(w.Rig.thirdPersonActive);
+        for (int i = 1; i < distances.Count; i++)
+            Assert.True(distances[i] <= distances[i - 1] + 1e-3f);
+        Assert.True(distances[^1] < 1f);
+        Assert.Equal(40f, w.Kit.Look.yaw, 1);
+        Assert.Equal(-10f, w.Kit.Look.pitch, 1);
+        var e = w.Pivot.EulerAngles;
+        Assert.Equal(40f, e.Y, 1);
+        Assert.Equal(10f, Maths.DeltaAngle(0f, e.X), 1);
+    }
+
+    [Theory]
+    [InlineData(false, 0.45f)]
+    [InlineData(true, 0.3f)] // sprinting
+    public void Entry_starts_close_to_the_player_and_widens_toward_two_thirds_of_the_farthest_zoom(bool sprinting, float start)
+    {
+        var w = Plain();
+        w.Probe.beforeRig = () => w.Kit.Motor.sprinting = sprinting;
+        w.Held.Keys.Add(Key.T);
+        w.Run(1);
+        Assert.Equal(6.5f, w.Rig.zoomDistance, 4);
+        float sdt = w.Engine.Time.SmoothDeltaTime;
+        Assert.Equal(Maths.Lerp(start, 6.5f, sdt * 9f), CameraDistance(w), 3);
+
+        float last = CameraDistance(w);
+        for (int i = 0; i < 90; i++)
+        {
+            w.Run(1);
+            float d = CameraDistance(w);
+            Assert.True(d >= last - 1e-4f && d <= 6.5f + 1e-3f);
+            last = d;
+        }
+        Assert.Equal(6.5f, last, 1);
+    }
+
+    [Theory]
+    [InlineData("crouch walk", 0.5f)]
+    [InlineData("prone", -0.7f)]
+    [InlineData("swim aiming", -0.3f)]
+    [InlineData("crouch still", 0f)]
+    [InlineData("swim", 0f)]
+    public void Stances_raise_or_lower_the_third_person_eye_by_a_share_of_the_height_offset(string stance, float share)
+    {
+        var w = new RigWorld(configure: k => k.ViewCamera.offset = new Vec2(0f, 1f));
+        w.EnterThirdPerson(10);
+        w.Probe.beforeRig = () =>
+        {
+            var m = w.Kit.Motor;
+            m.crouched = stance.StartsWith("crouch", StringComparison.Ordinal);
+            m.moving = stance == "crouch walk";
+            m.prone = stance == "prone";
+            m.swimming = stance.StartsWith("swim", StringComparison.Ordinal);
+            w.Kit.State.zoomed = stance == "swim aiming";
+        };
+        w.Run(180);
+        Vec3 raise = w.Rig.camPos - w.Rig.tempLerpPos;
+        Assert.Equal(share, raise.Y, 2);
+        Assert.Equal(0f, new Vec3(raise.X, 0f, raise.Z).Magnitude, 3);
+    }
+
+    [Fact]
+    public void While_orbiting_by_hand_the_scroll_wheel_zooms_within_the_limits_and_switches_no_weapon()
+    {
+        var w = Plain();
+        w.EnterThirdPerson();
+        int weapon = w.Kit.Inventory.currentWeapon;
+
+        // Not orbiting: the wheel leaves the distance alone.
+        w.Held.Scroll = 2f;
+        w.Run(1);
+        w.Held.Scroll = 0f;
+        Assert.Equal(6.5f, w.Rig.zoomDistance, 4);
+        w.Kit.Inventory.Equip(weapon, instant: true);
+
+        w.Held.Keys.Add(Key.T);
+        w.Run(20);
+        Assert.True(w.Rig.rotating);
+        w.Held.Scroll = 1f; // one notch a frame: 0.1 on the axis, half a metre nearer
+        w.Run(1);
+        Assert.Equal(6f, w.Rig.zoomDistance, 4);
+        w.Run(20);
+        Assert.Equal(1.45f, w.Rig.zoomDistance, 4);
+        w.Held.Scroll = -3f;
+        w.Run(20);
+        Assert.Equal(10f, w.Rig.zoomDistance, 4);
+        w.Held.Scroll = 0f;
+        Assert.Equal(weapon, w.Kit.Inventory.currentWeapon);
+        w.Run(120);
+        Assert.Equal(10f, CameraDistance(w), 1);
+    }
+
+    [Fact]
+    public void Aiming_in_third_person_brings_the_camera_to_the_closest_zoom_once_no_swing_is_under_way_and_back_after()
+    {
+        var w = Plain(weapons: [1, 4]);
+        w.EnterThirdPerson();
+        Assert.Equal(4, w.Kit.Inventory.currentWeapon);
+        var handler = w.Kit.Inventory.currentWeaponHandler!;
+
+        // Aim and swing at once: the distance waits for the swing.
+        w.Held.Mouse.Add(MouseButton.Right);
+        w.Held.Keys.Add(Key.V);
+        w.Run(1);
+        w.Held.Keys.Remove(Key.V);
+        Assert.True(w.Kit.State.zoomed);
+        Assert.True(handler.meleeSwingDelay > 0f);
+        Assert.Equal(6.5f, w.Rig.zoomDistance, 4);
+        Assert.True(w.Host.RunUntil(() => handler.meleeSwingDelay == 0f, 60));
+        w.Run(1);
+        Assert.Equal(1.45f, w.Rig.zoomDistance, 4);
+        w.Run(120);
+        Assert.Equal(1.45f, CameraDistance(w), 1);
+
+        w.Held.Mouse.Remove(MouseButton.Right);
+        w.Run(1);
+        Assert.Equal(6.5f, w.Rig.zoomDistance, 4);
+        Assert.True(w.Rig.thirdPersonActive);
+    }
+
+    [Fact]
+    public void Aiming_a_scoped_weapon_drops_to_first_person_once_it_is_ready_and_letting_go_enters_third_person_afresh()
+    {
+        var w = Plain(weapons: [1, 7]);
+        w.EnterThirdPerson();
+        var inventory = w.Kit.Inventory;
+        Assert.True(inventory.currentWeaponHandler!.aimInFirstPerson);
+        inventory.Equip(7); // just taken in hand: not ready for 0.7 s
+        float ready = inventory.lastSwitchTime + inventory.currentWeaponHandler.readyDuration;
+
+        w.Held.Mouse.Add(MouseButton.Right);
+        float droppedAt = -1f;
+        w.Probe.afterRig = () =>
+        {
+            if (droppedAt < 0f && !w.Rig.thirdPersonActive)
+                droppedAt = w.Now;
+        };
+        w.Run(60);
+        Assert.True(droppedAt > ready && droppedAt < ready + 0.05f, $"dropped at {droppedAt}, ready at {ready}");
+        // The same frame ran the first-person restore: the eye is back on the player.
+        Assert.True(Vec3.Distance(w.Camera.Position, w.Rig.camPos) < 1e-4f);
+        Assert.True(w.Kit.Sway.Enabled);
+
+        w.Held.Mouse.Remove(MouseButton.Right);
+        w.Run(1);
+        Assert.True(w.Rig.thirdPersonActive);
+        Assert.Equal(6.5f, w.Rig.zoomDistance, 4);
+        Assert.Equal(Maths.Lerp(0.45f, 6.5f, w.Engine.Time.SmoothDeltaTime * 9f), CameraDistance(w), 3);
+        Assert.False(w.Kit.Sway.Enabled);
+    }
+
+    [Theory]
+    [InlineData(SceneObject.Untagged, 0, -3.5f)]
+    [InlineData("Usable", 0, 0f)]
+    [InlineData("NoHitMark", 0, 0f)]
+    [InlineData(SceneObject.Untagged, 10, -3.5f)] // props block too
+    [InlineData(SceneObject.Untagged, 13, 0f)]    // characters are not in the mask
+    public void Scenery_behind_the_player_pulls_the_camera_in_at_once_to_half_a_metre_then_eases_the_rest(string tag, int layer, float firstFrame)
+    {
+        // A wall whose face the cast's 0.3 m sphere meets 3 m behind the eye point.
+        var w = Plain(buildMore: e =>
+        {
+            var wall = KitWorld.Box(e, "Wall", new Vec3(0f, 2f, -3.3f - 0.5f), new Vec3(10f, 4f, 1f), layer);
+            wall.Tag = tag;
+        });
+        float z0 = w.Rig.camPos.Z;
+        bool inFront = false;
+        w.Probe.afterRig = () => inFront |= w.Camera.Position.Z > w.Rig.camPos.Z + 1e-3f;
+        w.Held.Keys.Add(Key.T);
+        w.Run(1);
+        w.Held.Keys.Remove(Key.T);
+        Assert.Equal(firstFrame, w.Rig.currentDistance, 3);
+        if (firstFrame == 0f)
+            return;
+
+        float last = w.Rig.currentDistance;
+        for (int i = 0; i < 120; i++)
+        {
+            w.Run(1);
+            Assert.True(w.Rig.currentDistance <= last + 1e-5f);
+            last = w.Rig.currentDistance;
+        }
+        Assert.Equal(-4f, last, 2);
+        // Zoom 6.5 less 4: 2.5 m back, short of the wall's face.
+        Assert.Equal(z0 - 2.5f, w.Camera.Position.Z, 1);
+        Assert.False(inFront);
+    }
+}
