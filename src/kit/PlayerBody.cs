@@ -14,10 +14,13 @@ public sealed class PlayerBody : Component
     public CameraControl? viewCamera;
     /// <summary>Game time of the last switch from third to first person.</summary>
     public float firstPersonSwitchTime = -16f;
+    /// <summary>A camera pulled in closer than this to the head (the player's back to a wall) sees no body from inside.</summary>
+    public float hideWithin = 0.6f;
     public Color uniformColor = new(0.32f, 0.38f, 0.24f);
     public Color skinColor = new(0.86f, 0.68f, 0.55f);
 
     private Pose? _model;
+    private Pose? _head;
     private Pose? _legL, _legR, _armL, _armR;
     private float _phase;
     private readonly List<MeshRenderer> _renderers = [];
@@ -27,7 +30,7 @@ public sealed class PlayerBody : Component
     {
         _model = Engine.CreateObject("Model", Pose).Pose;
         Part(_model, "Torso", PrimitiveType.Box, new Vec3(0f, 0.2f, 0f), new Vec3(0.5f, 0.65f, 0.28f), uniformColor);
-        Part(_model, "Head", PrimitiveType.Sphere, new Vec3(0f, 0.72f, 0f), new Vec3(0.3f, 0.32f, 0.3f), skinColor);
+        _head = Part(_model, "Head", PrimitiveType.Sphere, new Vec3(0f, 0.72f, 0f), new Vec3(0.3f, 0.32f, 0.3f), skinColor);
         Part(_model, "Helmet", PrimitiveType.Sphere, new Vec3(0f, 0.8f, 0f), new Vec3(0.34f, 0.2f, 0.36f), uniformColor * 0.8f);
         _legL = Limb(_model, "Leg L", new Vec3(-0.13f, -0.15f, 0f), new Vec3(0.18f, 0.85f, 0.2f), uniformColor * 0.85f);
         _legR = Limb(_model, "Leg R", new Vec3(0.13f, -0.15f, 0f), new Vec3(0.18f, 0.85f, 0.2f), uniformColor * 0.85f);
@@ -48,7 +51,7 @@ public sealed class PlayerBody : Component
         Object.GetComponentsInChildren(_renderers, includeInactive: true);
     }
 
-    private void Part(Pose parent, string name, PrimitiveType shape, Vec3 at, Vec3 scale, Color color)
+    private Pose Part(Pose parent, string name, PrimitiveType shape, Vec3 at, Vec3 scale, Color color)
     {
         var o = Engine.CreateObject(name, parent);
         o.Pose.LocalPosition = at;
@@ -56,6 +59,7 @@ public sealed class PlayerBody : Component
         var r = o.AddComponent<MeshRenderer>();
         r.shape = shape;
         r.color = color;
+        return o.Pose;
     }
 
     /// <summary>A limb hangs from a joint at its top, so it swings like one.</summary>
@@ -70,6 +74,8 @@ public sealed class PlayerBody : Component
     protected override void OnLateUpdate()
     {
         bool show = viewCamera == null || viewCamera.thirdPersonActive;
+        if (show && _head != null && Engine.MainCamera is { } cam && Vec3.Distance(cam.Pose.Position, _head.Position) < hideWithin)
+            show = false;
         if (show != _shown)
         {
             _shown = show;
