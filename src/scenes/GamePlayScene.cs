@@ -65,6 +65,11 @@ public static class GamePlayScene
         var groundCollider = ground.AddComponent<BoxCollider>();
         groundCollider.center = new Vec3(0f, -0.5f, 0f);
 
+        var spawn = engine.CreateObject($"Spawn {level}", root.Pose);
+        spawn.Pose.Position = new Vec3(random.Range(-3f, 3f), 1.05f, -12f);
+        spawn.Pose.Rotation = Quat.Euler(0f, random.Range(-20f, 20f), 0f);
+        var spawnGround = spawn.Pose.Position with { Y = 0f };
+
         var crate = TextureGenerator.Noise(128, level + 20, new Color(0.8f, 0.8f, 0.8f), Color.White, cellsAcross: 8);
         int count = 10 + level * 2;
         for (int i = 0; i < count; i++)
@@ -72,15 +77,15 @@ public static class GamePlayScene
             float angle = random.Range(0f, MathF.PI * 2f);
             float dist = random.Range(6f, 40f);
             float w = random.Range(1f, 4f), h = random.Range(1f, 3.5f), d = random.Range(1f, 4f);
+            var at = new Vec3(MathF.Cos(angle) * dist, 0f, MathF.Sin(angle) * dist);
+            if (Vec3.Distance(at, spawnGround) < 6f)
+                continue; // the player starts in the open
             SceneArt.Box(engine, $"Cover {i}", new Vec3(MathF.Cos(angle) * dist, h * 0.5f, MathF.Sin(angle) * dist),
                 new Vec3(w, h, d), random.Range(0f, 90f), Color.Hex(coverColor), crate, root.Pose);
         }
         // A wall at the far end, so each layout has a horizon of its own.
         SceneArt.Box(engine, "Far Wall", new Vec3(0f, 3f, 55f), new Vec3(60f, 6f, 1.5f), 0f, Color.Hex(coverColor) * 0.8f, crate, root.Pose);
 
-        var spawn = engine.CreateObject($"Spawn {level}", root.Pose);
-        spawn.Pose.Position = new Vec3(random.Range(-3f, 3f), 1.05f, -12f);
-        spawn.Pose.Rotation = Quat.Euler(0f, random.Range(-20f, 20f), 0f);
         return (root, spawn);
     }
 
