@@ -225,6 +225,7 @@ public sealed class NavAgent : Component
     private bool Compute(NavMesh mesh)
     {
         bool found = mesh.FindPath(_pos, _requested, _path) && _path.Count >= 2;
+        World.Charge(mesh.LastQueryExpanded);
         _corner = 1;
         _hasPath = found;
         _unreachable = !found;
