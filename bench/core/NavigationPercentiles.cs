@@ -34,7 +34,7 @@ internal static class NavigationPercentiles
         }
 
         var times = new double[200];
-        var searched = new List<double>();
+        var searched = new List<double>(200);
         int corners = 0, expanded = 0;
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 200; i++)
