@@ -3,7 +3,7 @@ using Ridgeline.Bench;
 
 if (args.Length > 0 && args[0] == "nav-percentiles")
 {
-    NavigationPercentiles.Run();
+    NavigationPercentiles.Run(args);
     return;
 }
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -5,12 +5,15 @@ namespace Ridgeline.Bench;
 
 /// <summary>
 /// Times each of 200 path queries on the bench level one by one, for the median and the 99th
-/// percentile that a mean hides. Run: dotnet run -c Release --project bench -- nav-percentiles
+/// percentile that a mean hides. Run: dotnet run -c Release --project bench -- nav-percentiles [cell size]
 /// </summary>
 internal static class NavigationPercentiles
 {
-    public static void Run()
+    public static void Run(string[] args)
     {
+        var settings = args.Length > 1 && float.TryParse(args[1], System.Globalization.CultureInfo.InvariantCulture, out float cs)
+            ? new NavBakeSettings { CellSize = cs }
+            : new NavBakeSettings();
         var shapes = NavBenchLevel.Shapes();
         var engine = new Engine();
         var world = engine.Navigation;
@@ -18,7 +21,7 @@ internal static class NavigationPercentiles
         NavMesh mesh = null!;
         for (int i = 0; i < bakes.Length; i++)
         {
-            mesh = world.Bake(shapes);
+            mesh = world.Bake(shapes, settings);
             bakes[i] = mesh.BakeMilliseconds;
         }
         Console.WriteLine($"level: {shapes.Count} shapes, {mesh.Width} x {mesh.Depth} cells of {mesh.CellSize} m, {mesh.WalkableCellCount} walkable, {mesh.RegionCount} regions");

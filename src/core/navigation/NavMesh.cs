@@ -144,7 +144,7 @@ public sealed class NavMesh
             return false;
         int px = Math.Clamp((int)MathF.Floor((point.X - OriginX) / cs), 0, Width - 1);
         int pz = Math.Clamp((int)MathF.Floor((point.Z - OriginZ) / cs), 0, Depth - 1);
-        int rings = (int)MathF.Ceiling(maxDistance / cs) + 1;
+        int rings = (int)Math.Min(MathF.Ceiling(maxDistance / cs) + 1f, Math.Max(Width, Depth));
         float best = maxDistance * maxDistance;
         int bestCell = -1;
         Vec3 bestPoint = default;

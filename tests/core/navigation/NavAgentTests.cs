@@ -138,6 +138,28 @@ public class NavAgentTests
     }
 
     [Fact]
+    public void A_switched_off_agent_refuses_destinations_and_one_switched_off_while_waiting_drops_its_request()
+    {
+        var (engine, world, _) = Level();
+        world.MaxPathSearchesPerFrame = 1;
+        var first = NavLevel.Agent(engine, new Vec3(-6f, 0f, -12f));
+        var waiting = NavLevel.Agent(engine, new Vec3(-6f, 0f, -14f));
+        engine.Step(Dt);
+        Assert.True(first.SetDestination(new Vec3(6f, 0f, -12f)));
+        Assert.True(waiting.SetDestination(new Vec3(6f, 0f, -14f)));
+        Assert.True(waiting.PathPending);
+        waiting.Enabled = false;
+        Assert.False(waiting.PathPending);
+        Assert.False(waiting.SetDestination(new Vec3(6f, 0f, -14f)));
+        engine.Step(Dt);
+        Assert.Equal(0, world.PendingRequests);
+        waiting.Enabled = true;
+        Assert.True(waiting.SetDestination(new Vec3(6f, 0f, -14f)));
+        Assert.True(NavLevel.StepUntil(engine, () => !waiting.HasPath && !waiting.PathPending, 600) > 0);
+        Assert.Equal(6f, waiting.Pose.Position.X, 0.01f);
+    }
+
+    [Fact]
     public void An_agent_near_the_mesh_is_put_on_it_and_stands_on_the_surface()
     {
         var (engine, _, _) = Level();
