@@ -32,12 +32,16 @@ public static class GamePlayScene
         kit.Input.captureCursor = false; // the panels decide when the pointer is free
         var player = kit.Player;
 
+        // The level manager activates the stored level on its first frame, and the soldiers in
+        // it look for the navigation mesh as they wake; so that layout is baked now.
+        int stored = Preferences.Instance.Level;
+        LevelNavMesh.Bake(engine, levels[Math.Clamp(stored, 1, levels.Length) - 1]);
+
         var lm = engine.CreateObject("LevelManager").AddComponent<LevelManager>();
         lm.Levels = levels;
         lm.playerSpawns = spawns;
         lm.Player = player;
         lm.respawnPlayer = true;
-        engine.CreateObject("Navigation").AddComponent<LevelNavMesh>().cellSize = 0.4f;
 
         var gm = engine.CreateObject("GameManager").AddComponent<GameManager>();
         gm.levelManager = lm;
