@@ -105,6 +105,26 @@ public static class PlaceholderScene
             figure.Pose.EulerAngles = new Vec3(0f, 180f, 0f);
         }
 
+        // Solid ground and pillars, the mesh baked from them, and a patroller that walks
+        // round the crates: F3 shows the walkable outline and its path.
+        var groundCollider = ground.AddComponent<BoxCollider>();
+        groundCollider.center = new Vec3(0f, -0.5f, 0f);
+        foreach (var o in engine.Objects)
+        {
+            if (o.Name.StartsWith("Pillar", StringComparison.Ordinal))
+                o.AddComponent<CapsuleCollider>().radius = 0.5f;
+        }
+        var scene = engine.CreateObject("Navigation");
+        scene.AddComponent<NavMeshDebugView>();
+        var patroller = AddFigure(engine, "Patroller", new Vec3(-11f, 1f, 0f), Color.Hex(0x7A2E2E));
+        var agent = patroller.AddComponent<NavAgent>();
+        agent.speed = 2.5f;
+        agent.baseOffset = 0.9f;
+        var patrol = patroller.AddComponent<PatrolDemo>();
+        patrol.pointA = new Vec3(-11f, 0f, 0f);
+        patrol.pointB = new Vec3(11f, 0f, 2f);
+        LevelNavMesh.BakeAll(engine);
+
         BuildUi(engine);
     }
 
@@ -147,6 +167,7 @@ public static class PlaceholderScene
         r.color = color;
         r.texture = texture;
         r.isStatic = true;
+        box.AddComponent<BoxCollider>();
     }
 
     private static SceneObject AddFigure(Engine engine, string name, Vec3 position, Color uniform)

@@ -8,10 +8,27 @@ namespace Ridgeline.Core;
 /// </summary>
 public static class LevelNavMesh
 {
+    /// <summary>Bakes every root object's static colliders, active or not.</summary>
+    public static NavMesh BakeAll(Engine engine, NavBakeSettings? settings = null)
+    {
+        var colliders = new List<Collider>();
+        foreach (var o in engine.Objects)
+        {
+            if (o.Pose.Parent == null && !o.IsStored && !o.IsDestroyed)
+                o.GetComponentsInChildren(colliders, includeInactive: true);
+        }
+        return Bake(engine, colliders, engine.SceneName, settings);
+    }
+
     public static NavMesh Bake(Engine engine, SceneObject root, NavBakeSettings? settings = null)
     {
         var colliders = new List<Collider>();
         root.GetComponentsInChildren(colliders, includeInactive: true);
+        return Bake(engine, colliders, root.Name, settings);
+    }
+
+    private static NavMesh Bake(Engine engine, List<Collider> colliders, string what, NavBakeSettings? settings)
+    {
         var shapes = new List<NavBakeShape>(colliders.Count);
         foreach (var c in colliders)
         {
@@ -22,7 +39,7 @@ public static class LevelNavMesh
         }
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
         var mesh = engine.Navigation.Bake(shapes, settings);
-        engine.Log.Write($"Navigation mesh of '{root.Name}' baked from {shapes.Count} colliders in {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:0} ms");
+        engine.Log.Write($"Navigation mesh of '{what}' baked from {shapes.Count} colliders in {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:0} ms");
         return mesh;
     }
 
