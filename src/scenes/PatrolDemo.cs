@@ -9,10 +9,12 @@ public sealed class PatrolDemo : Component
     public Vec3 pointB;
     private bool _toB = true;
     private NavAgent? _agent;
+    private AnimStateMachine? _anim;
 
     protected override void OnStart()
     {
         _agent = GetComponent<NavAgent>();
+        _anim = GetComponent<AnimStateMachine>();
         _agent?.SetDestination(pointB);
     }
 
@@ -20,6 +22,7 @@ public sealed class PatrolDemo : Component
     {
         if (_agent == null || _agent.PathPending || !_agent.HasPath && !_agent.IsOnNavMesh)
             return;
+        _anim?.SetInteger(SoldierAnimController.AnimStateParameter, _agent.Velocity.SqrMagnitude > 0.04f ? 1 : 0);
         if (_agent.RemainingDistance < 0.3f || !_agent.HasPath)
         {
             _toB = !_toB;

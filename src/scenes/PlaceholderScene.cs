@@ -116,10 +116,9 @@ public static class PlaceholderScene
         }
         var scene = engine.CreateObject("Navigation");
         scene.AddComponent<NavMeshDebugView>();
-        var patroller = AddFigure(engine, "Patroller", new Vec3(-11f, 1f, 0f), Color.Hex(0x7A2E2E));
+        var patroller = SoldierModel.Build(engine, "Patroller", new Vec3(-11f, 0f, 0f), Color.Hex(0x5A6B3E));
         var agent = patroller.AddComponent<NavAgent>();
-        agent.speed = 2.5f;
-        agent.baseOffset = 0.9f;
+        agent.speed = 1.6f;
         var patrol = patroller.AddComponent<PatrolDemo>();
         patrol.pointA = new Vec3(-11f, 0f, 0f);
         patrol.pointB = new Vec3(11f, 0f, 2f);
