@@ -109,6 +109,7 @@ public static class PlaceholderScene
         // round the crates: F3 shows the walkable outline and its path.
         var groundCollider = ground.AddComponent<BoxCollider>();
         groundCollider.center = new Vec3(0f, -0.5f, 0f);
+        groundCollider.size = new Vec3(0.08f, 1f, 0.08f); // the walkable 80 m around the scene, not the whole horizon
         foreach (var o in engine.Objects)
         {
             if (o.Name.StartsWith("Pillar", StringComparison.Ordinal))
