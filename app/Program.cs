@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Ridgeline.Core;
 using Ridgeline.Desktop;
 using Ridgeline.Scenes;
@@ -46,6 +47,17 @@ if (session == null)
 }
 if (!msaa)
     session.Engine.Log.Write("Multisampling is not available here; drawing without it");
+
+// The first Ctrl+C (or a polite kill) ends the run after its frame, progress saved; a second one ends it at once.
+void Interrupt(PosixSignalContext context)
+{
+    if (session.ShouldStop)
+        return;
+    context.Cancel = true;
+    session.Interrupt();
+}
+using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Interrupt);
+using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Interrupt);
 
 if (options.Headless)
 {

@@ -67,7 +67,7 @@ internal sealed class DesktopHost
             var clock = Stopwatch.StartNew();
             long last = clock.ElapsedTicks;
             long frames = 0;
-            while (!Raylib.WindowShouldClose() && !Engine.QuitRequested)
+            while (!Raylib.WindowShouldClose() && !_session.ShouldStop)
             {
                 long now = clock.ElapsedTicks;
                 float dt = (float)((now - last) / (double)Stopwatch.Frequency);

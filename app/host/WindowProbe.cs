@@ -74,20 +74,16 @@ internal static class WindowProbe
                 }
                 return $"opening a window took longer than {Patience.TotalSeconds:0} seconds";
             }
+            if (p.ExitCode == 0)
+                return null;
+            if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+                return "there is no display (DISPLAY is not set)";
             return p.ExitCode switch
             {
-                0 => null,
-                ExitNoWindow => NoWindowReason(),
+                ExitNoWindow => "no window with an OpenGL 3.3 context could be made on this display",
                 ExitOldGl => "the graphics driver does not offer OpenGL 3.3",
-                _ => $"the graphics driver failed while opening a window ({NoWindowReason()}; exit code {p.ExitCode})",
+                _ => $"no window with an OpenGL 3.3 context could be made on this display (the attempt stopped with exit code {p.ExitCode})",
             };
         }
-    }
-
-    private static string NoWindowReason()
-    {
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            return "there is no display (DISPLAY is not set)";
-        return "no window with an OpenGL 3.3 context could be made on this display";
     }
 }

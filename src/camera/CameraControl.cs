@@ -147,7 +147,7 @@ public sealed class CameraControl : Component
             ModeInput(now, dt);
             AimingDropOut(now);
 
-            if (AnimStateComponent != null && AnimStateComponent.GetCurrentStateNormalizedTime(0) > 0.99f)
+            if (AnimStateComponent != null && AnimStateComponent.GetCurrentStateInfo(0).NormalizedTime > 0.99f)
                 CameraAnglesAnim = Vec3.Zero;
 
             Follow(now, dt, sdt, timeScale);

@@ -32,12 +32,16 @@ public static class GamePlayScene
         kit.Input.captureCursor = false; // the panels decide when the pointer is free
         var player = kit.Player;
 
+        // The level manager activates the stored level on its first frame, and the soldiers in
+        // it look for the navigation mesh as they wake; so that layout is baked now.
+        int stored = Preferences.Instance.Level;
+        LevelNavMesh.Bake(engine, levels[Math.Clamp(stored, 1, levels.Length) - 1]);
+
         var lm = engine.CreateObject("LevelManager").AddComponent<LevelManager>();
         lm.Levels = levels;
         lm.playerSpawns = spawns;
         lm.Player = player;
         lm.respawnPlayer = true;
-        engine.CreateObject("Navigation").AddComponent<LevelNavMesh>();
 
         var gm = engine.CreateObject("GameManager").AddComponent<GameManager>();
         gm.levelManager = lm;
@@ -65,6 +69,11 @@ public static class GamePlayScene
         var groundCollider = ground.AddComponent<BoxCollider>();
         groundCollider.center = new Vec3(0f, -0.5f, 0f);
 
+        var spawn = engine.CreateObject($"Spawn {level}", root.Pose);
+        spawn.Pose.Position = new Vec3(random.Range(-3f, 3f), 1.05f, -12f);
+        spawn.Pose.Rotation = Quat.Euler(0f, random.Range(-20f, 20f), 0f);
+        var spawnGround = spawn.Pose.Position with { Y = 0f };
+
         var crate = TextureGenerator.Noise(128, level + 20, new Color(0.8f, 0.8f, 0.8f), Color.White, cellsAcross: 8);
         int count = 10 + level * 2;
         for (int i = 0; i < count; i++)
@@ -72,15 +81,15 @@ public static class GamePlayScene
             float angle = random.Range(0f, MathF.PI * 2f);
             float dist = random.Range(6f, 40f);
             float w = random.Range(1f, 4f), h = random.Range(1f, 3.5f), d = random.Range(1f, 4f);
+            var at = new Vec3(MathF.Cos(angle) * dist, 0f, MathF.Sin(angle) * dist);
+            if (Vec3.Distance(at, spawnGround) < 6f)
+                continue; // the player starts in the open
             SceneArt.Box(engine, $"Cover {i}", new Vec3(MathF.Cos(angle) * dist, h * 0.5f, MathF.Sin(angle) * dist),
                 new Vec3(w, h, d), random.Range(0f, 90f), Color.Hex(coverColor), crate, root.Pose);
         }
         // A wall at the far end, so each layout has a horizon of its own.
         SceneArt.Box(engine, "Far Wall", new Vec3(0f, 3f, 55f), new Vec3(60f, 6f, 1.5f), 0f, Color.Hex(coverColor) * 0.8f, crate, root.Pose);
 
-        var spawn = engine.CreateObject($"Spawn {level}", root.Pose);
-        spawn.Pose.Position = new Vec3(random.Range(-3f, 3f), 1.05f, -12f);
-        spawn.Pose.Rotation = Quat.Euler(0f, random.Range(-20f, 20f), 0f);
         return (root, spawn);
     }
 
@@ -90,8 +99,8 @@ public static class GamePlayScene
 
         // In play: the kit's HUD with the pause button and the level's name.
         var play = kit.HudCanvas.GetComponent<RectTransform>() ?? kit.HudCanvas.AddComponent<RectTransform>();
-        UiFactory.CreateButton(play.Object, "Pause", "II", new Vec2(1f, 1f), new Vec2(-60f, -50f), new Vec2(72f, 64f), gm.btn_pause);
-        var levelName = UiFactory.CreateLabel(play.Object, "LevelName", "", 26f, TextAlignment.UpperLeft, new Vec2(0f, 1f), new Vec2(230f, -30f), new Vec2(420f, 40f));
+        UiFactory.CreateButton(play.Object, "Pause", "II", new Vec2(0f, 1f), new Vec2(56f, -70f), new Vec2(72f, 64f), gm.btn_pause);
+        var levelName = UiFactory.CreateLabel(play.Object, "LevelName", "", 26f, TextAlignment.UpperLeft, new Vec2(0f, 1f), new Vec2(320f, -70f), new Vec2(420f, 40f));
         levelName.shadow = true;
         levelName.bold = true;
         play.Object.AddComponent<LevelNameLabel>().Bind(levelName, lm);

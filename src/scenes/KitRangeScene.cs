@@ -22,9 +22,6 @@ public static class KitRangeScene
     public static void Build(Engine engine)
     {
         SceneArt.DaySky(engine);
-        var sun = engine.CreateObject("Sun");
-        sun.Pose.EulerAngles = new Vec3(50f, -30f, 0f);
-        sun.AddComponent<DirectionalLight>().intensity = 1.05f;
 
         var ground = engine.CreateObject("Ground");
         ground.Pose.LocalScale = new Vec3(120f, 1f, 120f);

@@ -48,7 +48,7 @@ public static class LevelSelectionScreen
                 new Vec2(0.5f, 0.5f), new Vec2(x, y), new Vec2(190f, 140f), () => screen.btnSelectLevel(level));
             var name = UiFactory.CreateLabel(button.Object, "Mission", MissionNames[i], 18f, TextAlignment.LowerCenter, new Vec2(0.5f, 0f), new Vec2(0f, 14f), new Vec2(180f, 26f));
             name.color = new Color(1f, 1f, 1f, 0.85f);
-            var lockObj = UiFactory.CreateElement(button.Object, "lock", new Vec2(1f, 1f), new Vec2(-28f, -28f), new Vec2(44f, 44f));
+            var lockObj = UiFactory.CreateElement(button.Object, "lock", new Vec2(1f, 1f), new Vec2(-24f, -24f), new Vec2(36f, 36f));
             lockObj.Object.AddComponent<Image>().sprite = padlock;
             screen.levels[i] = button;
             screen.multipleLockSprite[i] = SceneArt.Padlock(Color.Hex(tints[i]), $"lock {level}");

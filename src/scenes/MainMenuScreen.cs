@@ -14,8 +14,8 @@ public static class MainMenuScreen
         menu.BtnClickClip = GeneratedSounds.Click;
 
         var canvas = UiFactory.CreateCanvas(engine).Object;
-        SceneArt.Title(canvas, "RIDGELINE", -130f, 96f);
-        var sub = UiFactory.CreateLabel(canvas, "Subtitle", "A mission shooter", 28f, TextAlignment.MiddleCenter, new Vec2(0.5f, 1f), new Vec2(0f, -215f), new Vec2(800f, 40f));
+        SceneArt.Title(canvas, "RIDGELINE", -120f, 96f);
+        var sub = UiFactory.CreateLabel(canvas, "Subtitle", "A mission shooter", 28f, TextAlignment.MiddleCenter, new Vec2(0.5f, 1f), new Vec2(0f, -228f), new Vec2(800f, 40f));
         sub.color = SceneArt.Accent;
         sub.shadow = true;
 

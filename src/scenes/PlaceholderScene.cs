@@ -105,6 +105,26 @@ public static class PlaceholderScene
             figure.Pose.EulerAngles = new Vec3(0f, 180f, 0f);
         }
 
+        // Solid ground and pillars, the mesh baked from them, and a patroller that walks
+        // round the crates: F3 shows the walkable outline and its path.
+        var groundCollider = ground.AddComponent<BoxCollider>();
+        groundCollider.center = new Vec3(0f, -0.5f, 0f);
+        groundCollider.size = new Vec3(0.08f, 1f, 0.08f); // the walkable 80 m around the scene, not the whole horizon
+        foreach (var o in engine.Objects)
+        {
+            if (o.Name.StartsWith("Pillar", StringComparison.Ordinal))
+                o.AddComponent<CapsuleCollider>().radius = 0.5f;
+        }
+        var scene = engine.CreateObject("Navigation");
+        scene.AddComponent<NavMeshDebugView>();
+        var patroller = SoldierModel.Build(engine, "Patroller", new Vec3(-11f, 0f, 0f), Color.Hex(0x5A6B3E));
+        var agent = patroller.AddComponent<NavAgent>();
+        agent.speed = 1.6f;
+        var patrol = patroller.AddComponent<PatrolDemo>();
+        patrol.pointA = new Vec3(-11f, 0f, 0f);
+        patrol.pointB = new Vec3(11f, 0f, 2f);
+        LevelNavMesh.BakeAll(engine);
+
         BuildUi(engine);
     }
 
@@ -147,6 +167,7 @@ public static class PlaceholderScene
         r.color = color;
         r.texture = texture;
         r.isStatic = true;
+        box.AddComponent<BoxCollider>();
     }
 
     private static SceneObject AddFigure(Engine engine, string name, Vec3 position, Color uniform)

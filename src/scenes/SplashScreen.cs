@@ -22,6 +22,8 @@ public static class SplashScreen
         var tag = UiFactory.CreateLabel(canvas, "Tagline", "Hold the high ground.", 30f, TextAlignment.MiddleCenter, new Vec2(0.5f, 0.5f), new Vec2(0f, -60f), new Vec2(900f, 50f));
         tag.color = SceneArt.Accent;
         tag.shadow = true;
+        // The screen's own spinner, below the title, is the one the splash starts.
+        UiFactory.CreateElement(canvas, "Spinner", new Vec2(0.5f, 0f), new Vec2(0f, 110f), new Vec2(70f, 70f)).Object.AddComponent<ActivitySpinner>();
 
         engine.CreateObject("Splash").AddComponent<SplashScene>();
 

@@ -2,7 +2,7 @@ using Ridgeline.CameraRig;
 using Ridgeline.Core;
 using Ridgeline.Kit;
 
-namespace Ridgeline.Tests.Camera;
+namespace Ridgeline.Tests.CameraRig;
 
 [Collection(GameStatics.Name)]
 public class FirstPersonRigTests
@@ -241,14 +241,17 @@ public class FirstPersonRigTests
         AnimStateMachine? anim = null;
         var w = new RigWorld(configure: k =>
         {
+            var controller = new AnimController("Camera");
+            controller.AddState("Idle", 1f);
+            controller.AddState("Kick", 0.5f, loop: false);
             anim = k.Camera.GetComponent<AnimStateMachine>();
-            anim!.layers = [new AnimLayer("Base", new AnimState("Idle", 1f, loop: true), new AnimState("Kick", 0.5f))];
+            anim!.controller = controller;
         });
         anim!.Play("Kick");
         var kick = new Vec3(-0.5f, 0.2f, 0.1f);
         w.Rig.CameraAnglesAnim = kick;
         bool clearedEarly = false;
-        w.Probe.afterRig = () => clearedEarly |= anim.GetCurrentStateNormalizedTime(0) <= 0.99f && w.Rig.CameraAnglesAnim != kick;
+        w.Probe.afterRig = () => clearedEarly |= anim.GetCurrentStateInfo(0).NormalizedTime <= 0.99f && w.Rig.CameraAnglesAnim != kick;
         w.Run(25);
         Assert.Equal(kick, w.Rig.CameraAnglesAnim);
         w.Run(10);

@@ -4,7 +4,7 @@ using Ridgeline.Kit;
 using Ridgeline.Scenes;
 using Ridgeline.Tests.Kit;
 
-namespace Ridgeline.Tests.Camera;
+namespace Ridgeline.Tests.CameraRig;
 
 /// <summary>The rig in the kit player's arrangement, and the kit components that read and write it.</summary>
 [Collection(GameStatics.Name)]

@@ -1,6 +1,6 @@
 using Ridgeline.Core;
 
-namespace Ridgeline.Tests.Camera;
+namespace Ridgeline.Tests.CameraRig;
 
 /// <summary>Runs a test's checks between the kit's per-frame calls and the rig's late one, and after the rig.</summary>
 internal sealed class RigProbe : Component

@@ -3,7 +3,7 @@ using Ridgeline.Core;
 using Ridgeline.Kit;
 using Ridgeline.Tests.Kit;
 
-namespace Ridgeline.Tests.Camera;
+namespace Ridgeline.Tests.CameraRig;
 
 /// <summary>
 /// A flat ground with the kit's player and its camera rig, fed by held input. The probe runs

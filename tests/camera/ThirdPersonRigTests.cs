@@ -2,7 +2,7 @@ using Ridgeline.Core;
 using Ridgeline.Kit;
 using Ridgeline.Tests.Kit;
 
-namespace Ridgeline.Tests.Camera;
+namespace Ridgeline.Tests.CameraRig;
 
 [Collection(GameStatics.Name)]
 public class ThirdPersonRigTests

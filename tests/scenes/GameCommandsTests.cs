@@ -80,15 +80,15 @@ public class GamePlaySceneTests
         var host = new HeadlessHost(new EngineOptions { Store = store, Log = new DebugLog(log) });
         GameScenes.Register(host.Engine);
         host.Engine.LoadSceneNow(GamePlayScene.Name);
-        host.Step();
         var nav = host.Engine.Navigation;
-        Assert.NotNull(nav.Mesh);
+        Assert.NotNull(nav.Mesh); // before the layout wakes, so its soldiers find it
+        host.Step();
         var player = host.Engine.Find("Player")!;
         Assert.True(nav.SamplePosition(player.Pose.Position, 2f, out _));
         // Inside a crate of level 3 there is no floor to walk on.
         var crate = host.Engine.Find("Level 3")!.Pose.Find("Cover 0")!;
         Assert.False(nav.IsOnMesh(crate.Position with { Y = 0f }));
-        Assert.Single(log.Lines, l => l.StartsWith("Navigation mesh baked", StringComparison.Ordinal));
+        Assert.Single(log.Lines, l => l.StartsWith("Navigation mesh of 'Level 3' baked", StringComparison.Ordinal));
     }
 }
 

@@ -1,27 +1,25 @@
 namespace Ridgeline.Core;
 
-/// <summary>One state of an animation layer: a clip's length, whether it loops, and where a finished one-shot goes.</summary>
+/// <summary>A state of an animation controller: a motion of a given length, looping or not, played at a speed.</summary>
 public sealed class AnimState
 {
-    public string name = "";
-
-    /// <summary>Seconds the state's clip lasts at speed 1.</summary>
-    public float length = 1f;
-    public float speed = 1f;
-    public bool loop;
-
-    /// <summary>A state that does not loop moves on to this one when its clip ends; empty stays on the last frame.</summary>
-    public string next = "";
-
-    public AnimState()
+    internal AnimState(string name, float length, bool loop, float speed, int index)
     {
+        Name = name;
+        Length = length;
+        Loop = loop;
+        Speed = speed;
+        Index = index;
     }
 
-    public AnimState(string name, float length, bool loop = false, string next = "")
-    {
-        this.name = name;
-        this.length = length;
-        this.loop = loop;
-        this.next = next;
-    }
+    public string Name { get; }
+
+    /// <summary>Seconds for one pass at speed 1.</summary>
+    public float Length { get; }
+
+    public bool Loop { get; }
+    public float Speed { get; }
+    internal int Index { get; }
+
+    public override string ToString() => Name;
 }

@@ -1,112 +1,272 @@
 namespace Ridgeline.Core;
 
 /// <summary>
-/// The parameter-driven animation controller: integer parameters and triggers that the scene's
-/// transitions read, and on every layer a current state whose clip time advances with scaled
-/// game time. Renderers and scripts read the parameters and the normalized time of the
-/// current state; there is no skinning here.
+/// Runs an <see cref="AnimController"/> on one character: parameter values, the current state
+/// of its one layer and the transition under way. It advances once a frame in the per-frame
+/// step with scaled game time, so a parameter set later in a frame (by a timed sequence) takes
+/// effect in the next. Asking for a parameter the controller lacks, or with the wrong type,
+/// changes nothing and says so in the log once.
 /// </summary>
 public sealed class AnimStateMachine : Component
 {
-    public AnimLayer[] layers = [];
-    public AnimTransition[] transitions = [];
+    /// <summary>The definition to run; several characters may share one.</summary>
+    public AnimController? controller;
+
+    /// <summary>Playback speed of the whole machine.</summary>
     public float speed = 1f;
 
-    private readonly Dictionary<string, int> _ints = new(StringComparer.Ordinal);
-    private readonly HashSet<string> _triggers = new(StringComparer.Ordinal);
-    private int[] _current = [];
-    private float[] _time = [];
+    private AnimController? _bound;
+    private int _boundVersion = -1;
+    private double[] _values = [];
+    private AnimTransition[] _anyTransitions = [];
+    private AnimTransition[][] _stateTransitions = [];
+    private AnimState? _state;
+    private float _time;
+    private AnimTransition? _transition;
+    private float _nextTime;
+    private float _transitionElapsed;
+    private HashSet<string>? _reported;
 
-    protected override void OnCreate() => EnsureLayers();
-
-    protected override void OnUpdate()
+    /// <summary>The state of layer 0, during a transition still the one being left.</summary>
+    public AnimStateInfo GetCurrentStateInfo(int layer = 0)
     {
-        EnsureLayers();
-        float dt = Time.DeltaTime * speed;
-        for (int l = 0; l < layers.Length; l++)
+        CheckLayer(layer);
+        Bind();
+        return new AnimStateInfo(_state, _time);
+    }
+
+    /// <summary>During a transition, the state being entered; otherwise empty.</summary>
+    public AnimStateInfo GetNextStateInfo(int layer = 0)
+    {
+        CheckLayer(layer);
+        Bind();
+        return _transition == null ? default : new AnimStateInfo(_transition.To, _nextTime);
+    }
+
+    public bool IsInTransition(int layer = 0)
+    {
+        CheckLayer(layer);
+        return _transition != null;
+    }
+
+    /// <summary>How far the transition under way is, 0 to 1; 0 when none is.</summary>
+    public float TransitionProgress => _transition == null ? 0f : Math.Clamp(_transitionElapsed / _transition.Duration, 0f, 1f);
+
+    public string CurrentStateName => GetCurrentStateInfo().Name;
+    public float NormalizedTime => GetCurrentStateInfo().NormalizedTime;
+
+    // ---------------------------------------------------------------- parameters
+
+    public void SetInteger(string name, int value) => Set(name, AnimParameterType.Int, value);
+    public void SetFloat(string name, float value) => Set(name, AnimParameterType.Float, value);
+    public void SetBool(string name, bool value) => Set(name, AnimParameterType.Bool, value ? 1 : 0);
+    public void SetTrigger(string name) => Set(name, AnimParameterType.Trigger, 1);
+    public void ResetTrigger(string name) => Set(name, AnimParameterType.Trigger, 0);
+
+    public int GetInteger(string name) => (int)Get(name, AnimParameterType.Int);
+    public float GetFloat(string name) => (float)Get(name, AnimParameterType.Float);
+    public bool GetBool(string name) => Get(name, AnimParameterType.Bool) != 0;
+
+    /// <summary>True while a trigger is set and no transition has used it yet.</summary>
+    public bool IsTriggerSet(string name) => Get(name, AnimParameterType.Trigger) != 0;
+
+    private void Set(string name, AnimParameterType type, double value)
+    {
+        int i = Lookup(name, type);
+        if (i >= 0)
+            _values[i] = value;
+    }
+
+    private double Get(string name, AnimParameterType type)
+    {
+        int i = Lookup(name, type);
+        return i >= 0 ? _values[i] : 0;
+    }
+
+    private int Lookup(string name, AnimParameterType type)
+    {
+        if (!Bind())
         {
-            var states = layers[l].states;
-            if (states.Length == 0)
-                continue;
-            TakeTransition(l);
-            var state = states[_current[l]];
-            _time[l] += dt * state.speed;
-            if (!state.loop && state.next.Length > 0 && state.length > 0f && _time[l] >= state.length)
-                Play(state.next, l);
+            Report(name, $"AnimStateMachine on '{Name}' has no controller; parameter '{name}' ignored");
+            return -1;
         }
+        int i = _bound!.ParameterIndex(name);
+        if (i < 0)
+        {
+            Report(name, $"AnimStateMachine on '{Name}': controller '{_bound.Name}' has no parameter '{name}'");
+            return -1;
+        }
+        var actual = _bound.ParameterTypeAt(i);
+        if (actual != type)
+        {
+            Report(name, $"AnimStateMachine on '{Name}': parameter '{name}' is a {actual}, not a {type}");
+            return -1;
+        }
+        return i;
     }
 
-    public int GetInteger(string name) => _ints.TryGetValue(name, out int v) ? v : 0;
-
-    public void SetInteger(string name, int value) => _ints[name] = value;
-
-    public bool GetTrigger(string name) => _triggers.Contains(name);
-
-    public void SetTrigger(string name) => _triggers.Add(name);
-
-    public void ResetTrigger(string name) => _triggers.Remove(name);
-
-    /// <summary>
-    /// How far through its clip the current state of a layer is: 0 at its start, 1 at its end,
-    /// and on past 1 as a looping clip repeats or a finished one holds. 0 for a missing layer.
-    /// </summary>
-    public float GetCurrentStateNormalizedTime(int layer)
+    private void Report(string key, string line)
     {
-        EnsureLayers();
-        if ((uint)layer >= (uint)layers.Length || layers[layer].states.Length == 0)
-            return 0f;
-        float length = layers[layer].states[_current[layer]].length;
-        return length > 0f ? _time[layer] / length : 1f;
+        _reported ??= new HashSet<string>(StringComparer.Ordinal);
+        if (_reported.Add(key))
+            Engine.Log.Write(line);
     }
 
-    /// <summary>The name of the current state of a layer, or empty.</summary>
-    public string GetCurrentStateName(int layer)
-    {
-        EnsureLayers();
-        if ((uint)layer >= (uint)layers.Length || layers[layer].states.Length == 0)
-            return "";
-        return layers[layer].states[_current[layer]].name;
-    }
+    // ---------------------------------------------------------------- playing
 
-    /// <summary>Starts a state of a layer from its beginning; an unknown name changes nothing.</summary>
-    public bool Play(string state, int layer = 0)
+    /// <summary>Jumps to a state at once, dropping any transition; false (and logged) for an unknown name.</summary>
+    public bool Play(string stateName, float normalizedTime = 0f)
     {
-        EnsureLayers();
-        if ((uint)layer >= (uint)layers.Length)
+        if (!Bind())
+        {
+            Report(stateName, $"AnimStateMachine on '{Name}' has no controller; cannot play '{stateName}'");
             return false;
-        var states = layers[layer].states;
-        for (int i = 0; i < states.Length; i++)
-        {
-            if (states[i].name == state)
-            {
-                _current[layer] = i;
-                _time[layer] = 0f;
-                return true;
-            }
         }
-        return false;
+        var state = _bound!.FindState(stateName);
+        if (state == null)
+        {
+            Report("play:" + stateName, $"AnimStateMachine on '{Name}': controller '{_bound.Name}' has no state '{stateName}'");
+            return false;
+        }
+        _state = state;
+        _time = float.IsFinite(normalizedTime) ? normalizedTime : 0f;
+        _transition = null;
+        return true;
     }
 
-    private void TakeTransition(int layer)
-    {
-        string current = layers[layer].states[_current[layer]].name;
-        for (int i = 0; i < transitions.Length; i++)
-        {
-            var t = transitions[i];
-            if (t.layer != layer || t.to == current || (t.from.Length > 0 && t.from != current))
-                continue;
-            bool go = t.trigger ? _triggers.Remove(t.parameter) : GetInteger(t.parameter) == t.value;
-            if (go && Play(t.to, layer))
-                return;
-        }
-    }
+    protected override void OnUpdate() => Advance(Time.DeltaTime);
 
-    // The scene may hand over its layers after creation; the run-time arrays follow them.
-    private void EnsureLayers()
+    /// <summary>Moves the machine on by a span of game time.</summary>
+    internal void Advance(float dt)
     {
-        if (_current.Length == layers.Length)
+        if (!Bind() || _state == null)
             return;
-        _current = new int[layers.Length];
-        _time = new float[layers.Length];
+        float scale = speed > 0f && float.IsFinite(speed) ? speed : 0f;
+        dt *= scale;
+        if (!(dt > 0f))
+            return;
+
+        if (_transition != null)
+        {
+            _time += Rate(_state) * dt;
+            _nextTime += Rate(_transition.To) * dt;
+            _transitionElapsed += dt;
+            if (_transitionElapsed >= _transition.Duration)
+            {
+                _state = _transition.To;
+                _time = _nextTime;
+                _transition = null;
+            }
+            return;
+        }
+
+        float before = _time;
+        _time += Rate(_state) * dt;
+        var chosen = Choose(_anyTransitions, before) ?? Choose(_stateTransitions[_state.Index], before);
+        if (chosen != null)
+            Fire(chosen);
+    }
+
+    private static float Rate(AnimState s) => s.Speed / s.Length;
+
+    private AnimTransition? Choose(AnimTransition[] candidates, float before)
+    {
+        foreach (var t in candidates)
+        {
+            if (t.From == null && t.To == _state && !t.CanTransitionToSelf)
+                continue;
+            if (t.HasExitTime && !ExitReached(t.ExitTime, before, _time, _state!.Loop))
+                continue;
+            bool all = true;
+            var conditions = t.Conditions;
+            for (int i = 0; i < conditions.Count; i++)
+            {
+                var c = conditions[i];
+                if (!c.Holds(_values[c.ParameterIndex]))
+                {
+                    all = false;
+                    break;
+                }
+            }
+            if (all)
+                return t;
+        }
+        return null;
+    }
+
+    // A looping state reaches an exit time below 1 once in every pass.
+    private static bool ExitReached(float exit, float before, float now, bool loop)
+    {
+        if (!loop || exit >= 1f)
+            return now >= exit;
+        float pass = now - MathF.Floor(now);
+        bool wrapped = MathF.Floor(now) > MathF.Floor(before) && before - MathF.Floor(before) < exit;
+        return pass >= exit || wrapped;
+    }
+
+    private void Fire(AnimTransition t)
+    {
+        var conditions = t.Conditions;
+        for (int i = 0; i < conditions.Count; i++)
+        {
+            int p = conditions[i].ParameterIndex;
+            if (_bound!.ParameterTypeAt(p) == AnimParameterType.Trigger)
+                _values[p] = 0;
+        }
+        if (t.Duration <= 0f)
+        {
+            _state = t.To;
+            _time = 0f;
+            _transition = null;
+            return;
+        }
+        _transition = t;
+        _nextTime = 0f;
+        _transitionElapsed = 0f;
+    }
+
+    // ---------------------------------------------------------------- binding to the controller
+
+    private bool Bind()
+    {
+        var c = controller;
+        if (c == null)
+            return false;
+        if (c == _bound && c.Version == _boundVersion)
+            return true;
+        bool same = c == _bound;
+        var oldValues = _values;
+        _bound = c;
+        _boundVersion = c.Version;
+        _values = new double[c.ParameterCount];
+        for (int i = 0; i < _values.Length; i++)
+            _values[i] = same && i < oldValues.Length ? oldValues[i] : c.ParameterDefault(i);
+
+        var any = new List<AnimTransition>();
+        var perState = new List<AnimTransition>[c.States.Count];
+        for (int i = 0; i < perState.Length; i++)
+            perState[i] = [];
+        foreach (var t in c.Transitions)
+        {
+            if (t.From == null)
+                any.Add(t);
+            else
+                perState[t.From.Index].Add(t);
+        }
+        _anyTransitions = [.. any];
+        _stateTransitions = [.. perState.Select(l => l.ToArray())];
+        if (!same || _state == null || _state.Index >= c.States.Count || c.States[_state.Index] != _state)
+        {
+            _state = c.DefaultState;
+            _time = 0f;
+            _transition = null;
+        }
+        return true;
+    }
+
+    private static void CheckLayer(int layer)
+    {
+        if (layer != 0)
+            throw new ArgumentOutOfRangeException(nameof(layer), layer, "Animation state machines have one layer, 0.");
     }
 }

@@ -12,6 +12,7 @@ public sealed class GameSession : IDisposable
 
     private readonly FileLogSink? _fileLog;
     private bool _disposed;
+    private volatile bool _interrupted;
 
     private GameSession(LaunchOptions options, HeadlessHost host, FileLogSink? fileLog, string startScene, int seed, string settingsPath)
     {
@@ -122,11 +123,17 @@ public sealed class GameSession : IDisposable
 
     public void LoadStartScene() => Engine.LoadSceneNow(StartScene);
 
+    /// <summary>Set from any thread (Ctrl+C in the terminal); the host ends the run after the frame, saving as usual.</summary>
+    public void Interrupt() => _interrupted = true;
+
+    /// <summary>Whether the run should end now: the game asked to quit, or the run was interrupted.</summary>
+    public bool ShouldStop => _interrupted || Engine.QuitRequested;
+
     /// <summary>Steps fixed frames until the frame budget runs out or the game asks to quit.</summary>
     public int RunHeadless()
     {
         long frames = 0;
-        while (!Engine.QuitRequested && (Options.Frames is not int limit || frames < limit))
+        while (!ShouldStop && (Options.Frames is not int limit || frames < limit))
         {
             Host.Step();
             frames++;

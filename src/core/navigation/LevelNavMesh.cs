@@ -1,39 +1,45 @@
 namespace Ridgeline.Core;
 
 /// <summary>
-/// Bakes the navigation mesh from the physics module's static colliders when its object
-/// first runs. Put it after the component that activates the level's layout, so the bake
-/// sees that layout and the agents inside it start on a mesh.
+/// Bakes a level's navigation mesh from its static colliders: the ones that are not triggers
+/// and do not move (no rigid body, character mover or navigation agent on them or above
+/// them). A layout can be baked while still inactive, so a scene can bake the level it is
+/// about to activate before the agents in it wake and look for the mesh.
 /// </summary>
-public sealed class LevelNavMesh : Component
+public static class LevelNavMesh
 {
-    public float cellSize = 0.25f;
-    public float agentRadius = 0.4f;
-    public float agentHeight = 1.8f;
-    public float maxStepHeight = 0.4f;
-    public float maxSlope = 45f;
-
-    public NavMesh? Baked { get; private set; }
-
-    protected override void OnStart() => Baked = Bake(Engine, new NavBakeSettings
+    /// <summary>Bakes every root object's static colliders, active or not.</summary>
+    public static NavMesh BakeAll(Engine engine, NavBakeSettings? settings = null)
     {
-        CellSize = cellSize,
-        AgentRadius = agentRadius,
-        AgentHeight = agentHeight,
-        MaxStepHeight = maxStepHeight,
-        MaxSlope = maxSlope,
-    });
+        var colliders = new List<Collider>();
+        foreach (var o in engine.Objects)
+        {
+            if (o.Pose.Parent == null && !o.IsStored && !o.IsDestroyed)
+                o.GetComponentsInChildren(colliders, includeInactive: true);
+        }
+        return Bake(engine, colliders, engine.SceneName, settings);
+    }
 
-    public static NavMesh Bake(Engine engine, NavBakeSettings settings)
+    public static NavMesh Bake(Engine engine, SceneObject root, NavBakeSettings? settings = null)
     {
-        var colliders = new List<ColliderShape>();
-        engine.Physics.GetStaticColliders(colliders);
+        var colliders = new List<Collider>();
+        root.GetComponentsInChildren(colliders, includeInactive: true);
+        return Bake(engine, colliders, root.Name, settings);
+    }
+
+    private static NavMesh Bake(Engine engine, List<Collider> colliders, string what, NavBakeSettings? settings)
+    {
         var shapes = new List<NavBakeShape>(colliders.Count);
         foreach (var c in colliders)
-            shapes.Add(ToBakeShape(c));
-        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        {
+            if (c.isTrigger || c is CharacterMover || c.GetComponentInParent<RigidBody>() != null
+                || c.GetComponentInParent<CharacterMover>() != null || c.GetComponentInParent<NavAgent>() != null)
+                continue;
+            shapes.Add(ToBakeShape(c.Shape));
+        }
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         var mesh = engine.Navigation.Bake(shapes, settings);
-        engine.Log.Write($"Navigation mesh baked from {shapes.Count} colliders in {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:0} ms");
+        engine.Log.Write($"Navigation mesh of '{what}' baked from {shapes.Count} colliders in {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:0} ms");
         return mesh;
     }
 

@@ -35,7 +35,8 @@ public sealed class NavAgent : Component
     private const float ArriveEpsilon = 1e-3f;
     private const float StuckSeconds = 1.5f;
 
-    private readonly NavPath _path = new();
+    // Roomy from the start: a crowd of agents each growing its own buffer would allocate for minutes.
+    private readonly NavPath _path = new(64);
     private NavigationWorld? _world;
     private NavMesh? _placedOn;
     private int _cell = -1;
@@ -43,6 +44,7 @@ public sealed class NavAgent : Component
     private Vec3 _written;
     private bool _hasWritten;
     private bool _snap;
+    private bool _reportedInactive;
     private int _corner;
     private bool _hasPath;
     private bool _pending;
@@ -136,6 +138,13 @@ public sealed class NavAgent : Component
             Engine.Log.Write($"NavAgent on '{Name}': destination {target} is not a point; ignored");
             return false;
         }
+        if (!Enabled || !Object.ActiveInHierarchy)
+        {
+            if (!_reportedInactive)
+                Engine.Log.Write($"NavAgent on '{Name}' is switched off; its destination is ignored");
+            _reportedInactive = true;
+            return false;
+        }
         var world = World;
         var mesh = world.Mesh;
         _hasDestination = true;
@@ -225,6 +234,7 @@ public sealed class NavAgent : Component
     private bool Compute(NavMesh mesh)
     {
         bool found = mesh.FindPath(_pos, _requested, _path) && _path.Count >= 2;
+        World.Charge(mesh.LastQueryExpanded);
         _corner = 1;
         _hasPath = found;
         _unreachable = !found;
@@ -238,9 +248,11 @@ public sealed class NavAgent : Component
     /// <summary>Serves a request from the queue; false when it was stale and cost no search.</summary>
     internal bool ServeQueued(NavMesh? mesh, int request)
     {
-        if (request != _request || !_pending || IsDestroyed || !IsActiveAndEnabled)
+        if (request != _request || !_pending || IsDestroyed)
             return false;
         _pending = false;
+        if (!Enabled || !Object.ActiveInHierarchy)
+            return false;
         if (mesh == null || !EnsurePlaced(mesh))
         {
             NoPath();

@@ -6,8 +6,11 @@ namespace Ridgeline.Core;
 /// </summary>
 public sealed class NavBakeSettings
 {
-    /// <summary>Side of one grid cell in metres (0.1 to 2).</summary>
-    public float CellSize { get; init; } = 0.25f;
+    /// <summary>
+    /// Side of one grid cell in metres (0.1 to 2). 0.3 m keeps doorways a little wider than an
+    /// agent open while a 200 m level still bakes in a few hundred milliseconds.
+    /// </summary>
+    public float CellSize { get; init; } = 0.3f;
 
     /// <summary>Walkable cells keep at least this distance from walls and ledges.</summary>
     public float AgentRadius { get; init; } = 0.4f;

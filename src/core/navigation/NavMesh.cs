@@ -14,6 +14,8 @@ public sealed class NavMesh
     private readonly float[] _gradX;
     private readonly float[] _gradZ;
     private readonly int[] _region;
+    // One byte a cell for the line walks: four times denser in the cache than the regions.
+    private readonly byte[] _open;
     private readonly NavPathfinder _finder;
     private Vec3[] _scratch = new Vec3[64];
 
@@ -47,6 +49,9 @@ public sealed class NavMesh
         }
         WalkableCellCount = walkableCount;
         RegionCount = FloodRegions(walkable);
+        _open = new byte[width * depth];
+        for (int i = 0; i < _open.Length; i++)
+            _open[i] = _region[i] != 0 ? (byte)1 : (byte)0;
         Jumps = NavPathfinder.BuildJumps(width, depth, _region);
         _finder = new NavPathfinder(width, depth, Jumps);
     }
@@ -74,6 +79,9 @@ public sealed class NavMesh
 
     /// <summary>Grid searches run on this mesh so far; straight-line answers and region refusals cost none.</summary>
     public long SearchCount => _finder.SearchCount;
+
+    /// <summary>Jump points the last <see cref="FindPath"/> expanded; 0 when it needed no grid search.</summary>
+    public int LastQueryExpanded { get; private set; }
 
     // ---------------------------------------------------------------- cells
 
@@ -136,7 +144,7 @@ public sealed class NavMesh
             return false;
         int px = Math.Clamp((int)MathF.Floor((point.X - OriginX) / cs), 0, Width - 1);
         int pz = Math.Clamp((int)MathF.Floor((point.Z - OriginZ) / cs), 0, Depth - 1);
-        int rings = (int)MathF.Ceiling(maxDistance / cs) + 1;
+        int rings = (int)Math.Min(MathF.Ceiling(maxDistance / cs) + 1f, Math.Max(Width, Depth));
         float best = maxDistance * maxDistance;
         int bestCell = -1;
         Vec3 bestPoint = default;
@@ -215,7 +223,7 @@ public sealed class NavMesh
         int ix = (int)MathF.Floor(u0), iz = (int)MathF.Floor(v0);
         int ex = (int)MathF.Floor(u1), ez = (int)MathF.Floor(v1);
         int w = Width;
-        if ((uint)ix >= (uint)w || (uint)iz >= (uint)Depth || _region[iz * w + ix] == 0)
+        if ((uint)ix >= (uint)w || (uint)iz >= (uint)Depth || _open[iz * w + ix] == 0)
             return 0f;
         if ((uint)ex >= (uint)w || (uint)ez >= (uint)Depth)
         {
@@ -255,9 +263,9 @@ public sealed class NavMesh
             else
             {
                 t = tmx;
-                if (_region[c + sx] == 0 || _region[c + sz * w] == 0)
+                if (_open[c + sx] == 0 || _open[c + sz * w] == 0)
                 {
-                    stepAxis = _region[c + sx] == 0 ? 1 : 2;
+                    stepAxis = _open[c + sx] == 0 ? 1 : 2;
                     return t;
                 }
                 c += sx + sz * w;
@@ -268,7 +276,7 @@ public sealed class NavMesh
             }
             if (t >= 1f)
                 break;
-            if (_region[c] == 0)
+            if (_open[c] == 0)
                 return t;
         }
         return 1f;
@@ -335,6 +343,7 @@ public sealed class NavMesh
     public bool FindPath(Vec3 start, Vec3 goal, NavPath path)
     {
         path.Clear();
+        LastQueryExpanded = 0;
         int sc = CellAt(start.X, start.Z), gc = CellAt(goal.X, goal.Z);
         if (sc < 0 || gc < 0 || _region[sc] == 0 || _region[sc] != _region[gc])
             return false;
@@ -346,19 +355,33 @@ public sealed class NavMesh
             path.Add(goal);
             return true;
         }
-        if (!_finder.Search(sc, gc))
+        bool found = _finder.Search(sc, gc);
+        LastQueryExpanded = _finder.LastExpanded;
+        if (!found)
             return false;
 
         // The search runs between cell centres; the ends are the real points, and the centres of
         // the end cells stay in as a fallback when the real point cannot see the next corner.
         ReadOnlySpan<int> cells = _finder.Cells;
-        int n = cells.Length + 2;
-        if (_scratch.Length < n)
-            _scratch = new Vec3[Math.Max(n, _scratch.Length * 2)];
-        _scratch[0] = start;
+        if (_scratch.Length < cells.Length + 2)
+            _scratch = new Vec3[Math.Max(cells.Length + 2, _scratch.Length * 2)];
+        int n = 0;
+        _scratch[n++] = start;
+        int w = Width;
         for (int i = 0; i < cells.Length; i++)
-            _scratch[i + 1] = CellCentre(cells[i]);
-        _scratch[n - 1] = goal;
+        {
+            // A jump point on a straight run between its neighbours adds nothing.
+            if (i > 0 && i < cells.Length - 1)
+            {
+                int a = cells[i - 1], b = cells[i], c = cells[i + 1];
+                int dx1 = Math.Sign(b % w - a % w), dz1 = Math.Sign(b / w - a / w);
+                int dx2 = Math.Sign(c % w - b % w), dz2 = Math.Sign(c / w - b / w);
+                if (dx1 == dx2 && dz1 == dz2)
+                    continue;
+            }
+            _scratch[n++] = CellCentre(cells[i]);
+        }
+        _scratch[n++] = goal;
         Pull(_scratch.AsSpan(0, n), path);
         return true;
     }

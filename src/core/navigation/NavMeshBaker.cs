@@ -101,7 +101,7 @@ internal static class NavMeshBaker
 
     private static NavBakeSettings Sanitize(NavBakeSettings r, DebugLog? log)
     {
-        float cs = Fix(r.CellSize, 0.1f, 2f, 0.25f, "cell size");
+        float cs = Fix(r.CellSize, 0.1f, 2f, 0.3f, "cell size");
         float radius = Fix(r.AgentRadius, 0f, 10f, 0.4f, "agent radius");
         float height = Fix(r.AgentHeight, 0.1f, 20f, 1.8f, "agent height");
         float step = Fix(r.MaxStepHeight, 0f, 10f, 0.4f, "step height");

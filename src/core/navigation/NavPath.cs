@@ -6,7 +6,9 @@ namespace Ridgeline.Core;
 /// </summary>
 public sealed class NavPath
 {
-    private Vec3[] _corners = new Vec3[16];
+    private Vec3[] _corners;
+
+    public NavPath(int capacity = 16) => _corners = new Vec3[Math.Max(2, capacity)];
 
     public int Count { get; private set; }
 

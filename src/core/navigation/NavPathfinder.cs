@@ -5,8 +5,13 @@ namespace Ridgeline.Core;
 /// <summary>
 /// A* over jump points (JPS+): the grid's jump distances are worked out once at bake time,
 /// so a search only visits the cells where a path can turn. Eight directions, no cutting
-/// of corners, octile costs in cells. The per-cell search state is stamped with a
-/// generation number, so nothing is cleared or allocated between searches.
+/// of corners, octile costs in cells; a path found is never longer than the shortest by more
+/// than the open list's bucket width (1/16 of a cell). The per-cell search state is stamped with a
+/// generation number, so nothing is cleared or allocated between searches. That state lives
+/// in a small open-addressed table rather than an array over the whole grid: a search visits
+/// a few thousand cells at most, and a table that size stays in the core's cache where a
+/// grid-sized array would miss on nearly every visit. The open list never reaches back into
+/// it: a cell whose cost improves is pushed again and the stale copy is skipped when it comes off.
 /// </summary>
 internal sealed class NavPathfinder
 {
@@ -16,15 +21,25 @@ internal sealed class NavPathfinder
     internal static readonly int[] Dx = [0, 1, 1, 1, 0, -1, -1, -1];
     internal static readonly int[] Dz = [1, 1, 0, -1, -1, -1, 0, 1];
 
-    private const int Closed = -2;
     private const int StartDir = 8;
 
     private readonly int _width;
     private readonly short[] _jumps;
     private readonly int[] _offset = new int[8];
-    private readonly Node[] _nodes;
-    private HeapEntry[] _heap = new HeapEntry[256];
-    private int _heapCount;
+    private Slot[] _slots = new Slot[4096];
+    private int _slotShift = 32 - 12;
+    private int _used;
+    // The open list: buckets of f, 1/16 cell wide, counted from the start's estimate. With a
+    // consistent estimate f never falls, so the lowest bucket only moves up. Within a bucket the
+    // newest entry comes first, which favours the deeper of equal estimates.
+    private const float BucketsPerCell = 16f;
+    private int[] _bucketHead = new int[1024];
+    private int _bucketLow;
+    private int _bucketHigh;
+    private float _fBase;
+    private Entry[] _entries = new Entry[1024];
+    private int _entryCount;
+    private int _open;
     private int _stamp;
     private int[] _cells = new int[64];
 
@@ -32,9 +47,9 @@ internal sealed class NavPathfinder
     {
         _width = width;
         _jumps = jumps;
-        _nodes = new Node[width * depth];
         for (int d = 0; d < 8; d++)
             _offset[d] = Dz[d] * width + Dx[d];
+        Array.Fill(_bucketHead, -1);
     }
 
     /// <summary>The jump points of the last path found, start first.</summary>
@@ -59,29 +74,33 @@ internal sealed class NavPathfinder
             return true;
         }
         NextStamp();
-        _heapCount = 0;
+        ResetOpen();
         int w = _width;
         int gx = goal % w, gz = goal / w;
-        ref Node s = ref _nodes[start];
+        ref Slot s = ref Find(start);
         s.G = 0f;
         s.Parent = -1;
         s.Dir = StartDir;
-        s.Stamp = _stamp;
-        Push(start, Octile(start % w - gx, start / w - gz), 0f);
+        _fBase = Octile(start % w - gx, start / w - gz);
+        Push(start, start % w, start / w, _fBase, 0f);
 
         short[] jumps = _jumps;
-        while (_heapCount > 0)
+        while (_open > 0)
         {
-            int c = PopMin();
-            ref Node cur = ref _nodes[c];
-            cur.HeapIndex = Closed;
+            Entry top = PopMin();
+            int c = top.Cell;
+            ref Slot cur = ref Find(c);
+            // The open list keeps stale copies instead of moving entries; skip them here.
+            if (cur.Closed || top.G > cur.G)
+                continue;
+            cur.Closed = true;
             if (c == goal)
             {
                 Reconstruct(goal);
                 return true;
             }
             LastExpanded++;
-            int cx = c % w, cz = c / w;
+            int cx = top.X, cz = top.Z;
             int rx = gx - cx, rz = gz - cz;
             int arx = Math.Abs(rx), arz = Math.Abs(rz);
             float g = cur.G;
@@ -110,84 +129,59 @@ internal sealed class NavPathfinder
                 int d = (first + k) & 7;
                 int dist = jumps[jbase + d];
                 int ddx = Dx[d], ddz = Dz[d];
-                int succ;
+                int steps;
                 float cost;
                 if ((d & 1) == 0)
                 {
                     bool goalAhead = ddx != 0 ? rz == 0 && rx * ddx > 0 : rx == 0 && rz * ddz > 0;
                     int diff = arx + arz;
                     if (goalAhead && diff <= Math.Abs(dist))
-                    {
-                        succ = goal;
-                        cost = diff;
-                    }
+                        steps = diff;
                     else if (dist > 0)
-                    {
-                        succ = c + dist * _offset[d];
-                        cost = dist;
-                    }
+                        steps = dist;
                     else
-                    {
                         continue;
-                    }
+                    cost = steps;
                 }
                 else
                 {
                     int m = Math.Min(arx, arz);
+                    // Stop where the goal lines up with a straight run.
                     if (rx * ddx > 0 && rz * ddz > 0 && m <= Math.Abs(dist))
-                    {
-                        // Stop where the goal lines up with a straight run.
-                        succ = c + m * _offset[d];
-                        cost = m * Sqrt2;
-                    }
+                        steps = m;
                     else if (dist > 0)
-                    {
-                        succ = c + dist * _offset[d];
-                        cost = dist * Sqrt2;
-                    }
+                        steps = dist;
                     else
-                    {
                         continue;
-                    }
+                    cost = steps * Sqrt2;
                 }
-                Relax(succ, g + cost, c, d, gx, gz);
+                int sx = cx + steps * ddx, sz = cz + steps * ddz;
+                int succ = c + steps * _offset[d];
+                float ng = g + cost;
+                ref Slot n = ref Find(succ, out bool fresh);
+                // A closed cell reached more cheaply is opened again: buckets only order by f to
+                // within their width, so a cell can come off a little before its best way is known.
+                if (!fresh && ng >= n.G - 1e-4f)
+                    continue;
+                n.Closed = false;
+                n.G = ng;
+                n.Parent = c;
+                n.Dir = (byte)d;
+                Push(succ, sx, sz, ng + Octile(sx - gx, sz - gz), ng);
             }
         }
         return false;
     }
 
-    private void Relax(int cell, float g, int parent, int dir, int gx, int gz)
-    {
-        ref Node n = ref _nodes[cell];
-        if (n.Stamp == _stamp)
-        {
-            if (n.HeapIndex == Closed || g >= n.G - 1e-4f)
-                return;
-            n.G = g;
-            n.Parent = parent;
-            n.Dir = dir;
-            int i = n.HeapIndex;
-            _heap[i].F = g + Octile(cell % _width - gx, cell / _width - gz);
-            _heap[i].G = g;
-            SiftUp(i);
-            return;
-        }
-        n.Stamp = _stamp;
-        n.G = g;
-        n.Parent = parent;
-        n.Dir = dir;
-        Push(cell, g + Octile(cell % _width - gx, cell / _width - gz), g);
-    }
-
     private void Reconstruct(int goal)
     {
         int count = 0;
-        for (int c = goal; c >= 0; c = _nodes[c].Parent)
+        for (int c = goal; c >= 0; c = Find(c).Parent)
             count++;
         if (_cells.Length < count)
             _cells = new int[Math.Max(count, _cells.Length * 2)];
         int i = count;
-        for (int c = goal; c >= 0; c = _nodes[c].Parent)
+        for (int c = goal; c >= 0; c = Find(c).Parent)
             _cells[--i] = c;
         CellCount = count;
     }
@@ -201,77 +195,113 @@ internal sealed class NavPathfinder
 
     private void NextStamp()
     {
+        _used = 0;
         if (++_stamp == int.MaxValue)
         {
-            Array.Clear(_nodes);
+            Array.Clear(_slots);
             _stamp = 1;
+        }
+    }
+
+    // ---------------------------------------------------------------- visited cells
+
+    private ref Slot Find(int cell) => ref Find(cell, out _);
+
+    /// <summary>The cell's state in this search, claimed fresh when it has none yet.</summary>
+    private ref Slot Find(int cell, out bool fresh)
+    {
+        Slot[] slots = _slots;
+        int mask = slots.Length - 1;
+        int i = (int)((uint)cell * 0x9E3779B1u >> _slotShift);
+        while (true)
+        {
+            ref Slot s = ref slots[i];
+            if (s.Stamp != _stamp)
+            {
+                if (_used * 2 >= slots.Length)
+                {
+                    Grow();
+                    return ref Find(cell, out fresh);
+                }
+                _used++;
+                s.Stamp = _stamp;
+                s.Cell = cell;
+                s.Closed = false;
+                fresh = true;
+                return ref s;
+            }
+            if (s.Cell == cell)
+            {
+                fresh = false;
+                return ref s;
+            }
+            i = (i + 1) & mask;
+        }
+    }
+
+    // Only while a search is bigger than any before it; the table then keeps its size.
+    private void Grow()
+    {
+        Slot[] old = _slots;
+        _slots = new Slot[old.Length * 2];
+        _slotShift--;
+        int mask = _slots.Length - 1;
+        foreach (var s in old)
+        {
+            if (s.Stamp != _stamp)
+                continue;
+            int i = (int)((uint)s.Cell * 0x9E3779B1u >> _slotShift);
+            while (_slots[i].Stamp == _stamp)
+                i = (i + 1) & mask;
+            _slots[i] = s;
         }
     }
 
     // ---------------------------------------------------------------- the open list
 
-    private void Push(int cell, float f, float g)
+    private void ResetOpen()
     {
-        if (_heapCount == _heap.Length)
-            Array.Resize(ref _heap, _heap.Length * 2);
-        int i = _heapCount++;
-        _heap[i] = new HeapEntry { F = f, G = g, Cell = cell };
-        _nodes[cell].HeapIndex = i;
-        SiftUp(i);
+        Array.Fill(_bucketHead, -1, 0, Math.Min(_bucketHigh + 1, _bucketHead.Length));
+        _bucketLow = 0;
+        _bucketHigh = 0;
+        _entryCount = 0;
+        _open = 0;
     }
 
-    private int PopMin()
+    private void Push(int cell, int x, int z, float f, float g)
     {
-        int top = _heap[0].Cell;
-        int last = --_heapCount;
-        if (last > 0)
+        int b = (int)((f - _fBase) * BucketsPerCell);
+        if (b < _bucketLow)
+            b = _bucketLow; // rounding only: f never falls below the lowest open bucket
+        if (b >= _bucketHead.Length)
         {
-            _heap[0] = _heap[last];
-            _nodes[_heap[0].Cell].HeapIndex = 0;
-            SiftDown(0);
+            int old = _bucketHead.Length;
+            Array.Resize(ref _bucketHead, Math.Max(b + 1, old * 2));
+            Array.Fill(_bucketHead, -1, old, _bucketHead.Length - old);
         }
-        return top;
+        if (_entryCount == _entries.Length)
+            Array.Resize(ref _entries, _entries.Length * 2);
+        int i = _entryCount++;
+        _entries[i] = new Entry { G = g, Cell = cell, X = (short)x, Z = (short)z, Next = _bucketHead[b] };
+        _bucketHead[b] = i;
+        if (b > _bucketHigh)
+            _bucketHigh = b;
+        _open++;
     }
 
-    private void SiftUp(int i)
+    private Entry PopMin()
     {
-        HeapEntry e = _heap[i];
-        while (i > 0)
-        {
-            int p = (i - 1) >> 1;
-            if (!Before(e, _heap[p]))
-                break;
-            _heap[i] = _heap[p];
-            _nodes[_heap[i].Cell].HeapIndex = i;
-            i = p;
-        }
-        _heap[i] = e;
-        _nodes[e.Cell].HeapIndex = i;
+        int[] heads = _bucketHead;
+        int b = _bucketLow;
+        while (heads[b] < 0)
+            b++;
+        _bucketLow = b;
+        int i = heads[b];
+        Entry e = _entries[i];
+        heads[b] = e.Next;
+        _open--;
+        return e;
     }
-
-    private void SiftDown(int i)
-    {
-        HeapEntry e = _heap[i];
-        int n = _heapCount;
-        while (true)
-        {
-            int l = 2 * i + 1;
-            if (l >= n)
-                break;
-            int r = l + 1;
-            int m = r < n && Before(_heap[r], _heap[l]) ? r : l;
-            if (!Before(_heap[m], e))
-                break;
-            _heap[i] = _heap[m];
-            _nodes[_heap[i].Cell].HeapIndex = i;
-            i = m;
-        }
-        _heap[i] = e;
-        _nodes[e.Cell].HeapIndex = i;
-    }
-
-    // Equal estimates: the one further along first, which keeps ties from fanning out.
-    private static bool Before(in HeapEntry a, in HeapEntry b) => a.F < b.F || (a.F == b.F && a.G > b.G);
 
     // ---------------------------------------------------------------- bake-time tables
 
@@ -369,19 +399,22 @@ internal sealed class NavPathfinder
         return (short)v;
     }
 
-    private struct Node
+    private struct Slot
     {
+        public int Cell;
+        public int Stamp;
         public float G;
         public int Parent;
-        public int Stamp;
-        public int HeapIndex;
-        public int Dir;
+        public byte Dir;
+        public bool Closed;
     }
 
-    private struct HeapEntry
+    private struct Entry
     {
-        public float F;
         public float G;
         public int Cell;
+        public int Next;
+        public short X;
+        public short Z;
     }
 }

@@ -14,6 +14,7 @@ public sealed class NavigationWorld : EngineModule
     private NavMesh? _mesh;
     private int _bakedForScene = -1;
     private int _searchesThisFrame;
+    private int _nodesThisFrame;
     private int[] _bucketHead = [];
     private int[] _bucketNext = [];
     private int _bucketsX, _bucketsZ;
@@ -23,6 +24,12 @@ public sealed class NavigationWorld : EngineModule
 
     /// <summary>Path searches served in one frame at most; the rest wait for later frames.</summary>
     public int MaxPathSearchesPerFrame { get; set; } = 16;
+
+    /// <summary>
+    /// Once a frame's searches have expanded this many jump points, the rest wait too; one
+    /// long way round costs as much as dozens of short ones. The first search always runs.
+    /// </summary>
+    public int MaxSearchNodesPerFrame { get; set; } = 3000;
 
     /// <summary>A destination off the mesh goes to the nearest mesh point within this distance.</summary>
     public float DestinationSearchDistance { get; set; } = 10f;
@@ -35,6 +42,7 @@ public sealed class NavigationWorld : EngineModule
 
     public int PendingRequests => _queue.Count;
     public int SearchesThisFrame => _searchesThisFrame;
+    public int SearchNodesThisFrame => _nodesThisFrame;
     public IReadOnlyList<NavAgent> Agents => _agents;
 
     // ---------------------------------------------------------------- the mesh
@@ -131,19 +139,27 @@ public sealed class NavigationWorld : EngineModule
     /// <summary>Takes one search from this frame's allowance, if any is left.</summary>
     internal bool TryTakeSearch()
     {
-        if (_searchesThisFrame >= Math.Max(1, MaxPathSearchesPerFrame))
+        if (!AllowanceLeft())
             return false;
         _searchesThisFrame++;
         return true;
     }
+
+    private bool AllowanceLeft() =>
+        _searchesThisFrame == 0
+        || (_searchesThisFrame < MaxPathSearchesPerFrame && _nodesThisFrame < MaxSearchNodesPerFrame);
+
+    /// <summary>What a served search cost, counted against the frame's allowance.</summary>
+    internal void Charge(int expanded) => _nodesThisFrame += expanded;
 
     internal void Enqueue(NavAgent agent, int request) => _queue.Enqueue((agent, request));
 
     protected override void BeginFrame()
     {
         _searchesThisFrame = 0;
+        _nodesThisFrame = 0;
         var mesh = _mesh;
-        while (_queue.Count > 0 && _searchesThisFrame < Math.Max(1, MaxPathSearchesPerFrame))
+        while (_queue.Count > 0 && AllowanceLeft())
         {
             var (agent, request) = _queue.Dequeue();
             if (agent.ServeQueued(mesh, request))

@@ -12,8 +12,8 @@ public sealed class RenderSettings : EngineModule
     public SkyMaterial? Skybox { get; set; } = DefaultSky();
 
     /// <summary>Fill light from above and from below; a normal between them blends the two.</summary>
-    public Color AmbientSkyColor { get; set; } = new(0.52f, 0.6f, 0.72f);
-    public Color AmbientGroundColor { get; set; } = new(0.3f, 0.28f, 0.25f);
+    public Color AmbientSkyColor { get; set; } = new(0.6f, 0.66f, 0.76f);
+    public Color AmbientGroundColor { get; set; } = new(0.42f, 0.39f, 0.34f);
     public float AmbientIntensity { get; set; } = 1f;
 
     public bool Fog { get; set; } = true;
@@ -29,8 +29,8 @@ public sealed class RenderSettings : EngineModule
     public void ResetToDefaults()
     {
         Skybox = DefaultSky();
-        AmbientSkyColor = new(0.52f, 0.6f, 0.72f);
-        AmbientGroundColor = new(0.3f, 0.28f, 0.25f);
+        AmbientSkyColor = new(0.6f, 0.66f, 0.76f);
+        AmbientGroundColor = new(0.42f, 0.39f, 0.34f);
         AmbientIntensity = 1f;
         Fog = true;
         FogDensity = 0.006f;

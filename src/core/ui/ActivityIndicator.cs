@@ -34,7 +34,8 @@ public static class ActivityIndicator
         root.AddComponent<Canvas>().sortOrder = 10_000;
         var holder = engine.CreateObject("Spinner", root.Pose);
         var rect = holder.AddComponent<RectTransform>();
-        rect.sizeDelta = new Vec2(80f, 80f);
+        // Below the middle, where a screen's title and buttons seldom are.
+        rect.Place(new Vec2(0.5f, 0.22f), Vec2.Zero, new Vec2(80f, 80f), new Vec2(0.5f, 0.5f));
         return holder.AddComponent<ActivitySpinner>();
     }
 }

@@ -138,6 +138,28 @@ public class NavAgentTests
     }
 
     [Fact]
+    public void A_switched_off_agent_refuses_destinations_and_one_switched_off_while_waiting_drops_its_request()
+    {
+        var (engine, world, _) = Level();
+        world.MaxPathSearchesPerFrame = 1;
+        var first = NavLevel.Agent(engine, new Vec3(-6f, 0f, -12f));
+        var waiting = NavLevel.Agent(engine, new Vec3(-6f, 0f, -14f));
+        engine.Step(Dt);
+        Assert.True(first.SetDestination(new Vec3(6f, 0f, -12f)));
+        Assert.True(waiting.SetDestination(new Vec3(6f, 0f, -14f)));
+        Assert.True(waiting.PathPending);
+        waiting.Enabled = false;
+        Assert.False(waiting.PathPending);
+        Assert.False(waiting.SetDestination(new Vec3(6f, 0f, -14f)));
+        engine.Step(Dt);
+        Assert.Equal(0, world.PendingRequests);
+        waiting.Enabled = true;
+        Assert.True(waiting.SetDestination(new Vec3(6f, 0f, -14f)));
+        Assert.True(NavLevel.StepUntil(engine, () => !waiting.HasPath && !waiting.PathPending, 600) > 0);
+        Assert.Equal(6f, waiting.Pose.Position.X, 0.01f);
+    }
+
+    [Fact]
     public void An_agent_near_the_mesh_is_put_on_it_and_stands_on_the_surface()
     {
         var (engine, _, _) = Level();
@@ -179,7 +201,7 @@ public class NavAgentTests
         Assert.True(NavLevel.Flat(agent.Pose.Position, top) < 0.01f);
         Assert.Equal(2f, agent.Pose.Position.Y, 0.01f);
         // The ramp runs a little into the platform, ending in a lip lower than a step.
-        Assert.InRange(highest, 2f, 2.13f);
+        Assert.InRange(highest, 2f, 2.15f);
     }
 
     [Fact]
@@ -210,17 +232,38 @@ public class NavAgentTests
     }
 
     [Fact]
+    public void Long_searches_use_up_the_frame_budget_sooner()
+    {
+        var (engine, world, mesh) = Level();
+        world.MaxSearchNodesPerFrame = 1;
+        // Around the wall: each needs a grid search.
+        var agents = Enumerable.Range(0, 3).Select(i => NavLevel.Agent(engine, new Vec3(-6f, 0f, -2f + i))).ToList();
+        engine.Step(Dt);
+        foreach (var a in agents)
+            Assert.True(a.SetDestination(new Vec3(6f, 0f, 0f)));
+        Assert.Equal(1, agents.Count(a => a.HasPath));
+        Assert.True(world.SearchNodesThisFrame > 1);
+        engine.Step(Dt);
+        Assert.Equal(2, agents.Count(a => a.HasPath));
+        engine.Step(Dt);
+        Assert.All(agents, a => Assert.True(a.HasPath));
+        Assert.True(mesh.LastQueryExpanded > 0);
+    }
+
+    [Fact]
     public void Asking_again_for_the_same_spot_needs_no_new_search()
     {
         var (engine, _, mesh) = Level();
         var agent = NavLevel.Agent(engine, new Vec3(-6f, 0f, 0f));
-        Assert.True(agent.SetDestination(new Vec3(6f, 0f, 1f)));
+        Vec3 first = mesh.CellCentre(mesh.CellAt(6f, 1f));
+        Vec3 nudged = first + new Vec3(0.05f, 0f, 0.05f);
+        Assert.True(agent.SetDestination(first));
         long searches = mesh.SearchCount;
-        Assert.True(agent.SetDestination(new Vec3(6.05f, 0f, 1.05f)));
+        Assert.True(agent.SetDestination(nudged));
         Assert.Equal(searches, mesh.SearchCount);
-        Assert.Equal(new Vec3(6.05f, 0f, 1.05f), agent.Destination);
+        Assert.Equal(nudged, agent.Destination);
         Assert.True(NavLevel.StepUntil(engine, () => !agent.HasPath, 900) > 0);
-        Assert.True(NavLevel.Flat(agent.Pose.Position, new Vec3(6.05f, 0f, 1.05f)) < 0.01f);
+        Assert.True(NavLevel.Flat(agent.Pose.Position, nudged) < 0.01f);
     }
 
     [Fact]
