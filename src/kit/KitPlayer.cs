@@ -86,7 +86,6 @@ public sealed class KitPlayer
         k.Inventory = weaponObj.AddComponent<WeaponInventory>();
         k.Sway = weaponObj.AddComponent<WeaponSway>();
         k.Sway.aim = k.Aim;
-        k.Sway.MouseLookComponent = k.Look;
         k.Sway.viewAnimations = k.ViewAnimations;
         k.Inventory.weapons = WeaponCatalog.Build(engine, weaponObj);
         foreach (int w in ownedWeapons)

@@ -10,7 +10,7 @@ namespace Ridgeline.Kit;
 public sealed class WeaponSway : Component
 {
     public AimController? aim;
-    /// <summary>The look controller whose turning the weapon lags behind; the camera rig's.</summary>
+    /// <summary>The look controller whose turning the weapon lags behind; taken from the camera rig when the scene leaves it empty.</summary>
     public LookController? MouseLookComponent;
     public ViewAnimations? viewAnimations;
 
@@ -19,6 +19,8 @@ public sealed class WeaponSway : Component
     public float maxSway = 0.06f;
     public float localSide;
     public float localRaise;
+
+    protected override void OnStart() => MouseLookComponent ??= MainCameraRig.Find(Engine)?.MouseLookComponent;
 
     protected override void OnLateUpdate()
     {

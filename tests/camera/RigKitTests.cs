@@ -26,6 +26,7 @@ public class RigKitTests
         Assert.Same(w.Kit.Player, rig!.playerObj);
         Assert.Same(w.Kit.State.weaponObj, rig.weaponObj);
         Assert.Same(w.Kit.Look, rig.MouseLookComponent);
+        Assert.Same(w.Kit.Look, w.Kit.Sway.MouseLookComponent); // the sway takes it from the rig
         Assert.Same(w.Kit.Motor, rig.PlayerMotorComponent);
         Assert.Same(w.Kit.Body, rig.PlayerBodyComponent);
         Assert.Same(w.Kit.Body.Object, rig.PlayerBodyObj);
