@@ -17,15 +17,15 @@ public class CameraTests
     {
         var e = new Engine();
         var made = new List<Camera>();
-        foreach (var spec in cameras.Split(',', StringSplitOptions.RemoveEmptyEntries))
+        foreach (var entry in cameras.Split(',', StringSplitOptions.RemoveEmptyEntries))
         {
             var obj = e.CreateObject("Camera " + made.Count);
-            if (spec.StartsWith("tagged", StringComparison.Ordinal))
+            if (entry.StartsWith("tagged", StringComparison.Ordinal))
                 obj.Tag = Camera.MainCameraTag;
             var cam = obj.AddComponent<Camera>();
-            if (spec.EndsWith("-disabled", StringComparison.Ordinal))
+            if (entry.EndsWith("-disabled", StringComparison.Ordinal))
                 cam.Enabled = false;
-            if (spec.EndsWith("-inactive", StringComparison.Ordinal))
+            if (entry.EndsWith("-inactive", StringComparison.Ordinal))
                 obj.SetActive(false);
             made.Add(cam);
         }
