@@ -99,6 +99,7 @@ public sealed partial class PhysicsWorld
     {
         SyncMoved();
         b.MassDirty = false;
+        b.MassUsed = b.mass;
         Pose pose = b.Pose;
         Vec3 origin = pose.Position;
         Quat rot = pose.Rotation;
@@ -208,7 +209,7 @@ public sealed partial class PhysicsWorld
         {
             var b = _bodies[i];
             b.Index = i;
-            if (b.MassDirty)
+            if (b.MassDirty || b.mass != b.MassUsed)
                 ComputeMass(b);
             b.Simulated = !b.isKinematic && !b.Sleeping;
             if (b.isKinematic)
@@ -347,7 +348,7 @@ public sealed partial class PhysicsWorld
                     if (!Narrowphase.Collide(cs, os, margin, ref m))
                         continue;
                     AddConstraint(b, ob, key, ref m, dt);
-                    if (ob != null && ob.Sleeping && !ob.isKinematic && Moving(b))
+                    if (ob != null && ob.Sleeping && !ob.isKinematic && Strikes(b, ref m, dt))
                         _toWake.Add(ob);
                 }
             }
@@ -355,8 +356,19 @@ public sealed partial class PhysicsWorld
         _candidates.Clear();
     }
 
-    private static bool Moving(RigidBody b) =>
-        b.V.SqrMagnitude > 4f * SleepLinear * SleepLinear || b.W.SqrMagnitude > 4f * SleepAngular * SleepAngular;
+    /// <summary>A body that reaches a sleeper within this step, faster than settling: that wakes it.</summary>
+    private static bool Strikes(RigidBody a, ref Manifold m, float dt)
+    {
+        for (int i = 0; i < m.Count; i++)
+        {
+            ref ManifoldPoint mp = ref m.Points[i];
+            Vec3 va = a.V + Vec3.Cross(a.W, mp.Point - a.X);
+            float closing = Vec3.Dot(va, mp.Normal);
+            if (closing > 2f * SleepLinear && mp.Separation - closing * dt < Slop)
+                return true;
+        }
+        return false;
+    }
 
     private void AddConstraint(RigidBody a, RigidBody? b, (long, long) key, ref Manifold m, float dt)
     {

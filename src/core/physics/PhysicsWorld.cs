@@ -245,7 +245,8 @@ public sealed partial class PhysicsWorld : EngineModule
             _dynamic.Move(c.Proxy, s.bounds, s.center - oldCentre, DynamicMargin);
             _dynamic.SetFilter(c.Proxy, layers, kinds);
         }
-        if (c.Owner == null && _bodies.Count > 0)
+        // Scenery or a kinematic body moved: sleepers it left or reached must look again.
+        if (_bodies.Count > 0 && (c.Owner == null || c.Owner is RigidBody { isKinematic: true }))
         {
             WakeBodiesTouching(oldBounds);
             WakeBodiesTouching(s.bounds);

@@ -33,6 +33,7 @@ public sealed class RigidBody : Component
     internal Vec3 Force;
     internal Vec3 Torque;
     internal bool MassDirty = true;
+    internal float MassUsed;
     internal bool Sleeping;
     internal float StillTime;
     internal int Index;
@@ -206,7 +207,7 @@ public sealed class RigidBody : Component
 
     internal void EnsureMass()
     {
-        if (MassDirty && World != null)
+        if ((MassDirty || mass != MassUsed) && World != null)
             World.ComputeMass(this);
     }
 
