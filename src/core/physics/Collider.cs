@@ -22,6 +22,7 @@ public abstract class Collider : Component
     internal Component? Owner;
     internal PoseLink? Link;
     internal List<Collider>? IgnoredWith;
+    internal long RegisteredStep;
 
     // What the world shape was last built from, to see a move or a changed setting.
     internal Vec3 BuiltPosition;

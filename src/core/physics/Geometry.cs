@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Ridgeline.Core;
 
 /// <summary>
@@ -107,37 +109,36 @@ internal static class Geometry
         axis = -1;
         sign = 0f;
         float tEnter = float.NegativeInfinity, tExit = float.PositiveInfinity;
-        for (int i = 0; i < 3; i++)
-        {
-            float oi = Comp(o, i), di = Comp(d, i), hi = Comp(h, i);
-            if (MathF.Abs(di) < 1e-12f)
-            {
-                if (oi < -hi || oi > hi)
-                    return false;
-                continue;
-            }
-            float inv = 1f / di;
-            float t1 = (-hi - oi) * inv, t2 = (hi - oi) * inv, s = -1f;
-            if (t1 > t2)
-            {
-                (t1, t2) = (t2, t1);
-                s = 1f;
-            }
-            if (t1 > tEnter)
-            {
-                tEnter = t1;
-                axis = i;
-                sign = s;
-            }
-            if (t2 < tExit)
-                tExit = t2;
-            if (tEnter > tExit)
-                return false;
-        }
+        if (!Slab(o.X, d.X, h.X, 0, ref tEnter, ref tExit, ref axis, ref sign)
+            || !Slab(o.Y, d.Y, h.Y, 1, ref tEnter, ref tExit, ref axis, ref sign)
+            || !Slab(o.Z, d.Z, h.Z, 2, ref tEnter, ref tExit, ref axis, ref sign))
+            return false;
         if (axis < 0 || tEnter < 0f || tEnter > maxT)
             return false;
         t = tEnter;
         return true;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool Slab(float o, float d, float h, int i, ref float tEnter, ref float tExit, ref int axis, ref float sign)
+    {
+        if (MathF.Abs(d) < 1e-12f)
+            return o >= -h && o <= h;
+        float inv = 1f / d;
+        float t1 = (-h - o) * inv, t2 = (h - o) * inv, s = -1f;
+        if (t1 > t2)
+        {
+            (t1, t2) = (t2, t1);
+            s = 1f;
+        }
+        if (t1 > tEnter)
+        {
+            tEnter = t1;
+            axis = i;
+            sign = s;
+        }
+        tExit = float.MinNative(tExit, t2);
+        return tEnter <= tExit;
     }
 
     /// <summary>The first hit of a ray on a world shape: distance and outward normal.</summary>

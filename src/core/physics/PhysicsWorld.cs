@@ -131,6 +131,7 @@ public sealed partial class PhysicsWorld : EngineModule
         _colliders[slot] = c;
         c.Slot = slot;
         c.World = this;
+        c.RegisteredStep = _stepIndex;
         _colliderCount++;
         c.Link = LinkFor(c.Pose);
         c.Link.Colliders.Add(c);
@@ -227,9 +228,10 @@ public sealed partial class PhysicsWorld : EngineModule
         int kinds = c.BuiltTrigger ? 2 : 1;
         if (c.InStaticTree)
         {
-            if (moved && c.Owner == null)
+            // Placed before any step since it joined is set-up; moved after that, something moves it.
+            if (moved && c.Owner == null && _stepIndex > c.RegisteredStep)
             {
-                // Something moves it after all: it joins the moving tree.
+                // It joins the moving tree.
                 _static.Remove(c.Proxy);
                 c.Proxy = _dynamic.Add(s.bounds.Expanded(DynamicMargin), slot, layers, kinds);
                 c.InStaticTree = false;
@@ -448,8 +450,8 @@ public sealed partial class PhysicsWorld : EngineModule
 
     protected override void PhysicsStep(float fixedDelta)
     {
-        _stepIndex++;
         SyncTransforms();
+        _stepIndex++;
         if (fixedDelta > 0f)
             StepBodies(fixedDelta);
         SyncMoved();

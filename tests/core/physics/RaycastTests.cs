@@ -211,6 +211,30 @@ public class RaycastTests
     }
 
     [Fact]
+    public void Scenery_placed_after_its_collider_was_added_stays_static_and_a_later_move_is_followed()
+    {
+        var e = NewEngine();
+        var posts = new List<CapsuleCollider>();
+        for (int i = 0; i < 20; i++)
+        {
+            var o = e.CreateObject("post" + i);
+            var c = o.AddComponent<CapsuleCollider>();
+            o.Pose.Position = new Vec3(i * 3, 1, 10); // placed after the component, as set-up code often does
+            posts.Add(c);
+        }
+        e.Step(0.02f);
+        Assert.Equal(20, e.Physics.StaticColliderCount);
+
+        posts[4].Object.Pose.Position = new Vec3(0, 1, 5); // something moves it in play
+        e.Step(0.02f);
+        Assert.Equal(19, e.Physics.StaticColliderCount);
+        Assert.True(e.Physics.Raycast(new Vec3(0, 1, 0), Vec3.Forward, out var hit, 20f));
+        Assert.Same(posts[4], hit.Collider);
+        Assert.Equal(4.5f, hit.Distance, 3);
+        e.Physics.ValidateTrees();
+    }
+
+    [Fact]
     public void Switched_off_and_destroyed_colliders_leave_the_queries()
     {
         var e = NewEngine();

@@ -62,6 +62,64 @@ public class TreeTests
         Assert.True(tree.Height < 40, $"height {tree.Height} for {tree.LeafCount} leaves");
     }
 
+    private ref struct Collect : ITreeVisitor
+    {
+        public List<int> Items;
+        public bool Visit(int item, ref TreeRay ray)
+        {
+            Items.Add(item);
+            return true;
+        }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Ray_walks_visit_exactly_the_leaves_whose_boxes_the_ray_crosses(bool wide)
+    {
+        bool was = AabbTree.Wide;
+        AabbTree.Wide = wide && System.Runtime.Intrinsics.Vector256.IsHardwareAccelerated;
+        try
+        {
+            var rng = new Random(9);
+            var tree = new AabbTree();
+            var boxes = new List<(Aabb Box, uint Layer)>();
+            for (int i = 0; i < 600; i++)
+            {
+                var b = RandomBox(rng, 60f);
+                uint layer = 1u << rng.Next(3);
+                boxes.Add((b, layer));
+                tree.Add(b, i, layer, i % 5 == 0 ? 2 : 1);
+            }
+            tree.Rebuild();
+            for (int q = 0; q < 300; q++)
+            {
+                var o = new Vec3(rng.NextSingle() * 60, rng.NextSingle() * 10, rng.NextSingle() * 60);
+                var d = new Vec3(rng.NextSingle() * 2 - 1, (rng.NextSingle() * 2 - 1) * 0.3f, rng.NextSingle() * 2 - 1).Normalized;
+                if (q % 7 == 0)
+                    d = new Vec3(1, 0, 0); // axis-aligned: zero components must not break the slabs
+                float len = 5f + rng.NextSingle() * 40f, radius = q % 3 == 0 ? 0.5f : 0f;
+                uint mask = (uint)rng.Next(1, 8);
+                var ray = new TreeRay(o, d, len, radius);
+                var v = new Collect { Items = [] };
+                Assert.True(tree.Cast(ref ray, mask, 1, ref v));
+                var expected = new List<int>();
+                for (int i = 0; i < boxes.Count; i++)
+                {
+                    var b = boxes[i].Box.Expanded(radius);
+                    bool crosses = b.Contains(o) || Geometry.RayBoxLocal(o - b.Center, d, len, b.Extents, out _, out _, out _);
+                    if ((boxes[i].Layer & mask) != 0 && i % 5 != 0 && crosses)
+                        expected.Add(i);
+                }
+                Assert.Equal(expected, v.Items.Order());
+            }
+        }
+        finally
+        {
+            AabbTree.Wide = was;
+        }
+    }
+
     [Fact]
     public void A_rebuilt_tree_of_many_boxes_stays_shallow()
     {
