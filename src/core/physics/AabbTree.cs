@@ -45,21 +45,21 @@ internal sealed class AabbTree
     {
         // An inner node keeps its children's boxes as one pair of 8-wide rows (x, y, z and a
         // neutral fourth lane, for each child) with their filters, so a walk tests both children
-        // at once from the parent alone, without touching the children's memory.
+        // at once from the parent alone. What a walk reads comes first; the node is 128 bytes.
         public Vector256<float> ChildLo;
         public Vector256<float> ChildHi;
         public uint Layers1;
         public uint Layers2;
-        public int Kinds1;
-        public int Kinds2;
-        public Aabb Box;
-        public int Parent;     // next free node while free
         public int Child1;     // -1 for a leaf
         public int Child2;
-        public int Height;     // 0 for a leaf, -1 while free
         public int Item;
+        public byte Kinds1;
+        public byte Kinds2;
+        public byte Kinds;
+        public short Height;   // 0 for a leaf, -1 while free
         public uint Layers;
-        public int Kinds;
+        public int Parent;     // next free node while free
+        public Aabb Box;
     }
 
     private Node[] _nodes = new Node[16];
@@ -92,7 +92,7 @@ internal sealed class AabbTree
         n.Box = box;
         n.Item = item;
         n.Layers = layers;
-        n.Kinds = kinds;
+        n.Kinds = (byte)kinds;
         n.Child1 = n.Child2 = -1;
         n.Height = 0;
         InsertLeaf(id);
@@ -143,7 +143,7 @@ internal sealed class AabbTree
     public void SetFilter(int proxy, uint layers, int kinds)
     {
         _nodes[proxy].Layers = layers;
-        _nodes[proxy].Kinds = kinds;
+        _nodes[proxy].Kinds = (byte)kinds;
         for (int p = _nodes[proxy].Parent; p >= 0; p = _nodes[p].Parent)
             Refresh(p);
     }
@@ -225,9 +225,10 @@ internal sealed class AabbTree
                     return false;
                 continue;
             }
-            bool ok1 = (n.Layers1 & layers) != 0 && (n.Kinds1 & kinds) != 0;
-            bool ok2 = (n.Layers2 & layers) != 0 && (n.Kinds2 & kinds) != 0;
-            if (!ok1 && !ok2)
+            // Bitwise, not short-circuit: which child passes is as good as random, so no branches.
+            bool ok1 = ((n.Layers1 & layers) != 0) & ((n.Kinds1 & kinds) != 0);
+            bool ok2 = ((n.Layers2 & layers) != 0) & ((n.Kinds2 & kinds) != 0);
+            if (!(ok1 | ok2))
                 continue;
             Vector256<float> t1 = (n.ChildLo - grow - o) * inv;
             Vector256<float> t2 = (n.ChildHi + grow - o) * inv;
@@ -241,8 +242,8 @@ internal sealed class AabbTree
             Vector256<float> ok = Vector256.GreaterThanOrEqual(far, Vector256.MaxNative(near, Vector256<float>.Zero))
                 & Vector256.LessThanOrEqual(near, Vector256.Create(ray.MaxT));
             uint bits = ok.ExtractMostSignificantBits();
-            bool h1 = ok1 && (bits & 1u) != 0;
-            bool h2 = ok2 && (bits & 0x10u) != 0;
+            bool h1 = ok1 & ((bits & 1u) != 0);
+            bool h2 = ok2 & ((bits & 0x10u) != 0);
             if (h1 && h2)
             {
                 if (near.GetElement(0) <= near.GetElement(4))
@@ -554,9 +555,9 @@ internal sealed class AabbTree
         ref Node c1 = ref _nodes[n.Child1];
         ref Node c2 = ref _nodes[n.Child2];
         n.Box = Aabb.Union(c1.Box, c2.Box);
-        n.Height = 1 + Math.Max(c1.Height, c2.Height);
+        n.Height = (short)(1 + Math.Max(c1.Height, c2.Height));
         n.Layers = c1.Layers | c2.Layers;
-        n.Kinds = c1.Kinds | c2.Kinds;
+        n.Kinds = (byte)(c1.Kinds | c2.Kinds);
         n.Layers1 = c1.Layers;
         n.Layers2 = c2.Layers;
         n.Kinds1 = c1.Kinds;

@@ -22,6 +22,11 @@ public sealed partial class PhysicsWorld : EngineModule
     private readonly List<Collider> _scratchColliders = [];
     private readonly HashSet<(long, long)> _ignored = [];
     private readonly uint[] _layerCollides = new uint[32];
+    private readonly List<Collider> _moving = [];
+    private int _scanCursor;
+
+    /// <summary>Static colliders whose settings each step looks at; all of them are seen every count / this steps.</summary>
+    internal const int StaticSettingsPerStep = 128;
     private int _colliderCount;
 
     public PhysicsWorld()
@@ -196,6 +201,7 @@ public sealed partial class PhysicsWorld : EngineModule
         {
             c.Proxy = _dynamic.Add(s.bounds.Expanded(DynamicMargin), c.Slot, layers, kinds);
             c.InStaticTree = false;
+            JoinMoving(c);
         }
     }
 
@@ -203,8 +209,34 @@ public sealed partial class PhysicsWorld : EngineModule
     {
         if (c.Proxy < 0)
             return;
-        (c.InStaticTree ? _static : _dynamic).Remove(c.Proxy);
+        if (c.InStaticTree)
+        {
+            _static.Remove(c.Proxy);
+        }
+        else
+        {
+            _dynamic.Remove(c.Proxy);
+            LeaveMoving(c);
+        }
         c.Proxy = -1;
+    }
+
+    private void JoinMoving(Collider c)
+    {
+        c.MovingIndex = _moving.Count;
+        _moving.Add(c);
+    }
+
+    private void LeaveMoving(Collider c)
+    {
+        int i = c.MovingIndex;
+        if (i < 0)
+            return;
+        var last = _moving[^1];
+        _moving[i] = last;
+        last.MovingIndex = i;
+        _moving.RemoveAt(_moving.Count - 1);
+        c.MovingIndex = -1;
     }
 
     /// <summary>Rebuilds a collider's world shape and its place in the trees.</summary>
@@ -235,6 +267,7 @@ public sealed partial class PhysicsWorld : EngineModule
                 _static.Remove(c.Proxy);
                 c.Proxy = _dynamic.Add(s.bounds.Expanded(DynamicMargin), slot, layers, kinds);
                 c.InStaticTree = false;
+                JoinMoving(c);
             }
             else
             {
@@ -337,7 +370,10 @@ public sealed partial class PhysicsWorld : EngineModule
         }
     }
 
-    /// <summary>Brings every collider and body up to date with poses moved since the last look.</summary>
+    /// <summary>
+    /// Brings every collider and body up to date at once: moved poses, and changed settings
+    /// (size, radius, centre, layer, trigger) of every collider.
+    /// </summary>
     public void SyncTransforms()
     {
         SyncMoved();
@@ -345,6 +381,32 @@ public sealed partial class PhysicsWorld : EngineModule
         {
             var c = _colliders[i];
             if (c != null && c.SettingsChanged())
+                RefreshCollider(c);
+        }
+        EnsureTrees();
+    }
+
+    /// <summary>
+    /// What each step looks over: moved poses, the settings of everything that moves, and the
+    /// settings of a slice of the static scenery (which hardly ever changes them), so that a
+    /// level of thousands of colliders costs little per step.
+    /// </summary>
+    private void SyncStep()
+    {
+        SyncMoved();
+        for (int i = 0; i < _moving.Count; i++)
+        {
+            var c = _moving[i];
+            if (c.SettingsChanged())
+                RefreshCollider(c);
+        }
+        int n = Math.Min(StaticSettingsPerStep, _slotCount);
+        for (int k = 0; k < n; k++)
+        {
+            if (_scanCursor >= _slotCount)
+                _scanCursor = 0;
+            var c = _colliders[_scanCursor++];
+            if (c != null && c.InStaticTree && c.SettingsChanged())
                 RefreshCollider(c);
         }
         EnsureTrees();
@@ -450,7 +512,7 @@ public sealed partial class PhysicsWorld : EngineModule
 
     protected override void PhysicsStep(float fixedDelta)
     {
-        SyncTransforms();
+        SyncStep();
         _stepIndex++;
         if (fixedDelta > 0f)
             StepBodies(fixedDelta);

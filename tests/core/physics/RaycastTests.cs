@@ -235,6 +235,32 @@ public class RaycastTests
     }
 
     [Fact]
+    public void Changed_settings_of_static_scenery_show_within_a_few_steps_or_at_once_on_request()
+    {
+        var e = NewEngine();
+        var walls = new List<BoxCollider>();
+        for (int i = 0; i < 300; i++)
+            walls.Add(Box(e, "wall" + i, new Vec3(i * 4, 0, 10), Vec3.One));
+        e.Step(0.02f);
+        Assert.True(e.Physics.Raycast(Vec3.Zero, Vec3.Forward, out var hit, 20f));
+        Assert.Equal(9.5f, hit.Distance, 3);
+
+        walls[0].size = new Vec3(1, 1, 5);
+        e.Physics.SyncTransforms();
+        Assert.True(e.Physics.Raycast(Vec3.Zero, Vec3.Forward, out hit, 20f));
+        Assert.Equal(7.5f, hit.Distance, 3);
+
+        walls[0].isTrigger = true;
+        walls[0].Object.Layer = 3;
+        int steps = 300 / PhysicsWorld.StaticSettingsPerStep + 1;
+        for (int i = 0; i < steps; i++)
+            e.Step(0.02f);
+        Assert.False(e.Physics.Raycast(Vec3.Zero, Vec3.Forward, out _, 20f));
+        Assert.True(e.Physics.Raycast(Vec3.Zero, Vec3.Forward, out hit, 20f, LayerMask.GetMask(3), TriggerQuery.Collide));
+        Assert.Same(walls[0], hit.Collider);
+    }
+
+    [Fact]
     public void Switched_off_and_destroyed_colliders_leave_the_queries()
     {
         var e = NewEngine();
