@@ -280,6 +280,27 @@ public class RaycastTests
     }
 
     [Fact]
+    public void Copies_of_a_stored_template_collide_as_the_template_says_and_the_template_does_not()
+    {
+        var e = NewEngine();
+        Ground(e);
+        var template = e.CreateStored("crate");
+        var box = template.AddComponent<BoxCollider>();
+        box.size = new Vec3(2, 2, 2);
+        template.AddComponent<RigidBody>().drag = 1f;
+        Assert.Equal(1, e.Physics.ColliderCount); // the ground only
+
+        var copy = e.Instantiate(template, new Vec3(0, 5, 10), Quat.Identity);
+        Assert.Equal(2, e.Physics.ColliderCount);
+        Assert.Equal(new Vec3(2, 2, 2), copy.GetComponent<BoxCollider>()!.size);
+        Assert.Equal(1f, copy.GetComponent<RigidBody>()!.drag);
+        Run(e, 3f);
+        Assert.Equal(1f, copy.Pose.Position.Y, 1);
+        Assert.True(e.Physics.Raycast(new Vec3(0, 1, 0), Vec3.Forward, out var hit, 20f));
+        Assert.Equal(9f, hit.Distance, 1);
+    }
+
+    [Fact]
     public void All_colliders_of_an_object_and_its_children()
     {
         var e = NewEngine();
