@@ -61,6 +61,24 @@ public sealed partial class PhysicsWorld
         b.Colliders.Clear();
     }
 
+    /// <summary>
+    /// A blast felt by every non-kinematic body within the radius (see
+    /// <see cref="RigidBody.AddExplosionForce"/>); returns how many it reached.
+    /// </summary>
+    public int AddExplosionForce(float explosionForce, Vec3 explosionPosition, float explosionRadius, float upwardsModifier = 0f,
+        ForceMode mode = ForceMode.Force)
+    {
+        if (!(explosionRadius > 0f) || !float.IsFinite(explosionRadius))
+            return 0;
+        int reached = 0;
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            if (_bodies[i].Explode(explosionForce, explosionPosition, explosionRadius, upwardsModifier, mode))
+                reached++;
+        }
+        return reached;
+    }
+
     private void WakeBodyOf(Collider c)
     {
         if (c.Owner is RigidBody rb)

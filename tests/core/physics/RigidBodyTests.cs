@@ -162,6 +162,29 @@ public class RigidBodyTests
     }
 
     [Fact]
+    public void A_world_blast_reaches_every_body_in_range_and_no_other()
+    {
+        var e = NewEngine();
+        Ground(e);
+        var inRange = new[] { new Vec3(3, 0.5f, 0), new Vec3(0, 0.5f, -4), new Vec3(-2, 0.5f, 2) }
+            .Select((p, i) => Body(Box(e, "near" + i, p, Vec3.One))).ToArray();
+        var outOfRange = Body(Box(e, "far", new Vec3(20, 0.5f, 0), Vec3.One));
+        var pinned = Body(Box(e, "pinned", new Vec3(1, 0.5f, 1), Vec3.One));
+        pinned.isKinematic = true;
+        Run(e, 1f);
+        Assert.Equal(3, e.Physics.AddExplosionForce(300f, Vec3.Zero, 10f, 1f, ForceMode.Impulse));
+        e.Step(0.02f);
+        foreach (var rb in inRange)
+        {
+            Vec3 away = rb.Object.Pose.Position - new Vec3(0, rb.Object.Pose.Position.Y, 0);
+            Assert.True(Vec3.Dot(rb.Velocity, away) > 0f && rb.Velocity.Y > 0f, $"{rb.Name} {rb.Velocity}");
+        }
+        Assert.True(outOfRange.IsSleeping);
+        Assert.Equal(1f, pinned.Object.Pose.Position.X, 4);
+        Assert.Equal(0, e.Physics.AddExplosionForce(300f, Vec3.Zero, 0f));
+    }
+
+    [Fact]
     public void Blast_debris_added_at_run_time_to_static_scenery_falls_and_settles()
     {
         // As a bomb does: every node of a level's loose objects gets a body with drag 1.
