@@ -53,7 +53,6 @@ public sealed partial class PhysicsWorld
         if (b.Link != null)
         {
             b.Link.Body = null;
-            ReleaseLink(b.Link);
             b.Link = null;
         }
         b.World = null;

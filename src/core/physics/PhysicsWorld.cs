@@ -174,8 +174,9 @@ public sealed partial class PhysicsWorld : EngineModule
         c.Owner = null;
         if (c.Link != null)
         {
+            // The link stays on its pose even when empty: objects pooled by switching them off
+            // and on would otherwise make a new one at every enable.
             c.Link.Colliders.Remove(c);
-            ReleaseLink(c.Link);
             c.Link = null;
         }
         _colliders[slot] = null;
@@ -351,12 +352,6 @@ public sealed partial class PhysicsWorld : EngineModule
         link = new PoseLink(this, pose);
         pose.Watcher = link;
         return link;
-    }
-
-    private static void ReleaseLink(PoseLink link)
-    {
-        if (link.IsEmpty && link.Pose.Watcher == link)
-            link.Pose.Watcher = null;
     }
 
     internal void QueueMoved(PoseLink link) => _moved.Add(link);
