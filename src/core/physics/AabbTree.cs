@@ -352,6 +352,32 @@ internal sealed class AabbTree
         if (count == 2)
             return Join(_scratchLeaves[start], _scratchLeaves[start + 1]);
 
+        // A leaf that nearly fills this node (a level's ground) goes in alone at this level:
+        // binned with the small things near its centre it would make their subtree as big as
+        // the level, and every ray would walk into it.
+        int big = -1;
+        float bigArea = 0f;
+        Aabb all = _nodes[_scratchLeaves[start]].Box;
+        for (int i = start; i < start + count; i++)
+        {
+            ref readonly Aabb b = ref _nodes[_scratchLeaves[i]].Box;
+            all = Aabb.Union(all, b);
+            float area = b.HalfArea;
+            if (area > bigArea)
+            {
+                bigArea = area;
+                big = i;
+            }
+        }
+        if (bigArea > 0.5f * all.HalfArea && count > 8)
+        {
+            int last = start + count - 1;
+            (_scratchLeaves[big], _scratchLeaves[last]) = (_scratchLeaves[last], _scratchLeaves[big]);
+            (_scratchCentres[big], _scratchCentres[last]) = (_scratchCentres[last], _scratchCentres[big]);
+            int rest = Build(start, count - 1);
+            return Join(rest, _scratchLeaves[last]);
+        }
+
         Vec3 cmin = _scratchCentres[start], cmax = cmin;
         for (int i = start + 1; i < start + count; i++)
         {
@@ -368,7 +394,7 @@ internal sealed class AabbTree
         }
         else
         {
-            const int Bins = 12;
+            const int Bins = 32;
             Span<int> binCount = stackalloc int[Bins];
             Span<Aabb> binBox = stackalloc Aabb[Bins];
             binCount.Clear();
