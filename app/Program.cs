@@ -1,8 +1,67 @@
+using System.Runtime.InteropServices;
 using Ridgeline.Core;
+using Ridgeline.Desktop;
+using Ridgeline.Scenes;
 
-// Until the window lands, the game runs its engine headless for a few frames.
-var host = new HeadlessHost(new EngineOptions { Log = new DebugLog(new ConsoleLogSink()) });
-host.Engine.RegisterScene("Placeholder", e => e.CreateObject("Ground"));
-host.Engine.LoadSceneNow("Placeholder");
-host.Run(60);
-host.Engine.Log.Write($"Ridgeline ran {host.Engine.Time.FrameCount} frames headless; the window is coming.");
+if (args.Length == 2 && args[0] == WindowProbe.Flag)
+    return WindowProbe.RunChild(msaa: args[1] == "msaa");
+
+var parsed = CommandLine.Parse(args);
+if (!parsed.Ok)
+{
+    Console.Error.WriteLine($"Ridgeline: {parsed.Error}");
+    Console.Error.WriteLine();
+    Console.Error.WriteLine(CommandLine.Usage);
+    return CommandLine.ExitUsage;
+}
+var options = parsed.Options!;
+if (options.Help)
+{
+    Console.WriteLine(CommandLine.Usage);
+    return CommandLine.ExitOk;
+}
+
+// A window that cannot open is found out before anything is loaded or saved.
+bool msaa = true;
+if (!options.Headless)
+{
+    string? problem = WindowProbe.Check(msaa: true);
+    if (problem != null)
+    {
+        msaa = false;
+        string? plain = WindowProbe.Check(msaa: false);
+        if (plain != null)
+        {
+            Console.Error.WriteLine($"Ridgeline could not open its window: {plain}.");
+            Console.Error.WriteLine("Run it from a desktop session, or use --headless to run without a window.");
+            return CommandLine.ExitFailure;
+        }
+    }
+}
+
+using var session = GameSession.Create(options, GameScenes.Register, GameScenes.First, out string? error);
+if (session == null)
+{
+    Console.Error.WriteLine($"Ridgeline: {error}");
+    return CommandLine.ExitUsage;
+}
+if (!msaa)
+    session.Engine.Log.Write("Multisampling is not available here; drawing without it");
+
+// The first Ctrl+C (or a polite kill) ends the run after its frame, progress saved; a second one ends it at once.
+void Interrupt(PosixSignalContext context)
+{
+    if (session.ShouldStop)
+        return;
+    context.Cancel = true;
+    session.Interrupt();
+}
+using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Interrupt);
+using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Interrupt);
+
+if (options.Headless)
+{
+    session.LoadStartScene();
+    return session.RunHeadless();
+}
+return new DesktopHost(session, msaa).Run();

@@ -114,8 +114,9 @@ public sealed partial class Engine
         Time.BeginFrame(deltaTime);
 
         // 1
-        foreach (var m in _modules)
-            m.CallBeginFrame();
+        // Modules by index: one may be attached from inside a hook (the console on first use).
+        for (int mi = 0; mi < _modules.Count; mi++)
+            _modules[mi].CallBeginFrame();
 
         // 2
         if (Time.TimeScale > 0f)
@@ -138,8 +139,8 @@ public sealed partial class Engine
                         if (c.LcLive && c.LcStarted)
                             Invoke(c, Hook.PhysicsStep);
                     }
-                    foreach (var m in _modules)
-                        m.CallPhysicsStep(Time.FixedDeltaTime);
+                    for (int mi = 0; mi < _modules.Count; mi++)
+                        _modules[mi].CallPhysicsStep(Time.FixedDeltaTime);
                 }
                 finally
                 {
@@ -171,8 +172,8 @@ public sealed partial class Engine
             if (c.LcLive && c.LcStarted)
                 Invoke(c, Hook.LateUpdate);
         }
-        foreach (var m in _modules)
-            m.CallAfterLateUpdate();
+        for (int mi = 0; mi < _modules.Count; mi++)
+            _modules[mi].CallAfterLateUpdate();
 
         // 6
         ProcessDelayedDestroys();
@@ -184,8 +185,8 @@ public sealed partial class Engine
             SwitchScene(name);
         }
         Scheduler.Compact();
-        foreach (var m in _modules)
-            m.CallEndFrame();
+        for (int mi = 0; mi < _modules.Count; mi++)
+            _modules[mi].CallEndFrame();
         Time.EndFrame();
     }
 
@@ -463,8 +464,8 @@ public sealed partial class Engine
             return;
         obj.Pose.DetachForDestroy();
         MarkDestroyed(obj);
-        foreach (var m in _modules)
-            m.CallObjectDestroyed(obj);
+        for (int mi = 0; mi < _modules.Count; mi++)
+            _modules[mi].CallObjectDestroyed(obj);
     }
 
     private void MarkDestroyed(SceneObject obj)
@@ -556,10 +557,12 @@ public sealed partial class Engine
         SceneName = name;
         SceneLoadCount++;
         Time.MarkLevelLoaded();
+        foreach (var m in _modules)
+            m.CallSceneBuilding(name);
         using (BeginBuild())
             _sceneBuilders[name](this);
-        foreach (var m in _modules)
-            m.CallSceneLoaded(name);
+        for (int mi = 0; mi < _modules.Count; mi++)
+            _modules[mi].CallSceneLoaded(name);
         SceneLoaded?.Invoke(name);
     }
 

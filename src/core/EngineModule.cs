@@ -13,6 +13,7 @@ public abstract class EngineModule
     internal void CallPhysicsStep(float dt) => PhysicsStep(dt);
     internal void CallAfterLateUpdate() => AfterLateUpdate();
     internal void CallEndFrame() => EndFrame();
+    internal void CallSceneBuilding(string name) => SceneBuilding(name);
     internal void CallSceneLoaded(string name) => SceneLoaded(name);
     internal void CallObjectDestroyed(SceneObject obj) => ObjectDestroyed(obj);
 
@@ -29,6 +30,9 @@ public abstract class EngineModule
 
     /// <summary>Last thing in a frame, after destroys and any scene switch.</summary>
     protected virtual void EndFrame() { }
+
+    /// <summary>After the old scene's objects are gone and before the new one is built.</summary>
+    protected virtual void SceneBuilding(string name) { }
 
     protected virtual void SceneLoaded(string name) { }
 

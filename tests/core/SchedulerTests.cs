@@ -118,6 +118,35 @@ public class SchedulerTests
         Assert.DoesNotContain(owner.Log, l => l.Contains("end", StringComparison.Ordinal));
     }
 
+    private sealed class Helper : Component
+    {
+        public IEnumerator<Wait> Long()
+        {
+            yield return Wait.ForSeconds(100f);
+        }
+    }
+
+    [Fact]
+    public void A_parent_goes_on_when_the_child_it_waits_for_is_stopped_with_its_own_owner()
+    {
+        var owner = NewOwner(out var e);
+        var helper = owner.Object.Engine.CreateObject("helper").AddComponent<Helper>();
+        Sequence? child = null;
+        IEnumerator<Wait> Parent()
+        {
+            child = helper.StartSequence(helper.Long());
+            yield return Wait.For(child);
+            owner.Log.Add("parent went on");
+        }
+        var parent = owner.StartSequence(Parent());
+        e.Run(3, Dt);
+        Assert.Empty(owner.Log);
+        helper.Object.SetActive(false);
+        Assert.True(child!.IsDone);
+        Assert.True(parent.IsDone);
+        Assert.Equal(["parent went on"], owner.Log);
+    }
+
     [Fact]
     public void A_sequence_on_an_inactive_owner_does_not_start()
     {

@@ -46,22 +46,46 @@ public sealed class InputFrame
             KeyTaps[(int)key] = true;
     }
 
-    public void HoldMouse(MouseButton button) => Mouse[(int)button] = true;
-    public void TapMouse(MouseButton button) => MouseTaps[(int)button] = true;
+    public void HoldMouse(MouseButton button)
+    {
+        if ((uint)button < InputState.MouseButtonCount)
+            Mouse[(int)button] = true;
+    }
+
+    public void TapMouse(MouseButton button)
+    {
+        if ((uint)button < InputState.MouseButtonCount)
+            MouseTaps[(int)button] = true;
+    }
 
     /// <summary>The pointer in window pixels; the last source to set it wins.</summary>
     public void SetPointer(Vec2 position) => Pointer = position;
 
     /// <summary>Relative motion in pixels (mouse look), independent of where the pointer is.</summary>
-    public void AddPointerDelta(Vec2 delta) => PointerDelta += delta;
+    public void AddPointerDelta(Vec2 delta)
+    {
+        if (float.IsFinite(delta.X) && float.IsFinite(delta.Y))
+            PointerDelta += delta;
+    }
 
     /// <summary>Wheel notches; positive is away from the player.</summary>
-    public void AddScroll(float notches) => Scroll += notches;
+    public void AddScroll(float notches)
+    {
+        if (float.IsFinite(notches))
+            Scroll += notches;
+    }
 
-    public void HoldGamepad(GamepadButton button) => Pad[(int)button] = true;
+    public void HoldGamepad(GamepadButton button)
+    {
+        if ((uint)button < InputState.GamepadButtonCount)
+            Pad[(int)button] = true;
+    }
 
+    /// <summary>Sticks -1..1 (y down positive, as pads report it); triggers 0 at rest to 1 fully pulled.</summary>
     public void SetGamepadAxis(GamepadAxis axis, float value)
     {
+        if ((uint)axis >= InputState.GamepadAxisCount)
+            return;
         // Of two sources, the stronger deflection wins.
         ref float v = ref PadAxes[(int)axis];
         if (MathF.Abs(value) > MathF.Abs(v))

@@ -3,7 +3,7 @@ namespace Ridgeline.Core;
 /// <summary>
 /// Samples every input source at the start of the frame into one <see cref="InputState"/>.
 /// Also keeps the cursor-capture wish that the host applies: captured during play, free in
-/// menus and panels, released whenever the window loses focus.
+/// menus, panels and the console, released whenever the window loses focus.
 /// </summary>
 public sealed class InputModule : EngineModule
 {
@@ -19,11 +19,18 @@ public sealed class InputModule : EngineModule
     /// <summary>Set by the host each frame.</summary>
     public bool WindowFocused { get; set; } = true;
 
-    /// <summary>Whether the cursor is captured this frame: wanted, and the window has focus.</summary>
-    public bool CursorCaptured => WantsCursorCaptured && WindowFocused;
+    /// <summary>Whether the cursor is captured this frame: wanted, the window has focus and nothing has taken the keyboard.</summary>
+    public bool CursorCaptured => WantsCursorCaptured && WindowFocused && !State.IsBlocked;
+
+    /// <summary>
+    /// Raised right after each frame's sampling, before any component runs: the console reads
+    /// its keys here and takes the keyboard before the game sees it.
+    /// </summary>
+    public event Action<InputState>? Sampled;
 
     public void AddSource(IInputSource source)
     {
+        ArgumentNullException.ThrowIfNull(source);
         if (!_sources.Contains(source))
             _sources.Add(source);
     }
@@ -33,16 +40,27 @@ public sealed class InputModule : EngineModule
     protected override void BeginFrame()
     {
         _frame.Clear();
+        // Devices first: a window in the background hears none of them, so whatever they
+        // held is let go (and reads as released this frame).
         if (WindowFocused)
         {
             foreach (var s in _sources)
+            {
+                if (s.FollowsWindowFocus)
+                    s.Sample(_frame);
+            }
+        }
+        Vec2 deviceDelta = _frame.PointerDelta;
+        foreach (var s in _sources)
+        {
+            if (!s.FollowsWindowFocus)
                 s.Sample(_frame);
         }
         bool captured = CursorCaptured;
-        // The first motion after a capture is the jump from wherever the cursor was; drop it.
-        State.Apply(_frame, dropPointerDelta: captured && !_capturedLastFrame);
-        if (!WindowFocused)
-            State.ReleaseAll();
+        // The first device motion after a capture is the jump from wherever the cursor was;
+        // drop it, but keep a script's motion, which is meant.
+        State.Apply(_frame, captured && !_capturedLastFrame ? deviceDelta : Vec2.Zero);
         _capturedLastFrame = captured;
+        Sampled?.Invoke(State);
     }
 }

@@ -18,6 +18,7 @@ public sealed class Pose
     private Vec3 _position;
     private Quat _rotation = Quat.Identity;
     private Vec3 _lossyScale = Vec3.One;
+    private int _worldVersion;
 
     internal Pose(SceneObject owner) => Object = owner;
 
@@ -119,6 +120,19 @@ public sealed class Pose
         {
             Refresh();
             return _lossyScale;
+        }
+    }
+
+    /// <summary>
+    /// Moves on whenever the world pose may have changed (this pose or an ancestor was set);
+    /// drawing uses it to tell objects that never move from those that do.
+    /// </summary>
+    public int WorldVersion
+    {
+        get
+        {
+            Refresh();
+            return _worldVersion;
         }
     }
 
@@ -268,6 +282,7 @@ public sealed class Pose
             _rotation = (_parent._rotation * _localRotation).Normalized;
             _lossyScale = Vec3.Scale(_parent._lossyScale, _localScale);
         }
+        _worldVersion++;
         _dirty = false;
     }
 

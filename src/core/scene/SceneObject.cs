@@ -173,14 +173,15 @@ public sealed class SceneObject
     {
         bool parentActive = Pose.Parent == null ? !IsStored : Pose.Parent.Object._activeInHierarchy;
         bool now = _activeSelf && parentActive && !IsDestroyed && !IsStored;
-        if (now != _activeInHierarchy)
-        {
-            _activeInHierarchy = now;
-            foreach (var c in _components.ToArray())
-                Engine.RefreshComponent(c);
-        }
-        foreach (var child in Pose.Children.ToArray())
-            child.Object.RefreshHierarchy();
+        if (now == _activeInHierarchy)
+            return; // the subtree below already agrees
+        _activeInHierarchy = now;
+        // Index loops: a component's enable or disable may add components or children.
+        for (int i = 0; i < _components.Count; i++)
+            Engine.RefreshComponent(_components[i]);
+        var children = Pose.Children;
+        for (int i = 0; i < children.Count; i++)
+            children[i].Object.RefreshHierarchy();
     }
 
     public override string ToString() => Name;

@@ -40,17 +40,17 @@ public sealed class Scheduler
     {
         if (seq.IsDone)
             return;
-        Finish(seq, resumeWaiter: false);
+        Finish(seq);
     }
 
     internal void StopAll(Component owner)
     {
-        if (owner.LcSequences == 0)
-            return;
-        foreach (var s in _sequences)
+        // Index loop: a waiter resumed by a stopped child may start new sequences.
+        for (int i = 0; i < _sequences.Count && owner.LcSequences > 0; i++)
         {
+            var s = _sequences[i];
             if (s.Owner == owner && !s.IsDone)
-                Finish(s, resumeWaiter: false);
+                Finish(s);
         }
     }
 
@@ -84,7 +84,7 @@ public sealed class Scheduler
                 if (!more)
                 {
                     seq.Stepping = false;
-                    Finish(seq, resumeWaiter: true);
+                    Finish(seq);
                     return;
                 }
                 Wait w = seq.Routine.Current;
@@ -114,7 +114,8 @@ public sealed class Scheduler
         }
     }
 
-    private void Finish(Sequence seq, bool resumeWaiter)
+    /// <summary>Ends a sequence, however it ended; a sequence waiting for it goes on if its owner still runs.</summary>
+    private void Finish(Sequence seq)
     {
         seq.IsDone = true;
         seq.Owner.LcSequences--;
@@ -128,7 +129,7 @@ public sealed class Scheduler
         seq.Waiter = null;
         if (!seq.Stepping)
             DisposeRoutine(seq);
-        if (resumeWaiter && waiter is { IsDone: false })
+        if (waiter is { IsDone: false } && waiter.Owner.LcLive)
         {
             // The parent goes on in the same frame its child ended, as if the child were inline.
             waiter.WaitingOn = null;

@@ -1,0 +1,49 @@
+using Raylib_cs;
+
+namespace Ridgeline.Desktop;
+
+/// <summary>Saves what has been drawn this frame as a PNG, written atomically so a half file never remains.</summary>
+internal static unsafe class Screenshot
+{
+    /// <summary>Null on success, else why it failed. Call after drawing and before the frame ends.</summary>
+    public static string? Save(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        if (image.Data == null)
+            return "the frame could not be read back";
+        try
+        {
+            int size = 0;
+            byte* png;
+            using (var ext = new Utf8Buffer(".png"))
+                png = Raylib.ExportImageToMemory(image, ext.AsPointer(), &size);
+            if (png == null || size <= 0)
+                return "the frame could not be encoded as PNG";
+            try
+            {
+                string full = Path.GetFullPath(path);
+                string? dir = Path.GetDirectoryName(full);
+                if (!string.IsNullOrEmpty(dir))
+                    Directory.CreateDirectory(dir);
+                string tmp = full + ".tmp";
+                using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write))
+                    fs.Write(new ReadOnlySpan<byte>(png, size));
+                File.Move(tmp, full, overwrite: true);
+                return null;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                return e.Message;
+            }
+            finally
+            {
+                Raylib.MemFree(png);
+            }
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+}

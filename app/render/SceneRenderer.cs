@@ -1,0 +1,307 @@
+using System.Numerics;
+using Raylib_cs;
+using Ridgeline.Core;
+using Camera = Ridgeline.Core.Camera;
+using Color = Ridgeline.Core.Color;
+using RlColor = Raylib_cs.Color;
+
+namespace Ridgeline.Desktop;
+
+/// <summary>
+/// Draws the scene as the main camera sees it: the sky, the batched geometry with the lit
+/// shader (opaque first, then see-through without depth writes), and the debug shapes when
+/// the pass is on. It reads the scene and never changes it.
+/// </summary>
+internal sealed unsafe class SceneRenderer : IDisposable
+{
+    private const int LinesPerFlush = 4000;
+
+    private readonly RenderBatcher _batcher;
+    private readonly TextureCache _textures;
+    private readonly List<GpuMesh> _static = [];
+    private readonly List<GpuMesh> _dynamic = [];
+    private readonly Shader _lit;
+    private readonly Shader _sky;
+    private readonly bool _litOk;
+    private readonly bool _skyOk;
+    private Material _material;
+    private readonly DirectionalLight?[] _lights = new DirectionalLight?[DirectionalLight.MaxLights];
+    private readonly float[] _lightDirs = new float[3 * DirectionalLight.MaxLights];
+    private readonly float[] _lightColors = new float[3 * DirectionalLight.MaxLights];
+
+    private readonly int _locLightDir, _locLightColor, _locLightCount, _locAmbientSky, _locAmbientGround, _locViewPos, _locFogColor, _locFogDensity;
+    private readonly int _locRes, _locRight, _locUp, _locForward, _locTan, _locAspect, _locTop, _locHorizon, _locBottom, _locTint, _locPanorama;
+
+    public SceneRenderer(DebugLog log, TextureCache textures)
+    {
+        _textures = textures;
+        _batcher = new RenderBatcher(log);
+        _lit = Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitFragment);
+        _litOk = Raylib.IsShaderValid(_lit) && _lit.Id != Rlgl.GetShaderIdDefault();
+        if (!_litOk)
+            log.Write("The lit shader did not compile; the scene is drawn unlit");
+        _sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
+        _skyOk = Raylib.IsShaderValid(_sky) && _sky.Id != Rlgl.GetShaderIdDefault();
+        if (!_skyOk)
+            log.Write("The sky shader did not compile; the sky is drawn as its horizon colour");
+
+        _material = Raylib.LoadMaterialDefault();
+        if (_litOk)
+            _material.Shader = _lit;
+
+        _locLightDir = Raylib.GetShaderLocation(_lit, "lightDir");
+        _locLightColor = Raylib.GetShaderLocation(_lit, "lightColor");
+        _locLightCount = Raylib.GetShaderLocation(_lit, "lightCount");
+        _locAmbientSky = Raylib.GetShaderLocation(_lit, "ambientSky");
+        _locAmbientGround = Raylib.GetShaderLocation(_lit, "ambientGround");
+        _locViewPos = Raylib.GetShaderLocation(_lit, "viewPos");
+        _locFogColor = Raylib.GetShaderLocation(_lit, "fogColor");
+        _locFogDensity = Raylib.GetShaderLocation(_lit, "fogDensity");
+
+        _locRes = Raylib.GetShaderLocation(_sky, "resolution");
+        _locRight = Raylib.GetShaderLocation(_sky, "camRight");
+        _locUp = Raylib.GetShaderLocation(_sky, "camUp");
+        _locForward = Raylib.GetShaderLocation(_sky, "camForward");
+        _locTan = Raylib.GetShaderLocation(_sky, "tanHalfFov");
+        _locAspect = Raylib.GetShaderLocation(_sky, "aspect");
+        _locTop = Raylib.GetShaderLocation(_sky, "skyTop");
+        _locHorizon = Raylib.GetShaderLocation(_sky, "skyHorizon");
+        _locBottom = Raylib.GetShaderLocation(_sky, "skyBottom");
+        _locTint = Raylib.GetShaderLocation(_sky, "skyTint");
+        _locPanorama = Raylib.GetShaderLocation(_sky, "usePanorama");
+    }
+
+    public RenderBatcher Batcher => _batcher;
+
+    public void Draw(Engine engine, DrawStats stats)
+    {
+        var settings = engine.RenderSettings;
+        var camera = engine.MainCamera;
+        int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
+        float aspect = height > 0 ? width / (float)height : 1f;
+
+        _batcher.Update(engine.RenderWorld, camera?.Pose.Position);
+        if (camera == null)
+        {
+            Raylib.ClearBackground(ToRl(new Color(0.08f, 0.09f, 0.11f)));
+            return;
+        }
+
+        var sky = camera.clearFlags == CameraClearFlags.Skybox ? settings.Skybox : null;
+        Raylib.ClearBackground(ToRl(sky?.horizonColor ?? camera.backgroundColor));
+        bool drawSky = sky != null && _skyOk;
+
+        var view = camera.ViewMatrix;
+        var projection = camera.ProjectionMatrix(aspect);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        // The model's matrices are for row vectors; raylib's are for columns.
+        Rlgl.MultMatrixf(Matrix4x4.Transpose(projection));
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(Matrix4x4.Transpose(view));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+        // Opaque geometry needs no blending, and reading back every multisampled pixel is costly.
+        Rlgl.DisableColorBlend();
+
+        SetLighting(engine, settings, camera);
+        Sync(_static, _batcher.StaticBatches, dynamic: false);
+        Sync(_dynamic, _batcher.DynamicBatches, dynamic: true);
+        DrawPass(_static, _batcher.StaticBatches, transparent: false, stats);
+        DrawPass(_dynamic, _batcher.DynamicBatches, transparent: false, stats);
+        if (drawSky)
+            DrawSky(camera, sky!, width, height, aspect, stats);
+        Rlgl.EnableColorBlend();
+        Rlgl.DisableDepthMask();
+        DrawPass(_static, _batcher.StaticBatches, transparent: true, stats);
+        DrawPass(_dynamic, _batcher.DynamicBatches, transparent: true, stats);
+        Rlgl.EnableDepthMask();
+
+        if (engine.DebugDraw.Enabled)
+            DrawDebugShapes(engine.DebugDraw, stats);
+        Raylib.EndMode3D();
+    }
+
+    private void DrawSky(Camera camera, SkyMaterial sky, int width, int height, float aspect, DrawStats stats)
+    {
+        var rot = camera.Pose.Rotation;
+        SetVec3(_sky, _locRight, rot * Vec3.Right);
+        SetVec3(_sky, _locUp, rot * Vec3.Up);
+        SetVec3(_sky, _locForward, rot * Vec3.Forward);
+        Raylib.SetShaderValue(_sky, _locRes, new Vector2(width, height), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(_sky, _locTan, MathF.Tan(Maths.Clamp(camera.fieldOfView, 1f, 179f) * 0.5f * Maths.Deg2Rad), ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_sky, _locAspect, aspect, ShaderUniformDataType.Float);
+        SetColor3(_sky, _locTop, sky.topColor);
+        SetColor3(_sky, _locHorizon, sky.horizonColor);
+        SetColor3(_sky, _locBottom, sky.bottomColor);
+        var tint = sky.tint;
+        Raylib.SetShaderValue(_sky, _locTint, new Vector4(tint.R, tint.G, tint.B, tint.A), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(_sky, _locPanorama, sky.texture != null ? 1 : 0, ShaderUniformDataType.Int);
+
+        // Drawn after the opaque geometry at the far plane, so only pixels nothing covers are shaded.
+        var tex = _textures.Get(sky.texture);
+        Rlgl.SetTexture(tex.Id);
+        Raylib.BeginShaderMode(_sky);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Rlgl.TexCoord2f(0f, 0f);
+        Rlgl.Vertex3f(-1f, 1f, 0f);
+        Rlgl.TexCoord2f(0f, 1f);
+        Rlgl.Vertex3f(-1f, -1f, 0f);
+        Rlgl.TexCoord2f(1f, 1f);
+        Rlgl.Vertex3f(1f, -1f, 0f);
+        Rlgl.TexCoord2f(1f, 0f);
+        Rlgl.Vertex3f(1f, 1f, 0f);
+        Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndShaderMode();
+        Rlgl.SetTexture(0);
+        stats.SkyDraws++;
+    }
+
+    private void SetLighting(Engine engine, RenderSettings settings, Camera camera)
+    {
+        if (!_litOk)
+            return;
+        Array.Clear(_lights);
+        int n = engine.RenderWorld.ActiveLights(_lights);
+        for (int i = 0; i < n; i++)
+        {
+            var l = _lights[i]!;
+            var d = l.Direction;
+            _lightDirs[i * 3] = d.X;
+            _lightDirs[i * 3 + 1] = d.Y;
+            _lightDirs[i * 3 + 2] = d.Z;
+            _lightColors[i * 3] = l.color.R * l.intensity;
+            _lightColors[i * 3 + 1] = l.color.G * l.intensity;
+            _lightColors[i * 3 + 2] = l.color.B * l.intensity;
+        }
+        fixed (float* dirs = _lightDirs)
+            Raylib.SetShaderValueV(_lit, _locLightDir, dirs, ShaderUniformDataType.Vec3, DirectionalLight.MaxLights);
+        fixed (float* cols = _lightColors)
+            Raylib.SetShaderValueV(_lit, _locLightColor, cols, ShaderUniformDataType.Vec3, DirectionalLight.MaxLights);
+        Raylib.SetShaderValue(_lit, _locLightCount, n, ShaderUniformDataType.Int);
+        SetColor3(_lit, _locAmbientSky, settings.AmbientSkyColor * settings.AmbientIntensity);
+        SetColor3(_lit, _locAmbientGround, settings.AmbientGroundColor * settings.AmbientIntensity);
+        SetVec3(_lit, _locViewPos, camera.Pose.Position);
+        SetColor3(_lit, _locFogColor, settings.EffectiveFogColor);
+        Raylib.SetShaderValue(_lit, _locFogDensity, settings.Fog ? MathF.Max(0f, settings.FogDensity) : 0f, ShaderUniformDataType.Float);
+    }
+
+    private static void Sync(List<GpuMesh> gpu, ReadOnlySpan<MeshBatch> batches, bool dynamic)
+    {
+        while (gpu.Count < batches.Length)
+            gpu.Add(new GpuMesh(dynamic));
+        // Static batches no longer in use give their memory back at once.
+        if (!dynamic)
+        {
+            for (int i = gpu.Count - 1; i >= batches.Length; i--)
+            {
+                gpu[i].Dispose();
+                gpu.RemoveAt(i);
+            }
+        }
+        for (int i = 0; i < batches.Length; i++)
+            gpu[i].Sync(batches[i]);
+    }
+
+    private void DrawPass(List<GpuMesh> gpu, ReadOnlySpan<MeshBatch> batches, bool transparent, DrawStats stats)
+    {
+        for (int i = 0; i < batches.Length; i++)
+        {
+            var b = batches[i];
+            if (b.Transparent != transparent || b.IndexCount == 0)
+                continue;
+            _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _textures.Get(b.Texture);
+            _material.Maps[(int)MaterialMapIndex.Albedo].Color = RlColor.White;
+            gpu[i].Draw(_material);
+            stats.MeshDraws++;
+            stats.Triangles += b.TriangleCount;
+        }
+    }
+
+    private static void DrawDebugShapes(DebugDraw draw, DrawStats stats)
+    {
+        var shapes = draw.Shapes;
+        int lines = 0;
+        foreach (ref readonly var s in shapes)
+        {
+            var c = ToRl(s.Color);
+            switch (s.Kind)
+            {
+                case DebugShapeKind.Line:
+                    Raylib.DrawLine3D(s.A, s.B, c);
+                    lines++;
+                    break;
+                case DebugShapeKind.WireSphere:
+                    lines += WireSphere(s.A, s.Radius, c);
+                    break;
+                case DebugShapeKind.WireBox:
+                    lines += WireBox(s.A, s.B, s.Rotation, c);
+                    break;
+            }
+        }
+        stats.DebugLines += lines;
+        if (lines > 0)
+            stats.DebugBatches += 1 + lines / LinesPerFlush;
+    }
+
+    private static int WireSphere(Vec3 centre, float radius, RlColor c)
+    {
+        const int Segments = 20;
+        for (int i = 0; i < Segments; i++)
+        {
+            float a0 = i * MathF.Tau / Segments, a1 = (i + 1) * MathF.Tau / Segments;
+            float c0 = MathF.Cos(a0) * radius, s0 = MathF.Sin(a0) * radius, c1 = MathF.Cos(a1) * radius, s1 = MathF.Sin(a1) * radius;
+            Raylib.DrawLine3D(centre + new Vec3(c0, s0, 0f), centre + new Vec3(c1, s1, 0f), c);
+            Raylib.DrawLine3D(centre + new Vec3(c0, 0f, s0), centre + new Vec3(c1, 0f, s1), c);
+            Raylib.DrawLine3D(centre + new Vec3(0f, c0, s0), centre + new Vec3(0f, c1, s1), c);
+        }
+        return Segments * 3;
+    }
+
+    private static int WireBox(Vec3 centre, Vec3 size, Quat rotation, RlColor c)
+    {
+        Span<Vec3> k = stackalloc Vec3[8];
+        for (int i = 0; i < 8; i++)
+        {
+            var local = new Vec3((i & 1) == 0 ? -0.5f : 0.5f, (i & 2) == 0 ? -0.5f : 0.5f, (i & 4) == 0 ? -0.5f : 0.5f);
+            k[i] = centre + rotation * Vec3.Scale(local, size);
+        }
+        for (int i = 0; i < 8; i++)
+        {
+            // Each corner links to the corners that differ from it in one axis.
+            for (int bit = 1; bit < 8; bit <<= 1)
+            {
+                if ((i & bit) == 0)
+                    Raylib.DrawLine3D(k[i], k[i | bit], c);
+            }
+        }
+        return 12;
+    }
+
+    private static void SetVec3(Shader shader, int loc, Vec3 v) =>
+        Raylib.SetShaderValue(shader, loc, new Vector3(v.X, v.Y, v.Z), ShaderUniformDataType.Vec3);
+
+    private static void SetColor3(Shader shader, int loc, Color c) =>
+        Raylib.SetShaderValue(shader, loc, new Vector3(c.R, c.G, c.B), ShaderUniformDataType.Vec3);
+
+    public static RlColor ToRl(Color c) => new(Color.ToByte(c.R), Color.ToByte(c.G), Color.ToByte(c.B), Color.ToByte(c.A));
+
+    public void Dispose()
+    {
+        foreach (var g in _static)
+            g.Dispose();
+        foreach (var g in _dynamic)
+            g.Dispose();
+        if (_litOk)
+            Raylib.UnloadShader(_lit);
+        if (_skyOk)
+            Raylib.UnloadShader(_sky);
+        // The material's shader is ours and was unloaded above; its maps array is raylib's.
+        Raylib.MemFree(_material.Maps);
+    }
+}

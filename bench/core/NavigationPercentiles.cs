@@ -1,0 +1,85 @@
+using System.Diagnostics;
+using Ridgeline.Core;
+
+namespace Ridgeline.Bench;
+
+/// <summary>
+/// Times each of 200 path queries on the bench level one by one, for the median and the 99th
+/// percentile that a mean hides. Run: dotnet run -c Release --project bench -- nav-percentiles [cell size]
+/// </summary>
+internal static class NavigationPercentiles
+{
+    public static void Run(string[] args)
+    {
+        var settings = args.Length > 1 && float.TryParse(args[1], System.Globalization.CultureInfo.InvariantCulture, out float cs)
+            ? new NavBakeSettings { CellSize = cs }
+            : new NavBakeSettings();
+        var shapes = NavBenchLevel.Shapes();
+        var engine = new Engine();
+        var world = engine.Navigation;
+        double[] bakes = new double[5];
+        NavMesh mesh = null!;
+        for (int i = 0; i < bakes.Length; i++)
+        {
+            mesh = world.Bake(shapes, settings);
+            bakes[i] = mesh.BakeMilliseconds;
+        }
+        Console.WriteLine($"level: {shapes.Count} shapes, {mesh.Width} x {mesh.Depth} cells of {mesh.CellSize} m, {mesh.WalkableCellCount} walkable, {mesh.RegionCount} regions");
+        Console.WriteLine($"bake: {string.Join(", ", bakes.Select(b => $"{b:0.0} ms"))}");
+
+        var from = NavBenchLevel.Points(mesh, 200, 11);
+        var to = NavBenchLevel.Points(mesh, 200, 12);
+        var path = new NavPath();
+        for (int warm = 0; warm < 20; warm++)
+        {
+            for (int i = 0; i < 200; i++)
+                world.CalculatePath(from[i], to[i], path);
+        }
+
+        var times = new double[200];
+        var searched = new List<double>(200);
+        int corners = 0, expanded = 0;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 200; i++)
+        {
+            long searches = mesh.SearchCount;
+            long t0 = Stopwatch.GetTimestamp();
+            bool ok = world.CalculatePath(from[i], to[i], path);
+            long t1 = Stopwatch.GetTimestamp();
+            if (!ok)
+                throw new InvalidOperationException($"pair {i} has no path");
+            times[i] = (t1 - t0) * 1e6 / Stopwatch.Frequency;
+            corners += path.Count;
+            if (mesh.SearchCount != searches)
+            {
+                searched.Add(times[i]);
+                expanded += mesh.LastSearchExpanded;
+            }
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Report("all 200 reachable pairs", times);
+        Report($"the {searched.Count} that needed a grid search", searched.ToArray());
+        Console.WriteLine($"corners per path: {corners / 200.0:0.0}; jump points expanded per search: {(searched.Count > 0 ? expanded / (double)searched.Count : 0):0}; bytes allocated by the 200 queries: {allocated}");
+
+        var yard = new double[200];
+        for (int i = 0; i < 200; i++)
+        {
+            long t0 = Stopwatch.GetTimestamp();
+            bool ok = world.CalculatePath(from[i], NavBenchLevel.InsideYard, path);
+            long t1 = Stopwatch.GetTimestamp();
+            if (ok)
+                throw new InvalidOperationException("the yard is reachable");
+            yard[i] = (t1 - t0) * 1e6 / Stopwatch.Frequency;
+        }
+        Report("unreachable goal (inside a closed yard)", yard);
+    }
+
+    private static void Report(string what, double[] us)
+    {
+        if (us.Length == 0)
+            return;
+        var sorted = us.OrderBy(v => v).ToArray();
+        double P(double q) => sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(q * sorted.Length) - 1)];
+        Console.WriteLine($"{what}: median {P(0.5):0.0} us, p90 {P(0.9):0.0} us, p99 {P(0.99):0.0} us, max {sorted[^1]:0.0} us, mean {us.Average():0.0} us");
+    }
+}

@@ -1,0 +1,103 @@
+namespace Ridgeline.Core;
+
+/// <summary>
+/// Poses a soldier built of parts: finds the child objects named after the parts
+/// (<see cref="SoldierPose.PartName"/>) anywhere below its object and, each late frame, sets
+/// their local rotations from the state machine on the same object: the part's rest rotation
+/// (as found) turned by the pose. Parts a model lacks are left alone. The ground speed comes
+/// from a navigation agent on the object or above it, else from how far the object moved.
+/// </summary>
+public sealed class SoldierAnimator : Component
+{
+    /// <summary>The state machine to follow; the one on this object when left empty.</summary>
+    public AnimStateMachine? machine;
+
+    /// <summary>Where the ground speed comes from; found on this object or a parent when left empty.</summary>
+    public NavAgent? agent;
+
+    private readonly Pose?[] _parts = new Pose?[SoldierPose.PartCount];
+    private readonly Quat[] _rest = new Quat[SoldierPose.PartCount];
+    private readonly Quat[] _pose = new Quat[SoldierPose.PartCount];
+    private Vec3 _lastPosition;
+    private bool _hasLast;
+    private float _speed;
+
+    /// <summary>Ground speed used for the last pose, in metres a second.</summary>
+    public float Speed => _speed;
+
+    public Pose? Part(SoldierPart part) => _parts[(int)part];
+
+    protected override void OnStart()
+    {
+        machine ??= GetComponent<AnimStateMachine>();
+        agent ??= GetComponentInParent<NavAgent>();
+        FindParts();
+    }
+
+    /// <summary>Looks the parts up again (after the model was rebuilt); how many were found.</summary>
+    public int FindParts()
+    {
+        int found = 0;
+        for (int i = 0; i < SoldierPose.PartCount; i++)
+        {
+            var p = FindBelow(Pose, SoldierPose.PartName((SoldierPart)i));
+            _parts[i] = p;
+            if (p != null)
+            {
+                _rest[i] = p.LocalRotation;
+                found++;
+            }
+        }
+        return found;
+    }
+
+    private static Pose? FindBelow(Pose root, string name)
+    {
+        var children = root.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            if (children[i].Object.Name == name)
+                return children[i];
+        }
+        for (int i = 0; i < children.Count; i++)
+        {
+            var deeper = FindBelow(children[i], name);
+            if (deeper != null)
+                return deeper;
+        }
+        return null;
+    }
+
+    protected override void OnLateUpdate()
+    {
+        if (machine == null)
+            return;
+        MeasureSpeed();
+        SoldierPose.Evaluate(machine, _speed, _pose);
+        for (int i = 0; i < SoldierPose.PartCount; i++)
+        {
+            var p = _parts[i];
+            if (p != null && !p.Object.IsDestroyed)
+                p.LocalRotation = _rest[i] * _pose[i];
+        }
+    }
+
+    private void MeasureSpeed()
+    {
+        Vec3 now = Pose.Position;
+        if (agent != null && !agent.IsDestroyed)
+        {
+            Vec3 v = agent.Velocity;
+            _speed = MathF.Sqrt(v.X * v.X + v.Z * v.Z);
+        }
+        else if (_hasLast && Time.DeltaTime > 0f)
+        {
+            float dx = now.X - _lastPosition.X, dz = now.Z - _lastPosition.Z;
+            float measured = MathF.Sqrt(dx * dx + dz * dz) / Time.DeltaTime;
+            // Smoothed: a frame of jitter should not twitch the stride.
+            _speed += (measured - _speed) * 0.25f;
+        }
+        _lastPosition = now;
+        _hasLast = true;
+    }
+}

@@ -1,0 +1,9 @@
+namespace Ridgeline.Core;
+
+public enum SoldierMotion
+{
+    Idle,
+    Walk,
+    Run,
+    Shoot,
+}

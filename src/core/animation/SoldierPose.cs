@@ -1,0 +1,130 @@
+namespace Ridgeline.Core;
+
+/// <summary>
+/// Local rotations for a soldier built of parts (see <see cref="SoldierPart"/>), relative to
+/// each part's rest pose: limbs hang along -y, the torso and head stand along +y. Walking swings
+/// legs and arms in opposite phase; running swings faster (the state's shorter cycle) and wider,
+/// leaning forward; shooting raises the weapon arm level with a kick at the start of each shot.
+/// Nothing here knows about rendering; a renderer or <see cref="SoldierAnimator"/> applies it.
+/// </summary>
+public static class SoldierPose
+{
+    public const int PartCount = 12;
+
+    private static readonly string[] Names =
+        ["Hips", "Torso", "Head", "UpperArm.L", "LowerArm.L", "UpperArm.R", "LowerArm.R", "UpperLeg.L", "LowerLeg.L", "UpperLeg.R", "LowerLeg.R", "Weapon"];
+
+    /// <summary>The object name a part goes by in a soldier's hierarchy.</summary>
+    public static string PartName(SoldierPart part) => Names[(int)part];
+
+    /// <summary>The motion of a soldier state, by its name; anything unknown stands idle.</summary>
+    public static SoldierMotion MotionOf(AnimState? state) => state?.Name switch
+    {
+        SoldierAnimController.Walk => SoldierMotion.Walk,
+        SoldierAnimController.Run => SoldierMotion.Run,
+        SoldierAnimController.Shoot => SoldierMotion.Shoot,
+        _ => SoldierMotion.Idle,
+    };
+
+    /// <summary>
+    /// The pose of what a state machine plays, blended across a transition. Speed is the
+    /// ground speed in metres a second; below 0 means unknown and gives full swings.
+    /// </summary>
+    public static void Evaluate(AnimStateMachine machine, float speed, Span<Quat> rotations)
+    {
+        ArgumentNullException.ThrowIfNull(machine);
+        var current = machine.GetCurrentStateInfo();
+        Evaluate(MotionOf(current.State), current.Phase, speed, rotations);
+        if (!machine.IsInTransition())
+            return;
+        var next = machine.GetNextStateInfo();
+        Span<Quat> target = stackalloc Quat[PartCount];
+        Evaluate(MotionOf(next.State), next.Phase, speed, target);
+        float w = machine.TransitionProgress;
+        for (int i = 0; i < PartCount; i++)
+            rotations[i] = Quat.Slerp(rotations[i], target[i], w);
+    }
+
+    /// <summary>The pose of one motion at a phase of its cycle (0 to 1).</summary>
+    public static void Evaluate(SoldierMotion motion, float phase, float speed, Span<Quat> rotations)
+    {
+        if (rotations.Length < PartCount)
+            throw new ArgumentException($"A soldier pose has {PartCount} parts.", nameof(rotations));
+        if (!float.IsFinite(phase))
+            phase = 0f;
+        switch (motion)
+        {
+            case SoldierMotion.Walk:
+                Stride(rotations, phase, Amplitude(speed, 1.5f), leg: 25f, knee: 30f, arm: 20f, lean: 4f, twist: 5f, weaponDip: 15f);
+                break;
+            case SoldierMotion.Run:
+                Stride(rotations, phase, Amplitude(speed, 5f), leg: 45f, knee: 65f, arm: 38f, lean: 12f, twist: 8f, weaponDip: 25f);
+                break;
+            case SoldierMotion.Shoot:
+                Aim(rotations, phase);
+                break;
+            default:
+                Stand(rotations, phase);
+                break;
+        }
+    }
+
+    // Wider at higher speed, never quite still while the state says the soldier moves.
+    private static float Amplitude(float speed, float reference) =>
+        speed < 0f || !float.IsFinite(speed) ? 1f : Math.Clamp(speed / reference, 0.4f, 1.3f);
+
+    private static void Stride(Span<Quat> r, float phase, float k, float leg, float knee, float arm, float lean, float twist, float weaponDip)
+    {
+        float a = phase * MathF.Tau;
+        float s = MathF.Sin(a), c = MathF.Cos(a);
+        r[(int)SoldierPart.Hips] = Quat.Euler(0f, -0.8f * twist * k * s, 2f * k * MathF.Cos(2f * a));
+        r[(int)SoldierPart.Torso] = Quat.Euler(lean, twist * k * s, 0f);
+        r[(int)SoldierPart.Head] = Quat.Euler(-0.5f * lean, -twist * k * s, 0f);
+        // Negative pitch swings a hanging limb forward.
+        r[(int)SoldierPart.UpperLegLeft] = Quat.Euler(-leg * k * s, 0f, 0f);
+        r[(int)SoldierPart.UpperLegRight] = Quat.Euler(leg * k * s, 0f, 0f);
+        r[(int)SoldierPart.LowerLegLeft] = Quat.Euler(5f + knee * k * MathF.Max(0f, c), 0f, 0f);
+        r[(int)SoldierPart.LowerLegRight] = Quat.Euler(5f + knee * k * MathF.Max(0f, -c), 0f, 0f);
+        // The free arm swings against its leg; the weapon arm carries the weapon and swings little.
+        r[(int)SoldierPart.UpperArmLeft] = Quat.Euler(-30f + arm * k * s, 0f, -8f);
+        r[(int)SoldierPart.LowerArmLeft] = Quat.Euler(-40f - 0.3f * arm * k * MathF.Max(0f, -s), 0f, 0f);
+        r[(int)SoldierPart.UpperArmRight] = Quat.Euler(-25f - 0.35f * arm * k * s, 0f, 8f);
+        r[(int)SoldierPart.LowerArmRight] = Quat.Euler(-50f, 0f, 0f);
+        r[(int)SoldierPart.Weapon] = Quat.Euler(weaponDip, 0f, 0f);
+    }
+
+    private static void Stand(Span<Quat> r, float phase)
+    {
+        float breath = MathF.Sin(phase * MathF.Tau);
+        r[(int)SoldierPart.Hips] = Quat.Identity;
+        r[(int)SoldierPart.Torso] = Quat.Euler(2f + 1.5f * breath, 0f, 0f);
+        r[(int)SoldierPart.Head] = Quat.Euler(-breath, 0f, 0f);
+        r[(int)SoldierPart.UpperLegLeft] = Quat.Euler(-3f, 0f, -2f);
+        r[(int)SoldierPart.UpperLegRight] = Quat.Euler(2f, 0f, 2f);
+        r[(int)SoldierPart.LowerLegLeft] = Quat.Euler(4f, 0f, 0f);
+        r[(int)SoldierPart.LowerLegRight] = Quat.Euler(4f, 0f, 0f);
+        r[(int)SoldierPart.UpperArmLeft] = Quat.Euler(-35f + breath, 0f, -10f);
+        r[(int)SoldierPart.LowerArmLeft] = Quat.Euler(-45f, 0f, 0f);
+        r[(int)SoldierPart.UpperArmRight] = Quat.Euler(-20f + breath, 0f, 8f);
+        r[(int)SoldierPart.LowerArmRight] = Quat.Euler(-50f, 0f, 0f);
+        r[(int)SoldierPart.Weapon] = Quat.Euler(20f, 0f, 0f);
+    }
+
+    private static void Aim(Span<Quat> r, float phase)
+    {
+        // The kick of the shot, fading over the first quarter of the state.
+        float kick = 10f * MathF.Max(0f, 1f - phase / 0.25f);
+        r[(int)SoldierPart.Hips] = Quat.Euler(0f, -5f, 0f);
+        r[(int)SoldierPart.Torso] = Quat.Euler(3f - 0.3f * kick, -10f, 0f);
+        r[(int)SoldierPart.Head] = Quat.Euler(5f, 10f, 0f);
+        r[(int)SoldierPart.UpperLegLeft] = Quat.Euler(-10f, 0f, -3f);
+        r[(int)SoldierPart.UpperLegRight] = Quat.Euler(8f, 0f, 3f);
+        r[(int)SoldierPart.LowerLegLeft] = Quat.Euler(8f, 0f, 0f);
+        r[(int)SoldierPart.LowerLegRight] = Quat.Euler(8f, 0f, 0f);
+        r[(int)SoldierPart.UpperArmLeft] = Quat.Euler(-75f - 0.6f * kick, 25f, 0f);
+        r[(int)SoldierPart.LowerArmLeft] = Quat.Euler(-35f, 0f, 0f);
+        r[(int)SoldierPart.UpperArmRight] = Quat.Euler(-85f - kick, 0f, 5f);
+        r[(int)SoldierPart.LowerArmRight] = Quat.Euler(-5f, 0f, 0f);
+        r[(int)SoldierPart.Weapon] = Quat.Euler(-0.5f * kick, 0f, 0f);
+    }
+}

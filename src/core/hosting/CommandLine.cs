@@ -1,0 +1,158 @@
+using System.Globalization;
+
+namespace Ridgeline.Core;
+
+/// <summary>
+/// Reads the executable's flags. Anything it does not understand — an unknown flag, a missing
+/// or malformed value, two flags that contradict each other — refuses the whole command line,
+/// so the game never starts half-configured. Values may follow as the next argument or after
+/// '=' (--width=1600).
+/// </summary>
+public static class CommandLine
+{
+    public const int ExitOk = 0;
+    public const int ExitFailure = 1;
+    public const int ExitUsage = 2;
+    public const int MaxWindowSize = 16384;
+    public const int MaxLevel = 9999;
+
+    public const string Usage = """
+        Usage: Ridgeline.Desktop [options]
+
+          --windowed           play in a window (the default)
+          --fullscreen         play full screen
+          --width N            window width in pixels (default 1280)
+          --height N           window height in pixels (default 720)
+          --mute               no sound
+          --settings PATH      the progress file (default: the platform's data folder)
+          --scene NAME         start in this scene instead of the first
+          --level N            the level to play, written to the progress file at start
+          --seed N             seed for random numbers, to repeat a run exactly
+          --log FILE|-         write the debug log to FILE, or to standard output with -
+          --frames N           stop after N frames
+          --screenshot FILE    save the last frame as a PNG picture
+          --headless           no window and no sound: fixed-step frames as fast as possible
+          --script FILE        play a script of timed input and console commands
+          --help               show this text
+        """;
+
+    private static readonly HashSet<string> Switches = new(StringComparer.Ordinal)
+    {
+        "--windowed", "--fullscreen", "--mute", "--headless", "--help",
+    };
+
+    private static readonly HashSet<string> Valued = new(StringComparer.Ordinal)
+    {
+        "--width", "--height", "--settings", "--scene", "--level", "--seed", "--log", "--frames", "--screenshot", "--script",
+    };
+
+    public static CommandLineResult Parse(IReadOnlyList<string> args)
+    {
+        var o = new LaunchOptions();
+        bool windowed = false, fullscreen = false;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            if (arg is "-h" or "-?")
+                arg = "--help";
+            string flag = arg;
+            string? inline = null;
+            int eq = arg.IndexOf('=', StringComparison.Ordinal);
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                flag = arg[..eq];
+                inline = arg[(eq + 1)..];
+            }
+
+            if (Switches.Contains(flag))
+            {
+                if (inline != null)
+                    return Fail($"{flag} takes no value");
+                switch (flag)
+                {
+                    case "--windowed": windowed = true; break;
+                    case "--fullscreen": fullscreen = true; break;
+                    case "--mute": o = o with { Mute = true }; break;
+                    case "--headless": o = o with { Headless = true }; break;
+                    case "--help": o = o with { Help = true }; break;
+                }
+                continue;
+            }
+            if (!Valued.Contains(flag))
+            {
+                return flag.StartsWith('-')
+                    ? Fail($"unknown option '{flag}'")
+                    : Fail($"unexpected argument '{arg}'");
+            }
+
+            string? value = inline;
+            if (value == null)
+            {
+                // A following flag is not a value; '-' alone is (standard output for --log).
+                if (i + 1 >= args.Count || (args[i + 1].StartsWith("--", StringComparison.Ordinal)))
+                    return Fail($"{flag} needs a value");
+                value = args[++i];
+            }
+            if (value.Length == 0 || value.Trim().Length == 0)
+                return Fail($"{flag} needs a value");
+
+            string? error = null;
+            switch (flag)
+            {
+                case "--width":
+                    o = o with { Width = Number(flag, value, 1, MaxWindowSize, "a window size", ref error) };
+                    break;
+                case "--height":
+                    o = o with { Height = Number(flag, value, 1, MaxWindowSize, "a window size", ref error) };
+                    break;
+                case "--level":
+                    o = o with { Level = Number(flag, value, 1, MaxLevel, "a level number", ref error) };
+                    break;
+                case "--frames":
+                    o = o with { Frames = Number(flag, value, 1, int.MaxValue, "a frame count", ref error) };
+                    break;
+                case "--seed":
+                    o = o with { Seed = Number(flag, value, int.MinValue, int.MaxValue, "a seed", ref error) };
+                    break;
+                case "--settings": o = o with { SettingsPath = value }; break;
+                case "--scene": o = o with { Scene = value }; break;
+                case "--log": o = o with { LogTarget = value }; break;
+                case "--screenshot": o = o with { ScreenshotPath = value }; break;
+                case "--script": o = o with { ScriptPath = value }; break;
+            }
+            if (error != null)
+                return Fail(error);
+        }
+
+        if (o.Help)
+            return new CommandLineResult(o, null);
+        if (windowed && fullscreen)
+            return Fail("--windowed and --fullscreen contradict each other; pick one");
+        if (o.Headless && o.ScreenshotPath != null)
+            return Fail("--screenshot needs a window; it cannot be used with --headless");
+        if (o.ScreenshotPath != null && !o.ScreenshotPath.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+            return Fail($"--screenshot saves a PNG picture; give a file name ending in .png, not '{o.ScreenshotPath}'");
+        return new CommandLineResult(o with { WindowMode = fullscreen ? WindowMode.Fullscreen : WindowMode.Windowed }, null);
+    }
+
+    private static int Number(string flag, string value, int min, int max, string what, ref string? error)
+    {
+        // Plain decimal digits only (a sign where negatives make sense): "1e3", "0x10", "12px" and "+5" are refused.
+        var style = min < 0 ? NumberStyles.AllowLeadingSign : NumberStyles.None;
+        if (!int.TryParse(value, style, CultureInfo.InvariantCulture, out int n) || value.StartsWith('+'))
+        {
+            error = value.StartsWith('-') && min >= 0
+                ? $"{flag} cannot be negative ('{value}'); it is {what} from {min} to {max}"
+                : $"{flag} needs a whole number, not '{value}'";
+            return 0;
+        }
+        if (n < min || n > max)
+        {
+            error = $"{flag} is {what} from {min} to {max}, not {value}";
+            return 0;
+        }
+        return n;
+    }
+
+    private static CommandLineResult Fail(string message) => new(null, message);
+}

@@ -1,0 +1,25 @@
+namespace Ridgeline.Core;
+
+/// <summary>How the executable was asked to run; see <see cref="CommandLine.Usage"/>.</summary>
+public sealed record LaunchOptions
+{
+    public const int DefaultWidth = 1280;
+    public const int DefaultHeight = 720;
+
+    public WindowMode WindowMode { get; init; } = WindowMode.Windowed;
+    public int Width { get; init; } = DefaultWidth;
+    public int Height { get; init; } = DefaultHeight;
+    public bool Mute { get; init; }
+    public string? SettingsPath { get; init; }
+    public string? Scene { get; init; }
+    public int? Level { get; init; }
+    public int? Seed { get; init; }
+
+    /// <summary>A file for the debug log, or "-" for standard output.</summary>
+    public string? LogTarget { get; init; }
+    public int? Frames { get; init; }
+    public string? ScreenshotPath { get; init; }
+    public bool Headless { get; init; }
+    public string? ScriptPath { get; init; }
+    public bool Help { get; init; }
+}

@@ -1,0 +1,7 @@
+namespace Ridgeline.Core;
+
+public enum WindowMode
+{
+    Windowed,
+    Fullscreen,
+}

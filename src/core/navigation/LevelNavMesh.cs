@@ -1,0 +1,65 @@
+namespace Ridgeline.Core;
+
+/// <summary>
+/// Bakes a level's navigation mesh from its static colliders: the ones that are not triggers
+/// and do not move (no rigid body, character mover or navigation agent on them or above
+/// them). A layout can be baked while still inactive, so a scene can bake the level it is
+/// about to activate before the agents in it wake and look for the mesh.
+/// </summary>
+public static class LevelNavMesh
+{
+    /// <summary>Bakes every root object's static colliders, active or not.</summary>
+    public static NavMesh BakeAll(Engine engine, NavBakeSettings? settings = null)
+    {
+        var colliders = new List<Collider>();
+        foreach (var o in engine.Objects)
+        {
+            if (o.Pose.Parent == null && !o.IsStored && !o.IsDestroyed)
+                o.GetComponentsInChildren(colliders, includeInactive: true);
+        }
+        return Bake(engine, colliders, engine.SceneName, settings);
+    }
+
+    public static NavMesh Bake(Engine engine, SceneObject root, NavBakeSettings? settings = null)
+    {
+        var colliders = new List<Collider>();
+        root.GetComponentsInChildren(colliders, includeInactive: true);
+        return Bake(engine, colliders, root.Name, settings);
+    }
+
+    private static NavMesh Bake(Engine engine, List<Collider> colliders, string what, NavBakeSettings? settings)
+    {
+        var shapes = new List<NavBakeShape>(colliders.Count);
+        foreach (var c in colliders)
+        {
+            if (c.isTrigger || c is CharacterMover || c.GetComponentInParent<RigidBody>() != null
+                || c.GetComponentInParent<CharacterMover>() != null || c.GetComponentInParent<NavAgent>() != null)
+                continue;
+            shapes.Add(ToBakeShape(c.Shape));
+        }
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        var mesh = engine.Navigation.Bake(shapes, settings);
+        engine.Log.Write($"Navigation mesh of '{what}' baked from {shapes.Count} colliders in {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:0} ms");
+        return mesh;
+    }
+
+    internal static NavBakeShape ToBakeShape(ColliderShape c)
+    {
+        switch (c.Kind)
+        {
+            case ShapeKind.Box:
+                return NavBakeShape.Box(c.Center, c.HalfExtents, c.Rotation);
+            case ShapeKind.Sphere:
+                return NavBakeShape.Sphere(c.Center, c.Radius);
+            default:
+                {
+                    Vec3 axis = c.PointB - c.PointA;
+                    // Upright capsules bake as they are; a lying one takes up its bounding box.
+                    if (axis.SqrMagnitude < 1e-8f || Vec3.Angle(axis, Vec3.Up) < 5f || Vec3.Angle(axis, Vec3.Down) < 5f)
+                        return NavBakeShape.Capsule(c.Center, c.Radius, c.Height);
+                    var b = c.Bounds;
+                    return NavBakeShape.Box((b.Min + b.Max) * 0.5f, (b.Max - b.Min) * 0.5f, walkable: false);
+                }
+        }
+    }
+}

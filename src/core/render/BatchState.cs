@@ -1,0 +1,26 @@
+namespace Ridgeline.Core;
+
+/// <summary>What the batcher remembers about one renderer between frames.</summary>
+internal struct BatchState
+{
+    public bool Seen;
+    public bool InStatic;
+    public bool WantStatic;
+
+    /// <summary>Moved or changed after it was merged: drawn with the moving things from then on.</summary>
+    public bool Restless;
+    public int PoseVersion;
+    public int StillFrames;
+
+    // Last frame's settings, to notice changes.
+    public MeshData? Mesh;
+    public int MeshVersion;
+    public Color Color;
+    public TextureData? Texture;
+    public Vec2 TextureScale;
+    public UvMode UvMode;
+
+    // Whether Mesh at MeshVersion can be drawn, checked once per version.
+    public bool Checked;
+    public bool Drawable;
+}

@@ -1,0 +1,129 @@
+namespace Ridgeline.Core;
+
+/// <summary>
+/// Many renderers' triangles in world space, in one texture, ready for one draw call. Sizes fit
+/// 16-bit indices. <see cref="Version"/> moves on whenever the contents change.
+/// </summary>
+public sealed class MeshBatch
+{
+    public const int MaxVertices = 65535;
+    public const int MaxIndices = 65535 * 3;
+
+    private float[] _positions = new float[3 * 256];
+    private float[] _normals = new float[3 * 256];
+    private float[] _uvs = new float[2 * 256];
+    private byte[] _colors = new byte[4 * 256];
+    private ushort[] _indices = new ushort[3 * 256];
+
+    public TextureData? Texture { get; private set; }
+    public bool Transparent { get; private set; }
+    public bool IsStatic { get; }
+    public int VertexCount { get; private set; }
+    public int IndexCount { get; private set; }
+    public int Version { get; private set; }
+
+    internal MeshBatch(bool isStatic) => IsStatic = isStatic;
+
+    /// <summary>x, y, z for each vertex.</summary>
+    public ReadOnlySpan<float> Positions => _positions.AsSpan(0, VertexCount * 3);
+    public ReadOnlySpan<float> Normals => _normals.AsSpan(0, VertexCount * 3);
+    public ReadOnlySpan<float> Uvs => _uvs.AsSpan(0, VertexCount * 2);
+
+    /// <summary>R, G, B, A bytes for each vertex.</summary>
+    public ReadOnlySpan<byte> Colors => _colors.AsSpan(0, VertexCount * 4);
+    public ReadOnlySpan<ushort> Indices => _indices.AsSpan(0, IndexCount);
+
+    public int TriangleCount => IndexCount / 3;
+
+    internal void Reset(TextureData? texture, bool transparent)
+    {
+        Texture = texture;
+        Transparent = transparent;
+        VertexCount = 0;
+        IndexCount = 0;
+        Version++;
+    }
+
+    internal bool Fits(int vertices, int indices) =>
+        VertexCount + vertices <= MaxVertices && IndexCount + indices <= MaxIndices;
+
+    internal bool Matches(TextureData? texture, bool transparent) => Texture == texture && Transparent == transparent;
+
+    /// <summary>Appends a mesh transformed by the renderer's pose.</summary>
+    internal void Append(MeshData mesh, in PoseMatrix xf, uint rgba, Vec2 uvScale, UvMode uvMode)
+    {
+        int nv = mesh.VertexCount, ni = mesh.Indices.Length;
+        EnsureCapacity(VertexCount + nv, IndexCount + ni);
+        var positions = mesh.Positions;
+        var normals = mesh.Normals;
+        var uvs = mesh.Uvs;
+        int baseVertex = VertexCount;
+        int p3 = baseVertex * 3, p2 = baseVertex * 2, p4 = baseVertex * 4;
+        byte cr = (byte)rgba, cg = (byte)(rgba >> 8), cb = (byte)(rgba >> 16), ca = (byte)(rgba >> 24);
+        for (int i = 0; i < nv; i++)
+        {
+            Vec3 p = xf.Point(positions[i]);
+            Vec3 n = xf.Normal(normals[i]);
+            _positions[p3] = p.X;
+            _positions[p3 + 1] = p.Y;
+            _positions[p3 + 2] = p.Z;
+            _normals[p3] = n.X;
+            _normals[p3 + 1] = n.Y;
+            _normals[p3 + 2] = n.Z;
+            p3 += 3;
+            Vec2 uv;
+            if (uvMode == UvMode.World)
+            {
+                float ax = MathF.Abs(n.X), ay = MathF.Abs(n.Y), az = MathF.Abs(n.Z);
+                uv = ay >= ax && ay >= az ? new Vec2(p.X, p.Z) : ax >= az ? new Vec2(p.Z, -p.Y) : new Vec2(p.X, -p.Y);
+            }
+            else
+            {
+                uv = uvs[i];
+            }
+            _uvs[p2] = uv.X * uvScale.X;
+            _uvs[p2 + 1] = uv.Y * uvScale.Y;
+            p2 += 2;
+            _colors[p4] = cr;
+            _colors[p4 + 1] = cg;
+            _colors[p4 + 2] = cb;
+            _colors[p4 + 3] = ca;
+            p4 += 4;
+        }
+        var indices = mesh.Indices;
+        int k = IndexCount;
+        if (xf.Mirrored)
+        {
+            // A negative scale turns the faces inside out; swapping two corners turns them back.
+            for (int t = 0; t + 2 < ni; t += 3)
+            {
+                _indices[k++] = (ushort)(baseVertex + indices[t]);
+                _indices[k++] = (ushort)(baseVertex + indices[t + 2]);
+                _indices[k++] = (ushort)(baseVertex + indices[t + 1]);
+            }
+        }
+        else
+        {
+            for (int t = 0; t < ni; t++)
+                _indices[k++] = (ushort)(baseVertex + indices[t]);
+        }
+        VertexCount += nv;
+        IndexCount = k;
+    }
+
+    internal void Touch() => Version++;
+
+    private void EnsureCapacity(int vertices, int indices)
+    {
+        if (vertices * 3 > _positions.Length)
+        {
+            int size = Math.Min(MaxVertices, Math.Max(vertices, _positions.Length / 3 * 2));
+            Array.Resize(ref _positions, size * 3);
+            Array.Resize(ref _normals, size * 3);
+            Array.Resize(ref _uvs, size * 2);
+            Array.Resize(ref _colors, size * 4);
+        }
+        if (indices > _indices.Length)
+            Array.Resize(ref _indices, Math.Min(MaxIndices, Math.Max(indices, _indices.Length * 2)));
+    }
+}

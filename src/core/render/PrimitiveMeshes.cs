@@ -1,0 +1,167 @@
+namespace Ridgeline.Core;
+
+/// <summary>The meshes of the built-in shapes, made once and shared by every renderer.</summary>
+public static class PrimitiveMeshes
+{
+    // Software rasterisers pay per triangle, so round shapes get as few as look round: a
+    // detailed version for near and still things, a coarse one for moving things far away.
+    private const int Segments = 16;
+    private const int HemisphereRings = 4;
+    private const int CoarseSegments = 10;
+    private const int CoarseHemisphereRings = 2;
+
+    private static readonly Lazy<MeshData> BoxMesh = new(() => MakeBox());
+    private static readonly Lazy<MeshData> SphereMesh = new(() => MakeRound(0.5f, 0f, Segments, HemisphereRings, "sphere"));
+    private static readonly Lazy<MeshData> CapsuleMesh = new(() => MakeRound(0.5f, 1f, Segments, HemisphereRings, "capsule"));
+    private static readonly Lazy<MeshData> CylinderMesh = new(() => MakeCylinder(0.5f, 2f, Segments));
+    private static readonly Lazy<MeshData> PlaneMesh = new(() => MakePlane());
+    private static readonly Lazy<MeshData> CoarseSphereMesh = new(() => MakeRound(0.5f, 0f, CoarseSegments, CoarseHemisphereRings, "sphere (coarse)"));
+    private static readonly Lazy<MeshData> CoarseCapsuleMesh = new(() => MakeRound(0.5f, 1f, CoarseSegments, CoarseHemisphereRings, "capsule (coarse)"));
+    private static readonly Lazy<MeshData> CoarseCylinderMesh = new(() => MakeCylinder(0.5f, 2f, CoarseSegments));
+
+    public static MeshData Get(PrimitiveType type) => Get(type, coarse: false);
+
+    public static MeshData Get(PrimitiveType type, bool coarse) => type switch
+    {
+        PrimitiveType.Box => BoxMesh.Value,
+        PrimitiveType.Sphere => coarse ? CoarseSphereMesh.Value : SphereMesh.Value,
+        PrimitiveType.Capsule => coarse ? CoarseCapsuleMesh.Value : CapsuleMesh.Value,
+        PrimitiveType.Cylinder => coarse ? CoarseCylinderMesh.Value : CylinderMesh.Value,
+        PrimitiveType.Plane => PlaneMesh.Value,
+        _ => BoxMesh.Value,
+    };
+
+    public static MeshData MakeBox()
+    {
+        var positions = new List<Vec3>(24);
+        var normals = new List<Vec3>(24);
+        var uvs = new List<Vec2>(24);
+        var indices = new List<int>(36);
+        Vec3[] axes = [Vec3.Right, Vec3.Left, Vec3.Up, Vec3.Down, Vec3.Forward, Vec3.Back];
+        foreach (var n in axes)
+        {
+            // Two axes across the face, chosen so texture coordinates read upright on the sides.
+            Vec3 u = MathF.Abs(n.Y) > 0.5f ? Vec3.Right : Vec3.Cross(Vec3.Up, n);
+            Vec3 v = MathF.Abs(n.Y) > 0.5f ? Vec3.Cross(n, u) : Vec3.Up;
+            int start = positions.Count;
+            for (int i = 0; i < 4; i++)
+            {
+                float su = (i == 1 || i == 2) ? 0.5f : -0.5f;
+                float sv = i >= 2 ? 0.5f : -0.5f;
+                positions.Add(n * 0.5f + u * su + v * sv);
+                normals.Add(n);
+                uvs.Add(new Vec2(su + 0.5f, 0.5f - sv));
+            }
+            indices.AddRange([start, start + 1, start + 2, start, start + 2, start + 3]);
+        }
+        var mesh = new MeshData([.. positions], [.. normals], [.. uvs], [.. indices], "box");
+        mesh.OrientToNormals();
+        return mesh;
+    }
+
+    /// <summary>
+    /// A sphere (bodyHeight 0) or a capsule: two hemispheres of <paramref name="radius"/> whose
+    /// centres are <paramref name="bodyHeight"/> apart, joined by a cylinder.
+    /// </summary>
+    public static MeshData MakeRound(float radius, float bodyHeight, int segments, int ringsPerHalf, string name)
+    {
+        var positions = new List<Vec3>();
+        var normals = new List<Vec3>();
+        var uvs = new List<Vec2>();
+        var indices = new List<int>();
+        float half = bodyHeight * 0.5f;
+        float total = bodyHeight + 2f * radius;
+
+        // Latitudes from the top pole down; with a body, the equator appears once per hemisphere.
+        var rings = new List<(float Theta, float Offset)>();
+        for (int r = 0; r <= ringsPerHalf; r++)
+            rings.Add((MathF.PI * 0.5f * r / ringsPerHalf, half));
+        for (int r = bodyHeight > 0f ? 0 : 1; r <= ringsPerHalf; r++)
+            rings.Add((MathF.PI * 0.5f + MathF.PI * 0.5f * r / ringsPerHalf, -half));
+
+        foreach (var (theta, offset) in rings)
+        {
+            float y = MathF.Cos(theta) * radius + offset;
+            for (int s = 0; s <= segments; s++)
+            {
+                float phi = 2f * MathF.PI * s / segments;
+                var n = new Vec3(MathF.Sin(theta) * MathF.Sin(phi), MathF.Cos(theta), MathF.Sin(theta) * MathF.Cos(phi));
+                positions.Add(new Vec3(n.X * radius, y, n.Z * radius));
+                normals.Add(n.Normalized);
+                uvs.Add(new Vec2(s / (float)segments, (total * 0.5f - y) / total));
+            }
+        }
+
+        int stride = segments + 1;
+        for (int r = 0; r < rings.Count - 1; r++)
+        {
+            for (int s = 0; s < segments; s++)
+            {
+                int a = r * stride + s, b = a + 1, c = a + stride, d = c + 1;
+                if (r > 0)
+                    indices.AddRange([a, b, d]);
+                if (r < rings.Count - 2)
+                    indices.AddRange([a, d, c]);
+            }
+        }
+        var mesh = new MeshData([.. positions], [.. normals], [.. uvs], [.. indices], name);
+        mesh.OrientToNormals();
+        return mesh;
+    }
+
+    public static MeshData MakeCylinder(float radius, float height, int segments)
+    {
+        var positions = new List<Vec3>();
+        var normals = new List<Vec3>();
+        var uvs = new List<Vec2>();
+        var indices = new List<int>();
+        float h = height * 0.5f;
+
+        for (int s = 0; s <= segments; s++)
+        {
+            float phi = 2f * MathF.PI * s / segments;
+            var n = new Vec3(MathF.Sin(phi), 0f, MathF.Cos(phi));
+            positions.Add(new Vec3(n.X * radius, h, n.Z * radius));
+            positions.Add(new Vec3(n.X * radius, -h, n.Z * radius));
+            normals.Add(n);
+            normals.Add(n);
+            uvs.Add(new Vec2(s / (float)segments, 0f));
+            uvs.Add(new Vec2(s / (float)segments, 1f));
+        }
+        for (int s = 0; s < segments; s++)
+        {
+            int a = s * 2, b = a + 1, c = a + 2, d = a + 3;
+            indices.AddRange([a, c, d, a, d, b]);
+        }
+
+        foreach (float side in (ReadOnlySpan<float>)[1f, -1f])
+        {
+            int centre = positions.Count;
+            positions.Add(new Vec3(0f, h * side, 0f));
+            normals.Add(new Vec3(0f, side, 0f));
+            uvs.Add(new Vec2(0.5f, 0.5f));
+            for (int s = 0; s <= segments; s++)
+            {
+                float phi = 2f * MathF.PI * s / segments;
+                positions.Add(new Vec3(MathF.Sin(phi) * radius, h * side, MathF.Cos(phi) * radius));
+                normals.Add(new Vec3(0f, side, 0f));
+                uvs.Add(new Vec2(0.5f + MathF.Sin(phi) * 0.5f, 0.5f - MathF.Cos(phi) * 0.5f));
+            }
+            for (int s = 0; s < segments; s++)
+                indices.AddRange([centre, centre + 1 + s, centre + 2 + s]);
+        }
+        var mesh = new MeshData([.. positions], [.. normals], [.. uvs], [.. indices], "cylinder");
+        mesh.OrientToNormals();
+        return mesh;
+    }
+
+    public static MeshData MakePlane()
+    {
+        Vec3[] positions = [new(-0.5f, 0f, -0.5f), new(0.5f, 0f, -0.5f), new(0.5f, 0f, 0.5f), new(-0.5f, 0f, 0.5f)];
+        Vec3[] normals = [Vec3.Up, Vec3.Up, Vec3.Up, Vec3.Up];
+        Vec2[] uvs = [new(0f, 1f), new(1f, 1f), new(1f, 0f), new(0f, 0f)];
+        var mesh = new MeshData(positions, normals, uvs, [0, 1, 2, 0, 2, 3], "plane");
+        mesh.OrientToNormals();
+        return mesh;
+    }
+}

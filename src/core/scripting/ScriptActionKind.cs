@@ -1,0 +1,19 @@
+namespace Ridgeline.Core;
+
+public enum ScriptActionKind
+{
+    /// <summary>Press and release: held for one frame.</summary>
+    Key,
+
+    /// <summary>Held for a number of seconds of game time.</summary>
+    Hold,
+
+    /// <summary>Press the active button with this object name or caption.</summary>
+    Click,
+
+    /// <summary>Pointer motion in pixels.</summary>
+    Mouse,
+
+    /// <summary>A console command line.</summary>
+    Command,
+}

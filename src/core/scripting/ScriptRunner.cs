@@ -1,0 +1,125 @@
+namespace Ridgeline.Core;
+
+/// <summary>
+/// Plays a script into a running engine, windowed or headless alike: an input source that
+/// presses and holds what the script says, on the first frame whose game time has reached
+/// each action's time. Clicks go through <see cref="ClickHandler"/>, commands through the
+/// console. Unlike a device it is heard while the window is in the background.
+/// </summary>
+public sealed class ScriptRunner : EngineModule, IInputSource
+{
+    // As the scheduler does: 120 frames of 1/60 s reach 2 s despite rounding.
+    private const double Epsilon = 1e-6;
+
+    private readonly List<Held> _held = [];
+    private int _next;
+    private long _lastFireFrame = -1;
+
+    public ScriptRunner(Script script)
+    {
+        ArgumentNullException.ThrowIfNull(script);
+        Script = script;
+    }
+
+    public Script Script { get; }
+
+    /// <summary>
+    /// Presses the active button whose object name or caption is the text; false when there is
+    /// none. Set by the host from its UI; without it a click is logged and skipped.
+    /// </summary>
+    public Func<string, bool>? ClickHandler { get; set; }
+
+    /// <summary>When the script is over, ask the host to end the run (through the console's quit).</summary>
+    public bool QuitWhenDone { get; set; }
+
+    /// <summary>How many actions have fired.</summary>
+    public int Fired => _next;
+
+    /// <summary>Every action has fired and every key it pressed is up again, a frame ago or more.</summary>
+    public bool IsFinished { get; private set; }
+
+    public event Action? Finished;
+
+    public bool FollowsWindowFocus => false;
+
+    protected override void OnAttach()
+    {
+        Engine.InputModule.AddSource(this);
+        _ = Engine.Console; // its commands and quit are there before the first line runs
+    }
+
+    public void Sample(InputFrame frame)
+    {
+        var clock = Engine.Time;
+        double now = clock.NowPrecise;
+        long frameNo = clock.FrameCount;
+
+        // Keys whose time is up are let go before anything new fires; a press that fires as
+        // its own key is let go still reads as a fresh press (a tap), as a quick finger would.
+        for (int i = _held.Count - 1; i >= 0; i--)
+        {
+            var h = _held[i];
+            if (frameNo > h.FromFrame && now + Epsilon >= h.Until)
+                _held.RemoveAt(i);
+        }
+
+        var actions = Script.Actions;
+        while (_next < actions.Count && now + Epsilon >= actions[_next].Time)
+        {
+            Fire(actions[_next], frame, frameNo);
+            _next++;
+        }
+
+        foreach (var h in _held)
+            h.Key.Hold(frame);
+
+        if (!IsFinished && _next >= actions.Count && _held.Count == 0 && frameNo > _lastFireFrame)
+        {
+            IsFinished = true;
+            Engine.Log.Write($"Script {Script.Source} finished at {clock.Now:0.###} s");
+            Finished?.Invoke();
+            if (QuitWhenDone)
+                Engine.Console.RequestQuit("the script is over");
+        }
+    }
+
+    private void Fire(ScriptAction a, InputFrame frame, long frameNo)
+    {
+        _lastFireFrame = frameNo;
+        Engine.Log.Write($"Script {Script.Source}:{a.Line} at {Engine.Time.Now:0.###} s: {a.Text}");
+        switch (a.Kind)
+        {
+            case ScriptActionKind.Key:
+                _held.Add(new Held(a.Input, a.Time, frameNo));
+                a.Input.Tap(frame);
+                break;
+            case ScriptActionKind.Hold:
+                _held.Add(new Held(a.Input, a.Time + a.Seconds, frameNo));
+                a.Input.Tap(frame);
+                break;
+            case ScriptActionKind.Mouse:
+                frame.AddPointerDelta(a.Motion);
+                break;
+            case ScriptActionKind.Click:
+                Click(a);
+                break;
+            case ScriptActionKind.Command:
+                Engine.Console.Execute(a.Argument);
+                break;
+        }
+    }
+
+    private void Click(ScriptAction a)
+    {
+        if (ClickHandler == null)
+        {
+            Engine.Log.Write($"Script {Script.Source}:{a.Line}: no UI to click '{a.Argument}' in");
+            return;
+        }
+        if (!ClickHandler(a.Argument))
+            Engine.Log.Write($"Script {Script.Source}:{a.Line}: no active button '{a.Argument}' to click");
+    }
+
+    /// <summary>A key the script holds down until a time, and at least past the frame it was pressed in.</summary>
+    private readonly record struct Held(ScriptKey Key, double Until, long FromFrame);
+}

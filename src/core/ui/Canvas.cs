@@ -1,0 +1,53 @@
+namespace Ridgeline.Core;
+
+/// <summary>
+/// The root of a screen's UI. Its children are laid out in reference units (1280 × 720 by
+/// default) scaled to the window by the smaller of the two ratios, so nothing is cut off; the
+/// other axis gets more room. Canvases draw in sort order, then in creation order.
+/// </summary>
+public sealed class Canvas : Component
+{
+    public Vec2 referenceResolution = new(1280f, 720f);
+    public int sortOrder;
+
+    /// <summary>Window pixels per reference unit.</summary>
+    public float ScaleFactor => ScaleFor(Engine.Screen.Width, Engine.Screen.Height);
+
+    /// <summary>The canvas's own size in reference units.</summary>
+    public Vec2 Size
+    {
+        get
+        {
+            float s = ScaleFactor;
+            return new Vec2(Engine.Screen.Width / s, Engine.Screen.Height / s);
+        }
+    }
+
+    public Rect CanvasRect
+    {
+        get
+        {
+            var size = Size;
+            return new Rect(0f, 0f, size.X, size.Y);
+        }
+    }
+
+    public float ScaleFor(int screenWidth, int screenHeight)
+    {
+        float rx = referenceResolution.X > 0f ? screenWidth / referenceResolution.X : 1f;
+        float ry = referenceResolution.Y > 0f ? screenHeight / referenceResolution.Y : 1f;
+        float s = MathF.Min(rx, ry);
+        return s > 1e-6f ? s : 1f;
+    }
+
+    /// <summary>A window pixel (y down, from the top-left) in this canvas's units (y up, from the bottom-left).</summary>
+    public Vec2 ScreenToCanvas(Vec2 pixel)
+    {
+        float s = ScaleFactor;
+        return new Vec2(pixel.X / s, (Engine.Screen.Height - pixel.Y) / s);
+    }
+
+    protected override void OnCreate() => Engine.Ui.Add(this);
+
+    protected override void OnDestroy() => Engine.Ui.Remove(this);
+}

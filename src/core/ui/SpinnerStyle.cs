@@ -1,0 +1,7 @@
+namespace Ridgeline.Core;
+
+public enum SpinnerStyle
+{
+    Small,
+    Large,
+}

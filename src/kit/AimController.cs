@@ -1,0 +1,86 @@
+using Ridgeline.Core;
+
+namespace Ridgeline.Kit;
+
+/// <summary>
+/// Aiming and zoom: the field of view, where the weapon sits (hip or sights), how much of
+/// the view bob reaches the camera, and the roll values the camera applies. It also keeps the
+/// weapon's side and raise offsets, which lag behind the look, and the landing dip.
+/// </summary>
+public sealed class AimController : Component
+{
+    public PlayerState? playerState;
+    public PlayerMotor? motor;
+    public LookController? look;
+
+    public float defaultFov = 70f;
+    public float zoomSpeed = 10f;
+    /// <summary>The field of view this frame.</summary>
+    public float currentFov = 70f;
+    /// <summary>0 at the hip, 1 fully down the sights.</summary>
+    public float zoomAmount;
+
+    public Vec3 hipPosition = new(0.22f, -0.22f, 0.42f);
+    public Vec3 aimPosition = new(0f, -0.13f, 0.32f);
+    /// <summary>Where the weapon object should sit this frame, in the camera's space; the sway adds to it.</summary>
+    public Vec3 weaponPosition;
+
+    /// <summary>How much of the view animations' position bob reaches the eye (x side, y up).</summary>
+    public Vec2 cameraPositionBobAmount = new(1f, 1f);
+    public Vec2 hipPositionBob = new(1f, 1f);
+    public Vec2 aimPositionBob = new(0.25f, 0.25f);
+    /// <summary>How much of the angle animation reaches the view (x yaw, y pitch, z roll).</summary>
+    public Vec3 cameraAngleBobAmount = new(1f, 1f, 1f);
+    public Vec3 hipAngleBob = new(1f, 1f, 1f);
+    public Vec3 aimAngleBob = new(0.2f, 0.2f, 0.2f);
+
+    public float sprintStrafeRoll = 2.5f;
+    public float walkStrafeRoll = 1.2f;
+    public float lookRoll = 0.012f;
+    public float slowMotionLookRoll = 0.003f;
+    public float swimLookRoll = 0.02f;
+    public float rollReturnSpeed = 4f;
+    public float swimRollReturnSpeed = 2f;
+
+    /// <summary>Sideways weapon offset, following the look's turn.</summary>
+    public float side;
+    /// <summary>Up and down weapon offset, following the look's pitch changes.</summary>
+    public float raise;
+    /// <summary>The weapon's dip after a landing; the camera writes it.</summary>
+    public float jumpAmount;
+
+    protected override void OnCreate()
+    {
+        playerState ??= GetComponent<PlayerState>();
+        motor ??= GetComponent<PlayerMotor>();
+    }
+
+    protected override void OnUpdate()
+    {
+        float dt = Time.DeltaTime;
+        bool aiming = playerState?.zoomed == true;
+        zoomAmount = Maths.MoveTowards(zoomAmount, aiming ? 1f : 0f, zoomSpeed * 0.6f * dt);
+        float zoomFov = playerState?.inventory?.currentWeaponHandler?.zoomFov ?? defaultFov;
+        currentFov = Maths.LerpUnclamped(defaultFov, zoomFov, Smooth(zoomAmount));
+        if (look != null)
+            look.sensitivityScale = Maths.LerpUnclamped(1f, zoomFov / defaultFov, zoomAmount);
+
+        cameraPositionBobAmount = Vec2.Lerp(hipPositionBob, aimPositionBob, zoomAmount);
+        cameraAngleBobAmount = Vec3.Lerp(hipAngleBob, aimAngleBob, zoomAmount);
+
+        // The weapon trails the view: a turn right leaves it a little to the left, and back.
+        float turn = look?.horizontalDelta ?? 0f;
+        float tilt = look?.verticalDelta ?? 0f;
+        float k = aiming ? 0.15f : 1f;
+        side = Maths.Lerp(side, Maths.Clamp(-turn * 0.004f * k, -0.05f, 0.05f), dt * 8f);
+        raise = Maths.Lerp(raise, Maths.Clamp(-tilt * 0.004f * k, -0.05f, 0.05f), dt * 8f);
+
+        Vec3 basePos = Vec3.Lerp(hipPosition, aimPosition, Smooth(zoomAmount));
+        // Sprinting carries the weapon low and across the body.
+        if (motor is { sprinting: true } && !aiming)
+            basePos += new Vec3(-0.05f, -0.08f, -0.05f);
+        weaponPosition = basePos + new Vec3(side, raise + jumpAmount, 0f);
+    }
+
+    private static float Smooth(float t) => t * t * (3f - 2f * t);
+}

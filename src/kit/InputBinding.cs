@@ -1,0 +1,89 @@
+using Ridgeline.Core;
+using Ridgeline.Packages;
+
+namespace Ridgeline.Kit;
+
+/// <summary>
+/// One player action and everything that can drive it: keys, mouse buttons, gamepad buttons,
+/// a gamepad trigger and an on-screen control. Withdrawing the on-screen control (its scene
+/// object deactivated) silences the whole binding, so a level that takes the fire button
+/// away cannot be played around it with the mouse.
+/// </summary>
+public sealed class InputBinding
+{
+    public string name = "";
+    public Key[] keys = [];
+    public MouseButton[] mouseButtons = [];
+    public GamepadButton[] padButtons = [];
+
+    /// <summary>A trigger or stick axis that counts as held past <see cref="padAxisThreshold"/>; null for none.</summary>
+    public GamepadAxis? padAxis;
+    public float padAxisThreshold = 0.5f;
+
+    /// <summary>The on-screen control that feeds this action and whose withdrawal silences it.</summary>
+    public SceneObject? onScreen;
+
+    public bool held;
+    public bool pressed;
+    public bool released;
+
+    public InputBinding()
+    {
+    }
+
+    public InputBinding(string name, params Key[] keys)
+    {
+        this.name = name;
+        this.keys = keys;
+    }
+
+    public bool Withdrawn => onScreen != null && (onScreen.IsDestroyed || !onScreen.ActiveInHierarchy);
+
+    /// <summary>Reads the devices for this frame; mouse buttons only count while the cursor looks.</summary>
+    public void Sample(InputState input, bool mouseCaptured)
+    {
+        bool wasHeld = held;
+        if (Withdrawn)
+        {
+            held = false;
+            pressed = false;
+            released = wasHeld;
+            return;
+        }
+
+        bool h = false;
+        bool down = false;
+        foreach (var k in keys)
+        {
+            h |= input.GetKey(k);
+            down |= input.GetKeyDown(k);
+        }
+        if (mouseCaptured)
+        {
+            foreach (var b in mouseButtons)
+            {
+                h |= input.GetMouseButton(b);
+                down |= input.GetMouseButtonDown(b);
+            }
+        }
+        foreach (var b in padButtons)
+        {
+            h |= input.GetGamepadButton(b);
+            down |= input.GetGamepadButtonDown(b);
+        }
+        if (padAxis is { } axis && MathF.Abs(input.GetGamepadAxis(axis)) >= padAxisThreshold)
+            h = true;
+
+        var control = onScreen?.GetComponent<TouchControl>();
+        if (control != null)
+        {
+            control.highlighted = h;
+            h |= control.Held;
+            down |= control.Pressed;
+        }
+
+        held = h;
+        pressed = down || (h && !wasHeld);
+        released = !h && wasHeld;
+    }
+}

@@ -1,0 +1,164 @@
+using Ridgeline.Core;
+
+namespace Ridgeline.Kit;
+
+/// <summary>
+/// The player's HUD on a canvas: a crosshair that opens with the spread, the weapon and its
+/// ammunition, health, a hit marker that flashes on a hit (red on a kill), a red flash when
+/// the player is hurt, and a line when the player is down.
+/// </summary>
+public sealed class KitHud : Component
+{
+    public PlayerState? player;
+    public WeaponInventory? inventory;
+    public SimpleViewCamera? viewCamera;
+
+    private RectTransform[] _cross = [];
+    private Panel[] _crossPanels = [];
+    private Panel[] _marker = [];
+    private TextLabel? _ammo;
+    private TextLabel? _weapon;
+    private TextLabel? _health;
+    private RectTransform? _healthBar;
+    private Panel? _healthFill;
+    private Panel? _hurt;
+    private Panel? _water;
+    private TextLabel? _status;
+    private float _gap = 10f;
+    private string _ammoText = "";
+    private int _shownAmmo = int.MinValue, _shownReserve = int.MinValue, _shownGrenades = int.MinValue;
+    private int _shownHp = int.MinValue;
+    private string? _shownWeapon;
+
+    protected override void OnCreate()
+    {
+        var root = Object;
+        var centre = new Vec2(0.5f, 0.5f);
+        _cross = new RectTransform[4];
+        _crossPanels = new Panel[4];
+        for (int i = 0; i < 4; i++)
+        {
+            bool vertical = i < 2;
+            var p = UiFactory.CreatePanel(root, "Crosshair", centre, Vec2.Zero, vertical ? new Vec2(2f, 10f) : new Vec2(10f, 2f), new Color(1f, 1f, 1f, 0.85f));
+            p.raycastTarget = false;
+            _crossPanels[i] = p;
+            _cross[i] = p.Object.GetComponent<RectTransform>()!;
+        }
+        _marker = new Panel[4];
+        for (int i = 0; i < 4; i++)
+        {
+            float sx = i % 2 == 0 ? -1f : 1f, sy = i < 2 ? -1f : 1f;
+            var p = UiFactory.CreatePanel(root, "Hit Marker", centre, new Vec2(sx * 9f, sy * 9f), new Vec2(5f, 5f), Color.White);
+            p.raycastTarget = false;
+            _marker[i] = p;
+            p.Object.SetActive(false);
+        }
+
+        var ammoBox = UiFactory.CreatePanel(root, "Ammo", new Vec2(1f, 0f), new Vec2(-24f, 24f), new Vec2(260f, 84f), new Color(0f, 0f, 0f, 0.35f), 8f);
+        ammoBox.raycastTarget = false;
+        ammoBox.Object.GetComponent<RectTransform>()!.pivot = new Vec2(1f, 0f);
+        _weapon = UiFactory.CreateLabel(ammoBox.Object, "Weapon", "", 20f, TextAlignment.UpperRight, new Vec2(1f, 1f), new Vec2(-12f, -8f), new Vec2(236f, 26f));
+        _weapon.Object.GetComponent<RectTransform>()!.pivot = new Vec2(1f, 1f);
+        _ammo = UiFactory.CreateLabel(ammoBox.Object, "Count", "", 34f, TextAlignment.LowerRight, new Vec2(1f, 0f), new Vec2(-12f, 6f), new Vec2(236f, 42f));
+        _ammo.Object.GetComponent<RectTransform>()!.pivot = new Vec2(1f, 0f);
+        _ammo.bold = true;
+
+        var hpBox = UiFactory.CreatePanel(root, "Health", new Vec2(0f, 0f), new Vec2(24f, 24f), new Vec2(280f, 84f), new Color(0f, 0f, 0f, 0.35f), 8f);
+        hpBox.raycastTarget = false;
+        hpBox.Object.GetComponent<RectTransform>()!.pivot = Vec2.Zero;
+        _health = UiFactory.CreateLabel(hpBox.Object, "Value", "", 30f, TextAlignment.UpperLeft, new Vec2(0f, 1f), new Vec2(12f, -6f), new Vec2(256f, 38f));
+        _health.Object.GetComponent<RectTransform>()!.pivot = new Vec2(0f, 1f);
+        _health.bold = true;
+        var barBack = UiFactory.CreatePanel(hpBox.Object, "Bar", new Vec2(0f, 0f), new Vec2(12f, 12f), new Vec2(256f, 16f), new Color(0.2f, 0.05f, 0.05f, 0.8f), 4f);
+        barBack.raycastTarget = false;
+        barBack.Object.GetComponent<RectTransform>()!.pivot = Vec2.Zero;
+        _healthFill = UiFactory.CreatePanel(barBack.Object, "Fill", new Vec2(0f, 0f), Vec2.Zero, new Vec2(256f, 16f), new Color(0.35f, 0.85f, 0.35f), 4f);
+        _healthFill.raycastTarget = false;
+        _healthBar = _healthFill.Object.GetComponent<RectTransform>()!;
+        _healthBar.pivot = Vec2.Zero;
+
+        _water = UiFactory.CreatePanel(root, "Underwater", centre, Vec2.Zero, Vec2.Zero, new Color(0.1f, 0.3f, 0.55f, 0.45f));
+        _water.Object.GetComponent<RectTransform>()!.Stretch();
+        _water.raycastTarget = false;
+        _water.Object.SetActive(false);
+        _hurt = UiFactory.CreatePanel(root, "Hurt", centre, Vec2.Zero, Vec2.Zero, new Color(0.8f, 0f, 0f, 0f));
+        _hurt.Object.GetComponent<RectTransform>()!.Stretch();
+        _hurt.raycastTarget = false;
+        _status = UiFactory.CreateLabel(root, "Status", "", 40f, TextAlignment.MiddleCenter, centre, new Vec2(0f, 80f), new Vec2(700f, 60f));
+        _status.bold = true;
+        _status.shadow = true;
+    }
+
+    protected override void OnLateUpdate()
+    {
+        float now = Time.Now;
+        bool under = viewCamera is { viewUnderwater: true, thirdPersonActive: false };
+        if (_water != null && _water.Object.ActiveSelf != under)
+            _water.Object.SetActive(under);
+        var handler = inventory?.currentWeaponHandler;
+
+        // Crosshair: its gap follows the weapon's spread; hidden while looking down the sights.
+        float spread = handler == null ? 2f : player?.zoomed == true ? handler.aimSpread : handler.hipSpread;
+        var motor = player?.motor;
+        if (motor != null && motor.moving)
+            spread *= motor.sprinting ? 2.5f : 1.5f;
+        _gap = Maths.Lerp(_gap, 6f + spread * 5f, Time.UnscaledDeltaTime * 12f);
+        bool showCross = player?.zoomed != true && player?.hitPoints > 0f;
+        for (int i = 0; i < 4; i++)
+        {
+            if (_cross[i].Object.ActiveSelf != showCross)
+                _cross[i].Object.SetActive(showCross);
+            float d = _gap + 5f;
+            _cross[i].anchoredPosition = i switch
+            {
+                0 => new Vec2(0f, d),
+                1 => new Vec2(0f, -d),
+                2 => new Vec2(d, 0f),
+                _ => new Vec2(-d, 0f),
+            };
+        }
+
+        bool marker = inventory != null && now - inventory.lastHitTime < 0.18f;
+        for (int i = 0; i < 4; i++)
+        {
+            if (_marker[i].Object.ActiveSelf != marker)
+                _marker[i].Object.SetActive(marker);
+            _marker[i].color = inventory?.lastHitKilled == true ? new Color(1f, 0.2f, 0.15f) : Color.White;
+        }
+
+        if (handler != null && _ammo != null && _weapon != null)
+        {
+            int grenades = inventory!.grenades;
+            if (handler.ammo != _shownAmmo || handler.reserveAmmo != _shownReserve || grenades != _shownGrenades || handler.weaponName != _shownWeapon)
+            {
+                _shownAmmo = handler.ammo;
+                _shownReserve = handler.reserveAmmo;
+                _shownGrenades = grenades;
+                _shownWeapon = handler.weaponName;
+                _ammoText = handler.meleeOnly ? "—" : $"{handler.ammo} / {handler.reserveAmmo}";
+                _ammo.text = _ammoText;
+                _weapon.text = $"{handler.weaponName}   G ×{grenades}";
+            }
+            _ammo.color = handler.reloading ? new Color(1f, 0.8f, 0.3f) : handler.ammo == 0 && !handler.meleeOnly ? new Color(1f, 0.3f, 0.3f) : Color.White;
+        }
+
+        if (player != null && _health != null && _healthBar != null)
+        {
+            int hp = (int)MathF.Ceiling(MathF.Max(0f, player.hitPoints));
+            int key = player.invulnerable ? -1 - hp : hp;
+            if (key != _shownHp)
+            {
+                _shownHp = key;
+                _health.text = player.invulnerable ? $"HP {hp}  GOD" : $"HP {hp}";
+            }
+            float f = player.maxHitPoints > 0f ? Maths.Clamp01(player.hitPoints / player.maxHitPoints) : 0f;
+            _healthBar.sizeDelta = new Vec2(256f * f, 16f);
+            _healthFill!.color = Color.Lerp(new Color(0.9f, 0.2f, 0.15f), new Color(0.35f, 0.85f, 0.35f), f);
+            float hurt = Maths.Clamp01(1f - (now - player.lastDamageTime) / 0.5f) * 0.35f;
+            _hurt!.color = new Color(0.8f, 0f, 0f, player.hitPoints <= 0f ? 0.45f : hurt);
+            string status = player.hitPoints <= 0f ? "YOU ARE DOWN" : handler is { reloading: true } ? "Reloading" : "";
+            if (_status!.text != status)
+                _status.text = status;
+        }
+    }
+}

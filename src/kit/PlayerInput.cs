@@ -1,0 +1,200 @@
+using Ridgeline.Core;
+using Ridgeline.Packages;
+
+namespace Ridgeline.Kit;
+
+/// <summary>
+/// The player's input for this frame, from keyboard and mouse, gamepad and the on-screen
+/// controls, as plain fields the motor, look, weapons and camera read. It runs before them
+/// (the scene creates it first on the player), so they all see the same frame.
+/// </summary>
+public sealed class PlayerInput : Component
+{
+    // Bindings. Top-row 7, 8, 9 and 0 belong to the time-scale keys, so weapons stop at 6.
+    public InputBinding moveForward = new("Move forward", Key.W, Key.Up);
+    public InputBinding moveBack = new("Move back", Key.S, Key.Down);
+    public InputBinding moveLeft = new("Move left", Key.A, Key.Left);
+    public InputBinding moveRight = new("Move right", Key.D, Key.Right);
+    public InputBinding fire = new("Fire") { mouseButtons = [MouseButton.Left], padAxis = GamepadAxis.RightTrigger, padButtons = [GamepadButton.RightTrigger] };
+    public InputBinding aim = new("Aim") { mouseButtons = [MouseButton.Right], padAxis = GamepadAxis.LeftTrigger, padButtons = [GamepadButton.LeftTrigger] };
+    public InputBinding reload = new("Reload", Key.R) { padButtons = [GamepadButton.West] };
+    public InputBinding jump = new("Jump", Key.Space) { padButtons = [GamepadButton.South] };
+    public InputBinding crouch = new("Crouch", Key.C, Key.LeftControl) { padButtons = [GamepadButton.East] };
+    public InputBinding prone = new("Prone", Key.Z) { padButtons = [GamepadButton.DPadDown] };
+    public InputBinding sprint = new("Sprint", Key.LeftShift) { padButtons = [GamepadButton.LeftStick] };
+    public InputBinding leanLeft = new("Lean left", Key.Q) { padButtons = [GamepadButton.DPadLeft] };
+    public InputBinding leanRight = new("Lean right", Key.E) { padButtons = [GamepadButton.DPadRight] };
+    public InputBinding use = new("Use", Key.F) { padButtons = [GamepadButton.DPadUp] };
+    public InputBinding grenade = new("Grenade", Key.G) { padButtons = [GamepadButton.RightShoulder] };
+    public InputBinding melee = new("Melee", Key.V) { padButtons = [GamepadButton.RightStick] };
+    public InputBinding nextWeapon = new("Next weapon") { padButtons = [GamepadButton.North] };
+    public InputBinding previousWeapon = new("Previous weapon") { padButtons = [GamepadButton.LeftShoulder] };
+    public InputBinding toggleCamera = new("Camera", Key.T) { padButtons = [GamepadButton.Back] };
+    public Key[] weaponKeys = [Key.Alpha1, Key.Alpha2, Key.Alpha3, Key.Alpha4, Key.Alpha5, Key.Alpha6];
+
+    /// <summary>The on-screen movement stick; withdrawing it also silences the move keys and the left stick.</summary>
+    public SceneObject? moveStick;
+
+    /// <summary>Degrees turned per unit of the mouse axes (0.1 a pixel).</summary>
+    public float lookSensitivity = 2.2f;
+    /// <summary>Degrees per second at full right-stick deflection.</summary>
+    public float padLookSpeed = 140f;
+    public bool invertY;
+
+    /// <summary>Hold the cursor for mouse look during play; off when the scene's panels decide about the cursor.</summary>
+    public bool captureCursor = true;
+    /// <summary>Frees the cursor so the on-screen controls can be used with the mouse.</summary>
+    public Key pointerModeKey = Key.Tab;
+    public bool pointerMode;
+
+    // The frame's values.
+    public float moveX;
+    public float moveY;
+    public float lookX;
+    public float lookY;
+    public bool fireHold;
+    public bool firePress;
+    public bool aimHold;
+    public bool reloadPress;
+    public bool jumpPress;
+    public bool jumpHold;
+    public bool crouchPress;
+    public bool pronePress;
+    public bool sprintHold;
+    public bool leanLeftHold;
+    public bool leanRightHold;
+    public bool usePress;
+    public bool useHold;
+    public bool grenadeHold;
+    public bool grenadePress;
+    public bool meleePress;
+    public bool selectNextPress;
+    public bool selectPrevPress;
+    /// <summary>0-based slot picked with a number key this frame, or -1.</summary>
+    public int selectWeapon = -1;
+    public bool toggleCameraDown;
+    public bool toggleCameraHold;
+
+    private InputBinding[]? _all;
+    private long _sampledFrame = -1;
+
+    public IReadOnlyList<InputBinding> Bindings => _all ??=
+        [moveForward, moveBack, moveLeft, moveRight, fire, aim, reload, jump, crouch, prone, sprint,
+         leanLeft, leanRight, use, grenade, melee, nextWeapon, previousWeapon, toggleCamera];
+
+    public bool MoveWithdrawn => moveStick != null && (moveStick.IsDestroyed || !moveStick.ActiveInHierarchy);
+
+    protected override void OnUpdate() => Sample();
+
+    protected override void OnDisable()
+    {
+        if (captureCursor)
+            Engine.InputModule.WantsCursorCaptured = false;
+        _sampledFrame = -1;
+        Clear();
+    }
+
+    /// <summary>Reads this frame's input into the fields; later calls in the same frame change nothing.</summary>
+    public void Sample()
+    {
+        if (_sampledFrame == Time.FrameCount)
+            return;
+        _sampledFrame = Time.FrameCount;
+        var input = Engine.Input;
+        var module = Engine.InputModule;
+        if (input.GetKeyDown(pointerModeKey))
+            pointerMode = !pointerMode;
+        // A frozen game (pause, game over) gives the pointer back for the panels.
+        if (captureCursor)
+            module.WantsCursorCaptured = !pointerMode && Time.TimeScale > 0f;
+        else if (pointerMode)
+            module.WantsCursorCaptured = false;
+        bool looking = module.CursorCaptured;
+
+        var all = Bindings;
+        for (int i = 0; i < all.Count; i++)
+            all[i].Sample(input, looking);
+
+        // Movement: keys, left stick and the on-screen stick, all withdrawn together.
+        if (MoveWithdrawn)
+        {
+            moveX = 0f;
+            moveY = 0f;
+        }
+        else
+        {
+            float x = (moveRight.held ? 1f : 0f) - (moveLeft.held ? 1f : 0f) + input.GetGamepadAxis(GamepadAxis.LeftX);
+            float y = (moveForward.held ? 1f : 0f) - (moveBack.held ? 1f : 0f) - input.GetGamepadAxis(GamepadAxis.LeftY);
+            if (moveStick?.GetComponent<TouchControl>() is { } stick)
+            {
+                Vec2 s = stick.Stick;
+                x += s.X;
+                y += s.Y;
+            }
+            var v = new Vec2(x, y);
+            // Diagonals are no faster than straight lines.
+            if (v.SqrMagnitude > 1f)
+                v = v.Normalized;
+            moveX = v.X;
+            moveY = v.Y;
+        }
+
+        float dt = Time.UnscaledDeltaTime;
+        lookX = input.GetAxis(InputState.LookX) * padLookSpeed * dt;
+        lookY = input.GetAxis(InputState.LookY) * padLookSpeed * dt;
+        if (looking)
+        {
+            lookX += input.GetAxis(InputState.MouseX) * lookSensitivity;
+            lookY += input.GetAxis(InputState.MouseY) * lookSensitivity;
+        }
+        if (invertY)
+            lookY = -lookY;
+
+        fireHold = fire.held;
+        firePress = fire.pressed;
+        aimHold = aim.held;
+        reloadPress = reload.pressed;
+        jumpPress = jump.pressed;
+        jumpHold = jump.held;
+        crouchPress = crouch.pressed;
+        pronePress = prone.pressed;
+        sprintHold = sprint.held;
+        leanLeftHold = leanLeft.held;
+        leanRightHold = leanRight.held;
+        usePress = use.pressed;
+        useHold = use.held;
+        grenadeHold = grenade.held;
+        grenadePress = grenade.pressed;
+        meleePress = melee.pressed;
+        toggleCameraDown = toggleCamera.pressed;
+        toggleCameraHold = toggleCamera.held;
+
+        float wheel = looking ? input.GetAxis(InputState.MouseScrollWheel) : 0f;
+        selectNextPress = nextWeapon.pressed || wheel < 0f;
+        selectPrevPress = previousWeapon.pressed || wheel > 0f;
+        selectWeapon = -1;
+        for (int i = 0; i < weaponKeys.Length; i++)
+        {
+            if (input.GetKeyDown(weaponKeys[i]))
+            {
+                selectWeapon = i;
+                break;
+            }
+        }
+    }
+
+    private void Clear()
+    {
+        moveX = moveY = lookX = lookY = 0f;
+        fireHold = firePress = aimHold = reloadPress = jumpPress = jumpHold = crouchPress = pronePress = false;
+        sprintHold = leanLeftHold = leanRightHold = usePress = useHold = grenadeHold = grenadePress = meleePress = false;
+        selectNextPress = selectPrevPress = toggleCameraDown = toggleCameraHold = false;
+        selectWeapon = -1;
+        foreach (var b in Bindings)
+        {
+            b.held = false;
+            b.pressed = false;
+            b.released = false;
+        }
+    }
+}

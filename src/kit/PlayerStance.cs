@@ -1,0 +1,8 @@
+namespace Ridgeline.Kit;
+
+public enum PlayerStance
+{
+    Standing,
+    Crouched,
+    Prone,
+}

@@ -1,0 +1,86 @@
+using Ridgeline.Core;
+using Ridgeline.Flow;
+
+namespace Ridgeline.Kit;
+
+/// <summary>
+/// The player's status: hit points, the weapon object, whether the player is aiming down
+/// the sights, and the use action. From the moment the hit points reach 0 it reports game
+/// over at the start of every one of its frames; the level controller acts on the first.
+/// </summary>
+public sealed class PlayerState : Component
+{
+    public float hitPoints = 100f;
+    public float maxHitPoints = 100f;
+    public SceneObject? weaponObj;
+    /// <summary>Aiming down the sights (zoomed in).</summary>
+    public bool zoomed;
+    /// <summary>The player's usual place in the scene has no parent.</summary>
+    public bool removeRoot = true;
+    /// <summary>Takes no damage (the console's god mode).</summary>
+    public bool invulnerable;
+
+    public PlayerInput? input;
+    public PlayerMotor? motor;
+    public WeaponInventory? inventory;
+    /// <summary>The view camera: the use action aims along it.</summary>
+    public Pose? viewPose;
+    public float useRange = 3f;
+    public int useMask = (1 << KitLayers.World) | (1 << KitLayers.Props) | (1 << KitLayers.Characters);
+
+    public float lastDamageTime = -16f;
+    public Vec3 lastDamageDirection;
+
+    /// <summary>The agent under the crosshair within use range this frame, if any.</summary>
+    public INpcAgent? aimedAgent;
+
+    public PlayerMotor? Motor => motor;
+
+    protected override void OnCreate()
+    {
+        input ??= GetComponent<PlayerInput>();
+        motor ??= GetComponent<PlayerMotor>();
+        if (inventory == null && weaponObj != null)
+            inventory = weaponObj.GetComponentInChildren<WeaponInventory>(includeInactive: true);
+    }
+
+    protected override void OnUpdate()
+    {
+        if (hitPoints <= 0f)
+        {
+            zoomed = false;
+            // No level controller in this scene: nothing to report to, and a dead player does nothing else.
+            GameManager.instance?.GameOver();
+            return;
+        }
+        if (input == null)
+            return;
+
+        var handler = inventory?.currentWeaponHandler;
+        zoomed = input.aimHold && handler != null && !handler.meleeOnly && !handler.reloading
+                 && motor is not { prone: true, moving: true };
+
+        aimedAgent = input.useHold ? UseTarget.Find(this) : null;
+        if (aimedAgent is Component c && c.IsActiveAndEnabled && aimedAgent.FactionNum == 1 && aimedAgent.FollowOnUse)
+            aimedAgent.CommandNPC();
+    }
+
+    /// <summary>Damage from a hit; ignored in god mode, when already dead, or when not a positive number.</summary>
+    public void ApplyDamage(float damage, Vec3 direction = default)
+    {
+        if (invulnerable || hitPoints <= 0f || !(damage > 0f))
+            return;
+        hitPoints -= damage;
+        lastDamageTime = Time.Now;
+        lastDamageDirection = direction;
+    }
+
+    /// <summary>Sets the hit points outright (the console's hp command); 0 or less kills, more than the most raises the most.</summary>
+    public void SetHitPoints(float value)
+    {
+        if (!float.IsFinite(value))
+            return;
+        hitPoints = value;
+        maxHitPoints = MathF.Max(maxHitPoints, value);
+    }
+}

@@ -1,0 +1,171 @@
+using Ridgeline.Core;
+
+namespace Ridgeline.Packages;
+
+/// <summary>
+/// Ridgeline's own ad mediation: house ads for Ridgeline's levels and features, shown as a
+/// banner strip and as full-window overlays that the game draws. Every call returns at once;
+/// the countdowns run on real time, so a frozen game (time scale 0) still gets its close button.
+/// </summary>
+public sealed class AdMediation : EngineModule
+{
+    public const string ConsentKey = "ads.consent";
+
+    private static readonly HouseAd[] Catalogue =
+    [
+        new("Ridgeline: The Dam", "Plant the charge at the spillway and get clear before it blows.", "Play level 5"),
+        new("Ridgeline: Night Watch", "Slip past the patrols. They hear every shot.", "Play level 3"),
+        new("Ridgeline: Convoy", "Beat the clock and reach the trucks before they roll.", "Play level 2"),
+        new("Third-person view", "Press C to step out of your eyes and watch your back.", "Try it now"),
+        new("Ridgeline: Marked Men", "Six officers. Find them, finish them, get out.", "Play level 7"),
+    ];
+
+    private readonly AdSettings _settings;
+    private double _now;
+    private double _lastFullWindowStart = double.NegativeInfinity;
+    private double _interstitialReadyAt = double.PositiveInfinity;
+    private double _rewardedReadyAt = double.PositiveInfinity;
+    private int _nextAd;
+
+    public AdMediation(AdSettings? settings = null) => _settings = settings ?? new AdSettings();
+
+    /// <summary>The package's single instance in the running game, made on first use; it lives as long as the engine.</summary>
+    public static AdMediation Instance
+    {
+        get
+        {
+            var engine = Engine.Current;
+            return engine.GetModule<AdMediation>() ?? engine.AddModule(new AdMediation());
+        }
+    }
+
+    public bool IsInitialized { get; private set; }
+
+    /// <summary>Ads are not personalised without consent; house ads look the same either way.</summary>
+    public bool Personalised { get; private set; }
+
+    public bool BannerVisible { get; private set; }
+    public BannerPosition BannerPosition { get; private set; }
+    public BannerKind BannerKind { get; private set; }
+
+    /// <summary>The banner's house ad while one is shown.</summary>
+    public HouseAd? Banner { get; private set; }
+
+    /// <summary>The full-window ad on screen, or null.</summary>
+    public AdPresentation? Showing { get; private set; }
+
+    public int FullWindowAdsShown { get; private set; }
+
+    public void UserConsent(bool accept)
+    {
+        Engine.Store.SetInt(ConsentKey, accept ? 1 : 0);
+        Engine.Store.Flush();
+        if (IsInitialized)
+            Personalised = accept;
+    }
+
+    public bool UserConsentWasSet() => Engine.Store.HasKey(ConsentKey);
+
+    public void Initialize()
+    {
+        if (IsInitialized)
+            return;
+        IsInitialized = true;
+        Personalised = Engine.Store.GetInt(ConsentKey, 0) == 1;
+        _interstitialReadyAt = _now + _settings.InterstitialLoadSeconds;
+        _rewardedReadyAt = _now + _settings.RewardedLoadSeconds;
+        Engine.Log.Write("Ads: house ads ready to load");
+    }
+
+    public void ShowBanner(BannerPosition position, BannerKind kind)
+    {
+        if (!IsInitialized)
+            return;
+        BannerPosition = position;
+        BannerKind = kind;
+        if (!BannerVisible)
+            Banner = NextAd();
+        BannerVisible = true;
+    }
+
+    public void HideBanner()
+    {
+        BannerVisible = false;
+        Banner = null;
+    }
+
+    private bool FullWindowAllowed =>
+        IsInitialized && Showing == null && _now - _lastFullWindowStart >= _settings.MinSecondsBetweenFullWindowAds;
+
+    public bool IsInterstitialReady() => FullWindowAllowed && _now >= _interstitialReadyAt;
+
+    public bool IsRewardedVideoAvailable() => FullWindowAllowed && _now >= _rewardedReadyAt;
+
+    public void ShowInterstitial()
+    {
+        if (!IsInterstitialReady())
+            return;
+        Present(new AdPresentation(AdFormat.Interstitial, NextAd(), _settings.InterstitialCountdown, null));
+        _interstitialReadyAt = _now + _settings.InterstitialLoadSeconds;
+    }
+
+    public void ShowRewardedVideo(Action<bool> completed)
+    {
+        if (!IsRewardedVideoAvailable())
+            return;
+        Present(new AdPresentation(AdFormat.RewardedVideo, NextAd(), _settings.RewardedLength, completed));
+        _rewardedReadyAt = double.PositiveInfinity; // refills once this one ends
+    }
+
+    /// <summary>The player's close button; closing a rewarded video before its end reports false.</summary>
+    public void Close()
+    {
+        var ad = Showing;
+        if (ad == null || !ad.CanClose)
+            return;
+        End(ad, watched: ad.Elapsed >= ad.Duration);
+    }
+
+    private void Present(AdPresentation ad)
+    {
+        Showing = ad;
+        _lastFullWindowStart = _now;
+        FullWindowAdsShown++;
+    }
+
+    private void End(AdPresentation ad, bool watched)
+    {
+        Showing = null;
+        if (ad.Format == AdFormat.RewardedVideo)
+        {
+            _rewardedReadyAt = _now + _settings.RewardedRefillSeconds;
+            try
+            {
+                ad.Completed?.Invoke(watched);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                Engine.Log.Write($"Ads: completion callback failed: {e.Message}");
+            }
+        }
+    }
+
+    private HouseAd NextAd()
+    {
+        var ad = Catalogue[_nextAd % Catalogue.Length];
+        _nextAd++;
+        return ad;
+    }
+
+    protected override void BeginFrame()
+    {
+        _now += Engine.Time.UnscaledDeltaTime;
+        if (Showing is { } ad)
+        {
+            ad.Elapsed += Engine.Time.UnscaledDeltaTime;
+            // A rewarded video that has played to its end closes itself and pays out.
+            if (ad.Format == AdFormat.RewardedVideo && ad.Elapsed >= ad.Duration)
+                End(ad, watched: true);
+        }
+    }
+}

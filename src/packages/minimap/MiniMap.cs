@@ -1,0 +1,218 @@
+using Ridgeline.Core;
+
+namespace Ridgeline.Packages;
+
+/// <summary>
+/// A corner map of the level seen from above: the level's static boxes as footprints and an
+/// icon for every mini-map item in view. On every frame on which it has a target and a camera
+/// it places the target's icon with <see cref="MiniMapUtils.CalculateMiniMapPosition"/>, and
+/// the other icons the same way.
+/// </summary>
+public sealed class MiniMap : Component
+{
+    public Pose? target;
+    public MiniMapCamera? mapCamera;
+    /// <summary>The map's root rectangle (pinned, so its size delta is its size).</summary>
+    public RectTransform? mapRoot;
+    public Color targetColor = Color.White;
+    public float targetIconSize = 14f;
+    public Color groundColor = new(0.55f, 0.58f, 0.6f, 0.55f);
+    /// <summary>Static boxes lower than this do not show as footprints (floors and kerbs).</summary>
+    public float minFootprintHeight = 0.6f;
+
+    private readonly List<MiniMapItem> _items = [];
+    private readonly Dictionary<MiniMapItem, Panel> _icons = [];
+    private readonly List<MiniMapItem> _gone = [];
+    private readonly List<(Pose Pose, Panel Panel)> _footprints = [];
+    private Panel? _targetIcon;
+    private RectTransform? _targetNose;
+    private SceneObject? _footprintLayer;
+    private SceneObject? _iconLayer;
+
+    /// <summary>Where the target's icon was put this frame, from the map's centre.</summary>
+    public Vec3 targetIconPosition;
+
+    public int IconCount => _icons.Count;
+
+    public bool HasIcon(MiniMapItem item) => _icons.ContainsKey(item);
+
+    protected override void OnStart()
+    {
+        mapRoot ??= GetComponent<RectTransform>();
+        if (mapRoot == null)
+            return;
+        _footprintLayer = Stretch("Footprints");
+        _iconLayer = Stretch("Icons");
+        // Its own layer after the icons, so the target's icon is always drawn on top.
+        var top = Stretch("Target");
+        BuildFootprints();
+        var icon = MakeIcon(top, "Player icon", MiniMapIconShape.Pointer, targetColor, targetIconSize);
+        _targetIcon = icon;
+        _targetNose = icon.Object.Pose.Find("Nose")?.Object.GetComponent<RectTransform>();
+    }
+
+    private SceneObject Stretch(string name)
+    {
+        var obj = Engine.CreateObject(name, mapRoot!.Pose);
+        obj.AddComponent<RectTransform>().Stretch();
+        return obj;
+    }
+
+    /// <summary>The level's standing static boxes, drawn as rectangles; those turned off the grid are left out.</summary>
+    private void BuildFootprints()
+    {
+        var renderers = Engine.FindComponents<MeshRenderer>();
+        foreach (var r in renderers)
+        {
+            if (!r.isStatic || r.shape != PrimitiveType.Box || r.mesh != null)
+                continue;
+            Vec3 s = r.Pose.LossyScale;
+            if (s.Y < minFootprintHeight)
+                continue;
+            float yaw = Maths.Repeat(r.Pose.EulerAngles.Y, 90f);
+            if (yaw > 1f && yaw < 89f)
+                continue;
+            var panel = UiFactory.CreatePanel(_footprintLayer!, "Footprint", new Vec2(0.5f, 0.5f), Vec2.Zero, Vec2.Zero, groundColor);
+            panel.raycastTarget = false;
+            _footprints.Add((r.Pose, panel));
+        }
+    }
+
+    private static Panel MakeIcon(SceneObject parent, string name, MiniMapIconShape shape, Color color, float size)
+    {
+        var panel = UiFactory.CreatePanel(parent, name, new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(size, size), color);
+        panel.raycastTarget = false;
+        switch (shape)
+        {
+            case MiniMapIconShape.Circle:
+                panel.cornerRadius = size * 0.5f;
+                break;
+            case MiniMapIconShape.Square:
+                panel.cornerRadius = 0f;
+                break;
+            case MiniMapIconShape.Ring:
+                panel.cornerRadius = size * 0.5f;
+                panel.color = Color.Clear;
+                panel.outlineColor = color;
+                panel.outlineWidth = MathF.Max(2f, size * 0.2f);
+                break;
+            case MiniMapIconShape.Pointer:
+                panel.cornerRadius = size * 0.5f;
+                var nose = UiFactory.CreatePanel(panel.Object, "Nose", new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(size * 0.4f, size * 0.4f), color);
+                nose.cornerRadius = size * 0.2f;
+                nose.raycastTarget = false;
+                break;
+        }
+        return panel;
+    }
+
+    protected override void OnLateUpdate()
+    {
+        if (target == null || mapCamera == null || mapRoot == null || _iconLayer == null)
+            return;
+        mapCamera.Follow();
+
+        targetIconPosition = MiniMapUtils.CalculateMiniMapPosition(mapCamera.WorldToViewportPoint(target.Position), mapRoot);
+        if (_targetIcon != null)
+        {
+            Place(_targetIcon, targetIconPosition);
+            if (_targetNose != null)
+            {
+                // The nose points the way the target faces, as the map sees it.
+                Vec3 ahead = mapCamera.WorldToViewportPoint(target.Position + target.Forward);
+                Vec3 here = mapCamera.WorldToViewportPoint(target.Position);
+                var dir = new Vec2(ahead.X - here.X, ahead.Y - here.Y).Normalized;
+                _targetNose.anchoredPosition = dir * (targetIconSize * 0.55f);
+            }
+        }
+
+        PlaceFootprints();
+        PlaceItems();
+    }
+
+    private void PlaceFootprints()
+    {
+        Vec2 half = mapRoot!.sizeDelta * 0.5f;
+        float unitsPerMetre = mapCamera!.viewSize > 0f ? mapRoot.sizeDelta.X / mapCamera.viewSize : 0f;
+        foreach (var (pose, panel) in _footprints)
+        {
+            bool show = pose.Object.ActiveInHierarchy && !mapCamera.rotateWithTarget;
+            if (show)
+            {
+                Vec3 c = MiniMapUtils.CalculateMiniMapPosition(mapCamera.WorldToViewportPoint(pose.Position), mapRoot);
+                Vec3 s = pose.LossyScale;
+                bool turned = Maths.Repeat(pose.EulerAngles.Y + 45f, 180f) > 90f;
+                float w = (turned ? s.Z : s.X) * unitsPerMetre;
+                float h = (turned ? s.X : s.Z) * unitsPerMetre;
+                // Clip to the map, so footprints never spill over its edge.
+                float x0 = MathF.Max(c.X - w * 0.5f, -half.X), x1 = MathF.Min(c.X + w * 0.5f, half.X);
+                float y0 = MathF.Max(c.Y - h * 0.5f, -half.Y), y1 = MathF.Min(c.Y + h * 0.5f, half.Y);
+                show = x1 > x0 && y1 > y0;
+                if (show)
+                {
+                    var rt = panel.Object.GetComponent<RectTransform>()!;
+                    rt.anchoredPosition = new Vec2((x0 + x1) * 0.5f, (y0 + y1) * 0.5f);
+                    rt.sizeDelta = new Vec2(x1 - x0, y1 - y0);
+                }
+            }
+            if (panel.Object.ActiveSelf != show)
+                panel.Object.SetActive(show);
+        }
+    }
+
+    private void PlaceItems()
+    {
+        _items.Clear();
+        Engine.FindComponents(_items);
+        Vec2 half = mapRoot!.sizeDelta * 0.5f;
+        // Gone this frame: removed at once, faded out, or the target's own (drawn by the map itself).
+        for (int i = _items.Count - 1; i >= 0; i--)
+        {
+            var it = _items[i];
+            if ((it.Removed && it.Opacity <= 0f) || it.Object.Pose == target)
+                _items.RemoveAt(i);
+        }
+        foreach (var item in _items)
+        {
+            if (!_icons.TryGetValue(item, out var icon))
+            {
+                icon = MakeIcon(_iconLayer!, "Icon " + item.Name, item.shape, item.color, item.size);
+                _icons[item] = icon;
+            }
+            Vec3 p = MiniMapUtils.CalculateMiniMapPosition(mapCamera!.WorldToViewportPoint(item.Pose.Position), mapRoot);
+            bool inside = MathF.Abs(p.X) <= half.X && MathF.Abs(p.Y) <= half.Y;
+            if (!inside && item.clampToEdge)
+            {
+                p = new Vec3(Maths.Clamp(p.X, -half.X, half.X), Maths.Clamp(p.Y, -half.Y, half.Y), 0f);
+                inside = true;
+            }
+            bool show = inside && item.IsActiveAndEnabled;
+            if (icon.Object.ActiveSelf != show)
+                icon.Object.SetActive(show);
+            if (!show)
+                continue;
+            Place(icon, p);
+            float a = item.Opacity;
+            if (item.shape == MiniMapIconShape.Ring)
+                icon.outlineColor = item.color.WithAlpha(item.color.A * a);
+            else
+                icon.color = item.color.WithAlpha(item.color.A * a);
+        }
+
+        // Icons of items that are gone (removed, destroyed or switched off for good) go too.
+        _gone.Clear();
+        foreach (var (item, _) in _icons)
+        {
+            if (item.IsDestroyed || !_items.Contains(item))
+                _gone.Add(item);
+        }
+        foreach (var item in _gone)
+        {
+            Engine.Destroy(_icons[item].Object);
+            _icons.Remove(item);
+        }
+    }
+
+    private static void Place(Panel icon, Vec3 p) =>
+        icon.Object.GetComponent<RectTransform>()!.anchoredPosition = new Vec2(p.X, p.Y);
+}

@@ -1,0 +1,10 @@
+namespace Ridgeline.Packages;
+
+public enum MiniMapIconShape
+{
+    Circle,
+    Square,
+    Ring,
+    /// <summary>A circle with a nose that shows which way the item faces.</summary>
+    Pointer,
+}

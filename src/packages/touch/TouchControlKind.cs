@@ -1,0 +1,7 @@
+namespace Ridgeline.Packages;
+
+public enum TouchControlKind
+{
+    Button,
+    Stick,
+}

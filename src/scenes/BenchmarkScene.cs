@@ -1,0 +1,75 @@
+using Ridgeline.Core;
+
+namespace Ridgeline.Scenes;
+
+/// <summary>
+/// A drawing load for measuring frame time: 500 lit boxes on a grid and 100 capsules walking
+/// among them. In the moving variant every box turns as well, so nothing can be merged.
+/// </summary>
+public static class BenchmarkScene
+{
+    public const string Name = "Benchmark";
+    public const string MovingName = "BenchmarkMoving";
+    public const int Boxes = 500;
+    public const int Capsules = 100;
+
+    public static void Build(Engine engine, bool boxesMove)
+    {
+        var random = new GameRandom(42);
+        var sun = engine.CreateObject("Sun");
+        sun.Pose.EulerAngles = new Vec3(50f, -30f, 0f);
+        sun.AddComponent<DirectionalLight>();
+
+        var cam = engine.CreateObject("Main Camera");
+        cam.Tag = Camera.MainCameraTag;
+        cam.AddComponent<Camera>();
+        var orbit = cam.AddComponent<OrbitCamera>();
+        orbit.target = Vec3.Zero;
+        orbit.distance = 34f;
+        orbit.height = 16f;
+
+        var ground = engine.CreateObject("Ground");
+        ground.Pose.LocalScale = new Vec3(1000f, 1f, 1000f);
+        var g = ground.AddComponent<MeshRenderer>();
+        g.shape = PrimitiveType.Plane;
+        g.texture = TextureGenerator.Checker(256, 2, Color.Hex(0x7E8C6A), Color.Hex(0x72805F));
+        g.uvMode = UvMode.World;
+        g.textureScale = new Vec2(0.25f, 0.25f);
+        g.isStatic = true;
+
+        // 25 × 20 grid of boxes, 2 m apart.
+        for (int i = 0; i < Boxes; i++)
+        {
+            int gx = i % 25, gz = i / 25;
+            var box = engine.CreateObject($"Box {i}");
+            float h = random.Range(0.5f, 2.5f);
+            box.Pose.Position = new Vec3((gx - 12) * 2f, h * 0.5f, (gz - 9.5f) * 2f);
+            box.Pose.LocalScale = new Vec3(1f, h, 1f);
+            var r = box.AddComponent<MeshRenderer>();
+            r.color = Color.Lerp(Color.Hex(0x9A7B55), Color.Hex(0x6C7C8C), random.Value);
+            if (boxesMove)
+                box.AddComponent<Spin>().degreesPerSecond = new Vec3(0f, random.Range(-60f, 60f), 0f);
+        }
+
+        for (int i = 0; i < Capsules; i++)
+        {
+            var capsule = engine.CreateObject($"Capsule {i}");
+            var r = capsule.AddComponent<MeshRenderer>();
+            r.shape = PrimitiveType.Capsule;
+            r.color = Color.Lerp(Color.Hex(0x4E5D3A), Color.Hex(0x6B4E3A), random.Value);
+            var walker = capsule.AddComponent<CircleWalker>();
+            walker.centre = new Vec3(random.Range(-22f, 22f), 1f, random.Range(-18f, 18f));
+            walker.radius = random.Range(1f, 3f);
+            walker.speed = random.Range(-2f, 2f);
+            walker.phase = random.Range(0f, 6.28f);
+        }
+
+        var canvas = UiFactory.CreateCanvas(engine).Object;
+        var fps = UiFactory.CreateLabel(canvas, "FrameRate", "", 22f, TextAlignment.UpperLeft, new Vec2(0f, 1f), new Vec2(20f, -20f), new Vec2(600f, 30f));
+        fps.Object.GetComponent<RectTransform>()!.pivot = new Vec2(0f, 1f);
+        fps.shadow = true;
+        var rate = canvas.AddComponent<FrameRateLabel>();
+        rate.label = fps;
+        rate.prefix = boxesMove ? "600 moving: " : "500 boxes + 100 capsules: ";
+    }
+}

@@ -1,0 +1,23 @@
+using Ridgeline.Core;
+
+namespace Ridgeline.Scenes;
+
+/// <summary>The scene list, in order; the first is where a plain start goes.</summary>
+public static class GameScenes
+{
+    public const string First = SplashScreen.Name;
+
+    public static void Register(Engine engine)
+    {
+        engine.RegisterScene(SplashScreen.Name, SplashScreen.Build);
+        engine.RegisterScene(MainMenuScreen.Name, MainMenuScreen.Build);
+        engine.RegisterScene(LevelSelectionScreen.Name, LevelSelectionScreen.Build);
+        engine.RegisterScene(LoadingScreen.Name, LoadingScreen.Build);
+        engine.RegisterScene(GamePlayScene.Name, GamePlayScene.Build);
+        engine.RegisterScene(PlaceholderScene.Name, PlaceholderScene.Build);
+        KitRangeScene.Register(engine);
+        engine.RegisterScene(BenchmarkScene.Name, e => BenchmarkScene.Build(e, boxesMove: false));
+        engine.RegisterScene(BenchmarkScene.MovingName, e => BenchmarkScene.Build(e, boxesMove: true));
+        GameCommands.Register(engine);
+    }
+}

@@ -1,0 +1,76 @@
+using Ridgeline.Core;
+using Ridgeline.Flow;
+
+namespace Ridgeline.Scenes;
+
+public static class LevelSelectionScreen
+{
+    public const string Name = "LevelSelection";
+    public const int LevelCount = 8;
+
+    public static readonly string[] MissionNames =
+    [
+        "First Light", "Convoy", "Night Watch", "The Pass", "The Dam", "Outpost", "Marked Men", "Ridgeline",
+    ];
+
+    public static void Build(Engine engine) => Build(engine, multipleLocks: true);
+
+    public static LevelSelection Build(Engine engine, bool multipleLocks)
+    {
+        SceneArt.RidgeBackdrop(engine, seed: 9);
+        var canvas = UiFactory.CreateCanvas(engine).Object;
+        var screen = engine.CreateObject("Level Selection").AddComponent<LevelSelection>();
+        screen.BtnClickClip = GeneratedSounds.Click;
+
+        SceneArt.Title(canvas, "Choose a mission", -70f, 56f);
+
+        var scoreBox = UiFactory.CreatePanel(canvas, "ScoreBox", new Vec2(1f, 1f), new Vec2(-30f, -30f), new Vec2(250f, 70f), SceneArt.PanelColor, 12f);
+        scoreBox.Object.GetComponent<RectTransform>()!.pivot = new Vec2(1f, 1f);
+        var scoreCaption = UiFactory.CreateLabel(scoreBox.Object, "ScoreCaption", "Score", 20f, TextAlignment.MiddleLeft, new Vec2(0f, 0.5f), new Vec2(70f, 0f), new Vec2(110f, 40f));
+        scoreCaption.color = SceneArt.Accent;
+        var score = UiFactory.CreateLabel(scoreBox.Object, "Score", "0", 32f, TextAlignment.MiddleRight, new Vec2(1f, 0.5f), new Vec2(-75f, 0f), new Vec2(130f, 44f));
+        score.bold = true;
+        screen.scores = score;
+
+        var grid = UiFactory.CreatePanel(canvas, "Levels", new Vec2(0.5f, 0.5f), new Vec2(0f, 10f), new Vec2(900f, 360f), SceneArt.PanelColor, 18f);
+        var padlock = SceneArt.Padlock(Color.Hex(0xC9A227));
+        var tints = new uint[] { 0xC9A227, 0xB8862B, 0xA86F2E, 0x98592F, 0x8A4A30, 0x7D3C31, 0x712F32, 0x652434 };
+        screen.levels = new Button[LevelCount];
+        screen.multipleLocks = multipleLocks;
+        screen.lockSprite = padlock;
+        screen.multipleLockSprite = new Sprite[LevelCount];
+        for (int i = 0; i < LevelCount; i++)
+        {
+            int level = i + 1;
+            float x = -330f + (i % 4) * 220f;
+            float y = i < 4 ? 85f : -85f;
+            var button = UiFactory.CreateButton(grid.Object, $"Level {level}", level.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                new Vec2(0.5f, 0.5f), new Vec2(x, y), new Vec2(190f, 140f), () => screen.btnSelectLevel(level));
+            var name = UiFactory.CreateLabel(button.Object, "Mission", MissionNames[i], 18f, TextAlignment.LowerCenter, new Vec2(0.5f, 0f), new Vec2(0f, 14f), new Vec2(180f, 26f));
+            name.color = new Color(1f, 1f, 1f, 0.85f);
+            var lockObj = UiFactory.CreateElement(button.Object, "lock", new Vec2(1f, 1f), new Vec2(-24f, -24f), new Vec2(36f, 36f));
+            lockObj.Object.AddComponent<Image>().sprite = padlock;
+            screen.levels[i] = button;
+            screen.multipleLockSprite[i] = SceneArt.Padlock(Color.Hex(tints[i]), $"lock {level}");
+        }
+
+        var play = UiFactory.CreateButton(canvas, "PlayLevel", "Play", new Vec2(0.5f, 0f), new Vec2(0f, 80f), new Vec2(300f, 80f), screen.myplaybtn);
+        play.Object.SetActive(false);
+        screen.playbuttonmy = play.Object;
+        UiFactory.CreateButton(canvas, "Back", "Back", new Vec2(0f, 0f), new Vec2(130f, 70f), new Vec2(200f, 64f), screen.btn_back);
+
+        var music = engine.CreateObject("Music");
+        var emitter = music.AddComponent<SoundEmitter>();
+        emitter.clip = GeneratedSounds.MusicLoop;
+        emitter.loop = true;
+        emitter.volume = 0.45f;
+        emitter.playOnEnable = true;
+        screen.music = music;
+        var on = UiFactory.CreateButton(canvas, "MusicOn", "Music: on", new Vec2(1f, 0f), new Vec2(-130f, 70f), new Vec2(200f, 64f), screen.musicOOn);
+        var off = UiFactory.CreateButton(canvas, "MusicOff", "Music: off", new Vec2(1f, 0f), new Vec2(-130f, 70f), new Vec2(200f, 64f), screen.musicOff);
+        off.Object.SetActive(false);
+        screen.musicon = on.Object;
+        screen.musicoff = off.Object;
+        return screen;
+    }
+}

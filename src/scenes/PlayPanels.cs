@@ -1,0 +1,29 @@
+using Ridgeline.Core;
+using Ridgeline.Flow;
+using Ridgeline.Packages;
+
+namespace Ridgeline.Scenes;
+
+/// <summary>Escape pauses and resumes; the cursor is held for mouse look only while playing.</summary>
+public sealed class PlayPanels : Component
+{
+    public GameManager? gameManager;
+
+    protected override void OnUpdate()
+    {
+        var gm = gameManager;
+        if (gm == null)
+            return;
+        bool ad = Engine.GetModule<AdMediation>()?.Showing != null;
+        if (Engine.Input.GetKeyDown(Key.Escape) || Engine.Input.GetGamepadButtonDown(GamepadButton.Start))
+        {
+            if (gm.pnGamePlay!.ActiveSelf)
+                gm.btn_pause();
+            else if (gm.pnPause!.ActiveSelf)
+                gm.btn_resume();
+        }
+        Engine.InputModule.WantsCursorCaptured = gm.pnGamePlay!.ActiveSelf && !ad;
+    }
+
+    protected override void OnDisable() => Engine.InputModule.WantsCursorCaptured = false;
+}

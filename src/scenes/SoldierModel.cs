@@ -1,0 +1,73 @@
+using Ridgeline.Core;
+
+namespace Ridgeline.Scenes;
+
+/// <summary>
+/// A soldier built of parts, each pivoting at its joint, named as the soldier animator
+/// expects; the root stands on the ground and carries the state machine and the animator.
+/// </summary>
+public static class SoldierModel
+{
+    public static SceneObject Build(Engine engine, string name, Vec3 position, Color uniform, Pose? parent = null)
+    {
+        var root = engine.CreateObject(name, parent);
+        root.Pose.Position = position;
+        var skin = Color.Hex(0xC8A07A);
+        var dark = Color.Hex(0x23272B);
+        var gear = uniform * 0.75f;
+
+        var hips = Joint(engine, "Hips", root.Pose, new Vec3(0f, 0.95f, 0f));
+        Part(engine, hips, new Vec3(0f, 0f, 0f), new Vec3(0.38f, 0.2f, 0.24f), uniform);
+        var torso = Joint(engine, "Torso", hips, new Vec3(0f, 0.08f, 0f));
+        Part(engine, torso, new Vec3(0f, 0.3f, 0f), new Vec3(0.44f, 0.56f, 0.26f), uniform);
+        Part(engine, torso, new Vec3(0f, 0.3f, 0.1f), new Vec3(0.4f, 0.36f, 0.1f), gear); // vest
+        var head = Joint(engine, "Head", torso, new Vec3(0f, 0.62f, 0f));
+        Part(engine, head, new Vec3(0f, 0.13f, 0f), new Vec3(0.22f, 0.24f, 0.22f), skin, PrimitiveType.Sphere);
+        Part(engine, head, new Vec3(0f, 0.22f, -0.01f), new Vec3(0.27f, 0.14f, 0.28f), gear, PrimitiveType.Sphere); // helmet
+        Part(engine, head, new Vec3(0f, 0.14f, 0.1f), new Vec3(0.16f, 0.05f, 0.05f), dark); // eyes
+
+        foreach (var (side, x) in new[] { ("L", -0.28f), ("R", 0.28f) })
+        {
+            var upper = Joint(engine, $"UpperArm.{side}", torso, new Vec3(x, 0.52f, 0f));
+            Part(engine, upper, new Vec3(0f, -0.16f, 0f), new Vec3(0.13f, 0.34f, 0.13f), uniform);
+            var lower = Joint(engine, $"LowerArm.{side}", upper, new Vec3(0f, -0.32f, 0f));
+            Part(engine, lower, new Vec3(0f, -0.14f, 0f), new Vec3(0.11f, 0.3f, 0.11f), uniform);
+            Part(engine, lower, new Vec3(0f, -0.32f, 0f), new Vec3(0.09f, 0.09f, 0.09f), skin, PrimitiveType.Sphere);
+            if (side == "R")
+            {
+                var weapon = Joint(engine, "Weapon", lower, new Vec3(0f, -0.3f, 0.08f));
+                Part(engine, weapon, new Vec3(0f, 0f, 0.2f), new Vec3(0.06f, 0.1f, 0.62f), dark);
+                Part(engine, weapon, new Vec3(0f, -0.1f, 0.08f), new Vec3(0.05f, 0.16f, 0.06f), dark);
+            }
+        }
+        foreach (var (side, x) in new[] { ("L", -0.11f), ("R", 0.11f) })
+        {
+            var upper = Joint(engine, $"UpperLeg.{side}", hips, new Vec3(x, -0.05f, 0f));
+            Part(engine, upper, new Vec3(0f, -0.22f, 0f), new Vec3(0.16f, 0.46f, 0.17f), uniform);
+            var lower = Joint(engine, $"LowerLeg.{side}", upper, new Vec3(0f, -0.44f, 0f));
+            Part(engine, lower, new Vec3(0f, -0.2f, 0f), new Vec3(0.14f, 0.42f, 0.15f), uniform);
+            Part(engine, lower, new Vec3(0f, -0.44f, 0.05f), new Vec3(0.15f, 0.08f, 0.26f), dark); // boot
+        }
+
+        SoldierAnimController.AddTo(root);
+        root.AddComponent<SoldierAnimator>();
+        return root;
+    }
+
+    private static Pose Joint(Engine engine, string name, Pose parent, Vec3 local)
+    {
+        var joint = engine.CreateObject(name, parent);
+        joint.Pose.LocalPosition = local;
+        return joint.Pose;
+    }
+
+    private static void Part(Engine engine, Pose joint, Vec3 local, Vec3 size, Color color, PrimitiveType shape = PrimitiveType.Box)
+    {
+        var part = engine.CreateObject("Mesh", joint);
+        part.Pose.LocalPosition = local;
+        part.Pose.LocalScale = size;
+        var r = part.AddComponent<MeshRenderer>();
+        r.shape = shape;
+        r.color = color;
+    }
+}

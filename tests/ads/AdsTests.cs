@@ -1,0 +1,153 @@
+using Ridgeline.Ads;
+using Ridgeline.Core;
+using Ridgeline.Flow;
+using Ridgeline.Packages;
+
+namespace Ridgeline.Tests.Ads;
+
+[Collection(GameStatics.Name)]
+public class AdsTests
+{
+    private const float Dt = 0.25f;
+
+    private static HeadlessHost NewGame(out MemorySettingsStore store)
+    {
+        store = new MemorySettingsStore();
+        var host = new HeadlessHost(new EngineOptions { Store = store }, frameDelta: Dt);
+        host.Engine.RegisterScene("Boot", e =>
+        {
+            e.CreateObject("Ads").AddComponent<AdsManager>();
+            e.CreateObject("Marker");
+        });
+        host.Engine.RegisterScene("Other", e => e.CreateObject("Other"));
+        host.Engine.LoadSceneNow("Boot");
+        return host;
+    }
+
+    [Fact]
+    public void The_first_facade_survives_and_a_later_copy_removes_itself()
+    {
+        var host = NewGame(out var store);
+        var first = AdsManager.instance;
+        Assert.NotNull(first);
+        Assert.True(AdMediation.Instance.IsInitialized);
+        Assert.Equal(1, store.GetInt(AdMediation.ConsentKey));
+
+        host.Engine.LoadScene("Other");
+        host.Step();
+        Assert.Same(first, AdsManager.instance);
+        Assert.False(first!.IsDestroyed);
+
+        host.Engine.LoadScene("Boot"); // brings a second facade with it
+        host.Step();
+        host.Step();
+        Assert.Same(first, AdsManager.instance);
+        Assert.Single(host.Engine.FindComponents<AdsManager>());
+    }
+
+    [Fact]
+    public void Consent_is_recorded_again_after_the_progress_reset()
+    {
+        var host = NewGame(out var store);
+        Preferences.Instance.Reset();
+        Assert.False(store.HasKey(AdMediation.ConsentKey));
+        host.Engine.LoadScene("Boot");
+        host.Step();
+        Assert.Equal(1, store.GetInt(AdMediation.ConsentKey));
+    }
+
+    [Fact]
+    public void A_rewarded_request_with_nothing_loaded_shows_nothing()
+    {
+        NewGame(out _);
+        AdsManager.instance!.ShowRewardedVideo();
+        Assert.Null(AdMediation.Instance.Showing);
+    }
+
+    [Fact]
+    public void A_rewarded_video_reports_whether_it_was_watched_and_ads_keep_two_minutes_apart()
+    {
+        var host = NewGame(out _);
+        var ads = AdMediation.Instance;
+        host.Run(24); // 6 s: loaded
+        Assert.True(ads.IsRewardedVideoAvailable());
+
+        var results = new List<bool>();
+        ads.ShowRewardedVideo(results.Add);
+        Assert.NotNull(ads.Showing);
+        host.Engine.Time.TimeScale = 0f; // a frozen game still counts the ad down
+        host.Run(8);
+        ads.Close();
+        Assert.Equal([false], results);
+        Assert.Null(ads.Showing);
+
+        // Nothing full-window for two minutes after the last one started.
+        host.Run(400); // 100 s
+        Assert.False(ads.IsRewardedVideoAvailable());
+        ads.ShowInterstitial();
+        Assert.Null(ads.Showing);
+        host.Run(80); // 120 s since it started
+        Assert.True(ads.IsRewardedVideoAvailable());
+        ads.ShowRewardedVideo(results.Add);
+        host.Run(62); // 15.5 s: played to the end, closed itself
+        Assert.Equal([false, true], results);
+        Assert.Null(ads.Showing);
+        Assert.Equal(2, ads.FullWindowAdsShown);
+    }
+
+    [Fact]
+    public void An_interstitial_can_be_closed_only_after_its_countdown()
+    {
+        var host = NewGame(out _);
+        var ads = AdMediation.Instance;
+        host.Run(16);
+        AdsManager.instance!.ShowInterstitial();
+        var shown = ads.Showing;
+        Assert.NotNull(shown);
+        Assert.Equal(AdFormat.Interstitial, shown!.Format);
+        ads.Close();
+        Assert.Same(shown, ads.Showing);
+        host.Run(20);
+        Assert.True(shown.CanClose);
+        ads.Close();
+        Assert.Null(ads.Showing);
+    }
+}
+
+[Collection(GameStatics.Name)]
+public class AdOverlayViewTests
+{
+    [Fact]
+    public void The_overlay_shows_the_ad_counts_down_and_closes_with_its_button()
+    {
+        var host = new HeadlessHost(frameDelta: 0.25f);
+        host.Engine.RegisterScene("Boot", e =>
+        {
+            var ads = e.CreateObject("Ads");
+            ads.AddComponent<AdsManager>();
+            var overlay = e.CreateObject("Ad Overlay", ads.Pose);
+            overlay.AddComponent<Canvas>();
+            overlay.AddComponent<AdOverlayView>();
+        });
+        host.Engine.LoadSceneNow("Boot");
+        host.Run(16);
+        Assert.Null(host.Engine.Find("Ad Fullscreen"));
+        AdsManager.instance!.ShowInterstitial();
+        host.Step();
+        Assert.NotNull(host.Engine.Find("Ad Fullscreen"));
+        Assert.False(host.Engine.Ui.ClickButton("AdClose")); // not before the countdown ends
+        Assert.StartsWith("Close in", host.Engine.Find("Countdown")!.GetComponent<TextLabel>()!.text, StringComparison.Ordinal);
+        host.Run(24);
+        Assert.True(host.Engine.Ui.ClickButton("AdClose"));
+        host.Step();
+        Assert.Null(AdMediation.Instance.Showing);
+        Assert.Null(host.Engine.Find("Ad Fullscreen"));
+
+        AdsManager.instance.ShowBanner();
+        host.Step();
+        Assert.NotNull(host.Engine.Find("Ad Banner"));
+        AdsManager.instance.HideBanner();
+        host.Step();
+        Assert.Null(host.Engine.Find("Ad Banner"));
+    }
+}

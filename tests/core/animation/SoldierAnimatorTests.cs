@@ -1,0 +1,126 @@
+using Ridgeline.Core;
+
+namespace Ridgeline.Tests.Core.Animation;
+
+public class SoldierAnimatorTests
+{
+    private const float Dt = 1f / 60f;
+
+    // How far forward (+z) a hanging limb points: its rotation applied to straight down.
+    private static float Reach(Quat q) => (q * Vec3.Down).Z;
+
+    private static (float Min, float Max) Swing(SoldierMotion motion, SoldierPart part, float speed)
+    {
+        Span<Quat> pose = stackalloc Quat[SoldierPose.PartCount];
+        float min = float.MaxValue, max = float.MinValue;
+        for (int i = 0; i < 32; i++)
+        {
+            SoldierPose.Evaluate(motion, i / 32f, speed, pose);
+            float r = Reach(pose[(int)part]);
+            min = MathF.Min(min, r);
+            max = MathF.Max(max, r);
+        }
+        return (min, max);
+    }
+
+    [Fact]
+    public void Legs_swing_in_opposite_phase_wider_when_running_and_hardly_at_all_standing()
+    {
+        Span<Quat> pose = stackalloc Quat[SoldierPose.PartCount];
+        SoldierPose.Evaluate(SoldierMotion.Walk, 0.25f, 1.5f, pose);
+        Assert.True(Reach(pose[(int)SoldierPart.UpperLegLeft]) > 0.3f);
+        Assert.True(Reach(pose[(int)SoldierPart.UpperLegRight]) < -0.3f);
+        Assert.True(Reach(pose[(int)SoldierPart.UpperArmLeft]) < Reach(pose[(int)SoldierPart.UpperArmRight]), "the free arm swings against its leg");
+
+        var walk = Swing(SoldierMotion.Walk, SoldierPart.UpperLegLeft, 1.5f);
+        var slowWalk = Swing(SoldierMotion.Walk, SoldierPart.UpperLegLeft, 0.6f);
+        var run = Swing(SoldierMotion.Run, SoldierPart.UpperLegLeft, 5f);
+        var idle = Swing(SoldierMotion.Idle, SoldierPart.UpperLegLeft, 0f);
+        Assert.True(run.Max - run.Min > 1.5f * (walk.Max - walk.Min));
+        Assert.True(walk.Max - walk.Min > 1.5f * (slowWalk.Max - slowWalk.Min));
+        Assert.True(idle.Max - idle.Min < 0.01f);
+    }
+
+    [Fact]
+    public void Shooting_raises_the_weapon_arm_level_and_kicks_at_the_start()
+    {
+        Span<Quat> pose = stackalloc Quat[SoldierPose.PartCount];
+        SoldierPose.Evaluate(SoldierMotion.Shoot, 0.8f, 0f, pose);
+        float aimed = Reach(pose[(int)SoldierPart.UpperArmRight]);
+        Assert.True(aimed > 0.95f, $"the arm points forward, reach {aimed}");
+        SoldierPose.Evaluate(SoldierMotion.Idle, 0.3f, 0f, pose);
+        Assert.True(Reach(pose[(int)SoldierPart.UpperArmRight]) < 0.5f);
+        SoldierPose.Evaluate(SoldierMotion.Shoot, 0f, 0f, pose);
+        Assert.True((pose[(int)SoldierPart.UpperArmRight] * Vec3.Down).Y > 0f, "the kick lifts the arm above level");
+    }
+
+    private static (Engine Engine, SceneObject Soldier, AnimStateMachine Machine) Build(bool withAgent)
+    {
+        var engine = new Engine(new EngineOptions { RethrowExceptions = true });
+        if (withAgent)
+            engine.Navigation.Bake([NavBakeShape.Box(new Vec3(0f, -0.5f, 0f), new Vec3(20f, 0.5f, 20f))]);
+        var root = engine.CreateObject("soldier");
+        NavAgent? agent = null;
+        if (withAgent)
+        {
+            agent = root.AddComponent<NavAgent>();
+            agent.speed = 1.5f;
+            agent.acceleration = 100f;
+        }
+        var body = engine.CreateObject("body", root.Pose);
+        var hips = engine.CreateObject("Hips", body.Pose);
+        var torso = engine.CreateObject("Torso", hips.Pose);
+        var arm = engine.CreateObject("UpperArm.R", torso.Pose);
+        engine.CreateObject("LowerArm.R", arm.Pose);
+        var leg = engine.CreateObject("UpperLeg.L", hips.Pose);
+        leg.Pose.LocalRotation = Quat.Euler(0f, 0f, 10f); // a model's own rest pose
+        var machine = SoldierAnimController.AddTo(body);
+        body.AddComponent<SoldierAnimator>();
+        return (engine, root, machine);
+    }
+
+    [Fact]
+    public void The_animator_finds_parts_by_name_and_poses_them_from_the_machine_each_frame()
+    {
+        var (engine, root, machine) = Build(withAgent: true);
+        var animator = machine.Object.GetComponent<SoldierAnimator>()!;
+        engine.Step(Dt);
+        Assert.NotNull(animator.Part(SoldierPart.LowerArmRight));
+        Assert.Null(animator.Part(SoldierPart.Head));
+        var arm = animator.Part(SoldierPart.UpperArmRight)!;
+        var leg = animator.Part(SoldierPart.UpperLegLeft)!;
+        Assert.True(Reach(arm.LocalRotation) < 0.6f);
+
+        machine.SetInteger("AnimState", 3);
+        for (int i = 0; i < 30; i++)
+            engine.Step(Dt);
+        Assert.True(Reach(arm.LocalRotation) > 0.95f);
+
+        // Walking: the leg swings about the model's own rest rotation, at the agent's speed.
+        Assert.True(root.GetComponent<NavAgent>()!.SetDestination(new Vec3(0f, 0f, 15f)));
+        machine.SetInteger("AnimState", 1);
+        float min = float.MaxValue, max = float.MinValue;
+        for (int i = 0; i < 90; i++)
+        {
+            engine.Step(Dt);
+            Quat own = Quat.Euler(0f, 0f, 10f).Inverse() * leg.LocalRotation;
+            min = MathF.Min(min, Reach(own));
+            max = MathF.Max(max, Reach(own));
+        }
+        Assert.True(max - min > 0.6f, $"the leg swung {min}..{max}");
+        Assert.Equal(1.5f, animator.Speed, 0.05f);
+    }
+
+    [Fact]
+    public void Without_an_agent_the_speed_comes_from_how_far_the_soldier_moved()
+    {
+        var (engine, root, machine) = Build(withAgent: false);
+        var animator = machine.Object.GetComponent<SoldierAnimator>()!;
+        for (int i = 0; i < 60; i++)
+        {
+            root.Pose.Position += new Vec3(3f * Dt, 0f, 0f);
+            engine.Step(Dt);
+        }
+        Assert.Equal(3f, animator.Speed, 0.1f);
+    }
+}

@@ -1,0 +1,73 @@
+using Ridgeline.Core;
+
+namespace Ridgeline.Tests.Core.Hosting;
+
+public class CommandLineTests
+{
+    [Theory]
+    [InlineData("unknown option '--fast'", "--fast")]
+    [InlineData("unexpected argument 'level2'", "level2")]
+    [InlineData("--width needs a value", "--width")]
+    [InlineData("--width needs a value", "--width", "--height", "600")]
+    [InlineData("--log needs a value", "--frames", "3", "--log")]
+    [InlineData("--scene needs a value", "--scene=")]
+    [InlineData("--width needs a whole number, not 'wide'", "--width", "wide")]
+    [InlineData("--width needs a whole number, not '1e3'", "--width", "1e3")]
+    [InlineData("--height needs a whole number, not '+600'", "--height", "+600")]
+    [InlineData("--width cannot be negative", "--width", "-800")]
+    [InlineData("--height is a window size from 1 to 16384, not 0", "--height", "0")]
+    [InlineData("--width is a window size from 1 to 16384, not 99999", "--width=99999")]
+    [InlineData("--frames is a frame count from 1", "--frames", "0")]
+    [InlineData("--frames needs a whole number, not '2.5'", "--frames", "2.5")]
+    [InlineData("--level is a level number from 1 to 9999, not 0", "--level", "0")]
+    [InlineData("--seed needs a whole number, not '12345678901'", "--seed", "12345678901")]
+    [InlineData("--mute takes no value", "--mute=yes")]
+    [InlineData("contradict", "--windowed", "--fullscreen")]
+    [InlineData("--screenshot needs a window", "--headless", "--screenshot", "a.png")]
+    [InlineData("ending in .png", "--screenshot", "shot.jpg")]
+    public void Bad_command_lines_are_refused_with_the_reason(string reason, params string[] args)
+    {
+        var result = CommandLine.Parse(args);
+        Assert.False(result.Ok);
+        Assert.Null(result.Options);
+        Assert.Contains(reason, result.Error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Every_flag_is_read()
+    {
+        var result = CommandLine.Parse([
+            "--fullscreen", "--width", "1600", "--height=900", "--mute", "--settings", "/tmp/p.txt", "--scene", "GamePlay",
+            "--level", "3", "--seed", "-42", "--log", "-", "--frames", "300", "--screenshot", "out/shot.PNG", "--script", "s.txt",
+        ]);
+        Assert.True(result.Ok, result.Error);
+        var o = result.Options!;
+        Assert.Equal(WindowMode.Fullscreen, o.WindowMode);
+        Assert.Equal((1600, 900), (o.Width, o.Height));
+        Assert.True(o.Mute);
+        Assert.Equal("/tmp/p.txt", o.SettingsPath);
+        Assert.Equal("GamePlay", o.Scene);
+        Assert.Equal(3, o.Level);
+        Assert.Equal(-42, o.Seed);
+        Assert.Equal("-", o.LogTarget);
+        Assert.Equal(300, o.Frames);
+        Assert.Equal("out/shot.PNG", o.ScreenshotPath);
+        Assert.Equal("s.txt", o.ScriptPath);
+        Assert.False(o.Headless);
+    }
+
+    [Fact]
+    public void No_flags_give_the_defaults_and_help_wins_over_everything_else()
+    {
+        var o = CommandLine.Parse([]).Options!;
+        Assert.Equal(new LaunchOptions(), o);
+        Assert.Equal((1280, 720, WindowMode.Windowed), (o.Width, o.Height, o.WindowMode));
+
+        var help = CommandLine.Parse(["--headless", "--help", "--windowed", "--fullscreen"]);
+        Assert.True(help.Ok);
+        Assert.True(help.Options!.Help);
+        Assert.True(CommandLine.Parse(["-h"]).Options!.Help);
+        foreach (var flag in new[] { "--windowed", "--fullscreen", "--width", "--height", "--mute", "--settings", "--scene", "--level", "--seed", "--log", "--frames", "--screenshot", "--headless", "--script", "--help" })
+            Assert.Contains(flag, CommandLine.Usage, StringComparison.Ordinal);
+    }
+}

@@ -1,0 +1,138 @@
+using Ridgeline.Core;
+
+namespace Ridgeline.Tests.Core.Scripting;
+
+public class ScriptParseTests
+{
+    public static TheoryData<string, double, ScriptActionKind, string, string> GoodLines => new()
+    {
+        // line, time, kind, the key or argument, more (hold seconds or motion)
+        { "0 key Space", 0, ScriptActionKind.Key, "Space", "" },
+        { "1.5 key a", 1.5, ScriptActionKind.Key, "A", "" },
+        { "2 KEY 7", 2, ScriptActionKind.Key, "Alpha7", "" },
+        { "2 key 0", 2, ScriptActionKind.Key, "Alpha0", "" },
+        { "3 key f12", 3, ScriptActionKind.Key, "F12", "" },
+        { "3 key ESC", 3, ScriptActionKind.Key, "Escape", "" },
+        { "3 key backquote", 3, ScriptActionKind.Key, "Backquote", "" },
+        { "3 key Enter", 3, ScriptActionKind.Key, "Enter", "" },
+        { "3 key tab", 3, ScriptActionKind.Key, "Tab", "" },
+        { "3 key up", 3, ScriptActionKind.Key, "Up", "" },
+        { "3 key Ctrl", 3, ScriptActionKind.Key, "LeftControl", "" },
+        { "3 key keypad5", 3, ScriptActionKind.Key, "Keypad5", "" },
+        { "4 key mouseleft", 4, ScriptActionKind.Key, "MouseLeft", "" },
+        { "  4.25   hold   W   2  ", 4.25, ScriptActionKind.Hold, "W", "2" },
+        { "5 hold Shift 0", 5, ScriptActionKind.Hold, "LeftShift", "0" },
+        { "5 hold MouseRight 0.5 # aim", 5, ScriptActionKind.Hold, "MouseRight", "0.5" },
+        { "6 click Play", 6, ScriptActionKind.Click, "Play", "" },
+        { "6 click Select Level # the caption", 6, ScriptActionKind.Click, "Select Level", "" },
+        { "6 click \"Main Menu\"", 6, ScriptActionKind.Click, "Main Menu", "" },
+        { "6 click Level#2", 6, ScriptActionKind.Click, "Level#2", "" },
+        { "7 mouse 40 -10", 7, ScriptActionKind.Mouse, "", "(40, -10)" },
+        { "7 mouse -0.5 1e2", 7, ScriptActionKind.Mouse, "", "(-0.5, 100)" },
+        { "8 cmd timescale 0.5", 8, ScriptActionKind.Command, "timescale 0.5", "" },
+        { "8 cmd find Main Camera  # who", 8, ScriptActionKind.Command, "find Main Camera", "" },
+        { "1e1 cmd quit", 10, ScriptActionKind.Command, "quit", "" },
+    };
+
+    [Theory]
+    [MemberData(nameof(GoodLines))]
+    public void Good_lines(string line, double time, ScriptActionKind kind, string what, string more)
+    {
+        var a = Assert.Single(Script.Parse(line).Actions);
+        Assert.Equal(time, a.Time);
+        Assert.Equal(kind, a.Kind);
+        Assert.Equal(1, a.Line);
+        switch (kind)
+        {
+            case ScriptActionKind.Key:
+                Assert.Equal(what, a.Input.ToString());
+                break;
+            case ScriptActionKind.Hold:
+                Assert.Equal(what, a.Input.ToString());
+                Assert.Equal(double.Parse(more, System.Globalization.CultureInfo.InvariantCulture), a.Seconds);
+                break;
+            case ScriptActionKind.Mouse:
+                Assert.Equal(more, a.Motion.ToString());
+                break;
+            default:
+                Assert.Equal(what, a.Argument);
+                break;
+        }
+    }
+
+    public static TheoryData<string, int, string> BadLines => new()
+    {
+        { "soon key A", 1, "'soon' is not a time in seconds" },
+        { "NaN key A", 1, "'NaN' is not a time in seconds" },
+        { "1,5 key A", 1, "'1,5' is not a time in seconds" },
+        { "-1 key A", 1, "time -1 is before the start of the run" },
+        { "# fine\n\n3", 3, "an action is missing after the time" },
+        { "1 key A\n2 jump", 2, "unknown action 'jump'; the actions are key, hold, click, mouse and cmd" },
+        { "1 key", 1, "key needs a key name, such as 'key Space'" },
+        { "1 key Hyper", 1, "unknown key 'Hyper'; keys are named like A, 7, F5, Space, Enter, Escape, Tab, Backquote, Up, Shift, MouseLeft" },
+        { "1 key F13", 1, "unknown key 'F13'; keys are named like A, 7, F5, Space, Enter, Escape, Tab, Backquote, Up, Shift, MouseLeft" },
+        { "1 key A B", 1, "key takes one key name; 'B' is left over" },
+        { "1 hold W", 1, "hold needs a key name and seconds, such as 'hold W 2'" },
+        { "1 hold W long", 1, "'long' is not a number of seconds (0 or more)" },
+        { "1 hold W -2", 1, "'-2' is not a number of seconds (0 or more)" },
+        { "1 hold None 2", 1, "unknown key 'None'; keys are named like A, 7, F5, Space, Enter, Escape, Tab, Backquote, Up, Shift, MouseLeft" },
+        { "1 hold W 2 3", 1, "hold takes a key name and seconds; '3' is left over" },
+        { "1 click", 1, "click needs the button's object name or caption, such as 'click Play'" },
+        { "1 click # nothing", 1, "click needs the button's object name or caption, such as 'click Play'" },
+        { "1 mouse 10", 1, "mouse needs a motion right and down in pixels, such as 'mouse 40 -10'" },
+        { "1 mouse left up", 1, "'left up' is not a motion in pixels" },
+        { "1 mouse 1 2 3", 1, "mouse takes two numbers; '3' is left over" },
+        { "1 cmd", 1, "cmd needs a console command, such as 'cmd timescale 0.5'" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadLines))]
+    public void Bad_lines_are_reported_with_their_line_number(string text, int line, string message)
+    {
+        var e = Assert.Throws<ScriptParseException>(() => Script.Parse(text, "run.txt"));
+        var error = Assert.Single(e.Errors);
+        Assert.Equal(new ScriptError("run.txt", line, message), error);
+        Assert.Equal($"run.txt:{line}: {message}", e.Message);
+    }
+
+    [Fact]
+    public void Every_bad_line_is_reported_at_once_and_good_ones_run_in_time_order_stably()
+    {
+        var e = Assert.Throws<ScriptParseException>(() => Script.Parse("1 key A\r\n2 fly\r\n\r\n-3 key B\r\n4 key C\r\n"));
+        Assert.Equal([2, 4], e.Errors.Select(x => x.Line));
+
+        var script = Script.Parse("""
+            # a test run
+            2 key A
+            1 key B   # earlier, written later
+            1 cmd store
+            0 hold W 0.5
+
+            1 key C
+            """);
+        Assert.Equal([5, 3, 4, 7, 2], script.Actions.Select(a => a.Line));
+        Assert.Equal(2, script.Duration);
+        Assert.Empty(Script.Parse("# nothing\n\n").Actions);
+    }
+
+    [Fact]
+    public void A_script_file_that_cannot_be_read_says_so_before_the_run()
+    {
+        string path = Path.Combine(Path.GetTempPath(), $"ridgeline-no-such-script-{Guid.NewGuid():N}.txt");
+        var e = Assert.Throws<ScriptParseException>(() => Script.Load(path));
+        Assert.StartsWith($"{path}: cannot read the script: ", e.Message, StringComparison.Ordinal);
+
+        File.WriteAllText(path, "0 key Space\n1 key Nope\n");
+        try
+        {
+            var bad = Assert.Throws<ScriptParseException>(() => Script.Load(path));
+            Assert.Equal(2, Assert.Single(bad.Errors).Line);
+            File.WriteAllText(path, "0 key Space\n");
+            Assert.Single(Script.Load(path).Actions);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+}

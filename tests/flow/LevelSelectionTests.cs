@@ -1,0 +1,138 @@
+using Ridgeline.Core;
+using Ridgeline.Flow;
+using Ridgeline.Scenes;
+
+namespace Ridgeline.Tests.Flow;
+
+[Collection(GameStatics.Name)]
+public class LevelSelectionTests
+{
+    private const float Dt = 0.1f;
+
+    private static (HeadlessHost Host, LevelSelection Screen, MemorySettingsStore Store) Open(int unlocked, bool multipleLocks = false, int? score = null)
+    {
+        var store = new MemorySettingsStore();
+        if (unlocked > 0)
+            store.SetInt("levelUnlock", unlocked);
+        if (score is int s)
+            store.SetInt("score", s);
+        var host = new HeadlessHost(new EngineOptions { Store = store }, Dt);
+        LevelSelection? screen = null;
+        host.Engine.RegisterScene("LevelSelection", e => screen = LevelSelectionScreen.Build(e, multipleLocks));
+        host.Engine.RegisterScene("LoadingScene", e => e.CreateObject("loading"));
+        host.Engine.RegisterScene("MainMenu", e => e.CreateObject("menu"));
+        host.Engine.LoadSceneNow("LevelSelection");
+        host.Step();
+        return (host, screen!, store);
+    }
+
+    private static SceneObject LockOf(Button b) => b.Pose.Find("lock")!.Object;
+
+    [Fact]
+    public void An_empty_store_shows_score_zero_and_only_level_one_open()
+    {
+        var (_, screen, _) = Open(unlocked: 0);
+        Assert.Equal("0", screen.scores!.text);
+        Assert.True(screen.levels[0].interactable);
+        Assert.False(LockOf(screen.levels[0]).ActiveSelf);
+        Assert.All(screen.levels.Skip(1), b => Assert.False(b.interactable));
+        Assert.All(screen.levels.Skip(1), b => Assert.True(LockOf(b).ActiveSelf));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void With_three_unlocked_the_rest_are_disabled_and_show_their_lock_picture(bool multipleLocks)
+    {
+        var (_, screen, _) = Open(unlocked: 3, multipleLocks, score: 4521);
+        Assert.Equal("4521", screen.scores!.text);
+        for (int i = 0; i < 8; i++)
+        {
+            var lockImage = LockOf(screen.levels[i]).GetComponent<Image>()!;
+            if (i < 3)
+            {
+                Assert.True(screen.levels[i].interactable);
+                Assert.False(LockOf(screen.levels[i]).ActiveSelf);
+            }
+            else
+            {
+                Assert.False(screen.levels[i].interactable);
+                Assert.True(LockOf(screen.levels[i]).ActiveSelf);
+                Assert.Same(multipleLocks ? screen.multipleLockSprite[i] : screen.lockSprite, lockImage.sprite);
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(1, 5)]
+    [InlineData(2, 10)]
+    [InlineData(3, 2)]
+    [InlineData(4, 3)]
+    [InlineData(5, 4)]
+    [InlineData(6, 6)]
+    [InlineData(7, 7)]
+    [InlineData(8, 7)]
+    public void Choosing_a_level_writes_its_starting_weapon_from_the_next_frame(int level, int weapon)
+    {
+        var (host, screen, store) = Open(unlocked: 8);
+        Assert.False(store.HasKey("myweapon"));
+        Assert.False(screen.playbuttonmy!.ActiveSelf);
+        screen.btnSelectLevel(level);
+        Assert.True(screen.playbuttonmy.ActiveSelf);
+        Assert.Equal(level, store.GetInt("level"));
+        Assert.False(store.HasKey("myweapon"));
+        host.Step();
+        Assert.Equal(weapon, store.GetInt("myweapon"));
+    }
+
+    [Theory]
+    [InlineData(9)]
+    [InlineData(0)]
+    [InlineData(-1)]
+    public void A_level_past_the_table_leaves_the_weapon_alone(int level)
+    {
+        var (host, screen, store) = Open(unlocked: 8);
+        store.SetInt("myweapon", 3);
+        screen.btnSelectLevel(level);
+        host.Run(3);
+        Assert.Equal(3, store.GetInt("myweapon"));
+    }
+
+    [Theory]
+    [InlineData(true, 2f, "LoadingScene")]
+    [InlineData(false, 1f, "MainMenu")]
+    public void Play_and_Back_wait_before_switching(bool play, float seconds, string next)
+    {
+        var (host, screen, _) = Open(unlocked: 1);
+        if (play)
+        {
+            screen.btnSelectLevel(1);
+            screen.myplaybtn();
+        }
+        else
+        {
+            screen.btn_back();
+        }
+        Assert.True(host.Engine.FindComponent<ActivitySpinner>()!.IsSpinning);
+        int frames = (int)MathF.Round(seconds / Dt);
+        host.Run(frames - 1);
+        Assert.Equal("LevelSelection", host.Engine.SceneName);
+        host.Step();
+        Assert.Equal(next, host.Engine.SceneName);
+    }
+
+    [Fact]
+    public void The_music_toggle_swaps_its_buttons_and_the_music()
+    {
+        var (_, screen, _) = Open(unlocked: 1);
+        Assert.True(screen.music!.ActiveSelf);
+        screen.musicOOn();
+        Assert.False(screen.music.ActiveSelf);
+        Assert.False(screen.musicon!.ActiveSelf);
+        Assert.True(screen.musicoff!.ActiveSelf);
+        screen.musicOff();
+        Assert.True(screen.music.ActiveSelf);
+        Assert.True(screen.musicon.ActiveSelf);
+        Assert.False(screen.musicoff.ActiveSelf);
+    }
+}
