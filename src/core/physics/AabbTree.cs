@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 
 namespace Ridgeline.Core;
 
@@ -42,14 +43,23 @@ internal sealed class AabbTree
 {
     internal struct Node
     {
-        public Aabb Box;
-        public int Parent;     // next free node while free
+        // An inner node keeps its children's boxes as one pair of 8-wide rows (x, y, z and a
+        // neutral fourth lane, for each child) with their filters, so a walk tests both children
+        // at once from the parent alone. What a walk reads comes first; the node is 128 bytes.
+        public Vector256<float> ChildLo;
+        public Vector256<float> ChildHi;
+        public uint Layers1;
+        public uint Layers2;
         public int Child1;     // -1 for a leaf
         public int Child2;
-        public int Height;     // 0 for a leaf, -1 while free
         public int Item;
+        public byte Kinds1;
+        public byte Kinds2;
+        public byte Kinds;
+        public short Height;   // 0 for a leaf, -1 while free
         public uint Layers;
-        public int Kinds;
+        public int Parent;     // next free node while free
+        public Aabb Box;
     }
 
     private Node[] _nodes = new Node[16];
@@ -63,6 +73,9 @@ internal sealed class AabbTree
     {
         FreeFrom(0);
     }
+
+    /// <summary>Walk with 8-wide vectors where the machine has them; tests switch it off to check the plain walk.</summary>
+    internal static bool Wide = Vector256.IsHardwareAccelerated;
 
     public int LeafCount { get; private set; }
     public int Height => _root < 0 ? 0 : _nodes[_root].Height;
@@ -79,7 +92,7 @@ internal sealed class AabbTree
         n.Box = box;
         n.Item = item;
         n.Layers = layers;
-        n.Kinds = kinds;
+        n.Kinds = (byte)kinds;
         n.Child1 = n.Child2 = -1;
         n.Height = 0;
         InsertLeaf(id);
@@ -130,13 +143,9 @@ internal sealed class AabbTree
     public void SetFilter(int proxy, uint layers, int kinds)
     {
         _nodes[proxy].Layers = layers;
-        _nodes[proxy].Kinds = kinds;
+        _nodes[proxy].Kinds = (byte)kinds;
         for (int p = _nodes[proxy].Parent; p >= 0; p = _nodes[p].Parent)
-        {
-            ref Node n = ref _nodes[p];
-            n.Layers = _nodes[n.Child1].Layers | _nodes[n.Child2].Layers;
-            n.Kinds = _nodes[n.Child1].Kinds | _nodes[n.Child2].Kinds;
-        }
+            Refresh(p);
     }
 
     // ---------------------------------------------------------------- queries
@@ -151,10 +160,12 @@ internal sealed class AabbTree
         if ((root.Layers & layers) == 0 || (root.Kinds & kinds) == 0 || !Hit(root.Box, ray, out _))
             return true;
         int depth = root.Height + 2;
-        Span<int> stack = depth <= 256 ? stackalloc int[256] : new int[depth];
+        Span<int> stack = depth <= 64 ? stackalloc int[64] : new int[depth];
         int sp = 0;
         stack[sp++] = _root;
         Node[] nodes = _nodes;
+        if (Wide)
+            return CastWide(ref ray, layers, kinds, ref visitor, stack, nodes);
         while (sp > 0)
         {
             ref Node n = ref nodes[stack[--sp]];
@@ -194,13 +205,77 @@ internal sealed class AabbTree
         return true;
     }
 
+    private static bool CastWide<T>(ref TreeRay ray, uint layers, int kinds, ref T visitor, scoped Span<int> stack, Node[] nodes)
+        where T : ITreeVisitor, allows ref struct
+    {
+        Vector256<float> o = Vector256.Create(ray.Origin.X, ray.Origin.Y, ray.Origin.Z, 0f, ray.Origin.X, ray.Origin.Y, ray.Origin.Z, 0f);
+        Vector256<float> inv = Vector256.Create(ray.InvDirection.X, ray.InvDirection.Y, ray.InvDirection.Z, 1f,
+            ray.InvDirection.X, ray.InvDirection.Y, ray.InvDirection.Z, 1f);
+        float r = ray.Radius;
+        Vector256<float> grow = Vector256.Create(r, r, r, 0f, r, r, r, 0f);
+        Vector256<int> swapPairs = Vector256.Create(1, 0, 3, 2, 5, 4, 7, 6);
+        Vector256<int> swapHalves = Vector256.Create(2, 3, 0, 1, 6, 7, 4, 5);
+        int sp = 1;
+        while (sp > 0)
+        {
+            ref Node n = ref nodes[stack[--sp]];
+            if (n.Child1 < 0)
+            {
+                if (!visitor.Visit(n.Item, ref ray))
+                    return false;
+                continue;
+            }
+            // Bitwise, not short-circuit: which child passes is as good as random, so no branches.
+            bool ok1 = ((n.Layers1 & layers) != 0) & ((n.Kinds1 & kinds) != 0);
+            bool ok2 = ((n.Layers2 & layers) != 0) & ((n.Kinds2 & kinds) != 0);
+            if (!(ok1 | ok2))
+                continue;
+            Vector256<float> t1 = (n.ChildLo - grow - o) * inv;
+            Vector256<float> t2 = (n.ChildHi + grow - o) * inv;
+            Vector256<float> near = Vector256.MinNative(t1, t2);
+            Vector256<float> far = Vector256.MaxNative(t1, t2);
+            // Within each half: the latest entry and the earliest exit over the three axes.
+            near = Vector256.MaxNative(near, Vector256.Shuffle(near, swapPairs));
+            near = Vector256.MaxNative(near, Vector256.Shuffle(near, swapHalves));
+            far = Vector256.MinNative(far, Vector256.Shuffle(far, swapPairs));
+            far = Vector256.MinNative(far, Vector256.Shuffle(far, swapHalves));
+            Vector256<float> ok = Vector256.GreaterThanOrEqual(far, Vector256.MaxNative(near, Vector256<float>.Zero))
+                & Vector256.LessThanOrEqual(near, Vector256.Create(ray.MaxT));
+            uint bits = ok.ExtractMostSignificantBits();
+            bool h1 = ok1 & ((bits & 1u) != 0);
+            bool h2 = ok2 & ((bits & 0x10u) != 0);
+            if (h1 && h2)
+            {
+                if (near.GetElement(0) <= near.GetElement(4))
+                {
+                    stack[sp++] = n.Child2;
+                    stack[sp++] = n.Child1;
+                }
+                else
+                {
+                    stack[sp++] = n.Child1;
+                    stack[sp++] = n.Child2;
+                }
+            }
+            else if (h1)
+            {
+                stack[sp++] = n.Child1;
+            }
+            else if (h2)
+            {
+                stack[sp++] = n.Child2;
+            }
+        }
+        return true;
+    }
+
     /// <summary>Adds to results the items of every leaf whose box meets the given box.</summary>
     public void Query(in Aabb box, uint layers, int kinds, List<int> results)
     {
         if (_root < 0)
             return;
         int depth = _nodes[_root].Height + 2;
-        Span<int> stack = depth <= 256 ? stackalloc int[256] : new int[depth];
+        Span<int> stack = depth <= 64 ? stackalloc int[64] : new int[depth];
         int sp = 0;
         stack[sp++] = _root;
         while (sp > 0)
@@ -228,10 +303,12 @@ internal sealed class AabbTree
         float ty2 = (b.Max.Y + r - ray.Origin.Y) * ray.InvDirection.Y;
         float tz1 = (b.Min.Z - r - ray.Origin.Z) * ray.InvDirection.Z;
         float tz2 = (b.Max.Z + r - ray.Origin.Z) * ray.InvDirection.Z;
-        float tmin = MathF.Max(MathF.Max(MathF.Min(tx1, tx2), MathF.Min(ty1, ty2)), MathF.Min(tz1, tz2));
-        float tmax = MathF.Min(MathF.Min(MathF.Max(tx1, tx2), MathF.Max(ty1, ty2)), MathF.Max(tz1, tz2));
+        // The inputs are never NaN (see TreeRay), so the native min and max (one instruction, no
+        // branch) give the same answer as MathF's, which pay for NaN rules and mispredict.
+        float tmin = float.MaxNative(float.MaxNative(float.MinNative(tx1, tx2), float.MinNative(ty1, ty2)), float.MinNative(tz1, tz2));
+        float tmax = float.MinNative(float.MinNative(float.MaxNative(tx1, tx2), float.MaxNative(ty1, ty2)), float.MaxNative(tz1, tz2));
         tEnter = tmin;
-        return tmax >= MathF.Max(tmin, 0f) && tmin <= ray.MaxT;
+        return tmax >= float.MaxNative(tmin, 0f) && tmin <= ray.MaxT;
     }
 
     // ---------------------------------------------------------------- rebuild
@@ -275,6 +352,32 @@ internal sealed class AabbTree
         if (count == 2)
             return Join(_scratchLeaves[start], _scratchLeaves[start + 1]);
 
+        // A leaf that nearly fills this node (a level's ground) goes in alone at this level:
+        // binned with the small things near its centre it would make their subtree as big as
+        // the level, and every ray would walk into it.
+        int big = -1;
+        float bigArea = 0f;
+        Aabb all = _nodes[_scratchLeaves[start]].Box;
+        for (int i = start; i < start + count; i++)
+        {
+            ref readonly Aabb b = ref _nodes[_scratchLeaves[i]].Box;
+            all = Aabb.Union(all, b);
+            float area = b.HalfArea;
+            if (area > bigArea)
+            {
+                bigArea = area;
+                big = i;
+            }
+        }
+        if (bigArea > 0.5f * all.HalfArea && count > 8)
+        {
+            int last = start + count - 1;
+            (_scratchLeaves[big], _scratchLeaves[last]) = (_scratchLeaves[last], _scratchLeaves[big]);
+            (_scratchCentres[big], _scratchCentres[last]) = (_scratchCentres[last], _scratchCentres[big]);
+            int rest = Build(start, count - 1);
+            return Join(rest, _scratchLeaves[last]);
+        }
+
         Vec3 cmin = _scratchCentres[start], cmax = cmin;
         for (int i = start + 1; i < start + count; i++)
         {
@@ -291,7 +394,7 @@ internal sealed class AabbTree
         }
         else
         {
-            const int Bins = 12;
+            const int Bins = 32;
             Span<int> binCount = stackalloc int[Bins];
             Span<Aabb> binBox = stackalloc Aabb[Bins];
             binCount.Clear();
@@ -478,9 +581,17 @@ internal sealed class AabbTree
         ref Node c1 = ref _nodes[n.Child1];
         ref Node c2 = ref _nodes[n.Child2];
         n.Box = Aabb.Union(c1.Box, c2.Box);
-        n.Height = 1 + Math.Max(c1.Height, c2.Height);
+        n.Height = (short)(1 + Math.Max(c1.Height, c2.Height));
         n.Layers = c1.Layers | c2.Layers;
-        n.Kinds = c1.Kinds | c2.Kinds;
+        n.Kinds = (byte)(c1.Kinds | c2.Kinds);
+        n.Layers1 = c1.Layers;
+        n.Layers2 = c2.Layers;
+        n.Kinds1 = c1.Kinds;
+        n.Kinds2 = c2.Kinds;
+        // The fourth lanes make that axis always overlap: (-big - 0) × 1 and (big - 0) × 1.
+        const float Big = 1e30f;
+        n.ChildLo = Vector256.Create(c1.Box.Min.X, c1.Box.Min.Y, c1.Box.Min.Z, -Big, c2.Box.Min.X, c2.Box.Min.Y, c2.Box.Min.Z, -Big);
+        n.ChildHi = Vector256.Create(c1.Box.Max.X, c1.Box.Max.Y, c1.Box.Max.Z, Big, c2.Box.Max.X, c2.Box.Max.Y, c2.Box.Max.Z, Big);
     }
 
     /// <summary>An AVL rotation at a when one side is more than one level taller; returns the subtree's new root.</summary>
@@ -601,8 +712,10 @@ internal sealed class AabbTree
             throw new InvalidOperationException($"Node {i} does not enclose its children.");
         if (n.Height != 1 + Math.Max(c1.Height, c2.Height))
             throw new InvalidOperationException($"Node {i} has a wrong height.");
-        if (n.Layers != (c1.Layers | c2.Layers))
+        if (n.Layers != (c1.Layers | c2.Layers) || n.Layers1 != c1.Layers || n.Layers2 != c2.Layers)
             throw new InvalidOperationException($"Node {i} has wrong layers.");
+        if (n.ChildLo.GetElement(0) != c1.Box.Min.X || n.ChildHi.GetElement(6) != c2.Box.Max.Z)
+            throw new InvalidOperationException($"Node {i} keeps stale child boxes.");
         return ValidateNode(n.Child1, i) + ValidateNode(n.Child2, i);
     }
 }

@@ -161,11 +161,12 @@ public sealed class CharacterMover : Collider
             stepped = MathF.Max(0f, moved - rise);
         }
 
-        Slide(world, ref pos, lateral, ref flags);
+        float feet = begin.Y - _half - _r;
+        Slide(world, ref pos, lateral, feet, ref flags);
 
         float down = stepped + MathF.Max(-vertical, 0f);
         float probe = vertical <= 0f ? MathF.Max(skinWidth, Gap * 2f) : 0f;
-        Fall(world, ref pos, down, probe, ref flags, ref grounded);
+        Fall(world, ref pos, down, probe, feet, ref flags, ref grounded);
 
         rejected = step > 0f && !grounded && pos.Y > begin.Y + 1e-3f;
         if (rejected)
@@ -184,10 +185,38 @@ public sealed class CharacterMover : Collider
         return moved;
     }
 
+    /// <summary>
+    /// Whether a touch is something to walk on. A box's edge or corner (a step's lip) is judged
+    /// by its height: walkable up to the step offset above the feet, however its normal leans,
+    /// and a wall above that. Faces, spheres and capsules are judged by the slope limit.
+    /// </summary>
+    private bool Walkable(PhysicsWorld world, Collider hit, Vec3 point, Vec3 normal, float feet)
+    {
+        ref readonly ColliderShape s = ref world.ShapeAt(hit.Slot);
+        if (s.kind == ShapeKind.Box && OnEdge(s, point))
+            return point.Y <= feet + stepOffset + 1e-3f;
+        return normal.Y >= _cosLimit;
+    }
+
+    private static bool OnEdge(in ColliderShape box, Vec3 point)
+    {
+        Vec3 l = box.ToLocal(point);
+        const float Eps = 2e-3f;
+        int onBorder = 0;
+        if (MathF.Abs(l.X) >= box.half.X - Eps)
+            onBorder++;
+        if (MathF.Abs(l.Y) >= box.half.Y - Eps)
+            onBorder++;
+        if (MathF.Abs(l.Z) >= box.half.Z - Eps)
+            onBorder++;
+        return onBorder >= 2;
+    }
+
     /// <summary>Across: along walls and over slopes it may climb; steeper ones count as walls.</summary>
-    private void Slide(PhysicsWorld world, ref Vec3 pos, Vec3 motion, ref CollisionFlags flags)
+    private void Slide(PhysicsWorld world, ref Vec3 pos, Vec3 motion, float feet, ref CollisionFlags flags)
     {
         Vec3 remaining = motion;
+        float startY = pos.Y;
         Vec3 firstPlane = Vec3.Zero;
         for (int iter = 0; iter < 5; iter++)
         {
@@ -203,7 +232,9 @@ public sealed class CharacterMover : Collider
             pos += dir * t;
             Record(hit!, p, n, dir, len);
             Vec3 plane;
-            if (n.Y >= _cosLimit)
+            // What it climbed along slopes in this pass raises the feet a step is measured from.
+            float stepFeet = feet + MathF.Max(0f, pos.Y - startY);
+            if (n.Y > -0.01f && Walkable(world, hit!, p, n, stepFeet))
             {
                 flags |= CollisionFlags.Below;
                 plane = n;
@@ -233,10 +264,11 @@ public sealed class CharacterMover : Collider
     }
 
     /// <summary>Down: lands on walkable ground and stays, slides down what is too steep to stand on.</summary>
-    private void Fall(PhysicsWorld world, ref Vec3 pos, float dist, float probe, ref CollisionFlags flags, ref bool grounded)
+    private void Fall(PhysicsWorld world, ref Vec3 pos, float dist, float probe, float feet, ref CollisionFlags flags, ref bool grounded)
     {
         Vec3 dir = Vec3.Down;
         float remaining = dist;
+        float groundProbe = probe;
         for (int iter = 0; iter < 5; iter++)
         {
             float reach = remaining + probe;
@@ -252,7 +284,7 @@ public sealed class CharacterMover : Collider
             bool touching = t <= remaining;
             if (touching)
                 Record(hit!, p, n, dir, dist);
-            if (n.Y >= _cosLimit)
+            if (n.Y > 0.01f && Walkable(world, hit!, p, n, feet))
             {
                 grounded = true;
                 flags |= CollisionFlags.Below;
@@ -260,16 +292,26 @@ public sealed class CharacterMover : Collider
             }
             if (!touching)
                 break;
+            probe = 0f;
             if (n.Y > 0.01f)
                 flags |= CollisionFlags.Below;
             else
                 flags |= CollisionFlags.Sides;
-            Vec3 slide = Vec3.ProjectOnPlane(dir * (remaining - travel), n);
-            remaining = slide.Magnitude;
-            if (remaining < 1e-6f)
+            // Deflected, but still falling the whole way down: a steep face or lip is slid off, not hung on.
+            float drop = -(dir.Y * (remaining - travel));
+            Vec3 slide = Vec3.ProjectOnPlane(Vec3.Down, n);
+            if (drop < 1e-6f || slide.Y > -1e-3f)
                 break;
+            slide *= drop / -slide.Y;
+            remaining = slide.Magnitude;
             dir = slide / remaining;
-            probe = 0f;
+        }
+        // Slid off something steep onto what may be floor: look straight down once more.
+        if (!grounded && groundProbe > 0f && Sweep(world, pos, Vec3.Down, groundProbe, out _, out Vec3 gn, out Vec3 gp, out Collider? ground)
+            && gn.Y > 0.01f && Walkable(world, ground!, gp, gn, feet))
+        {
+            grounded = true;
+            flags |= CollisionFlags.Below;
         }
     }
 

@@ -6,7 +6,11 @@ namespace Ridgeline.Core;
 /// A trigger is passed through by bodies and movers and instead tells the components of
 /// both objects when something enters, stays and leaves (<see cref="ITriggerHandler"/>).
 /// It is static unless it belongs to a <see cref="RigidBody"/> on its object or an ancestor,
-/// or is a <see cref="CharacterMover"/>.
+/// or is a <see cref="CharacterMover"/>, or is moved after it has taken part in a step.
+/// Settings (size, radius, centre, trigger, the object's layer) may change at any time: a
+/// collider that moves sees the change at the next physics step; static scenery within a few
+/// steps (a slice of it is looked over each step), or at once after
+/// <see cref="PhysicsWorld.SyncTransforms"/>.
 /// </summary>
 public abstract class Collider : Component
 {
@@ -22,6 +26,8 @@ public abstract class Collider : Component
     internal Component? Owner;
     internal PoseLink? Link;
     internal List<Collider>? IgnoredWith;
+    internal long RegisteredStep;
+    internal int MovingIndex = -1;
 
     // What the world shape was last built from, to see a move or a changed setting.
     internal Vec3 BuiltPosition;

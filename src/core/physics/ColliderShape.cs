@@ -7,9 +7,9 @@ namespace Ridgeline.Core;
 /// </summary>
 public struct ColliderShape
 {
+    // What a ray or sweep test reads comes first, so a test touches as few cache lines as it can.
     internal ShapeKind kind;
     internal Vec3 center;
-    internal Quat rotation;
     internal Vec3 axisX;
     internal Vec3 axisY;
     internal Vec3 axisZ;
@@ -17,6 +17,7 @@ public struct ColliderShape
     internal float radius;
     internal Vec3 pointA;
     internal Vec3 pointB;
+    internal Quat rotation;
     internal Aabb bounds;
     internal Collider? collider;
     internal int layer;

@@ -103,42 +103,23 @@ internal static class Geometry
     /// <summary>Ray against a box centred at the origin of its own frame; the entry face's axis and sign.</summary>
     public static bool RayBoxLocal(Vec3 o, Vec3 d, float maxT, Vec3 h, out float t, out int axis, out float sign)
     {
-        t = 0f;
-        axis = -1;
-        sign = 0f;
-        float tEnter = float.NegativeInfinity, tExit = float.PositiveInfinity;
-        for (int i = 0; i < 3; i++)
-        {
-            float oi = Comp(o, i), di = Comp(d, i), hi = Comp(h, i);
-            if (MathF.Abs(di) < 1e-12f)
-            {
-                if (oi < -hi || oi > hi)
-                    return false;
-                continue;
-            }
-            float inv = 1f / di;
-            float t1 = (-hi - oi) * inv, t2 = (hi - oi) * inv, s = -1f;
-            if (t1 > t2)
-            {
-                (t1, t2) = (t2, t1);
-                s = 1f;
-            }
-            if (t1 > tEnter)
-            {
-                tEnter = t1;
-                axis = i;
-                sign = s;
-            }
-            if (t2 < tExit)
-                tExit = t2;
-            if (tEnter > tExit)
-                return false;
-        }
-        if (axis < 0 || tEnter < 0f || tEnter > maxT)
-            return false;
+        // Branch-free slabs: a zero component gets a huge finite inverse, so an axis the ray runs
+        // along is an overlap from minus to plus "infinity" when the origin lies within it, and a
+        // miss otherwise, with no NaN (see TreeRay).
+        float ix = Inv(d.X), iy = Inv(d.Y), iz = Inv(d.Z);
+        float ax = (-h.X - o.X) * ix, bx = (h.X - o.X) * ix;
+        float ay = (-h.Y - o.Y) * iy, by = (h.Y - o.Y) * iy;
+        float az = (-h.Z - o.Z) * iz, bz = (h.Z - o.Z) * iz;
+        float nx = float.MinNative(ax, bx), ny = float.MinNative(ay, by), nz = float.MinNative(az, bz);
+        float tEnter = float.MaxNative(float.MaxNative(nx, ny), nz);
+        float tExit = float.MinNative(float.MinNative(float.MaxNative(ax, bx), float.MaxNative(ay, by)), float.MaxNative(az, bz));
         t = tEnter;
-        return true;
+        axis = tEnter == nx ? 0 : tEnter == ny ? 1 : 2;
+        sign = Comp(d, axis) > 0f ? -1f : 1f;
+        return tEnter <= tExit && tEnter >= 0f && tEnter <= maxT;
     }
+
+    private static float Inv(float d) => MathF.Abs(d) < 1e-20f ? (d < 0f ? -1e20f : 1e20f) : 1f / d;
 
     /// <summary>The first hit of a ray on a world shape: distance and outward normal.</summary>
     public static bool Ray(in ColliderShape s, Vec3 o, Vec3 d, float maxT, out float t, out Vec3 normal)

@@ -53,12 +53,29 @@ public sealed partial class PhysicsWorld
         if (b.Link != null)
         {
             b.Link.Body = null;
-            ReleaseLink(b.Link);
             b.Link = null;
         }
         b.World = null;
         ReattachBelow(b.Object);
         b.Colliders.Clear();
+    }
+
+    /// <summary>
+    /// A blast felt by every non-kinematic body within the radius (see
+    /// <see cref="RigidBody.AddExplosionForce"/>); returns how many it reached.
+    /// </summary>
+    public int AddExplosionForce(float explosionForce, Vec3 explosionPosition, float explosionRadius, float upwardsModifier = 0f,
+        ForceMode mode = ForceMode.Force)
+    {
+        if (!(explosionRadius > 0f) || !float.IsFinite(explosionRadius))
+            return 0;
+        int reached = 0;
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            if (_bodies[i].Explode(explosionForce, explosionPosition, explosionRadius, upwardsModifier, mode))
+                reached++;
+        }
+        return reached;
     }
 
     private void WakeBodyOf(Collider c)
@@ -99,6 +116,7 @@ public sealed partial class PhysicsWorld
     {
         SyncMoved();
         b.MassDirty = false;
+        b.MassUsed = b.mass;
         Pose pose = b.Pose;
         Vec3 origin = pose.Position;
         Quat rot = pose.Rotation;
@@ -208,7 +226,7 @@ public sealed partial class PhysicsWorld
         {
             var b = _bodies[i];
             b.Index = i;
-            if (b.MassDirty)
+            if (b.MassDirty || b.mass != b.MassUsed)
                 ComputeMass(b);
             b.Simulated = !b.isKinematic && !b.Sleeping;
             if (b.isKinematic)
@@ -347,7 +365,7 @@ public sealed partial class PhysicsWorld
                     if (!Narrowphase.Collide(cs, os, margin, ref m))
                         continue;
                     AddConstraint(b, ob, key, ref m, dt);
-                    if (ob != null && ob.Sleeping && !ob.isKinematic && Moving(b))
+                    if (ob != null && ob.Sleeping && !ob.isKinematic && Strikes(b, ref m, dt))
                         _toWake.Add(ob);
                 }
             }
@@ -355,8 +373,19 @@ public sealed partial class PhysicsWorld
         _candidates.Clear();
     }
 
-    private static bool Moving(RigidBody b) =>
-        b.V.SqrMagnitude > 4f * SleepLinear * SleepLinear || b.W.SqrMagnitude > 4f * SleepAngular * SleepAngular;
+    /// <summary>A body that reaches a sleeper within this step, faster than settling: that wakes it.</summary>
+    private static bool Strikes(RigidBody a, ref Manifold m, float dt)
+    {
+        for (int i = 0; i < m.Count; i++)
+        {
+            ref ManifoldPoint mp = ref m.Points[i];
+            Vec3 va = a.V + Vec3.Cross(a.W, mp.Point - a.X);
+            float closing = Vec3.Dot(va, mp.Normal);
+            if (closing > 2f * SleepLinear && mp.Separation - closing * dt < Slop)
+                return true;
+        }
+        return false;
+    }
 
     private void AddConstraint(RigidBody a, RigidBody? b, (long, long) key, ref Manifold m, float dt)
     {

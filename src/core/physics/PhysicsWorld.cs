@@ -22,6 +22,11 @@ public sealed partial class PhysicsWorld : EngineModule
     private readonly List<Collider> _scratchColliders = [];
     private readonly HashSet<(long, long)> _ignored = [];
     private readonly uint[] _layerCollides = new uint[32];
+    private readonly List<Collider> _moving = [];
+    private int _scanCursor;
+
+    /// <summary>Static colliders whose settings each step looks at; all of them are seen every count / this steps.</summary>
+    internal const int StaticSettingsPerStep = 128;
     private int _colliderCount;
 
     public PhysicsWorld()
@@ -131,6 +136,7 @@ public sealed partial class PhysicsWorld : EngineModule
         _colliders[slot] = c;
         c.Slot = slot;
         c.World = this;
+        c.RegisteredStep = _stepIndex;
         _colliderCount++;
         c.Link = LinkFor(c.Pose);
         c.Link.Colliders.Add(c);
@@ -168,8 +174,9 @@ public sealed partial class PhysicsWorld : EngineModule
         c.Owner = null;
         if (c.Link != null)
         {
+            // The link stays on its pose even when empty: objects pooled by switching them off
+            // and on would otherwise make a new one at every enable.
             c.Link.Colliders.Remove(c);
-            ReleaseLink(c.Link);
             c.Link = null;
         }
         _colliders[slot] = null;
@@ -195,6 +202,7 @@ public sealed partial class PhysicsWorld : EngineModule
         {
             c.Proxy = _dynamic.Add(s.bounds.Expanded(DynamicMargin), c.Slot, layers, kinds);
             c.InStaticTree = false;
+            JoinMoving(c);
         }
     }
 
@@ -202,8 +210,34 @@ public sealed partial class PhysicsWorld : EngineModule
     {
         if (c.Proxy < 0)
             return;
-        (c.InStaticTree ? _static : _dynamic).Remove(c.Proxy);
+        if (c.InStaticTree)
+        {
+            _static.Remove(c.Proxy);
+        }
+        else
+        {
+            _dynamic.Remove(c.Proxy);
+            LeaveMoving(c);
+        }
         c.Proxy = -1;
+    }
+
+    private void JoinMoving(Collider c)
+    {
+        c.MovingIndex = _moving.Count;
+        _moving.Add(c);
+    }
+
+    private void LeaveMoving(Collider c)
+    {
+        int i = c.MovingIndex;
+        if (i < 0)
+            return;
+        var last = _moving[^1];
+        _moving[i] = last;
+        last.MovingIndex = i;
+        _moving.RemoveAt(_moving.Count - 1);
+        c.MovingIndex = -1;
     }
 
     /// <summary>Rebuilds a collider's world shape and its place in the trees.</summary>
@@ -227,12 +261,14 @@ public sealed partial class PhysicsWorld : EngineModule
         int kinds = c.BuiltTrigger ? 2 : 1;
         if (c.InStaticTree)
         {
-            if (moved && c.Owner == null)
+            // Placed before any step since it joined is set-up; moved after that, something moves it.
+            if (moved && c.Owner == null && _stepIndex > c.RegisteredStep)
             {
-                // Something moves it after all: it joins the moving tree.
+                // It joins the moving tree.
                 _static.Remove(c.Proxy);
                 c.Proxy = _dynamic.Add(s.bounds.Expanded(DynamicMargin), slot, layers, kinds);
                 c.InStaticTree = false;
+                JoinMoving(c);
             }
             else
             {
@@ -245,7 +281,8 @@ public sealed partial class PhysicsWorld : EngineModule
             _dynamic.Move(c.Proxy, s.bounds, s.center - oldCentre, DynamicMargin);
             _dynamic.SetFilter(c.Proxy, layers, kinds);
         }
-        if (c.Owner == null && _bodies.Count > 0)
+        // Scenery or a kinematic body moved: sleepers it left or reached must look again.
+        if (_bodies.Count > 0 && (c.Owner == null || c.Owner is RigidBody { isKinematic: true }))
         {
             WakeBodiesTouching(oldBounds);
             WakeBodiesTouching(s.bounds);
@@ -317,12 +354,6 @@ public sealed partial class PhysicsWorld : EngineModule
         return link;
     }
 
-    private static void ReleaseLink(PoseLink link)
-    {
-        if (link.IsEmpty && link.Pose.Watcher == link)
-            link.Pose.Watcher = null;
-    }
-
     internal void QueueMoved(PoseLink link) => _moved.Add(link);
 
     private void Queue(PoseLink link)
@@ -334,7 +365,10 @@ public sealed partial class PhysicsWorld : EngineModule
         }
     }
 
-    /// <summary>Brings every collider and body up to date with poses moved since the last look.</summary>
+    /// <summary>
+    /// Brings every collider and body up to date at once: moved poses, and changed settings
+    /// (size, radius, centre, layer, trigger) of every collider.
+    /// </summary>
     public void SyncTransforms()
     {
         SyncMoved();
@@ -342,6 +376,32 @@ public sealed partial class PhysicsWorld : EngineModule
         {
             var c = _colliders[i];
             if (c != null && c.SettingsChanged())
+                RefreshCollider(c);
+        }
+        EnsureTrees();
+    }
+
+    /// <summary>
+    /// What each step looks over: moved poses, the settings of everything that moves, and the
+    /// settings of a slice of the static scenery (which hardly ever changes them), so that a
+    /// level of thousands of colliders costs little per step.
+    /// </summary>
+    private void SyncStep()
+    {
+        SyncMoved();
+        for (int i = 0; i < _moving.Count; i++)
+        {
+            var c = _moving[i];
+            if (c.SettingsChanged())
+                RefreshCollider(c);
+        }
+        int n = Math.Min(StaticSettingsPerStep, _slotCount);
+        for (int k = 0; k < n; k++)
+        {
+            if (_scanCursor >= _slotCount)
+                _scanCursor = 0;
+            var c = _colliders[_scanCursor++];
+            if (c != null && c.InStaticTree && c.SettingsChanged())
                 RefreshCollider(c);
         }
         EnsureTrees();
@@ -447,8 +507,8 @@ public sealed partial class PhysicsWorld : EngineModule
 
     protected override void PhysicsStep(float fixedDelta)
     {
+        SyncStep();
         _stepIndex++;
-        SyncTransforms();
         if (fixedDelta > 0f)
             StepBodies(fixedDelta);
         SyncMoved();

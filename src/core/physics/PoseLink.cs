@@ -18,8 +18,6 @@ internal sealed class PoseLink : IPoseWatcher
     /// <summary>Moved while the world wrote body poses, so not a teleport by game code.</summary>
     public bool MovedBySolver;
 
-    public bool IsEmpty => Colliders.Count == 0 && Body == null;
-
     public void PoseMoved(Pose pose)
     {
         if (World.WritingPoses)

@@ -33,6 +33,7 @@ public sealed class RigidBody : Component
     internal Vec3 Force;
     internal Vec3 Torque;
     internal bool MassDirty = true;
+    internal float MassUsed;
     internal bool Sleeping;
     internal float StillTime;
     internal int Index;
@@ -168,10 +169,14 @@ public sealed class RigidBody : Component
     /// or less means no falloff), points away from the blast lowered by upwardsModifier (so
     /// things are thrown upwards too), and acts at the body's point nearest the blast.
     /// </summary>
-    public void AddExplosionForce(float explosionForce, Vec3 explosionPosition, float explosionRadius, float upwardsModifier = 0f, ForceMode mode = ForceMode.Force)
+    public void AddExplosionForce(float explosionForce, Vec3 explosionPosition, float explosionRadius, float upwardsModifier = 0f, ForceMode mode = ForceMode.Force) =>
+        Explode(explosionForce, explosionPosition, explosionRadius, upwardsModifier, mode);
+
+    /// <summary>The blast; false when it does not reach this body.</summary>
+    internal bool Explode(float explosionForce, Vec3 explosionPosition, float explosionRadius, float upwardsModifier, ForceMode mode)
     {
         if (isKinematic || !float.IsFinite(explosionForce) || !IsFinite(explosionPosition))
-            return;
+            return false;
         EnsureMass();
         Vec3 near = X;
         if (Colliders.Count > 0 && World != null)
@@ -193,20 +198,21 @@ public sealed class RigidBody : Component
         }
         float dist = Vec3.Distance(near, explosionPosition);
         if (explosionRadius > 0f && dist > explosionRadius)
-            return;
+            return false;
         float falloff = explosionRadius > 0f ? 1f - dist / explosionRadius : 1f;
         Vec3 from = explosionPosition - Vec3.Up * upwardsModifier;
         Vec3 dir = (X - from).Normalized;
         if (dir == Vec3.Zero)
             dir = Vec3.Up;
         AddForceAtPosition(dir * (explosionForce * falloff), near, mode);
+        return true;
     }
 
     internal float EffectiveMass => mass > 1e-4f && float.IsFinite(mass) ? mass : 1e-4f;
 
     internal void EnsureMass()
     {
-        if (MassDirty && World != null)
+        if ((MassDirty || mass != MassUsed) && World != null)
             World.ComputeMass(this);
     }
 
