@@ -625,21 +625,3 @@ public sealed partial class Engine
         }
     }
 }
-
-/// <summary>Ends a build when disposed.</summary>
-public readonly struct BuildScope : IDisposable
-{
-    private readonly Engine _engine;
-    internal BuildScope(Engine engine) => _engine = engine;
-    public void Dispose() => _engine.EndBuild();
-}
-
-public sealed class EngineOptions
-{
-    public int Seed { get; init; }
-    public ISettingsStore? Store { get; init; }
-    public DebugLog? Log { get; init; }
-    public bool RethrowExceptions { get; init; }
-}
-
-public sealed class ComponentException(string message, Exception inner) : Exception(message, inner);

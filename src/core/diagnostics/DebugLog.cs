@@ -17,34 +17,3 @@ public sealed class DebugLog
             s.Write(line);
     }
 }
-
-public interface ILogSink
-{
-    void Write(string line);
-}
-
-public sealed class ConsoleLogSink : ILogSink
-{
-    public void Write(string line) => Console.Out.WriteLine(line);
-}
-
-/// <summary>Appends lines to a file, flushing each so a crash keeps what was written.</summary>
-public sealed class FileLogSink : ILogSink, IDisposable
-{
-    private readonly StreamWriter _writer;
-
-    public FileLogSink(string path) => _writer = new StreamWriter(path, append: false) { AutoFlush = true };
-
-    public void Write(string line) => _writer.WriteLine(line);
-
-    public void Dispose() => _writer.Dispose();
-}
-
-public sealed class MemoryLogSink : ILogSink
-{
-    public List<string> Lines { get; } = [];
-
-    public void Write(string line) => Lines.Add(line);
-
-    public int Count(string line) => Lines.Count(l => l == line);
-}

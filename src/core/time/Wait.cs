@@ -1,12 +1,5 @@
 namespace Ridgeline.Core;
 
-public enum WaitKind : byte
-{
-    NextFrame,
-    Seconds,
-    Sequence,
-}
-
 /// <summary>What a timed sequence yields. A struct, so yielding one allocates nothing.</summary>
 public readonly struct Wait
 {

@@ -1,0 +1,6 @@
+namespace Ridgeline.Core;
+
+public interface ILogSink
+{
+    void Write(string line);
+}

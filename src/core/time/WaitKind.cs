@@ -1,0 +1,8 @@
+namespace Ridgeline.Core;
+
+public enum WaitKind : byte
+{
+    NextFrame,
+    Seconds,
+    Sequence,
+}
