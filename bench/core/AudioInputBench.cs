@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Ridgeline.Core;
+using Ridgeline.Kit;
 
 namespace Ridgeline.Bench;
 

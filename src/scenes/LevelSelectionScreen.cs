@@ -1,4 +1,5 @@
 using Ridgeline.Core;
+using Ridgeline.Kit;
 using Ridgeline.Flow;
 
 namespace Ridgeline.Scenes;

@@ -1,4 +1,5 @@
 using Ridgeline.Core;
+using Ridgeline.Kit;
 
 namespace Ridgeline.Tests.Core.Animation;
 

@@ -1,4 +1,6 @@
-namespace Ridgeline.Core;
+using Ridgeline.Core;
+
+namespace Ridgeline.Kit;
 
 /// <summary>
 /// The state machine every soldier runs: "AnimState" 0 to 3 picks idle, walk, run or shoot;

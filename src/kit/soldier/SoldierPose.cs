@@ -1,4 +1,6 @@
-namespace Ridgeline.Core;
+using Ridgeline.Core;
+
+namespace Ridgeline.Kit;
 
 /// <summary>
 /// Local rotations for a soldier built of parts (see <see cref="SoldierPart"/>), relative to

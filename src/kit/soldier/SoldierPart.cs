@@ -1,4 +1,6 @@
-namespace Ridgeline.Core;
+using Ridgeline.Core;
+
+namespace Ridgeline.Kit;
 
 /// <summary>The parts a soldier is built of, in the order <see cref="SoldierPose"/> fills them.</summary>
 public enum SoldierPart

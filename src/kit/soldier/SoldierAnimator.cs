@@ -1,4 +1,6 @@
-namespace Ridgeline.Core;
+using Ridgeline.Core;
+
+namespace Ridgeline.Kit;
 
 /// <summary>
 /// Poses a soldier built of parts: finds the child objects named after the parts

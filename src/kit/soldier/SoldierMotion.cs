@@ -1,4 +1,6 @@
-namespace Ridgeline.Core;
+using Ridgeline.Core;
+
+namespace Ridgeline.Kit;
 
 public enum SoldierMotion
 {

@@ -1,6 +1,7 @@
 using Ridgeline.Core;
+using Ridgeline.Kit;
 
-namespace Ridgeline.Tests.Core.Animation;
+namespace Ridgeline.Tests.Kit.Soldier;
 
 public class SoldierAnimatorTests
 {

@@ -1,4 +1,6 @@
-namespace Ridgeline.Core;
+using Ridgeline.Core;
+
+namespace Ridgeline.Kit;
 
 /// <summary>
 /// Sounds synthesised in code, so the game is heard without shipping sound files: a UI
