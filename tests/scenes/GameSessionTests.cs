@@ -38,7 +38,7 @@ public sealed class GameSessionTests : IDisposable
     [Theory]
     [InlineData("--scene", "Nowhere", "no scene named 'Nowhere'")]
     [InlineData("--script", "missing.txt", "cannot read the script")]
-    [InlineData("--log", "no/such/folder/log.txt", "cannot be written")]
+    [InlineData("--log", "no/such/folder/log.txt", "does not exist")]
     public void Options_that_name_something_unusable_refuse_the_run(string flag, string value, string reason)
     {
         var session = GameSession.Create(Options(flag, Path.IsPathRooted(value) || flag == "--scene" ? value : Path.Combine(_dir, value)),
