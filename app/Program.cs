@@ -3,8 +3,8 @@ using Ridgeline.Core;
 using Ridgeline.Desktop;
 using Ridgeline.Scenes;
 
-if (args.Length == 2 && args[0] == WindowProbe.Flag)
-    return WindowProbe.RunChild(msaa: args[1] == "msaa");
+if (WindowProbe.IsChild(out int probeExit))
+    return probeExit;
 
 var parsed = CommandLine.Parse(args, LevelSelectionScreen.LevelCount);
 if (!parsed.Ok)
