@@ -75,7 +75,7 @@ internal static class FileChecks
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return $"{flag}: nothing can be saved in the folder '{dir}' ({e.Message})";
+            return $"{flag}: nothing can be saved in the folder '{dir}' ({FileSettingsStore.Cause(e)})";
         }
     }
 
