@@ -95,6 +95,7 @@ public sealed class GameSessionTests : IDisposable
         { "--log and --script", ["--script", "{dir}/script.txt", "--log", "{dir}/script.txt"] },
         { "--script and --screenshot", ["--script", "{dir}/script.txt", "--screenshot", "{dir}/link-to-script.png"] },
         { "--settings and --screenshot", ["--screenshot", "{dir}/progress.png", "--settings", "{dir}/progress.png"] },
+        { "the progress file's temporary copy and --log", ["--log", "{p}.tmp"] },
     };
 
     [Theory]
@@ -131,12 +132,14 @@ public sealed class GameSessionTests : IDisposable
     [InlineData("--script", "pipe", "is a pipe (FIFO)")]
     [InlineData("--screenshot", "pic.png", "is a folder")]
     [InlineData("--screenshot", "no-folder/shot.png", "does not exist")]
+    [InlineData("--settings", "loop", "is a symbolic link that loops or leads nowhere")]
     public void A_name_that_is_no_regular_file_is_refused_before_anything_is_opened(string flag, string name, string reason)
     {
         if (OperatingSystem.IsWindows())
             return;
         Ridgeline.Tests.Core.Store.FileFactsTests.MakeFifo(Path.Combine(_dir, "pipe"));
         Directory.CreateDirectory(Path.Combine(_dir, "pic.png"));
+        File.CreateSymbolicLink(Path.Combine(_dir, "loop"), Path.Combine(_dir, "loop"));
         string value = Path.Combine(_dir, name);
         string[] args = flag == "--settings" ? [flag, value] : [flag, value, "--settings", Progress];
 

@@ -68,6 +68,13 @@ public sealed class GameSession : IDisposable
 
         var named = new List<(string Name, string Path)>();
         error = FileChecks.Writable(settingsName, settingsGiven, folderMayBeMade, named);
+        if (error == null)
+        {
+            // The store writes these beside its file; a log there would end up inside the progress file.
+            string target = named[0].Path;
+            named.Add(("the progress file's temporary copy", target + ".tmp"));
+            named.Add(("the progress file's lock", target + ".lock"));
+        }
         if (error == null && options.LogTarget is string logTarget && logTarget != "-")
             error = FileChecks.Writable("--log", logTarget, false, named, "; --log - writes the log to standard output");
         if (error == null && options.ScriptPath != null)

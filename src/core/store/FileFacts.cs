@@ -17,11 +17,18 @@ public static partial class FileFacts
         Fifo,
         Device,
         Socket,
+        BrokenLink,
         Other,
     }
 
     /// <summary>The kind of file at the end of any symbolic links.</summary>
-    public static Kind KindOf(string path) => Stat(path, out var st) ? KindOfMode(st.Mode) : Kind.Missing;
+    public static Kind KindOf(string path)
+    {
+        if (Stat(path, out var st))
+            return KindOfMode(st.Mode);
+        // A link that loops or leads nowhere is there, though what it names is not.
+        return !OperatingSystem.IsWindows() && SystemNativeLStat(path, out st) == 0 ? Kind.BrokenLink : Kind.Missing;
+    }
 
     /// <summary>The same file under any name (hard links, symbolic links, ".." parts), or null when it does not exist.</summary>
     public static (long Device, long Inode)? IdentityOf(string path)
@@ -40,6 +47,7 @@ public static partial class FileFacts
         Kind.Fifo => "a pipe (FIFO), not a file",
         Kind.Device => "a device, not a file",
         Kind.Socket => "a socket, not a file",
+        Kind.BrokenLink => "a symbolic link that loops or leads nowhere",
         _ => "not a regular file",
     };
 
@@ -130,4 +138,7 @@ public static partial class FileFacts
 
     [LibraryImport("libSystem.Native", EntryPoint = "SystemNative_Stat", StringMarshalling = StringMarshalling.Utf8)]
     private static partial int SystemNativeStat(string path, out FileStatus output);
+
+    [LibraryImport("libSystem.Native", EntryPoint = "SystemNative_LStat", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int SystemNativeLStat(string path, out FileStatus output);
 }

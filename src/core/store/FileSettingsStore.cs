@@ -17,6 +17,7 @@ public sealed class FileSettingsStore : MemorySettingsStore
     private const string Comment = "# Ridgeline progress. The last line checks the others: a hand edit makes the game set this file aside.";
     private const string CrcPrefix = "crc32 ";
     internal const int MaxFileBytes = 1 << 20;
+    private static readonly System.Buffers.SearchValues<char> LowerHex = System.Buffers.SearchValues.Create("0123456789abcdef");
 
     private readonly DebugLog _log;
     private readonly IStoreFiles _files;
@@ -200,8 +201,10 @@ public sealed class FileSettingsStore : MemorySettingsStore
         }
         int bodyLength = text.Length - last.Length - 1;
         uint expected = Crc32.Compute(Encoding.UTF8.GetBytes(text[..bodyLength]));
-        if (!uint.TryParse(last.AsSpan(CrcPrefix.Length), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out uint stored)
-            || last.Length != CrcPrefix.Length + 8 || stored != expected)
+        // Exactly as written: eight lower-case hex digits, so any change to the line is seen.
+        if (last.Length != CrcPrefix.Length + 8 || last.AsSpan(CrcPrefix.Length).ContainsAnyExcept(LowerHex)
+            || !uint.TryParse(last.AsSpan(CrcPrefix.Length), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out uint stored)
+            || stored != expected)
         {
             reason = "its check line does not match its contents";
             return false;
