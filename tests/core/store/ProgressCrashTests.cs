@@ -34,7 +34,7 @@ public class ProgressCrashTests
         first.Flush();
 
         long crashPoints = 0;
-        for (int save = 1; save <= 40; save++)
+        for (int save = 1; save <= 48; save++)
         {
             var next = Record(random, save);
 
