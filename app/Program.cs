@@ -39,6 +39,8 @@ if (session == null)
     Say.Error($"Ridgeline: {error}");
     return CommandLine.ExitUsage;
 }
+if (WindowProbe.Renderer is string renderer)
+    session.Engine.Log.Write($"OpenGL renderer: {renderer}");
 if (!msaa)
     session.Engine.Log.Write("Multisampling is not available here; drawing without it");
 

@@ -12,9 +12,10 @@ internal static class Say
             Console.Out.Flush();
             return true;
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Error($"Ridgeline: standard output could not be written ({e.Message})");
+            // A closed descriptor comes back as "access denied"; say what it means.
+            Error($"Ridgeline: standard output could not be written ({(e is UnauthorizedAccessException ? "it is closed" : e.Message)})");
             return false;
         }
     }
@@ -25,7 +26,7 @@ internal static class Say
         {
             Console.Error.WriteLine(text);
         }
-        catch (IOException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // Standard error is gone too; the exit code still tells.
         }

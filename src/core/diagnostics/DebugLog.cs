@@ -41,7 +41,7 @@ public sealed class DebugLog
         {
             FailureReport?.WriteLine(text);
         }
-        catch (Exception e) when (e is IOException or ObjectDisposedException or NotSupportedException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException or NotSupportedException)
         {
             // Standard error is gone too; there is nobody left to tell.
         }
