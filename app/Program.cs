@@ -3,23 +3,18 @@ using Ridgeline.Core;
 using Ridgeline.Desktop;
 using Ridgeline.Scenes;
 
-if (args.Length == 2 && args[0] == WindowProbe.Flag)
-    return WindowProbe.RunChild(msaa: args[1] == "msaa");
+if (WindowProbe.IsChild(out int probeExit))
+    return probeExit;
 
-var parsed = CommandLine.Parse(args);
+var parsed = CommandLine.Parse(args, LevelSelectionScreen.LevelCount);
 if (!parsed.Ok)
 {
-    Console.Error.WriteLine($"Ridgeline: {parsed.Error}");
-    Console.Error.WriteLine();
-    Console.Error.WriteLine(CommandLine.Usage);
+    Say.Error($"Ridgeline: {parsed.Error}{Environment.NewLine}{Environment.NewLine}{CommandLine.Usage}");
     return CommandLine.ExitUsage;
 }
 var options = parsed.Options!;
 if (options.Help)
-{
-    Console.WriteLine(CommandLine.Usage);
-    return CommandLine.ExitOk;
-}
+    return Say.Out(CommandLine.Usage) ? CommandLine.ExitOk : CommandLine.ExitFailure;
 
 // A window that cannot open is found out before anything is loaded or saved.
 bool msaa = true;
@@ -32,8 +27,7 @@ if (!options.Headless)
         string? plain = WindowProbe.Check(msaa: false);
         if (plain != null)
         {
-            Console.Error.WriteLine($"Ridgeline could not open its window: {plain}.");
-            Console.Error.WriteLine("Run it from a desktop session, or use --headless to run without a window.");
+            Say.Error($"Ridgeline could not open its window: {plain}.{Environment.NewLine}Run it from a desktop session, or use --headless to run without a window.");
             return CommandLine.ExitFailure;
         }
     }
@@ -42,9 +36,11 @@ if (!options.Headless)
 using var session = GameSession.Create(options, GameScenes.Register, GameScenes.First, out string? error);
 if (session == null)
 {
-    Console.Error.WriteLine($"Ridgeline: {error}");
+    Say.Error($"Ridgeline: {error}");
     return CommandLine.ExitUsage;
 }
+if (WindowProbe.Renderer is string renderer)
+    session.Engine.Log.Write($"OpenGL renderer: {renderer}");
 if (!msaa)
     session.Engine.Log.Write("Multisampling is not available here; drawing without it");
 

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Raylib_cs;
 using Ridgeline.Core;
+using RlColor = Raylib_cs.Color;
 
 namespace Ridgeline.Desktop;
 
@@ -16,6 +17,7 @@ internal sealed class DesktopHost
     private readonly FrameTimes _times = new();
     private readonly DrawStats _stats = new();
     private bool _cursorHeld;
+    private FontSet? _fonts;
 
     public DesktopHost(GameSession session, bool msaa)
     {
@@ -37,7 +39,7 @@ internal sealed class DesktopHost
         Raylib.InitWindow(options.Width, options.Height, "Ridgeline");
         if (!Raylib.IsWindowReady())
         {
-            Console.Error.WriteLine("Ridgeline could not open its window.");
+            Say.Error("Ridgeline could not open its window.");
             return CommandLine.ExitFailure;
         }
         // Escape belongs to the game (pause, menus); only closing the window ends it.
@@ -53,6 +55,7 @@ internal sealed class DesktopHost
         Engine.App.Opener = SystemBrowser.Open;
         var textures = new TextureCache(log);
         var fonts = new FontSet(log);
+        _fonts = fonts;
         var scene = new SceneRenderer(log, textures);
         var ui = new UiRenderer(fonts, textures);
         var overlay = new DebugOverlay(fonts);
@@ -132,7 +135,28 @@ internal sealed class DesktopHost
         ui.Draw(Engine, _stats);
         if (Engine.DebugDraw.Enabled)
             overlay.Draw(Engine, _stats, scene.Batcher, _times);
+        DrawNotices();
         console.Draw(Engine.Console, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
+    // Bottom centre, above the game and its UI, newest lowest.
+    private void DrawNotices()
+    {
+        var notices = Engine.Ui.Notices;
+        var fonts = _fonts;
+        if (notices.Count == 0 || fonts == null)
+            return;
+        const float size = 20f, pad = 10f;
+        float y = Raylib.GetScreenHeight() - 24f - notices.Count * (size + 2 * pad + 6f);
+        foreach (string text in notices.Current)
+        {
+            float w = fonts.Measure(fonts.Regular, text, size);
+            float x = (Raylib.GetScreenWidth() - w) / 2f;
+            Raylib.DrawRectangle((int)(x - pad), (int)y, (int)(w + 2 * pad), (int)(size + 2 * pad), new RlColor(20, 20, 24, 220));
+            Raylib.DrawRectangle((int)(x - pad), (int)y, 4, (int)(size + 2 * pad), new RlColor(230, 170, 40, 255));
+            FontSet.DrawLine(fonts.Regular, text, new System.Numerics.Vector2(x, y + pad), size, new RlColor(240, 240, 240, 255));
+            y += size + 2 * pad + 6f;
+        }
     }
 
     private int SaveShot(string path)
@@ -143,7 +167,7 @@ internal sealed class DesktopHost
             Engine.Log.Write($"Screenshot saved to {Path.GetFullPath(path)}");
             return CommandLine.ExitOk;
         }
-        Console.Error.WriteLine($"Ridgeline could not save the screenshot {path}: {problem}");
+        Say.Error($"Ridgeline could not save the screenshot {path}: {problem}");
         return CommandLine.ExitFailure;
     }
 

@@ -20,13 +20,11 @@ internal static unsafe class Screenshot
                 png = Raylib.ExportImageToMemory(image, ext.AsPointer(), &size);
             if (png == null || size <= 0)
                 return "the frame could not be encoded as PNG";
+            string full = Path.GetFullPath(path);
+            string tmp = full + ".tmp";
             try
             {
-                string full = Path.GetFullPath(path);
-                string? dir = Path.GetDirectoryName(full);
-                if (!string.IsNullOrEmpty(dir))
-                    Directory.CreateDirectory(dir);
-                string tmp = full + ".tmp";
+                // The folder was checked before the run; it is not made here.
                 using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write))
                     fs.Write(new ReadOnlySpan<byte>(png, size));
                 File.Move(tmp, full, overwrite: true);
@@ -34,6 +32,14 @@ internal static unsafe class Screenshot
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
+                try
+                {
+                    File.Delete(tmp);
+                }
+                catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException)
+                {
+                    // Nothing more to do; say what failed first.
+                }
                 return e.Message;
             }
             finally

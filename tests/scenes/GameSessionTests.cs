@@ -38,7 +38,7 @@ public sealed class GameSessionTests : IDisposable
     [Theory]
     [InlineData("--scene", "Nowhere", "no scene named 'Nowhere'")]
     [InlineData("--script", "missing.txt", "cannot read the script")]
-    [InlineData("--log", "no/such/folder/log.txt", "cannot be written")]
+    [InlineData("--log", "no/such/folder/log.txt", "does not exist")]
     public void Options_that_name_something_unusable_refuse_the_run(string flag, string value, string reason)
     {
         var session = GameSession.Create(Options(flag, Path.IsPathRooted(value) || flag == "--scene" ? value : Path.Combine(_dir, value)),
@@ -73,5 +73,159 @@ public sealed class GameSessionTests : IDisposable
         Assert.Equal("Clicked 3 times", label.text);
         Assert.True(session.Engine.QuitRequested);
         Assert.InRange(session.Engine.Time.Now, 1.5f, 2.5f);
+    }
+    private string Progress => Path.Combine(_dir, "progress.txt");
+
+    private GameSession? Start(out string? error, params string[] args) =>
+        GameSession.Create(CommandLine.Parse(args, LevelSelectionScreen.LevelCount).Options!, GameScenes.Register, GameScenes.First, out error);
+
+    private void WriteProgress(int level)
+    {
+        var s = new FileSettingsStore(Progress, new DebugLog());
+        s.SetInt(GameSession.LevelKey, level);
+        s.Flush();
+    }
+
+    public static TheoryData<string, string[]> SameFiles => new()
+    {
+        { "--settings and --log", ["--log", "{p}"] },
+        { "--settings and --log", ["--log", "{dir}/sub/../progress.txt"] },
+        { "--settings and --log", ["--log", "{dir}/link-to-progress.txt"] },
+        { "--settings and --log", ["--log", "{dir}/hard-link.txt"] },
+        { "--log and --script", ["--script", "{dir}/script.txt", "--log", "{dir}/script.txt"] },
+        { "--script and --screenshot", ["--script", "{dir}/script.txt", "--screenshot", "{dir}/link-to-script.png"] },
+        { "--settings and --screenshot", ["--screenshot", "{dir}/progress.png", "--settings", "{dir}/progress.png"] },
+        { "the progress file's temporary copy and --log", ["--log", "{p}.tmp"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(SameFiles))]
+    public void Two_options_naming_one_file_are_refused_and_nothing_is_touched(string names, string[] args)
+    {
+        WriteProgress(3);
+        Directory.CreateDirectory(Path.Combine(_dir, "sub"));
+        File.WriteAllText(Path.Combine(_dir, "script.txt"), "0.5 key Space\n");
+        File.CreateSymbolicLink(Path.Combine(_dir, "link-to-progress.txt"), Progress);
+        File.CreateSymbolicLink(Path.Combine(_dir, "link-to-script.png"), Path.Combine(_dir, "script.txt"));
+        using (var ln = System.Diagnostics.Process.Start("ln", [Progress, Path.Combine(_dir, "hard-link.txt")]))
+            ln.WaitForExit();
+        byte[] progress = File.ReadAllBytes(Progress);
+        string[] full = [.. args.Select(a => a.Replace("{p}", Progress, StringComparison.Ordinal).Replace("{dir}", _dir, StringComparison.Ordinal))];
+        if (!full.Contains("--settings"))
+            full = [.. full, "--settings", Progress];
+
+        var session = Start(out string? error, full);
+
+        Assert.Null(session);
+        Assert.Contains(names + " name the same file", error, StringComparison.Ordinal);
+        Assert.Equal(progress, File.ReadAllBytes(Progress));
+        Assert.Equal("0.5 key Space\n", File.ReadAllText(Path.Combine(_dir, "script.txt")));
+    }
+
+    [Theory]
+    [InlineData("--settings", "pipe", "is a pipe (FIFO), not a file")]
+    [InlineData("--settings", "", "is a folder")]
+    [InlineData("--settings", "no-folder/progress.txt", "the folder '{dir}/no-folder' does not exist")]
+    [InlineData("--log", "pipe", "is a pipe (FIFO), not a file; name a regular file; --log - writes the log to standard output")]
+    [InlineData("--log", "", "is a folder")]
+    [InlineData("--script", "", "is a folder")]
+    [InlineData("--script", "pipe", "is a pipe (FIFO)")]
+    [InlineData("--screenshot", "pic.png", "is a folder")]
+    [InlineData("--screenshot", "no-folder/shot.png", "does not exist")]
+    [InlineData("--settings", "loop", "is a symbolic link that loops or leads nowhere")]
+    public void A_name_that_is_no_regular_file_is_refused_before_anything_is_opened(string flag, string name, string reason)
+    {
+        if (OperatingSystem.IsWindows())
+            return;
+        Ridgeline.Tests.Core.Store.FileFactsTests.MakeFifo(Path.Combine(_dir, "pipe"));
+        Directory.CreateDirectory(Path.Combine(_dir, "pic.png"));
+        File.CreateSymbolicLink(Path.Combine(_dir, "loop"), Path.Combine(_dir, "loop"));
+        string value = Path.Combine(_dir, name);
+        string[] args = flag == "--settings" ? [flag, value] : [flag, value, "--settings", Progress];
+
+        var session = Start(out string? error, args);
+
+        Assert.Null(session);
+        Assert.Contains(reason.Replace("{dir}", _dir, StringComparison.Ordinal), error, StringComparison.Ordinal);
+        Assert.StartsWith(flag + ":", error, StringComparison.Ordinal);
+        Assert.False(File.Exists(Progress));
+        // Stat only: the pipe was never opened, so nothing waited for a writer.
+        Assert.Equal(FileFacts.Kind.Fifo, FileFacts.KindOf(Path.Combine(_dir, "pipe")));
+    }
+
+    [Fact]
+    public void A_device_is_no_place_for_progress_or_a_log()
+    {
+        if (OperatingSystem.IsWindows())
+            return;
+        // Looked at with stat only; nothing here opens, moves or writes it.
+        var named = new List<(string, string)>();
+        Assert.Contains("is a device, not a file", FileChecks.Writable("--settings", "/dev/null", false, named), StringComparison.Ordinal);
+        Assert.Contains("is a device, not a file", FileChecks.Writable("--log", "/dev/null", false, named), StringComparison.Ordinal);
+        Assert.Empty(named);
+    }
+
+    [Theory]
+    [InlineData("--scene", "Nowhere")]
+    [InlineData("--script", "bad-script.txt")]
+    [InlineData("--level", "9")]
+    public void A_refused_run_leaves_the_progress_file_and_the_log_as_they_were(string flag, string value)
+    {
+        File.WriteAllText(Progress, "damaged, so a started run would set it aside");
+        string log = Path.Combine(_dir, "log.txt");
+        File.WriteAllText(log, "yesterday's log\n");
+        File.WriteAllText(Path.Combine(_dir, "bad-script.txt"), "0.5 jump\n");
+        string v = flag == "--script" ? Path.Combine(_dir, value) : value;
+
+        var parsed = CommandLine.Parse([flag, v, "--log", log, "--settings", Progress], LevelSelectionScreen.LevelCount);
+        var session = parsed.Ok ? GameSession.Create(parsed.Options!, GameScenes.Register, GameScenes.First, out _) : null;
+
+        Assert.Null(session);
+        Assert.Equal("damaged, so a started run would set it aside", File.ReadAllText(Progress));
+        Assert.Equal("yesterday's log\n", File.ReadAllText(log));
+        Assert.Equal(["bad-script.txt", "log.txt", "progress.txt"], Directory.GetFiles(_dir).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
+    public void A_second_copy_on_the_same_file_never_writes_over_the_first()
+    {
+        using var first = Start(out string? error1, "--headless", "--settings", Progress, "--level", "2");
+        Assert.Null(error1);
+
+        // Headless, the second copy refuses to start.
+        Assert.Null(Start(out string? error2, "--headless", "--settings", Progress));
+        Assert.Contains("another copy of Ridgeline is using", error2, StringComparison.Ordinal);
+
+        // In a window it plays on without saving, and says so.
+        using (var second = Start(out string? error3, "--settings", Progress, "--level", "7"))
+        {
+            Assert.Null(error3);
+            Assert.Equal("another copy of Ridgeline is using the progress file", second!.NotSaving);
+            Assert.Contains("Progress will not be saved this run: another copy of Ridgeline is using the progress file", second.Engine.Ui.Notices.Current);
+        }
+        first!.Dispose();
+        Assert.Equal(2, new FileSettingsStore(Progress, new DebugLog()).GetInt(GameSession.LevelKey));
+
+        // Once the first has ended, the file is free again.
+        using var third = Start(out string? error4, "--headless", "--settings", Progress);
+        Assert.Null(error4);
+        Assert.Null(third!.NotSaving);
+    }
+
+    [Fact]
+    public void A_folder_in_the_variable_is_blamed_on_the_variable()
+    {
+        string? before = Environment.GetEnvironmentVariable(SettingsPaths.OverrideVariable);
+        try
+        {
+            Environment.SetEnvironmentVariable(SettingsPaths.OverrideVariable, _dir);
+            Assert.Null(GameSession.Create(new LaunchOptions(), GameScenes.Register, GameScenes.First, out string? error));
+            Assert.StartsWith(SettingsPaths.OverrideVariable + ": ", error, StringComparison.Ordinal);
+            Assert.Contains("is a folder", error, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(SettingsPaths.OverrideVariable, before);
+        }
     }
 }

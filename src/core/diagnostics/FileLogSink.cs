@@ -4,10 +4,27 @@ namespace Ridgeline.Core;
 public sealed class FileLogSink : ILogSink, IDisposable
 {
     private readonly StreamWriter _writer;
+    private readonly string _path;
 
-    public FileLogSink(string path) => _writer = new StreamWriter(path, append: false) { AutoFlush = true };
+    public FileLogSink(string path)
+    {
+        _path = path;
+        _writer = new StreamWriter(path, append: false) { AutoFlush = true };
+    }
 
     public void Write(string line) => _writer.WriteLine(line);
 
-    public void Dispose() => _writer.Dispose();
+    public override string ToString() => _path;
+
+    public void Dispose()
+    {
+        try
+        {
+            _writer.Dispose();
+        }
+        catch (IOException)
+        {
+            // What could not be flushed was reported when it failed.
+        }
+    }
 }

@@ -13,7 +13,10 @@ public static class CommandLine
     public const int ExitOk = 0;
     public const int ExitFailure = 1;
     public const int ExitUsage = 2;
-    public const int MaxWindowSize = 16384;
+    public const int MinWidth = 640;
+    public const int MinHeight = 360;
+    public const int MaxWidth = 7680;
+    public const int MaxHeight = 4320;
     public const int MaxLevel = 9999;
 
     public const string Usage = """
@@ -21,8 +24,8 @@ public static class CommandLine
 
           --windowed           play in a window (the default)
           --fullscreen         play full screen
-          --width N            window width in pixels (default 1280)
-          --height N           window height in pixels (default 720)
+          --width N            window width in pixels, 640 to 7680 (default 1280)
+          --height N           window height in pixels, 360 to 4320 (default 720)
           --mute               no sound
           --settings PATH      the progress file (default: the platform's data folder)
           --scene NAME         start in this scene instead of the first
@@ -46,10 +49,12 @@ public static class CommandLine
         "--width", "--height", "--settings", "--scene", "--level", "--seed", "--log", "--frames", "--screenshot", "--script",
     };
 
-    public static CommandLineResult Parse(IReadOnlyList<string> args)
+    /// <summary>Reads the flags; <paramref name="levelCount"/> is how many levels the game has, for --level.</summary>
+    public static CommandLineResult Parse(IReadOnlyList<string> args, int levelCount = MaxLevel)
     {
         var o = new LaunchOptions();
         bool windowed = false, fullscreen = false;
+        string? windowFlag = null;
         for (int i = 0; i < args.Count; i++)
         {
             string arg = args[i];
@@ -64,6 +69,8 @@ public static class CommandLine
                 inline = arg[(eq + 1)..];
             }
 
+            if (flag is "--windowed" or "--fullscreen" or "--width" or "--height" or "--screenshot")
+                windowFlag ??= flag;
             if (Switches.Contains(flag))
             {
                 if (inline != null)
@@ -100,13 +107,13 @@ public static class CommandLine
             switch (flag)
             {
                 case "--width":
-                    o = o with { Width = Number(flag, value, 1, MaxWindowSize, "a window size", ref error) };
+                    o = o with { Width = Number(flag, value, MinWidth, MaxWidth, "a window width in pixels", ref error) };
                     break;
                 case "--height":
-                    o = o with { Height = Number(flag, value, 1, MaxWindowSize, "a window size", ref error) };
+                    o = o with { Height = Number(flag, value, MinHeight, MaxHeight, "a window height in pixels", ref error) };
                     break;
                 case "--level":
-                    o = o with { Level = Number(flag, value, 1, MaxLevel, "a level number", ref error) };
+                    o = o with { Level = Number(flag, value, 1, levelCount, "a level number", ref error) };
                     break;
                 case "--frames":
                     o = o with { Frames = Number(flag, value, 1, int.MaxValue, "a frame count", ref error) };
@@ -128,8 +135,8 @@ public static class CommandLine
             return new CommandLineResult(o, null);
         if (windowed && fullscreen)
             return Fail("--windowed and --fullscreen contradict each other; pick one");
-        if (o.Headless && o.ScreenshotPath != null)
-            return Fail("--screenshot needs a window; it cannot be used with --headless");
+        if (o.Headless && windowFlag != null)
+            return Fail($"{windowFlag} needs a window; it cannot be used with --headless");
         if (o.ScreenshotPath != null && !o.ScreenshotPath.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
             return Fail($"--screenshot saves a PNG picture; give a file name ending in .png, not '{o.ScreenshotPath}'");
         return new CommandLineResult(o with { WindowMode = fullscreen ? WindowMode.Fullscreen : WindowMode.Windowed }, null);
@@ -138,15 +145,14 @@ public static class CommandLine
     private static int Number(string flag, string value, int min, int max, string what, ref string? error)
     {
         // Plain decimal digits only (a sign where negatives make sense): "1e3", "0x10", "12px" and "+5" are refused.
-        var style = min < 0 ? NumberStyles.AllowLeadingSign : NumberStyles.None;
-        if (!int.TryParse(value, style, CultureInfo.InvariantCulture, out int n) || value.StartsWith('+'))
+        bool negative = value.StartsWith('-');
+        string digits = negative ? value[1..] : value;
+        if (digits.Length == 0 || !digits.All(char.IsAsciiDigit))
         {
-            error = value.StartsWith('-') && min >= 0
-                ? $"{flag} cannot be negative ('{value}'); it is {what} from {min} to {max}"
-                : $"{flag} needs a whole number, not '{value}'";
+            error = $"{flag} needs a whole number, not '{value}'; it is {what} from {min} to {max}";
             return 0;
         }
-        if (n < min || n > max)
+        if ((negative && min >= 0) || !int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int n) || n < min || n > max)
         {
             error = $"{flag} is {what} from {min} to {max}, not {value}";
             return 0;

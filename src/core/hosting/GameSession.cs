@@ -3,25 +3,26 @@ namespace Ridgeline.Core;
 /// <summary>
 /// One run of the game as the command line set it up: its log, its settings store, its seed
 /// and an engine with the game's scenes, whichever host (window or headless) then steps it.
-/// Anything the options name that cannot be used (a log file that cannot be written, a
-/// settings path that is a folder, an unknown scene) refuses the run before it starts.
+/// Every flag and every file the options name is checked before anything is opened for
+/// writing: a refused run leaves every file as it was.
 /// </summary>
 public sealed class GameSession : IDisposable
 {
     public const string LevelKey = "level";
 
     private readonly FileLogSink? _fileLog;
+    private readonly FileSettingsStore _store;
     private bool _disposed;
     private volatile bool _interrupted;
 
-    private GameSession(LaunchOptions options, HeadlessHost host, FileLogSink? fileLog, string startScene, int seed, string settingsPath)
+    private GameSession(LaunchOptions options, HeadlessHost host, FileLogSink? fileLog, FileSettingsStore store, string startScene, int seed)
     {
         Options = options;
         Host = host;
         _fileLog = fileLog;
+        _store = store;
         StartScene = startScene;
         Seed = seed;
-        SettingsPath = settingsPath;
     }
 
     public LaunchOptions Options { get; }
@@ -31,7 +32,12 @@ public sealed class GameSession : IDisposable
     public Engine Engine => Host.Engine;
     public string StartScene { get; }
     public int Seed { get; }
-    public string SettingsPath { get; }
+
+    /// <summary>The progress file, at the end of any symbolic links.</summary>
+    public string SettingsPath => _store.Path;
+
+    /// <summary>Why this run does not save progress, or null.</summary>
+    public string? NotSaving => _store.NotSaving;
 
     /// <summary>Sets up a run; null with the reason when the options cannot be honoured.</summary>
     public static GameSession? Create(LaunchOptions options, Action<Engine> registerScenes, string firstScene, out string? error,
@@ -39,6 +45,81 @@ public sealed class GameSession : IDisposable
     {
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(registerScenes);
+
+        // Which file keeps progress, and who named it, so a message blames the right one.
+        string settingsName = "--settings";
+        string? settingsGiven = options.SettingsPath;
+        bool folderMayBeMade = false;
+        if (settingsGiven == null)
+        {
+            string? over = defaultSettingsPath == null ? Environment.GetEnvironmentVariable(SettingsPaths.OverrideVariable) : null;
+            if (!string.IsNullOrWhiteSpace(over))
+            {
+                settingsName = SettingsPaths.OverrideVariable;
+                settingsGiven = over;
+            }
+            else
+            {
+                settingsName = "the progress file";
+                settingsGiven = defaultSettingsPath != null ? defaultSettingsPath() : SettingsPaths.DefaultProgressFile();
+                folderMayBeMade = true;
+            }
+        }
+
+        var named = new List<(string Name, string Path)>();
+        error = FileChecks.Writable(settingsName, settingsGiven, folderMayBeMade, named);
+        if (error == null)
+        {
+            // The store writes these beside its file; a log there would end up inside the progress file.
+            string target = named[0].Path;
+            named.Add(("the progress file's temporary copy", target + ".tmp"));
+            named.Add(("the progress file's lock", target + ".lock"));
+        }
+        if (error == null && options.LogTarget is string logTarget && logTarget != "-")
+            error = FileChecks.Writable("--log", logTarget, false, named, "; --log - writes the log to standard output");
+        if (error == null && options.ScriptPath != null)
+            error = FileChecks.Readable("--script", options.ScriptPath, named);
+        if (error == null && options.ScreenshotPath != null)
+            error = FileChecks.Writable("--screenshot", options.ScreenshotPath, false, named);
+        error ??= FileChecks.AllDifferent(named);
+        if (error == null && options.ScreenshotPath != null)
+            error = FileChecks.FolderTakesFiles("--screenshot", options.ScreenshotPath);
+        if (error != null)
+            return null;
+
+        // The scenes are known before any file is opened: an unknown one must change nothing.
+        string start = options.Scene ?? firstScene;
+        var catalogue = new Engine();
+        registerScenes(catalogue);
+        if (!catalogue.HasScene(start))
+        {
+            error = $"--scene: there is no scene named '{start}'; the scenes are {string.Join(", ", catalogue.SceneNames)}";
+            return null;
+        }
+
+        Script? script = null;
+        if (options.ScriptPath != null)
+        {
+            try
+            {
+                script = Script.Load(options.ScriptPath);
+            }
+            catch (ScriptParseException e)
+            {
+                error = "--script: " + (e.Errors.Count > 0 ? string.Join(Environment.NewLine + "  ", e.Errors) : e.Message);
+                return null;
+            }
+        }
+
+        // A second copy on the same file: a headless run stops before it opens anything.
+        var hold = FileSettingsStore.Hold(settingsGiven, out bool heldElsewhere, out string? holdProblem);
+        if (heldElsewhere && options.Headless)
+        {
+            error = $"{settingsName}: another copy of Ridgeline is using '{FileFacts.FollowLinks(settingsGiven)}'; close it, or give this run its own file with --settings";
+            return null;
+        }
+
+        // Everything is accepted; from here on files are opened.
         var log = new DebugLog();
         FileLogSink? fileLog = null;
         if (options.LogTarget == "-")
@@ -54,56 +135,24 @@ public sealed class GameSession : IDisposable
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
+                hold?.Dispose();
                 error = $"--log: the file '{options.LogTarget}' cannot be written ({e.Message})";
                 return null;
             }
         }
 
-        string settingsPath;
-        try
-        {
-            settingsPath = Path.GetFullPath(options.SettingsPath ?? (defaultSettingsPath ?? SettingsPaths.ProgressFile)());
-        }
-        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
-        {
-            fileLog?.Dispose();
-            error = $"--settings: '{options.SettingsPath}' is not a usable path ({e.Message})";
-            return null;
-        }
-        if (Directory.Exists(settingsPath))
-        {
-            fileLog?.Dispose();
-            error = $"--settings: '{settingsPath}' is a folder; name the file to keep progress in";
-            return null;
-        }
+        var store = new FileSettingsStore(settingsGiven, log);
+        store.Adopt(hold, heldElsewhere, holdProblem);
 
         int seed = options.Seed ?? Environment.TickCount;
-        var store = new FileSettingsStore(settingsPath, log);
         var host = new HeadlessHost(new EngineOptions { Seed = seed, Store = store, Log = log });
         var engine = host.Engine;
         registerScenes(engine);
+        store.Problem += text => engine.Ui.Notices.Post(text);
+        store.RepeatProblems();
 
-        string start = options.Scene ?? firstScene;
-        if (!engine.HasScene(start))
+        if (script != null)
         {
-            fileLog?.Dispose();
-            error = $"--scene: there is no scene named '{start}'; the scenes are {string.Join(", ", engine.SceneNames)}";
-            return null;
-        }
-
-        if (options.ScriptPath != null)
-        {
-            Script script;
-            try
-            {
-                script = Script.Load(options.ScriptPath);
-            }
-            catch (ScriptParseException e)
-            {
-                fileLog?.Dispose();
-                error = "--script: " + (e.Errors.Count > 0 ? string.Join(Environment.NewLine + "  ", e.Errors) : e.Message);
-                return null;
-            }
             // Headless with no frame budget, the run ends with the script rather than never.
             engine.AddModule(new ScriptRunner(script)
             {
@@ -116,9 +165,9 @@ public sealed class GameSession : IDisposable
         if (options.Level is int level)
             store.SetInt(LevelKey, level);
 
-        log.Write($"Ridgeline starting in '{start}', seed {seed}, progress in {settingsPath}");
-        error = null;
-        return new GameSession(options, host, fileLog, start, seed, settingsPath);
+        log.Write($"Ridgeline starting in '{start}', seed {seed}, progress in {store.Path}"
+            + (store.NotSaving != null ? $" (not saving: {store.NotSaving})" : ""));
+        return new GameSession(options, host, fileLog, store, start, seed);
     }
 
     public void LoadStartScene() => Engine.LoadSceneNow(StartScene);
@@ -149,6 +198,7 @@ public sealed class GameSession : IDisposable
             return;
         _disposed = true;
         Engine.Store.Flush();
+        _store.Release();
         _fileLog?.Dispose();
     }
 }

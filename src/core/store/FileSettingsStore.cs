@@ -6,75 +6,161 @@ namespace Ridgeline.Core;
 /// <summary>
 /// The settings store kept in one human-readable file. Writes replace the file atomically
 /// (temporary file in the same folder, flushed to disk, renamed over the old one). A file that
-/// is not whole and ours gives the defaults and is moved aside, never overwritten.
+/// is not whole and ours gives the defaults and is moved aside, never overwritten. A symbolic
+/// link is followed, so saving replaces the file it points to and the link stays. A read-only
+/// file, one that cannot be read, or one that another copy of the game holds is left alone:
+/// the run plays on without saving, and says why once.
 /// </summary>
 public sealed class FileSettingsStore : MemorySettingsStore
 {
     internal const string Header = "ridgeline-settings 1";
     private const string Comment = "# Ridgeline progress. The last line checks the others: a hand edit makes the game set this file aside.";
     private const string CrcPrefix = "crc32 ";
-    private const int MaxFileBytes = 1 << 20;
+    internal const int MaxFileBytes = 1 << 20;
+    private static readonly System.Buffers.SearchValues<char> LowerHex = System.Buffers.SearchValues.Create("0123456789abcdef");
 
     private readonly DebugLog _log;
-    private bool _writesBlocked;
+    private readonly IStoreFiles _files;
+    private readonly HashSet<string> _causesShown = new(StringComparer.Ordinal);
+    private IDisposable? _lock;
 
-    public FileSettingsStore(string path, DebugLog log)
+    public FileSettingsStore(string path, DebugLog log, IStoreFiles? files = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
-        Path = System.IO.Path.GetFullPath(path);
+        _files = files ?? DiskStoreFiles.Instance;
+        Path = files == null ? FileFacts.FollowLinks(path) : System.IO.Path.GetFullPath(path);
         _log = log;
         Load();
     }
 
+    /// <summary>The file that holds the progress, at the end of any symbolic links.</summary>
     public string Path { get; }
 
     /// <summary>Where the damaged file was moved on load, if it was.</summary>
     public string? DamagedCopy { get; private set; }
 
-    private void Load()
+    /// <summary>Why this run does not save, in the player's words; null while it does.</summary>
+    public string? NotSaving { get; private set; }
+
+    /// <summary>Raised once for each cause of a failed or stopped save, with a line for the player.</summary>
+    public event Action<string>? Problem;
+
+    /// <summary>
+    /// Holds the progress file at <paramref name="path"/> for a run, so a second copy of the
+    /// game cannot write over it; taken before the store is made, so a refused run touches
+    /// nothing. Null when no hold could be had: <paramref name="heldElsewhere"/> says whether
+    /// another copy has it, and otherwise <paramref name="problem"/> says why.
+    /// </summary>
+    public static IDisposable? Hold(string path, out bool heldElsewhere, out string? problem, IStoreFiles? files = null)
     {
-        byte[] bytes;
+        files ??= DiskStoreFiles.Instance;
+        string target = files == DiskStoreFiles.Instance ? FileFacts.FollowLinks(path) : System.IO.Path.GetFullPath(path);
         try
         {
-            if (!File.Exists(Path))
+            var hold = files.TryLock(target + ".lock", out problem);
+            heldElsewhere = hold == null;
+            return hold;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            heldElsewhere = false;
+            problem = e.Message;
+            return null;
+        }
+    }
+
+    /// <summary>Gives the store the run's hold; when another copy holds the file this run does not save.</summary>
+    public void Adopt(IDisposable? hold, bool heldElsewhere, string? problem)
+    {
+        if (heldElsewhere)
+        {
+            _log.Write($"Progress file {Path} is in use by another copy of Ridgeline ({problem})");
+            StopSaving("another copy of Ridgeline is using the progress file");
+            return;
+        }
+        if (hold == null)
+            _log.Write($"Progress file {Path} could not be locked ({problem}); playing on");
+        _lock = hold;
+    }
+
+    /// <summary>Lets go of the run's hold.</summary>
+    public void Release()
+    {
+        _lock?.Dispose();
+        _lock = null;
+    }
+
+    private void StopSaving(string why)
+    {
+        if (NotSaving != null)
+            return;
+        NotSaving = why;
+        Report($"Progress will not be saved this run: {why}");
+    }
+
+    private void Report(string text)
+    {
+        if (_causesShown.Add(text))
+            Problem?.Invoke(text);
+    }
+
+    /// <summary>Tells the player now what was found while loading, once somebody listens.</summary>
+    public void RepeatProblems()
+    {
+        foreach (string text in _causesShown)
+            Problem?.Invoke(text);
+    }
+
+    private void Load()
+    {
+        byte[]? bytes;
+        try
+        {
+            bytes = _files.Read(Path, MaxFileBytes);
+            if (bytes == null)
                 return;
-            var info = new FileInfo(Path);
-            if (info.Length > MaxFileBytes)
+            if (_files.IsReadOnly(Path))
             {
-                SetAside($"it is {info.Length} bytes, more than a settings file ever is");
-                return;
+                _log.Write($"Progress file {Path} is read-only; it is read but not replaced this run");
+                StopSaving("the progress file is read-only");
             }
-            bytes = File.ReadAllBytes(Path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // Unreadable is not the same as damaged: leave it alone and do not write over it.
-            _writesBlocked = true;
             _log.Write($"Settings file {Path} could not be read ({e.Message}); using defaults and not saving this run");
+            StopSaving("the progress file could not be read");
+            return;
+        }
+        if (bytes.Length > MaxFileBytes)
+        {
+            SetAside($"it is more than {MaxFileBytes} bytes, more than a settings file ever is");
             return;
         }
 
         if (TryParse(bytes, out var values, out string reason))
             Replace(values);
-        else
+        else if (NotSaving == null)
             SetAside(reason);
+        else
+            _log.Write($"Settings file {Path} is damaged ({reason}); using defaults and leaving it as it is");
     }
 
     private void SetAside(string reason)
     {
         string aside = $"{Path}.damaged-{DateTime.UtcNow:yyyyMMdd-HHmmss}";
-        for (int n = 2; File.Exists(aside); n++)
+        for (int n = 2; _files.Exists(aside); n++)
             aside = $"{Path}.damaged-{DateTime.UtcNow:yyyyMMdd-HHmmss}-{n}";
         try
         {
-            File.Move(Path, aside);
+            _files.Move(Path, aside);
             DamagedCopy = aside;
             _log.Write($"Settings file {Path} is damaged ({reason}); starting from defaults, the damaged file is kept as {aside}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            _writesBlocked = true;
             _log.Write($"Settings file {Path} is damaged ({reason}) and could not be moved aside ({e.Message}); using defaults and not saving this run");
+            StopSaving("the damaged progress file could not be moved aside");
         }
     }
 
@@ -115,8 +201,10 @@ public sealed class FileSettingsStore : MemorySettingsStore
         }
         int bodyLength = text.Length - last.Length - 1;
         uint expected = Crc32.Compute(Encoding.UTF8.GetBytes(text[..bodyLength]));
-        if (!uint.TryParse(last.AsSpan(CrcPrefix.Length), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out uint stored)
-            || last.Length != CrcPrefix.Length + 8 || stored != expected)
+        // Exactly as written: eight lower-case hex digits, so any change to the line is seen.
+        if (last.Length != CrcPrefix.Length + 8 || last.AsSpan(CrcPrefix.Length).ContainsAnyExcept(LowerHex)
+            || !uint.TryParse(last.AsSpan(CrcPrefix.Length), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out uint stored)
+            || stored != expected)
         {
             reason = "its check line does not match its contents";
             return false;
@@ -157,33 +245,63 @@ public sealed class FileSettingsStore : MemorySettingsStore
     public override void Flush()
     {
         base.Flush();
-        if (_writesBlocked)
+        if (NotSaving != null)
             return;
         string tmp = Path + ".tmp";
+        Stream? stream = null;
         try
         {
-            string? dir = System.IO.Path.GetDirectoryName(Path);
-            if (!string.IsNullOrEmpty(dir))
-                Directory.CreateDirectory(dir);
             byte[] bytes = Encoding.UTF8.GetBytes(Format(Snapshot()));
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.WriteThrough))
-            {
-                fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(tmp, Path, overwrite: true);
+            stream = _files.Create(tmp);
+            stream.Write(bytes);
+            _files.Sync(stream);
+            stream.Dispose();
+            stream = null;
+            _files.Replace(tmp, Path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _log.Write($"Settings could not be saved to {Path}: {e.Message}");
+            Report($"Progress could not be saved: {Cause(e)}");
             try
             {
-                File.Delete(tmp);
+                stream?.Dispose();
+            }
+            catch (IOException)
+            {
+                // Already failed; the temporary file goes next.
+            }
+            try
+            {
+                _files.Delete(tmp);
             }
             catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException)
             {
                 // Nothing more to do; the old file is still whole.
             }
         }
+    }
+
+    /// <summary>What went wrong, in a player's words.</summary>
+    internal static string Cause(Exception e)
+    {
+        // The runtime keeps the system's error number in the low bits.
+        int code = e.HResult & 0xFFFF;
+        if (e is UnauthorizedAccessException)
+            return "permission denied";
+        return OperatingSystem.IsWindows()
+            ? code switch
+            {
+                0x70 or 0x27 => "disk full",
+                5 => "permission denied",
+                _ => e.Message,
+            }
+            : code switch
+            {
+                28 or 122 => "disk full",
+                30 => "the disk is read-only",
+                13 or 1 => "permission denied",
+                _ => e.Message,
+            };
     }
 }

@@ -46,6 +46,10 @@ public static class SettingsPaths
         return Path.Combine(DataDirectory(env, os, home), FileName);
     }
 
+    /// <summary>The data folder's progress file, whatever the override variable says.</summary>
+    public static string DefaultProgressFile() =>
+        ProgressFile(k => k == OverrideVariable ? null : Environment.GetEnvironmentVariable(k), CurrentOs, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+
     public static string ProgressFile() =>
         ProgressFile(Environment.GetEnvironmentVariable, CurrentOs, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
 

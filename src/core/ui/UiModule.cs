@@ -25,6 +25,11 @@ public sealed class UiModule : EngineModule
 
     public Button? HoveredButton => _hovered;
 
+    /// <summary>Messages to the player from outside the scene, such as a save that failed.</summary>
+    public Notices Notices => _notices ??= new Notices(Engine.Log);
+
+    private Notices? _notices;
+
     internal void Add(Canvas c)
     {
         int i = _canvases.Count;
@@ -97,6 +102,7 @@ public sealed class UiModule : EngineModule
 
     protected override void BeginFrame()
     {
+        _notices?.Tick(Engine.Time.UnscaledDeltaTime);
         var input = Engine.Input;
         var module = Engine.InputModule;
         Button? hit = null;

@@ -12,25 +12,43 @@ public class CommandLineTests
     [InlineData("--log needs a value", "--frames", "3", "--log")]
     [InlineData("--scene needs a value", "--scene=")]
     [InlineData("--width needs a whole number, not 'wide'", "--width", "wide")]
+    [InlineData("--width needs a whole number, not '-'", "--width", "-")]
     [InlineData("--width needs a whole number, not '1e3'", "--width", "1e3")]
     [InlineData("--height needs a whole number, not '+600'", "--height", "+600")]
-    [InlineData("--width cannot be negative", "--width", "-800")]
-    [InlineData("--height is a window size from 1 to 16384, not 0", "--height", "0")]
-    [InlineData("--width is a window size from 1 to 16384, not 99999", "--width=99999")]
+    [InlineData("--width is a window width in pixels from 640 to 7680, not -800", "--width", "-800")]
+    [InlineData("--height is a window height in pixels from 360 to 4320, not 0", "--height", "0")]
+    [InlineData("--width is a window width in pixels from 640 to 7680, not 1", "--width", "1")]
+    [InlineData("--height is a window height in pixels from 360 to 4320, not 16384", "--height", "16384")]
+    [InlineData("--width is a window width in pixels from 640 to 7680, not 99999", "--width=99999")]
     [InlineData("--frames is a frame count from 1", "--frames", "0")]
     [InlineData("--frames needs a whole number, not '2.5'", "--frames", "2.5")]
-    [InlineData("--level is a level number from 1 to 9999, not 0", "--level", "0")]
-    [InlineData("--seed needs a whole number, not '12345678901'", "--seed", "12345678901")]
+    [InlineData("--level is a level number from 1 to 8, not 0", "--level", "0")]
+    [InlineData("--seed is a seed from -2147483648 to 2147483647, not 12345678901", "--seed", "12345678901")]
+    [InlineData("--frames is a frame count from 1 to 2147483647, not 99999999999", "--frames", "99999999999")]
     [InlineData("--mute takes no value", "--mute=yes")]
     [InlineData("contradict", "--windowed", "--fullscreen")]
     [InlineData("--screenshot needs a window", "--headless", "--screenshot", "a.png")]
+    [InlineData("--width needs a window; it cannot be used with --headless", "--width", "800", "--headless")]
+    [InlineData("--fullscreen needs a window", "--headless", "--fullscreen")]
+    [InlineData("--windowed needs a window", "--windowed", "--headless")]
     [InlineData("ending in .png", "--screenshot", "shot.jpg")]
+    [InlineData("--level is a level number from 1 to 8, not 9999", "--level", "9999")]
     public void Bad_command_lines_are_refused_with_the_reason(string reason, params string[] args)
     {
-        var result = CommandLine.Parse(args);
+        var result = CommandLine.Parse(args, levelCount: 8);
         Assert.False(result.Ok);
         Assert.Null(result.Options);
         Assert.Contains(reason, result.Error, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("640", "360")]
+    [InlineData("7680", "4320")]
+    public void The_window_size_limits_are_accepted(string width, string height)
+    {
+        var result = CommandLine.Parse(["--width", width, "--height", height]);
+        Assert.True(result.Ok, result.Error);
+        Assert.Equal((int.Parse(width, System.Globalization.CultureInfo.InvariantCulture), int.Parse(height, System.Globalization.CultureInfo.InvariantCulture)), (result.Options!.Width, result.Options.Height));
     }
 
     [Fact]
