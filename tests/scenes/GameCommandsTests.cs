@@ -30,6 +30,28 @@ public class GameCommandsTests
         Assert.Contains("No level is being played.", answer);
     }
 
+    [Theory]
+    [InlineData("0.5 key Escape\n1 click Resume", GamePlayScene.Name, 1)]
+    [InlineData("0.5 cmd gameover\n1 click Replay", GamePlayScene.Name, 3)] // through the loading screen, a fresh level
+    [InlineData("0.5 cmd timescale 0\n1 cmd scene MainMenu", MainMenuScreen.Name, 2)]
+    public void A_script_goes_on_after_the_game_stops_and_presses_resume_or_replay(string script, string sceneAfter, int loads)
+    {
+        var host = new HeadlessHost(new EngineOptions { RethrowExceptions = true });
+        var engine = host.Engine;
+        GameScenes.Register(engine);
+        engine.LoadSceneNow(GamePlayScene.Name);
+        var runner = engine.AddModule(new ScriptRunner(Script.Parse(script)) { ClickHandler = engine.Ui.ClickButton });
+        host.Run(40);
+        Assert.Equal(0f, engine.Time.TimeScale); // stopped by the first line
+        host.Run(80);
+        Assert.True(runner.IsFinished);
+        Assert.Equal(sceneAfter, engine.SceneName);
+        Assert.Equal(loads, engine.SceneLoadCount);
+        Assert.Equal(1f, engine.Time.TimeScale);
+        if (sceneAfter == GamePlayScene.Name)
+            Assert.False(GameManager.instance!.isOver);
+    }
+
     [Fact]
     public void Level_stores_the_level_and_reloads_the_gameplay_scene()
     {
