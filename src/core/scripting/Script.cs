@@ -49,7 +49,7 @@ public sealed class Script
     public static Script Load(string path)
     {
         ArgumentNullException.ThrowIfNull(path);
-        string shown = ScriptError.Escape(path);
+        string shown = PrintableText.Escape(path);
         string? kind;
         try
         {
@@ -71,7 +71,7 @@ public sealed class Script
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            throw Refused(shown, $"cannot read the script: {ScriptError.Escape(e.Message)}");
+            throw Refused(shown, $"cannot read the script: {PrintableText.Escape(e.Message)}");
         }
         if (bytes.Length > MaxBytes)
             throw Refused(shown, $"the script is larger than {MaxBytes / (1 << 20)} MiB; a script is a short list of lines");
@@ -102,7 +102,7 @@ public sealed class Script
     {
         ArgumentNullException.ThrowIfNull(text);
         ArgumentNullException.ThrowIfNull(source);
-        string shownSource = ScriptError.Escape(source);
+        string shownSource = PrintableText.Escape(source);
         var actions = new List<ScriptAction>();
         var errors = new List<ScriptError>();
         string[] lines = text.Split('\n');
@@ -113,7 +113,7 @@ public sealed class Script
                 continue;
             string? error = ParseLine(line, i + 1, out var action);
             if (error != null)
-                errors.Add(new ScriptError(shownSource, i + 1, ScriptError.Escape(error)));
+                errors.Add(new ScriptError(shownSource, i + 1, PrintableText.Escape(error)));
             else
                 actions.Add(action!);
         }

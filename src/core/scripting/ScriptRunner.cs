@@ -96,7 +96,7 @@ public sealed class ScriptRunner : EngineModule, IInputSource
     private void Fire(ScriptAction a, InputFrame frame, long frameNo)
     {
         _lastFireFrame = frameNo;
-        Engine.Log.Write($"Script {Script.Source}:{a.Line} at {Now:0.###} s: {ScriptError.Escape(a.Text)}");
+        Engine.Log.Write($"Script {Script.Source}:{a.Line} at {Now:0.###} s: {PrintableText.Escape(a.Text)}");
         switch (a.Kind)
         {
             case ScriptActionKind.Key:
@@ -123,11 +123,11 @@ public sealed class ScriptRunner : EngineModule, IInputSource
     {
         if (ClickHandler == null)
         {
-            Engine.Log.Write($"Script {Script.Source}:{a.Line}: no UI to click '{ScriptError.Escape(a.Argument)}' in");
+            Engine.Log.Write($"Script {Script.Source}:{a.Line}: no UI to click '{PrintableText.Escape(a.Argument)}' in");
             return;
         }
         if (!ClickHandler(a.Argument))
-            Engine.Log.Write($"Script {Script.Source}:{a.Line}: no active button '{ScriptError.Escape(a.Argument)}' to click");
+            Engine.Log.Write($"Script {Script.Source}:{a.Line}: no active button '{PrintableText.Escape(a.Argument)}' to click");
     }
 
     /// <summary>A key the script holds down until a time, and at least past the frame it was pressed in.</summary>
