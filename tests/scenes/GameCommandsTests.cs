@@ -47,16 +47,18 @@ public class GameCommandsTests
     [Theory]
     [InlineData("gameover")] // frozen by the game-over panel
     [InlineData("timescale 0")]
-    public void A_console_scene_switch_starts_the_next_scene_at_normal_speed(string stop)
+    [InlineData("complete")] // silenced two seconds after the level-complete panel
+    public void A_console_scene_switch_starts_the_next_scene_at_normal_speed_with_sound(string stop)
     {
         var host = Game(GamePlayScene.Name);
         host.Engine.Console.Execute(stop);
-        host.Run(3);
-        Assert.Equal(0f, host.Engine.Time.TimeScale);
+        host.Run(150);
+        Assert.True(host.Engine.Time.TimeScale == 0f || host.Engine.Audio.Paused);
         host.Engine.Console.Execute("scene " + BenchmarkScene.Name);
         host.Run(3);
         Assert.Equal(BenchmarkScene.Name, host.Engine.SceneName);
         Assert.Equal(1f, host.Engine.Time.TimeScale);
+        Assert.False(host.Engine.Audio.Paused);
     }
 
     /// <summary>Every command the game has, in the range (the player's among them).</summary>
