@@ -12,7 +12,7 @@ public static class GameCommands
         console.Register("complete", "complete", "Completes the level being played.", call =>
         {
             // Completing needs the level controller: the unlock rule and the panel read its levels.
-            if (CurrentGame(call) is { } gm && LevelOf(gm) != null)
+            if (CurrentGame(call) is { levelManager: { IsDestroyed: false } } gm)
                 gm.LevelComplete();
             else
                 call.Print(NoLevel);
@@ -54,7 +54,4 @@ public static class GameCommands
         var gm = GameManager.instance;
         return gm == null || gm.IsDestroyed || gm.Engine != call.Engine || !gm.Object.ActiveInHierarchy ? null : gm;
     }
-
-    private static LevelManager? LevelOf(GameManager gm) =>
-        gm.levelManager is { IsDestroyed: false } lm ? lm : gm.Engine.FindComponent<LevelManager>();
 }

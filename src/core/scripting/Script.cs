@@ -75,7 +75,7 @@ public sealed class Script
         }
         if (bytes.Length > MaxBytes)
             throw Refused(shown, $"the script is larger than {MaxBytes / (1 << 20)} MiB; a script is a short list of lines");
-        // Invalid UTF-8 becomes replacement characters, which the line checks then report.
+        // Invalid UTF-8 reads as replacement characters rather than refusing the whole file.
         return Parse(new UTF8Encoding(false, false).GetString(bytes).TrimStart('\uFEFF'), path);
     }
 
