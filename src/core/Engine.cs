@@ -99,7 +99,9 @@ public sealed partial class Engine
 
     /// <summary>
     /// One frame, always in this order:
-    /// 1. the clock advances and modules sample input;
+    /// 0. the clock advances, and components created since the last frame (a new scene's
+    ///    among them) get their first-frame calls, so the frame's input and clicks find them ready;
+    /// 1. modules sample input;
     /// 2. fixed physics steps catch up with scaled time (components' physics-step calls, then the modules');
     /// 3. per-frame calls of every live component, in creation order (first-frame calls before them);
     /// 4. timed sequences and repeating calls whose waits are over resume, one at a time;
@@ -112,6 +114,9 @@ public sealed partial class Engine
         t_current = this;
         FrameStamp++;
         Time.BeginFrame(deltaTime);
+
+        // 0
+        RunStarts();
 
         // 1
         // Modules by index: one may be attached from inside a hook (the console on first use).

@@ -36,7 +36,8 @@ public sealed class LevelSelection : Component
 
     protected override void OnStart()
     {
-        myscors = Engine.Store.GetInt("score", 0);
+        // Read straight from the store, before the progress record has put a damaged value right.
+        myscors = Math.Max(0, Engine.Store.GetInt("score", 0));
         scores!.text = myscors.ToString(CultureInfo.InvariantCulture);
         srcBtnClick = Object.AddComponent<SoundEmitter>();
         Time.TimeScale = 1f;

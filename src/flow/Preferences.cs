@@ -9,6 +9,9 @@ namespace Ridgeline.Flow;
 /// </summary>
 public sealed class Preferences
 {
+    /// <summary>The game's levels; "level" and "levelUnlock" are read as 1 to this.</summary>
+    public const int LevelCount = 8;
+
     private static Preferences? _instance;
 
     static Preferences() => StaticReset.Register(() => _instance = null);
@@ -60,6 +63,32 @@ public sealed class Preferences
         _SwordSelected = _store.GetInt("swordSelected", 1);
         _Sword1Unlock = _store.GetInt("sword1Unlock", 0);
         _Sword2Unlock = _store.GetInt("sword2Unlock", 0);
+        CheckRanges();
+    }
+
+    /// <summary>
+    /// A hand-edited or damaged file can hold any integer: an unlock below 1 locks even level 1,
+    /// and a negative score shows as such. Out-of-range values are clamped, put right in the
+    /// store (saved with the next flush, so this is said once) and named in one log line.
+    /// </summary>
+    private void CheckRanges()
+    {
+        List<string>? fixes = null;
+        _level = InRange("level", _level, 1, LevelCount, ref fixes);
+        _levelUnlock = InRange("levelUnlock", _levelUnlock, 1, LevelCount, ref fixes);
+        _score = InRange("score", _score, 0, int.MaxValue, ref fixes);
+        if (fixes != null)
+            Engine.Current.Log.Write($"Progress values out of range, put right: {string.Join(", ", fixes)}");
+    }
+
+    private int InRange(string key, int value, int min, int max, ref List<string>? fixes)
+    {
+        if (value >= min && value <= max)
+            return value;
+        int clamped = Math.Clamp(value, min, max);
+        _store.SetInt(key, clamped);
+        (fixes ??= []).Add(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{key} {value} to {clamped}"));
+        return clamped;
     }
 
     private void Save()

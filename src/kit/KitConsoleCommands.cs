@@ -20,7 +20,7 @@ public sealed class KitConsoleCommands : Component
         c.Register("god", "god", "Toggles god mode: the player takes no damage.", God);
         c.Register("noclip", "noclip", "Toggles flying through walls.", Noclip);
         c.Register("give", "give N", $"Gives weapon N (0 to {WeaponCatalog.Count - 1}) with full ammunition and takes it in hand; 'give grenades' refills grenades.", Give);
-        c.Register("hp", "hp X", "Sets the player's hit points; 0 or less kills the player.", Hp);
+        c.Register("hp", "hp X", $"Sets the player's hit points, up to {PlayerState.HitPointsCap:0}; 0 or less kills the player.", Hp);
     }
 
     protected override void OnDisable()
@@ -78,6 +78,8 @@ public sealed class KitConsoleCommands : Component
             return;
         }
         player.SetHitPoints(v);
-        call.Print($"hit points {player.hitPoints:0.#}");
+        call.Print(MathF.Abs(v) > PlayerState.HitPointsCap
+            ? $"hit points {player.hitPoints:0.#} (the most is {PlayerState.HitPointsCap:0})"
+            : $"hit points {player.hitPoints:0.#}");
     }
 }

@@ -24,6 +24,7 @@ public sealed class KitHud : Component
     private Panel? _healthFill;
     private Panel? _hurt;
     private Panel? _water;
+    private Panel? _putBack;
     private TextLabel? _status;
     private float _gap = 10f;
     private string _ammoText = "";
@@ -85,6 +86,9 @@ public sealed class KitHud : Component
         _hurt = UiFactory.CreatePanel(root, "Hurt", centre, Vec2.Zero, Vec2.Zero, new Color(0.8f, 0f, 0f, 0f));
         _hurt.Object.GetComponent<RectTransform>()!.Stretch();
         _hurt.raycastTarget = false;
+        _putBack = UiFactory.CreatePanel(root, "Put Back", centre, Vec2.Zero, Vec2.Zero, new Color(0f, 0f, 0f, 0f));
+        _putBack.Object.GetComponent<RectTransform>()!.Stretch();
+        _putBack.raycastTarget = false;
         _status = UiFactory.CreateLabel(root, "Status", "", 40f, TextAlignment.MiddleCenter, centre, new Vec2(0f, 80f), new Vec2(700f, 60f));
         _status.bold = true;
         _status.shadow = true;
@@ -97,10 +101,16 @@ public sealed class KitHud : Component
         if (_water != null && _water.Object.ActiveSelf != under)
             _water.Object.SetActive(under);
         var handler = inventory?.currentWeaponHandler;
+        var motor = player?.motor;
+        if (_putBack != null)
+        {
+            // A short fade from black hides the jump back onto the ground.
+            float fade = motor == null || motor.putBackFade <= 0f ? 0f : 1f - (now - motor.putBackTime) / motor.putBackFade;
+            _putBack.color = new Color(0f, 0f, 0f, Maths.Clamp01(fade));
+        }
 
         // Crosshair: its gap follows the weapon's spread; hidden while looking down the sights.
         float spread = handler == null ? 2f : player?.zoomed == true ? handler.aimSpread : handler.hipSpread;
-        var motor = player?.motor;
         if (motor != null && motor.moving)
             spread *= motor.sprinting ? 2.5f : 1.5f;
         _gap = Maths.Lerp(_gap, 6f + spread * 5f, Time.UnscaledDeltaTime * 12f);

@@ -80,6 +80,18 @@ public sealed class PlayerMotor : Component
     /// <summary>The look pitch (degrees, up positive), for flying in noclip.</summary>
     public float viewPitch;
 
+    /// <summary>
+    /// The level's floor: a player below this height has fallen out of the level (through a
+    /// gap, or after noclip) and is put back where they last stood on the ground.
+    /// </summary>
+    public float fallFloor = -25f;
+    /// <summary>Where the player last stood on the ground; at first, where they started.</summary>
+    public Vec3 lastGroundPosition;
+    /// <summary>Game time of the last put-back; the HUD fades in from black over <see cref="putBackFade"/> seconds.</summary>
+    public float putBackTime = -16f;
+    public float putBackFade = 0.6f;
+    public int putBackCount;
+
     /// <summary>The player's usual parent; empty when the player sits at the root.</summary>
     public SceneObject? mainObj;
     /// <summary>Game time at which the player last let go of a carried object.</summary>
@@ -91,6 +103,7 @@ public sealed class PlayerMotor : Component
     private float _airTop;
     private float _eyeVelocity;
     private bool _stoodUp;
+    private bool _groundKnown;
     private readonly Collider[] _overlaps = new Collider[16];
 
     public float StanceHeight => stance switch
@@ -299,8 +312,32 @@ public sealed class PlayerMotor : Component
         return 1f;
     }
 
+    /// <summary>Back to the last place stood on, still, with no fall damage, and the camera cuts rather than slides.</summary>
+    public void PutBack()
+    {
+        Vec3 from = Pose.Position;
+        Pose.Position = lastGroundPosition;
+        velocity = Vec3.Zero;
+        fallingDistance = 0f;
+        jumping = false;
+        _airTop = lastGroundPosition.Y;
+        putBackTime = Time.Now;
+        putBackCount++;
+        if (_rig != null)
+            _rig.movingTime = Time.Now;
+        Engine.Log.Write($"The player fell out of the level at {from}; put back at {lastGroundPosition}");
+    }
+
+    /// <summary>The world moved under the player (recentring): the remembered ground moves with it.</summary>
+    public void WorldShifted(Vec3 by) => lastGroundPosition += by;
+
     private void Move(PlayerInput? inp, float dt)
     {
+        if (!_groundKnown)
+        {
+            lastGroundPosition = Pose.Position;
+            _groundKnown = true;
+        }
         Vec3 want = WantedVelocity(inp);
         bool wasGrounded = grounded;
         if (noclip)
@@ -361,7 +398,12 @@ public sealed class PlayerMotor : Component
                 fallingDistance = 0f;
                 if (velocity.Y <= 0f)
                     jumping = false;
+                if (grounded)
+                    lastGroundPosition = Pose.Position;
             }
+            // Flying in noclip may go anywhere; falling may not go on for ever.
+            if (Pose.Position.Y < fallFloor)
+                PutBack();
         }
         _stoodUp = false;
         moving = new Vec3(velocity.X, 0f, velocity.Z).SqrMagnitude > 0.04f;

@@ -11,6 +11,9 @@ namespace Ridgeline.Kit;
 /// </summary>
 public sealed class PlayerState : Component
 {
+    /// <summary>The most hit points anything can set (the console's hp), a hundred times a full bar.</summary>
+    public const float HitPointsCap = 10000f;
+
     public float hitPoints = 100f;
     public float maxHitPoints = 100f;
     public SceneObject? weaponObj;
@@ -90,7 +93,9 @@ public sealed class PlayerState : Component
     {
         if (!float.IsFinite(value))
             return;
-        hitPoints = value;
-        maxHitPoints = MathF.Max(maxHitPoints, value);
+        // The maximum follows a raise, so the bar shows full; but a typo such as 3e38 must not
+        // leave the bar empty-looking for the rest of the run.
+        hitPoints = Math.Clamp(value, -HitPointsCap, HitPointsCap);
+        maxHitPoints = MathF.Max(maxHitPoints, hitPoints);
     }
 }

@@ -27,6 +27,7 @@ public sealed class WorldOriginShifter : Component
             if (o.Pose.Parent == null && !o.IsStored && !o.IsDestroyed)
                 o.Pose.Position -= flat;
         }
+        GetComponent<PlayerMotor>()?.WorldShifted(-flat);
         lastShiftTime = Time.Now;
         shiftCount++;
     }

@@ -11,13 +11,18 @@ public static class GameCommands
         var console = engine.Console;
         console.Register("complete", "complete", "Completes the level being played.", call =>
         {
-            if (CurrentGame(call) is { } gm)
+            // Completing needs the level controller: the unlock rule and the panel read its levels.
+            if (CurrentGame(call) is { levelManager: { IsDestroyed: false } } gm)
                 gm.LevelComplete();
+            else
+                call.Print(NoLevel);
         });
-        console.Register("gameover", "gameover", "Fails the level being played.", call =>
+        console.Register("gameover", "gameover", "Fails the level being played (or the range's run).", call =>
         {
             if (CurrentGame(call) is { } gm)
                 gm.GameOver();
+            else
+                call.Print(NoLevel);
         });
         console.Register("level", "level N", "Stores level N and plays it.", call =>
         {
@@ -42,14 +47,11 @@ public static class GameCommands
         });
     }
 
+    public const string NoLevel = "no level in this scene";
+
     private static GameManager? CurrentGame(ConsoleCall call)
     {
         var gm = GameManager.instance;
-        if (gm == null || gm.IsDestroyed || gm.Engine != call.Engine)
-        {
-            call.Print("No level is being played.");
-            return null;
-        }
-        return gm;
+        return gm == null || gm.IsDestroyed || gm.Engine != call.Engine || !gm.Object.ActiveInHierarchy ? null : gm;
     }
 }

@@ -7,7 +7,7 @@ namespace Ridgeline.Scenes;
 public static class LevelSelectionScreen
 {
     public const string Name = "LevelSelection";
-    public const int LevelCount = 8;
+    public const int LevelCount = Preferences.LevelCount;
 
     public static readonly string[] MissionNames =
     [

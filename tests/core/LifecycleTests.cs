@@ -212,6 +212,40 @@ public class LifecycleTests
         Assert.NotEqual(Run(7), Run(8));
     }
 
+    [Theory]
+    [InlineData(false)] // the first scene, loaded by the host before the first frame
+    [InlineData(true)] // a scene switched to at the end of a frame
+    public void A_click_in_a_scenes_first_frame_finds_its_components_started(bool switched)
+    {
+        var e = new Engine(new EngineOptions { RethrowExceptions = true });
+        var clicks = new List<string>();
+        e.RegisterScene("Menu", engine =>
+        {
+            var canvas = UiFactory.CreateCanvas(engine).Object;
+            var menu = canvas.AddComponent<StartsLate>();
+            UiFactory.CreateButton(canvas, "Go", "Go", Vec2.Zero, Vec2.Zero, new Vec2(100f, 40f), () => clicks.Add(menu.Ready!));
+        });
+        e.RegisterScene("Empty", _ => { });
+        e.LoadSceneNow(switched ? "Empty" : "Menu");
+        if (switched)
+        {
+            e.Step(Dt);
+            e.LoadScene("Menu");
+            e.Step(Dt);
+        }
+        // The script clicks while sampling input, as a player's mouse would, before any update.
+        e.AddModule(new ScriptRunner(Script.Parse("0 click Go")) { ClickHandler = e.Ui.ClickButton });
+        e.Step(Dt);
+        Assert.Equal(["ready"], clicks);
+    }
+
+    /// <summary>Like a menu that makes its sound emitter at its start.</summary>
+    internal sealed class StartsLate : Component
+    {
+        public string? Ready;
+        protected override void OnStart() => Ready = "ready";
+    }
+
     internal sealed class Ticker : Component
     {
         public int Ticks;

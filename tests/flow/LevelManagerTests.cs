@@ -74,10 +74,11 @@ public class LevelManagerTests
     }
 
     [Theory]
-    [InlineData(0, 1)]
-    [InlineData(-4, 1)]
-    [InlineData(9, 3)]
-    public void A_stored_level_outside_the_layouts_plays_the_nearest_one(int stored, int expected)
+    [InlineData(0, 1, "Progress values out of range, put right: level 0 to 1")] // the record itself reads in range
+    [InlineData(-4, 1, "Progress values out of range, put right: level -4 to 1")]
+    [InlineData(9, 3, "Level 8 does not exist; playing level 3")] // read as the last level, which this scene lacks
+    [InlineData(5, 3, "Level 5 does not exist; playing level 3")]
+    public void A_stored_level_outside_the_layouts_plays_the_nearest_one(int stored, int expected, string logged)
     {
         // 0 is written as a real 0 here (Build skips writing only for the default).
         var log = new MemoryLogSink();
@@ -101,7 +102,7 @@ public class LevelManagerTests
         Assert.Equal(expected, lm.curLevel);
         Assert.NotNull(e.Find($"Level{expected}"));
         Assert.Equal(expected, store.GetInt("level"));
-        Assert.Contains(log.Lines, l => l.Contains($"playing level {expected}", StringComparison.Ordinal));
+        Assert.Contains(logged, log.Lines);
     }
 
     [Theory]

@@ -12,7 +12,7 @@ public class LevelSelectionTests
     private static (HeadlessHost Host, LevelSelection Screen, MemorySettingsStore Store) Open(int unlocked, bool multipleLocks = false, int? score = null)
     {
         var store = new MemorySettingsStore();
-        if (unlocked > 0)
+        if (unlocked != 0)
             store.SetInt("levelUnlock", unlocked);
         if (score is int s)
             store.SetInt("score", s);
@@ -37,6 +37,18 @@ public class LevelSelectionTests
         Assert.False(LockOf(screen.levels[0]).ActiveSelf);
         Assert.All(screen.levels.Skip(1), b => Assert.False(b.interactable));
         Assert.All(screen.levels.Skip(1), b => Assert.True(LockOf(b).ActiveSelf));
+    }
+
+    [Theory]
+    [InlineData(int.MinValue, -1)] // must not wrap round into all eight
+    [InlineData(-1, -1)]
+    [InlineData(-5, int.MinValue)]
+    public void A_damaged_record_shows_level_one_open_and_no_negative_score(int unlocked, int score)
+    {
+        var (_, screen, _) = Open(unlocked, score: score);
+        Assert.Equal("0", screen.scores!.text);
+        Assert.True(screen.levels[0].interactable);
+        Assert.All(screen.levels.Skip(1), b => Assert.False(b.interactable));
     }
 
     [Theory]

@@ -61,12 +61,41 @@ public class PreferencesTests
         Assert.Same(after, Preferences.Latest);
     }
 
-    [Fact]
-    public void Values_are_stored_as_given_without_clamping()
+    [Theory]
+    [InlineData("levelUnlock", 0, 1)] // would lock even level 1
+    [InlineData("levelUnlock", int.MinValue, 1)] // must not wrap round into unlocking all
+    [InlineData("levelUnlock", int.MaxValue, 8)]
+    [InlineData("levelUnlock", 9, 8)]
+    [InlineData("level", -7, 1)]
+    [InlineData("level", 9999, 8)]
+    [InlineData("score", -1, 0)]
+    [InlineData("score", int.MinValue, 0)]
+    public void Values_out_of_range_are_read_clamped_put_right_and_logged_once(string key, int stored, int read)
     {
-        NewGame();
-        Preferences.Instance.Level = -7;
-        Assert.Equal(-7, Preferences.Instance.Level);
+        var log = new MemoryLogSink();
+        var store = new MemorySettingsStore();
+        _ = new HeadlessHost(new EngineOptions { Store = store, Log = new DebugLog(log) });
+        store.SetInt(key, stored);
+        store.SetInt("rateUs", -3); // not a range the game relies on: kept as it is
+
+        int Read(Preferences p) => key switch { "level" => p.Level, "levelUnlock" => p.LevelUnlock, _ => p.Score };
+        Assert.Equal(read, Read(Preferences.Instance));
+        Assert.Equal(read, Read(Preferences.Instance));
+        Assert.Equal(read, store.GetInt(key));
+        Assert.Equal(-3, Preferences.Instance.RateUs);
+        Assert.Equal([$"Progress values out of range, put right: {key} {stored} to {read}"], log.Lines);
+    }
+
+    [Fact]
+    public void Values_in_range_are_read_as_stored_and_a_write_stores_what_is_given()
+    {
+        var store = NewGame();
+        store.SetInt("levelUnlock", 8);
+        store.SetInt("score", int.MaxValue);
+        var p = Preferences.Instance;
+        Assert.Equal((1, 8, int.MaxValue), (p.Level, p.LevelUnlock, p.Score));
+        p.Level = -7;
+        Assert.Equal(-7, store.GetInt("level"));
     }
 
     [Fact]

@@ -118,4 +118,46 @@ public class PlayerMotorTests
         Assert.False(m.jumping);
         Assert.Equal(0f, m.fallingDistance);
     }
+
+    [Theory]
+    [InlineData(false)] // walking off the edge of the ground
+    [InlineData(true)] // left under the ground after noclip
+    public void A_player_below_the_level_is_put_back_where_they_last_stood_with_a_fade(bool afterNoclip)
+    {
+        var w = new KitWorld();
+        var m = w.Kit.Motor;
+        var fade = w.Engine.Find("Put Back")!.GetComponent<Panel>()!;
+        Vec3 stood;
+        if (afterNoclip)
+        {
+            stood = m.Pose.Position;
+            w.Engine.Console.Execute("noclip");
+            m.Pose.Position = new Vec3(5f, -40f, 5f);
+            w.Run(30);
+            Assert.Equal(0, m.putBackCount); // flying may go anywhere
+            w.Engine.Console.Execute("noclip");
+        }
+        else
+        {
+            m.Pose.Position = new Vec3(0f, 1.05f, 99f); // the ground ends at z = 100
+            w.Run(10);
+            w.Held.Keys.Add(Key.W);
+            Assert.True(w.Host.RunUntil(() => !m.grounded, 60));
+            w.Held.Keys.Clear();
+            stood = m.lastGroundPosition;
+            Assert.InRange(stood.Z, 99f, 100.5f);
+        }
+
+        Assert.True(w.Host.RunUntil(() => m.putBackCount > 0, 300));
+        Assert.Equal(1, m.putBackCount);
+        Assert.Equal(stood, m.Pose.Position);
+        Assert.Equal(Vec3.Zero, m.velocity);
+        Assert.True(fade.color.A > 0.9f);
+        w.Run(60);
+        Assert.Equal(0f, fade.color.A);
+        Assert.Equal(1, m.putBackCount);
+        Assert.True(m.grounded);
+        Assert.Equal(100f, w.Kit.State.hitPoints); // no fall damage for it
+        Assert.True(Vec3.Distance(stood, m.Pose.Position) < 0.2f);
+    }
 }

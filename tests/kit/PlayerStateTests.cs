@@ -76,6 +76,19 @@ public class PlayerStateTests
         Assert.Equal(0f, w.Kit.State.hitPoints);
     }
 
+    [Theory]
+    [InlineData("hp 250", 250f, 250f)] // a raise fills the bar
+    [InlineData("hp 40", 40f, 100f)]
+    [InlineData("hp 3e38", PlayerState.HitPointsCap, PlayerState.HitPointsCap)]
+    [InlineData("hp -3e38", -PlayerState.HitPointsCap, 100f)]
+    public void The_console_sets_hit_points_up_to_a_cap(string line, float hitPoints, float max)
+    {
+        var w = new KitWorld();
+        w.Engine.Console.Execute(line);
+        Assert.Equal(hitPoints, w.Kit.State.hitPoints);
+        Assert.Equal(max, w.Kit.State.maxHitPoints);
+    }
+
     private sealed class FakeAgent : Component, INpcAgent
     {
         public int factionNum = 1;

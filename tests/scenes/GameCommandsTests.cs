@@ -26,8 +26,109 @@ public class GameCommandsTests
         Assert.True(GameManager.instance.isOver);
 
         var menu = Game(MainMenuScreen.Name);
-        var answer = menu.Engine.Console.Execute("complete");
-        Assert.Contains("No level is being played.", answer);
+        Assert.Equal([GameCommands.NoLevel], menu.Engine.Console.Execute("complete"));
+        Assert.Equal([GameCommands.NoLevel], menu.Engine.Console.Execute("gameover"));
+    }
+
+    [Fact]
+    public void Complete_in_the_range_has_no_level_and_leaves_dying_to_its_game_over_panel()
+    {
+        var host = Game(KitRangeScene.Name);
+        host.Engine.RethrowExceptions = true;
+        Assert.Equal([GameCommands.NoLevel], host.Engine.Console.Execute("complete"));
+        host.Step();
+        Assert.False(GameManager.instance!.isCompleted);
+        host.Engine.Console.Execute("hp 0");
+        host.Run(3);
+        Assert.True(GameManager.instance.isOver);
+        Assert.NotNull(host.Engine.Find("pnGameOver"));
+    }
+
+    [Theory]
+    [InlineData("gameover")] // frozen by the game-over panel
+    [InlineData("timescale 0")]
+    [InlineData("complete")] // silenced two seconds after the level-complete panel
+    public void A_console_scene_switch_starts_the_next_scene_at_normal_speed_with_sound(string stop)
+    {
+        var host = Game(GamePlayScene.Name);
+        host.Engine.Console.Execute(stop);
+        host.Run(150);
+        Assert.True(host.Engine.Time.TimeScale == 0f || host.Engine.Audio.Paused);
+        host.Engine.Console.Execute("scene " + BenchmarkScene.Name);
+        host.Run(3);
+        Assert.Equal(BenchmarkScene.Name, host.Engine.SceneName);
+        Assert.Equal(1f, host.Engine.Time.TimeScale);
+        Assert.False(host.Engine.Audio.Paused);
+    }
+
+    /// <summary>Every command the game has, in the range (the player's among them).</summary>
+    public static TheoryData<string> EveryCommand()
+    {
+        var host = Game(KitRangeScene.Name);
+        var data = new TheoryData<string>();
+        // All but those that take the rest of the line (find: an object name with spaces).
+        foreach (var c in host.Engine.Console.Commands.Where(c => c.MaxArgs < int.MaxValue).OrderBy(c => c.Name, StringComparer.Ordinal))
+            data.Add(c.Name);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(EveryCommand))]
+    public void Every_command_refuses_extra_words_with_its_usage_and_does_nothing(string name)
+    {
+        var host = Game(KitRangeScene.Name);
+        var engine = host.Engine;
+        var command = engine.Console.Commands.Single(c => c.Name == name);
+        // Plausible words, so that only their number is wrong: "level 2 junk", "unlock 3 4", "store set level 5".
+        var words = new[] { "2", "3", "4", "5", "6" }.Take(command.MaxArgs + 1);
+        string line = $"{name} {string.Join(' ', words)}";
+        var store = engine.Store.Snapshot();
+        var answer = engine.Console.Execute(line);
+        Assert.Equal($"Usage: {command.Usage}", answer[^1]);
+        Assert.Contains("is left over", answer[^2], StringComparison.Ordinal);
+        var player = engine.FindComponent<Ridgeline.Kit.PlayerState>()!;
+        float hp = player.hitPoints;
+        host.Step();
+        Assert.False(player.invulnerable || player.motor!.noclip);
+        Assert.Equal(KitRangeScene.Name, engine.SceneName);
+        Assert.Equal(1, engine.SceneLoadCount);
+        Assert.Equal(hp, player.hitPoints);
+        Assert.Equal(store, engine.Store.Snapshot());
+        Assert.Equal(1f, engine.Time.TimeScale);
+        Assert.False(engine.QuitRequested);
+        Assert.False(GameManager.instance!.isOver || GameManager.instance.isCompleted);
+    }
+
+    [Theory]
+    [InlineData("level 2 junk", "level takes one argument; 'junk' is left over", "Usage: level N")]
+    [InlineData("unlock 3 4", "unlock takes one argument; '4' is left over", "Usage: unlock N")]
+    [InlineData("store set level 5", "store takes no arguments; 'set level 5' is left over", "Usage: store")]
+    public void Extra_words_are_named_in_the_refusal(string line, string refusal, string usage)
+    {
+        var host = Game(MainMenuScreen.Name);
+        Assert.Equal([refusal, usage], host.Engine.Console.Execute(line));
+    }
+
+    [Theory]
+    [InlineData("0.5 key Escape\n1 click Resume", GamePlayScene.Name, 1)]
+    [InlineData("0.5 cmd gameover\n1 click Replay", GamePlayScene.Name, 3)] // through the loading screen, a fresh level
+    [InlineData("0.5 cmd timescale 0\n1 cmd scene MainMenu", MainMenuScreen.Name, 2)]
+    public void A_script_goes_on_after_the_game_stops_and_presses_resume_or_replay(string script, string sceneAfter, int loads)
+    {
+        var host = new HeadlessHost(new EngineOptions { RethrowExceptions = true });
+        var engine = host.Engine;
+        GameScenes.Register(engine);
+        engine.LoadSceneNow(GamePlayScene.Name);
+        var runner = engine.AddModule(new ScriptRunner(Script.Parse(script)) { ClickHandler = engine.Ui.ClickButton });
+        host.Run(40);
+        Assert.Equal(0f, engine.Time.TimeScale); // stopped by the first line
+        host.Run(80);
+        Assert.True(runner.IsFinished);
+        Assert.Equal(sceneAfter, engine.SceneName);
+        Assert.Equal(loads, engine.SceneLoadCount);
+        Assert.Equal(1f, engine.Time.TimeScale);
+        if (sceneAfter == GamePlayScene.Name)
+            Assert.False(GameManager.instance!.isOver);
     }
 
     [Fact]

@@ -72,7 +72,7 @@ public sealed class GameSessionTests : IDisposable
 
         Assert.Equal("Clicked 3 times", label.text);
         Assert.True(session.Engine.QuitRequested);
-        Assert.InRange(session.Engine.Time.Now, 1.5f, 2.5f);
+        Assert.InRange(session.Engine.Time.Now, 2.49f, 2.51f); // a second after the last line
     }
     private string Progress => Path.Combine(_dir, "progress.txt");
 

@@ -11,7 +11,7 @@ internal static class ConsoleBuiltins
         console.Register("scene", "scene NAME", "Switches to a scene at the end of this frame; with no name, lists the scenes.", Scene);
         console.Register("timescale", "timescale X", "Sets the game time scale (0 freezes the game, 1 is normal); with no value, shows it.", TimeScale);
         console.Register("store", "store", "Prints the settings store's keys and values.", Store);
-        console.Register("find", "find NAME", "Prints an object's active flag, position and components.", Find);
+        console.Register("find", "find NAME...", "Prints an object's active flag, position and components.", Find);
         console.Register("clear", "clear", "Empties the console's scrollback.", c => c.Console.Clear());
         console.Register("quit", "quit", "Ends the game.", c => c.Console.RequestQuit("console"));
     }
@@ -41,8 +41,14 @@ internal static class ConsoleBuiltins
             return;
         }
         // An unknown name gets the engine's own answer, which the console shows from the log.
-        if (c.Engine.LoadScene(c.ArgText))
-            c.Print($"Switching to '{c.ArgText}'");
+        if (!c.Engine.LoadScene(c.ArgText))
+            return;
+        // As the menus do on their way out: a frozen or silenced game (after a game over, a
+        // finished level, timescale 0) would otherwise stay so in the next scene.
+        c.Engine.Time.TimeScale = 1f;
+        if (c.Engine.GetModule<AudioModule>() is { } audio)
+            audio.Paused = false;
+        c.Print($"Switching to '{c.ArgText}'");
     }
 
     private static void TimeScale(ConsoleCall c)

@@ -88,6 +88,20 @@ public sealed class DevConsole : EngineModule, ILogSink
             string rest = line.StartsWith(name, StringComparison.OrdinalIgnoreCase)
                 ? ConsoleCall.Unquote(line[name.Length..])
                 : string.Join(' ', words);
+            if (words.Count > command.MaxArgs)
+            {
+                // Ignoring the extra words would do something else than what was typed.
+                string extra = PrintableText.Escape(string.Join(' ', words.Skip(command.MaxArgs)));
+                string takes = command.MaxArgs switch
+                {
+                    0 => "no arguments",
+                    1 => "one argument",
+                    int n => $"{n} arguments",
+                };
+                Print($"{command.Name} takes {takes}; '{extra}' is left over");
+                Print($"Usage: {command.Usage}");
+                return answer;
+            }
             try
             {
                 command.Handler(new ConsoleCall(this, command, words, rest));

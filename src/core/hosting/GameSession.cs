@@ -106,7 +106,7 @@ public sealed class GameSession : IDisposable
             }
             catch (ScriptParseException e)
             {
-                error = "--script: " + (e.Errors.Count > 0 ? string.Join(Environment.NewLine + "  ", e.Errors) : e.Message);
+                error = "--script: " + (e.Errors.Count > 0 ? ScriptParseException.Describe(e.Errors, Environment.NewLine + "  ") : e.Message);
                 return null;
             }
         }
@@ -153,7 +153,7 @@ public sealed class GameSession : IDisposable
 
         if (script != null)
         {
-            // Headless with no frame budget, the run ends with the script rather than never.
+            // Headless with no frame budget, the run ends a second after the script rather than never.
             engine.AddModule(new ScriptRunner(script)
             {
                 ClickHandler = engine.Ui.ClickButton,

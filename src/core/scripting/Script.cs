@@ -1,9 +1,11 @@
 using System.Globalization;
+using System.Text;
 
 namespace Ridgeline.Core;
 
 /// <summary>
-/// A scripted run: one timed action a line, times in seconds of game time.
+/// A scripted run: one timed action a line, times in seconds since the run's first frame,
+/// counted in real frame time, so a paused or frozen game does not hold the script back.
 /// <code>
 /// # comments and blank lines are fine
 /// 0.5  key Space          # press and release
@@ -16,6 +18,15 @@ namespace Ridgeline.Core;
 /// </summary>
 public sealed class Script
 {
+    /// <summary>Larger than any hand-written script; a bigger file is a mistake, not a script.</summary>
+    public const int MaxBytes = 1 << 20;
+
+    /// <summary>Times and hold lengths go up to a day: beyond that a number is a typo.</summary>
+    public const double MaxSeconds = 24 * 60 * 60;
+
+    /// <summary>A pointer motion of more than this many pixels in one line is a typo too.</summary>
+    public const double MaxPixels = 100_000;
+
     private Script(string source, List<ScriptAction> actions)
     {
         Source = source;
@@ -31,25 +42,68 @@ public sealed class Script
     /// <summary>The time of the last action, 0 for an empty script.</summary>
     public double Duration => Actions.Count == 0 ? 0 : Actions[^1].Time;
 
-    /// <summary>Reads a script file; any fault, also a missing file, is a <see cref="ScriptParseException"/>.</summary>
+    /// <summary>
+    /// Reads a script file; any fault, also a missing file, a folder, a pipe or device, or a
+    /// file over <see cref="MaxBytes"/>, is a <see cref="ScriptParseException"/>.
+    /// </summary>
     public static Script Load(string path)
     {
-        string text;
+        ArgumentNullException.ThrowIfNull(path);
+        string shown = PrintableText.Escape(path);
+        string? kind;
         try
         {
-            text = File.ReadAllText(path);
+            var found = FileFacts.KindOf(path);
+            kind = found == FileFacts.Kind.Regular ? null : FileFacts.Describe(found);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            throw new ScriptParseException([new ScriptError(path, 0, $"cannot read the script: {e.Message}")]);
+            kind = "not usable as a path";
         }
-        return Parse(text, path);
+        if (kind == "missing")
+            throw Refused(shown, "cannot read the script: there is no such file");
+        if (kind != null)
+            throw Refused(shown, $"the script is {kind}; name a text file of script lines");
+
+        byte[] bytes;
+        try
+        {
+            bytes = ReadCapped(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw Refused(shown, $"cannot read the script: {PrintableText.Escape(e.Message)}");
+        }
+        if (bytes.Length > MaxBytes)
+            throw Refused(shown, $"the script is larger than {MaxBytes / (1 << 20)} MiB; a script is a short list of lines");
+        // Invalid UTF-8 reads as replacement characters rather than refusing the whole file.
+        return Parse(new UTF8Encoding(false, false).GetString(bytes).TrimStart('\uFEFF'), path);
+    }
+
+    private static ScriptParseException Refused(string shownPath, string message) => new([new ScriptError(shownPath, 0, message)]);
+
+    /// <summary>At most one byte over the limit, counted as read: a file that grows or lies about its length cannot get past.</summary>
+    private static byte[] ReadCapped(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1, FileOptions.SequentialScan);
+        var buffer = new byte[MaxBytes + 1];
+        int total = 0;
+        while (total < buffer.Length)
+        {
+            int n = stream.Read(buffer, total, buffer.Length - total);
+            if (n == 0)
+                break;
+            total += n;
+        }
+        return buffer.AsSpan(0, total).ToArray();
     }
 
     /// <summary>Parses a whole script; every bad line is reported at once, with its line number.</summary>
     public static Script Parse(string text, string source = "script")
     {
         ArgumentNullException.ThrowIfNull(text);
+        ArgumentNullException.ThrowIfNull(source);
+        string shownSource = PrintableText.Escape(source);
         var actions = new List<ScriptAction>();
         var errors = new List<ScriptError>();
         string[] lines = text.Split('\n');
@@ -60,14 +114,14 @@ public sealed class Script
                 continue;
             string? error = ParseLine(line, i + 1, out var action);
             if (error != null)
-                errors.Add(new ScriptError(source, i + 1, error));
+                errors.Add(new ScriptError(shownSource, i + 1, PrintableText.Escape(error)));
             else
                 actions.Add(action!);
         }
         if (errors.Count > 0)
             throw new ScriptParseException(errors);
         // Stable: equal times keep the order they were written in.
-        return new Script(source, [.. actions.OrderBy(a => a.Time)]);
+        return new Script(shownSource, [.. actions.OrderBy(a => a.Time)]);
     }
 
     private static string StripComment(string line)
@@ -89,6 +143,8 @@ public sealed class Script
             return $"'{timeWord}' is not a time in seconds";
         if (time < 0)
             return $"time {timeWord} is before the start of the run";
+        if (time > MaxSeconds)
+            return $"time {timeWord} is more than a day ({MaxSeconds:0} s) into the run";
         var (verb, rest) = NextWord(afterTime);
         if (verb.Length == 0)
             return "an action is missing after the time";
@@ -119,6 +175,8 @@ public sealed class Script
                         return UnknownKey(name);
                     if (!TryNumber(secondsWord, out double seconds) || seconds < 0)
                         return $"'{secondsWord}' is not a number of seconds (0 or more)";
+                    if (seconds > MaxSeconds)
+                        return $"hold for {secondsWord} s is more than a day ({MaxSeconds:0} s)";
                     action = new ScriptAction(time, ScriptActionKind.Hold, number, line) { Input = key, Seconds = seconds };
                     return null;
                 }
@@ -140,6 +198,8 @@ public sealed class Script
                         return $"mouse takes two numbers; '{extra}' is left over";
                     if (!TryNumber(dxWord, out double dx) || !TryNumber(dyWord, out double dy))
                         return $"'{dxWord} {dyWord}' is not a motion in pixels";
+                    if (Math.Abs(dx) > MaxPixels || Math.Abs(dy) > MaxPixels)
+                        return $"mouse {dxWord} {dyWord} is more than {MaxPixels:0} pixels";
                     action = new ScriptAction(time, ScriptActionKind.Mouse, number, line) { Motion = new Vec2((float)dx, (float)dy) };
                     return null;
                 }

@@ -6,7 +6,7 @@ public sealed record ScriptAction(double Time, ScriptActionKind Kind, int Line, 
     /// <summary>For key and hold.</summary>
     public ScriptKey Input { get; init; }
 
-    /// <summary>For hold: how long, in seconds of game time.</summary>
+    /// <summary>For hold: how long, in seconds of script (real frame) time.</summary>
     public double Seconds { get; init; }
 
     /// <summary>For mouse: pixels right and down.</summary>

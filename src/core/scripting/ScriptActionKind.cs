@@ -5,7 +5,7 @@ public enum ScriptActionKind
     /// <summary>Press and release: held for one frame.</summary>
     Key,
 
-    /// <summary>Held for a number of seconds of game time.</summary>
+    /// <summary>Held for a number of seconds of script (real frame) time.</summary>
     Hold,
 
     /// <summary>Press the active button with this object name or caption.</summary>

@@ -2,14 +2,19 @@ namespace Ridgeline.Core;
 
 /// <summary>
 /// Plays a script into a running engine, windowed or headless alike: an input source that
-/// presses and holds what the script says, on the first frame whose game time has reached
+/// presses and holds what the script says, on the first frame whose script time has reached
 /// each action's time. Clicks go through <see cref="ClickHandler"/>, commands through the
 /// console. Unlike a device it is heard while the window is in the background.
+/// Script time is real frame time, not scaled game time: a script goes on through a pause,
+/// a game over or <c>timescale 0</c>, so it can press Resume or Replay.
 /// </summary>
 public sealed class ScriptRunner : EngineModule, IInputSource
 {
     // As the scheduler does: 120 frames of 1/60 s reach 2 s despite rounding.
     private const double Epsilon = 1e-6;
+
+    /// <summary>A run that ends with its script ends this long after the last line, so its effect is seen.</summary>
+    public const double QuitDelay = 1.0;
 
     private readonly List<Held> _held = [];
     private int _next;
@@ -29,7 +34,7 @@ public sealed class ScriptRunner : EngineModule, IInputSource
     /// </summary>
     public Func<string, bool>? ClickHandler { get; set; }
 
-    /// <summary>When the script is over, ask the host to end the run (through the console's quit).</summary>
+    /// <summary>When the script is over, and <see cref="QuitDelay"/> after its last line, ask the host to end the run (through the console's quit).</summary>
     public bool QuitWhenDone { get; set; }
 
     /// <summary>How many actions have fired.</summary>
@@ -48,11 +53,16 @@ public sealed class ScriptRunner : EngineModule, IInputSource
         _ = Engine.Console; // its commands and quit are there before the first line runs
     }
 
+    /// <summary>
+    /// The one clock the script runs on: seconds of real frame time since the first frame.
+    /// Anything that should hold a script back (and only that) belongs here.
+    /// </summary>
+    private double Now => Engine.Time.UnscaledPrecise;
+
     public void Sample(InputFrame frame)
     {
-        var clock = Engine.Time;
-        double now = clock.NowPrecise;
-        long frameNo = clock.FrameCount;
+        double now = Now;
+        long frameNo = Engine.Time.FrameCount;
 
         // Keys whose time is up are let go before anything new fires; a press that fires as
         // its own key is let go still reads as a fresh press (a tap), as a quick finger would.
@@ -76,17 +86,17 @@ public sealed class ScriptRunner : EngineModule, IInputSource
         if (!IsFinished && _next >= actions.Count && _held.Count == 0 && frameNo > _lastFireFrame)
         {
             IsFinished = true;
-            Engine.Log.Write($"Script {Script.Source} finished at {clock.Now:0.###} s");
+            Engine.Log.Write($"Script {Script.Source} finished at {now:0.###} s");
             Finished?.Invoke();
-            if (QuitWhenDone)
-                Engine.Console.RequestQuit("the script is over");
         }
+        if (IsFinished && QuitWhenDone && !Engine.QuitRequested && now + Epsilon >= Script.Duration + QuitDelay)
+            Engine.Console.RequestQuit("the script is over");
     }
 
     private void Fire(ScriptAction a, InputFrame frame, long frameNo)
     {
         _lastFireFrame = frameNo;
-        Engine.Log.Write($"Script {Script.Source}:{a.Line} at {Engine.Time.Now:0.###} s: {a.Text}");
+        Engine.Log.Write($"Script {Script.Source}:{a.Line} at {Now:0.###} s: {PrintableText.Escape(a.Text)}");
         switch (a.Kind)
         {
             case ScriptActionKind.Key:
@@ -113,11 +123,11 @@ public sealed class ScriptRunner : EngineModule, IInputSource
     {
         if (ClickHandler == null)
         {
-            Engine.Log.Write($"Script {Script.Source}:{a.Line}: no UI to click '{a.Argument}' in");
+            Engine.Log.Write($"Script {Script.Source}:{a.Line}: no UI to click '{PrintableText.Escape(a.Argument)}' in");
             return;
         }
         if (!ClickHandler(a.Argument))
-            Engine.Log.Write($"Script {Script.Source}:{a.Line}: no active button '{a.Argument}' to click");
+            Engine.Log.Write($"Script {Script.Source}:{a.Line}: no active button '{PrintableText.Escape(a.Argument)}' to click");
     }
 
     /// <summary>A key the script holds down until a time, and at least past the frame it was pressed in.</summary>

@@ -41,6 +41,7 @@ public sealed class GameClock
 
     public float TimeSinceLevelLoad => (float)(_now - _levelLoad);
     public float UnscaledTime => (float)_unscaled;
+    internal double UnscaledPrecise => _unscaled;
     public long FrameCount { get; private set; }
     public bool InPhysicsStep { get; internal set; }
 

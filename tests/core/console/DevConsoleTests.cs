@@ -160,7 +160,7 @@ public class DevConsoleTests
     [InlineData("XYZZY 1 2", "Unknown command 'XYZZY'; 'help' lists the commands")]
     [InlineData("help nothing", "Unknown command 'nothing'; 'help' lists the commands")]
     [InlineData("help timescale", "timescale X - Sets the game time scale (0 freezes the game, 1 is normal); with no value, shows it.")]
-    [InlineData("find", "Usage: find NAME")]
+    [InlineData("find", "Usage: find NAME...")]
     public void Single_line_answers(string line, string answer)
     {
         var f = new Fixture();
@@ -179,11 +179,11 @@ public class DevConsoleTests
     [InlineData("timescale NaN", 1f, "'NaN' is not a time scale; give a number from 0 to 100, such as 0.5")]
     [InlineData("timescale 1e9", 1f, "'1e9' is not a time scale; give a number from 0 to 100, such as 0.5")]
     [InlineData("timescale 0,5", 1f, "'0,5' is not a time scale; give a number from 0 to 100, such as 0.5")]
-    [InlineData("timescale 1 2", 1f, "'1 2' is not a time scale; give a number from 0 to 100, such as 0.5")]
+    [InlineData("timescale 1 2", 1f, "timescale takes one argument; '2' is left over\nUsage: timescale X")]
     public void Timescale_sets_the_clock_or_says_why_not(string line, float scale, string answer)
     {
         var f = new Fixture();
-        Assert.Equal([answer], f.Console.Execute(line));
+        Assert.Equal(answer.Split('\n'), f.Console.Execute(line));
         Assert.Equal(scale, f.Engine.Time.TimeScale);
     }
 

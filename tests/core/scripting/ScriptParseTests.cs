@@ -83,6 +83,12 @@ public class ScriptParseTests
         { "1 mouse left up", 1, "'left up' is not a motion in pixels" },
         { "1 mouse 1 2 3", 1, "mouse takes two numbers; '3' is left over" },
         { "1 cmd", 1, "cmd needs a console command, such as 'cmd timescale 0.5'" },
+        { "86401 key A", 1, "time 86401 is more than a day (86400 s) into the run" },
+        { "1e308 key A", 1, "time 1e308 is more than a day (86400 s) into the run" },
+        { "1 hold W 1e308", 1, "hold for 1e308 s is more than a day (86400 s)" },
+        { "1 mouse 1e300 0", 1, "mouse 1e300 0 is more than 100000 pixels" },
+        { "1 key \u001b[2J\u0007", 1, @"unknown key '\x1B[2J\x07'; keys are named like A, 7, F5, Space, Enter, Escape, Tab, Backquote, Up, Shift, MouseLeft" },
+        { "1 jump\u202e", 1, @"unknown action 'jump\u202E'; the actions are key, hold, click, mouse and cmd" },
     };
 
     [Theory]
@@ -116,6 +122,17 @@ public class ScriptParseTests
     }
 
     [Fact]
+    public void Many_bad_lines_are_listed_up_to_twenty_with_a_count_of_the_rest()
+    {
+        var e = Assert.Throws<ScriptParseException>(() => Script.Parse(string.Concat(Enumerable.Repeat("x key A\n", 33)), "run.txt"));
+        Assert.Equal(33, e.Errors.Count);
+        string[] lines = e.Message.Split(Environment.NewLine);
+        Assert.Equal(21, lines.Length);
+        Assert.Equal("run.txt:20: 'x' is not a time in seconds", lines[19]);
+        Assert.Equal("and 13 more errors", lines[20]);
+    }
+
+    [Fact]
     public void A_script_file_that_cannot_be_read_says_so_before_the_run()
     {
         string path = Path.Combine(Path.GetTempPath(), $"ridgeline-no-such-script-{Guid.NewGuid():N}.txt");
@@ -133,6 +150,39 @@ public class ScriptParseTests
         finally
         {
             File.Delete(path);
+        }
+    }
+
+    [Fact]
+    public void A_folder_a_socket_or_an_oversized_file_is_refused_without_being_read()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), $"ridgeline-scripts-{Guid.NewGuid():N}");
+        Directory.CreateDirectory(dir);
+        try
+        {
+            string Refusal(string path) => Assert.Single(Assert.Throws<ScriptParseException>(() => Script.Load(path)).Errors).Message;
+
+            Assert.Equal("the script is a folder; name a text file of script lines", Refusal(dir));
+
+            string socketPath = Path.Combine(dir, "socket");
+            using (var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified))
+            {
+                socket.Bind(new System.Net.Sockets.UnixDomainSocketEndPoint(socketPath));
+                Assert.Equal("the script is a socket, not a file; name a text file of script lines", Refusal(socketPath));
+            }
+
+            // Exactly the limit is fine; one byte more is not, however the file is made of lines.
+            string big = Path.Combine(dir, "big.txt");
+            string line = "0 key A # " + new string('x', 53) + "\n";
+            File.WriteAllText(big, string.Concat(Enumerable.Repeat(line, Script.MaxBytes / line.Length)) + new string('#', Script.MaxBytes % line.Length));
+            Assert.Equal(Script.MaxBytes, new FileInfo(big).Length);
+            Assert.Equal(Script.MaxBytes / line.Length, Script.Load(big).Actions.Count);
+            File.AppendAllText(big, "#");
+            Assert.Equal("the script is larger than 1 MiB; a script is a short list of lines", Refusal(big));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
         }
     }
 }

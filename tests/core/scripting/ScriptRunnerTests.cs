@@ -43,7 +43,7 @@ public class ScriptRunnerTests
     }
 
     [Fact]
-    public void Each_action_fires_on_the_first_frame_whose_game_time_has_reached_it()
+    public void Each_action_fires_on_the_first_frame_whose_script_time_has_reached_it()
     {
         var (host, probe, log) = NewRun();
         var engine = host.Engine;
@@ -56,7 +56,7 @@ public class ScriptRunnerTests
             2   cmd timescale 0.5
             2   click Play
             2   click Missing
-            3   key Enter     # game time: at half speed, two real seconds after the last line
+            3   key Enter     # real time: half speed does not slow the script
             """))
         {
             ClickHandler = name =>
@@ -68,13 +68,13 @@ public class ScriptRunnerTests
 
         host.Run(260);
 
-        // At 1/60 s a frame, time t is reached on frame 60 t; after the time scale halves at frame 120, twice as slowly.
+        // At 1/60 s a frame, time t is reached on frame 60 t, whatever the time scale.
         Assert.Equal(
         [
             (30, "Space down"), (31, "Space up"),
             (60, "W down"), (90, "W up"),
             (90, "MouseLeft down"), (90, "motion (30, -4)"),
-            (240, "Enter down"),
+            (180, "Enter down"),
         ], probe.Seen);
         Assert.Equal(0.5f, engine.Time.TimeScale);
         Assert.Equal(["Play at frame 120", "Missing at frame 120"], clicked);
@@ -105,7 +105,9 @@ public class ScriptRunnerTests
         runner.Finished += () => finished++;
 
         Assert.True(host.RunUntil(() => engine.QuitRequested, 100));
-        Assert.Equal(14, engine.Time.FrameCount); // the last action on frame 12, over on frame 13: 14 frames run
+        // The last action on frame 12 (0.2 s), over on frame 13, the quit a second after the last line: 73 frames run.
+        Assert.True(runner.IsFinished);
+        Assert.Equal(73, engine.Time.FrameCount);
         Assert.Equal([(6, "Space down"), (7, "Space up")], probe.Seen);
         Assert.Contains("Script script:2: no UI to click 'Play' in", log.Lines);
         host.Run(10);
@@ -114,7 +116,7 @@ public class ScriptRunnerTests
     }
 
     [Fact]
-    public void An_empty_script_is_over_at_once_and_a_frozen_game_holds_a_script_back()
+    public void An_empty_script_is_over_at_once_and_a_frozen_game_does_not_hold_a_script_back()
     {
         var (host, _, _) = NewRun();
         var empty = host.Engine.AddModule(new ScriptRunner(Script.Parse("# nothing to do")));
@@ -123,11 +125,11 @@ public class ScriptRunnerTests
 
         var (frozenHost, probe, _) = NewRun();
         frozenHost.Engine.Time.TimeScale = 0f;
-        var waiting = frozenHost.Engine.AddModule(new ScriptRunner(Script.Parse("0 key Space\n1 key Space")));
-        frozenHost.Run(300);
-        Assert.Equal(1, waiting.Fired); // game time stands still, and so does the script
-        Assert.False(waiting.IsFinished);
-        Assert.Equal([(0, "Space down"), (1, "Space up")], probe.Seen);
+        var frozen = frozenHost.Engine.AddModule(new ScriptRunner(Script.Parse("0 key Space\n1 hold Space 0.5")));
+        frozenHost.Run(120);
+        Assert.Equal(2, frozen.Fired);
+        Assert.True(frozen.IsFinished);
+        Assert.Equal([(0, "Space down"), (1, "Space up"), (60, "Space down"), (90, "Space up")], probe.Seen);
     }
 
     [Fact]
@@ -149,7 +151,8 @@ public class ScriptRunnerTests
         string settings = Path.Combine(Path.GetTempPath(), $"ridgeline-script-{Guid.NewGuid():N}.txt");
         try
         {
-            foreach (var (script, quitWhenDone, frames) in new[] { ("0.5 key Space", true, 32L), ("1 cmd quit", false, 61L) })
+            // A second after the last line at 0.5 s: frame 90; a quit at 1 s: frame 60.
+            foreach (var (script, quitWhenDone, frames) in new[] { ("0.5 key Space", true, 91L), ("1 cmd quit", false, 61L), ("0.2 cmd timescale 0", true, 73L) })
             {
                 using var session = GameSession.Create(new LaunchOptions { Headless = true, SettingsPath = settings, Frames = 1000 },
                     e => e.RegisterScene("Test", _ => { }), "Test", out string? error)!;
