@@ -31,6 +31,11 @@ public sealed class PlayerState : Component
 
     public float lastDamageTime = -16f;
     public Vec3 lastDamageDirection;
+    /// <summary>Where the last damage with a known source came from (a shooter's muzzle, a blast).</summary>
+    public Vec3 lastDamageSource;
+
+    /// <summary>Damage from a known place was taken: the HUD points there.</summary>
+    public event Action<Vec3>? DamagedFrom;
 
     /// <summary>The agent under the crosshair within use range this frame, if any.</summary>
     public INpcAgent? aimedAgent;
@@ -83,6 +88,25 @@ public sealed class PlayerState : Component
         hitPoints -= damage;
         lastDamageTime = Time.Now;
         lastDamageDirection = direction;
+    }
+
+    /// <summary>
+    /// Damage from a shooter or a blast at a known place, as <see cref="ApplyDamage"/> takes
+    /// it; the hit then points from that place to the player, and the HUD shows the player
+    /// where it came from.
+    /// </summary>
+    public void ApplyDamageFrom(float damage, Vec3 sourcePosition)
+    {
+        if (invulnerable || hitPoints <= 0f || !(damage > 0f))
+            return;
+        if (!float.IsFinite(sourcePosition.X) || !float.IsFinite(sourcePosition.Y) || !float.IsFinite(sourcePosition.Z))
+        {
+            ApplyDamage(damage);
+            return;
+        }
+        ApplyDamage(damage, (Pose.Position - sourcePosition).Normalized);
+        lastDamageSource = sourcePosition;
+        DamagedFrom?.Invoke(sourcePosition);
     }
 
     /// <summary>Sets the hit points outright (the console's hp command); 0 or less kills, more than the most raises the most.</summary>
