@@ -20,7 +20,7 @@ public sealed class KitHud : Component
     /// <summary>How long an arc pointing to a hit's source stays, fading out.</summary>
     public float damageMarkerSeconds = 1.5f;
     /// <summary>Canvas units from the crosshair to the arcs.</summary>
-    public float damageMarkerRadius = 84f;
+    public float damageMarkerRadius = 92f;
 
     public const string HurtSoundFile = "sounds/player_hurt.wav";
     private const int MarkerCount = 6;
@@ -186,7 +186,7 @@ public sealed class KitHud : Component
             {
                 // Thick in the middle, thin at the ends: a crescent that reads as pointing outward.
                 float t = MathF.Abs(d - MarkerDots / 2) / (MarkerDots / 2f);
-                float size = 13f - 6f * t * t;
+                float size = 16f - 8f * t * t;
                 var dot = UiFactory.CreatePanel(mark, "Dot", centre, Vec2.Zero, new Vec2(size, size), Color.Clear, size * 0.5f);
                 dot.raycastTarget = false;
                 _markDots[i][d] = dot;

@@ -112,6 +112,7 @@ public sealed class KitPlayer
         console.player = k.State;
         console.motor = k.Motor;
         console.inventory = k.Inventory;
+        player.AddComponent<VoiceConsoleCommands>().player = k.State;
 
         engine.CreateObject("Impact Effects").AddComponent<ImpactEffects>();
         BuildHud(engine, k);

@@ -238,6 +238,6 @@ public sealed class SubtitleDisplay : Component
             };
         }
         // Line height is 1.16 em in this face; bold runs about a tenth wider.
-        return em * size / 1.16f * (bold ? 1.1f : 1f) * 1.04f;
+        return em * size / 1.16f * (bold ? 1.1f : 1f) * 0.95f;
     }
 }
