@@ -29,6 +29,8 @@ public sealed class VoiceSet
 
     private static readonly Lock Gate = new();
     private static VoiceSet[]? s_sets;
+    // Problems of the shared load not yet written to a game log (the first call may come without one).
+    private static string? s_unlogged;
 
     /// <summary>How many voices there are; at least 1 (a silent one when the files are gone).</summary>
     public static int Count => Sets(null).Length;
@@ -44,7 +46,20 @@ public sealed class VoiceSet
     private static VoiceSet[] Sets(DebugLog? log)
     {
         lock (Gate)
-            return s_sets ??= Load(AssetPaths.Root, log);
+        {
+            if (s_sets == null)
+            {
+                s_sets = Read(AssetPaths.Root, out s_unlogged);
+                if (s_unlogged != null && log == null)
+                    Console.Error.WriteLine(s_unlogged);
+            }
+            if (s_unlogged != null && log != null)
+            {
+                log.Write(s_unlogged);
+                s_unlogged = null;
+            }
+            return s_sets;
+        }
     }
 
     /// <summary>
@@ -53,6 +68,19 @@ public sealed class VoiceSet
     /// without a log.
     /// </summary>
     public static VoiceSet[] Load(string assetsRoot, DebugLog? log)
+    {
+        var sets = Read(assetsRoot, out string? problem);
+        if (problem != null)
+        {
+            if (log != null)
+                log.Write(problem);
+            else
+                Console.Error.WriteLine(problem);
+        }
+        return sets;
+    }
+
+    private static VoiceSet[] Read(string assetsRoot, out string? problem)
     {
         var problems = new List<string>();
         var steps = new List<SoundClip>(FootstepFiles.Length);
@@ -123,15 +151,12 @@ public sealed class VoiceSet
         if (sets.Count == 0)
             sets.Add(new VoiceSet { name = "silent", footsteps = footsteps });
 
+        problem = null;
         if (problems.Count > 0)
         {
             const int shown = 6;
             string list = string.Join(", ", problems.Take(shown)) + (problems.Count > shown ? $" and {problems.Count - shown} more" : "");
-            string message = $"Voice sounds under {assetsRoot}: {list}; those stay silent";
-            if (log != null)
-                log.Write(message);
-            else
-                Console.Error.WriteLine(message);
+            problem = $"Voice sounds under {assetsRoot}: {list}; those stay silent";
         }
         return [.. sets];
     }
