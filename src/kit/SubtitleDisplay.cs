@@ -185,9 +185,12 @@ public sealed class SubtitleDisplay : Component
     private void Layout()
     {
         _dirty = false;
-        float rowHeight = fontSize * 1.55f;
+        float lineHeight = fontSize * 1.25f;
+        float rowPad = fontSize * 0.3f;
         int count = Math.Min(_lines.Count, _back.Length);
-        for (int i = 0; i < _back.Length; i++)
+        // Laid out from the oldest (lowest) up, so the newest ends on top and a long line pushes the newer ones up.
+        float y = bottomMargin;
+        for (int i = _back.Length - 1; i >= 0; i--)
         {
             bool show = i < count;
             var obj = _back[i].Object;
@@ -200,19 +203,32 @@ public sealed class SubtitleDisplay : Component
             float nameWidth = name.Length > 0 ? EstimateWidth(name, fontSize, bold: true) : 0f;
             float textWidth = EstimateWidth(line.Text, fontSize, bold: false);
             float textAt = Padding + (nameWidth > 0f ? nameWidth + Gap : 0f);
-            float width = MathF.Min(maxWidth, textAt + textWidth + Padding);
+            float room = MathF.Max(fontSize * 4f, maxWidth - textAt - Padding);
+            // Too long for one line: wrapped onto up to three, the backing grown to match.
+            int rows = Math.Clamp((int)MathF.Ceiling(textWidth / room), 1, 3);
+            float width = rows > 1 ? textAt + room + Padding : textAt + textWidth + Padding;
+            float height = rows * lineHeight + rowPad;
             _names[i].text = name;
             _names[i].fontSize = fontSize;
-            _names[i].Object.GetComponent<RectTransform>()!.sizeDelta = new Vec2(nameWidth + 4f, rowHeight);
+            var nameRt = _names[i].Object.GetComponent<RectTransform>()!;
+            nameRt.pivot = new Vec2(0f, 1f);
+            nameRt.anchorMin = nameRt.anchorMax = new Vec2(0f, 1f);
+            nameRt.anchoredPosition = new Vec2(Padding, -rowPad * 0.5f);
+            nameRt.sizeDelta = new Vec2(nameWidth + 4f, lineHeight);
             _texts[i].text = line.Text;
             _texts[i].fontSize = fontSize;
+            _texts[i].wrap = rows > 1;
+            _texts[i].lineSpacing = rows > 1 ? 1.25f : 1f;
+            _texts[i].alignment = rows > 1 ? TextAlignment.UpperLeft : TextAlignment.MiddleLeft;
             var textRt = _texts[i].Object.GetComponent<RectTransform>()!;
-            textRt.anchoredPosition = new Vec2(textAt, 0f);
-            textRt.sizeDelta = new Vec2(MathF.Max(0f, width - textAt - Padding * 0.5f), rowHeight);
-            // Newest on top: the oldest line keeps the lowest row.
+            textRt.pivot = new Vec2(0f, 1f);
+            textRt.anchorMin = textRt.anchorMax = new Vec2(0f, 1f);
+            textRt.anchoredPosition = new Vec2(textAt, -rowPad * 0.5f);
+            textRt.sizeDelta = new Vec2(MathF.Max(0f, width - textAt - Padding * 0.5f), rows * lineHeight);
             var backRt = obj.GetComponent<RectTransform>()!;
-            backRt.anchoredPosition = new Vec2(0f, bottomMargin + (count - 1 - i) * (rowHeight + 6f));
-            backRt.sizeDelta = new Vec2(width, rowHeight);
+            backRt.anchoredPosition = new Vec2(0f, y);
+            backRt.sizeDelta = new Vec2(width, height);
+            y += height + 6f;
         }
     }
 
