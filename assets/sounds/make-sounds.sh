@@ -30,14 +30,15 @@ voice_of() {
     esac
 }
 
-# Shouted over gunfire through a cheap headset: cut the lows and highs, drive it a little,
-# squeeze the level, trim the silence espeak leaves around a line, end at -1 dB.
+# Shouted over gunfire through a cheap headset: cut the lows, drive it a little, cut the
+# highs the drive adds, squeeze the level, trim the silence espeak leaves around a line,
+# end at -1 dB.
 voice_chain() {
-    sox -q "$1" -r 16000 -b 16 -c 1 "$2" \
-        highpass 220 lowpass 3600 overdrive "$3" 20 \
+    sox -q "$1" -b 16 -c 1 "$2" \
+        highpass 220 overdrive "$3" 20 lowpass 3600 lowpass 3600 \
         compand 0.01,0.15 -70,-70,-40,-18,-10,-8,0,-4 -3 -90 0.02 \
         silence 1 0.02 0.5% reverse silence 1 0.02 0.5% reverse \
-        pad 0.03 0.06 gain -n -1
+        pad 0.03 0.06 rate 16000 gain -n -1
 }
 
 count=0
