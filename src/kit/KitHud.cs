@@ -6,23 +6,19 @@ namespace Ridgeline.Kit;
 /// <summary>
 /// The player's HUD on a canvas: a crosshair that opens with the spread, the weapon and its
 /// ammunition, health, a hit marker that flashes on a hit (red on a kill), a red flash when
-/// the player is hurt with a hit sound, arcs round the crosshair that point to where hits
-/// came from, and a line when the player is down.
+/// the player is hurt, arcs round the crosshair that point to where hits came from, and a
+/// line when the player is down.
 /// </summary>
 public sealed class KitHud : Component
 {
     public PlayerState? player;
     public WeaponInventory? inventory;
     public CameraControl? viewCamera;
-    /// <summary>Heard when the player is hurt; the shipped sound when the scene gives none.</summary>
-    public SoundClip? hurtSound;
-    public float hurtVolume = 0.9f;
     /// <summary>How long an arc pointing to a hit's source stays, fading out.</summary>
     public float damageMarkerSeconds = 1.5f;
     /// <summary>Canvas units from the crosshair to the arcs.</summary>
     public float damageMarkerRadius = 92f;
 
-    public const string HurtSoundFile = "sounds/player_hurt.wav";
     private const int MarkerCount = 6;
     private const int MarkerDots = 9;
     private const float MarkerDotDegrees = 4.5f;
@@ -51,9 +47,6 @@ public sealed class KitHud : Component
     private readonly Panel[][] _markDots = new Panel[MarkerCount][];
     private Action<Vec3>? _onDamagedFrom;
     private PlayerState? _subscribed;
-    private SoundEmitter? _hurtFx;
-    private float _hurtHeard = float.NaN;
-    private float _hurtSoundAt = -16f;
 
     /// <summary>
     /// The bearing of a place as the player sees it, as a unit direction on the screen round
@@ -194,11 +187,6 @@ public sealed class KitHud : Component
             mark.SetActive(false);
         }
 
-        _hurtFx = Object.AddComponent<SoundEmitter>();
-        _hurtFx.spatialBlend = 0f;
-        if (hurtSound == null && AssetPaths.Resolve(HurtSoundFile, out _) is { } hurtPath)
-            hurtSound = SoundClip.FromFile(hurtPath, Engine.Log);
-
         _status = UiFactory.CreateLabel(root, "Status", "", 40f, TextAlignment.MiddleCenter, centre, new Vec2(0f, 80f), new Vec2(700f, 60f));
         _status.bold = true;
         _status.shadow = true;
@@ -211,7 +199,6 @@ public sealed class KitHud : Component
         {
             player.DamagedFrom += _onDamagedFrom;
             _subscribed = player;
-            _hurtHeard = player.lastDamageTime;
         }
     }
 
@@ -287,17 +274,6 @@ public sealed class KitHud : Component
             float f = player.maxHitPoints > 0f ? Maths.Clamp01(player.hitPoints / player.maxHitPoints) : 0f;
             _healthBar.sizeDelta = new Vec2(256f * f, 16f);
             _healthFill!.color = Color.Lerp(new Color(0.9f, 0.2f, 0.15f), new Color(0.35f, 0.85f, 0.35f), f);
-            if (player.lastDamageTime != _hurtHeard)
-            {
-                _hurtHeard = player.lastDamageTime;
-                // A burst of hits in a few frames is one thud, not a buzz.
-                if (now - _hurtSoundAt > 0.08f && _hurtFx != null && _hurtFx.IsActiveAndEnabled)
-                {
-                    _hurtSoundAt = now;
-                    _hurtFx.volume = hurtVolume;
-                    _hurtFx.PlayOneShot(hurtSound);
-                }
-            }
             float hurt = Maths.Clamp01(1f - (now - player.lastDamageTime) / 0.5f) * 0.35f;
             _hurt!.color = new Color(0.8f, 0f, 0f, player.hitPoints <= 0f ? 0.45f : hurt);
             string status = player.hitPoints <= 0f ? "YOU ARE DOWN" : handler is { reloading: true } ? "Reloading" : "";

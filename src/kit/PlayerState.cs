@@ -20,6 +20,9 @@ public sealed class PlayerState : Component
     public bool removeRoot = true;
     /// <summary>Takes no damage (the console's god mode).</summary>
     public bool invulnerable;
+    /// <summary>Heard when the player is hurt; the shipped thud when the scene gives none.</summary>
+    public SoundClip? hurtSound;
+    public float hurtVolume = 0.9f;
 
     public PlayerInput? input;
     public PlayerMotor? motor;
@@ -42,7 +45,11 @@ public sealed class PlayerState : Component
 
     public PlayerMotor? Motor => motor;
 
+    public const string HurtSoundFile = "sounds/player_hurt.wav";
+
     private CameraControl? _rig;
+    private SoundEmitter? _hurtFx;
+    private float _hurtSoundAt = -16f;
 
     /// <summary>How far the use action reaches from the view: in third person the camera stands back by its distance.</summary>
     public float UseReach => _rig is { thirdPersonActive: true } rig
@@ -55,6 +62,11 @@ public sealed class PlayerState : Component
         motor ??= GetComponent<PlayerMotor>();
         if (inventory == null && weaponObj != null)
             inventory = weaponObj.GetComponentInChildren<WeaponInventory>(includeInactive: true);
+        if (hurtSound == null && AssetPaths.Resolve(HurtSoundFile, out _) is { } hurtPath)
+            hurtSound = SoundClip.FromFile(hurtPath, Engine.Log);
+        // Played the moment the hit lands, from the player: the fatal thud outlasts the HUD that game over hides.
+        _hurtFx = Object.AddComponent<SoundEmitter>();
+        _hurtFx.spatialBlend = 0f;
     }
 
     protected override void OnStart() => _rig = MainCameraRig.Find(Engine);
@@ -88,6 +100,13 @@ public sealed class PlayerState : Component
         hitPoints -= damage;
         lastDamageTime = Time.Now;
         lastDamageDirection = direction;
+        // A burst of hits within a few frames is one thud, not a buzz.
+        if (_hurtFx is { IsActiveAndEnabled: true } && Time.UnscaledTime - _hurtSoundAt > 0.08f)
+        {
+            _hurtSoundAt = Time.UnscaledTime;
+            _hurtFx.volume = hurtVolume;
+            _hurtFx.PlayOneShot(hurtSound);
+        }
     }
 
     /// <summary>

@@ -1,4 +1,5 @@
 using Ridgeline.Core;
+using Ridgeline.Flow;
 using Ridgeline.Kit;
 
 namespace Ridgeline.Tests.Kit;
@@ -62,5 +63,26 @@ public class DamageMarkerTests
         w.Run(1);
         Assert.Empty(w.Kit.Hud.DamageMarkers);
         Assert.Equal(75f, w.Kit.State.hitPoints); // the overhead hit still hurts
+    }
+
+    [Fact]
+    public void The_fatal_hit_is_heard_out_although_game_over_hides_the_hud()
+    {
+        var w = new KitWorld(e =>
+        {
+            var gm = e.CreateObject("GameManager").AddComponent<GameManager>();
+            gm.pnGamePlay = e.CreateObject("pnGamePlay");
+            gm.pnGameOver = e.CreateObject("pnGameOver");
+            gm.pnGameOver.SetActive(false);
+        });
+        // The HUD is the game-play panel, as in the real scenes.
+        GameManager.instance!.pnGamePlay = w.Kit.HudCanvas;
+        var backend = (SilentAudioBackend)w.Engine.Audio.Backend;
+
+        w.Kit.State.ApplyDamageFrom(500f, w.Kit.Player.Pose.Position + new Vec3(0f, 0f, 10f));
+        w.Run(3);
+
+        Assert.False(w.Kit.HudCanvas.ActiveSelf);
+        Assert.Contains(backend.Sounding, v => v.Clip.Name == "player_hurt");
     }
 }
