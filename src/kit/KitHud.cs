@@ -6,13 +6,24 @@ namespace Ridgeline.Kit;
 /// <summary>
 /// The player's HUD on a canvas: a crosshair that opens with the spread, the weapon and its
 /// ammunition, health, a hit marker that flashes on a hit (red on a kill), a red flash when
-/// the player is hurt, and a line when the player is down.
+/// the player is hurt, arcs round the crosshair that point to where hits came from, and a
+/// line when the player is down.
 /// </summary>
 public sealed class KitHud : Component
 {
     public PlayerState? player;
     public WeaponInventory? inventory;
     public CameraControl? viewCamera;
+    /// <summary>How long an arc pointing to a hit's source stays, fading out.</summary>
+    public float damageMarkerSeconds = 1.5f;
+    /// <summary>Canvas units from the crosshair to the arcs.</summary>
+    public float damageMarkerRadius = 92f;
+
+    private const int MarkerCount = 6;
+    private const int MarkerDots = 9;
+    private const float MarkerDotDegrees = 4.5f;
+    // A hit from nearly the same bearing renews its arc rather than stacking another on it.
+    private const float SameBearingDegrees = 20f;
 
     private RectTransform[] _cross = [];
     private Panel[] _crossPanels = [];
@@ -31,6 +42,79 @@ public sealed class KitHud : Component
     private int _shownAmmo = int.MinValue, _shownReserve = int.MinValue, _shownGrenades = int.MinValue;
     private int _shownHp = int.MinValue;
     private string? _shownWeapon;
+    private readonly Vec3[] _markSource = new Vec3[MarkerCount];
+    private readonly float[] _markStart = new float[MarkerCount];
+    private readonly SceneObject[] _markRoot = new SceneObject[MarkerCount];
+    private readonly Panel[][] _markDots = new Panel[MarkerCount][];
+    private Action<Vec3>? _onDamagedFrom;
+    private PlayerState? _subscribed;
+
+    /// <summary>
+    /// The bearing of a place as the player sees it, as a unit direction on the screen round
+    /// the crosshair: up is ahead, right is to the right, down is behind. Zero when the place
+    /// is straight above or below, or the view has no horizontal facing.
+    /// </summary>
+    public static Vec2 ScreenBearing(Vec3 viewer, Vec3 forward, Vec3 source)
+    {
+        var ahead = new Vec2(forward.X, forward.Z).Normalized;
+        var to = new Vec2(source.X - viewer.X, source.Z - viewer.Z).Normalized;
+        if (ahead == Vec2.Zero || to == Vec2.Zero)
+            return Vec2.Zero;
+        // Right of the facing is (z, -x) on the ground for a y-up world.
+        float x = to.X * ahead.Y - to.Y * ahead.X;
+        float y = to.X * ahead.X + to.Y * ahead.Y;
+        return new Vec2(x, y);
+    }
+
+    /// <summary>Shows an arc round the crosshair pointing to a place the player was hit from.</summary>
+    public void ShowDamageFrom(Vec3 sourcePosition)
+    {
+        if (player == null || _markRoot[0] == null)
+            return;
+        float now = Time.Now;
+        Vec2 bearing = Bearing(sourcePosition);
+        int slot = -1;
+        float oldest = float.MaxValue;
+        for (int i = 0; i < MarkerCount; i++)
+        {
+            bool live = now - _markStart[i] < damageMarkerSeconds;
+            if (live && Vec2.Dot(Bearing(_markSource[i]), bearing) > MathF.Cos(SameBearingDegrees * Maths.Deg2Rad))
+            {
+                slot = i;
+                break;
+            }
+            float start = live ? _markStart[i] : float.MinValue;
+            if (start < oldest)
+            {
+                oldest = start;
+                slot = i;
+            }
+        }
+        _markSource[slot] = sourcePosition;
+        _markStart[slot] = now;
+    }
+
+    /// <summary>The arcs on screen now: each one's direction round the crosshair and its opacity.</summary>
+    public IEnumerable<(Vec2 Direction, float Opacity)> DamageMarkers
+    {
+        get
+        {
+            for (int i = 0; i < MarkerCount; i++)
+            {
+                if (_markRoot[i] is { ActiveSelf: true } && _markDots[i][MarkerDots / 2] is var mid)
+                {
+                    var at = mid.Object.GetComponent<RectTransform>()!.anchoredPosition;
+                    yield return (at.Normalized, mid.color.A);
+                }
+            }
+        }
+    }
+
+    private Vec2 Bearing(Vec3 source)
+    {
+        var view = player!.viewPose ?? player.Pose;
+        return ScreenBearing(player.Pose.Position, view.Forward, source);
+    }
 
     protected override void OnCreate()
     {
@@ -89,14 +173,49 @@ public sealed class KitHud : Component
         _putBack = UiFactory.CreatePanel(root, "Put Back", centre, Vec2.Zero, Vec2.Zero, new Color(0f, 0f, 0f, 0f));
         _putBack.Object.GetComponent<RectTransform>()!.Stretch();
         _putBack.raycastTarget = false;
+        for (int i = 0; i < MarkerCount; i++)
+        {
+            var mark = UiFactory.CreateElement(root, "Damage Marker", centre, Vec2.Zero, Vec2.Zero).Object;
+            _markRoot[i] = mark;
+            _markStart[i] = -16f;
+            _markDots[i] = new Panel[MarkerDots];
+            for (int d = 0; d < MarkerDots; d++)
+            {
+                // Thick in the middle, thin at the ends: a crescent that reads as pointing outward.
+                float t = MathF.Abs(d - MarkerDots / 2) / (MarkerDots / 2f);
+                float size = 16f - 8f * t * t;
+                var dot = UiFactory.CreatePanel(mark, "Dot", centre, Vec2.Zero, new Vec2(size, size), Color.Clear, size * 0.5f);
+                dot.raycastTarget = false;
+                _markDots[i][d] = dot;
+            }
+            mark.SetActive(false);
+        }
+
         _status = UiFactory.CreateLabel(root, "Status", "", 40f, TextAlignment.MiddleCenter, centre, new Vec2(0f, 80f), new Vec2(700f, 60f));
         _status.bold = true;
         _status.shadow = true;
     }
 
+    protected override void OnStart()
+    {
+        _onDamagedFrom ??= ShowDamageFrom;
+        if (player != null)
+        {
+            player.DamagedFrom += _onDamagedFrom;
+            _subscribed = player;
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_subscribed != null && _onDamagedFrom != null)
+            _subscribed.DamagedFrom -= _onDamagedFrom;
+    }
+
     protected override void OnLateUpdate()
     {
         float now = Time.Now;
+        UpdateDamageMarkers(now);
         bool under = viewCamera is { viewUnderwater: true, thirdPersonActive: false };
         if (_water != null && _water.Object.ActiveSelf != under)
             _water.Object.SetActive(under);
@@ -170,6 +289,34 @@ public sealed class KitHud : Component
             string status = player.hitPoints <= 0f ? "YOU ARE DOWN" : handler is { reloading: true } ? "Reloading" : "";
             if (_status!.text != status)
                 _status.text = status;
+        }
+    }
+
+    private void UpdateDamageMarkers(float now)
+    {
+        for (int i = 0; i < MarkerCount; i++)
+        {
+            var mark = _markRoot[i];
+            if (mark == null)
+                return;
+            float age = now - _markStart[i];
+            bool live = player != null && player.hitPoints > 0f && age >= 0f && age < damageMarkerSeconds;
+            Vec2 bearing = live ? Bearing(_markSource[i]) : Vec2.Zero;
+            live &= bearing != Vec2.Zero;
+            if (mark.ActiveSelf != live)
+                mark.SetActive(live);
+            if (!live)
+                continue;
+            float fade = 1f - age / damageMarkerSeconds;
+            var color = new Color(1f, 0.16f, 0.1f, 0.9f * fade * (2f - fade));
+            float centre = MathF.Atan2(bearing.X, bearing.Y);
+            var dots = _markDots[i];
+            for (int d = 0; d < MarkerDots; d++)
+            {
+                float a = centre + (d - MarkerDots / 2) * MarkerDotDegrees * Maths.Deg2Rad;
+                dots[d].Object.GetComponent<RectTransform>()!.anchoredPosition = new Vec2(MathF.Sin(a), MathF.Cos(a)) * damageMarkerRadius;
+                dots[d].color = color;
+            }
         }
     }
 }

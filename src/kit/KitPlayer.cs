@@ -8,7 +8,7 @@ namespace Ridgeline.Kit;
 /// Builds the kit's player the way the camera rig expects it: the player object (input,
 /// status, motor, aim), the look pivot (look and view animations) with the camera below it,
 /// the weapon object on the camera (inventory, sway, the eleven weapons), and the HUD with the
-/// on-screen controls and the mini-map. Call it inside a build, so every field is set before
+/// on-screen controls, the mini-map and the subtitles. Call it inside a build, so every field is set before
 /// the components wake.
 /// </summary>
 public sealed class KitPlayer
@@ -31,6 +31,7 @@ public sealed class KitPlayer
     public SceneObject MoveJoystick = null!;
     public SceneObject BtnWeapon = null!;
     public MiniMap MiniMap = null!;
+    public SubtitleDisplay Subtitles = null!;
 
     /// <summary>The player at a position, with the weapons the scene owns from the start (the "myweapon" key may add one).</summary>
     public static KitPlayer Build(Engine engine, Vec3 position, float yaw, params int[] ownedWeapons)
@@ -111,6 +112,7 @@ public sealed class KitPlayer
         console.player = k.State;
         console.motor = k.Motor;
         console.inventory = k.Inventory;
+        player.AddComponent<VoiceConsoleCommands>().player = k.State;
 
         engine.CreateObject("Impact Effects").AddComponent<ImpactEffects>();
         BuildHud(engine, k);
@@ -167,5 +169,8 @@ public sealed class KitPlayer
         k.MiniMap.target = k.Player.Pose;
         k.MiniMap.mapCamera = mapCam;
         k.MiniMap.mapRoot = inner;
+
+        // Over everything else on the HUD, and hidden with it.
+        k.Subtitles = SubtitleDisplay.Create(engine, canvas);
     }
 }

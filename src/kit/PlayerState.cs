@@ -23,6 +23,9 @@ public sealed class PlayerState : Component
     public bool removeRoot = true;
     /// <summary>Takes no damage (the console's god mode).</summary>
     public bool invulnerable;
+    /// <summary>Heard when the player is hurt; the shipped thud when the scene gives none.</summary>
+    public SoundClip? hurtSound;
+    public float hurtVolume = 0.9f;
 
     public PlayerInput? input;
     public PlayerMotor? motor;
@@ -34,13 +37,22 @@ public sealed class PlayerState : Component
 
     public float lastDamageTime = -16f;
     public Vec3 lastDamageDirection;
+    /// <summary>Where the last damage with a known source came from (a shooter's muzzle, a blast).</summary>
+    public Vec3 lastDamageSource;
+
+    /// <summary>Damage from a known place was taken: the HUD points there.</summary>
+    public event Action<Vec3>? DamagedFrom;
 
     /// <summary>The agent under the crosshair within use range this frame, if any.</summary>
     public INpcAgent? aimedAgent;
 
     public PlayerMotor? Motor => motor;
 
+    public const string HurtSoundFile = "sounds/player_hurt.wav";
+
     private CameraControl? _rig;
+    private SoundEmitter? _hurtFx;
+    private float _hurtSoundAt = -16f;
 
     /// <summary>How far the use action reaches from the view: in third person the camera stands back by its distance.</summary>
     public float UseReach => _rig is { thirdPersonActive: true } rig
@@ -53,6 +65,11 @@ public sealed class PlayerState : Component
         motor ??= GetComponent<PlayerMotor>();
         if (inventory == null && weaponObj != null)
             inventory = weaponObj.GetComponentInChildren<WeaponInventory>(includeInactive: true);
+        if (hurtSound == null && AssetPaths.Resolve(HurtSoundFile, out _) is { } hurtPath)
+            hurtSound = SoundClip.FromFile(hurtPath, Engine.Log);
+        // Played the moment the hit lands, from the player: the fatal thud outlasts the HUD that game over hides.
+        _hurtFx = Object.AddComponent<SoundEmitter>();
+        _hurtFx.spatialBlend = 0f;
     }
 
     protected override void OnStart() => _rig = MainCameraRig.Find(Engine);
@@ -86,6 +103,32 @@ public sealed class PlayerState : Component
         hitPoints -= damage;
         lastDamageTime = Time.Now;
         lastDamageDirection = direction;
+        // A burst of hits within a few frames is one thud, not a buzz.
+        if (_hurtFx is { IsActiveAndEnabled: true } && Time.UnscaledTime - _hurtSoundAt > 0.08f)
+        {
+            _hurtSoundAt = Time.UnscaledTime;
+            _hurtFx.volume = hurtVolume;
+            _hurtFx.PlayOneShot(hurtSound);
+        }
+    }
+
+    /// <summary>
+    /// Damage from a shooter or a blast at a known place, as <see cref="ApplyDamage"/> takes
+    /// it; the hit then points from that place to the player, and the HUD shows the player
+    /// where it came from.
+    /// </summary>
+    public void ApplyDamageFrom(float damage, Vec3 sourcePosition)
+    {
+        if (invulnerable || hitPoints <= 0f || !(damage > 0f))
+            return;
+        if (!float.IsFinite(sourcePosition.X) || !float.IsFinite(sourcePosition.Y) || !float.IsFinite(sourcePosition.Z))
+        {
+            ApplyDamage(damage);
+            return;
+        }
+        ApplyDamage(damage, (Pose.Position - sourcePosition).Normalized);
+        lastDamageSource = sourcePosition;
+        DamagedFrom?.Invoke(sourcePosition);
     }
 
     /// <summary>Sets the hit points outright (the console's hp command); 0 or less kills, more than the most raises the most.</summary>

@@ -90,6 +90,16 @@ public static class KitRangeScene
         objective.size = 16f;
         objective.clampToEdge = true;
 
+        // The three sides in a row, to learn them by colour and by shape before meeting them.
+        for (int f = 1; f <= 3; f++)
+        {
+            var soldier = SoldierModel.Build(engine, $"Faction {f} Soldier", new Vec3(-8f + f * 1.5f, 0f, -11f), Color.Gray);
+            soldier.Pose.Rotation = Quat.Euler(0f, 160f, 0f);
+            SoldierLooks.Apply(soldier, f);
+            var icon = soldier.AddComponent<MiniMapItem>();
+            (icon.shape, icon.color) = SoldierLooks.MiniMapIcon(f);
+        }
+
         // The player.
         var kit = KitPlayer.Build(engine, new Vec3(0f, 1.05f, -18f), 0f, 0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10);
 

@@ -60,6 +60,13 @@ public sealed class AudioModule : EngineModule, IDisposable
 
     public int EmitterCount => _emitters.Count;
 
+    /// <summary>
+    /// An emitter began to be heard playing a clip (by <see cref="SoundEmitter.Play"/> or a
+    /// one-shot; a play held by the global pause counts when the pause ends). Subtitles and
+    /// tests listen here; a handler must not start or stop sounds.
+    /// </summary>
+    public event Action<SoundEmitter, SoundClip>? ClipStarted;
+
     /// <summary>Linear roll-off: 1 up to min, falling to 0 at max.</summary>
     public static float LinearRollOff(float distance, float minDistance, float maxDistance)
     {
@@ -272,6 +279,7 @@ public sealed class AudioModule : EngineModule, IDisposable
         v.StartFrame = Engine.Time.FrameCount;
         v.Started = true;
         _backend.Start(v);
+        ClipStarted?.Invoke(v.Emitter, v.Clip);
     }
 
     private void SetHeld(AudioVoice v, bool held)

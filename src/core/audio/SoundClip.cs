@@ -76,5 +76,8 @@ public sealed class SoundClip
         }
     }
 
+    /// <summary>What the clip says, for subtitles; null for a sound that says nothing.</summary>
+    public string? Caption { get; set; }
+
     public override string ToString() => Name;
 }

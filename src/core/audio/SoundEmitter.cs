@@ -30,6 +30,9 @@ public sealed class SoundEmitter : Component
 
     public float maxDistance = 500f;
 
+    /// <summary>Who speaks through it, for subtitles of captioned clips; null leaves the name to the listener.</summary>
+    public string? speaker;
+
     /// <summary>Plays <see cref="clip"/> each time the emitter becomes active.</summary>
     public bool playOnEnable;
 

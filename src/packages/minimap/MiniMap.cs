@@ -78,6 +78,36 @@ public sealed class MiniMap : Component
         }
     }
 
+    private static readonly Lazy<Sprite> s_triangle = new(() => Sprite.FromTexture(Triangle(32), "triangle icon"));
+
+    /// <summary>A white triangle, point up, with soft one-pixel edges on a clear background.</summary>
+    private static TextureData Triangle(int size)
+    {
+        var t = new TextureData(size, size, "triangle") { Repeat = false };
+        // Corners in pixels, y down: apex at the top centre, base along the bottom.
+        var a = new Vec2(size * 0.5f, 1f);
+        var b = new Vec2(size - 1f, size - 2f);
+        var c = new Vec2(1f, size - 2f);
+        for (int y = 0; y < size; y++)
+        {
+            for (int x = 0; x < size; x++)
+            {
+                var p = new Vec2(x + 0.5f, y + 0.5f);
+                float d = MathF.Min(Edge(a, b, p), MathF.Min(Edge(b, c, p), Edge(c, a, p)));
+                t.SetPixel(x, y, Color.White.WithAlpha(Maths.Clamp01(d + 0.5f)));
+            }
+        }
+        return t;
+    }
+
+    /// <summary>Signed distance in pixels from an edge, positive on the inside of a clockwise (y down) triangle.</summary>
+    private static float Edge(Vec2 from, Vec2 to, Vec2 p)
+    {
+        var e = to - from;
+        float len = MathF.Sqrt(e.X * e.X + e.Y * e.Y);
+        return ((p.X - from.X) * e.Y - (p.Y - from.Y) * e.X) / len * -1f;
+    }
+
     private static Panel MakeIcon(SceneObject parent, string name, MiniMapIconShape shape, Color color, float size)
     {
         var panel = UiFactory.CreatePanel(parent, name, new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(size, size), color);
@@ -95,6 +125,13 @@ public sealed class MiniMap : Component
                 panel.color = Color.Clear;
                 panel.outlineColor = color;
                 panel.outlineWidth = MathF.Max(2f, size * 0.2f);
+                break;
+            case MiniMapIconShape.Triangle:
+                panel.color = Color.Clear;
+                var image = panel.Object.AddComponent<Image>();
+                image.sprite = s_triangle.Value;
+                image.color = color;
+                image.raycastTarget = false;
                 break;
             case MiniMapIconShape.Pointer:
                 panel.cornerRadius = size * 0.5f;
@@ -195,6 +232,8 @@ public sealed class MiniMap : Component
             float a = item.Opacity;
             if (item.shape == MiniMapIconShape.Ring)
                 icon.outlineColor = item.color.WithAlpha(item.color.A * a);
+            else if (item.shape == MiniMapIconShape.Triangle && icon.GetComponent<Image>() is { } image)
+                image.color = item.color.WithAlpha(item.color.A * a);
             else
                 icon.color = item.color.WithAlpha(item.color.A * a);
         }

@@ -7,4 +7,6 @@ public enum MiniMapIconShape
     Ring,
     /// <summary>A circle with a nose that shows which way the item faces.</summary>
     Pointer,
+    /// <summary>Point up; a shape apart from the circle and the square even where colours look alike.</summary>
+    Triangle,
 }

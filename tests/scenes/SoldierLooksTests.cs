@@ -1,0 +1,48 @@
+using Ridgeline.Core;
+using Ridgeline.Packages;
+using Ridgeline.Scenes;
+
+namespace Ridgeline.Tests.Scenes;
+
+public class SoldierLooksTests
+{
+    private static List<MeshRenderer> Markers(SceneObject soldier)
+    {
+        var all = new List<MeshRenderer>();
+        soldier.GetComponentsInChildren(all);
+        return all.FindAll(r => r.Object.Name == SoldierLooks.MarkerName && !r.Object.IsDestroyed);
+    }
+
+    [Fact]
+    public void Each_side_differs_in_uniform_marker_shape_and_map_icon_and_a_change_of_side_swaps_the_markers()
+    {
+        var host = new HeadlessHost();
+        var e = host.Engine;
+        var soldiers = new SceneObject[3];
+        using (e.BeginBuild())
+        {
+            for (int f = 1; f <= 3; f++)
+            {
+                soldiers[f - 1] = SoldierModel.Build(e, $"S{f}", new Vec3(f * 2f, 0f, 0f), Color.Gray);
+                SoldierLooks.Apply(soldiers[f - 1], f);
+            }
+        }
+        host.Run(1);
+
+        Color Uniform(SceneObject s) => s.Pose.Find("Hips/Torso")!.Find("Mesh")!.Object.GetComponent<MeshRenderer>()!.color;
+        // A marker set's outline: each part's shape, size and tilt.
+        string Shapes(SceneObject s) => string.Join(",", Markers(s).Select(m => $"{m.shape} {m.Pose.LocalScale} {m.Pose.LocalRotation}").Order());
+        Assert.Equal(3, soldiers.Select(Uniform).Distinct().Count());
+        Assert.Equal(3, soldiers.Select(Shapes).Distinct().Count());
+        Assert.All(soldiers, s => Assert.NotEmpty(Markers(s)));
+        Assert.Equal(3, new[] { 1, 2, 3 }.Select(f => SoldierLooks.MiniMapIcon(f).shape).Distinct().Count());
+        Assert.Equal(MiniMapIconShape.Triangle, SoldierLooks.MiniMapIcon(2).shape);
+
+        // An ally turned enemy looks like every other enemy: no ally marker left on it.
+        SoldierLooks.Apply(soldiers[0], 2);
+        host.Run(1);
+        Assert.Equal(Uniform(soldiers[1]), Uniform(soldiers[0]));
+        Assert.Equal(Markers(soldiers[1]).Count, Markers(soldiers[0]).Count);
+        Assert.Equal(Shapes(soldiers[1]), Shapes(soldiers[0]));
+    }
+}
