@@ -167,5 +167,6 @@ public sealed class KitPlayer
         k.MiniMap.target = k.Player.Pose;
         k.MiniMap.mapCamera = mapCam;
         k.MiniMap.mapRoot = inner;
+        k.MiniMap.positionOnMap = MiniMapUtils.CalculateMiniMapPosition;
     }
 }
