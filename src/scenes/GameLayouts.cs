@@ -121,10 +121,10 @@ public static class GameLayouts
             k.Rock($"Rock E{i}", 12f + (i % 3) * 3f, -6f + i * 10f, 2.5f + i % 2, Rock);
         }
         k.Hut("Checkpoint", 7f, 8f, 3f, 3f, 0f, Concrete, Roof);
-        k.Block("Barrier", 2f, 10f, new Vec3(4f, 1f, 0.3f), 0f, new Color(0.9f, 0.85f, 0.8f));
-        var truck = Vehicle(k, "Truck", new Vec3(0f, 0f, 40f), 0f, new Color(0.38f, 0.42f, 0.3f), small: false);
+        k.Block("Barrier", 5.5f, 10f, new Vec3(3f, 1f, 0.3f), 0f, new Color(0.9f, 0.85f, 0.8f));
+        var truck = Vehicle(k, "Truck", new Vec3(0f, 0f, 40f), 180f, new Color(0.38f, 0.42f, 0.3f), small: false);
         k.Ai.carSpecialCollider = truck.Object.GetComponent<BoxCollider>();
-        truck.objective = k.Zone("Truck", truck.Object.Pose, new Vec3(0f, 0f, -4f), new Vec3(6f, 3f, 6f));
+        truck.objective = k.Zone("Truck", truck.Object.Pose, new Vec3(0f, 0f, 5.5f), new Vec3(8f, 3f, 5f));
         truck.objective.Object.SetActive(false);
         k.Enemy(new Vec3(8f, 0f, 12f), 200f, EnemyRole.Watcher);
         k.Enemy(new Vec3(-9f, 0f, 26f), 150f, EnemyRole.Watcher);

@@ -30,6 +30,7 @@ public sealed class GuidanceKeys : Component
 
     private float _lookTotal;
     private bool _wasMoving;
+    private bool _briefingByKey;
     private float _missionLineUntil;
     private bool _bigMap;
     private int _shownMessage = -1;
@@ -94,6 +95,12 @@ public sealed class GuidanceKeys : Component
                 briefingOpened = true;
             }
         }
+        // The briefing shown at the start goes away once the player gets going.
+        if (!briefingOpened && briefingUi?.panelMission is { ActiveSelf: true } shown && input != null
+            && (input.moveX != 0f || input.moveY != 0f || input.firePress) && Time.TimeSinceLevelLoad > 0.5f && !_briefingByKey)
+            briefingUi.btnCloseBriefing();
+        if (briefing.pressed)
+            _briefingByKey = briefingOpened;
         if (missionKey.pressed && missionLine != null)
         {
             missionLine.SetActive(true);

@@ -85,10 +85,10 @@ public sealed class LayoutKit
     {
         var b = E.CreateObject("Beacon", parent);
         b.Pose.LocalPosition = local + new Vec3(0f, 6f, 0f);
-        b.Pose.LocalScale = new Vec3(0.5f, 6f, 0.5f);
+        b.Pose.LocalScale = new Vec3(0.3f, 6f, 0.3f);
         var r = b.AddComponent<MeshRenderer>();
         r.shape = PrimitiveType.Cylinder;
-        r.color = new Color(1f, 0.75f, 0.2f, 0.45f);
+        r.color = new Color(1f, 0.75f, 0.2f, 0.3f);
         var item = b.AddComponent<Packages.MiniMapItem>();
         item.shape = Packages.MiniMapIconShape.Ring;
         item.color = SceneArt.Accent;

@@ -35,19 +35,19 @@ public sealed class MissionHud
         h.TimerLabel.color = new Color(1f, 0.85f, 0.4f);
         timer.Object.SetActive(false);
 
-        var counter = UiFactory.CreatePanel(hud, "Enemies Left", new Vec2(0f, 1f), new Vec2(110f, -130f), new Vec2(180f, 44f), new Color(0f, 0f, 0f, 0.35f), 8f);
+        var counter = UiFactory.CreatePanel(hud, "Enemies Left", new Vec2(0f, 1f), new Vec2(124f, -136f), new Vec2(200f, 44f), new Color(0f, 0f, 0f, 0.35f), 8f);
         counter.raycastTarget = false;
-        var skull = UiFactory.CreateLabel(counter.Object, "Caption", "ENEMIES", 16f, TextAlignment.MiddleLeft, new Vec2(0f, 0.5f), new Vec2(50f, 0f), new Vec2(90f, 30f));
+        var skull = UiFactory.CreateLabel(counter.Object, "Caption", "ENEMIES", 16f, TextAlignment.MiddleLeft, new Vec2(0f, 0.5f), new Vec2(14f, 0f), new Vec2(92f, 30f));
         skull.color = new Color(1f, 0.45f, 0.4f);
-        h.EnemyCount = UiFactory.CreateLabel(counter.Object, "Count", "", 26f, TextAlignment.MiddleRight, new Vec2(1f, 0.5f), new Vec2(-50f, 0f), new Vec2(90f, 36f));
+        h.EnemyCount = UiFactory.CreateLabel(counter.Object, "Count", "", 26f, TextAlignment.MiddleRight, new Vec2(1f, 0.5f), new Vec2(-14f, 0f), new Vec2(90f, 36f));
         h.EnemyCount.bold = true;
         counter.Object.SetActive(false);
 
-        var scoreBox = UiFactory.CreatePanel(hud, "Score Box", new Vec2(0f, 1f), new Vec2(110f, -180f), new Vec2(180f, 44f), new Color(0f, 0f, 0f, 0.35f), 8f);
+        var scoreBox = UiFactory.CreatePanel(hud, "Score Box", new Vec2(0f, 1f), new Vec2(124f, -186f), new Vec2(200f, 44f), new Color(0f, 0f, 0f, 0.35f), 8f);
         scoreBox.raycastTarget = false;
         var coin = UiFactory.CreatePanel(scoreBox.Object, "Coin", new Vec2(0f, 0.5f), new Vec2(24f, 0f), new Vec2(24f, 24f), new Color(1f, 0.8f, 0.2f), 12f);
         coin.raycastTarget = false;
-        h.Score = UiFactory.CreateLabel(scoreBox.Object, "textScore", "0", 26f, TextAlignment.MiddleRight, new Vec2(1f, 0.5f), new Vec2(-60f, 0f), new Vec2(110f, 36f));
+        h.Score = UiFactory.CreateLabel(scoreBox.Object, "textScore", "0", 26f, TextAlignment.MiddleRight, new Vec2(1f, 0.5f), new Vec2(-44f, 0f), new Vec2(110f, 36f));
         h.Score.bold = true;
         h.Score.Object.AddComponent<ScorePopup>();
         // One of three medals shows at a time; each kill draws one at random.
@@ -55,7 +55,7 @@ public sealed class MissionHud
         h.ScoreObjects = new SceneObject[medalColors.Length];
         for (int i = 0; i < medalColors.Length; i++)
         {
-            var m = UiFactory.CreatePanel(scoreBox.Object, $"Medal {i}", new Vec2(1f, 0.5f), new Vec2(-18f, 0f), new Vec2(20f, 20f), medalColors[i], 4f);
+            var m = UiFactory.CreatePanel(scoreBox.Object, $"Medal {i}", new Vec2(1f, 0.5f), new Vec2(-12f, 0f), new Vec2(20f, 20f), medalColors[i], 4f);
             m.raycastTarget = false;
             m.outlineColor = Color.White;
             m.outlineWidth = 1.5f;
@@ -63,12 +63,12 @@ public sealed class MissionHud
             h.ScoreObjects[i] = m.Object;
         }
 
-        h.Objective = UiFactory.CreateLabel(hud, "Objective Distance", "", 22f, TextAlignment.MiddleCenter, top, new Vec2(0f, -96f), new Vec2(420f, 30f));
+        h.Objective = UiFactory.CreateLabel(hud, "Objective Distance", "", 22f, TextAlignment.MiddleCenter, top, new Vec2(0f, -112f), new Vec2(420f, 30f));
         h.Objective.shadow = true;
         h.Objective.color = SceneArt.Accent;
         h.Objective.Object.SetActive(false);
 
-        h.MissionLine = UiFactory.CreateLabel(hud, "Mission Line", "", 24f, TextAlignment.MiddleCenter, top, new Vec2(0f, -134f), new Vec2(900f, 34f));
+        h.MissionLine = UiFactory.CreateLabel(hud, "Mission Line", "", 24f, TextAlignment.MiddleCenter, top, new Vec2(0f, -146f), new Vec2(900f, 34f));
         h.MissionLine.shadow = true;
         h.MissionLine.Object.SetActive(false);
 
@@ -76,7 +76,7 @@ public sealed class MissionHud
         h.BombPrompt.bold = true;
         h.BombPrompt.shadow = true;
         h.BombPrompt.Object.SetActive(false);
-        h.BombCountdown = UiFactory.CreateLabel(hud, "Bomb Countdown", "", 32f, TextAlignment.MiddleCenter, top, new Vec2(0f, -170f), new Vec2(700f, 44f));
+        h.BombCountdown = UiFactory.CreateLabel(hud, "Bomb Countdown", "", 32f, TextAlignment.MiddleCenter, top, new Vec2(0f, -186f), new Vec2(700f, 44f));
         h.BombCountdown.bold = true;
         h.BombCountdown.shadow = true;
         h.BombCountdown.color = new Color(1f, 0.35f, 0.25f);
@@ -105,7 +105,7 @@ public sealed class MissionHud
         ui.txtMission = h.BriefingText;
         ui.panelMission = shade.Object;
         UiFactory.CreateButton(shade.Object, "btnCloseBriefing", "Close", new Vec2(0.5f, 0f), new Vec2(0f, 44f), new Vec2(200f, 52f), ui.btnCloseBriefing);
-        UiFactory.CreateButton(hud, "btnOpenBriefing", "BRIEF", new Vec2(0f, 1f), new Vec2(244f, -70f), new Vec2(100f, 50f), ui.btnOpenBriefing);
+        UiFactory.CreateButton(hud, "btnOpenBriefing", "BRIEF", new Vec2(1f, 1f), new Vec2(-290f, -46f), new Vec2(100f, 50f), ui.btnOpenBriefing);
         shade.Object.SetActive(false);
         h.Briefing = ui;
 
