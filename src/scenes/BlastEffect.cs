@@ -14,6 +14,8 @@ public sealed class BlastEffect : Component
     public float lifetime = 7f;
     public int smokeCount = 26;
     public int sparkCount = 20;
+    /// <summary>The screen-wide flash panel, hidden until a blast near the camera.</summary>
+    public Panel? flash;
 
     private readonly List<(Pose Pose, MeshRenderer R, Vec3 V, float Size, bool Smoke)> _bits = [];
     private MeshRenderer? _fireball;
@@ -46,9 +48,11 @@ public sealed class BlastEffect : Component
         emitter.maxDistance = 400f;
         emitter.PlayOneShot(MissionSounds.Blast);
         CameraShake.Near(Engine, c, radius * 3f, 0.35f, 1.4f);
-        _flash = Engine.Find("Blast Flash")?.GetComponent<Panel>();
-        if (_flash != null && Camera.Main(Engine) is { } cam && Vec3.Distance(cam.Pose.Position, c) < radius * 5f)
+        if (flash is { IsDestroyed: false } && Camera.Main(Engine) is { } cam && Vec3.Distance(cam.Pose.Position, c) < radius * 5f)
+        {
+            _flash = flash;
             _flash.Object.SetActive(true);
+        }
     }
 
     protected override void OnPhysicsStep()
@@ -113,6 +117,7 @@ public sealed class BlastEffect : Component
         foreach (var b in _bits)
             Engine.Destroy(b.Pose.Object);
         _bits.Clear();
-        _flash?.Object.SetActive(false);
+        if (_flash is { IsDestroyed: false })
+            _flash.Object.SetActive(false);
     }
 }

@@ -17,6 +17,8 @@ public sealed class BombSite : Component
 
     private bool _planted;
 
+    public bool Planted => _planted;
+
     public bool InReach => player != null && Vec3.Distance(player.Pose.Position with { Y = 0f }, Pose.Position with { Y = 0f }) <= reach;
 
     protected override void OnUpdate()

@@ -165,7 +165,8 @@ public static class GameLayouts
         k.Enemy(new Vec3(-3f, 0f, 24f), 180f, EnemyRole.Watcher);
         k.Enemy(new Vec3(4f, 0f, 36f), 180f, EnemyRole.Watcher);
         k.Enemy(new Vec3(-8f, 0f, 44f), 170f, EnemyRole.Watcher);
-        k.Enemy(new Vec3(0f, 0f, 14f), 180f, EnemyRole.Patroller, [new Vec3(-8f, 0f, 14f), new Vec3(8f, 0f, 14f)]);
+        k.Enemy(new Vec3(0f, 0f, 8f), 180f, EnemyRole.Watcher); // the lookout on the road, first in the player's way
+        k.Enemy(new Vec3(-6f, 0f, 16f), 180f, EnemyRole.Patroller, [new Vec3(-8f, 0f, 16f), new Vec3(8f, 0f, 16f)]);
         k.Enemy(new Vec3(8f, 0f, 50f), 190f, EnemyRole.Hunter);
     }
 
@@ -246,9 +247,10 @@ public static class GameLayouts
         var tick = bomb.AddComponent<TickingBomb>();
         tick.fuse = MissionAI.BombFuse;
         tick.lamp = lr;
+        tick.countdown = k.Hud.BombCountdown;
         k.Ai.timeBomb = bomb;
         var blast = k.E.CreateStored("Explosion");
-        blast.AddComponent<BlastEffect>();
+        blast.AddComponent<BlastEffect>().flash = k.Hud.Flash;
         k.Ai.explosion = blast;
 
         k.Enemy(new Vec3(10f, 0f, 26f), 220f, EnemyRole.Watcher);

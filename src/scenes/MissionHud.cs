@@ -19,6 +19,7 @@ public sealed class MissionHud
     public TextLabel BombPrompt = null!;
     public TextLabel BombCountdown = null!;
     public SceneObject Blood = null!;
+    public Panel Flash = null!;
     public SceneObject TutorialRoot = null!;
 
     public static MissionHud Build(Engine e, KitPlayer kit)
@@ -94,6 +95,7 @@ public sealed class MissionHud
         flash.Object.GetComponent<RectTransform>()!.Stretch();
         flash.raycastTarget = false;
         flash.Object.SetActive(false);
+        h.Flash = flash;
 
         // The briefing: shown at the start of the level, and on its key.
         var shade = UiFactory.CreatePanel(hud, "Briefing", new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(680f, 330f), SceneArt.PanelColor, 18f);

@@ -38,7 +38,7 @@ public sealed class ObjectiveReadout : Component
             if (_sites.Count > 0)
             {
                 target = _sites[0].Pose;
-                caption = "Charge site";
+                caption = _sites[0].Planted ? "Get clear of the charge: 8 m or more" : "Charge site";
             }
         }
         bool show = target != null;

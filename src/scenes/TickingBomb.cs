@@ -11,7 +11,7 @@ public sealed class TickingBomb : Component
 {
     public float fuse = 15f;
     public MeshRenderer? lamp;
-    /// <summary>Found by name in the HUD when left empty.</summary>
+    /// <summary>The HUD line with the seconds left.</summary>
     public TextLabel? countdown;
 
     private float _placedAt;
@@ -26,7 +26,6 @@ public sealed class TickingBomb : Component
         _emitter = GetComponent<SoundEmitter>() ?? Object.AddComponent<SoundEmitter>();
         _emitter.spatialBlend = 1f;
         _emitter.minDistance = 3f;
-        countdown ??= Engine.Find("Bomb Countdown")?.GetComponent<TextLabel>();
         countdown?.Object.SetActive(true);
     }
 
