@@ -141,7 +141,7 @@ public static class GameLayouts
                 k.Hut($"Hut {row}{i}", -14f + i * 14f, 4f + row * 13f, 5f, 4f, 0f, Concrete * 0.8f, Roof);
         }
         for (int i = 0; i < 6; i++)
-            k.Block($"Crates {i}", -7f + (i % 3) * 7f, 10f + (i / 3) * 13f, new Vec3(1.4f, 1.2f, 1.4f), i * 20f, Wood);
+            k.Block($"Crates {i}", (i % 2 == 0 ? -4.3f : 4.3f) * (i < 3 ? 1f : -1f), 8f + i * 5.5f, new Vec3(1.2f, 1.2f, 1.2f), 0f, Wood);
         k.Block("Wall North", 0f, 52f, new Vec3(60f, 3f, 0.6f), 0f, Concrete * 0.7f);
         k.Zone("Signal beacon", k.Root.Pose, new Vec3(0f, 0f, 46f), new Vec3(4f, 3f, 4f));
         k.Enemy(new Vec3(-7f, 0f, 4f), 0f, EnemyRole.Patroller, [new Vec3(-7f, 0f, 4f), new Vec3(-7f, 0f, 30f)]);

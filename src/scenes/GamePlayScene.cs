@@ -86,7 +86,7 @@ public static class GamePlayScene
         // In play: the kit's HUD with the pause button and the level's name.
         var play = kit.HudCanvas.GetComponent<RectTransform>() ?? kit.HudCanvas.AddComponent<RectTransform>();
         UiFactory.CreateButton(play.Object, "Pause", "II", new Vec2(0f, 1f), new Vec2(56f, -70f), new Vec2(72f, 64f), gm.btn_pause);
-        var levelName = UiFactory.CreateLabel(play.Object, "LevelName", "", 26f, TextAlignment.UpperLeft, new Vec2(0f, 1f), new Vec2(320f, -70f), new Vec2(420f, 40f));
+        var levelName = UiFactory.CreateLabel(play.Object, "LevelName", "", 26f, TextAlignment.UpperLeft, new Vec2(0f, 1f), new Vec2(150f, -70f), new Vec2(400f, 40f));
         levelName.shadow = true;
         levelName.bold = true;
         play.Object.AddComponent<LevelNameLabel>().Bind(levelName, lm);

@@ -31,6 +31,7 @@ public sealed class GuidanceKeys : Component
     private float _lookTotal;
     private bool _wasMoving;
     private bool _briefingByKey;
+    private int _textedFor = -1;
     private float _missionLineUntil;
     private bool _bigMap;
     private int _shownMessage = -1;
@@ -39,6 +40,11 @@ public sealed class GuidanceKeys : Component
 
     protected override void OnStart()
     {
+        if (input != null)
+        {
+            for (int i = 0; i < messageTexts.Length; i++)
+                messageTexts[i].text = MessageText(i);
+        }
         // The on-screen controls acknowledge their steps too, from their press events.
         if (tutorial != null && input != null)
         {
@@ -121,8 +127,13 @@ public sealed class GuidanceKeys : Component
         {
             _shownMessage = now;
             _shownAt = Time.Now;
-            if (now >= 0 && now < messageTexts.Length)
-                messageTexts[now].text = MessageText(now);
+        }
+        // The next message gets its text while it waits, with the bindings as they are now.
+        if (tutorial.Count != _textedFor)
+        {
+            _textedFor = tutorial.Count;
+            if (_textedFor < messageTexts.Length)
+                messageTexts[_textedFor].text = MessageText(_textedFor);
         }
         // Bound to the start of a move, as a press would be.
         bool moving = input.moveX != 0f || input.moveY != 0f;

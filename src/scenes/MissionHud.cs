@@ -83,7 +83,9 @@ public sealed class MissionHud
         h.BombCountdown.color = new Color(1f, 0.35f, 0.25f);
         h.BombCountdown.Object.SetActive(false);
 
-        var blood = UiFactory.CreatePanel(hud, "pnBlood", new Vec2(0.5f, 0.5f), Vec2.Zero, Vec2.Zero, new Color(0.55f, 0f, 0f, 0.55f));
+        // On a canvas of its own, so it stays over the world when the game-over panel hides the HUD.
+        var bloodCanvas = UiFactory.CreateCanvas(e, "Blood Canvas", sortOrder: -1).Object;
+        var blood = UiFactory.CreatePanel(bloodCanvas, "pnBlood", new Vec2(0.5f, 0.5f), Vec2.Zero, Vec2.Zero, new Color(0.55f, 0f, 0f, 0.55f));
         blood.Object.GetComponent<RectTransform>()!.Stretch();
         blood.raycastTarget = false;
         blood.Object.SetActive(false);
