@@ -278,8 +278,8 @@ public static class GameLayouts
         k.Enemy(new Vec3(-18f, 0f, 40f), 150f, EnemyRole.Hunter);
         k.Enemy(new Vec3(18f, 0f, 40f), 210f, EnemyRole.Hunter);
         k.Enemy(new Vec3(5f, 0f, 16f), 180f, EnemyRole.Watcher);
-        k.Enemy(new Vec3(-3f, 0f, -8f), 0f, EnemyRole.Ally);
-        k.Enemy(new Vec3(3f, 0f, -8f), 0f, EnemyRole.Ally);
+        k.Enemy(new Vec3(-4f, 0f, -13f), 0f, EnemyRole.Ally);
+        k.Enemy(new Vec3(4f, 0f, -13f), 0f, EnemyRole.Ally);
     }
 
     private static void MarkedMen(LayoutKit k)
@@ -311,7 +311,7 @@ public static class GameLayouts
         }
         for (int i = 0; i < 6; i++)
             k.Tree($"Pine {i}", -28f + i * 11f, 52f - (i % 2) * 6f, 7f + i % 3);
-        k.Hut("Bunker", 0f, -8f, 6f, 3f, 0f, Concrete * 0.8f, Roof);
+        k.Hut("Bunker", 0f, -19f, 6f, 3f, 0f, Concrete * 0.8f, Roof);
         var ally = new[] { new Vec3(-6f, 0f, -4f), new Vec3(6f, 0f, -4f), new Vec3(0f, 0f, -3f) };
         foreach (var a in ally)
             k.Enemy(a, 0f, EnemyRole.Ally);
