@@ -96,7 +96,7 @@ public static class GameLayouts
 
     private static void FirstLight(LayoutKit k)
     {
-        k.Sky(Color.Hex(0x4A6FA5), Color.Hex(0xF2C28B), Color.Hex(0x4E4A42), "first light");
+        k.Sky(Color.Hex(0x4A6FA5), Color.Hex(0xF2C28B), Color.Hex(0x4E4A42), "first light", 0.95f, new Color(1f, 0.82f, 0.65f));
         // A training camp: tents, a fence, the parade ground and the jeep ahead of the recruits.
         for (int i = 0; i < 4; i++)
             k.Hut($"Tent {i}", -14f + i * 6f, 12f, 4f, 5f, 0f, Tent, Tent * 0.8f);
@@ -133,7 +133,7 @@ public static class GameLayouts
 
     private static void NightWatch(LayoutKit k)
     {
-        k.Sky(Color.Hex(0x070B18), Color.Hex(0x1E2A44), Color.Hex(0x101214), "night");
+        k.Sky(Color.Hex(0x070B18), Color.Hex(0x1E2A44), Color.Hex(0x101214), "night", 0.35f, new Color(0.6f, 0.7f, 1f));
         // A camp at night: rows of huts, crates, a signal beacon at the far end.
         for (int row = 0; row < 3; row++)
         {
@@ -300,7 +300,7 @@ public static class GameLayouts
 
     private static void Ridgeline(LayoutKit k)
     {
-        k.Sky(Color.Hex(0x2C3E66), Color.Hex(0xD9865A), Color.Hex(0x3A3430), "sunset");
+        k.Sky(Color.Hex(0x2C3E66), Color.Hex(0xD9865A), Color.Hex(0x3A3430), "sunset", 0.9f, new Color(1f, 0.7f, 0.5f));
         // The ridge: a trench line at the top, slopes of rock falling away on both sides.
         for (int i = 0; i < 7; i++)
             k.Sandbags($"Trench {i}", -15f + i * 5f, -2f, 0f);

@@ -13,8 +13,9 @@ namespace Ridgeline.Scenes;
 public sealed class GuidanceKeys : Component
 {
     public InputBinding briefing = new("Briefing", Key.B) { padButtons = [GamepadButton.Back] };
-    public InputBinding missionKey = new("Mission", Key.M);
-    public InputBinding radar = new("Mini-map", Key.N);
+    // The gamepad has no free button left: these share the D-pad's sides with a short lean.
+    public InputBinding missionKey = new("Mission", Key.M) { padButtons = [GamepadButton.DPadLeft] };
+    public InputBinding radar = new("Mini-map", Key.N) { padButtons = [GamepadButton.DPadRight] };
     public InputBinding health = new("Health", Key.H);
 
     public PlayerInput? input;
@@ -175,7 +176,7 @@ public sealed class GuidanceKeys : Component
             2 => $"REACH THE JEEP\nWalk up to the jeep ahead of you.\nSprint with {KeyNames.Of(p.sprint)}.",
             3 => $"AIM\nHold {KeyNames.Of(p.aim)} to aim down the sights.\nTouch: AIM.",
             4 => $"FIRE\nShoot with {KeyNames.Of(p.fire)}.\nTouch: FIRE. Reload with {KeyNames.Of(p.reload)}.",
-            5 => $"HEALTH\nYour health is the bar at the bottom left.\nPress {KeyNames.Of(health)} or look at it for a moment.",
+            5 => $"HEALTH\nYour health is the bar at the bottom left.\nPress {KeyNames.Of(health)}, or on a gamepad just look at it for a moment.",
             6 => $"BRIEFING\nOpen the mission briefing with {KeyNames.Of(briefing)}.\nThe same key closes it.",
             7 => $"MISSION\nPress {KeyNames.Of(missionKey)} to show your current objective.",
             8 => $"MINI-MAP\nPress {KeyNames.Of(radar)} to enlarge the mini-map at the top right.\nRed squares are enemies.",

@@ -51,6 +51,9 @@ public static class LayoutEnemies
         brain.role = role;
         brain.route = route ?? [];
         brain.health = health;
+        // Marked men keep watch over a whole village: they see and shoot at the sniper's range.
+        if (role == EnemyRole.Marked)
+            brain.sightRange = 80f;
         return root;
     }
 

@@ -113,9 +113,12 @@ public sealed class LayoutKit
         return zone;
     }
 
-    public void Sky(Color top, Color horizon, Color bottom, string name)
+    public void Sky(Color top, Color horizon, Color bottom, string name, float sunIntensity = 1.1f, Color? sunColor = null)
     {
-        var sky = E.CreateObject("Sky", Root.Pose).AddComponent<chnageSkybox>();
-        sky.skybox2 = SkyMaterial.Gradient(top, horizon, bottom, name);
+        var o = E.CreateObject("Sky", Root.Pose);
+        o.AddComponent<chnageSkybox>().skybox2 = SkyMaterial.Gradient(top, horizon, bottom, name);
+        var light = o.AddComponent<LayoutLight>();
+        light.intensity = sunIntensity;
+        light.color = sunColor ?? new Color(1f, 0.9f, 0.78f);
     }
 }
