@@ -26,10 +26,11 @@ public sealed class BombSite : Component
         bool show = !_planted && InReach && player!.hitPoints > 0f;
         if (prompt != null)
         {
+            // The text is made as the prompt appears, with the use key as it is bound now.
+            if (show && !prompt.Object.ActiveSelf && player!.input != null)
+                prompt.text = "Plant the charge: " + KeyNames.Of(player.input.use);
             if (prompt.Object.ActiveSelf != show)
                 prompt.Object.SetActive(show);
-            if (show && player!.input != null)
-                prompt.text = "Plant the charge: " + KeyNames.Of(player.input.use);
         }
         if (show && player!.input is { usePress: true })
         {
