@@ -37,13 +37,8 @@ public sealed class MissionAI : Component
     public bool BombStarted => once;
     public SceneObject? PlacedBomb => _placedBomb;
 
-    /// <summary>Seconds of game time since the bomb was placed, or -1 before.</summary>
-    public float BombAge => once && _placedAt >= 0f ? Time.Now - _placedAt : -1f;
-
     /// <summary>The fuse of the placed bomb, for the scene's countdown display.</summary>
     public const float BombFuse = 15f;
-
-    private float _placedAt = -1f;
 
     protected override void OnStart()
     {
@@ -158,7 +153,6 @@ public sealed class MissionAI : Component
         var placed = Engine.Instantiate(timeBomb, marker.Pose.Position, marker.Pose.Rotation);
         placed.Pose.LocalScale = Vec3.One;
         _placedBomb = placed;
-        _placedAt = Time.Now;
         yield return Wait.ForSeconds(BombFuse);
 
         // The placed copy goes, not the template: a replay of the level copies it again.

@@ -75,6 +75,8 @@ public static class GameLayouts
         brief.text = Briefings[k.Level - 1];
         brief.missionLine = k.Hud.MissionLine;
         brief.openAtStart = k.Level != 1;
+        brief.timerLabel = k.Hud.TimerLabel;
+        brief.timerText = ai.mission == Mission.Mission2 ? "30" : ai.mission == Mission.Mission4 ? "120" : "";
         if (k.Level == 1)
         {
             var (panels, texts) = k.Hud.TutorialMessages();

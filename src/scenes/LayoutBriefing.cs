@@ -10,9 +10,14 @@ public sealed class LayoutBriefing : Component
     public string text = "";
     public TextLabel? missionLine;
     public bool openAtStart = true;
+    /// <summary>What the countdown label shows until its first step; left alone when empty.</summary>
+    public TextLabel? timerLabel;
+    public string timerText = "";
 
     protected override void OnStart()
     {
+        if (timerLabel != null && timerText.Length > 0)
+            timerLabel.text = timerText;
         if (ui == null)
             return;
         if (ui.txtMission != null)

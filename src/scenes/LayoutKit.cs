@@ -46,7 +46,7 @@ public sealed class LayoutKit
 
     public void Tree(string name, float x, float z, float h)
     {
-        var trunk = Box(name, new Vec3(x, h * 0.3f, z), new Vec3(0.35f, h * 0.6f, 0.35f), 0f, new Color(0.4f, 0.28f, 0.18f));
+        Box(name, new Vec3(x, h * 0.3f, z), new Vec3(0.35f, h * 0.6f, 0.35f), 0f, new Color(0.4f, 0.28f, 0.18f));
         var crown = E.CreateObject(name + " Crown", Root.Pose);
         crown.Pose.Position = new Vec3(x, h * 0.75f, z);
         crown.Pose.LocalScale = new Vec3(h * 0.45f, h * 0.55f, h * 0.45f);
@@ -54,7 +54,6 @@ public sealed class LayoutKit
         r.shape = PrimitiveType.Sphere;
         r.color = new Color(0.22f, 0.38f, 0.2f);
         r.isStatic = true;
-        _ = trunk;
     }
 
     public void Sandbags(string name, float x, float z, float yaw) =>

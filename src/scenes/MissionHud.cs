@@ -48,7 +48,7 @@ public sealed class MissionHud
         scoreBox.raycastTarget = false;
         var coin = UiFactory.CreatePanel(scoreBox.Object, "Coin", new Vec2(0f, 0.5f), new Vec2(24f, 0f), new Vec2(24f, 24f), new Color(1f, 0.8f, 0.2f), 12f);
         coin.raycastTarget = false;
-        h.Score = UiFactory.CreateLabel(scoreBox.Object, "textScore", "0", 26f, TextAlignment.MiddleRight, new Vec2(1f, 0.5f), new Vec2(-44f, 0f), new Vec2(110f, 36f));
+        h.Score = UiFactory.CreateLabel(scoreBox.Object, "textScore", e.Store.GetInt("score", 0).ToString(System.Globalization.CultureInfo.InvariantCulture), 26f, TextAlignment.MiddleRight, new Vec2(1f, 0.5f), new Vec2(-44f, 0f), new Vec2(110f, 36f));
         h.Score.bold = true;
         h.Score.Object.AddComponent<ScorePopup>();
         // One of three medals shows at a time; each kill draws one at random.
