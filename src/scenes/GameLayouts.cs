@@ -69,6 +69,7 @@ public static class GameLayouts
         guide.briefingUi = k.Hud.Briefing;
         guide.missionLine = k.Hud.MissionLine.Object;
         guide.miniMap = k.Player.MiniMap.Object.Pose.Parent?.Object.GetComponent<RectTransform>();
+        guide.map = k.Player.MiniMap;
         guide.car = k.Car;
         var brief = k.E.CreateObject("Briefing", k.Root.Pose).AddComponent<LayoutBriefing>();
         brief.ui = k.Hud.Briefing;
@@ -309,12 +310,12 @@ public static class GameLayouts
         for (int i = 0; i < 14; i++)
         {
             float a = i / 14f * MathF.PI * 2f;
-            k.Rock($"Ridge Rock {i}", MathF.Cos(a) * 34f, 20f + MathF.Sin(a) * 28f, 4f + i % 3 * 2f, Rock);
+            k.Rock($"Ridge Rock {i}", MathF.Cos(a) * 40f, 36f + MathF.Sin(a) * 30f, 4f + i % 3 * 2f, Rock);
         }
         for (int i = 0; i < 6; i++)
             k.Tree($"Pine {i}", -28f + i * 11f, 52f - (i % 2) * 6f, 7f + i % 3);
         k.Hut("Bunker", 0f, -19f, 6f, 3f, 0f, Concrete * 0.8f, Roof);
-        var ally = new[] { new Vec3(-6f, 0f, -4f), new Vec3(6f, 0f, -4f), new Vec3(0f, 0f, -3f) };
+        var ally = new[] { new Vec3(-7f, 0f, -4f), new Vec3(7f, 0f, -4f), new Vec3(-3.5f, 0f, -4f) };
         foreach (var a in ally)
             k.Enemy(a, 0f, EnemyRole.Ally);
         for (int i = 0; i < 10; i++)

@@ -21,7 +21,10 @@ public sealed class GuidanceKeys : Component
     public PlayerInput? input;
     public MissionUI? briefingUi;
     public SceneObject? missionLine;
+    /// <summary>The mini-map the radar key enlarges: its frame, and the map inside it.</summary>
     public RectTransform? miniMap;
+    public MiniMap? map;
+    public float bigMapSize = 340f;
     public Tutorial? tutorial;
     /// <summary>The tutorial messages' text labels, in step order.</summary>
     public TextLabel[] messageTexts = [];
@@ -35,6 +38,8 @@ public sealed class GuidanceKeys : Component
     private int _textedFor = -1;
     private float _missionLineUntil;
     private bool _bigMap;
+    private Vec2 _smallMapSize;
+    private float _smallView;
     private int _shownMessage = -1;
     private float _shownAt;
     private readonly List<TouchControl> _bound = [];
@@ -116,10 +121,7 @@ public sealed class GuidanceKeys : Component
         if (missionLine != null && missionLine.ActiveSelf && Time.Now > _missionLineUntil && _missionLineUntil > 0f)
             missionLine.SetActive(false);
         if (radar.pressed && miniMap != null)
-        {
-            _bigMap = !_bigMap;
-            miniMap.Object.Pose.LocalScale = Vec3.One * (_bigMap ? 1.6f : 1f);
-        }
+            ToggleMap();
 
         if (tutorial == null || input == null)
             return;
@@ -162,6 +164,24 @@ public sealed class GuidanceKeys : Component
             tutorial.MissionKey();
         if (radar.pressed)
             tutorial.Radar();
+    }
+
+    /// <summary>Switches the mini-map between its corner size and a larger one that shows more ground.</summary>
+    private void ToggleMap()
+    {
+        if (_smallMapSize.X <= 0f)
+        {
+            _smallMapSize = miniMap!.sizeDelta;
+            _smallView = map?.mapCamera?.viewSize ?? 0f;
+        }
+        _bigMap = !_bigMap;
+        float k = _bigMap ? bigMapSize / MathF.Max(1f, _smallMapSize.X) : 1f;
+        var size = _smallMapSize * k;
+        miniMap!.sizeDelta = size;
+        if (map?.mapRoot != null)
+            map.mapRoot.sizeDelta = size;
+        if (map?.mapCamera != null && _smallView > 0f)
+            map.mapCamera.viewSize = _smallView * k;
     }
 
     /// <summary>The text of tutorial message <paramref name="i"/>, with today's bindings.</summary>
