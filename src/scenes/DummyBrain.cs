@@ -109,8 +109,21 @@ public sealed class DummyBrain : Component
         float len = direction.Magnitude;
         if (len < 1e-4f)
             return;
-        Pose.Position += direction / len * MathF.Min(step, len);
+        Vec3 dir = direction / len;
+        // Around walls rather than through them: straight on, else the first clear way to either side.
+        for (int i = 0; i < Detours.Length; i++)
+        {
+            Vec3 d = Quat.Euler(0f, Detours[i], 0f) * dir;
+            if (!Engine.Physics.Raycast(Pose.Position + Vec3.Down * 0.4f, d, step + 0.45f, BlockMask))
+            {
+                Pose.Position += d * MathF.Min(step, len);
+                return;
+            }
+        }
     }
+
+    private static readonly float[] Detours = [0f, 50f, -50f, 90f, -90f];
+    private const int BlockMask = (1 << KitLayers.World) | (1 << KitLayers.Props);
 
     private void Face(Vec3 point, float t)
     {
