@@ -36,7 +36,6 @@ public sealed class GuidanceKeys : Component
     private bool _wasMoving;
     private bool _briefingByKey;
     private int _textedFor = -1;
-    private float _missionLineUntil;
     private bool _bigMap;
     private Vec2 _smallMapSize;
     private float _smallView;
@@ -114,12 +113,7 @@ public sealed class GuidanceKeys : Component
         if (briefing.pressed)
             _briefingByKey = briefingOpened;
         if (missionKey.pressed && missionLine != null)
-        {
             missionLine.SetActive(true);
-            _missionLineUntil = Time.Now + 4f;
-        }
-        if (missionLine != null && missionLine.ActiveSelf && Time.Now > _missionLineUntil && _missionLineUntil > 0f)
-            missionLine.SetActive(false);
         if (radar.pressed && miniMap != null)
             ToggleMap();
 

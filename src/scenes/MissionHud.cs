@@ -69,8 +69,13 @@ public sealed class MissionHud
         h.Objective.color = SceneArt.Accent;
         h.Objective.Object.SetActive(false);
 
-        h.MissionLine = UiFactory.CreateLabel(hud, "Mission Line", "", 24f, TextAlignment.MiddleCenter, top, new Vec2(0f, -146f), new Vec2(900f, 34f));
+        h.MissionLine = UiFactory.CreateLabel(hud, "Mission Line", "", 22f, TextAlignment.UpperCenter, top, new Vec2(0f, -146f), new Vec2(560f, 80f));
         h.MissionLine.shadow = true;
+        // Shown by the mission key, hidden again a few seconds later by its own timed text.
+        var hide = h.MissionLine.Object.AddComponent<textscript>();
+        hide.txtimage = h.MissionLine.Object;
+        hide.parent = h.MissionLine.Object;
+        hide.timew8 = 4f;
         h.MissionLine.Object.SetActive(false);
 
         h.BombPrompt = UiFactory.CreateLabel(hud, "Bomb Prompt", "", 28f, TextAlignment.MiddleCenter, new Vec2(0.5f, 0.5f), new Vec2(0f, -90f), new Vec2(800f, 40f));
