@@ -6,11 +6,11 @@ namespace Ridgeline.Tests.Missions;
 [Collection(GameStatics.Name)]
 public class TutorialTests
 {
-    private static (MissionWorld W, Tutorial T, SceneObject[] Messages, int[] Done) Build(int level)
+    /// <summary>A tutorial in the layout; with soldiers the controller counts kills, so its reports can be counted.</summary>
+    private static (MissionWorld W, Tutorial T, SceneObject[] Messages) Build(int level, int soldiers = 0)
     {
         Tutorial? t = null;
         var messages = new SceneObject[9];
-        var done = new int[1];
         var w = MissionWorld.Build((e, layout, hud) =>
         {
             for (int i = 0; i < messages.Length; i++)
@@ -18,12 +18,14 @@ public class TutorialTests
                 messages[i] = e.CreateObject($"Message {i}", hud.Pose);
                 messages[i].SetActive(false);
             }
-            var ai = MissionWorld.Controller(e, layout, hud, Mission.Mission1);
+            for (int i = 0; i < soldiers; i++)
+                MissionWorld.Soldier(e, layout, $"Soldier {i}");
+            MissionWorld.Controller(e, layout, hud, soldiers > 0 ? Mission.Mission6 : Mission.Mission1);
             t = e.CreateObject("Tutorial", layout.Pose).AddComponent<Tutorial>();
             t.tutorials = messages;
         }, level);
         w.Host.Run(2);
-        return (w, t!, messages, done);
+        return (w, t!, messages);
     }
 
     private static Action[] Steps(Tutorial t) =>
@@ -34,7 +36,7 @@ public class TutorialTests
     [Fact]
     public void In_order_each_message_follows_a_second_after_the_last_and_the_ninth_completes_the_level()
     {
-        var (w, t, m, _) = Build(1);
+        var (w, t, m) = Build(1);
         var steps = Steps(t);
         Assert.Equal(0, Shown(m));
         steps[4](); // out of order: nothing
@@ -59,7 +61,8 @@ public class TutorialTests
     [Fact]
     public void A_step_during_the_wait_still_counts_and_two_quick_last_steps_report_twice()
     {
-        var (w, t, m, _) = Build(1);
+        // Two kills needed: only a second report completes the level.
+        var (w, t, m) = Build(1, soldiers: 2);
         var steps = Steps(t);
         for (int i = 0; i < 7; i++)
         {
@@ -71,23 +74,24 @@ public class TutorialTests
         Assert.Equal(7, t.Count);
         Assert.Equal(7, Shown(m));
         Assert.False(m[3].ActiveSelf);
-        int completes = 0;
-        w.Gm.isCompleted = false;
         t.MissionKey();
         w.Seconds(0.3f);
         t.Radar();
         Assert.Equal(9, t.Count);
         // Both pending waits find the count at 9: the mission controller hears twice.
         var ai = w.E.FindComponent<MissionAI>()!;
-        w.Host.RunUntil(() => { if (w.Gm.isCompleted) { completes++; w.Gm.isCompleted = false; } return false; }, 15);
-        Assert.Equal(2, completes);
-        Assert.NotNull(ai);
+        w.Seconds(0.85f);
+        Assert.Equal(1, ai.EnemiesToKill);
+        Assert.False(w.Completed);
+        w.Seconds(0.5f);
+        Assert.Equal(0, ai.EnemiesToKill);
+        Assert.True(w.Completed);
     }
 
     [Fact]
     public void In_another_level_the_first_message_stays_and_steps_change_nothing()
     {
-        var (w, t, m, _) = Build(3);
+        var (w, t, m) = Build(3);
         foreach (var step in Steps(t))
             step();
         w.Seconds(3f);
