@@ -1,3 +1,4 @@
+using Ridgeline.CameraRig;
 using Ridgeline.Core;
 using Ridgeline.Flow;
 using Ridgeline.Kit;
@@ -22,15 +23,18 @@ public static class GamePlayScene
     {
         SceneArt.DaySky(engine);
 
+        // The player starts with the knife and the pistol; the level's starting weapon comes from the store.
+        var kit = KitPlayer.Build(engine, new Vec3(0f, 1.05f, 0f), 0f, 0, 1);
+        kit.MiniMap.positionOnMap = MiniMapUtils.CalculateMiniMapPosition;
+        kit.Input.captureCursor = false; // the panels decide when the pointer is free
+        var player = kit.Player;
+        kit.Camera.Object.AddComponent<CameraShake>();
+        var hud = MissionHud.Build(engine, kit);
+
         var levels = new SceneObject[LevelSelectionScreen.LevelCount];
         var spawns = new SceneObject[levels.Length];
         for (int i = 0; i < levels.Length; i++)
-            (levels[i], spawns[i]) = BuildLayout(engine, i);
-
-        // The player starts with the knife and the pistol; the level's starting weapon comes from the store.
-        var kit = KitPlayer.Build(engine, new Vec3(0f, 1.05f, 0f), 0f, 0, 1);
-        kit.Input.captureCursor = false; // the panels decide when the pointer is free
-        var player = kit.Player;
+            (levels[i], spawns[i]) = BuildLayout(engine, i, kit, hud);
 
         // The level manager activates the stored level on its first frame, and the soldiers in
         // it look for the navigation mesh as they wake; so that layout is baked now.
@@ -50,13 +54,12 @@ public static class GamePlayScene
         engine.CreateObject("Play Panels").AddComponent<PlayPanels>().gameManager = gm;
     }
 
-    private static (SceneObject Root, SceneObject Spawn) BuildLayout(Engine engine, int index)
+    private static (SceneObject Root, SceneObject Spawn) BuildLayout(Engine engine, int index, KitPlayer kit, MissionHud hud)
     {
         int level = index + 1;
         var root = engine.CreateObject($"Level {level}");
         root.SetActive(false);
-        var (groundColor, coverColor) = Palettes[index];
-        var random = new GameRandom(100 + level);
+        var (groundColor, _) = Palettes[index];
 
         var ground = engine.CreateObject("Ground", root.Pose);
         ground.Pose.LocalScale = new Vec3(200f, 1f, 200f);
@@ -70,26 +73,11 @@ public static class GamePlayScene
         groundCollider.center = new Vec3(0f, -0.5f, 0f);
 
         var spawn = engine.CreateObject($"Spawn {level}", root.Pose);
-        spawn.Pose.Position = new Vec3(random.Range(-3f, 3f), 1.05f, -12f);
-        spawn.Pose.Rotation = Quat.Euler(0f, random.Range(-20f, 20f), 0f);
-        var spawnGround = spawn.Pose.Position with { Y = 0f };
+        // The sniper's post puts the player on its platform.
+        spawn.Pose.Position = level == 7 ? new Vec3(0f, 7.05f, -12f) : new Vec3(0f, 1.05f, -12f);
+        spawn.Pose.Rotation = Quat.Identity;
 
-        var crate = TextureGenerator.Noise(128, level + 20, new Color(0.8f, 0.8f, 0.8f), Color.White, cellsAcross: 8);
-        int count = 10 + level * 2;
-        for (int i = 0; i < count; i++)
-        {
-            float angle = random.Range(0f, MathF.PI * 2f);
-            float dist = random.Range(6f, 40f);
-            float w = random.Range(1f, 4f), h = random.Range(1f, 3.5f), d = random.Range(1f, 4f);
-            var at = new Vec3(MathF.Cos(angle) * dist, 0f, MathF.Sin(angle) * dist);
-            if (Vec3.Distance(at, spawnGround) < 6f)
-                continue; // the player starts in the open
-            SceneArt.Box(engine, $"Cover {i}", new Vec3(MathF.Cos(angle) * dist, h * 0.5f, MathF.Sin(angle) * dist),
-                new Vec3(w, h, d), random.Range(0f, 90f), Color.Hex(coverColor), crate, root.Pose);
-        }
-        // A wall at the far end, so each layout has a horizon of its own.
-        SceneArt.Box(engine, "Far Wall", new Vec3(0f, 3f, 55f), new Vec3(60f, 6f, 1.5f), 0f, Color.Hex(coverColor) * 0.8f, crate, root.Pose);
-
+        GameLayouts.Fill(new LayoutKit { E = engine, Player = kit, Hud = hud, Root = root, Level = level });
         return (root, spawn);
     }
 
@@ -100,7 +88,7 @@ public static class GamePlayScene
         // In play: the kit's HUD with the pause button and the level's name.
         var play = kit.HudCanvas.GetComponent<RectTransform>() ?? kit.HudCanvas.AddComponent<RectTransform>();
         UiFactory.CreateButton(play.Object, "Pause", "II", new Vec2(0f, 1f), new Vec2(56f, -70f), new Vec2(72f, 64f), gm.btn_pause);
-        var levelName = UiFactory.CreateLabel(play.Object, "LevelName", "", 26f, TextAlignment.UpperLeft, new Vec2(0f, 1f), new Vec2(320f, -70f), new Vec2(420f, 40f));
+        var levelName = UiFactory.CreateLabel(play.Object, "LevelName", "", 26f, TextAlignment.UpperLeft, new Vec2(0f, 1f), new Vec2(150f, -70f), new Vec2(400f, 40f));
         levelName.shadow = true;
         levelName.bold = true;
         play.Object.AddComponent<LevelNameLabel>().Bind(levelName, lm);

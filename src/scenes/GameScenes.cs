@@ -19,5 +19,6 @@ public static class GameScenes
         engine.RegisterScene(BenchmarkScene.Name, e => BenchmarkScene.Build(e, boxesMove: false));
         engine.RegisterScene(BenchmarkScene.MovingName, e => BenchmarkScene.Build(e, boxesMove: true));
         GameCommands.Register(engine);
+        MissionCommands.Register(engine);
     }
 }

@@ -4,9 +4,9 @@ namespace Ridgeline.Packages;
 
 /// <summary>
 /// A corner map of the level seen from above: the level's static boxes as footprints and an
-/// icon for every mini-map item in view. On every frame on which it has a target and a camera
-/// it places the target's icon with <see cref="MiniMapUtils.CalculateMiniMapPosition"/>, and
-/// the other icons the same way.
+/// icon for every mini-map item in view. On every frame on which it has a target, a camera and
+/// a positioning function it places the target's icon with <see cref="positionOnMap"/>, and
+/// the other icons the same way. The game hands it that function; the map has none of its own.
 /// </summary>
 public sealed class MiniMap : Component
 {
@@ -19,6 +19,12 @@ public sealed class MiniMap : Component
     public Color groundColor = new(0.55f, 0.58f, 0.6f, 0.55f);
     /// <summary>Static boxes lower than this do not show as footprints (floors and kerbs).</summary>
     public float minFootprintHeight = 0.6f;
+
+    /// <summary>
+    /// Turns a viewport point of the map camera (x and y 0..1 across the view) into a position
+    /// from the centre of the map's rectangle. Without one nothing is placed.
+    /// </summary>
+    public Func<Vec3, RectTransform, Vec3>? positionOnMap;
 
     private readonly List<MiniMapItem> _items = [];
     private readonly Dictionary<MiniMapItem, Panel> _icons = [];
@@ -145,11 +151,11 @@ public sealed class MiniMap : Component
 
     protected override void OnLateUpdate()
     {
-        if (target == null || mapCamera == null || mapRoot == null || _iconLayer == null)
+        if (target == null || mapCamera == null || mapRoot == null || _iconLayer == null || positionOnMap == null)
             return;
         mapCamera.Follow();
 
-        targetIconPosition = MiniMapUtils.CalculateMiniMapPosition(mapCamera.WorldToViewportPoint(target.Position), mapRoot);
+        targetIconPosition = positionOnMap(mapCamera.WorldToViewportPoint(target.Position), mapRoot);
         if (_targetIcon != null)
         {
             Place(_targetIcon, targetIconPosition);
@@ -176,7 +182,7 @@ public sealed class MiniMap : Component
             bool show = pose.Object.ActiveInHierarchy && !mapCamera.rotateWithTarget;
             if (show)
             {
-                Vec3 c = MiniMapUtils.CalculateMiniMapPosition(mapCamera.WorldToViewportPoint(pose.Position), mapRoot);
+                Vec3 c = positionOnMap!(mapCamera.WorldToViewportPoint(pose.Position), mapRoot);
                 Vec3 s = pose.LossyScale;
                 bool turned = Maths.Repeat(pose.EulerAngles.Y + 45f, 180f) > 90f;
                 float w = (turned ? s.Z : s.X) * unitsPerMetre;
@@ -216,7 +222,7 @@ public sealed class MiniMap : Component
                 icon = MakeIcon(_iconLayer!, "Icon " + item.Name, item.shape, item.color, item.size);
                 _icons[item] = icon;
             }
-            Vec3 p = MiniMapUtils.CalculateMiniMapPosition(mapCamera!.WorldToViewportPoint(item.Pose.Position), mapRoot);
+            Vec3 p = positionOnMap!(mapCamera!.WorldToViewportPoint(item.Pose.Position), mapRoot);
             bool inside = MathF.Abs(p.X) <= half.X && MathF.Abs(p.Y) <= half.Y;
             if (!inside && item.clampToEdge)
             {

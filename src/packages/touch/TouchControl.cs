@@ -22,6 +22,9 @@ public sealed class TouchControl : Component
     public Color idleColor = new(0.08f, 0.1f, 0.12f, 0.35f);
     public Color activeColor = new(0.95f, 0.75f, 0.2f, 0.6f);
 
+    /// <summary>Handlers the scene binds to a press, called once when a press starts.</summary>
+    public List<Action> onPressed = [];
+
     private long _polledFrame = -1;
     private bool _tracking;
     private bool _held;
@@ -132,5 +135,10 @@ public sealed class TouchControl : Component
         if (!_tracking)
             _stick = Vec2.Zero;
         _held = _tracking;
+        if (_held && !_prevHeld)
+        {
+            for (int i = 0; i < onPressed.Count; i++)
+                onPressed[i]();
+        }
     }
 }

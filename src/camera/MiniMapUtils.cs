@@ -1,6 +1,6 @@
 using Ridgeline.Core;
 
-namespace Ridgeline.Packages;
+namespace Ridgeline.CameraRig;
 
 /// <summary>Where a point seen by the mini-map camera goes on the mini-map's rectangle.</summary>
 public static class MiniMapUtils

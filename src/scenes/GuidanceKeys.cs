@@ -1,0 +1,200 @@
+using Ridgeline.Core;
+using Ridgeline.Kit;
+using Ridgeline.Missions;
+using Ridgeline.Packages;
+
+namespace Ridgeline.Scenes;
+
+/// <summary>
+/// The guidance keys of a level (briefing, mission, mini-map, health) and, in the tutorial
+/// level, the binding of each tutorial step to the player really doing it. The messages name
+/// the keys from the bindings as they are when each message shows.
+/// </summary>
+public sealed class GuidanceKeys : Component
+{
+    public InputBinding briefing = new("Briefing", Key.B) { padButtons = [GamepadButton.Back] };
+    // The gamepad has no free button left: these share the D-pad's sides with a short lean.
+    public InputBinding missionKey = new("Mission", Key.M) { padButtons = [GamepadButton.DPadLeft] };
+    public InputBinding radar = new("Mini-map", Key.N) { padButtons = [GamepadButton.DPadRight] };
+    public InputBinding health = new("Health", Key.H);
+
+    public PlayerInput? input;
+    public MissionUI? briefingUi;
+    public SceneObject? missionLine;
+    /// <summary>The mini-map the radar key enlarges: its frame, and the map inside it.</summary>
+    public RectTransform? miniMap;
+    public MiniMap? map;
+    public float bigMapSize = 340f;
+    public Tutorial? tutorial;
+    /// <summary>The tutorial messages' text labels, in step order.</summary>
+    public TextLabel[] messageTexts = [];
+    public Pose? car;
+    public float carReach = 7f;
+    public float readHealthSeconds = 4f;
+
+    private float _lookTotal;
+    private bool _wasMoving;
+    private bool _briefingByKey;
+    private int _textedFor = -1;
+    private bool _bigMap;
+    private Vec2 _smallMapSize;
+    private float _smallView;
+    private int _shownMessage = -1;
+    private float _shownAt;
+    private readonly List<TouchControl> _bound = [];
+
+    protected override void OnStart()
+    {
+        if (input != null)
+        {
+            for (int i = 0; i < messageTexts.Length; i++)
+                messageTexts[i].text = MessageText(i);
+        }
+        // The on-screen controls acknowledge their steps too, from their press events.
+        if (tutorial != null && input != null)
+        {
+            Bind(input.fire.onScreen, tutorial.ShootFire);
+            Bind(input.aim.onScreen, tutorial.GunAimSet);
+            Bind(input.moveStick, tutorial.CharacterMove);
+        }
+    }
+
+    private void Bind(SceneObject? control, Action step)
+    {
+        var tc = control?.GetComponent<TouchControl>();
+        if (tc == null)
+            return;
+        tc.onPressed.Add(step);
+        _bound.Add(tc);
+    }
+
+    protected override void OnDisable()
+    {
+        if (tutorial != null)
+        {
+            foreach (var tc in _bound)
+            {
+                tc.onPressed.Remove(tutorial.ShootFire);
+                tc.onPressed.Remove(tutorial.GunAimSet);
+                tc.onPressed.Remove(tutorial.CharacterMove);
+            }
+        }
+        _bound.Clear();
+    }
+
+    protected override void OnUpdate()
+    {
+        var keys = Engine.Input;
+        bool looking = Engine.InputModule.CursorCaptured;
+        briefing.Sample(keys, looking);
+        missionKey.Sample(keys, looking);
+        radar.Sample(keys, looking);
+        health.Sample(keys, looking);
+        if (Time.TimeScale <= 0f)
+            return;
+
+        bool briefingOpened = false;
+        if (briefing.pressed && briefingUi?.panelMission is { } panel)
+        {
+            if (panel.ActiveSelf)
+            {
+                briefingUi.btnCloseBriefing();
+            }
+            else
+            {
+                briefingUi.btnOpenBriefing();
+                briefingOpened = true;
+            }
+        }
+        // The briefing shown at the start goes away once the player gets going.
+        if (!briefingOpened && briefingUi?.panelMission is { ActiveSelf: true } shown && input != null
+            && (input.moveX != 0f || input.moveY != 0f || input.firePress) && Time.TimeSinceLevelLoad > 0.5f && !_briefingByKey)
+            briefingUi.btnCloseBriefing();
+        if (briefing.pressed)
+            _briefingByKey = briefingOpened;
+        if (missionKey.pressed && missionLine != null)
+            missionLine.SetActive(true);
+        if (radar.pressed && miniMap != null)
+            ToggleMap();
+
+        if (tutorial == null || input == null)
+            return;
+        int now = Array.FindIndex(tutorial.tutorials, m => m != null && m.ActiveSelf);
+        if (now != _shownMessage)
+        {
+            _shownMessage = now;
+            _shownAt = Time.Now;
+        }
+        // The next message gets its text while it waits, with the bindings as they are now.
+        if (tutorial.Count != _textedFor)
+        {
+            _textedFor = tutorial.Count;
+            if (_textedFor < messageTexts.Length)
+                messageTexts[_textedFor].text = MessageText(_textedFor);
+        }
+        // Bound to the start of a move, as a press would be.
+        bool moving = input.moveX != 0f || input.moveY != 0f;
+        if (moving && !_wasMoving)
+            tutorial.CharacterMove();
+        _wasMoving = moving;
+        if (tutorial.Count == 1)
+        {
+            _lookTotal += MathF.Abs(input.lookX) + MathF.Abs(input.lookY);
+            if (_lookTotal > 20f)
+                tutorial.CharacterRotate();
+        }
+        if (car != null && Vec3.Distance(car.Position, input.Pose.Position) <= carReach)
+            tutorial.PickUpCar();
+        if (input.aimHold)
+            tutorial.GunAimSet();
+        if (input.firePress)
+            tutorial.ShootFire();
+        // The health step: its key, or reading the bar for a few seconds.
+        if (health.pressed || (now == 5 && Time.Now - _shownAt >= readHealthSeconds))
+            tutorial.PlayerHealth();
+        if (briefingOpened)
+            tutorial.MissionHelp();
+        if (missionKey.pressed)
+            tutorial.MissionKey();
+        if (radar.pressed)
+            tutorial.Radar();
+    }
+
+    /// <summary>Switches the mini-map between its corner size and a larger one that shows more ground.</summary>
+    private void ToggleMap()
+    {
+        if (_smallMapSize.X <= 0f)
+        {
+            _smallMapSize = miniMap!.sizeDelta;
+            _smallView = map?.mapCamera?.viewSize ?? 0f;
+        }
+        _bigMap = !_bigMap;
+        float k = _bigMap ? bigMapSize / MathF.Max(1f, _smallMapSize.X) : 1f;
+        var size = _smallMapSize * k;
+        miniMap!.sizeDelta = size;
+        if (map?.mapRoot != null)
+            map.mapRoot.sizeDelta = size;
+        if (map?.mapCamera != null && _smallView > 0f)
+            map.mapCamera.viewSize = _smallView * k;
+    }
+
+    /// <summary>The text of tutorial message <paramref name="i"/>, with today's bindings.</summary>
+    public string MessageText(int i)
+    {
+        var p = input!;
+        string stick = "left stick";
+        return i switch
+        {
+            0 => $"MOVE\nWalk with {KeyNames.Move(p)} (or the arrow keys).\nGamepad: {stick}. Touch: the stick at the bottom left.",
+            1 => "LOOK AROUND\nMove the mouse to turn and look.\nGamepad: right stick.",
+            2 => $"REACH THE JEEP\nWalk up to the jeep ahead of you.\nSprint with {KeyNames.Of(p.sprint)}.",
+            3 => $"AIM\nHold {KeyNames.Of(p.aim)} to aim down the sights.\nTouch: AIM.",
+            4 => $"FIRE\nShoot with {KeyNames.Of(p.fire)}.\nTouch: FIRE. Reload with {KeyNames.Of(p.reload)}.",
+            5 => $"HEALTH\nYour health is the bar at the bottom left.\nPress {KeyNames.Of(health)}, or on a gamepad just look at it for a moment.",
+            6 => $"BRIEFING\nOpen the mission briefing with {KeyNames.Of(briefing)}.\nThe same key closes it.",
+            7 => $"MISSION\nPress {KeyNames.Of(missionKey)} to show your current objective.",
+            8 => $"MINI-MAP\nPress {KeyNames.Of(radar)} to enlarge the mini-map at the top right.\nRed squares are enemies.",
+            _ => "",
+        };
+    }
+}

@@ -1,0 +1,123 @@
+using Ridgeline.CameraRig;
+using Ridgeline.Core;
+using Ridgeline.Kit;
+using Ridgeline.Missions;
+
+namespace Ridgeline.Scenes;
+
+/// <summary>What a layout's mission pieces need from the rest of the gameplay scene.</summary>
+public sealed class LayoutKit
+{
+    public required Engine E;
+    public required KitPlayer Player;
+    public required MissionHud Hud;
+    public required SceneObject Root;
+    public required int Level;
+    public MissionAI Ai = null!;
+    public readonly List<SceneObject> Enemies = [];
+    public Pose? Car;
+
+    private TextureData? _rough;
+
+    public TextureData Rough => _rough ??= TextureGenerator.Noise(128, 40 + Level, new Color(0.82f, 0.82f, 0.82f), Color.White, cellsAcross: 8);
+
+    /// <summary>A static solid box of the level's geometry.</summary>
+    public SceneObject Box(string name, Vec3 centre, Vec3 size, float yaw, Color color)
+    {
+        var o = SceneArt.Box(E, name, centre, size, yaw, color, Rough, Root.Pose);
+        o.Layer = KitLayers.World;
+        return o;
+    }
+
+    /// <summary>A box standing on the ground at (x, z).</summary>
+    public SceneObject Block(string name, float x, float z, Vec3 size, float yaw, Color color) =>
+        Box(name, new Vec3(x, size.Y * 0.5f, z), size, yaw, color);
+
+    public SceneObject Hut(string name, float x, float z, float w, float d, float yaw, Color wall, Color roof)
+    {
+        var hut = Block(name, x, z, new Vec3(w, 2.8f, d), yaw, wall);
+        var r = Box(name + " Roof", new Vec3(x, 3.0f, z), new Vec3(w + 0.6f, 0.4f, d + 0.6f), yaw, roof);
+        r.GetComponent<BoxCollider>()!.Enabled = false;
+        return hut;
+    }
+
+    public void Rock(string name, float x, float z, float s, Color color) =>
+        Box(name, new Vec3(x, s * 0.35f, z), new Vec3(s * 1.3f, s, s), x * 7f + z * 3f, color);
+
+    public void Tree(string name, float x, float z, float h)
+    {
+        Box(name, new Vec3(x, h * 0.3f, z), new Vec3(0.35f, h * 0.6f, 0.35f), 0f, new Color(0.4f, 0.28f, 0.18f));
+        var crown = E.CreateObject(name + " Crown", Root.Pose);
+        crown.Pose.Position = new Vec3(x, h * 0.75f, z);
+        crown.Pose.LocalScale = new Vec3(h * 0.45f, h * 0.55f, h * 0.45f);
+        var r = crown.AddComponent<MeshRenderer>();
+        r.shape = PrimitiveType.Sphere;
+        r.color = new Color(0.22f, 0.38f, 0.2f);
+        r.isStatic = true;
+    }
+
+    public void Sandbags(string name, float x, float z, float yaw) =>
+        Block(name, x, z, new Vec3(3f, 0.9f, 0.8f), yaw, new Color(0.62f, 0.55f, 0.4f));
+
+    /// <summary>A flat strip on the ground (a road or a path), walkable and drawn only.</summary>
+    public void Strip(string name, Vec3 centre, Vec3 size, float yaw, Color color)
+    {
+        var o = E.CreateObject(name, Root.Pose);
+        o.Pose.Position = centre;
+        o.Pose.EulerAngles = new Vec3(0f, yaw, 0f);
+        o.Pose.LocalScale = size;
+        var r = o.AddComponent<MeshRenderer>();
+        r.color = color;
+        r.isStatic = true;
+    }
+
+    public SceneObject Enemy(Vec3 at, float yaw, EnemyRole role, Vec3[]? route = null)
+    {
+        var o = LayoutEnemies.PlaceEnemy(E, Root, at, yaw, role, route);
+        if (role != EnemyRole.Ally)
+            Enemies.Add(o);
+        return o;
+    }
+
+    /// <summary>A beacon: a tall light column that shows where the objective is.</summary>
+    public SceneObject Beacon(Pose parent, Vec3 local)
+    {
+        var b = E.CreateObject("Beacon", parent);
+        b.Pose.LocalPosition = local + new Vec3(0f, 6f, 0f);
+        b.Pose.LocalScale = new Vec3(0.3f, 6f, 0.3f);
+        var r = b.AddComponent<MeshRenderer>();
+        r.shape = PrimitiveType.Cylinder;
+        r.color = new Color(1f, 0.75f, 0.2f, 0.3f);
+        var item = b.AddComponent<Packages.MiniMapItem>();
+        item.shape = Packages.MiniMapIconShape.Ring;
+        item.color = SceneArt.Accent;
+        item.size = 18f;
+        item.clampToEdge = true;
+        return b;
+    }
+
+    /// <summary>An objective zone: a trigger box that completes the reach when the player walks in.</summary>
+    public ObjectiveZone Zone(string caption, Pose parent, Vec3 local, Vec3 size)
+    {
+        var z = E.CreateObject("Objective Zone", parent);
+        z.Pose.LocalPosition = local;
+        var col = z.AddComponent<BoxCollider>();
+        col.isTrigger = true;
+        col.size = size;
+        col.center = new Vec3(0f, size.Y * 0.5f, 0f);
+        var zone = z.AddComponent<ObjectiveZone>();
+        zone.caption = caption;
+        zone.mission = Ai;
+        zone.beacon = Beacon(z.Pose, Vec3.Zero);
+        return zone;
+    }
+
+    public void Sky(Color top, Color horizon, Color bottom, string name, float sunIntensity = 1.1f, Color? sunColor = null)
+    {
+        var o = E.CreateObject("Sky", Root.Pose);
+        o.AddComponent<chnageSkybox>().skybox2 = SkyMaterial.Gradient(top, horizon, bottom, name);
+        var light = o.AddComponent<LayoutLight>();
+        light.intensity = sunIntensity;
+        light.color = sunColor ?? new Color(1f, 0.9f, 0.78f);
+    }
+}

@@ -1,0 +1,145 @@
+using Ridgeline.Core;
+using Ridgeline.Kit;
+using Ridgeline.Missions;
+
+namespace Ridgeline.Scenes;
+
+/// <summary>The gameplay HUD's mission pieces, shared by the eight layouts.</summary>
+public sealed class MissionHud
+{
+    public TextLabel TimerLabel = null!;
+    public SceneObject TimerPanel = null!;
+    public TextLabel EnemyCount = null!;
+    public TextLabel Score = null!;
+    public SceneObject[] ScoreObjects = [];
+    public MissionUI Briefing = null!;
+    public TextLabel BriefingText = null!;
+    public TextLabel Objective = null!;
+    public TextLabel MissionLine = null!;
+    public TextLabel BombPrompt = null!;
+    public TextLabel BombCountdown = null!;
+    public SceneObject Blood = null!;
+    public Panel Flash = null!;
+    public SceneObject TutorialRoot = null!;
+
+    public static MissionHud Build(Engine e, KitPlayer kit)
+    {
+        var h = new MissionHud();
+        var hud = kit.HudCanvas;
+        var top = new Vec2(0.5f, 1f);
+
+        var timer = UiFactory.CreatePanel(hud, "Timer Panel", top, new Vec2(0f, -46f), new Vec2(150f, 60f), SceneArt.PanelColor, 12f);
+        timer.raycastTarget = false;
+        h.TimerPanel = timer.Object;
+        h.TimerLabel = UiFactory.CreateLabel(timer.Object, "txtTimer", "", 38f, TextAlignment.MiddleCenter, new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(140f, 56f));
+        h.TimerLabel.bold = true;
+        h.TimerLabel.color = new Color(1f, 0.85f, 0.4f);
+        timer.Object.SetActive(false);
+
+        var counter = UiFactory.CreatePanel(hud, "Enemies Left", new Vec2(0f, 1f), new Vec2(124f, -136f), new Vec2(200f, 44f), new Color(0f, 0f, 0f, 0.35f), 8f);
+        counter.raycastTarget = false;
+        var skull = UiFactory.CreateLabel(counter.Object, "Caption", "ENEMIES", 16f, TextAlignment.MiddleLeft, new Vec2(0f, 0.5f), new Vec2(14f, 0f), new Vec2(92f, 30f));
+        skull.color = new Color(1f, 0.45f, 0.4f);
+        h.EnemyCount = UiFactory.CreateLabel(counter.Object, "Count", "", 26f, TextAlignment.MiddleRight, new Vec2(1f, 0.5f), new Vec2(-14f, 0f), new Vec2(90f, 36f));
+        h.EnemyCount.bold = true;
+        counter.Object.SetActive(false);
+
+        var scoreBox = UiFactory.CreatePanel(hud, "Score Box", new Vec2(0f, 1f), new Vec2(124f, -186f), new Vec2(200f, 44f), new Color(0f, 0f, 0f, 0.35f), 8f);
+        scoreBox.raycastTarget = false;
+        var coin = UiFactory.CreatePanel(scoreBox.Object, "Coin", new Vec2(0f, 0.5f), new Vec2(24f, 0f), new Vec2(24f, 24f), new Color(1f, 0.8f, 0.2f), 12f);
+        coin.raycastTarget = false;
+        h.Score = UiFactory.CreateLabel(scoreBox.Object, "textScore", e.Store.GetInt("score", 0).ToString(System.Globalization.CultureInfo.InvariantCulture), 26f, TextAlignment.MiddleRight, new Vec2(1f, 0.5f), new Vec2(-44f, 0f), new Vec2(110f, 36f));
+        h.Score.bold = true;
+        h.Score.Object.AddComponent<ScorePopup>();
+        // One of three medals shows at a time; each kill draws one at random.
+        var medalColors = new[] { new Color(0.8f, 0.5f, 0.25f), new Color(0.8f, 0.82f, 0.86f), new Color(1f, 0.8f, 0.2f) };
+        h.ScoreObjects = new SceneObject[medalColors.Length];
+        for (int i = 0; i < medalColors.Length; i++)
+        {
+            var m = UiFactory.CreatePanel(scoreBox.Object, $"Medal {i}", new Vec2(1f, 0.5f), new Vec2(-12f, 0f), new Vec2(20f, 20f), medalColors[i], 4f);
+            m.raycastTarget = false;
+            m.outlineColor = Color.White;
+            m.outlineWidth = 1.5f;
+            m.Object.SetActive(i == 0);
+            h.ScoreObjects[i] = m.Object;
+        }
+
+        h.Objective = UiFactory.CreateLabel(hud, "Objective Distance", "", 22f, TextAlignment.MiddleCenter, top, new Vec2(0f, -112f), new Vec2(420f, 30f));
+        h.Objective.shadow = true;
+        h.Objective.color = SceneArt.Accent;
+        h.Objective.Object.SetActive(false);
+
+        h.MissionLine = UiFactory.CreateLabel(hud, "Mission Line", "", 22f, TextAlignment.UpperCenter, top, new Vec2(0f, -146f), new Vec2(560f, 80f));
+        h.MissionLine.shadow = true;
+        // Shown by the mission key, hidden again a few seconds later by its own timed text.
+        var hide = h.MissionLine.Object.AddComponent<textscript>();
+        hide.txtimage = h.MissionLine.Object;
+        hide.parent = h.MissionLine.Object;
+        hide.timew8 = 4f;
+        h.MissionLine.Object.SetActive(false);
+
+        h.BombPrompt = UiFactory.CreateLabel(hud, "Bomb Prompt", "", 28f, TextAlignment.MiddleCenter, new Vec2(0.5f, 0.5f), new Vec2(0f, -90f), new Vec2(800f, 40f));
+        h.BombPrompt.bold = true;
+        h.BombPrompt.shadow = true;
+        h.BombPrompt.Object.SetActive(false);
+        h.BombCountdown = UiFactory.CreateLabel(hud, "Bomb Countdown", "", 32f, TextAlignment.MiddleCenter, top, new Vec2(0f, -186f), new Vec2(700f, 44f));
+        h.BombCountdown.bold = true;
+        h.BombCountdown.shadow = true;
+        h.BombCountdown.color = new Color(1f, 0.35f, 0.25f);
+        h.BombCountdown.Object.SetActive(false);
+
+        // On a canvas of its own, so it stays over the world when the game-over panel hides the HUD.
+        var bloodCanvas = UiFactory.CreateCanvas(e, "Blood Canvas", sortOrder: -1).Object;
+        var blood = UiFactory.CreatePanel(bloodCanvas, "pnBlood", new Vec2(0.5f, 0.5f), Vec2.Zero, Vec2.Zero, new Color(0.55f, 0f, 0f, 0.55f));
+        blood.Object.GetComponent<RectTransform>()!.Stretch();
+        blood.raycastTarget = false;
+        blood.Object.SetActive(false);
+        h.Blood = blood.Object;
+
+        // The flash sits on a canvas of its own above the HUD, so it still shows after the HUD is hidden.
+        var top2 = UiFactory.CreateCanvas(e, "Flash Canvas", sortOrder: 8).Object;
+        var flash = UiFactory.CreatePanel(top2, "Blast Flash", new Vec2(0.5f, 0.5f), Vec2.Zero, Vec2.Zero, new Color(1f, 1f, 1f, 0.8f));
+        flash.Object.GetComponent<RectTransform>()!.Stretch();
+        flash.raycastTarget = false;
+        flash.Object.SetActive(false);
+        h.Flash = flash;
+
+        // The briefing: shown at the start of the level, and on its key.
+        var shade = UiFactory.CreatePanel(hud, "Briefing", new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(680f, 330f), SceneArt.PanelColor, 18f);
+        var title = UiFactory.CreateLabel(shade.Object, "Title", "MISSION BRIEFING", 30f, TextAlignment.MiddleCenter, top, new Vec2(0f, -36f), new Vec2(600f, 40f));
+        title.bold = true;
+        title.color = SceneArt.Accent;
+        h.BriefingText = UiFactory.CreateLabel(shade.Object, "txtMission", "", 22f, TextAlignment.UpperLeft, new Vec2(0.5f, 0.5f), new Vec2(0f, -4f), new Vec2(600f, 170f));
+        var ui = hud.AddComponent<MissionUI>();
+        ui.txtMission = h.BriefingText;
+        ui.panelMission = shade.Object;
+        UiFactory.CreateButton(shade.Object, "btnCloseBriefing", "Close", new Vec2(0.5f, 0f), new Vec2(0f, 44f), new Vec2(200f, 52f), ui.btnCloseBriefing);
+        UiFactory.CreateButton(hud, "btnOpenBriefing", "BRIEF", new Vec2(0f, 1f), new Vec2(24f, -236f), new Vec2(100f, 44f), ui.btnOpenBriefing);
+        shade.Object.SetActive(false);
+        h.Briefing = ui;
+
+        h.TutorialRoot = UiFactory.CreateElement(hud, "Tutorial", new Vec2(0.5f, 0.5f), Vec2.Zero, Vec2.Zero).Object;
+        h.TutorialRoot.GetComponent<RectTransform>()!.Stretch();
+        return h;
+    }
+
+    /// <summary>The nine tutorial messages: readable panels, hidden until the tutorial shows them.</summary>
+    public (SceneObject[] Panels, TextLabel[] Texts) TutorialMessages()
+    {
+        var panels = new SceneObject[Tutorial.StepCount];
+        var texts = new TextLabel[Tutorial.StepCount];
+        for (int i = 0; i < panels.Length; i++)
+        {
+            var p = UiFactory.CreatePanel(TutorialRoot, $"Tutorial {i + 1}", new Vec2(0.5f, 0f), new Vec2(0f, 190f), new Vec2(640f, 128f), new Color(0.05f, 0.07f, 0.1f, 0.88f), 14f);
+            p.raycastTarget = false;
+            p.outlineColor = SceneArt.Accent;
+            p.outlineWidth = 2f;
+            var step = UiFactory.CreateLabel(p.Object, "Step", $"{i + 1}/9", 18f, TextAlignment.UpperRight, new Vec2(1f, 1f), new Vec2(-44f, -20f), new Vec2(80f, 24f));
+            step.color = SceneArt.Accent;
+            texts[i] = UiFactory.CreateLabel(p.Object, "Text", "", 22f, TextAlignment.UpperLeft, new Vec2(0.5f, 0.5f), new Vec2(0f, -4f), new Vec2(600f, 110f));
+            p.Object.SetActive(false);
+            panels[i] = p.Object;
+        }
+        return (panels, texts);
+    }
+}

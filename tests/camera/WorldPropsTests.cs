@@ -1,0 +1,97 @@
+using Ridgeline.CameraRig;
+using Ridgeline.Core;
+
+namespace Ridgeline.Tests.CameraRig;
+
+public class WorldPropsTests
+{
+    [Theory]
+    [InlineData(true, false, true, 1f)]
+    [InlineData(true, false, true, -1f)]
+    [InlineData(false, true, false, 0.5f)]
+    [InlineData(true, true, true, 0f)]
+    public void A_wheel_turns_by_its_angle_every_frame_about_its_axes_in_order(bool x, bool y, bool z, float direction)
+    {
+        var e = new Engine(new EngineOptions { RethrowExceptions = true });
+        WheelMover w;
+        using (e.BeginBuild())
+        {
+            w = e.CreateObject("Wheel").AddComponent<WheelMover>();
+            w.X = x;
+            w.Y = y;
+            w.Z = z;
+            w.direction = direction;
+        }
+        var expected = Quat.Identity;
+        float a = w.turnSpeed * direction;
+        for (int frame = 0; frame < 3; frame++)
+        {
+            // Frame length does not matter: the angle is per frame.
+            e.Step(frame == 1 ? 0.1f : 0.01f);
+            if (x)
+                expected *= Quat.Euler(a, 0f, 0f);
+            if (y)
+                expected *= Quat.Euler(0f, a, 0f);
+            if (z)
+                expected *= Quat.Euler(0f, 0f, a);
+        }
+        Assert.True(Quat.Angle(expected, w.Pose.Rotation) < 0.01f, $"{expected} vs {w.Pose.Rotation}");
+    }
+
+    private static (Engine E, PlayerFollower F, SceneObject Target, ClipAnimationPlayer Clips) Follower(Vec3 targetAt)
+    {
+        var e = new Engine(new EngineOptions { RethrowExceptions = true });
+        PlayerFollower f;
+        SceneObject target;
+        ClipAnimationPlayer clips;
+        using (e.BeginBuild())
+        {
+            var ground = e.CreateObject("Ground");
+            var g = ground.AddComponent<BoxCollider>();
+            g.size = new Vec3(400f, 1f, 400f);
+            g.center = new Vec3(0f, -0.5f, 0f);
+            target = e.CreateObject("Player");
+            target.Pose.Position = targetAt;
+            var dog = e.CreateObject("Dog");
+            dog.Pose.Position = new Vec3(0f, 1.0f, 0f);
+            var mover = dog.AddComponent<CharacterMover>();
+            mover.height = 2f;
+            mover.radius = 0.4f;
+            clips = dog.AddComponent<ClipAnimationPlayer>();
+            f = dog.AddComponent<PlayerFollower>();
+            f.targetPlayer = target.Pose;
+            f.Idle = new AnimClip("Idle", 1f);
+            f.Walk = new AnimClip("Walk", 0.5f);
+        }
+        return (e, f, target, clips);
+    }
+
+    [Fact]
+    public void The_follower_waits_out_of_range_walks_at_ten_times_its_factor_and_latches_idle_when_close()
+    {
+        var (e, f, target, clips) = Follower(new Vec3(0f, 1f, 25f));
+        for (int i = 0; i < 30; i++)
+            e.Step(0.02f);
+        Assert.Equal(new Vec3(0f, 1f, 0f), f.Pose.Position); // not even gravity
+        Assert.Equal("Idle", clips.CurrentClip!.Name);
+
+        // Within range: it walks straight at the target, 60 units a second with the default factor.
+        target.Pose.Position = new Vec3(0f, 1f, 40f);
+        f.followRange = 60;
+        for (int i = 0; i < 10; i++)
+            e.Step(0.02f);
+        Assert.Equal("Walk", clips.CurrentClip!.Name);
+        Assert.InRange((f.MoveDirection with { Y = 0f }).Magnitude, 59.9f, 60.1f);
+        Assert.InRange(f.Pose.Position.Z, 9f, 12.5f);
+
+        for (int i = 0; i < 40 && !f.IsNear; i++)
+            e.Step(0.02f);
+        Assert.True(f.IsNear);
+        Assert.Equal("Idle", clips.CurrentClip!.Name);
+        var at = f.Pose.Position;
+        target.Pose.Position = at + new Vec3(0f, 0f, 15f); // it stays for good
+        for (int i = 0; i < 20; i++)
+            e.Step(0.02f);
+        Assert.Equal(at, f.Pose.Position);
+    }
+}

@@ -1,0 +1,107 @@
+using Ridgeline.Core;
+using Ridgeline.Flow;
+using Ridgeline.Kit;
+using Ridgeline.Missions;
+using Ridgeline.Scenes;
+using Ridgeline.Tests.Kit;
+
+namespace Ridgeline.Tests.Missions;
+
+/// <summary>The gameplay scene's layouts with their missions wired up, played headless.</summary>
+[Collection(GameStatics.Name)]
+public class GamePlayMissionTests
+{
+    private static (HeadlessHost Host, MemorySettingsStore Store, HeldInput Held) Play(int level, int score = 0)
+    {
+        var store = new MemorySettingsStore();
+        store.SetInt("level", level);
+        store.SetInt("levelUnlock", level);
+        store.SetInt("score", score);
+        var host = new HeadlessHost(new EngineOptions { Store = store });
+        var held = HeldInput.On(host.Engine);
+        GameScenes.Register(host.Engine);
+        host.Engine.LoadSceneNow(GamePlayScene.Name);
+        host.Run(3);
+        return (host, store, held);
+    }
+
+    private static Engine E(HeadlessHost h) => h.Engine;
+
+    private static void Teleport(HeadlessHost h, Vec3 to)
+    {
+        var player = E(h).FindComponent<PlayerMotor>()!;
+        player.Pose.Position = to;
+    }
+
+    [Fact]
+    public void Killing_every_soldier_of_the_pass_pays_for_each_and_completes_the_level()
+    {
+        var (h, store, _) = Play(4, score: 500);
+        var ai = E(h).FindComponent<MissionAI>()!;
+        Assert.Equal(Mission.Mission6, ai.mission);
+        int soldiers = ai.EnemiesToKill;
+        Assert.True(soldiers >= 5);
+        var count = EnemyLeft.instance!.finalEnemyShowText!;
+        var scoreLabel = E(h).Find("textScore")!.GetComponent<TextLabel>()!;
+        Assert.Equal($"{soldiers}/{soldiers}", count.text);
+
+        Assert.Equal(soldiers, MissionCommands.KillAll(E(h)));
+        h.Run(5);
+        Assert.True(GameManager.instance!.isCompleted);
+        Assert.InRange(store.GetInt("score"), 500 + 100 * soldiers, 500 + 199 * soldiers);
+        Assert.Equal($"0/{soldiers}", count.text);
+        Assert.Equal(store.GetInt("score").ToString(), scoreLabel.text);
+    }
+
+    [Fact]
+    public void The_convoy_truck_starts_on_its_message_and_reaching_it_wins()
+    {
+        var (h, _, _) = Play(2);
+        var truck = E(h).FindComponent<ConvoyTruck>()!;
+        Assert.False(truck.Running);
+        Assert.False(E(h).Find("btnWeapon") != null);
+        h.Run(40); // the message comes half a second after the level starts
+        Assert.True(truck.Running);
+        Assert.All(truck.wheels, w => Assert.True(w.Enabled));
+        Assert.True(truck.objective!.Object.ActiveInHierarchy);
+        Assert.False(GameManager.instance!.isCompleted);
+        Teleport(h, truck.objective.Pose.Position + Vec3.Up * 1.05f);
+        h.Run(5);
+        Assert.True(GameManager.instance.isCompleted);
+    }
+
+    [Fact]
+    public void The_charge_planted_with_the_use_key_blows_the_gate_loose_and_a_player_well_clear_wins()
+    {
+        var (h, _, held) = Play(5);
+        var marker = E(h).Find(MissionAI.PlacingPositionName)!;
+        Teleport(h, marker.Pose.Position + new Vec3(0f, 1.05f, -1.5f));
+        h.Run(3);
+        Assert.True(E(h).Find("Bomb Prompt")!.ActiveSelf);
+        held.Keys.Add(Key.F);
+        h.Run(2);
+        held.Keys.Clear();
+        var ai = E(h).FindComponent<MissionAI>()!;
+        Assert.NotNull(ai.PlacedBomb);
+        Assert.True(E(h).Find("Bomb Countdown")!.ActiveSelf);
+        Teleport(h, marker.Pose.Position + new Vec3(0f, 1.05f, -14f));
+        h.RunUntil(() => GameManager.instance!.isCompleted || GameManager.instance.isOver, 60 * 25);
+        Assert.True(GameManager.instance!.isCompleted);
+        var gate = E(h).Find("Spillway Gate")!;
+        Assert.Equal(1f, gate.GetComponent<RigidBody>()!.drag);
+        Assert.Equal(1f, gate.Pose.GetChild(0).Object.GetComponent<RigidBody>()!.drag);
+    }
+
+    [Fact]
+    public void Guidance_names_the_keys_the_bindings_hold_now()
+    {
+        var input = new PlayerInput();
+        Assert.Equal("F  ·  gamepad D-pad up", KeyNames.Of(input.use));
+        input.use.keys = [Key.E];
+        input.use.padButtons = [GamepadButton.West];
+        Assert.Equal("E  ·  gamepad X", KeyNames.Of(input.use));
+        Assert.Equal("left mouse button  ·  gamepad RT", KeyNames.Of(input.fire));
+        input.moveForward.keys = [Key.Z];
+        Assert.Equal("Z A S D", KeyNames.Move(input));
+    }
+}
