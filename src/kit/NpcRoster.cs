@@ -213,6 +213,55 @@ public sealed class NpcRoster : Component
         _state = _player?.GetComponent<PlayerState>();
     }
 
+    // The debug view's mode labels above the soldiers' heads, made the first time it is on.
+    private SceneObject? _labelCanvas;
+    private readonly List<TextLabel> _labels = [];
+    private readonly List<RectTransform> _labelRects = [];
+
+    protected override void OnLateUpdate()
+    {
+        bool show = Engine.DebugDraw.Enabled && Engine.MainCamera != null;
+        if (!show)
+        {
+            if (_labelCanvas != null && _labelCanvas.ActiveSelf)
+                _labelCanvas.SetActive(false);
+            return;
+        }
+        var cam = Engine.MainCamera!;
+        if (_labelCanvas == null)
+            _labelCanvas = UiFactory.CreateCanvas(Engine, "NPC Debug Labels", sortOrder: -2).Object;
+        if (!_labelCanvas.ActiveSelf)
+            _labelCanvas.SetActive(true);
+        var size = _labelCanvas.GetComponent<Canvas>()!.Size;
+        while (_labels.Count < agents.Count)
+        {
+            var l = UiFactory.CreateLabel(_labelCanvas, "Mode", "", 15f, TextAlignment.MiddleCenter, Vec2.Zero, Vec2.Zero, new Vec2(90f, 20f));
+            l.shadow = true;
+            _labels.Add(l);
+            _labelRects.Add(l.Object.GetComponent<RectTransform>()!);
+        }
+        for (int i = 0; i < _labels.Count; i++)
+        {
+            var l = _labels[i];
+            bool on = false;
+            if (i < agents.Count && agents[i].Self is { IsActiveAndEnabled: true } c)
+            {
+                Vec3 v = cam.WorldToViewportPoint(c.Pose.Position + c.Pose.Up * 2.15f);
+                if (v.Z > 0.3f && v.Z < 80f)
+                {
+                    on = true;
+                    _labelRects[i].anchoredPosition = new Vec2(v.X * size.X, v.Y * size.Y);
+                    var mode = agents[i].Mode;
+                    if (!ReferenceEquals(l.text, mode))
+                        l.text = mode;
+                    l.color = agents[i].FactionNum == 1 ? new Color(0.55f, 0.85f, 1f) : agents[i].FactionNum == 2 ? new Color(1f, 0.6f, 0.5f) : new Color(0.95f, 0.7f, 1f);
+                }
+            }
+            if (l.Object.ActiveSelf != on)
+                l.Object.SetActive(on);
+        }
+    }
+
     protected override void OnUpdate()
     {
         orderKey.Sample(Engine.Input, mouseCaptured: false);

@@ -13,7 +13,7 @@ namespace Ridgeline.Kit;
 public sealed class NpcWeapon : Component
 {
     public NpcWeaponType weaponType = NpcWeaponType.Rifle;
-    public float damage = 6f;
+    public float damage = 5f;
     public int burstShots = 3;
     /// <summary>Shots a second within a burst.</summary>
     public float fireRate = 9f;
@@ -61,7 +61,7 @@ public sealed class NpcWeapon : Component
             NpcWeaponType.MachineGun => (5f, 6, 12f, 60, 3.5f, 1.5f, 0.1f, 1),
             NpcWeaponType.Shotgun => (4f, 1, 1f, 6, 2.8f, 4f, 0.15f, 7),
             NpcWeaponType.Sniper => (30f, 1, 1f, 5, 3f, 0.2f, 0.02f, 1),
-            _ => (6f, 3, 9f, 30, 2.5f, 0.8f, 0.08f, 1),
+            _ => (5f, 3, 9f, 30, 2.5f, 0.8f, 0.08f, 1),
         };
         ammo = magazineSize;
     }
@@ -176,8 +176,13 @@ public sealed class NpcWeapon : Component
             ref RayHit h = ref _hits[i];
             if (h.Pose.IsChildOf(self))
                 continue;
-            end = h.Point;
             var player = h.Object.GetComponentInParent<PlayerState>();
+            var health = player == null ? h.Object.GetComponentInParent<CharacterHealth>() : null;
+            // Allies shoot past the player and past each other rather than into them.
+            if ((player != null && _agent.FactionNum == 1)
+                || (health != null && health.GetComponent<INpcAgent>() is { } mate && mate.FactionNum == _agent.FactionNum))
+                continue;
+            end = h.Point;
             if (player != null)
             {
                 float before = player.hitPoints;
@@ -187,7 +192,6 @@ public sealed class NpcWeapon : Component
             }
             else
             {
-                var health = h.Object.GetComponentInParent<CharacterHealth>();
                 if (health != null && !health.Dead)
                     health.ApplyDamage(damage, dir, Object);
                 ImpactEffects.Show(Engine, ImpactFx(), h.Point, h.Normal, health != null);

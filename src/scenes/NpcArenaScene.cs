@@ -60,11 +60,11 @@ public static class NpcArenaScene
         // Patrollers on routes of one, two and four waypoints.
         SoldierFactory.Build(engine, null, "Patrol One", new Vec3(-30f, 0f, 30f), 90f, 2, Route(engine, "Route One", new Vec3(-30f, 0f, 20f)));
         SoldierFactory.Build(engine, null, "Patrol Two", new Vec3(-6f, 0f, 30f), 90f, 2, Route(engine, "Route Two", new Vec3(-8f, 0f, 30f), new Vec3(8f, 0f, 30f)));
-        SoldierFactory.Build(engine, null, "Patrol Four", new Vec3(22f, 0f, -6f), 0f, 2,
-            Route(engine, "Route Four", new Vec3(22f, 0f, -6f), new Vec3(34f, 0f, -6f), new Vec3(34f, 0f, 12f), new Vec3(22f, 0f, 12f)));
+        SoldierFactory.Build(engine, null, "Patrol Four", new Vec3(22f, 0f, 14f), 90f, 2,
+            Route(engine, "Route Four", new Vec3(22f, 0f, 14f), new Vec3(34f, 0f, 14f), new Vec3(34f, 0f, 30f), new Vec3(22f, 0f, 30f)));
 
         // A third side, hostile to both, in the far corner.
-        SoldierFactory.Build(engine, null, "Raider", new Vec3(32f, 0f, 38f), 225f, 3);
+        SoldierFactory.Build(engine, null, "Raider", new Vec3(38f, 0f, -32f), 270f, 3);
 
         // Allies beside the player: the use key (F) toggles follow and stay, H sends followers where the player aims.
         var allyA = SoldierFactory.Build(engine, null, "Ally Alpha", new Vec3(-3f, 0f, -28f), 0f, 1, followOnUse: true);
