@@ -100,7 +100,9 @@ public sealed class NpcConsoleCommands : Component
             if (a is not AI ai)
                 continue;
             string target = ai.target == null ? "none" : ai.target.Object.Name;
-            call.Print($"{ai.Name}  faction {ai.factionNum}  {ai.Mode}  target {target}");
+            string order = ai.factionNum != 1 ? "" : ai.orderedMove ? "  (move order)" : ai.followPlayer ? "  (following)" : "";
+            var p = ai.Pose.Position;
+            call.Print($"{ai.Name}  faction {ai.factionNum}  {ai.Mode}  target {target}{order}  at ({p.X:0}, {p.Z:0})");
         }
         call.Print($"{roster.agents.Count} soldiers");
     }

@@ -140,10 +140,10 @@ public static class SoldierFactory
         var body = e.CreateObject("Hit Body", model.Pose);
         body.Tag = ShotResolver.FleshTag;
         body.Layer = KitLayers.Characters;
-        body.Pose.LocalPosition = new Vec3(0f, 0.78f, 0f);
+        body.Pose.LocalPosition = new Vec3(0f, 0.86f, 0f);
         var capsule = body.AddComponent<CapsuleCollider>();
         capsule.radius = 0.28f;
-        capsule.height = 1.5f;
+        capsule.height = 1.72f;
 
         var head = e.CreateObject("Hit Head", model.Pose);
         head.Tag = ShotResolver.FleshTag;
