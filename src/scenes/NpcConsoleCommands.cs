@@ -52,7 +52,7 @@ public sealed class NpcConsoleCommands : Component
         int made = 0;
         for (int i = 0; i < n; i++)
         {
-            Vec3 at = player.Pose.Position + look * (7f + 1.6f * (i / 5)) + right * (((i % 5) - 2) * 1.6f);
+            Vec3 at = player.Pose.Position + look * (7f + 1.6f * (i / 5)) + right * (((i % 5) - (Math.Min(n, 5) - 1) * 0.5f) * 1.6f);
             at.Y = 0f;
             if (Engine.Navigation.SamplePosition(at, 6f, out var hit))
                 at = hit.Position;

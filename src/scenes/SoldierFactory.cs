@@ -42,7 +42,8 @@ public static class SoldierFactory
 
         var nav = root.AddComponent<NavAgent>();
         nav.radius = 0.35f;
-        nav.stoppingDistance = 0.3f;
+        // Stops short of the point it was sent to, so a follower does not walk into the player.
+        nav.stoppingDistance = 1.4f;
 
         var model = SoldierModel.Build(e, "Model", pos, UniformOf(factionNum), root.Pose);
         model.Pose.LocalRotation = Quat.Identity;
