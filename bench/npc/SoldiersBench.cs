@@ -20,6 +20,8 @@ public class SoldiersBench
 
     private HeadlessHost _host = null!;
 
+    internal Engine Engine => _host.Engine;
+
     [GlobalSetup]
     public void Setup()
     {
