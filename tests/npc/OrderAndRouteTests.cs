@@ -82,6 +82,36 @@ public class OrderAndRouteTests
         Assert.True(w.RunUntil(() => ally.Pose.Position.Z > 20f, 10f), $"ally at {ally.Pose.Position}");
     }
 
+    [Fact]
+    public void Walking_into_a_move_trigger_sends_its_allies_ahead_leading_the_player()
+    {
+        NpcMoveTrigger trigger = null!;
+        var w = new NpcWorld(e =>
+        {
+            var zone = e.CreateObject("Zone");
+            zone.Pose.Position = new Vec3(0f, 1f, 6f);
+            var box = zone.AddComponent<BoxCollider>();
+            box.isTrigger = true;
+            box.size = new Vec3(4f, 2f, 2f);
+            trigger = zone.AddComponent<NpcMoveTrigger>();
+            var dest = e.CreateObject("Destination");
+            dest.Pose.Position = new Vec3(10f, 0f, 20f);
+            trigger.destination = dest.Pose;
+        });
+        var ally = w.Soldier("Ally", new Vec3(-3f, 0f, 0f), 0f, 1);
+        trigger.allies.Add(ally.Object);
+        w.RunSeconds(1f);
+        Assert.Equal(0, trigger.timesTriggered);
+
+        w.Held.Keys.Add(Key.W);
+        Assert.True(w.RunUntil(() => trigger.timesTriggered > 0, 3f));
+        w.Held.Keys.Remove(Key.W);
+        Assert.True(ally.orderedMove);
+        Assert.True(ally.leadPlayer);
+        Assert.True(ally.followed);
+        Assert.True(w.RunUntil(() => Vec3.Distance(ally.Pose.Position, new Vec3(10f, 0f, 20f)) < ally.pickNextDestDist, 10f));
+    }
+
     [Theory]
     [InlineData(1, "0")]
     [InlineData(2, "0 1 0 1")]
