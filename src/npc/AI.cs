@@ -875,6 +875,12 @@ public sealed class AI : Component, INpcSoldier, IDebugDrawHook
     private CycleResult AttackCycle()
     {
         float now = Now;
+        if (huntPlayer && NpcRosterComponent is { notarget: true })
+        {
+            // Told to ignore the player: a hunter waits where it is rather than giving up for good.
+            Stand();
+            return CycleResult.Continue;
+        }
         if (target == null || (TargetAIComponent != null && !TargetAIComponent.IsActiveAndEnabled && !huntPlayer))
         {
             timeout = 0f;

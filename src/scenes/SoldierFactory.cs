@@ -79,13 +79,9 @@ public static class SoldierFactory
         ai.waypointRoute = route;
         ai.huntPlayer = huntPlayer;
         ai.followOnUse = followOnUse;
-        ai.footSteps = [.. GeneratedSounds.Footsteps];
-        Voices(ai, factionNum);
 
         var icon = root.AddComponent<MiniMapItem>();
-        icon.shape = factionNum == 1 ? MiniMapIconShape.Circle : factionNum == 2 ? MiniMapIconShape.Pointer : MiniMapIconShape.Square;
-        icon.color = IconColourOf(factionNum);
-        Looks(root, icon, factionNum);
+        Dress(root, ai, icon, factionNum);
 
         health.onDie.Add(() =>
         {
@@ -106,19 +102,18 @@ public static class SoldierFactory
         return t;
     }
 
-    // Voices and faction looks come from the voice set and the looks once those land; until
-    // then the agent speaks nothing and the uniform colour and icon shape tell the sides apart.
-    private static void Voices(AI ai, int factionNum)
-    {
-        _ = ai;
-        _ = factionNum;
-    }
-
-    private static void Looks(SceneObject root, MiniMapItem icon, int factionNum)
+    /// <summary>
+    /// How a side looks and sounds: the uniform, the mini-map icon and the clips. The one place
+    /// where the shipped voice lines and the faction looks are connected: for now the sides
+    /// differ by uniform colour and icon shape, and soldiers speak no lines (the agent plays
+    /// only the clips it is given).
+    /// </summary>
+    private static void Dress(SceneObject root, AI ai, MiniMapItem icon, int factionNum)
     {
         _ = root;
-        _ = icon;
-        _ = factionNum;
+        icon.shape = factionNum == 1 ? MiniMapIconShape.Circle : factionNum == 2 ? MiniMapIconShape.Pointer : MiniMapIconShape.Square;
+        icon.color = IconColourOf(factionNum);
+        ai.footSteps = [.. GeneratedSounds.Footsteps];
     }
 
     private static Color UniformOf(int factionNum) => factionNum switch

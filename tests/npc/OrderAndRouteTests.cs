@@ -145,6 +145,23 @@ public class OrderAndRouteTests
         }
     }
 
+    [Fact]
+    public void Soldiers_in_a_layout_that_is_switched_on_later_start_then()
+    {
+        var w = new NpcWorld();
+        var layout = w.Engine.CreateObject("Layout");
+        layout.SetActive(false);
+        var soldier = Ridgeline.Scenes.SoldierFactory.Build(w.Engine, layout, "Guard", new Vec3(5f, 0f, 12f), 180f, 2);
+        w.Run(10);
+        Assert.Empty(w.Roster.agents);
+        layout.SetActive(true);
+        w.Run(10);
+        var ai = Assert.Single(w.Roster.agents);
+        Assert.Same(soldier.GetComponent<AI>(), ai);
+        Assert.Equal("Soldier", soldier.Tag);
+        Assert.Equal(new Vec3(5f, 0f, 12f).X, soldier.Pose.Position.X, 2);
+    }
+
     [Theory]
     [InlineData(0f, false)]
     [InlineData(1f, true)]

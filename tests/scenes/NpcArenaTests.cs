@@ -29,8 +29,15 @@ public class NpcArenaTests
 
         c.Execute("notarget");
         host.Run(60);
+        var player = host.Engine.Find("Player")!;
+        float hp = player.GetComponent<PlayerState>()!.hitPoints;
+        host.Run(300);
+        Assert.Equal(hp, player.GetComponent<PlayerState>()!.hitPoints);
         foreach (var a in roster.agents)
-            Assert.NotSame(host.Engine.Find("Player")!.Pose, ((AI)a).target);
+        {
+            if (!a.HuntPlayer)
+                Assert.NotSame(player.Pose, ((AI)a).target);
+        }
         c.Execute("npc debug on");
         Assert.True(roster.debugAll);
     }
