@@ -268,6 +268,7 @@ public sealed class NpcRoster : Component
         bool padOrder = Engine.Input.GetGamepadButtonDown(GamepadButton.DPadUp) && Engine.Input.GetGamepadAxis(GamepadAxis.LeftTrigger) > 0.5f;
         if (orderKey.pressed || padOrder)
             OrderMove();
+        HideOrderMarker();
     }
 
     /// <summary>Sends every following ally that is not leading the player to where the player aims, running.</summary>
@@ -279,16 +280,22 @@ public sealed class NpcRoster : Component
             return false;
         if (!Engine.Physics.Raycast(view.Position, view.Forward, out RayHit hit, orderRange, orderMask))
             return false;
-        lastOrderPoint = hit.Point;
+        Vec3 point = hit.Point;
+        // Aimed at a wall: the foot of it, on the player's side.
+        if (hit.Normal.Y < 0.7f && Engine.Physics.Raycast(point + hit.Normal * 0.6f, Vec3.Down, out RayHit ground, 60f, orderMask))
+            point = ground.Point;
+        lastOrderPoint = point;
         lastOrderTime = Time.Now;
         var random = Engine.Random;
+        int sent = 0;
         for (int i = 0; i < agents.Count; i++)
         {
             var a = agents[i];
             if (a.FactionNum != 1 || !a.Self.IsActiveAndEnabled || a.LeadPlayer || !(a.FollowPlayer || a.OrderedMove))
                 continue;
-            a.GoToPosition(hit.Point, true);
+            a.GoToPosition(point, true);
             a.FollowPlayer = false;
+            sent++;
             var clip = random.Value > 0.5f ? a.MoveToFx1 : a.MoveToFx2;
             if (clip != null && a.VocalFx is { } fx)
             {
@@ -297,6 +304,31 @@ public sealed class NpcRoster : Component
                 fx.PlayOneShot(clip);
             }
         }
-        return true;
+        if (sent > 0)
+            ShowOrderMarker(point);
+        return sent > 0;
+    }
+
+    // Where the allies were sent, shown for a moment so the player sees the order was taken.
+    private SceneObject? _orderMarker;
+
+    private void ShowOrderMarker(Vec3 at)
+    {
+        if (_orderMarker == null || _orderMarker.IsDestroyed)
+        {
+            _orderMarker = Engine.CreateObject("Order Marker");
+            var r = _orderMarker.AddComponent<MeshRenderer>();
+            r.shape = PrimitiveType.Cylinder;
+            r.color = new Color(0.3f, 0.75f, 1f, 0.7f);
+        }
+        _orderMarker.Pose.Position = at + Vec3.Up * 0.05f;
+        _orderMarker.Pose.LocalScale = new Vec3(0.9f, 0.04f, 0.9f);
+        _orderMarker.SetActive(true);
+    }
+
+    private void HideOrderMarker()
+    {
+        if (_orderMarker != null && _orderMarker.ActiveSelf && Time.Now > lastOrderTime + 1.5f)
+            _orderMarker.SetActive(false);
     }
 }
