@@ -42,6 +42,7 @@ public static class SoldierFactory
 
         var nav = root.AddComponent<NavAgent>();
         nav.radius = 0.35f;
+        nav.angularSpeed = 400f;
         // Stops short of the point it was sent to, so a follower does not walk into the player.
         nav.stoppingDistance = 1.4f;
 
