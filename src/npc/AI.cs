@@ -416,7 +416,12 @@ public sealed class AI : Component, INpcSoldier, IDebugDrawHook
             float goal = stepInterval > 0f ? movingYaw : idleYaw;
             yawAmt = Maths.MoveTowards(yawAmt, goal, 180f * Time.DeltaTime);
             if (objectWithAnims != null && !objectWithAnims.Object.IsDestroyed)
-                objectWithAnims.LocalRotation = Quat.Euler(0f, yawAmt, 0f);
+            {
+                // Written only when it changes: a write moves the whole model, its hit boxes included.
+                var yaw = Quat.Euler(0f, yawAmt, 0f);
+                if (objectWithAnims.LocalRotation != yaw)
+                    objectWithAnims.LocalRotation = yaw;
+            }
             yield return Wait.NextFrame;
         }
     }
