@@ -16,13 +16,9 @@ public static class GeneratedSounds
     private static readonly Lazy<SoundClip> s_gunshot = new(MakeGunshot);
     private static readonly Lazy<SoundClip[]> s_footsteps = new(() => [MakeFootstep(1), MakeFootstep(2), MakeFootstep(3)]);
     private static readonly Lazy<SoundClip> s_music = new(MakeMusicLoop);
-    private static readonly Lazy<SoundClip> s_bulletHit = new(MakeBulletHit);
 
     public static SoundClip Click => s_click.Value;
     public static SoundClip Gunshot => s_gunshot.Value;
-
-    /// <summary>The dull smack of a bullet hitting the player.</summary>
-    public static SoundClip BulletHit => s_bulletHit.Value;
 
     /// <summary>Three footsteps that differ a little, to be picked at random.</summary>
     public static IReadOnlyList<SoundClip> Footsteps => s_footsteps.Value;
@@ -36,7 +32,6 @@ public static class GeneratedSounds
         {
             yield return Click;
             yield return Gunshot;
-            yield return BulletHit;
             foreach (var f in Footsteps)
                 yield return f;
             yield return MusicLoop;
@@ -55,23 +50,6 @@ public static class GeneratedSounds
             s[i] = tone + 0.4f * tick;
         }
         return SoundClip.FromSamples("click", Normalize(s, 0.6f), EffectRate);
-    }
-
-    private static SoundClip MakeBulletHit()
-    {
-        var s = new float[(int)(0.18f * EffectRate)];
-        var noise = new GameRandom(31);
-        float body = 0f, phase = 0f;
-        for (int i = 0; i < s.Length; i++)
-        {
-            float t = i / (float)EffectRate;
-            float white = noise.Value * 2f - 1f;
-            body += OnePole(900f, EffectRate) * (white - body);
-            phase += 2f * MathF.PI * (90f + 140f * MathF.Exp(-t / 0.02f)) / EffectRate;
-            s[i] = (1.4f * body + MathF.Sin(phase)) * MathF.Exp(-t / 0.035f);
-        }
-        FadeOut(s, 0.03f, EffectRate);
-        return SoundClip.FromSamples("bullet hit", Normalize(s, 0.8f), EffectRate);
     }
 
     private static SoundClip MakeGunshot()

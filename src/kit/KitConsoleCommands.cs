@@ -20,7 +20,7 @@ public sealed class KitConsoleCommands : Component
         c.Register("god", "god", "Toggles god mode: the player takes no damage.", God);
         c.Register("noclip", "noclip", "Toggles flying through walls.", Noclip);
         c.Register("give", "give N", $"Gives weapon N (0 to {WeaponCatalog.Count - 1}) with full ammunition and takes it in hand; 'give grenades' refills grenades.", Give);
-        c.Register("hp", "hp [X]", "Prints the player's hit points, or sets them; 0 or less kills the player.", Hp);
+        c.Register("hp", "hp X", "Sets the player's hit points; 0 or less kills the player.", Hp);
     }
 
     protected override void OnDisable()

@@ -25,8 +25,6 @@ public sealed class KitHud : Component
     private Panel? _hurt;
     private Panel? _water;
     private TextLabel? _status;
-    private Panel? _damageMarker;
-    private RectTransform? _damageMarkerRect;
     private float _gap = 10f;
     private string _ammoText = "";
     private int _shownAmmo = int.MinValue, _shownReserve = int.MinValue, _shownGrenades = int.MinValue;
@@ -87,33 +85,9 @@ public sealed class KitHud : Component
         _hurt = UiFactory.CreatePanel(root, "Hurt", centre, Vec2.Zero, Vec2.Zero, new Color(0.8f, 0f, 0f, 0f));
         _hurt.Object.GetComponent<RectTransform>()!.Stretch();
         _hurt.raycastTarget = false;
-        // Where the last hit came from: a marker on a ring round the crosshair, in front at the top.
-        _damageMarker = UiFactory.CreatePanel(root, "Damage Direction", centre, Vec2.Zero, new Vec2(18f, 18f), new Color(0.9f, 0.1f, 0.05f, 0f), 9f);
-        _damageMarker.raycastTarget = false;
-        _damageMarkerRect = _damageMarker.Object.GetComponent<RectTransform>()!;
         _status = UiFactory.CreateLabel(root, "Status", "", 40f, TextAlignment.MiddleCenter, centre, new Vec2(0f, 80f), new Vec2(700f, 60f));
         _status.bold = true;
         _status.shadow = true;
-    }
-
-    private void ShowDamageDirection(float now)
-    {
-        if (player == null || _damageMarker == null || _damageMarkerRect == null)
-            return;
-        float age = now - player.lastDamageTime;
-        Vec3 from = -player.lastDamageDirection;
-        from.Y = 0f;
-        var view = player.viewPose;
-        if (age > 1.2f || from.SqrMagnitude < 1e-6f || view == null || player.hitPoints <= 0f)
-        {
-            _damageMarker.color = new Color(0.9f, 0.1f, 0.05f, 0f);
-            return;
-        }
-        Vec3 f = view.Forward;
-        f.Y = 0f;
-        float angle = MathF.Atan2(f.X * from.Z - f.Z * from.X, f.X * from.X + f.Z * from.Z); // left of the view is positive
-        _damageMarkerRect.anchoredPosition = new Vec2(-MathF.Sin(angle) * 110f, MathF.Cos(angle) * 110f);
-        _damageMarker.color = new Color(0.9f, 0.1f, 0.05f, 0.85f * Maths.Clamp01(1f - age / 1.2f));
     }
 
     protected override void OnLateUpdate()
@@ -183,7 +157,6 @@ public sealed class KitHud : Component
             _healthFill!.color = Color.Lerp(new Color(0.9f, 0.2f, 0.15f), new Color(0.35f, 0.85f, 0.35f), f);
             float hurt = Maths.Clamp01(1f - (now - player.lastDamageTime) / 0.5f) * 0.35f;
             _hurt!.color = new Color(0.8f, 0f, 0f, player.hitPoints <= 0f ? 0.45f : hurt);
-            ShowDamageDirection(now);
             string status = player.hitPoints <= 0f ? "YOU ARE DOWN" : handler is { reloading: true } ? "Reloading" : "";
             if (_status!.text != status)
                 _status.text = status;

@@ -8,7 +8,7 @@ namespace Ridgeline.Kit;
 /// tested against the agent's sight layers: the first thing hit that is not the soldier
 /// itself takes the shot, the player or another soldier's health. A call fires nothing while
 /// the gun is reloading or still counts itself as firing. Muzzle flash, tracer and a
-/// positional gunshot; the player hears a hit and the HUD shows where it came from.
+/// positional gunshot.
 /// </summary>
 public sealed class NpcWeapon : Component
 {
@@ -31,7 +31,6 @@ public sealed class NpcWeapon : Component
     public SceneObject? muzzleFlash;
     public SoundClip? fireSound;
     public float fireVolume = 0.9f;
-    public SoundClip? playerHitSound;
     public Color tracerColor = new(1f, 0.9f, 0.55f);
     public float tracerTime = 0.05f;
 
@@ -44,7 +43,6 @@ public sealed class NpcWeapon : Component
 
     private INpcSoldier? _agent;
     private SoundEmitter? _emitter;
-    private SoundEmitter? _hitFx;
     private SceneObject? _tracer;
     private int _burstLeft;
     private float _nextShot;
@@ -73,10 +71,7 @@ public sealed class NpcWeapon : Component
         _emitter.spatialBlend = 1f;
         _emitter.maxDistance = 80f;
         _emitter.minDistance = 2f;
-        _hitFx = Object.AddComponent<SoundEmitter>();
-        _hitFx.spatialBlend = 0f;
         fireSound ??= GeneratedSounds.Gunshot;
-        playerHitSound ??= GeneratedSounds.BulletHit;
         _tracer = Engine.CreateObject("Tracer");
         var r = _tracer.AddComponent<MeshRenderer>();
         r.shape = PrimitiveType.Box;
@@ -185,10 +180,7 @@ public sealed class NpcWeapon : Component
             end = h.Point;
             if (player != null)
             {
-                float before = player.hitPoints;
                 player.ApplyDamage(damage, dir);
-                if (player.hitPoints < before)
-                    _hitFx?.PlayOneShot(playerHitSound, 0.9f);
             }
             else
             {

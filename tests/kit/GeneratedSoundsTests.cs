@@ -12,7 +12,6 @@ public class GeneratedSoundsTests
         {
             ["click"] = 0.03f,
             ["gunshot"] = 0.7f,
-            ["bullet hit"] = 0.18f,
             ["footstep1"] = 0.2f,
             ["footstep2"] = 0.2f,
             ["footstep3"] = 0.2f,
