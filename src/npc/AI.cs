@@ -171,8 +171,8 @@ public sealed class AI : Component, INpcSoldier, IDebugDrawHook
     private bool _attacking;
     private AttackRoutine? _attack;
     private Sequence? _turnDriver;
-    private readonly List<TurnRoutine> _turns = [];
-    private readonly List<TurnRoutine> _turnPool = [];
+    private readonly List<TurnRoutine> _turns = new(2);
+    private readonly List<TurnRoutine> _turnPool = new(2) { new TurnRoutine() };
 
     public const string ModeWatch = "watch";
     public const string ModePatrol = "patrol";
@@ -300,6 +300,9 @@ public sealed class AI : Component, INpcSoldier, IDebugDrawHook
             return;
         }
         spawnTime = Now;
+        // Made now rather than at the first fight or turn, so that a soldier joining one late allocates nothing.
+        _attack ??= new AttackRoutine(this);
+        _turnDriver = StartSequence(TurnDriver());
         StartSequence(PlayFootSteps());
         if (objectWithAnims != null && objectWithAnims != Pose)
             StartSequence(UpdateModelYaw());
