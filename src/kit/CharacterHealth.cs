@@ -59,11 +59,45 @@ public sealed partial class CharacterHealth : Component
         lastDamageTime = Time.Now;
         lastAttacker = attacker;
         lastHitDirection = direction;
+        TellAgent(attacker);
         if (hitPoints > 0f)
             return false;
         _died = true;
         RaiseDie();
         return true;
+    }
+
+    /// <summary>
+    /// A hit turns a soldier's agent toward who fired: the player (unless the agent ignores
+    /// the player's friendly fire) or a soldier of another side. The agent's loops act on it
+    /// at their next cycle.
+    /// </summary>
+    private void TellAgent(SceneObject? attacker)
+    {
+        var agent = GetComponent<INpcSoldier>();
+        if (agent == null)
+            return;
+        agent.AttackedTime = Time.Now;
+        if (attacker == null || attacker.IsDestroyed)
+            return;
+        if (attacker.GetComponent<PlayerState>() is { } player)
+        {
+            if (agent.IgnoreFriendlyFire)
+                return;
+            agent.Target = attacker.Pose;
+            agent.TargetEyeHeight = 0.25f * (player.motor?.bodyCapsule?.height ?? player.motor?.standHeight ?? 2f);
+            agent.PlayerAttacked = true;
+            agent.TargetAgent = null;
+            agent.Damaged = true;
+            return;
+        }
+        if (attacker.GetComponent<INpcSoldier>() is { } other && NpcRoster.Hostile(agent.FactionNum, other.FactionNum))
+        {
+            agent.Target = attacker.Pose;
+            agent.TargetAgent = other;
+            agent.TargetEyeHeight = other.EyeHeight;
+            agent.Damaged = true;
+        }
     }
 
     private void RaiseDie()

@@ -71,6 +71,11 @@ public sealed class KitConsoleCommands : Component
     {
         if (player == null)
             return;
+        if (call.Count == 0)
+        {
+            call.Print($"hit points {player.hitPoints:0.#} of {player.maxHitPoints:0.#}");
+            return;
+        }
         if (call.Count != 1 || !call.TryGetFloat(0, out float v) || !float.IsFinite(v))
         {
             call.PrintUsage();

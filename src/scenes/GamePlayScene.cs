@@ -47,6 +47,7 @@ public static class GamePlayScene
         lm.Player = player;
         lm.respawnPlayer = true;
 
+        SoldierFactory.AddNpcManager(engine);
         var gm = engine.CreateObject("GameManager").AddComponent<GameManager>();
         gm.levelManager = lm;
         engine.CreateObject("TimeKeys").AddComponent<KeyPressPaused>();

@@ -16,6 +16,7 @@ public static class GameScenes
         engine.RegisterScene(GamePlayScene.Name, GamePlayScene.Build);
         engine.RegisterScene(PlaceholderScene.Name, PlaceholderScene.Build);
         KitRangeScene.Register(engine);
+        NpcArenaScene.Register(engine);
         engine.RegisterScene(BenchmarkScene.Name, e => BenchmarkScene.Build(e, boxesMove: false));
         engine.RegisterScene(BenchmarkScene.MovingName, e => BenchmarkScene.Build(e, boxesMove: true));
         GameCommands.Register(engine);

@@ -29,6 +29,8 @@ public sealed class MiniMap : Component
     private readonly List<MiniMapItem> _items = [];
     private readonly Dictionary<MiniMapItem, Panel> _icons = [];
     private readonly List<MiniMapItem> _gone = [];
+    // The items placed this frame, for the look-up below: a list search made a crowd of soldiers cost the square of their number.
+    private readonly HashSet<MiniMapItem> _present = [];
     private readonly List<(Pose Pose, Panel Panel)> _footprints = [];
     private Panel? _targetIcon;
     private RectTransform? _targetNose;
@@ -246,9 +248,12 @@ public sealed class MiniMap : Component
 
         // Icons of items that are gone (removed, destroyed or switched off for good) go too.
         _gone.Clear();
+        _present.Clear();
+        foreach (var item in _items)
+            _present.Add(item);
         foreach (var (item, _) in _icons)
         {
-            if (item.IsDestroyed || !_items.Contains(item))
+            if (item.IsDestroyed || !_present.Contains(item))
                 _gone.Add(item);
         }
         foreach (var item in _gone)
