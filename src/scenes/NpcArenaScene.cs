@@ -1,3 +1,4 @@
+using Ridgeline.CameraRig;
 using Ridgeline.Core;
 using Ridgeline.Flow;
 using Ridgeline.Kit;
@@ -51,6 +52,7 @@ public static class NpcArenaScene
         _ = roster;
 
         var kit = KitPlayer.Build(engine, new Vec3(0f, 1.05f, -30f), 0f, 0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10);
+        kit.MiniMap.positionOnMap = MiniMapUtils.CalculateMiniMapPosition;
 
         // Watchers at their posts, facing the player's side.
         SoldierFactory.Build(engine, null, "Watcher West", new Vec3(-10f, 0f, 10f), 180f, 2);

@@ -104,31 +104,35 @@ public static class SoldierFactory
     }
 
     /// <summary>
-    /// How a side looks and sounds: the uniform, the mini-map icon and the clips. The one place
-    /// where the shipped voice lines and the faction looks are connected: for now the sides
-    /// differ by uniform colour and icon shape, and soldiers speak no lines (the agent plays
-    /// only the clips it is given).
+    /// How a side looks and sounds: the uniform with its side's markers, the mini-map icon,
+    /// and one of the shipped voices, taken in turn so neighbours rarely sound alike.
     /// </summary>
     private static void Dress(SceneObject root, AI ai, MiniMapItem icon, int factionNum)
     {
-        _ = root;
-        icon.shape = factionNum == 1 ? MiniMapIconShape.Circle : factionNum == 2 ? MiniMapIconShape.Pointer : MiniMapIconShape.Square;
-        icon.color = IconColourOf(factionNum);
-        ai.footSteps = [.. GeneratedSounds.Footsteps];
+        SoldierLooks.Apply(root, factionNum);
+        (icon.shape, icon.color) = SoldierLooks.MiniMapIcon(factionNum);
+        var v = VoiceSet.Get(VoiceOf(root.Pose.Position), ai.Engine.Log);
+        ai.stayFx1 = v.stay1;
+        ai.stayFx2 = v.stay2;
+        ai.followFx1 = v.follow1;
+        ai.followFx2 = v.follow2;
+        ai.moveToFx1 = v.moveTo1;
+        ai.moveToFx2 = v.moveTo2;
+        ai.jokeFx = v.joke1;
+        ai.jokeFx2 = v.joke2;
+        ai.tauntSnds = v.taunts;
+        ai.alertSnds = v.alerts;
+        ai.footSteps = v.footsteps.Length > 0 ? v.footsteps : [.. GeneratedSounds.Footsteps];
     }
+
+    // Picked from where the soldier stands, so a level sounds the same on every run.
+    private static int VoiceOf(Vec3 p) => (int)(MathF.Floor(p.X * 0.5f) * 7f + MathF.Floor(p.Z * 0.5f) * 3f);
 
     private static Color UniformOf(int factionNum) => factionNum switch
     {
         1 => Color.Hex(0x3F6E9E),
         2 => Color.Hex(0x6B5A3A),
         _ => Color.Hex(0x6A3F6E),
-    };
-
-    private static Color IconColourOf(int factionNum) => factionNum switch
-    {
-        1 => new Color(0.3f, 0.75f, 1f),
-        2 => new Color(0.95f, 0.2f, 0.15f),
-        _ => new Color(0.85f, 0.4f, 0.95f),
     };
 
     /// <summary>What shots and sight hit: a body capsule and a head, tipping over with the model.</summary>

@@ -74,6 +74,8 @@ public class GamePlayMissionTests
     public void The_charge_planted_with_the_use_key_blows_the_gate_loose_and_a_player_well_clear_wins()
     {
         var (h, _, held) = Play(5);
+        // The dam's guards shoot back; this is about the charge, not the fight.
+        E(h).FindComponent<PlayerState>()!.invulnerable = true;
         var marker = E(h).Find(MissionAI.PlacingPositionName)!;
         Teleport(h, marker.Pose.Position + new Vec3(0f, 1.05f, -1.5f));
         h.Run(3);
