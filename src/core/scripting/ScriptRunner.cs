@@ -2,9 +2,10 @@ namespace Ridgeline.Core;
 
 /// <summary>
 /// Plays a script into a running engine, windowed or headless alike: an input source that
-/// presses and holds what the script says, on the first frame whose game time has reached
-/// each action's time. Clicks go through <see cref="ClickHandler"/>, commands through the
-/// console. Unlike a device it is heard while the window is in the background.
+/// presses and holds what the script says, on the first frame whose game time (with any time
+/// the game stood held) has reached each action's time. Clicks go through
+/// <see cref="ClickHandler"/>, commands through the console. Unlike a device it is heard
+/// while the window is in the background.
 /// </summary>
 public sealed class ScriptRunner : EngineModule, IInputSource
 {
@@ -12,6 +13,7 @@ public sealed class ScriptRunner : EngineModule, IInputSource
     private const double Epsilon = 1e-6;
 
     private readonly List<Held> _held = [];
+    private readonly HashSet<int> _firedEarly = [];
     private int _next;
     private long _lastFireFrame = -1;
 
@@ -51,7 +53,8 @@ public sealed class ScriptRunner : EngineModule, IInputSource
     public void Sample(InputFrame frame)
     {
         var clock = Engine.Time;
-        double now = clock.NowPrecise;
+        // Time spent held counts too, so that a line can be timed to close what holds the game.
+        double now = clock.NowPrecise + Engine.HeldSeconds;
         long frameNo = clock.FrameCount;
 
         // Keys whose time is up are let go before anything new fires; a press that fires as
@@ -64,10 +67,30 @@ public sealed class ScriptRunner : EngineModule, IInputSource
         }
 
         var actions = Script.Actions;
-        while (_next < actions.Count && now + Epsilon >= actions[_next].Time)
+        if (Engine.IsHeld || Engine.FrameHeld)
         {
-            Fire(actions[_next], frame, frameNo);
-            _next++;
+            // The game is held behind a cover: lines wait for it, but a click on what stays
+            // live over the hold (the cover's close button) goes through.
+            for (int i = _next; i < actions.Count && Engine.IsHeld && now + Epsilon >= actions[i].Time; i++)
+            {
+                var a = actions[i];
+                if (a.Kind != ScriptActionKind.Click || ClickHandler == null || _firedEarly.Contains(i))
+                    continue;
+                if (ClickHandler(a.Argument))
+                {
+                    _firedEarly.Add(i);
+                    Note(a, frameNo);
+                }
+            }
+        }
+        else
+        {
+            while (_next < actions.Count && now + Epsilon >= actions[_next].Time)
+            {
+                if (!_firedEarly.Remove(_next))
+                    Fire(actions[_next], frame, frameNo);
+                _next++;
+            }
         }
 
         foreach (var h in _held)
@@ -83,10 +106,15 @@ public sealed class ScriptRunner : EngineModule, IInputSource
         }
     }
 
-    private void Fire(ScriptAction a, InputFrame frame, long frameNo)
+    private void Note(ScriptAction a, long frameNo)
     {
         _lastFireFrame = frameNo;
         Engine.Log.Write($"Script {Script.Source}:{a.Line} at {Engine.Time.Now:0.###} s: {a.Text}");
+    }
+
+    private void Fire(ScriptAction a, InputFrame frame, long frameNo)
+    {
+        Note(a, frameNo);
         switch (a.Kind)
         {
             case ScriptActionKind.Key:
