@@ -5,12 +5,15 @@ namespace Ridgeline.Bench;
 
 /// <summary>
 /// Times each of 200 path queries on the bench level one by one, for the median and the 99th
-/// percentile that a mean hides. Run: dotnet run -c Release --project bench -- nav-percentiles [cell size]
+/// percentile that a mean hides. Run: dotnet run -c Release --project bench -- nav-percentiles [cell size] [--lengths FILE]
+/// With --lengths, each pair's path length goes to the file, one a line, to compare two builds.
 /// </summary>
 internal static class NavigationPercentiles
 {
     public static void Run(string[] args)
     {
+        int lengthsAt = Array.IndexOf(args, "--lengths");
+        string? lengthsFile = lengthsAt > 0 && lengthsAt + 1 < args.Length ? args[lengthsAt + 1] : null;
         var settings = args.Length > 1 && float.TryParse(args[1], System.Globalization.CultureInfo.InvariantCulture, out float cs)
             ? new NavBakeSettings { CellSize = cs }
             : new NavBakeSettings();
@@ -35,6 +38,17 @@ internal static class NavigationPercentiles
             for (int i = 0; i < 200; i++)
                 world.CalculatePath(from[i], to[i], path);
         }
+
+        var lengths = new double[200];
+        for (int i = 0; i < 200; i++)
+        {
+            world.CalculatePath(from[i], to[i], path);
+            for (int k = 1; k < path.Count; k++)
+                lengths[i] += Vec3.Distance(path[k - 1], path[k]);
+        }
+        Console.WriteLine($"path length over the 200 pairs: {lengths.Sum():0.000} m");
+        if (lengthsFile != null)
+            File.WriteAllLines(lengthsFile, lengths.Select(l => l.ToString("0.0000", System.Globalization.CultureInfo.InvariantCulture)));
 
         var times = new double[200];
         var searched = new List<double>(200);
