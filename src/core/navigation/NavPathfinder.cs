@@ -51,6 +51,12 @@ internal sealed class NavPathfinder
     private readonly int[] _cells;
 
     public NavPathfinder(int width, int depth, short[] jumps)
+        : this(width, depth, jumps, entryRoom: -1)
+    {
+    }
+
+    /// <summary>Tests give the open list less room, to see it repacked; it must still hold every cell open at once.</summary>
+    internal NavPathfinder(int width, int depth, short[] jumps, int entryRoom)
     {
         _width = width;
         _jumps = jumps;
@@ -84,7 +90,7 @@ internal sealed class NavPathfinder
             slotBits++;
         _slots = new Slot[1 << slotBits];
         _slotShift = 32 - slotBits;
-        _entries = new Entry[MaxVisited + MaxVisited / 2 + 16];
+        _entries = new Entry[entryRoom > 0 ? entryRoom : MaxVisited + MaxVisited / 2 + 16];
         _cells = new int[MaxVisited];
 
         // One push lies at most 2 x (longest step) x sqrt 2 above the lowest open f, plus rounding.
@@ -113,6 +119,9 @@ internal sealed class NavPathfinder
 
     /// <summary>Searches run so far.</summary>
     public long SearchCount { get; private set; }
+
+    /// <summary>Times the open list was full of stale copies and was repacked.</summary>
+    internal int RepackCount { get; private set; }
 
     public bool Search(int start, int goal)
     {
@@ -341,6 +350,7 @@ internal sealed class NavPathfinder
     /// </summary>
     private void Repack()
     {
+        RepackCount++;
         int low = _bucketLow;
         if (_bucketHigh - low >= _bucketHead.Length)
             Array.Fill(_bucketHead, -1);
@@ -357,6 +367,9 @@ internal sealed class NavPathfinder
             ref Slot s = ref _slots[i];
             if (s.Stamp != _stamp || s.Closed)
                 continue;
+            // Room for MaxVisited entries and more, so every open cell fits.
+            if (_entryCount == _entries.Length)
+                throw new InvalidOperationException("The open list has less room than the cells open at once.");
             int x = s.Cell % w, z = s.Cell / w;
             int b = Math.Max(low, (int)((s.G + Octile(x - _gx, z - _gz) - _fBase) * BucketsPerCell));
             int e = _entryCount++;

@@ -21,7 +21,16 @@ public class NavPathfinderTests
     /// </summary>
     [Theory]
     [MemberData(nameof(RandomGrids))]
-    public void Jump_point_paths_are_as_short_as_dijkstra_and_walkable(int seed, float density)
+    public void Jump_point_paths_are_as_short_as_dijkstra_and_walkable(int seed, float density) => CompareWithDijkstra(seed, density, tightOpenList: false);
+
+    /// <summary>The same with an open list just big enough, so that stale copies fill it and it is repacked mid-search.</summary>
+    [Theory]
+    [InlineData(1, 0.10f)]
+    [InlineData(2, 0.25f)]
+    [InlineData(6, 0.30f)]
+    public void A_repacked_open_list_still_finds_the_shortest_paths(int seed, float density) => CompareWithDijkstra(seed, density, tightOpenList: true);
+
+    private static void CompareWithDijkstra(int seed, float density, bool tightOpenList)
     {
         var rng = new Random(seed);
         const int W = 48, D = 40;
@@ -40,6 +49,8 @@ public class NavPathfinderTests
         }
         var mesh = NavMesh.FromWalkable(W, D, 1f, walkable);
         var finder = mesh.Finder;
+        if (tightOpenList)
+            finder = new NavPathfinder(W, D, mesh.Jumps, entryRoom: 96);
 
         int compared = 0;
         for (int q = 0; q < 60; q++)
@@ -61,6 +72,40 @@ public class NavPathfinderTests
             compared++;
         }
         Assert.True(compared > 30, $"only {compared} connected pairs compared");
+        if (tightOpenList)
+            Assert.True(finder.RepackCount > 0, "the open list never filled");
+    }
+
+    /// <summary>
+    /// The first long search after a bake, across a level full of pillars and walls, allocates
+    /// nothing: every table it needs was sized when the mesh was baked.
+    /// </summary>
+    [Fact]
+    public void The_first_big_search_after_a_bake_allocates_nothing()
+    {
+        var rng = new Random(9);
+        var shapes = new List<NavBakeShape> { NavLevel.Ground(120f) };
+        for (int i = 0; i < 500; i++)
+        {
+            float x = rng.Next(-55, 55), z = rng.Next(-55, 55);
+            shapes.Add(NavLevel.Block(x, z, x + 0.6f, z + 0.6f));
+        }
+        for (int i = 0; i < 12; i++)
+        {
+            float z = -50f + i * 8.5f, gap = rng.Next(-50, 50);
+            shapes.Add(NavLevel.Block(-58f, z, gap - 1.5f, z + 0.5f));
+            shapes.Add(NavLevel.Block(gap + 1.5f, z, 58f, z + 0.5f));
+        }
+        var (_, world, mesh) = NavLevel.Baked([.. shapes]);
+        var path = new NavPath(1024);
+        Assert.True(world.CalculatePath(new Vec3(-2f, 0f, -57f), new Vec3(2f, 0f, -57f), path)); // a short one first
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        bool found = world.CalculatePath(new Vec3(-57f, 0f, -57f), new Vec3(57f, 0f, 57f), path);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(found);
+        Assert.True(mesh.LastSearchExpanded > 3000, $"only {mesh.LastSearchExpanded} jump points expanded");
+        Assert.Equal(0, allocated);
     }
 
     // A random open cell; in the given region unless it is 0.
