@@ -52,7 +52,7 @@ public sealed class NavMesh
         for (int i = 0; i < _open.Length; i++)
             _open[i] = _region[i] != 0 ? (byte)1 : (byte)0;
         Jumps = NavPathfinder.BuildJumps(width, depth, _region);
-        _finder = new NavPathfinder(width, depth, Jumps);
+        _finder = new NavPathfinder(width, depth, Jumps, NavLandmarks.Build(width, depth, _region));
     }
 
     public int Width { get; }

@@ -49,16 +49,19 @@ internal sealed class NavPathfinder
     private int _gx;
     private int _gz;
     private readonly int[] _cells;
+    private readonly NavLandmarks? _landmarks;
+    private readonly float[] _goalMarks = new float[NavLandmarks.Count];
 
-    public NavPathfinder(int width, int depth, short[] jumps)
-        : this(width, depth, jumps, entryRoom: -1)
+    public NavPathfinder(int width, int depth, short[] jumps, NavLandmarks? landmarks = null)
+        : this(width, depth, jumps, landmarks, entryRoom: -1)
     {
     }
 
     /// <summary>Tests give the open list less room, to see it repacked; it must still hold every cell open at once.</summary>
-    internal NavPathfinder(int width, int depth, short[] jumps, int entryRoom)
+    internal NavPathfinder(int width, int depth, short[] jumps, NavLandmarks? landmarks, int entryRoom)
     {
         _width = width;
+        _landmarks = landmarks;
         _jumps = jumps;
         for (int d = 0; d < 8; d++)
             _offset[d] = Dz[d] * width + Dx[d];
@@ -120,9 +123,19 @@ internal sealed class NavPathfinder
     /// <summary>Searches run so far.</summary>
     public long SearchCount { get; private set; }
 
+    /// <summary>Searches that the landmarks sent through a guided first search.</summary>
+    internal int GuidedCount { get; private set; }
+
     /// <summary>Times the open list was full of stale copies and was repacked.</summary>
     internal int RepackCount { get; private set; }
 
+    /// <summary>
+    /// Finds a path between two cells. Where the landmarks show that something stands in the
+    /// way (the shortest way is known to be well longer than the straight line), a first search
+    /// guided by them finds the length of a shortest path quickly; the search proper then
+    /// leaves out every cell that cannot lie on a path that short. Those cells could never
+    /// change its result, so it finds the very same path, only sooner.
+    /// </summary>
     public bool Search(int start, int goal)
     {
         SearchCount++;
@@ -134,6 +147,41 @@ internal sealed class NavPathfinder
             CellCount = 1;
             return true;
         }
+        float bound = float.PositiveInfinity;
+        int guidedExpanded = 0;
+        if (_landmarks is { } marks)
+        {
+            marks.Of(goal).CopyTo(_goalMarks);
+            int w = _width;
+            float straight = Octile(start % w - goal % w, start / w - goal / w);
+            if (marks.LowerBound(_goalMarks, start) > straight * DetourRatio + 1f)
+            {
+                GuidedCount++;
+                if (!Run(start, goal, guided: true, float.PositiveInfinity, out float shortest))
+                    return false;
+                guidedExpanded = LastExpanded;
+                // The search proper ends at most a bucket's width above the shortest; the rest
+                // covers float rounding along long ways.
+                bound = shortest + 1f / BucketsPerCell + 0.01f + shortest * 1e-5f;
+            }
+        }
+        bool found = Run(start, goal, guided: false, bound, out _);
+        LastExpanded += guidedExpanded;
+        return found;
+    }
+
+    // A known detour this much longer than the straight line is worth a guided first search.
+    private const float DetourRatio = 1.05f;
+
+    /// <summary>
+    /// One A* over the jump points. Guided: the landmarks sharpen the estimate, and only the
+    /// length found counts. Otherwise the straight-line estimate orders the search, and cells
+    /// whose lower bound lies above the bound are left out.
+    /// </summary>
+    private bool Run(int start, int goal, bool guided, float bound, out float length)
+    {
+        length = 0f;
+        LastExpanded = 0;
         NextStamp();
         ResetOpen();
         int w = _width;
@@ -144,7 +192,11 @@ internal sealed class NavPathfinder
         int si = Claim(start, out _);
         slots[si].G = 0f;
         slots[si].Info = Slot.Pack(-1, StartDir);
+        NavLandmarks? marks = guided || bound < float.PositiveInfinity ? _landmarks : null;
+        float[] goalMarks = _goalMarks;
         _fBase = Octile(start % w - gx, start / w - gz);
+        if (guided && marks != null)
+            _fBase = MathF.Max(_fBase, marks.LowerBound(goalMarks, start));
         Push(si, start % w, start / w, _fBase, 0f);
 
         short[] jumps = _jumps;
@@ -161,7 +213,9 @@ internal sealed class NavPathfinder
             int c = cur.Cell;
             if (c == goal)
             {
-                Reconstruct(ci);
+                length = cur.G;
+                if (!guided)
+                    Reconstruct(ci);
                 return true;
             }
             LastExpanded++;
@@ -229,9 +283,24 @@ internal sealed class NavPathfinder
                 // within their width, so a cell can come off a little before its best way is known.
                 if (!fresh && ng >= n.G - 1e-4f)
                     continue;
+                float h = Octile(sx - gx, sz - gz);
+                if (marks != null)
+                {
+                    if (guided)
+                    {
+                        h = MathF.Max(h, marks.LowerBound(goalMarks, succ));
+                    }
+                    else if (ng + h > bound || ng + marks.LowerBound(goalMarks, succ) > bound)
+                    {
+                        // No path as short as the guided search's runs through here.
+                        if (fresh)
+                            n.G = float.PositiveInfinity;
+                        continue;
+                    }
+                }
                 n.G = ng;
                 n.Info = Slot.Pack(ci, d);
-                Push(ni, sx, sz, ng + Octile(sx - gx, sz - gz), ng);
+                Push(ni, sx, sz, ng + h, ng);
             }
         }
         return false;
