@@ -131,7 +131,7 @@ internal sealed class NavPathfinder
 
     /// <summary>
     /// Finds a path between two cells. Where the landmarks show that something stands in the
-    /// way (the shortest way is known to be well longer than the straight line), a first search
+    /// way (the shortest way is known to be longer than the straight line), a first search
     /// guided by them finds the length of a shortest path quickly; the search proper then
     /// leaves out every cell that cannot lie on a path that short. Those cells could never
     /// change its result, so it finds the very same path, only sooner.
@@ -154,7 +154,7 @@ internal sealed class NavPathfinder
             marks.Of(goal).CopyTo(_goalMarks);
             int w = _width;
             float straight = Octile(start % w - goal % w, start / w - goal / w);
-            if (marks.LowerBound(_goalMarks, start) > straight * DetourRatio + 1f)
+            if (marks.LowerBound(_goalMarks, start) > straight + 1f)
             {
                 GuidedCount++;
                 if (!Run(start, goal, guided: true, float.PositiveInfinity, out float shortest))
@@ -169,9 +169,6 @@ internal sealed class NavPathfinder
         LastExpanded += guidedExpanded;
         return found;
     }
-
-    // A known detour this much longer than the straight line is worth a guided first search.
-    private const float DetourRatio = 1.05f;
 
     /// <summary>
     /// One A* over the jump points. Guided: the landmarks sharpen the estimate, and only the

@@ -93,12 +93,16 @@ public class NavPathfinderTests
         var (_, world, mesh) = NavLevel.Baked([.. shapes]);
         var path = new NavPath(1024);
         Assert.True(world.CalculatePath(new Vec3(-2f, 0f, -57f), new Vec3(2f, 0f, -57f), path)); // a short one first
+        var plain = new NavPathfinder(mesh.Width, mesh.Depth, mesh.Jumps); // as baked, without the landmarks' help
+        Vec3 from = new(-57f, 0f, -57f), to = new(57f, 0f, 57f);
+        Assert.True(plain.Search(mesh.CellAt(-2f, -57f), mesh.CellAt(2f, -56f)));
 
         long before = GC.GetAllocatedBytesForCurrentThread();
-        bool found = world.CalculatePath(new Vec3(-57f, 0f, -57f), new Vec3(57f, 0f, 57f), path);
+        bool found = world.CalculatePath(from, to, path);
+        bool plainFound = plain.Search(mesh.CellAt(from.X, from.Z), mesh.CellAt(to.X, to.Z));
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.True(found);
-        Assert.True(mesh.LastSearchExpanded > 1500, $"only {mesh.LastSearchExpanded} jump points expanded");
+        Assert.True(found && plainFound);
+        Assert.True(plain.LastExpanded > 1500, $"only {plain.LastExpanded} jump points expanded");
         Assert.Equal(0, allocated);
     }
 
