@@ -149,11 +149,11 @@ internal sealed class NavPathfinder
         }
         float bound = float.PositiveInfinity;
         int guidedExpanded = 0;
-        if (_landmarks is { } marks)
+        int w = _width;
+        float straight = Octile(start % w - goal % w, start / w - goal / w);
+        if (_landmarks is { } marks && straight > GuidedFrom)
         {
             marks.Of(goal).CopyTo(_goalMarks);
-            int w = _width;
-            float straight = Octile(start % w - goal % w, start / w - goal / w);
             if (marks.LowerBound(_goalMarks, start) > straight + 1f)
             {
                 GuidedCount++;
@@ -169,6 +169,9 @@ internal sealed class NavPathfinder
         LastExpanded += guidedExpanded;
         return found;
     }
+
+    /// <summary>Below this many cells apart a plain search is quick enough that a guided one would cost more than it saves.</summary>
+    internal float GuidedFrom { get; set; } = 256f;
 
     /// <summary>
     /// One A* over the jump points. Guided: the landmarks sharpen the estimate, and only the

@@ -136,6 +136,7 @@ public class NavPathfinderTests
         }
         var mesh = NavMesh.FromWalkable(W, D, 1f, walkable);
         var guided = mesh.Finder;
+        guided.GuidedFrom = 0f; // a small grid: guide every search the landmarks can
         var plain = new NavPathfinder(W, D, mesh.Jumps);
         int guidedExpanded = 0, plainExpanded = 0;
         for (int q = 0; q < 40; q++)
