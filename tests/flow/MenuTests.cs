@@ -1,6 +1,6 @@
 using Ridgeline.Core;
-using Ridgeline.Flow;
 using Ridgeline.Kit;
+using Ridgeline.Flow;
 
 namespace Ridgeline.Tests.Flow;
 
