@@ -160,8 +160,9 @@ internal sealed class NavPathfinder
                 if (!Run(start, goal, guided: true, float.PositiveInfinity, out float shortest))
                     return false;
                 guidedExpanded = LastExpanded;
-                // The search proper ends at most a bucket's width above the shortest; the rest
-                // covers float rounding along long ways.
+                // The plain search's path is at most a bucket's width longer than the shortest
+                // way, which is no longer than the one just found; the rest covers float
+                // rounding along long ways.
                 bound = shortest + 1f / BucketsPerCell + 0.01f + shortest * 1e-5f;
             }
         }
@@ -434,7 +435,8 @@ internal sealed class NavPathfinder
         for (int i = 0; i < _slots.Length; i++)
         {
             ref Slot s = ref _slots[i];
-            if (s.Stamp != _stamp || s.Closed)
+            // Left out by the bound and never queued: nothing to queue again.
+            if (s.Stamp != _stamp || s.Closed || float.IsPositiveInfinity(s.G))
                 continue;
             // Room for MaxVisited entries and more, so every open cell fits.
             if (_entryCount == _entries.Length)

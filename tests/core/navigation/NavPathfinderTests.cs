@@ -50,7 +50,11 @@ public class NavPathfinderTests
         var mesh = NavMesh.FromWalkable(W, D, 1f, walkable);
         var finder = mesh.Finder;
         if (tightOpenList)
-            finder = new NavPathfinder(W, D, mesh.Jumps, null, entryRoom: 96);
+        {
+            // With the landmarks too, so that searches left short of cells get repacked as well.
+            var landmarks = NavLandmarks.Build(W, D, [.. Enumerable.Range(0, W * D).Select(mesh.RegionOfCell)]);
+            finder = new NavPathfinder(W, D, mesh.Jumps, landmarks, entryRoom: 96) { GuidedFrom = 0f };
+        }
 
         int compared = 0;
         for (int q = 0; q < 60; q++)
@@ -73,7 +77,7 @@ public class NavPathfinderTests
         }
         Assert.True(compared > 30, $"only {compared} connected pairs compared");
         if (tightOpenList)
-            Assert.True(finder.RepackCount > 0, "the open list never filled");
+            Assert.True(finder.RepackCount > 0 && finder.GuidedCount > 0, $"{finder.RepackCount} repacks, {finder.GuidedCount} guided searches");
     }
 
     /// <summary>
