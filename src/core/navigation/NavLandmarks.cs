@@ -52,7 +52,7 @@ internal sealed class NavLandmarks
         var dist = new float[cells * Count];
         int[] from = marks.ToArray();
         // Independent floods over a read-only grid: the bake runs them side by side.
-        Parallel.For(0, Count, l => Flood(w, d, region, from[l], dist, l));
+        Parallel.For(0, Count, l => Flood(w, region, from[l], dist, l));
         return new NavLandmarks(dist);
     }
 
@@ -81,9 +81,9 @@ internal sealed class NavLandmarks
     // diagonal only where both cells beside it are open. With only two step lengths a heap is
     // not needed: each step length gets a first-in first-out queue, which stays sorted because
     // cells come off in order of distance, and the nearer of the two fronts goes next.
-    private static void Flood(int w, int d, int[] region, int start, float[] dist, int l)
+    private static void Flood(int w, int[] region, int start, float[] dist, int l)
     {
-        int cells = w * d;
+        int cells = region.Length;
         var g = new float[cells];
         Array.Fill(g, float.PositiveInfinity);
         var straight = new Queue<(int Cell, float G)>(1024);
@@ -98,17 +98,15 @@ internal sealed class NavLandmarks
             var (c, gc) = s && (!t || a.G <= b.G) ? straight.Dequeue() : diagonal.Dequeue();
             if (gc > g[c])
                 continue;
-            int x = c % w, z = c / w;
+            // The mesh's outer ring is never open, so an open cell's neighbours are all on the grid.
             for (int dir = 0; dir < 8; dir++)
             {
-                int nx = x + NavPathfinder.Dx[dir], nz = z + NavPathfinder.Dz[dir];
-                if ((uint)nx >= (uint)w || (uint)nz >= (uint)d)
-                    continue;
-                int n = nz * w + nx;
+                int dx = NavPathfinder.Dx[dir], dzw = NavPathfinder.Dz[dir] * w;
+                int n = c + dzw + dx;
                 if (region[n] == 0)
                     continue;
                 bool diag = (dir & 1) != 0;
-                if (diag && (region[z * w + nx] == 0 || region[nz * w + x] == 0))
+                if (diag && (region[c + dx] == 0 || region[c + dzw] == 0))
                     continue;
                 float ng = gc + (diag ? NavPathfinder.Sqrt2 : 1f);
                 if (ng < g[n])
