@@ -161,9 +161,10 @@ internal sealed class NavPathfinder
                     return false;
                 guidedExpanded = LastExpanded;
                 // The plain search's path is at most a bucket's width longer than the shortest
-                // way, which is no longer than the one just found; the rest covers float
-                // rounding along long ways.
-                bound = shortest + 1f / BucketsPerCell + 0.01f + shortest * 1e-5f;
+                // way, which is no longer than the one just found. The rest covers what float
+                // rounding and the 1e-4 that counts as no improvement can add up to along a
+                // long way (at most one such step a cell): a wider bound only leaves out less.
+                bound = shortest + 1f / BucketsPerCell + 0.05f + shortest * 2e-4f;
             }
         }
         bool found = Run(start, goal, guided: false, bound, out _);
