@@ -10,14 +10,19 @@ internal sealed class NavLandmarks
 {
     public const int Count = 8;
 
+    // Eight floats a cell: on a bigger grid the memory outweighs what they save.
+    private const int MaxCells = 2_000_000;
+
     private readonly float[] _dist; // cell * Count + landmark; +infinity where a landmark cannot reach
 
     private NavLandmarks(float[] dist) => _dist = dist;
 
-    /// <summary>None when the grid has nothing walkable.</summary>
+    /// <summary>None when the grid has nothing walkable, or is too big to keep distances for.</summary>
     public static NavLandmarks? Build(int w, int d, int[] region)
     {
         int cells = w * d;
+        if (cells > MaxCells)
+            return null;
         var sizes = new Dictionary<int, int>();
         for (int c = 0; c < cells; c++)
         {

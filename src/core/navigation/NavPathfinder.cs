@@ -30,8 +30,12 @@ internal sealed class NavPathfinder
     private readonly int _width;
     private readonly short[] _jumps;
     private readonly int[] _offset = new int[8];
+    private const int MaxTableBits = 22;
     private readonly Slot[] _slots;
     private readonly int _slotShift;
+    private readonly int _slotLimit;
+    private int _used;
+    private bool _overflowed;
     // The open list: buckets of f, 1/16 cell wide, counted from the start's estimate. With a
     // consistent estimate f never falls, so the lowest bucket only moves up, and nothing open
     // lies further above it than two of the longest jumps: a ring of buckets that long is enough.
@@ -48,17 +52,17 @@ internal sealed class NavPathfinder
     private int _stamp;
     private int _gx;
     private int _gz;
-    private readonly int[] _cells;
+    private int[] _cells;
     private readonly NavLandmarks? _landmarks;
     private readonly float[] _goalMarks = new float[NavLandmarks.Count];
 
     public NavPathfinder(int width, int depth, short[] jumps, NavLandmarks? landmarks = null)
-        : this(width, depth, jumps, landmarks, entryRoom: -1)
+        : this(width, depth, jumps, landmarks, entryRoom: -1, MaxTableBits)
     {
     }
 
-    /// <summary>Tests give the open list less room, to see it repacked; it must still hold every cell open at once.</summary>
-    internal NavPathfinder(int width, int depth, short[] jumps, NavLandmarks? landmarks, int entryRoom)
+    /// <summary>Tests give the open list less room, to see it repacked, and cap the tables lower, as on a huge grid.</summary>
+    internal NavPathfinder(int width, int depth, short[] jumps, NavLandmarks? landmarks, int entryRoom, int maxTableBits = MaxTableBits)
     {
         _width = width;
         _landmarks = landmarks;
@@ -88,13 +92,16 @@ internal sealed class NavPathfinder
             }
         }
         MaxVisited = targets + width + depth + 2;
+        // Up to a few million cells the tables hold every search the grid allows. A grid bigger
+        // than that gets tables of that size, and a search that would outgrow them gives up.
         int slotBits = 4;
-        while ((1 << slotBits) < 2 * MaxVisited)
+        while ((1 << slotBits) < 2 * MaxVisited && slotBits < maxTableBits)
             slotBits++;
         _slots = new Slot[1 << slotBits];
         _slotShift = 32 - slotBits;
-        _entries = new Entry[entryRoom > 0 ? entryRoom : MaxVisited + MaxVisited / 2 + 16];
-        _cells = new int[MaxVisited];
+        _slotLimit = (1 << slotBits) >= 2 * MaxVisited ? int.MaxValue : (1 << slotBits) - 64;
+        _entries = new Entry[entryRoom > 0 ? entryRoom : Math.Min(MaxVisited + MaxVisited / 2 + 16, 1 << maxTableBits)];
+        _cells = new int[Math.Min(MaxVisited, 1 << maxTableBits)];
 
         // One push lies at most 2 x (longest step) x sqrt 2 above the lowest open f, plus rounding.
         int span = (int)MathF.Ceiling((2f * longest * Sqrt2 + 2f) * BucketsPerCell) + 1;
@@ -205,6 +212,9 @@ internal sealed class NavPathfinder
         int[] offset = _offset;
         while (_open > 0)
         {
+            // Only on grids too big to size the tables for every search: this one outgrew them.
+            if (_used > _slotLimit || _overflowed)
+                return false;
             Entry top = PopMin();
             int ci = top.Slot;
             ref Slot cur = ref slots[ci];
@@ -314,6 +324,8 @@ internal sealed class NavPathfinder
         int count = 0;
         for (int i = goalSlot; i >= 0; i = slots[i].Parent)
             count++;
+        if (count > _cells.Length)
+            _cells = new int[count]; // a path longer than the biggest grids' tables
         int k = count;
         for (int i = goalSlot; i >= 0; i = slots[i].Parent)
             _cells[--k] = slots[i].Cell;
@@ -329,6 +341,8 @@ internal sealed class NavPathfinder
 
     private void NextStamp()
     {
+        _used = 0;
+        _overflowed = false;
         if (++_stamp == int.MaxValue)
         {
             Array.Clear(_slots);
@@ -351,7 +365,9 @@ internal sealed class NavPathfinder
             ref Slot s = ref slots[i];
             if (s.Stamp != stamp)
             {
-                // Never full: the table has room for every cell a search can reach, twice over.
+                // Never full: the table has room for every cell a search can reach, twice over,
+                // or the search gives up before it fills.
+                _used++;
                 s.Stamp = stamp;
                 s.Cell = cell;
                 s.Info = 0;
@@ -389,7 +405,11 @@ internal sealed class NavPathfinder
             b = _bucketLow; // rounding only: f never falls below the lowest open bucket
         Debug.Assert(b - _bucketLow <= _bucketMask, "The bucket ring spans two of the longest jumps.");
         if (_entryCount == _entries.Length)
+        {
             Repack();
+            if (_overflowed)
+                return;
+        }
         int i = _entryCount++;
         ref int head = ref _bucketHead[b & _bucketMask];
         _entries[i] = new Entry { Slot = slot, Next = head, G = g, X = (short)x, Z = (short)z };
@@ -439,9 +459,12 @@ internal sealed class NavPathfinder
             // Left out by the bound and never queued: nothing to queue again.
             if (s.Stamp != _stamp || s.Closed || float.IsPositiveInfinity(s.G))
                 continue;
-            // Room for MaxVisited entries and more, so every open cell fits.
+            // Room for MaxVisited entries and more, so every open cell fits, but on the biggest grids.
             if (_entryCount == _entries.Length)
-                throw new InvalidOperationException("The open list has less room than the cells open at once.");
+            {
+                _overflowed = true;
+                return;
+            }
             int x = s.Cell % w, z = s.Cell / w;
             int b = Math.Max(low, (int)((s.G + Octile(x - _gx, z - _gz) - _fBase) * BucketsPerCell));
             int e = _entryCount++;

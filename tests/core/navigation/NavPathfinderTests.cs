@@ -111,6 +111,48 @@ public class NavPathfinderTests
     }
 
     /// <summary>
+    /// On a grid too big to size the tables for every search, a search that outgrows them gives
+    /// up with no path (rather than running on into a full table); smaller ones still succeed.
+    /// </summary>
+    [Fact]
+    public void A_search_that_outgrows_capped_tables_gives_up()
+    {
+        var rng = new Random(5);
+        const int W = 200, D = 200;
+        var walkable = new bool[W * D];
+        for (int z = 1; z < D - 1; z++)
+        {
+            for (int x = 1; x < W - 1; x++)
+                walkable[z * W + x] = rng.NextDouble() >= 0.2;
+        }
+        var mesh = NavMesh.FromWalkable(W, D, 1f, walkable);
+        var capped = new NavPathfinder(W, D, mesh.Jumps, null, entryRoom: -1, maxTableBits: 9);
+        int a = FirstOpen(mesh, 2, 2), b = FirstOpen(mesh, W - 3, D - 3), near = FirstOpen(mesh, 6, 4);
+        Assert.True(mesh.Finder.Search(a, b));
+        Assert.False(capped.Search(a, b));
+        Assert.True(capped.Search(a, near));
+        Assert.Equal(mesh.Finder.Search(a, near) ? mesh.Finder.Cells.ToArray() : [], capped.Cells.ToArray());
+    }
+
+    // An open cell of the biggest region at or just beside (x, z).
+    private static int FirstOpen(NavMesh mesh, int x, int z)
+    {
+        var sizes = new Dictionary<int, int>();
+        for (int c = 0; c < mesh.Width * mesh.Depth; c++)
+        {
+            if (mesh.Open(c))
+                sizes[mesh.RegionOfCell(c)] = sizes.GetValueOrDefault(mesh.RegionOfCell(c)) + 1;
+        }
+        int main = sizes.MaxBy(kv => kv.Value).Key;
+        for (int r = 0; ; r++)
+        {
+            int c = (z + r / 3) * mesh.Width + x + r % 3;
+            if (mesh.RegionOfCell(c) == main)
+                return c;
+        }
+    }
+
+    /// <summary>
     /// Behind walls the landmarks send a search through a guided first pass and leave out the
     /// cells no shortest path crosses: it must come back with exactly the path the plain search finds.
     /// </summary>
