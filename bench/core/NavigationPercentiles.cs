@@ -5,12 +5,19 @@ namespace Ridgeline.Bench;
 
 /// <summary>
 /// Times each of 200 path queries on the bench level one by one, for the median and the 99th
-/// percentile that a mean hides. Run: dotnet run -c Release --project bench -- nav-percentiles [cell size]
+/// percentile that a mean hides. Run: dotnet run -c Release --project bench -- nav-percentiles [cell size] [--lengths FILE]
+/// With --lengths, each pair's path length goes to the file, one a line, to compare two builds.
+/// With --rounds N, each pair is also timed N times and its fastest time kept: on a busy
+/// machine that shows what the search costs rather than what the neighbours did.
 /// </summary>
 internal static class NavigationPercentiles
 {
     public static void Run(string[] args)
     {
+        int roundsAt = Array.IndexOf(args, "--rounds");
+        int rounds = roundsAt > 0 && roundsAt + 1 < args.Length && int.TryParse(args[roundsAt + 1], out int r) ? Math.Max(1, r) : 0;
+        int lengthsAt = Array.IndexOf(args, "--lengths");
+        string? lengthsFile = lengthsAt > 0 && lengthsAt + 1 < args.Length ? args[lengthsAt + 1] : null;
         var settings = args.Length > 1 && float.TryParse(args[1], System.Globalization.CultureInfo.InvariantCulture, out float cs)
             ? new NavBakeSettings { CellSize = cs }
             : new NavBakeSettings();
@@ -36,6 +43,17 @@ internal static class NavigationPercentiles
                 world.CalculatePath(from[i], to[i], path);
         }
 
+        var lengths = new double[200];
+        for (int i = 0; i < 200; i++)
+        {
+            world.CalculatePath(from[i], to[i], path);
+            for (int k = 1; k < path.Count; k++)
+                lengths[i] += Vec3.Distance(path[k - 1], path[k]);
+        }
+        Console.WriteLine($"path length over the 200 pairs: {lengths.Sum():0.000} m");
+        if (lengthsFile != null)
+            File.WriteAllLines(lengthsFile, lengths.Select(l => l.ToString("0.0000", System.Globalization.CultureInfo.InvariantCulture)));
+
         var times = new double[200];
         var searched = new List<double>(200);
         int corners = 0, expanded = 0;
@@ -60,6 +78,25 @@ internal static class NavigationPercentiles
         Report("all 200 reachable pairs", times);
         Report($"the {searched.Count} that needed a grid search", searched.ToArray());
         Console.WriteLine($"corners per path: {corners / 200.0:0.0}; jump points expanded per search: {(searched.Count > 0 ? expanded / (double)searched.Count : 0):0}; bytes allocated by the 200 queries: {allocated}");
+
+        if (rounds > 0)
+        {
+            var best = new double[200];
+            Array.Fill(best, double.MaxValue);
+            for (int round = 0; round < rounds; round++)
+            {
+                for (int i = 0; i < 200; i++)
+                {
+                    long t0 = Stopwatch.GetTimestamp();
+                    world.CalculatePath(from[i], to[i], path);
+                    long t1 = Stopwatch.GetTimestamp();
+                    best[i] = Math.Min(best[i], (t1 - t0) * 1e6 / Stopwatch.Frequency);
+                }
+            }
+            Report($"all 200 reachable pairs, fastest of {rounds}", best);
+            var slowest = Enumerable.Range(0, 200).OrderByDescending(i => best[i]).Take(4);
+            Console.WriteLine($"slowest pairs: {string.Join(", ", slowest.Select(i => { world.CalculatePath(from[i], to[i], path); return $"#{i} {best[i]:0.0} us ({mesh.LastSearchExpanded} expanded, {path.Length:0.0} m)"; }))}");
+        }
 
         var yard = new double[200];
         for (int i = 0; i < 200; i++)

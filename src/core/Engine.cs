@@ -108,12 +108,19 @@ public sealed partial class Engine
     /// 5. late per-frame calls;
     /// 6. objects destroyed during the frame go, and a requested scene switch happens.
     /// The host draws after this returns; drawing never changes game state.
+    /// While the engine is held (see <see cref="Hold"/>) a frame runs only what runs while held.
     /// </summary>
     public void Step(float deltaTime)
     {
         t_current = this;
         FrameStamp++;
-        Time.BeginFrame(deltaTime);
+        FrameHeld = IsHeld;
+        Time.BeginFrame(deltaTime, FrameHeld);
+        if (FrameHeld)
+        {
+            StepHeld();
+            return;
+        }
 
         // 0
         RunStarts();

@@ -17,6 +17,12 @@ public abstract class EngineModule
     internal void CallSceneLoaded(string name) => SceneLoaded(name);
     internal void CallObjectDestroyed(SceneObject obj) => ObjectDestroyed(obj);
 
+    /// <summary>
+    /// Whether the module's frame hooks still run while the engine is held (input, the UI,
+    /// what is shown over the held game); the rest wait with the game.
+    /// </summary>
+    protected internal virtual bool RunsWhileHeld => false;
+
     protected virtual void OnAttach() { }
 
     /// <summary>Step 1: sample input and anything else the frame reads.</summary>

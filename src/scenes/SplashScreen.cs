@@ -31,7 +31,7 @@ public static class SplashScreen
         var ads = engine.CreateObject("Ads");
         ads.AddComponent<AdsManager>();
         var overlay = engine.CreateObject("Ad Overlay", ads.Pose);
-        overlay.AddComponent<Canvas>().sortOrder = 9_000;
+        overlay.AddComponent<Canvas>().sortOrder = 20_000; // a full-window ad covers everything, the activity spinner too
         overlay.AddComponent<AdOverlayView>();
     }
 }

@@ -69,7 +69,7 @@ public class AdsTests
     {
         var host = NewGame(out _);
         var ads = AdMediation.Instance;
-        host.Run(24); // 6 s: loaded
+        host.Run(244); // 61 s: the run's first minute is over and a video is loaded
         Assert.True(ads.IsRewardedVideoAvailable());
 
         var results = new List<bool>();
@@ -100,7 +100,7 @@ public class AdsTests
     {
         var host = NewGame(out _);
         var ads = AdMediation.Instance;
-        host.Run(16);
+        host.Run(244); // past the first minute
         AdsManager.instance!.ShowInterstitial();
         var shown = ads.Showing;
         Assert.NotNull(shown);
@@ -130,7 +130,7 @@ public class AdOverlayViewTests
             overlay.AddComponent<AdOverlayView>();
         });
         host.Engine.LoadSceneNow("Boot");
-        host.Run(16);
+        host.Run(244); // past the first minute
         Assert.Null(host.Engine.Find("Ad Fullscreen"));
         AdsManager.instance!.ShowInterstitial();
         host.Step();

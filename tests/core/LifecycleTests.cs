@@ -263,3 +263,70 @@ internal static class EngineTestExtensions
             e.Step(dt);
     }
 }
+
+public class EngineHoldTests
+{
+    private const float Dt = 0.02f;
+
+    [Fact]
+    public void A_hold_begins_with_the_next_frame_and_only_what_runs_while_held_goes_on_until_every_holder_lets_go()
+    {
+        var log = new MemoryLogSink();
+        var e = new Engine(new EngineOptions { RethrowExceptions = true, Log = new DebugLog(log) });
+        var j = new List<string>();
+        var holder = new object();
+        e.RegisterScene("A", en =>
+        {
+            var game = en.CreateObject("game").AddComponent<Recorder>();
+            game.Journal = j;
+            game.Label = "a";
+            game.StartRepeating(nameof(Recorder.Tick), 0f, Dt);
+            // The cover opens and the scene switch is asked for in the same frame.
+            game.OnUpdateAction = r =>
+            {
+                if (r.Ticks < 3)
+                    return;
+                r.OnUpdateAction = null;
+                en.Hold(holder, "test cover");
+                en.LoadScene("B");
+            };
+            var cover = en.CreateObject("cover");
+            cover.RunsWhileHeld = true;
+            en.KeepAcrossScenes(cover);
+            var c = cover.AddComponent<Recorder>();
+            c.Journal = j;
+            c.Label = "cover";
+        });
+        e.RegisterScene("B", en =>
+        {
+            var b = en.CreateObject("b").AddComponent<Recorder>();
+            b.Journal = j;
+            b.Label = "b";
+        });
+        e.LoadSceneNow("A");
+        for (int i = 0; i < 4; i++)
+            e.Step(Dt);
+        Assert.Equal("B", e.SceneName); // the frame the hold was asked in ended as it would have
+        float now = e.Time.Now;
+
+        j.Clear();
+        e.Hold(e); // a second holder
+        for (int i = 0; i < 5; i++)
+            e.Step(Dt);
+        e.Release(holder);
+        e.Step(Dt);
+        Assert.True(e.IsHeld);
+        Assert.Equal(Enumerable.Repeat(new[] { "cover:Update", "cover:Late" }, 6).SelectMany(x => x), j);
+        Assert.Equal(now, e.Time.Now);
+        Assert.Equal(1f, e.Time.TimeScale);
+        Assert.Equal(6 * Dt, e.HeldSeconds, 5);
+
+        j.Clear();
+        e.Release(e);
+        e.Step(Dt);
+        Assert.False(e.FrameHeld);
+        Assert.Equal(["b:Start", "cover:Physics", "b:Physics", "cover:Update", "b:Update", "cover:Late", "b:Late"], j);
+        Assert.Equal(now + Dt, e.Time.Now, 5);
+        Assert.Equal(["Game held: test cover", "Game resumed after 0.12 s held"], log.Lines);
+    }
+}

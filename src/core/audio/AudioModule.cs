@@ -16,6 +16,7 @@ public sealed class AudioModule : EngineModule, IDisposable
     private readonly Stack<AudioVoice> _pool = new();
     private IAudioBackend _backend;
     private bool _paused;
+    private bool _engineHeld;
     private float _masterVolume = 1f;
     private bool _warnedNoListener;
 
@@ -33,20 +34,31 @@ public sealed class AudioModule : EngineModule, IDisposable
         get => _paused;
         set
         {
-            if (_paused == value)
-                return;
+            bool was = Silent;
             _paused = value;
-            foreach (var e in _emitters)
-            {
-                if (e.LocallyPaused)
-                    continue;
-                if (e.Main is { } main)
-                    SetHeld(main, value);
-                foreach (var v in e.OneShots)
-                    SetHeld(v, value);
-            }
+            if (Silent != was)
+                HoldAll(Silent);
         }
     }
+
+    // A held game falls silent as a paused one does, without touching its own pause.
+    private bool Silent => _paused || _engineHeld;
+
+    private void HoldAll(bool held)
+    {
+        foreach (var e in _emitters)
+        {
+            if (e.LocallyPaused)
+                continue;
+            if (e.Main is { } main)
+                SetHeld(main, held);
+            foreach (var v in e.OneShots)
+                SetHeld(v, held);
+        }
+    }
+
+    // Runs while held to keep the back end's streams fed and to silence the held game.
+    protected internal override bool RunsWhileHeld => true;
 
     /// <summary>The player's master volume, 0..1, over every voice.</summary>
     public float MasterVolume
@@ -157,7 +169,7 @@ public sealed class AudioModule : EngineModule, IDisposable
         var v = Rent(e, e.clip, oneShot: false, 1f);
         v.Loop = e.loop;
         e.Main = v;
-        if (_paused)
+        if (Silent)
             v.Paused = true; // heard from its start once the pause ends
         else
             Begin(v);
@@ -168,7 +180,7 @@ public sealed class AudioModule : EngineModule, IDisposable
         if (clip == null || !CanPlay(e, "PlayOneShot"))
             return;
         // Nothing new is heard during a pause, and one-shots do not pile up to burst out after it.
-        if (_paused || e.LocallyPaused)
+        if (Silent || e.LocallyPaused)
             return;
         float scale = float.IsNaN(volumeScale) ? 0f : MathF.Max(0f, volumeScale);
         var v = Rent(e, clip, oneShot: true, scale);
@@ -199,7 +211,7 @@ public sealed class AudioModule : EngineModule, IDisposable
         if (!e.LocallyPaused)
             return;
         e.LocallyPaused = false;
-        if (_paused)
+        if (Silent)
             return;
         if (e.Main is { } main)
             SetHeld(main, false);
@@ -211,6 +223,13 @@ public sealed class AudioModule : EngineModule, IDisposable
 
     protected override void AfterLateUpdate()
     {
+        if (Engine.IsHeld != _engineHeld)
+        {
+            bool was = Silent;
+            _engineHeld = Engine.IsHeld;
+            if (Silent != was)
+                HoldAll(Silent);
+        }
         float dt = Engine.Time.UnscaledDeltaTime;
         long frame = Engine.Time.FrameCount;
         for (int i = 0; i < _emitters.Count; i++)

@@ -180,6 +180,9 @@ public sealed class DevConsole : EngineModule, ILogSink
         ConsoleBuiltins.Register(this);
     }
 
+    // A developer's tool over the game: it stays open and usable while the game is held.
+    protected internal override bool RunsWhileHeld => true;
+
     protected override void EndFrame()
     {
         if (_unblockAtFrameEnd)

@@ -19,8 +19,11 @@ public sealed class InputModule : EngineModule
     /// <summary>Set by the host each frame.</summary>
     public bool WindowFocused { get; set; } = true;
 
-    /// <summary>Whether the cursor is captured this frame: wanted, the window has focus and nothing has taken the keyboard.</summary>
-    public bool CursorCaptured => WantsCursorCaptured && WindowFocused && !State.IsBlocked;
+    /// <summary>Whether the cursor is captured this frame: wanted, the window has focus, nothing has taken the keyboard and the game is not held.</summary>
+    public bool CursorCaptured => WantsCursorCaptured && WindowFocused && !State.IsBlocked && !Engine.IsHeld;
+
+    // Sampled while held: the UI over a held game (a cover's close button) needs the pointer.
+    protected internal override bool RunsWhileHeld => true;
 
     /// <summary>
     /// Raised right after each frame's sampling, before any component runs: the console reads

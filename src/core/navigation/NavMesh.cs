@@ -17,7 +17,6 @@ public sealed class NavMesh
     // One byte a cell for the line walks: four times denser in the cache than the regions.
     private readonly byte[] _open;
     private readonly NavPathfinder _finder;
-    private Vec3[] _scratch = new Vec3[64];
 
     internal NavMesh(int width, int depth, float cellSize, float originX, float originZ,
         float[] height, float[] gradX, float[] gradZ, bool[] walkable, NavBakeSettings settings)
@@ -53,7 +52,7 @@ public sealed class NavMesh
         for (int i = 0; i < _open.Length; i++)
             _open[i] = _region[i] != 0 ? (byte)1 : (byte)0;
         Jumps = NavPathfinder.BuildJumps(width, depth, _region);
-        _finder = new NavPathfinder(width, depth, Jumps);
+        _finder = new NavPathfinder(width, depth, Jumps, NavLandmarks.Build(width, depth, _region));
     }
 
     public int Width { get; }
@@ -362,45 +361,49 @@ public sealed class NavMesh
 
         // The search runs between cell centres; the ends are the real points, and the centres of
         // the end cells stay in as a fallback when the real point cannot see the next corner.
-        ReadOnlySpan<int> cells = _finder.Cells;
-        if (_scratch.Length < cells.Length + 2)
-            _scratch = new Vec3[Math.Max(cells.Length + 2, _scratch.Length * 2)];
-        int n = 0;
-        _scratch[n++] = start;
+        // Jump points on a straight run between their neighbours add nothing; they are dropped
+        // in place, so building the path needs no buffer of its own.
+        Span<int> cells = _finder.CellBuffer;
         int w = Width;
-        for (int i = 0; i < cells.Length; i++)
+        int kept = 1;
+        for (int i = 1; i < cells.Length; i++)
         {
-            // A jump point on a straight run between its neighbours adds nothing.
-            if (i > 0 && i < cells.Length - 1)
+            if (i < cells.Length - 1)
             {
-                int a = cells[i - 1], b = cells[i], c = cells[i + 1];
+                int a = cells[kept - 1], b = cells[i], c = cells[i + 1];
                 int dx1 = Math.Sign(b % w - a % w), dz1 = Math.Sign(b / w - a / w);
                 int dx2 = Math.Sign(c % w - b % w), dz2 = Math.Sign(c / w - b / w);
                 if (dx1 == dx2 && dz1 == dz2)
                     continue;
             }
-            _scratch[n++] = CellCentre(cells[i]);
+            cells[kept++] = cells[i];
         }
-        _scratch[n++] = goal;
-        Pull(_scratch.AsSpan(0, n), path);
+        Pull(start, cells[..kept], goal, path);
         return true;
     }
 
+    // The points of a path under construction: the start, the kept cell centres, the goal.
+    private Vec3 PathPoint(Vec3 start, ReadOnlySpan<int> cells, Vec3 goal, int i) =>
+        i == 0 ? start : i <= cells.Length ? CellCentre(cells[i - 1]) : goal;
+
     // Greedy string pulling: from each kept corner, skip ahead while the next one stays in sight.
-    private void Pull(ReadOnlySpan<Vec3> points, NavPath path)
+    private void Pull(Vec3 start, ReadOnlySpan<int> cells, Vec3 goal, NavPath path)
     {
-        path.Add(points[0]);
+        int count = cells.Length + 2;
+        path.Add(start);
         int anchor = 0;
-        for (int i = 2; i < points.Length; i++)
+        Vec3 a = start;
+        for (int i = 2; i < count; i++)
         {
-            Vec3 a = points[anchor], b = points[i];
+            Vec3 b = PathPoint(start, cells, goal, i);
             if (!LineClear(a.X, a.Z, b.X, b.Z))
             {
                 anchor = i - 1;
-                path.Add(points[anchor]);
+                a = PathPoint(start, cells, goal, anchor);
+                path.Add(a);
             }
         }
-        path.Add(points[^1]);
+        path.Add(goal);
     }
 
     // ---------------------------------------------------------------- regions

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
 
 namespace Ridgeline.Core;
 
@@ -7,11 +8,14 @@ namespace Ridgeline.Core;
 /// so a search only visits the cells where a path can turn. Eight directions, no cutting
 /// of corners, octile costs in cells; a path found is never longer than the shortest by more
 /// than the open list's bucket width (1/16 of a cell). The per-cell search state is stamped with a
-/// generation number, so nothing is cleared or allocated between searches. That state lives
-/// in a small open-addressed table rather than an array over the whole grid: a search visits
-/// a few thousand cells at most, and a table that size stays in the core's cache where a
-/// grid-sized array would miss on nearly every visit. The open list never reaches back into
-/// it: a cell whose cost improves is pushed again and the stale copy is skipped when it comes off.
+/// generation number, so nothing is cleared between searches, and every table is sized when the
+/// mesh is baked, so no search allocates. A search can only ever visit the start, the goal,
+/// the cells in line with the goal and the cells some jump lands on; the visited-cell table
+/// is an open-addressed one with room for all of those at half load. Hashed rather than an
+/// array over the whole grid: a search visits a few thousand cells, and the slots they take
+/// stay in the core's cache where a grid-sized array would miss on nearly every visit. The open
+/// list names slots, not cells, so taking an entry off needs no look-up; a cell whose cost
+/// improves is pushed again and the stale copy is skipped when it comes off.
 /// </summary>
 internal sealed class NavPathfinder
 {
@@ -26,34 +30,98 @@ internal sealed class NavPathfinder
     private readonly int _width;
     private readonly short[] _jumps;
     private readonly int[] _offset = new int[8];
-    private Slot[] _slots = new Slot[4096];
-    private int _slotShift = 32 - 12;
+    private const int MaxTableBits = 22;
+    private readonly Slot[] _slots;
+    private readonly int _slotShift;
+    private readonly int _slotLimit;
     private int _used;
+    private bool _overflowed;
     // The open list: buckets of f, 1/16 cell wide, counted from the start's estimate. With a
-    // consistent estimate f never falls, so the lowest bucket only moves up. Within a bucket the
-    // newest entry comes first, which favours the deeper of equal estimates.
+    // consistent estimate f never falls, so the lowest bucket only moves up, and nothing open
+    // lies further above it than two of the longest jumps: a ring of buckets that long is enough.
+    // Within a bucket the newest entry comes first, which favours the deeper of equal estimates.
     private const float BucketsPerCell = 16f;
-    private int[] _bucketHead = new int[1024];
+    private readonly int[] _bucketHead;
+    private readonly int _bucketMask;
     private int _bucketLow;
     private int _bucketHigh;
     private float _fBase;
-    private Entry[] _entries = new Entry[1024];
+    private readonly Entry[] _entries;
     private int _entryCount;
     private int _open;
     private int _stamp;
-    private int[] _cells = new int[64];
+    private int _gx;
+    private int _gz;
+    private int[] _cells;
+    private readonly NavLandmarks? _landmarks;
+    private readonly float[] _goalMarks = new float[NavLandmarks.Count];
 
-    public NavPathfinder(int width, int depth, short[] jumps)
+    public NavPathfinder(int width, int depth, short[] jumps, NavLandmarks? landmarks = null)
+        : this(width, depth, jumps, landmarks, entryRoom: -1, MaxTableBits)
+    {
+    }
+
+    /// <summary>Tests give the open list less room, to see it repacked, and cap the tables lower, as on a huge grid.</summary>
+    internal NavPathfinder(int width, int depth, short[] jumps, NavLandmarks? landmarks, int entryRoom, int maxTableBits = MaxTableBits)
     {
         _width = width;
+        _landmarks = landmarks;
         _jumps = jumps;
         for (int d = 0; d < 8; d++)
             _offset[d] = Dz[d] * width + Dx[d];
+
+        // Every cell a search may touch, counted once: the jump targets, plus the goal's row
+        // and column where a run may stop in line with it, plus the start and the goal.
+        int cells = width * depth;
+        var target = new bool[cells];
+        int targets = 0, longest = 1;
+        for (int c = 0; c < cells; c++)
+        {
+            for (int d = 0; d < 8; d++)
+            {
+                int n = jumps[c * 8 + d];
+                longest = Math.Max(longest, Math.Abs(n));
+                if (n <= 0)
+                    continue;
+                int t = c + n * _offset[d];
+                if (!target[t])
+                {
+                    target[t] = true;
+                    targets++;
+                }
+            }
+        }
+        MaxVisited = targets + width + depth + 2;
+        // Up to a few million cells the tables hold every search the grid allows. A grid bigger
+        // than that gets tables of that size, and a search that would outgrow them gives up.
+        int slotBits = 4;
+        while ((1 << slotBits) < 2 * MaxVisited && slotBits < maxTableBits)
+            slotBits++;
+        _slots = new Slot[1 << slotBits];
+        _slotShift = 32 - slotBits;
+        _slotLimit = (1 << slotBits) >= 2 * MaxVisited ? int.MaxValue : (1 << slotBits) - 64;
+        _entries = new Entry[entryRoom > 0 ? entryRoom : Math.Min(MaxVisited + MaxVisited / 2 + 16, 1 << maxTableBits)];
+        _cells = new int[Math.Min(MaxVisited, 1 << maxTableBits)];
+
+        // One push lies at most 2 x (longest step) x sqrt 2 above the lowest open f, plus rounding.
+        int span = (int)MathF.Ceiling((2f * longest * Sqrt2 + 2f) * BucketsPerCell) + 1;
+        int ring = 64;
+        while (ring < span)
+            ring <<= 1;
+        _bucketHead = new int[ring];
+        _bucketMask = ring - 1;
         Array.Fill(_bucketHead, -1);
     }
 
+    /// <summary>The most cells one search can visit on this grid; the tables are sized for it.</summary>
+    public int MaxVisited { get; }
+
     /// <summary>The jump points of the last path found, start first.</summary>
     public ReadOnlySpan<int> Cells => _cells.AsSpan(0, CellCount);
+
+    /// <summary>The same, for the mesh to thin out in place.</summary>
+    internal Span<int> CellBuffer => _cells.AsSpan(0, CellCount);
+
     public int CellCount { get; private set; }
 
     /// <summary>Cells taken off the open list by the last search.</summary>
@@ -62,6 +130,19 @@ internal sealed class NavPathfinder
     /// <summary>Searches run so far.</summary>
     public long SearchCount { get; private set; }
 
+    /// <summary>Searches that the landmarks sent through a guided first search.</summary>
+    internal int GuidedCount { get; private set; }
+
+    /// <summary>Times the open list was full of stale copies and was repacked.</summary>
+    internal int RepackCount { get; private set; }
+
+    /// <summary>
+    /// Finds a path between two cells. Where the landmarks show that something stands in the
+    /// way (the shortest way is known to be longer than the straight line), a first search
+    /// guided by them finds the length of a shortest path quickly; the search proper then
+    /// leaves out every cell that cannot lie on a path that short. Those cells could never
+    /// change its result, so it finds the very same path, only sooner.
+    /// </summary>
     public bool Search(int start, int goal)
     {
         SearchCount++;
@@ -73,30 +154,80 @@ internal sealed class NavPathfinder
             CellCount = 1;
             return true;
         }
+        float bound = float.PositiveInfinity;
+        int guidedExpanded = 0;
+        int w = _width;
+        float straight = Octile(start % w - goal % w, start / w - goal / w);
+        if (_landmarks is { } marks && straight > GuidedFrom)
+        {
+            marks.Of(goal).CopyTo(_goalMarks);
+            if (marks.LowerBound(_goalMarks, start) > straight + 1f)
+            {
+                GuidedCount++;
+                if (!Run(start, goal, guided: true, float.PositiveInfinity, out float shortest))
+                    return false;
+                guidedExpanded = LastExpanded;
+                // The plain search's path is at most a bucket's width longer than the shortest
+                // way, which is no longer than the one just found. The rest covers what float
+                // rounding and the 1e-4 that counts as no improvement can add up to along a
+                // long way (at most one such step a cell): a wider bound only leaves out less.
+                bound = shortest + 1f / BucketsPerCell + 0.05f + shortest * 2e-4f;
+            }
+        }
+        bool found = Run(start, goal, guided: false, bound, out _);
+        LastExpanded += guidedExpanded;
+        return found;
+    }
+
+    /// <summary>Below this many cells apart a plain search is quick enough that a guided one would cost more than it saves.</summary>
+    internal float GuidedFrom { get; set; } = 256f;
+
+    /// <summary>
+    /// One A* over the jump points. Guided: the landmarks sharpen the estimate, and only the
+    /// length found counts. Otherwise the straight-line estimate orders the search, and cells
+    /// whose lower bound lies above the bound are left out.
+    /// </summary>
+    private bool Run(int start, int goal, bool guided, float bound, out float length)
+    {
+        length = 0f;
+        LastExpanded = 0;
         NextStamp();
         ResetOpen();
         int w = _width;
         int gx = goal % w, gz = goal / w;
-        ref Slot s = ref Find(start);
-        s.G = 0f;
-        s.Parent = -1;
-        s.Dir = StartDir;
+        _gx = gx;
+        _gz = gz;
+        Slot[] slots = _slots;
+        int si = Claim(start, out _);
+        slots[si].G = 0f;
+        slots[si].Info = Slot.Pack(-1, StartDir);
+        NavLandmarks? marks = guided || bound < float.PositiveInfinity ? _landmarks : null;
+        float[] goalMarks = _goalMarks;
         _fBase = Octile(start % w - gx, start / w - gz);
-        Push(start, start % w, start / w, _fBase, 0f);
+        if (guided && marks != null)
+            _fBase = MathF.Max(_fBase, marks.LowerBound(goalMarks, start));
+        Push(si, start % w, start / w, _fBase, 0f);
 
         short[] jumps = _jumps;
+        int[] offset = _offset;
         while (_open > 0)
         {
+            // Only on grids too big to size the tables for every search: this one outgrew them.
+            if (_used > _slotLimit || _overflowed)
+                return false;
             Entry top = PopMin();
-            int c = top.Cell;
-            ref Slot cur = ref Find(c);
+            int ci = top.Slot;
+            ref Slot cur = ref slots[ci];
             // The open list keeps stale copies instead of moving entries; skip them here.
             if (cur.Closed || top.G > cur.G)
                 continue;
-            cur.Closed = true;
+            cur.Info |= Slot.ClosedBit;
+            int c = cur.Cell;
             if (c == goal)
             {
-                Reconstruct(goal);
+                length = cur.G;
+                if (!guided)
+                    Reconstruct(ci);
                 return true;
             }
             LastExpanded++;
@@ -156,33 +287,48 @@ internal sealed class NavPathfinder
                     cost = steps * Sqrt2;
                 }
                 int sx = cx + steps * ddx, sz = cz + steps * ddz;
-                int succ = c + steps * _offset[d];
+                int succ = c + steps * offset[d];
                 float ng = g + cost;
-                ref Slot n = ref Find(succ, out bool fresh);
+                int ni = Claim(succ, out bool fresh);
+                ref Slot n = ref slots[ni];
                 // A closed cell reached more cheaply is opened again: buckets only order by f to
                 // within their width, so a cell can come off a little before its best way is known.
                 if (!fresh && ng >= n.G - 1e-4f)
                     continue;
-                n.Closed = false;
+                float h = Octile(sx - gx, sz - gz);
+                if (marks != null)
+                {
+                    if (guided)
+                    {
+                        h = MathF.Max(h, marks.LowerBound(goalMarks, succ));
+                    }
+                    else if (ng + h > bound || ng + marks.LowerBound(goalMarks, succ) > bound)
+                    {
+                        // No path as short as the guided search's runs through here.
+                        if (fresh)
+                            n.G = float.PositiveInfinity;
+                        continue;
+                    }
+                }
                 n.G = ng;
-                n.Parent = c;
-                n.Dir = (byte)d;
-                Push(succ, sx, sz, ng + Octile(sx - gx, sz - gz), ng);
+                n.Info = Slot.Pack(ci, d);
+                Push(ni, sx, sz, ng + h, ng);
             }
         }
         return false;
     }
 
-    private void Reconstruct(int goal)
+    private void Reconstruct(int goalSlot)
     {
+        Slot[] slots = _slots;
         int count = 0;
-        for (int c = goal; c >= 0; c = Find(c).Parent)
+        for (int i = goalSlot; i >= 0; i = slots[i].Parent)
             count++;
-        if (_cells.Length < count)
-            _cells = new int[Math.Max(count, _cells.Length * 2)];
-        int i = count;
-        for (int c = goal; c >= 0; c = Find(c).Parent)
-            _cells[--i] = c;
+        if (count > _cells.Length)
+            _cells = new int[count]; // a path longer than the biggest grids' tables
+        int k = count;
+        for (int i = goalSlot; i >= 0; i = slots[i].Parent)
+            _cells[--k] = slots[i].Cell;
         CellCount = count;
     }
 
@@ -196,6 +342,7 @@ internal sealed class NavPathfinder
     private void NextStamp()
     {
         _used = 0;
+        _overflowed = false;
         if (++_stamp == int.MaxValue)
         {
             Array.Clear(_slots);
@@ -205,55 +352,34 @@ internal sealed class NavPathfinder
 
     // ---------------------------------------------------------------- visited cells
 
-    private ref Slot Find(int cell) => ref Find(cell, out _);
-
-    /// <summary>The cell's state in this search, claimed fresh when it has none yet.</summary>
-    private ref Slot Find(int cell, out bool fresh)
+    /// <summary>The slot of the cell's state in this search, claimed fresh when it has none yet.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private int Claim(int cell, out bool fresh)
     {
         Slot[] slots = _slots;
         int mask = slots.Length - 1;
+        int stamp = _stamp;
         int i = (int)((uint)cell * 0x9E3779B1u >> _slotShift);
         while (true)
         {
             ref Slot s = ref slots[i];
-            if (s.Stamp != _stamp)
+            if (s.Stamp != stamp)
             {
-                if (_used * 2 >= slots.Length)
-                {
-                    Grow();
-                    return ref Find(cell, out fresh);
-                }
+                // Never full: the table has room for every cell a search can reach, twice over,
+                // or the search gives up before it fills.
                 _used++;
-                s.Stamp = _stamp;
+                s.Stamp = stamp;
                 s.Cell = cell;
-                s.Closed = false;
+                s.Info = 0;
                 fresh = true;
-                return ref s;
+                return i;
             }
             if (s.Cell == cell)
             {
                 fresh = false;
-                return ref s;
+                return i;
             }
             i = (i + 1) & mask;
-        }
-    }
-
-    // Only while a search is bigger than any before it; the table then keeps its size.
-    private void Grow()
-    {
-        Slot[] old = _slots;
-        _slots = new Slot[old.Length * 2];
-        _slotShift--;
-        int mask = _slots.Length - 1;
-        foreach (var s in old)
-        {
-            if (s.Stamp != _stamp)
-                continue;
-            int i = (int)((uint)s.Cell * 0x9E3779B1u >> _slotShift);
-            while (_slots[i].Stamp == _stamp)
-                i = (i + 1) & mask;
-            _slots[i] = s;
         }
     }
 
@@ -261,46 +387,94 @@ internal sealed class NavPathfinder
 
     private void ResetOpen()
     {
-        Array.Fill(_bucketHead, -1, 0, Math.Min(_bucketHigh + 1, _bucketHead.Length));
+        if (_bucketHigh >= _bucketHead.Length)
+            Array.Fill(_bucketHead, -1);
+        else
+            Array.Fill(_bucketHead, -1, 0, _bucketHigh + 1);
         _bucketLow = 0;
         _bucketHigh = 0;
         _entryCount = 0;
         _open = 0;
     }
 
-    private void Push(int cell, int x, int z, float f, float g)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Push(int slot, int x, int z, float f, float g)
     {
         int b = (int)((f - _fBase) * BucketsPerCell);
         if (b < _bucketLow)
             b = _bucketLow; // rounding only: f never falls below the lowest open bucket
-        if (b >= _bucketHead.Length)
-        {
-            int old = _bucketHead.Length;
-            Array.Resize(ref _bucketHead, Math.Max(b + 1, old * 2));
-            Array.Fill(_bucketHead, -1, old, _bucketHead.Length - old);
-        }
+        Debug.Assert(b - _bucketLow <= _bucketMask, "The bucket ring spans two of the longest jumps.");
         if (_entryCount == _entries.Length)
-            Array.Resize(ref _entries, _entries.Length * 2);
+        {
+            Repack();
+            if (_overflowed)
+                return;
+        }
         int i = _entryCount++;
-        _entries[i] = new Entry { G = g, Cell = cell, X = (short)x, Z = (short)z, Next = _bucketHead[b] };
-        _bucketHead[b] = i;
+        ref int head = ref _bucketHead[b & _bucketMask];
+        _entries[i] = new Entry { Slot = slot, Next = head, G = g, X = (short)x, Z = (short)z };
+        head = i;
         if (b > _bucketHigh)
             _bucketHigh = b;
         _open++;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private Entry PopMin()
     {
         int[] heads = _bucketHead;
+        int mask = _bucketMask;
         int b = _bucketLow;
-        while (heads[b] < 0)
+        while (heads[b & mask] < 0)
             b++;
         _bucketLow = b;
-        int i = heads[b];
-        Entry e = _entries[i];
-        heads[b] = e.Next;
+        ref int head = ref heads[b & mask];
+        Entry e = _entries[head];
+        head = e.Next;
         _open--;
         return e;
+    }
+
+    /// <summary>
+    /// The entry list is full of stale copies (a huge search that improved many costs): drop
+    /// them all and queue each open cell once more, at its current cost.
+    /// </summary>
+    private void Repack()
+    {
+        RepackCount++;
+        int low = _bucketLow;
+        if (_bucketHigh - low >= _bucketHead.Length)
+            Array.Fill(_bucketHead, -1);
+        else
+        {
+            for (int b = low; b <= _bucketHigh; b++)
+                _bucketHead[b & _bucketMask] = -1;
+        }
+        _entryCount = 0;
+        _open = 0;
+        int w = _width;
+        for (int i = 0; i < _slots.Length; i++)
+        {
+            ref Slot s = ref _slots[i];
+            // Left out by the bound and never queued: nothing to queue again.
+            if (s.Stamp != _stamp || s.Closed || float.IsPositiveInfinity(s.G))
+                continue;
+            // Room for MaxVisited entries and more, so every open cell fits, but on the biggest grids.
+            if (_entryCount == _entries.Length)
+            {
+                _overflowed = true;
+                return;
+            }
+            int x = s.Cell % w, z = s.Cell / w;
+            int b = Math.Max(low, (int)((s.G + Octile(x - _gx, z - _gz) - _fBase) * BucketsPerCell));
+            int e = _entryCount++;
+            ref int head = ref _bucketHead[b & _bucketMask];
+            _entries[e] = new Entry { Slot = i, Next = head, G = s.G, X = (short)x, Z = (short)z };
+            head = e;
+            _open++;
+            if (b > _bucketHigh)
+                _bucketHigh = b;
+        }
     }
 
     // ---------------------------------------------------------------- bake-time tables
@@ -399,21 +573,29 @@ internal sealed class NavPathfinder
         return (short)v;
     }
 
+    /// <summary>One visited cell: 16 bytes, four to a cache line.</summary>
     private struct Slot
     {
+        public const int ClosedBit = 1 << 4;
+
         public int Cell;
         public int Stamp;
         public float G;
-        public int Parent;
-        public byte Dir;
-        public bool Closed;
+        // The parent's slot (-1 at the start) above bit 5, closed in bit 4, arrival direction below.
+        public int Info;
+
+        public readonly int Parent => Info >> 5;
+        public readonly int Dir => Info & 15;
+        public readonly bool Closed => (Info & ClosedBit) != 0;
+
+        public static int Pack(int parent, int dir) => parent << 5 | dir;
     }
 
     private struct Entry
     {
-        public float G;
-        public int Cell;
+        public int Slot;
         public int Next;
+        public float G;
         public short X;
         public short Z;
     }

@@ -47,6 +47,26 @@ public sealed class SceneObject
     internal bool DestroyRequested { get; set; }
     public bool SurvivesSceneSwitch { get; internal set; }
 
+    /// <summary>
+    /// Keeps this object and everything below it running while the engine is held: what
+    /// covers the held game (a full-window overlay) still updates and takes clicks.
+    /// </summary>
+    public bool RunsWhileHeld { get; set; }
+
+    /// <summary>This object or one of its ancestors runs while the engine is held.</summary>
+    public bool RunsWhileHeldInHierarchy
+    {
+        get
+        {
+            for (Pose? p = Pose; p != null; p = p.Parent)
+            {
+                if (p.Object.RunsWhileHeld)
+                    return true;
+            }
+            return false;
+        }
+    }
+
     public bool ActiveSelf => _activeSelf;
 
     /// <summary>Active itself and every ancestor active; stored objects never are.</summary>

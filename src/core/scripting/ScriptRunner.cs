@@ -7,6 +7,8 @@ namespace Ridgeline.Core;
 /// console. Unlike a device it is heard while the window is in the background.
 /// Script time is real frame time, not scaled game time: a script goes on through a pause,
 /// a game over or <c>timescale 0</c>, so it can press Resume or Replay.
+/// Lines that fall due while something holds the game (a full-window ad) wait for it, except
+/// a click on what runs while held (the ad's Close).
 /// </summary>
 public sealed class ScriptRunner : EngineModule, IInputSource
 {
@@ -17,6 +19,7 @@ public sealed class ScriptRunner : EngineModule, IInputSource
     public const double QuitDelay = 1.0;
 
     private readonly List<Held> _held = [];
+    private readonly HashSet<int> _firedEarly = [];
     private int _next;
     private long _lastFireFrame = -1;
 
@@ -74,10 +77,30 @@ public sealed class ScriptRunner : EngineModule, IInputSource
         }
 
         var actions = Script.Actions;
-        while (_next < actions.Count && now + Epsilon >= actions[_next].Time)
+        if (Engine.IsHeld || Engine.FrameHeld)
         {
-            Fire(actions[_next], frame, frameNo);
-            _next++;
+            // The game is held behind a cover: lines wait for it, but a click on what stays
+            // live over the hold (the cover's close button) goes through.
+            for (int i = _next; i < actions.Count && Engine.IsHeld && now + Epsilon >= actions[i].Time; i++)
+            {
+                var a = actions[i];
+                if (a.Kind != ScriptActionKind.Click || ClickHandler == null || _firedEarly.Contains(i))
+                    continue;
+                if (ClickHandler(a.Argument))
+                {
+                    _firedEarly.Add(i);
+                    Note(a, frameNo);
+                }
+            }
+        }
+        else
+        {
+            while (_next < actions.Count && now + Epsilon >= actions[_next].Time)
+            {
+                if (!_firedEarly.Remove(_next))
+                    Fire(actions[_next], frame, frameNo);
+                _next++;
+            }
         }
 
         foreach (var h in _held)
@@ -93,10 +116,15 @@ public sealed class ScriptRunner : EngineModule, IInputSource
             Engine.Console.RequestQuit("the script is over");
     }
 
-    private void Fire(ScriptAction a, InputFrame frame, long frameNo)
+    private void Note(ScriptAction a, long frameNo)
     {
         _lastFireFrame = frameNo;
         Engine.Log.Write($"Script {Script.Source}:{a.Line} at {Now:0.###} s: {PrintableText.Escape(a.Text)}");
+    }
+
+    private void Fire(ScriptAction a, InputFrame frame, long frameNo)
+    {
+        Note(a, frameNo);
         switch (a.Kind)
         {
             case ScriptActionKind.Key:

@@ -45,11 +45,19 @@ public sealed class GameClock
     public long FrameCount { get; private set; }
     public bool InPhysicsStep { get; internal set; }
 
-    internal void BeginFrame(float realDelta)
+    /// <summary>A held frame passes real time only: game time, and every wait on it, stands still.</summary>
+    internal void BeginFrame(float realDelta, bool held = false)
     {
         if (float.IsNaN(realDelta) || realDelta < 0f)
             realDelta = 0f;
         float unscaled = MathF.Min(realDelta, MaximumDeltaTime);
+        if (held && FrameCount > 0)
+        {
+            _unscaled += unscaled;
+            UnscaledDeltaTime = unscaled;
+            _delta = 0f;
+            return;
+        }
         float scaled = unscaled * _timeScale;
         if (FrameCount > 0)
         {

@@ -30,6 +30,9 @@ public sealed class UiModule : EngineModule
 
     private Notices? _notices;
 
+    // The UI over a held game (a cover) takes the pointer; the game's own UI waits with the game.
+    protected internal override bool RunsWhileHeld => true;
+
     internal void Add(Canvas c)
     {
         int i = _canvases.Count;
@@ -80,14 +83,18 @@ public sealed class UiModule : EngineModule
 
     /// <summary>
     /// Clicks the topmost active, interactable button whose object name or caption is
-    /// <paramref name="text"/>; false when there is none. Scripts use this.
+    /// <paramref name="text"/>; false when there is none. Scripts use this. While the
+    /// engine is held only the UI that runs while held can be clicked.
     /// </summary>
     public bool ClickButton(string text)
     {
         CollectEntries(_entries);
+        bool held = Engine.IsHeld;
         for (int i = _entries.Count - 1; i >= 0; i--)
         {
             var obj = _entries[i].Object;
+            if (held && !obj.RunsWhileHeldInHierarchy)
+                continue;
             var button = obj.GetComponent<Button>();
             if (button == null || !button.IsActiveAndEnabled || !button.interactable)
                 continue;
@@ -135,11 +142,12 @@ public sealed class UiModule : EngineModule
 
     private Button? HitTestEntries(Vec2 pixel, out bool overUi)
     {
+        bool held = Engine.IsHeld;
         for (int i = _entries.Count - 1; i >= 0; i--)
         {
             var entry = _entries[i];
             var obj = entry.Object;
-            if (!CatchesPointer(obj))
+            if (!CatchesPointer(obj) || (held && !obj.RunsWhileHeldInHierarchy))
                 continue;
             var rect = RectTransform.RectOf(obj);
             if (!rect.Contains(entry.Canvas.ScreenToCanvas(pixel)))

@@ -6,6 +6,8 @@ namespace Ridgeline.Packages;
 /// Ridgeline's own ad mediation: house ads for Ridgeline's levels and features, shown as a
 /// banner strip and as full-window overlays that the game draws. Every call returns at once;
 /// the countdowns run on real time, so a frozen game (time scale 0) still gets its close button.
+/// A full-window ad holds the engine while it shows, as a phone holds the app behind it: the
+/// game stands still where it was and goes on when the ad closes.
 /// </summary>
 public sealed class AdMediation : EngineModule
 {
@@ -95,7 +97,9 @@ public sealed class AdMediation : EngineModule
     }
 
     private bool FullWindowAllowed =>
-        IsInitialized && Showing == null && _now - _lastFullWindowStart >= _settings.MinSecondsBetweenFullWindowAds;
+        IsInitialized && Showing == null
+        && Engine.Time.UnscaledTime >= _settings.NoFullWindowAdsForFirstSeconds
+        && _now - _lastFullWindowStart >= _settings.MinSecondsBetweenFullWindowAds;
 
     public bool IsInterstitialReady() => FullWindowAllowed && _now >= _interstitialReadyAt;
 
@@ -131,11 +135,13 @@ public sealed class AdMediation : EngineModule
         Showing = ad;
         _lastFullWindowStart = _now;
         FullWindowAdsShown++;
+        Engine.Hold(this, ad.Format == AdFormat.RewardedVideo ? "rewarded video ad" : "interstitial ad");
     }
 
     private void End(AdPresentation ad, bool watched)
     {
         Showing = null;
+        Engine.Release(this);
         if (ad.Format == AdFormat.RewardedVideo)
         {
             _rewardedReadyAt = _now + _settings.RewardedRefillSeconds;
@@ -156,6 +162,9 @@ public sealed class AdMediation : EngineModule
         _nextAd++;
         return ad;
     }
+
+    // The ad's countdown and its close button go on over the game it holds.
+    protected internal override bool RunsWhileHeld => true;
 
     protected override void BeginFrame()
     {

@@ -25,6 +25,8 @@ public sealed class AdOverlayView : Component
     protected override void OnCreate()
     {
         var root = Object;
+        // It shows over the game that the ad holds, and its close button must still work.
+        root.RunsWhileHeld = true;
         var banner = UiFactory.CreatePanel(root, "Ad Banner", new Vec2(0.5f, 1f), Vec2.Zero, new Vec2(10f, 54f), new Color(0.98f, 0.95f, 0.86f, 0.96f));
         var bannerRect = banner.Object.GetComponent<RectTransform>()!;
         bannerRect.anchorMin = new Vec2(0f, 1f);

@@ -49,6 +49,9 @@ public sealed class AdPresentation
 /// <summary>The package's own settings; times in real seconds, unaffected by the game's time scale.</summary>
 public sealed class AdSettings
 {
+    /// <summary>A run's first minute is the player's: no full-window ad before it is over.</summary>
+    public float NoFullWindowAdsForFirstSeconds { get; init; } = 60f;
+
     /// <summary>No player sees more than one full-window ad in this time.</summary>
     public float MinSecondsBetweenFullWindowAds { get; init; } = 120f;
     public float InterstitialLoadSeconds { get; init; } = 3f;

@@ -185,6 +185,43 @@ public class AudioTests
     }
 
     [Fact]
+    public void A_held_game_falls_silent_where_it_was_and_sounds_again_as_it_left_it()
+    {
+        var f = new Fixture();
+        var audio = f.Engine.Audio;
+        var music = f.Emitter("music");
+        music.clip = Second;
+        music.loop = true;
+        music.Play();
+        f.Frames(3);
+        float at = music.PlaybackTime;
+
+        f.Engine.Hold(this);
+        f.Frames(5);
+        Assert.Equal(0, f.Backend.AudibleCount);
+        Assert.Equal(at, music.PlaybackTime);
+        Assert.False(audio.Paused); // the game's own pause is left alone
+
+        // Paused and unpaused by the game while held (a cover opened over a pause): still silent.
+        audio.Paused = true;
+        audio.Paused = false;
+        Assert.Equal(0, f.Backend.AudibleCount);
+
+        f.Engine.Release(this);
+        f.Frames(2);
+        Assert.Equal(1, f.Backend.AudibleCount);
+        Assert.Equal(at + 2 * Dt, music.PlaybackTime, 4);
+
+        // A pause the game set while held outlasts the hold.
+        f.Engine.Hold(this);
+        f.Frames(1);
+        audio.Paused = true;
+        f.Engine.Release(this);
+        f.Frames(2);
+        Assert.Equal(0, f.Backend.AudibleCount);
+    }
+
+    [Fact]
     public void An_emitter_paused_on_its_own_holds_its_place_and_a_disabled_one_stops()
     {
         var f = new Fixture();

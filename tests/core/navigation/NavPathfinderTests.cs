@@ -21,7 +21,16 @@ public class NavPathfinderTests
     /// </summary>
     [Theory]
     [MemberData(nameof(RandomGrids))]
-    public void Jump_point_paths_are_as_short_as_dijkstra_and_walkable(int seed, float density)
+    public void Jump_point_paths_are_as_short_as_dijkstra_and_walkable(int seed, float density) => CompareWithDijkstra(seed, density, tightOpenList: false);
+
+    /// <summary>The same with an open list just big enough, so that stale copies fill it and it is repacked mid-search.</summary>
+    [Theory]
+    [InlineData(1, 0.10f)]
+    [InlineData(2, 0.25f)]
+    [InlineData(6, 0.30f)]
+    public void A_repacked_open_list_still_finds_the_shortest_paths(int seed, float density) => CompareWithDijkstra(seed, density, tightOpenList: true);
+
+    private static void CompareWithDijkstra(int seed, float density, bool tightOpenList)
     {
         var rng = new Random(seed);
         const int W = 48, D = 40;
@@ -40,6 +49,12 @@ public class NavPathfinderTests
         }
         var mesh = NavMesh.FromWalkable(W, D, 1f, walkable);
         var finder = mesh.Finder;
+        if (tightOpenList)
+        {
+            // With the landmarks too, so that searches left short of cells get repacked as well.
+            var landmarks = NavLandmarks.Build(W, D, [.. Enumerable.Range(0, W * D).Select(mesh.RegionOfCell)]);
+            finder = new NavPathfinder(W, D, mesh.Jumps, landmarks, entryRoom: 96) { GuidedFrom = 0f };
+        }
 
         int compared = 0;
         for (int q = 0; q < 60; q++)
@@ -61,6 +76,125 @@ public class NavPathfinderTests
             compared++;
         }
         Assert.True(compared > 30, $"only {compared} connected pairs compared");
+        if (tightOpenList)
+            Assert.True(finder.RepackCount > 0 && finder.GuidedCount > 0, $"{finder.RepackCount} repacks, {finder.GuidedCount} guided searches");
+    }
+
+    /// <summary>
+    /// The first long search after a bake, across a level full of pillars, allocates nothing:
+    /// every table it needs was sized when the mesh was baked.
+    /// </summary>
+    [Fact]
+    public void The_first_big_search_after_a_bake_allocates_nothing()
+    {
+        var rng = new Random(9);
+        var shapes = new List<NavBakeShape> { NavLevel.Ground(120f) };
+        for (int i = 0; i < 900; i++)
+        {
+            float x = rng.Next(-55, 55), z = rng.Next(-55, 55);
+            shapes.Add(NavLevel.Block(x, z, x + 0.6f, z + 0.6f));
+        }
+        var (_, world, mesh) = NavLevel.Baked([.. shapes]);
+        var path = new NavPath(1024);
+        Assert.True(world.CalculatePath(new Vec3(-2f, 0f, -57f), new Vec3(2f, 0f, -57f), path)); // a short one first
+        var plain = new NavPathfinder(mesh.Width, mesh.Depth, mesh.Jumps); // as baked, without the landmarks' help
+        Vec3 from = new(-57f, 0f, -57f), to = new(57f, 0f, 57f);
+        Assert.True(plain.Search(mesh.CellAt(-2f, -57f), mesh.CellAt(2f, -56f)));
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        bool found = world.CalculatePath(from, to, path);
+        bool plainFound = plain.Search(mesh.CellAt(from.X, from.Z), mesh.CellAt(to.X, to.Z));
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(found && plainFound);
+        Assert.True(plain.LastExpanded > 1500, $"only {plain.LastExpanded} jump points expanded");
+        Assert.Equal(0, allocated);
+    }
+
+    /// <summary>
+    /// On a grid too big to size the tables for every search, a search that outgrows them gives
+    /// up with no path (rather than running on into a full table); smaller ones still succeed.
+    /// </summary>
+    [Fact]
+    public void A_search_that_outgrows_capped_tables_gives_up()
+    {
+        var rng = new Random(5);
+        const int W = 200, D = 200;
+        var walkable = new bool[W * D];
+        for (int z = 1; z < D - 1; z++)
+        {
+            for (int x = 1; x < W - 1; x++)
+                walkable[z * W + x] = rng.NextDouble() >= 0.2;
+        }
+        var mesh = NavMesh.FromWalkable(W, D, 1f, walkable);
+        var capped = new NavPathfinder(W, D, mesh.Jumps, null, entryRoom: -1, maxTableBits: 9);
+        int a = FirstOpen(mesh, 2, 2), b = FirstOpen(mesh, W - 3, D - 3), near = FirstOpen(mesh, 6, 4);
+        Assert.True(mesh.Finder.Search(a, b));
+        Assert.False(capped.Search(a, b));
+        Assert.True(capped.Search(a, near));
+        Assert.Equal(mesh.Finder.Search(a, near) ? mesh.Finder.Cells.ToArray() : [], capped.Cells.ToArray());
+    }
+
+    // An open cell of the biggest region at or just beside (x, z).
+    private static int FirstOpen(NavMesh mesh, int x, int z)
+    {
+        var sizes = new Dictionary<int, int>();
+        for (int c = 0; c < mesh.Width * mesh.Depth; c++)
+        {
+            if (mesh.Open(c))
+                sizes[mesh.RegionOfCell(c)] = sizes.GetValueOrDefault(mesh.RegionOfCell(c)) + 1;
+        }
+        int main = sizes.MaxBy(kv => kv.Value).Key;
+        for (int r = 0; ; r++)
+        {
+            int c = (z + r / 3) * mesh.Width + x + r % 3;
+            if (mesh.RegionOfCell(c) == main)
+                return c;
+        }
+    }
+
+    /// <summary>
+    /// Behind walls the landmarks send a search through a guided first pass and leave out the
+    /// cells no shortest path crosses: it must come back with exactly the path the plain search finds.
+    /// </summary>
+    [Theory]
+    [InlineData(11)]
+    [InlineData(12)]
+    [InlineData(14)]
+    public void Landmarks_change_how_soon_a_path_is_found_never_which(int seed)
+    {
+        var rng = new Random(seed);
+        const int W = 150, D = 120;
+        var walkable = new bool[W * D];
+        for (int z = 1; z < D - 1; z++)
+        {
+            for (int x = 1; x < W - 1; x++)
+                walkable[z * W + x] = rng.NextDouble() >= 0.12;
+        }
+        for (int k = 0; k < 10; k++)
+        {
+            // Long walls with a gap or two: the shortest ways bend round them.
+            int zWall = rng.Next(3, D - 3), gap = rng.Next(5, W - 5);
+            for (int x = 1; x < W - 1; x++)
+            {
+                if (Math.Abs(x - gap) > 2)
+                    walkable[zWall * W + x] = false;
+            }
+        }
+        var mesh = NavMesh.FromWalkable(W, D, 1f, walkable);
+        var guided = mesh.Finder;
+        guided.GuidedFrom = 0f; // a small grid: guide every search the landmarks can
+        var plain = new NavPathfinder(W, D, mesh.Jumps);
+        int guidedExpanded = 0, plainExpanded = 0;
+        for (int q = 0; q < 40; q++)
+        {
+            int a = RandomOpen(mesh, rng, 0), b = RandomOpen(mesh, rng, mesh.RegionOfCell(a));
+            Assert.Equal(plain.Search(a, b), guided.Search(a, b));
+            Assert.Equal(plain.Cells.ToArray(), guided.Cells.ToArray());
+            guidedExpanded += guided.LastExpanded;
+            plainExpanded += plain.LastExpanded;
+        }
+        Assert.True(guided.GuidedCount > 5, $"only {guided.GuidedCount} searches were guided");
+        Assert.True(guidedExpanded < plainExpanded, $"{guidedExpanded} expanded with landmarks, {plainExpanded} without");
     }
 
     // A random open cell; in the given region unless it is 0.
