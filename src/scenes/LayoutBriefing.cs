@@ -3,7 +3,11 @@ using Ridgeline.Missions;
 
 namespace Ridgeline.Scenes;
 
-/// <summary>Puts the layout's briefing into the panel and the mission line, and opens it as the level starts.</summary>
+/// <summary>
+/// Puts the layout's briefing into the panel and the mission line, and opens it as the level
+/// starts. The opening briefing holds the game until it is closed (its button, Enter, Space,
+/// B or the gamepad's A or B), so nobody is shot while reading it.
+/// </summary>
 public sealed class LayoutBriefing : Component
 {
     public MissionUI? ui;
@@ -13,6 +17,8 @@ public sealed class LayoutBriefing : Component
     /// <summary>What the countdown label shows until its first step; left alone when empty.</summary>
     public TextLabel? timerLabel;
     public string timerText = "";
+
+    private bool _holding;
 
     protected override void OnStart()
     {
@@ -25,7 +31,41 @@ public sealed class LayoutBriefing : Component
         ui.missions = [text];
         if (missionLine != null)
             missionLine.text = text;
-        if (openAtStart)
-            ui.btnOpenBriefing();
+        if (!openAtStart)
+            return;
+        ui.btnOpenBriefing();
+        if (ui.panelMission == null)
+            return;
+        // The panel and this watcher go on while the game waits behind the panel.
+        ui.panelMission.RunsWhileHeld = true;
+        Object.RunsWhileHeld = true;
+        Engine.Hold(this, "the level's briefing");
+        _holding = true;
+    }
+
+    protected override void OnUpdate()
+    {
+        if (!_holding)
+            return;
+        var input = Engine.Input;
+        if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space) || input.GetKeyDown(Key.B)
+            || input.GetGamepadButtonDown(GamepadButton.South) || input.GetGamepadButtonDown(GamepadButton.East))
+            ui?.btnCloseBriefing();
+        if (ui?.panelMission is { } panel && panel.ActiveSelf && !panel.IsDestroyed)
+            return;
+        LetGo();
+    }
+
+    protected override void OnDisable() => LetGo();
+
+    private void LetGo()
+    {
+        if (!_holding)
+            return;
+        _holding = false;
+        Object.RunsWhileHeld = false;
+        if (ui?.panelMission is { } panel && !panel.IsDestroyed)
+            panel.RunsWhileHeld = false;
+        Engine.Release(this);
     }
 }

@@ -22,6 +22,14 @@ public class GamePlayMissionTests
         GameScenes.Register(host.Engine);
         host.Engine.LoadSceneNow(GamePlayScene.Name);
         host.Run(3);
+        // The opening briefing holds the level until the player closes it.
+        if (level != 1)
+        {
+            Assert.True(host.Engine.IsHeld);
+            Assert.True(host.Engine.Ui.ClickButton("btnCloseBriefing"));
+            host.Run(2);
+            Assert.False(host.Engine.IsHeld);
+        }
         return (host, store, held);
     }
 
@@ -31,6 +39,35 @@ public class GamePlayMissionTests
     {
         var player = E(h).FindComponent<PlayerMotor>()!;
         player.Pose.Position = to;
+    }
+
+    [Theory]
+    [InlineData(Key.Enter)]
+    [InlineData(Key.B)]
+    public void The_opening_briefing_holds_the_level_so_nobody_shoots_the_reader_until_a_key_closes_it(Key close)
+    {
+        var store = new MemorySettingsStore();
+        store.SetInt("level", 4);
+        store.SetInt("levelUnlock", 4);
+        var host = new HeadlessHost(new EngineOptions { Store = store });
+        var held = HeldInput.On(host.Engine);
+        GameScenes.Register(host.Engine);
+        host.Engine.LoadSceneNow(GamePlayScene.Name);
+        host.Run(3);
+        var player = E(host).FindComponent<PlayerState>()!;
+        float now = E(host).Time.Now;
+        host.Run(60 * 10);
+        Assert.True(E(host).IsHeld);
+        Assert.Equal(now, E(host).Time.Now);
+        Assert.Equal(player.maxHitPoints, player.hitPoints);
+
+        held.Keys.Add(close);
+        host.Run(1);
+        held.Keys.Clear();
+        host.Run(2);
+        Assert.False(E(host).IsHeld);
+        Assert.False(E(host).Find("btnCloseBriefing")?.ActiveInHierarchy ?? false);
+        Assert.True(E(host).Time.Now > now);
     }
 
     [Fact]

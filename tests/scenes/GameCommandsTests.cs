@@ -206,6 +206,8 @@ public class GamePlayKitTests
         GameScenes.Register(host.Engine);
         host.Engine.LoadSceneNow(GamePlayScene.Name);
         host.Run(3);
+        Assert.True(host.Engine.Ui.ClickButton("btnCloseBriefing"));
+        host.Run(1);
         var inventory = host.Engine.FindComponent<Ridgeline.Kit.WeaponInventory>()!;
         Assert.Equal(10, inventory.currentWeapon);
         var player = host.Engine.Find("Player")!;
