@@ -81,6 +81,10 @@ public sealed class GameSession : IDisposable
         var store = new FileSettingsStore(settingsPath, log);
         var host = new HeadlessHost(new EngineOptions { Seed = seed, Store = store, Log = log });
         var engine = host.Engine;
+        engine.Launch = options;
+        engine.RenderOptions.Msaa = options.Msaa;
+        if (options.RenderScale is int scale)
+            engine.RenderOptions.RenderScale = scale;
         registerScenes(engine);
 
         string start = options.Scene ?? firstScene;

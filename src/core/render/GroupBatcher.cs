@@ -1,0 +1,294 @@
+namespace Ridgeline.Core;
+
+/// <summary>
+/// The render groups' side of batching: which renderers each group holds, where their merged
+/// meshes sit in the pages, and each frame the parts' poses and colours (one slot of
+/// <see cref="FloatsPerSlot"/> floats a part: three rows of its matrix, then its colour).
+/// Layout work happens only when a group's parts change shape; a frame otherwise costs one
+/// matrix a part.
+/// </summary>
+internal sealed class GroupBatcher
+{
+    public const int FloatsPerSlot = 16;
+
+    /// <summary>A group this small or smaller is a "small thing" that the detail distance leaves out.</summary>
+    public const float SmallRadius = 4f;
+
+    private readonly List<RenderGroup> _groups = [];
+    private readonly List<GroupPage> _pages = [];
+    private float[] _parts = new float[FloatsPerSlot * 256];
+    private int _slotsUsed;
+    private int _slotsLive;
+    private int _frame;
+
+    public List<GroupPage> Pages => _pages;
+    public ReadOnlySpan<float> PartData => _parts.AsSpan(0, _slotsUsed * FloatsPerSlot);
+    public int SlotCount => _slotsUsed;
+    public int GroupsDrawn { get; private set; }
+    public int GroupsCulled { get; private set; }
+    public int PartsDrawn { get; private set; }
+    public int Relayouts { get; private set; }
+
+    public void BeginFrame() => _frame++;
+
+    /// <summary>Counts a renderer into its group for this frame; a change of order, count or shape marks the group for layout.</summary>
+    public void Collect(RenderGroup g, MeshRenderer r, bool shapeChanged)
+    {
+        if (g.Frame != _frame)
+        {
+            if (g.Frame < 0)
+                _groups.Add(g);
+            g.Frame = _frame;
+            g.Collected = 0;
+        }
+        int k = g.Collected++;
+        if (k < g.Members.Count)
+        {
+            if (g.Members[k] != r)
+            {
+                g.Members[k] = r;
+                g.Changed = true;
+            }
+        }
+        else
+        {
+            g.Members.Add(r);
+            g.Changed = true;
+        }
+        if (shapeChanged)
+            g.Changed = true;
+    }
+
+    public void Finish(in ViewVolume? view)
+    {
+        for (int i = _groups.Count - 1; i >= 0; i--)
+        {
+            var g = _groups[i];
+            if (g.Frame != _frame)
+            {
+                // No members this frame: destroyed, switched off or emptied.
+                Release(g);
+                FreeSlots(g);
+                g.Members.Clear();
+                g.Changed = true;
+                g.Frame = -1;
+                _groups.RemoveAt(i);
+                continue;
+            }
+            if (g.Collected != g.Members.Count)
+            {
+                g.Members.RemoveRange(g.Collected, g.Members.Count - g.Collected);
+                g.Changed = true;
+            }
+        }
+        foreach (var g in _groups)
+        {
+            if (!g.Changed)
+                continue;
+            Release(g);
+            Lay(g);
+            Relayouts++;
+        }
+        if (_slotsUsed > 2 * _slotsLive + 256)
+            Compact();
+        for (int i = _pages.Count - 1; i >= 0; i--)
+        {
+            var page = _pages[i];
+            if (page.Sections.Count == 0)
+            {
+                _pages.RemoveAt(i);
+                continue;
+            }
+            if (page.Dirty)
+                page.Rebuild();
+        }
+
+        GroupsDrawn = 0;
+        GroupsCulled = 0;
+        PartsDrawn = 0;
+        foreach (var g in _groups)
+        {
+            WriteParts(g);
+            bool visible = view is not ViewVolume v
+                || (v.Sphere(g.BoundsCentre, g.BoundsRadius) && !(g.BoundsRadius <= SmallRadius && v.TooFar(g.BoundsCentre, g.BoundsRadius)));
+            g.Visible = visible;
+            if (visible)
+            {
+                GroupsDrawn++;
+                PartsDrawn += g.Members.Count;
+            }
+            else
+            {
+                GroupsCulled++;
+            }
+        }
+        foreach (var page in _pages)
+            page.CollectRanges();
+    }
+
+    private void Lay(RenderGroup g)
+    {
+        g.Changed = false;
+        int n = g.Members.Count;
+        if (g.SlotCapacity < n)
+        {
+            FreeSlots(g);
+            // A little room to spare, so a marker added later does not move the group.
+            int capacity = n + 4;
+            g.SlotStart = _slotsUsed;
+            g.SlotCapacity = capacity;
+            _slotsUsed += capacity;
+            _slotsLive += capacity;
+            if (_slotsUsed * FloatsPerSlot > _parts.Length)
+                Array.Resize(ref _parts, Math.Max(_slotsUsed * FloatsPerSlot, _parts.Length * 2));
+        }
+        if (g.LocalCentres.Length < n)
+        {
+            g.LocalCentres = new Vec3[Math.Max(n, g.LocalCentres.Length * 2)];
+            g.LocalRadii = new float[g.LocalCentres.Length];
+        }
+
+        for (int m = 0; m < n; m++)
+        {
+            var r = g.Members[m];
+            var mesh = r.mesh ?? PrimitiveMeshes.Get(r.shape, coarse: true);
+            var (min, max) = mesh.Bounds();
+            g.LocalCentres[m] = (min + max) * 0.5f;
+            g.LocalRadii[m] = (max - min).Magnitude * 0.5f;
+
+            int nv = mesh.VertexCount, ni = mesh.Indices.Length;
+            var texture = r.texture;
+            bool transparent = r.Batch.GroupTransparent;
+            GroupSection? section = null;
+            for (int s = g.Sections.Count - 1; s >= 0; s--)
+            {
+                var candidate = g.Sections[s];
+                if (candidate.Page.Texture == texture && candidate.Page.Transparent == transparent)
+                {
+                    section = candidate;
+                    break;
+                }
+            }
+            if (section == null || !section.Page.Fits(nv, ni))
+            {
+                section = new GroupSection { Group = g, Page = PageFor(texture, transparent, nv, ni) };
+                section.Page.Sections.Add(section);
+                g.Sections.Add(section);
+            }
+            section.MemberIndices.Add(m);
+            section.Vertices += nv;
+            section.Indices += ni;
+            section.Page.PlannedVertices += nv;
+            section.Page.PlannedIndices += ni;
+            section.Page.Dirty = true;
+        }
+        g.Laid = true;
+    }
+
+    private GroupPage PageFor(TextureData? texture, bool transparent, int vertices, int indices)
+    {
+        foreach (var p in _pages)
+        {
+            if (p.Texture == texture && p.Transparent == transparent && p.Fits(vertices, indices))
+                return p;
+        }
+        var page = new GroupPage(texture, transparent);
+        _pages.Add(page);
+        return page;
+    }
+
+    private static void Release(RenderGroup g)
+    {
+        foreach (var s in g.Sections)
+        {
+            s.Page.Sections.Remove(s);
+            s.Page.PlannedVertices -= s.Vertices;
+            s.Page.PlannedIndices -= s.Indices;
+            s.Page.Dirty = true;
+        }
+        g.Sections.Clear();
+        g.Laid = false;
+    }
+
+    private void FreeSlots(RenderGroup g)
+    {
+        _slotsLive -= g.SlotCapacity;
+        g.SlotCapacity = 0;
+    }
+
+    // Slots are handed out from the end; when most of them belong to groups that are gone,
+    // the live ones move down and every page is rebuilt with their new slots.
+    private void Compact()
+    {
+        _slotsUsed = 0;
+        foreach (var g in _groups)
+        {
+            g.SlotStart = _slotsUsed;
+            _slotsUsed += g.SlotCapacity;
+        }
+        foreach (var p in _pages)
+        {
+            p.Dirty = true;
+            p.Rebuild();
+        }
+    }
+
+    private void WriteParts(RenderGroup g)
+    {
+        var parts = _parts;
+        var members = g.Members;
+        Vec3 min = new(float.MaxValue, float.MaxValue, float.MaxValue), max = -min;
+        for (int m = 0; m < members.Count; m++)
+        {
+            var r = members[m];
+            int o = (g.SlotStart + m) * FloatsPerSlot;
+            var c = r.color;
+            parts[o + 12] = c.R;
+            parts[o + 13] = c.G;
+            parts[o + 14] = c.B;
+            parts[o + 15] = c.A;
+            if (r.IsDestroyed || !r.IsActiveAndEnabled)
+            {
+                // All corners at one point: the part's triangles vanish.
+                Array.Clear(parts, o, 12);
+                continue;
+            }
+            var pose = r.Pose;
+            Vec3 t = pose.Position, s = pose.LossyScale;
+            Quat q = pose.Rotation;
+            float xx = q.X * q.X, yy = q.Y * q.Y, zz = q.Z * q.Z;
+            float xy = q.X * q.Y, xz = q.X * q.Z, yz = q.Y * q.Z, wx = q.W * q.X, wy = q.W * q.Y, wz = q.W * q.Z;
+            // Rows of rotation × scale, then the translation in the fourth column.
+            parts[o] = (1f - 2f * (yy + zz)) * s.X;
+            parts[o + 1] = 2f * (xy - wz) * s.Y;
+            parts[o + 2] = 2f * (xz + wy) * s.Z;
+            parts[o + 3] = t.X;
+            parts[o + 4] = 2f * (xy + wz) * s.X;
+            parts[o + 5] = (1f - 2f * (xx + zz)) * s.Y;
+            parts[o + 6] = 2f * (yz - wx) * s.Z;
+            parts[o + 7] = t.Y;
+            parts[o + 8] = 2f * (xz - wy) * s.X;
+            parts[o + 9] = 2f * (yz + wx) * s.Y;
+            parts[o + 10] = (1f - 2f * (xx + yy)) * s.Z;
+            parts[o + 11] = t.Z;
+
+            Vec3 lc = g.LocalCentres[m];
+            var centre = new Vec3(
+                parts[o] * lc.X + parts[o + 1] * lc.Y + parts[o + 2] * lc.Z + t.X,
+                parts[o + 4] * lc.X + parts[o + 5] * lc.Y + parts[o + 6] * lc.Z + t.Y,
+                parts[o + 8] * lc.X + parts[o + 9] * lc.Y + parts[o + 10] * lc.Z + t.Z);
+            float radius = g.LocalRadii[m] * MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
+            var ext = new Vec3(radius, radius, radius);
+            min = Vec3.Min(min, centre - ext);
+            max = Vec3.Max(max, centre + ext);
+        }
+        if (min.X > max.X)
+        {
+            g.BoundsCentre = g.Pose.Position;
+            g.BoundsRadius = 0f;
+            return;
+        }
+        g.BoundsCentre = (min + max) * 0.5f;
+        g.BoundsRadius = (max - min).Magnitude * 0.5f;
+    }
+}

@@ -1,0 +1,48 @@
+namespace Ridgeline.Core;
+
+/// <summary>
+/// Marks an object whose mesh renderers, on it and anywhere below it, move together as one
+/// jointed thing (a soldier, a vehicle). Their meshes are merged and uploaded once, each
+/// vertex carrying the index of its part; every frame only the parts' poses and colours go to
+/// the graphics card, which moves the vertices. Parts may be added, removed, switched off and
+/// recoloured at any time; the nearest group above a renderer claims it. Renderers that map
+/// their texture by world position are drawn the ordinary way. Built-in round shapes use their
+/// coarse mesh: under software rendering every triangle of a crowd is paid for.
+/// </summary>
+public sealed class RenderGroup : Component
+{
+    // Layout bookkeeping, written only by the batcher.
+    internal readonly List<MeshRenderer> Members = [];
+    internal readonly List<GroupSection> Sections = [];
+    internal int Frame = -1;
+    internal int Collected;
+    internal bool Changed = true;
+    internal bool Laid;
+    internal int SlotStart;
+    internal int SlotCapacity;
+    internal Vec3 BoundsCentre;
+    internal float BoundsRadius;
+    internal bool Visible;
+
+    // Each member's bounding sphere in its own mesh's space.
+    internal Vec3[] LocalCentres = [];
+    internal float[] LocalRadii = [];
+
+    /// <summary>How many parts were drawn with the group last frame.</summary>
+    public int PartCount => Laid ? Members.Count : 0;
+
+    protected override void OnCreate() => Engine.RenderWorld.Add(this);
+
+    protected override void OnDestroy() => Engine.RenderWorld.Remove(this);
+}
+
+/// <summary>Where some of a group's members sit in a page: their member indices and their vertex and index ranges.</summary>
+internal sealed class GroupSection
+{
+    public readonly List<int> MemberIndices = [];
+    public GroupPage Page = null!;
+    public RenderGroup Group = null!;
+    public int Vertices;
+    public int Indices;
+    public int IndexStart;
+}
