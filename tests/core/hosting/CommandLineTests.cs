@@ -25,6 +25,11 @@ public class CommandLineTests
     [InlineData("contradict", "--windowed", "--fullscreen")]
     [InlineData("--screenshot needs a window", "--headless", "--screenshot", "a.png")]
     [InlineData("ending in .png", "--screenshot", "shot.jpg")]
+    [InlineData("--msaa takes 0, 2, 4 or 8 anti-aliasing samples, not 3", "--msaa", "3")]
+    [InlineData("--msaa needs a whole number, not 'on'", "--msaa", "on")]
+    [InlineData("--msaa is a number of anti-aliasing samples from 0 to 8, not 16", "--msaa=16")]
+    [InlineData("--render-scale is a render scale in percent from 50 to 100, not 40", "--render-scale", "40")]
+    [InlineData("--soldiers cannot be negative", "--soldiers", "-1")]
     public void Bad_command_lines_are_refused_with_the_reason(string reason, params string[] args)
     {
         var result = CommandLine.Parse(args);
@@ -68,6 +73,20 @@ public class CommandLineTests
         Assert.True(help.Options!.Help);
         Assert.True(CommandLine.Parse(["-h"]).Options!.Help);
         foreach (var flag in new[] { "--windowed", "--fullscreen", "--width", "--height", "--mute", "--settings", "--scene", "--level", "--seed", "--log", "--frames", "--screenshot", "--headless", "--script", "--help" })
+            Assert.Contains(flag, CommandLine.Usage, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    [InlineData(4)]
+    [InlineData(8)]
+    public void Anti_aliasing_render_scale_and_soldiers_are_read(int samples)
+    {
+        var o = CommandLine.Parse(["--msaa", samples.ToString(System.Globalization.CultureInfo.InvariantCulture), "--render-scale=75", "--soldiers", "200"]).Options!;
+        Assert.Equal((samples, 75, 200), (o.Msaa, o.RenderScale, o.Soldiers));
+        Assert.Null(CommandLine.Parse([]).Options!.Msaa); // left to the graphics driver
+        foreach (var flag in new[] { "--msaa", "--render-scale", "--soldiers" })
             Assert.Contains(flag, CommandLine.Usage, StringComparison.Ordinal);
     }
 }
