@@ -20,6 +20,7 @@ internal sealed class GroupBatcher
     private int _slotsUsed;
     private int _slotsLive;
     private int _frame;
+    private readonly Dictionary<Pose, int> _nodeIndex = [];
 
     public List<GroupPage> Pages => _pages;
     public ReadOnlySpan<float> PartData => _parts.AsSpan(0, _slotsUsed * FloatsPerSlot);
@@ -61,6 +62,7 @@ internal sealed class GroupBatcher
 
     public void Finish(in ViewVolume? view)
     {
+
         for (int i = _groups.Count - 1; i >= 0; i--)
         {
             var g = _groups[i];
@@ -80,6 +82,8 @@ internal sealed class GroupBatcher
                 g.Members.RemoveRange(g.Collected, g.Members.Count - g.Collected);
                 g.Changed = true;
             }
+            if (!g.Changed && !SameTree(g))
+                g.Changed = true;
         }
         foreach (var g in _groups)
         {
@@ -182,7 +186,76 @@ internal sealed class GroupBatcher
             section.Page.PlannedIndices += ni;
             section.Page.Dirty = true;
         }
+        LayNodes(g);
         g.Laid = true;
+    }
+
+    private void LayNodes(RenderGroup g)
+    {
+        var nodes = g.Nodes;
+        nodes.Clear();
+        _nodeIndex.Clear();
+        nodes.Add(g.Pose);
+        _nodeIndex[g.Pose] = 0;
+        int n = g.Members.Count;
+        if (g.MemberNodes.Length < n)
+            g.MemberNodes = new int[Math.Max(n, g.MemberNodes.Length * 2)];
+        var parents = new List<int> { -1 };
+        for (int m = 0; m < n; m++)
+            g.MemberNodes[m] = NodeOf(g.Members[m].Pose, nodes, parents);
+        g.NodeParents = [.. parents];
+        g.NodePositions = new Vec3[nodes.Count];
+        g.NodeRotations = new Quat[nodes.Count];
+        g.NodeScales = new Vec3[nodes.Count];
+    }
+
+    private int NodeOf(Pose pose, List<Pose> nodes, List<int> parents)
+    {
+        if (_nodeIndex.TryGetValue(pose, out int i))
+            return i;
+        int parent = NodeOf(pose.Parent!, nodes, parents);
+        nodes.Add(pose);
+        parents.Add(parent);
+        _nodeIndex[pose] = nodes.Count - 1;
+        return nodes.Count - 1;
+    }
+
+    // A joint moved under another one, or went: the poses' order must be worked out again.
+    private static bool SameTree(RenderGroup g)
+    {
+        var nodes = g.Nodes;
+        var parents = g.NodeParents;
+        for (int i = 1; i < nodes.Count; i++)
+        {
+            if (nodes[i].Parent != nodes[parents[i]])
+                return false;
+        }
+        return true;
+    }
+
+    // The world poses of the group's nodes, composed as the scene's poses compose them, without
+    // making every part's pose work out and store its own.
+    private static void ComposeNodes(RenderGroup g)
+    {
+        var nodes = g.Nodes;
+        var parents = g.NodeParents;
+        var positions = g.NodePositions;
+        var rotations = g.NodeRotations;
+        var scales = g.NodeScales;
+        var root = nodes[0];
+        positions[0] = root.Position;
+        rotations[0] = root.Rotation;
+        scales[0] = root.LossyScale;
+        for (int i = 1; i < nodes.Count; i++)
+        {
+            int p = parents[i];
+            var pose = nodes[i];
+            Quat pr = rotations[p];
+            Vec3 ps = scales[p];
+            positions[i] = positions[p] + pr * Vec3.Scale(ps, pose.LocalPosition);
+            rotations[i] = pr * pose.LocalRotation;
+            scales[i] = Vec3.Scale(ps, pose.LocalScale);
+        }
     }
 
     private GroupPage PageFor(TextureData? texture, bool transparent, int vertices, int indices)
@@ -237,6 +310,7 @@ internal sealed class GroupBatcher
     {
         var parts = _parts;
         var members = g.Members;
+        ComposeNodes(g);
         Vec3 min = new(float.MaxValue, float.MaxValue, float.MaxValue), max = -min;
         for (int m = 0; m < members.Count; m++)
         {
@@ -253,9 +327,16 @@ internal sealed class GroupBatcher
                 Array.Clear(parts, o, 12);
                 continue;
             }
-            var pose = r.Pose;
-            Vec3 t = pose.Position, s = pose.LossyScale;
-            Quat q = pose.Rotation;
+            int node = g.MemberNodes[m];
+            Vec3 t = g.NodePositions[node], s = g.NodeScales[node];
+            Quat q = g.NodeRotations[node];
+            bool mirrored = s.X * s.Y * s.Z < 0f;
+            if (mirrored != r.Batch.GroupMirrored)
+            {
+                // Its faces must wind the other way: laid out again next frame.
+                r.Batch.GroupMirrored = mirrored;
+                g.Changed = true;
+            }
             float xx = q.X * q.X, yy = q.Y * q.Y, zz = q.Z * q.Z;
             float xy = q.X * q.Y, xz = q.X * q.Z, yz = q.Y * q.Z, wx = q.W * q.X, wy = q.W * q.Y, wz = q.W * q.Z;
             // Rows of rotation × scale, then the translation in the fourth column.

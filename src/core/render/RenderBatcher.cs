@@ -115,21 +115,19 @@ public sealed class RenderBatcher
             if (group != null && drawable && r.uvMode == UvMode.Mesh && group.IsActiveAndEnabled && !group.IsDestroyed)
             {
                 // Drawn by its group; switched-off parts stay members so switching back costs nothing.
+                // (A change of mirroring is noticed where the part's matrix is written.)
                 bool transparent = r.color.A < 0.999f;
-                Vec3 scale = r.Pose.LossyScale;
-                bool mirrored = scale.X * scale.Y * scale.Z < 0f;
                 bool shapeChanged = !s.Seen || mesh != s.Mesh || mesh.Version != s.MeshVersion || r.texture != s.Texture
-                    || r.textureScale != s.TextureScale || transparent != s.GroupTransparent || mirrored != s.GroupMirrored;
-                s.Seen = true;
-                s.Mesh = mesh;
-                s.MeshVersion = mesh.Version;
-                s.Texture = r.texture;
-                s.TextureScale = r.textureScale;
-                s.UvMode = r.uvMode;
-                s.Color = r.color;
-                s.GroupTransparent = transparent;
-                s.GroupMirrored = mirrored;
-                s.PoseVersion = r.Pose.WorldVersion;
+                    || r.textureScale != s.TextureScale || transparent != s.GroupTransparent;
+                if (shapeChanged)
+                {
+                    s.Seen = true;
+                    s.Mesh = mesh;
+                    s.MeshVersion = mesh.Version;
+                    s.Texture = r.texture;
+                    s.TextureScale = r.textureScale;
+                    s.GroupTransparent = transparent;
+                }
                 s.StillFrames = 0;
                 s.WantStatic = false;
                 if (s.InStatic)

@@ -28,6 +28,15 @@ public sealed class RenderGroup : Component
     internal Vec3[] LocalCentres = [];
     internal float[] LocalRadii = [];
 
+    // The poses from the group's object down to every member, parents first, and each
+    // member's place among them: world poses are worked out here, as the scene would.
+    internal readonly List<Pose> Nodes = [];
+    internal int[] NodeParents = [];
+    internal Vec3[] NodePositions = [];
+    internal Quat[] NodeRotations = [];
+    internal Vec3[] NodeScales = [];
+    internal int[] MemberNodes = [];
+
     /// <summary>How many parts were drawn with the group last frame.</summary>
     public int PartCount => Laid ? Members.Count : 0;
 
