@@ -80,7 +80,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         float detail = engine.RenderOptions.DetailDistance;
 
         if (camera != null)
-            _batcher.Update(engine.RenderWorld, ViewVolume.Of(camera, aspect, detail));
+            _batcher.Update(engine.RenderWorld, ViewVolume.Of(camera, aspect, detail, height));
         else
             _batcher.Update(engine.RenderWorld, (Vec3?)null);
         if (camera == null)

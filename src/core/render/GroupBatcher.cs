@@ -14,6 +14,14 @@ internal sealed class GroupBatcher
     /// <summary>A group this small or smaller is a "small thing" that the detail distance leaves out.</summary>
     public const float SmallRadius = 4f;
 
+    /// <summary>Detail levels: the group's height on screen, in pixels, above which each is used.</summary>
+    public const int Lods = 3;
+    public const float FinePixels = 300f;
+    public const float CoarsePixels = 80f;
+
+    /// <summary>Parts fewer pixels across than this are left out.</summary>
+    public const float TinyPixels = 1.5f;
+
     private readonly List<RenderGroup> _groups = [];
     private readonly List<GroupPage> _pages = [];
     private float[] _parts = new float[FloatsPerSlot * 256];
@@ -112,12 +120,14 @@ internal sealed class GroupBatcher
         PartsDrawn = 0;
         foreach (var g in _groups)
         {
-            WriteParts(g);
+            WriteParts(g, view);
             bool visible = view is not ViewVolume v
                 || (v.Sphere(g.BoundsCentre, g.BoundsRadius) && !(g.BoundsRadius <= SmallRadius && v.TooFar(g.BoundsCentre, g.BoundsRadius)));
             g.Visible = visible;
             if (visible)
             {
+                float pixels = view is ViewVolume vv ? vv.PixelsAcross(g.BoundsCentre, g.BoundsRadius) : 0f;
+                g.Lod = pixels <= 0f ? 1 : pixels >= FinePixels ? 0 : pixels >= CoarsePixels ? 1 : 2;
                 GroupsDrawn++;
                 PartsDrawn += g.Members.Count;
             }
@@ -154,37 +164,42 @@ internal sealed class GroupBatcher
 
         for (int m = 0; m < n; m++)
         {
-            var r = g.Members[m];
-            var mesh = r.mesh ?? PrimitiveMeshes.Get(r.shape, coarse: true);
-            var (min, max) = mesh.Bounds();
+            var (min, max) = g.Members[m].SharedMesh.Bounds();
             g.LocalCentres[m] = (min + max) * 0.5f;
             g.LocalRadii[m] = (max - min).Magnitude * 0.5f;
-
-            int nv = mesh.VertexCount, ni = mesh.Indices.Length;
-            var texture = r.texture;
-            bool transparent = r.Batch.GroupTransparent;
-            GroupSection? section = null;
-            for (int s = g.Sections.Count - 1; s >= 0; s--)
+        }
+        for (int lod = 0; lod < Lods; lod++)
+        {
+            for (int m = 0; m < n; m++)
             {
-                var candidate = g.Sections[s];
-                if (candidate.Page.Texture == texture && candidate.Page.Transparent == transparent)
+                var r = g.Members[m];
+                var mesh = r.mesh ?? PrimitiveMeshes.Get(r.shape, lod);
+                int nv = mesh.VertexCount, ni = mesh.Indices.Length;
+                var texture = r.texture;
+                bool transparent = r.Batch.GroupTransparent;
+                GroupSection? section = null;
+                for (int s = g.Sections.Count - 1; s >= 0; s--)
                 {
-                    section = candidate;
-                    break;
+                    var candidate = g.Sections[s];
+                    if (candidate.Lod == lod && candidate.Page.Texture == texture && candidate.Page.Transparent == transparent)
+                    {
+                        section = candidate;
+                        break;
+                    }
                 }
+                if (section == null || !section.Page.Fits(nv, ni))
+                {
+                    section = new GroupSection { Group = g, Lod = lod, Page = PageFor(texture, transparent, lod, nv, ni) };
+                    section.Page.Sections.Add(section);
+                    g.Sections.Add(section);
+                }
+                section.MemberIndices.Add(m);
+                section.Vertices += nv;
+                section.Indices += ni;
+                section.Page.PlannedVertices += nv;
+                section.Page.PlannedIndices += ni;
+                section.Page.Dirty = true;
             }
-            if (section == null || !section.Page.Fits(nv, ni))
-            {
-                section = new GroupSection { Group = g, Page = PageFor(texture, transparent, nv, ni) };
-                section.Page.Sections.Add(section);
-                g.Sections.Add(section);
-            }
-            section.MemberIndices.Add(m);
-            section.Vertices += nv;
-            section.Indices += ni;
-            section.Page.PlannedVertices += nv;
-            section.Page.PlannedIndices += ni;
-            section.Page.Dirty = true;
         }
         LayNodes(g);
         g.Laid = true;
@@ -258,14 +273,14 @@ internal sealed class GroupBatcher
         }
     }
 
-    private GroupPage PageFor(TextureData? texture, bool transparent, int vertices, int indices)
+    private GroupPage PageFor(TextureData? texture, bool transparent, int lod, int vertices, int indices)
     {
         foreach (var p in _pages)
         {
-            if (p.Texture == texture && p.Transparent == transparent && p.Fits(vertices, indices))
+            if (p.Lod == lod && p.Texture == texture && p.Transparent == transparent && p.Fits(vertices, indices))
                 return p;
         }
-        var page = new GroupPage(texture, transparent);
+        var page = new GroupPage(texture, transparent, lod);
         _pages.Add(page);
         return page;
     }
@@ -306,8 +321,11 @@ internal sealed class GroupBatcher
         }
     }
 
-    private void WriteParts(RenderGroup g)
+    private void WriteParts(RenderGroup g, in ViewVolume? view)
     {
+        Vec3 eye = view?.Eye ?? Vec3.Zero;
+        // Left out below a pixel and a half: (2 r scale)² < (1.5 d)².
+        float tiny = view is ViewVolume v && v.PixelScale > 0f ? 2f * v.PixelScale / TinyPixels : 0f;
         var parts = _parts;
         var members = g.Members;
         ComposeNodes(g);
@@ -362,6 +380,12 @@ internal sealed class GroupBatcher
             var ext = new Vec3(radius, radius, radius);
             min = Vec3.Min(min, centre - ext);
             max = Vec3.Max(max, centre + ext);
+            if (tiny > 0f)
+            {
+                float across = radius * tiny;
+                if (across * across < (centre - eye).SqrMagnitude)
+                    Array.Clear(parts, o, 12);
+            }
         }
         if (min.X > max.X)
         {

@@ -17,14 +17,18 @@ public sealed class GroupPage
     internal readonly List<GroupSection> Sections = [];
     internal bool Dirty;
 
-    internal GroupPage(TextureData? texture, bool transparent)
+    internal GroupPage(TextureData? texture, bool transparent, int lod)
     {
         Texture = texture;
         Transparent = transparent;
+        Lod = lod;
     }
 
     public TextureData? Texture { get; }
     public bool Transparent { get; }
+
+    /// <summary>The level of detail of the meshes in it (0 the finest).</summary>
+    public int Lod { get; }
     public int VertexCount { get; private set; }
     public int IndexCount { get; private set; }
     public int Version { get; private set; }
@@ -54,7 +58,7 @@ public sealed class GroupPage
             foreach (int m in section.MemberIndices)
             {
                 var r = g.Members[m];
-                Append(r.mesh ?? PrimitiveMeshes.Get(r.shape, coarse: true), g.SlotStart + m, r.textureScale, r.Batch.GroupMirrored);
+                Append(r.mesh ?? PrimitiveMeshes.Get(r.shape, Lod), g.SlotStart + m, r.textureScale, r.Batch.GroupMirrored);
             }
         }
         Dirty = false;
@@ -103,7 +107,7 @@ public sealed class GroupPage
         int start = -1, end = -1;
         foreach (var s in Sections)
         {
-            if (!s.Group.Visible || s.Indices == 0)
+            if (!s.Group.Visible || s.Group.Lod != Lod || s.Indices == 0)
                 continue;
             if (s.IndexStart == end)
             {

@@ -9,6 +9,8 @@ public static class PrimitiveMeshes
     private const int HemisphereRings = 4;
     private const int CoarseSegments = 10;
     private const int CoarseHemisphereRings = 2;
+    private const int FarSegments = 6;
+    private const int FarHemisphereRings = 1;
 
     private static readonly Lazy<MeshData> BoxMesh = new(() => MakeBox());
     private static readonly Lazy<MeshData> SphereMesh = new(() => MakeRound(0.5f, 0f, Segments, HemisphereRings, "sphere"));
@@ -18,8 +20,25 @@ public static class PrimitiveMeshes
     private static readonly Lazy<MeshData> CoarseSphereMesh = new(() => MakeRound(0.5f, 0f, CoarseSegments, CoarseHemisphereRings, "sphere (coarse)"));
     private static readonly Lazy<MeshData> CoarseCapsuleMesh = new(() => MakeRound(0.5f, 1f, CoarseSegments, CoarseHemisphereRings, "capsule (coarse)"));
     private static readonly Lazy<MeshData> CoarseCylinderMesh = new(() => MakeCylinder(0.5f, 2f, CoarseSegments));
+    private static readonly Lazy<MeshData> FarSphereMesh = new(() => MakeRound(0.5f, 0f, FarSegments, FarHemisphereRings, "sphere (far)"));
+    private static readonly Lazy<MeshData> FarCapsuleMesh = new(() => MakeRound(0.5f, 1f, FarSegments, FarHemisphereRings, "capsule (far)"));
+    private static readonly Lazy<MeshData> FarCylinderMesh = new(() => MakeCylinder(0.5f, 2f, FarSegments));
 
     public static MeshData Get(PrimitiveType type) => Get(type, coarse: false);
+
+    /// <summary>Level 0 is the detailed mesh, 1 the coarse one, 2 one for things a few pixels across.</summary>
+    public static MeshData Get(PrimitiveType type, int level) => level switch
+    {
+        <= 0 => Get(type, coarse: false),
+        1 => Get(type, coarse: true),
+        _ => type switch
+        {
+            PrimitiveType.Sphere => FarSphereMesh.Value,
+            PrimitiveType.Capsule => FarCapsuleMesh.Value,
+            PrimitiveType.Cylinder => FarCylinderMesh.Value,
+            _ => Get(type, coarse: true),
+        },
+    };
 
     public static MeshData Get(PrimitiveType type, bool coarse) => type switch
     {

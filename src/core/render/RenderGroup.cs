@@ -7,7 +7,9 @@ namespace Ridgeline.Core;
 /// the graphics card, which moves the vertices. Parts may be added, removed, switched off and
 /// recoloured at any time; the nearest group above a renderer claims it. Renderers that map
 /// their texture by world position are drawn the ordinary way. Built-in round shapes use their
-/// coarse mesh: under software rendering every triangle of a crowd is paid for.
+/// detailed mesh near the camera, a coarse one farther off and a rougher one still when the
+/// group is a few dozen pixels tall: under software rendering every triangle of a crowd is paid
+/// for. Parts under a pixel and a half across are left out.
 /// </summary>
 public sealed class RenderGroup : Component
 {
@@ -23,6 +25,7 @@ public sealed class RenderGroup : Component
     internal Vec3 BoundsCentre;
     internal float BoundsRadius;
     internal bool Visible;
+    internal int Lod = 1;
 
     // Each member's bounding sphere in its own mesh's space.
     internal Vec3[] LocalCentres = [];
@@ -51,6 +54,7 @@ internal sealed class GroupSection
     public readonly List<int> MemberIndices = [];
     public GroupPage Page = null!;
     public RenderGroup Group = null!;
+    public int Lod;
     public int Vertices;
     public int Indices;
     public int IndexStart;

@@ -17,9 +17,13 @@ public readonly struct ViewVolume
     /// <summary>Small things farther than this are not drawn; 0 or less draws them at any distance.</summary>
     public float DetailDistance { get; }
 
+    /// <summary>Pixels a metre spans at one metre's distance; 0 when the picture's size is not known.</summary>
+    public float PixelScale { get; }
+
     /// <param name="viewProjection">World to clip space for row vectors, as <see cref="Camera.ViewMatrix"/> times the projection gives it.</param>
-    public ViewVolume(Matrix4x4 viewProjection, Vec3 eye, float detailDistance)
+    public ViewVolume(Matrix4x4 viewProjection, Vec3 eye, float detailDistance, float pixelScale = 0f)
     {
+        PixelScale = pixelScale;
         var m = viewProjection;
         var c0 = new Vector4(m.M11, m.M21, m.M31, m.M41);
         var c1 = new Vector4(m.M12, m.M22, m.M32, m.M42);
@@ -39,11 +43,21 @@ public readonly struct ViewVolume
     /// The main camera's volume. The detail distance grows as the view zooms in, so a scoped
     /// rifle still shows the soldier it is aimed at.
     /// </summary>
-    public static ViewVolume Of(Camera camera, float aspect, float detailDistance)
+    public static ViewVolume Of(Camera camera, float aspect, float detailDistance, int viewHeightPixels = 0)
     {
         var vp = camera.ViewMatrix * camera.ProjectionMatrix(aspect);
-        float zoom = MathF.Tan(30f * Maths.Deg2Rad) / MathF.Tan(Maths.Clamp(camera.fieldOfView, 1f, 179f) * 0.5f * Maths.Deg2Rad);
-        return new ViewVolume(vp, camera.Pose.Position, detailDistance * MathF.Max(1f, zoom));
+        float tan = MathF.Tan(Maths.Clamp(camera.fieldOfView, 1f, 179f) * 0.5f * Maths.Deg2Rad);
+        float zoom = MathF.Tan(30f * Maths.Deg2Rad) / tan;
+        return new ViewVolume(vp, camera.Pose.Position, detailDistance * MathF.Max(1f, zoom), viewHeightPixels * 0.5f / tan);
+    }
+
+    /// <summary>How many pixels across a sphere of this radius looks; 0 when the picture's size is not known.</summary>
+    public float PixelsAcross(Vec3 centre, float radius)
+    {
+        if (PixelScale <= 0f)
+            return 0f;
+        float d = MathF.Max((centre - Eye).Magnitude, 1e-3f);
+        return 2f * radius * PixelScale / d;
     }
 
     public bool Sphere(Vec3 centre, float radius)

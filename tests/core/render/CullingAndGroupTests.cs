@@ -88,14 +88,14 @@ public class CullingAndGroupTests
         Assert.Equal((1, 0), (b.DynamicRenderers, b.DynamicCulled));
         Assert.Equal((1, 0), (b.GroupsDrawn, b.GroupsCulled));
         Assert.Equal(3, b.GroupParts);
-        Assert.Single(b.GroupPages[0].Ranges);
+        Assert.Single(b.GroupPages.Single(p => p.Lod == 1).Ranges); // coarse when the picture's size is unknown
 
         cam.Pose.Rotation = Quat.Euler(0, 180, 0); // turn round: the crate is ahead, the rest behind
         Frame(e, b, cam);
         Assert.Equal((2, 1), (b.StaticDrawn, b.StaticCulled));
         Assert.Equal((0, 1), (b.DynamicRenderers, b.DynamicCulled));
         Assert.Equal((0, 1), (b.GroupsDrawn, b.GroupsCulled));
-        Assert.Empty(b.GroupPages[0].Ranges);
+        Assert.All(b.GroupPages, p => Assert.Empty(p.Ranges));
 
         // Zoomed in, the detail distance stretches and the far crate shows.
         cam.Pose.Rotation = Quat.Identity;
@@ -103,6 +103,32 @@ public class CullingAndGroupTests
         Frame(e, b, cam);
         Assert.True(b.IsVisible(b.StaticBatches.ToArray().Single(x => x.Min.Z > 300)));
         Assert.Equal((2, 1), (b.StaticDrawn, b.StaticCulled));
+    }
+
+    [Fact]
+    public void Near_groups_get_detailed_meshes_far_ones_rough_ones_and_specks_are_left_out()
+    {
+        var (e, cam) = World();
+        var (group, parts) = Jointed(e, new Vec3(0, -1, 2));
+        var b = new RenderBatcher();
+        void At(float z, float detail = 150f)
+        {
+            group.Pose.Position = new Vec3(0, -1, z);
+            e.Step(1f / 60f);
+            b.Update(e.RenderWorld, ViewVolume.Of(cam, 16f / 9f, detail, 720));
+        }
+        At(2f);
+        Assert.Equal(0, group.Lod);
+        Assert.Single(b.GroupPages.Single(p => p.Lod == 0).Ranges);
+        At(10f);
+        Assert.Equal(1, group.Lod);
+        At(60f);
+        Assert.Equal(2, group.Lod);
+        Assert.True(PrimitiveMeshes.Get(PrimitiveType.Sphere, 2).VertexCount < PrimitiveMeshes.Get(PrimitiveType.Sphere, 1).VertexCount);
+        At(700f, detail: 0f); // no detail distance, but the parts are about a pixel across
+        Assert.Equal(1, b.GroupsDrawn);
+        var data = b.PartData.Slice(group.SlotStart * RenderBatcher.PartFloats, 12).ToArray();
+        Assert.All(data, f => Assert.Equal(0f, f));
     }
 
     [Fact]
@@ -120,7 +146,8 @@ public class CullingAndGroupTests
         cpu.Update(e2.RenderWorld, cam2.Pose.Position);
 
         Assert.Equal(0, gpu.DynamicRenderers);
-        var page = Assert.Single(gpu.GroupPages);
+        Assert.Equal(3, gpu.GroupPages.Count); // a page for each level of detail
+        var page = gpu.GroupPages.Single(p => p.Lod == 1);
         Assert.Equal(Vertices(cpu.DynamicBatches), page.VertexCount);
 
         // Moving the vertices by their parts' slots gives the ordinary path's world positions.
@@ -187,6 +214,7 @@ public class CullingAndGroupTests
         parts[0].color = parts[0].color.WithAlpha(0.5f);
         Frame(e, b, cam);
         Assert.Contains(b.GroupPages, p => p.Transparent && p.VertexCount == PrimitiveMeshes.Get(PrimitiveType.Box).VertexCount);
+        Assert.DoesNotContain(b.GroupPages, p => p.Transparent && p.VertexCount > PrimitiveMeshes.Get(PrimitiveType.Box).VertexCount);
 
         e.Destroy(parts[2].Object);
         Frame(e, b, cam);
