@@ -25,6 +25,8 @@ internal sealed class ViewTarget : IDisposable
             Dispose();
             _target = Raylib.LoadRenderTexture(width, height);
             Raylib.SetTextureFilter(_target.Texture, TextureFilter.Bilinear);
+            // Repeating would blend the bottom row into the top one when scaled.
+            Raylib.SetTextureWrap(_target.Texture, TextureWrap.Clamp);
             _loaded = true;
             Width = width;
             Height = height;
