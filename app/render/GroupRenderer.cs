@@ -48,8 +48,9 @@ internal sealed unsafe class GroupRenderer : IDisposable
     {
         var pages = batcher.GroupPages;
         _seen.Clear();
-        foreach (var page in pages)
+        for (int p = 0; p < pages.Count; p++)
         {
+            var page = pages[p];
             if (!_byPage.TryGetValue(page, out var buffers))
             {
                 buffers = new PageBuffers(page);
@@ -125,8 +126,10 @@ internal sealed unsafe class GroupRenderer : IDisposable
             Rlgl.ActiveTextureSlot(0);
             Rlgl.EnableTexture(textures.Get(page.Texture).Id);
             Rlgl.EnableVertexArray(p.Vao);
-            foreach (var (start, count) in page.Ranges)
+            var ranges = page.Ranges;
+            for (int r = 0; r < ranges.Count; r++)
             {
+                var (start, count) = ranges[r];
                 Rlgl.DrawVertexArrayElements(start, count, null);
                 stats.MeshDraws++;
                 stats.Triangles += count / 3;
