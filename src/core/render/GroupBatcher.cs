@@ -329,25 +329,31 @@ internal sealed class GroupBatcher
         var parts = _parts;
         var members = g.Members;
         ComposeNodes(g);
-        Vec3 min = new(float.MaxValue, float.MaxValue, float.MaxValue), max = -min;
+        float minX = float.MaxValue, minY = float.MaxValue, minZ = float.MaxValue;
+        float maxX = float.MinValue, maxY = float.MinValue, maxZ = float.MinValue;
+        var nodes = g.MemberNodes;
+        var positions = g.NodePositions;
+        var rotations = g.NodeRotations;
+        var scales = g.NodeScales;
         for (int m = 0; m < members.Count; m++)
         {
             var r = members[m];
-            int o = (g.SlotStart + m) * FloatsPerSlot;
+            var dst = parts.AsSpan((g.SlotStart + m) * FloatsPerSlot, FloatsPerSlot);
             var c = r.color;
-            parts[o + 12] = c.R;
-            parts[o + 13] = c.G;
-            parts[o + 14] = c.B;
-            parts[o + 15] = c.A;
-            if (r.IsDestroyed || !r.IsActiveAndEnabled)
+            dst[12] = c.R;
+            dst[13] = c.G;
+            dst[14] = c.B;
+            dst[15] = c.A;
+            // Destroyed parts left the group before this; switched-off ones collapse to a point,
+            // so their triangles vanish.
+            if (!r.IsActiveAndEnabled)
             {
-                // All corners at one point: the part's triangles vanish.
-                Array.Clear(parts, o, 12);
+                dst[..12].Clear();
                 continue;
             }
-            int node = g.MemberNodes[m];
-            Vec3 t = g.NodePositions[node], s = g.NodeScales[node];
-            Quat q = g.NodeRotations[node];
+            int node = nodes[m];
+            Vec3 t = positions[node], s = scales[node];
+            Quat q = rotations[node];
             bool mirrored = s.X * s.Y * s.Z < 0f;
             if (mirrored != r.Batch.GroupMirrored)
             {
@@ -358,35 +364,43 @@ internal sealed class GroupBatcher
             float xx = q.X * q.X, yy = q.Y * q.Y, zz = q.Z * q.Z;
             float xy = q.X * q.Y, xz = q.X * q.Z, yz = q.Y * q.Z, wx = q.W * q.X, wy = q.W * q.Y, wz = q.W * q.Z;
             // Rows of rotation × scale, then the translation in the fourth column.
-            parts[o] = (1f - 2f * (yy + zz)) * s.X;
-            parts[o + 1] = 2f * (xy - wz) * s.Y;
-            parts[o + 2] = 2f * (xz + wy) * s.Z;
-            parts[o + 3] = t.X;
-            parts[o + 4] = 2f * (xy + wz) * s.X;
-            parts[o + 5] = (1f - 2f * (xx + zz)) * s.Y;
-            parts[o + 6] = 2f * (yz - wx) * s.Z;
-            parts[o + 7] = t.Y;
-            parts[o + 8] = 2f * (xz - wy) * s.X;
-            parts[o + 9] = 2f * (yz + wx) * s.Y;
-            parts[o + 10] = (1f - 2f * (xx + yy)) * s.Z;
-            parts[o + 11] = t.Z;
+            float m00 = (1f - 2f * (yy + zz)) * s.X, m01 = 2f * (xy - wz) * s.Y, m02 = 2f * (xz + wy) * s.Z;
+            float m10 = 2f * (xy + wz) * s.X, m11 = (1f - 2f * (xx + zz)) * s.Y, m12 = 2f * (yz - wx) * s.Z;
+            float m20 = 2f * (xz - wy) * s.X, m21 = 2f * (yz + wx) * s.Y, m22 = (1f - 2f * (xx + yy)) * s.Z;
+            dst[0] = m00;
+            dst[1] = m01;
+            dst[2] = m02;
+            dst[3] = t.X;
+            dst[4] = m10;
+            dst[5] = m11;
+            dst[6] = m12;
+            dst[7] = t.Y;
+            dst[8] = m20;
+            dst[9] = m21;
+            dst[10] = m22;
+            dst[11] = t.Z;
 
             Vec3 lc = g.LocalCentres[m];
-            var centre = new Vec3(
-                parts[o] * lc.X + parts[o + 1] * lc.Y + parts[o + 2] * lc.Z + t.X,
-                parts[o + 4] * lc.X + parts[o + 5] * lc.Y + parts[o + 6] * lc.Z + t.Y,
-                parts[o + 8] * lc.X + parts[o + 9] * lc.Y + parts[o + 10] * lc.Z + t.Z);
+            float cx = m00 * lc.X + m01 * lc.Y + m02 * lc.Z + t.X;
+            float cy = m10 * lc.X + m11 * lc.Y + m12 * lc.Z + t.Y;
+            float cz = m20 * lc.X + m21 * lc.Y + m22 * lc.Z + t.Z;
             float radius = g.LocalRadii[m] * MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
-            var ext = new Vec3(radius, radius, radius);
-            min = Vec3.Min(min, centre - ext);
-            max = Vec3.Max(max, centre + ext);
+            minX = MathF.Min(minX, cx - radius);
+            minY = MathF.Min(minY, cy - radius);
+            minZ = MathF.Min(minZ, cz - radius);
+            maxX = MathF.Max(maxX, cx + radius);
+            maxY = MathF.Max(maxY, cy + radius);
+            maxZ = MathF.Max(maxZ, cz + radius);
             if (tiny > 0f)
             {
                 float across = radius * tiny;
-                if (across * across < (centre - eye).SqrMagnitude)
-                    Array.Clear(parts, o, 12);
+                float dx = cx - eye.X, dy = cy - eye.Y, dz = cz - eye.Z;
+                if (across * across < dx * dx + dy * dy + dz * dz)
+                    dst[..12].Clear();
             }
         }
+        var min = new Vec3(minX, minY, minZ);
+        var max = new Vec3(maxX, maxY, maxZ);
         if (min.X > max.X)
         {
             g.BoundsCentre = g.Pose.Position;

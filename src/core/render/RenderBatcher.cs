@@ -88,7 +88,7 @@ public sealed class RenderBatcher
 
     private void Update(RenderWorld world, Vec3? viewPoint, ViewVolume? view)
     {
-        var renderers = world.Renderers;
+        var renderers = world.RendererSpan;
         bool rebuild = world.MergedRemovals != _mergedRemovals;
         _mergedRemovals = world.MergedRemovals;
         _dynamicUsed = 0;
@@ -98,7 +98,7 @@ public sealed class RenderBatcher
         _groups.BeginFrame();
         int hierarchy = world.Engine.HierarchyVersion;
 
-        for (int i = 0; i < renderers.Count; i++)
+        for (int i = 0; i < renderers.Length; i++)
         {
             var r = renderers[i];
             ref var s = ref r.Batch;
@@ -176,7 +176,7 @@ public sealed class RenderBatcher
         }
 
         if (rebuild)
-            RebuildStatic(renderers);
+            RebuildStatic(world.Renderers);
         for (int i = 0; i < _dynamicUsed; i++)
             _dynamic[i].Touch();
         _groups.Finish(view);

@@ -12,6 +12,9 @@ public sealed class RenderWorld : EngineModule
     private readonly List<RenderGroup> _groups = [];
 
     public IReadOnlyList<MeshRenderer> Renderers => _renderers;
+
+    /// <summary>The renderers as a span, for the batcher's walk over all of them every frame.</summary>
+    internal ReadOnlySpan<MeshRenderer> RendererSpan => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_renderers);
     public IReadOnlyList<Camera> Cameras => _cameras;
     public IReadOnlyList<DirectionalLight> Lights => _lights;
     public IReadOnlyList<RenderGroup> Groups => _groups;
