@@ -228,7 +228,9 @@ internal sealed class GroupBatcher
     {
         if (_nodeIndex.TryGetValue(pose, out int i))
             return i;
-        int parent = NodeOf(pose.Parent!, nodes, parents);
+        // A pose cut off from the group (its parent just went) hangs from the group's object
+        // until the renderers are looked up again.
+        int parent = pose.Parent == null ? 0 : NodeOf(pose.Parent, nodes, parents);
         nodes.Add(pose);
         parents.Add(parent);
         _nodeIndex[pose] = nodes.Count - 1;
