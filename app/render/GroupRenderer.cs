@@ -30,7 +30,7 @@ internal sealed unsafe class GroupRenderer : IDisposable
 
     public GroupRenderer(DebugLog log)
     {
-        Shader = Raylib.LoadShaderFromMemory(Shaders.GroupVertex, Shaders.LitFragment);
+        Shader = Raylib.LoadShaderFromMemory(Shaders.GroupVertex, Shaders.GroupFragment);
         Ok = Raylib.IsShaderValid(Shader) && Shader.Id != Rlgl.GetShaderIdDefault();
         if (!Ok)
         {

@@ -85,10 +85,11 @@ internal static class Shaders
         uniform vec3 ambientSky;
         uniform vec3 ambientGround;
         uniform vec3 viewPos;
-        out vec3 fragToEye;
+        uniform float fogDensity;
+        uniform float fadeFar;
         out vec2 fragTexCoord;
         out vec4 fragColor;
-        out vec3 fragLight;
+        out float fragFog;
         void main()
         {
             int slot = int(vertexTexCoord2 + 0.5);
@@ -107,11 +108,34 @@ internal static class Shaders
             vec3 light = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
             for (int i = 0; i < lightCount; i++)
                 light += lightColor[i] * max(dot(n, -lightDir[i]), 0.0);
-            fragLight = light;
-            fragToEye = viewPos - world;
+            vec4 colour = texelFetch(parts, at + ivec2(3, 0), 0);
+            fragColor = vec4(colour.rgb * light, colour.a);
+            // Parts are small: fog per vertex looks the same and spares every pixel the work.
+            vec3 toEye = viewPos - world;
+            float e2 = dot(toEye, toEye);
+            float visible = exp2(-1.442695 * e2 * fogDensity * fogDensity);
+            if (fadeFar > 0.0)
+                visible *= clamp((fadeFar - sqrt(e2)) / (0.25 * fadeFar), 0.0, 1.0);
+            fragFog = visible;
             fragTexCoord = vertexTexCoord;
-            fragColor = texelFetch(parts, at + ivec2(3, 0), 0);
             gl_Position = mvp * vec4(world, 1.0);
+        }
+        """;
+
+    /// <summary>The group's pixel stage: lighting and fog arrive from the vertices.</summary>
+    public const string GroupFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in float fragFog;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 fogColor;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 albedo = texture(texture0, fragTexCoord) * fragColor * colDiffuse;
+            finalColor = vec4(mix(fogColor, albedo.rgb, fragFog), albedo.a);
         }
         """;
 
