@@ -32,12 +32,7 @@ internal sealed class DesktopHost
         var options = _session.Options;
         var log = Engine.Log;
         RaylibLog.Attach(log);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
-        if (_msaa)
-            flags |= ConfigFlags.Msaa4xHint;
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(options.Width, options.Height, "Ridgeline");
-        if (!Raylib.IsWindowReady())
+        if (!OpenWindow(options, Engine.RenderOptions, log))
         {
             Say.Error("Ridgeline could not open its window.");
             return CommandLine.ExitFailure;
@@ -57,6 +52,10 @@ internal sealed class DesktopHost
         var fonts = new FontSet(log);
         _fonts = fonts;
         var scene = new SceneRenderer(log, textures);
+        var view = new ViewTarget();
+        // For comparing pictures with the old way of drawing jointed models.
+        if (Environment.GetEnvironmentVariable("RIDGELINE_CPU_PARTS") == "1")
+            scene.Batcher.UseGroups = false;
         var ui = new UiRenderer(fonts, textures);
         var overlay = new DebugOverlay(fonts);
         var console = new ConsoleOverlay(fonts.Regular, 18f);
@@ -92,7 +91,7 @@ internal sealed class DesktopHost
                 bool lastFrame = options.Frames is int limit && frames >= limit;
                 textures.BeginFrame();
                 Raylib.BeginDrawing();
-                DrawFrame(scene, ui, overlay, console);
+                DrawFrame(scene, view, ui, overlay, console);
                 if (lastFrame && options.ScreenshotPath != null)
                 {
                     exitCode = SaveShot(options.ScreenshotPath);
@@ -109,7 +108,7 @@ internal sealed class DesktopHost
             if (options.ScreenshotPath != null && !shotTaken)
             {
                 Raylib.BeginDrawing();
-                DrawFrame(scene, ui, overlay, console);
+                DrawFrame(scene, view, ui, overlay, console);
                 exitCode = SaveShot(options.ScreenshotPath);
                 Raylib.EndDrawing();
             }
@@ -121,6 +120,7 @@ internal sealed class DesktopHost
             Engine.App.Opener = null;
             Engine.Audio.Dispose();
             scene.Dispose();
+            view.Dispose();
             fonts.Dispose();
             textures.Dispose();
             Raylib.CloseWindow();
@@ -128,10 +128,74 @@ internal sealed class DesktopHost
         return exitCode;
     }
 
-    private void DrawFrame(SceneRenderer scene, UiRenderer ui, DebugOverlay overlay, ConsoleOverlay console)
+    /// <summary>
+    /// Opens the window with the anti-aliasing asked for. With none asked for, the driver decides:
+    /// the window opens hidden and plain, and reopens with 4× only when the renderer is not a
+    /// software one (where every sample costs processor time).
+    /// </summary>
+    private bool OpenWindow(LaunchOptions options, RenderOptions render, DebugLog log)
+    {
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        int samples = render.Msaa ?? 0;
+        if (!_msaa && samples > 0)
+        {
+            log.Write("Multisampling is not available here; drawing without it");
+            samples = 0;
+        }
+        bool decide = render.Msaa == null && _msaa;
+        RaylibLog.ListenForRenderer(true);
+        Raylib.SetConfigFlags(flags | (decide ? ConfigFlags.HiddenWindow : 0) | (samples > 0 ? ConfigFlags.Msaa4xHint : 0));
+        Raylib.InitWindow(options.Width, options.Height, "Ridgeline");
+        RaylibLog.ListenForRenderer(false);
+        if (!Raylib.IsWindowReady())
+            return false;
+        string? renderer = RaylibLog.GlRenderer;
+        if (decide)
+        {
+            samples = RenderOptions.DefaultSamples(renderer);
+            if (samples > 0)
+            {
+                Raylib.CloseWindow();
+                Raylib.SetConfigFlags(flags | ConfigFlags.Msaa4xHint);
+                Raylib.InitWindow(options.Width, options.Height, "Ridgeline");
+                if (!Raylib.IsWindowReady())
+                    return false;
+            }
+            else
+            {
+                Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+            }
+        }
+        else if (samples is 2 or 8)
+        {
+            // The window system is asked for one multisampling level only.
+            log.Write($"{samples}x anti-aliasing is not offered here; drawing with 4x");
+            samples = 4;
+        }
+        Samples = samples;
+        log.Write($"Drawing with {(samples > 0 ? $"{samples}x anti-aliasing" : "no anti-aliasing")} on {renderer ?? "an unnamed renderer"}");
+        return true;
+    }
+
+    /// <summary>The anti-aliasing samples the window was opened with.</summary>
+    public int Samples { get; private set; }
+
+    private void DrawFrame(SceneRenderer scene, ViewTarget view, UiRenderer ui, DebugOverlay overlay, ConsoleOverlay console)
     {
         _stats.Clear();
-        scene.Draw(Engine, _stats);
+        int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
+        int scale = Engine.RenderOptions.RenderScale;
+        if (scale < RenderOptions.MaxRenderScale)
+        {
+            int w = Math.Max(1, width * scale / 100), h = Math.Max(1, height * scale / 100);
+            view.Begin(w, h);
+            scene.Draw(Engine, _stats, w, h);
+            view.EndAndPresent(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        }
+        else
+        {
+            scene.Draw(Engine, _stats, width, height);
+        }
         ui.Draw(Engine, _stats);
         if (Engine.DebugDraw.Enabled)
             overlay.Draw(Engine, _stats, scene.Batcher, _times);

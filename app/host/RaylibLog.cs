@@ -9,6 +9,17 @@ namespace Ridgeline.Desktop;
 internal static unsafe class RaylibLog
 {
     private static DebugLog? s_log;
+    private static bool s_listening;
+
+    /// <summary>The OpenGL renderer's name as raylib reported it while the window opened, if it did.</summary>
+    public static string? GlRenderer { get; private set; }
+
+    /// <summary>While on, raylib's start-up chatter is read for the renderer's name (and still kept out of the log).</summary>
+    public static void ListenForRenderer(bool on)
+    {
+        s_listening = on;
+        Raylib.SetTraceLogLevel(on ? TraceLogLevel.Info : TraceLogLevel.Warning);
+    }
 
     public static void Attach(DebugLog log)
     {
@@ -20,11 +31,18 @@ internal static unsafe class RaylibLog
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static void OnMessage(int level, sbyte* text, sbyte* args)
     {
-        if (level < (int)TraceLogLevel.Warning || s_log == null)
+        if (s_log == null || (level < (int)TraceLogLevel.Warning && !s_listening))
             return;
         try
         {
             string message = Logging.GetLogMessage((IntPtr)text, (IntPtr)args);
+            if (level < (int)TraceLogLevel.Warning)
+            {
+                int at = message.IndexOf("Renderer:", StringComparison.Ordinal);
+                if (at >= 0)
+                    GlRenderer = message[(at + "Renderer:".Length)..].Trim();
+                return;
+            }
             s_log.Write("raylib: " + message);
         }
         catch (Exception)

@@ -19,7 +19,7 @@ internal sealed class DebugOverlay
         const float Size = 17f;
         const float Line = 21f;
         int w = Raylib.GetScreenWidth();
-        var box = new Rectangle(w - 470, 10, 460, Line * 6 + 14);
+        var box = new Rectangle(w - 470, 10, 460, Line * 8 + 14);
         Raylib.DrawRectangleRounded(box, 0.08f, 6, new RlColor(0, 0, 0, 170));
         var font = _fonts.Regular;
         float x = box.X + 12, y = box.Y + 8;
@@ -34,6 +34,10 @@ internal sealed class DebugOverlay
         Begin().Text("still: ").Int(batcher.StaticBatches.Length).Text(" batches, ").Int(batcher.StaticRenderers).Text(" renderers, rebuilt ").Int(batcher.StaticRebuilds);
         Emit(font, ref y, x, Size, Line, white);
         Begin().Text("moving: ").Int(batcher.DynamicBatches.Length).Text(" batches, ").Int(batcher.DynamicRenderers).Text(" renderers");
+        Emit(font, ref y, x, Size, Line, white);
+        Begin().Text("groups: ").Int(batcher.GroupsDrawn).Text(" drawn (").Int(batcher.GroupParts).Text(" parts, ").Int(batcher.GroupPages.Count).Text(" pages)");
+        Emit(font, ref y, x, Size, Line, white);
+        Begin().Text("culled: still ").Int(batcher.StaticCulled).Text(" of ").Int(batcher.StaticBatches.Length).Text(", moving ").Int(batcher.DynamicCulled).Text(", groups ").Int(batcher.GroupsCulled);
         Emit(font, ref y, x, Size, Line, white);
         Begin().Text("objects ").Int(engine.ObjectCount).Text("  scene ").Text(engine.SceneName);
         Emit(font, ref y, x, Size, Line, white);

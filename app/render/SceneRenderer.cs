@@ -29,7 +29,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly float[] _lightDirs = new float[3 * DirectionalLight.MaxLights];
     private readonly float[] _lightColors = new float[3 * DirectionalLight.MaxLights];
 
-    private readonly int _locLightDir, _locLightColor, _locLightCount, _locAmbientSky, _locAmbientGround, _locViewPos, _locFogColor, _locFogDensity;
+    private readonly LitLocations _litLocs;
+    private readonly LitLocations _groupLocs;
+    private readonly GroupRenderer _groups;
     private readonly int _locRes, _locRight, _locUp, _locForward, _locTan, _locAspect, _locTop, _locHorizon, _locBottom, _locTint, _locPanorama;
 
     public SceneRenderer(DebugLog log, TextureCache textures)
@@ -49,14 +51,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (_litOk)
             _material.Shader = _lit;
 
-        _locLightDir = Raylib.GetShaderLocation(_lit, "lightDir");
-        _locLightColor = Raylib.GetShaderLocation(_lit, "lightColor");
-        _locLightCount = Raylib.GetShaderLocation(_lit, "lightCount");
-        _locAmbientSky = Raylib.GetShaderLocation(_lit, "ambientSky");
-        _locAmbientGround = Raylib.GetShaderLocation(_lit, "ambientGround");
-        _locViewPos = Raylib.GetShaderLocation(_lit, "viewPos");
-        _locFogColor = Raylib.GetShaderLocation(_lit, "fogColor");
-        _locFogDensity = Raylib.GetShaderLocation(_lit, "fogDensity");
+        _litLocs = new LitLocations(_lit);
+        _groups = new GroupRenderer(log);
+        _groupLocs = _groups.Ok ? new LitLocations(_groups.Shader) : default;
+        _batcher.UseGroups = _groups.Ok && _litOk;
 
         _locRes = Raylib.GetShaderLocation(_sky, "resolution");
         _locRight = Raylib.GetShaderLocation(_sky, "camRight");
@@ -73,14 +71,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public RenderBatcher Batcher => _batcher;
 
-    public void Draw(Engine engine, DrawStats stats)
+    /// <summary>Draws the 3D view into the current target, <paramref name="width"/> × <paramref name="height"/> pixels.</summary>
+    public void Draw(Engine engine, DrawStats stats, int width, int height)
     {
         var settings = engine.RenderSettings;
         var camera = engine.MainCamera;
-        int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
         float aspect = height > 0 ? width / (float)height : 1f;
+        float detail = engine.RenderOptions.DetailDistance;
 
-        _batcher.Update(engine.RenderWorld, camera?.Pose.Position);
+        if (camera != null)
+            _batcher.Update(engine.RenderWorld, ViewVolume.Of(camera, aspect, detail, height));
+        else
+            _batcher.Update(engine.RenderWorld, (Vec3?)null);
         if (camera == null)
         {
             Raylib.ClearBackground(ToRl(new Color(0.08f, 0.09f, 0.11f)));
@@ -107,17 +109,26 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // Opaque geometry needs no blending, and reading back every multisampled pixel is costly.
         Rlgl.DisableColorBlend();
 
-        SetLighting(engine, settings, camera);
+        var viewProjection = view * projection;
+        SetLighting(engine, settings, camera, _lit, _litLocs);
+        if (_groups.Ok)
+        {
+            SetLighting(engine, settings, camera, _groups.Shader, _groupLocs);
+            Raylib.SetShaderValue(_groups.Shader, _groupLocs.FadeFar, FadeDistance(engine, camera), ShaderUniformDataType.Float);
+            _groups.Sync(_batcher);
+        }
         Sync(_static, _batcher.StaticBatches, dynamic: false);
         Sync(_dynamic, _batcher.DynamicBatches, dynamic: true);
-        DrawPass(_static, _batcher.StaticBatches, transparent: false, stats);
-        DrawPass(_dynamic, _batcher.DynamicBatches, transparent: false, stats);
+        DrawPass(_static, _batcher.StaticBatches, transparent: false, stats, FadeDistance(engine, camera));
+        DrawPass(_dynamic, _batcher.DynamicBatches, transparent: false, stats, 0f);
+        _groups.Draw(viewProjection, transparent: false, _textures, stats);
         if (drawSky)
             DrawSky(camera, sky!, width, height, aspect, stats);
         Rlgl.EnableColorBlend();
         Rlgl.DisableDepthMask();
-        DrawPass(_static, _batcher.StaticBatches, transparent: true, stats);
-        DrawPass(_dynamic, _batcher.DynamicBatches, transparent: true, stats);
+        DrawPass(_static, _batcher.StaticBatches, transparent: true, stats, FadeDistance(engine, camera));
+        DrawPass(_dynamic, _batcher.DynamicBatches, transparent: true, stats, 0f);
+        _groups.Draw(viewProjection, transparent: true, _textures, stats);
         Rlgl.EnableDepthMask();
 
         if (engine.DebugDraw.Enabled)
@@ -162,7 +173,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
         stats.SkyDraws++;
     }
 
-    private void SetLighting(Engine engine, RenderSettings settings, Camera camera)
+    // The distance at which small things have melted into the fog: the detail distance as the view volume widens it.
+    private static float FadeDistance(Engine engine, Camera camera)
+    {
+        float detail = engine.RenderOptions.DetailDistance;
+        if (detail <= 0f)
+            return 0f;
+        float zoom = MathF.Tan(30f * Maths.Deg2Rad) / MathF.Tan(Maths.Clamp(camera.fieldOfView, 1f, 179f) * 0.5f * Maths.Deg2Rad);
+        return detail * MathF.Max(1f, zoom);
+    }
+
+    private void SetLighting(Engine engine, RenderSettings settings, Camera camera, Shader shader, in LitLocations loc)
     {
         if (!_litOk)
             return;
@@ -180,15 +201,29 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _lightColors[i * 3 + 2] = l.color.B * l.intensity;
         }
         fixed (float* dirs = _lightDirs)
-            Raylib.SetShaderValueV(_lit, _locLightDir, dirs, ShaderUniformDataType.Vec3, DirectionalLight.MaxLights);
+            Raylib.SetShaderValueV(shader, loc.LightDir, dirs, ShaderUniformDataType.Vec3, DirectionalLight.MaxLights);
         fixed (float* cols = _lightColors)
-            Raylib.SetShaderValueV(_lit, _locLightColor, cols, ShaderUniformDataType.Vec3, DirectionalLight.MaxLights);
-        Raylib.SetShaderValue(_lit, _locLightCount, n, ShaderUniformDataType.Int);
-        SetColor3(_lit, _locAmbientSky, settings.AmbientSkyColor * settings.AmbientIntensity);
-        SetColor3(_lit, _locAmbientGround, settings.AmbientGroundColor * settings.AmbientIntensity);
-        SetVec3(_lit, _locViewPos, camera.Pose.Position);
-        SetColor3(_lit, _locFogColor, settings.EffectiveFogColor);
-        Raylib.SetShaderValue(_lit, _locFogDensity, settings.Fog ? MathF.Max(0f, settings.FogDensity) : 0f, ShaderUniformDataType.Float);
+            Raylib.SetShaderValueV(shader, loc.LightColor, cols, ShaderUniformDataType.Vec3, DirectionalLight.MaxLights);
+        Raylib.SetShaderValue(shader, loc.LightCount, n, ShaderUniformDataType.Int);
+        SetColor3(shader, loc.AmbientSky, settings.AmbientSkyColor * settings.AmbientIntensity);
+        SetColor3(shader, loc.AmbientGround, settings.AmbientGroundColor * settings.AmbientIntensity);
+        SetVec3(shader, loc.ViewPos, camera.Pose.Position);
+        SetColor3(shader, loc.FogColor, settings.EffectiveFogColor);
+        Raylib.SetShaderValue(shader, loc.FogDensity, settings.Fog ? MathF.Max(0f, settings.FogDensity) : 0f, ShaderUniformDataType.Float);
+    }
+
+    /// <summary>Where the lit uniforms sit in one shader.</summary>
+    private readonly struct LitLocations(Shader shader)
+    {
+        public readonly int LightDir = Raylib.GetShaderLocation(shader, "lightDir");
+        public readonly int LightColor = Raylib.GetShaderLocation(shader, "lightColor");
+        public readonly int LightCount = Raylib.GetShaderLocation(shader, "lightCount");
+        public readonly int AmbientSky = Raylib.GetShaderLocation(shader, "ambientSky");
+        public readonly int AmbientGround = Raylib.GetShaderLocation(shader, "ambientGround");
+        public readonly int ViewPos = Raylib.GetShaderLocation(shader, "viewPos");
+        public readonly int FogColor = Raylib.GetShaderLocation(shader, "fogColor");
+        public readonly int FogDensity = Raylib.GetShaderLocation(shader, "fogDensity");
+        public readonly int FadeFar = Raylib.GetShaderLocation(shader, "fadeFar");
     }
 
     private static void Sync(List<GpuMesh> gpu, ReadOnlySpan<MeshBatch> batches, bool dynamic)
@@ -208,13 +243,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
             gpu[i].Sync(batches[i]);
     }
 
-    private void DrawPass(List<GpuMesh> gpu, ReadOnlySpan<MeshBatch> batches, bool transparent, DrawStats stats)
+    private void DrawPass(List<GpuMesh> gpu, ReadOnlySpan<MeshBatch> batches, bool transparent, DrawStats stats, float fade)
     {
+        float lastFade = -1f;
         for (int i = 0; i < batches.Length; i++)
         {
             var b = batches[i];
             if (b.Transparent != transparent || b.IndexCount == 0)
                 continue;
+            if (b.IsStatic && !_batcher.IsVisible(b))
+                continue;
+            float f = b.Small ? fade : 0f;
+            if (_litOk && f != lastFade)
+            {
+                Raylib.SetShaderValue(_lit, _litLocs.FadeFar, f, ShaderUniformDataType.Float);
+                lastFade = f;
+            }
             _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _textures.Get(b.Texture);
             _material.Maps[(int)MaterialMapIndex.Albedo].Color = RlColor.White;
             gpu[i].Draw(_material);
@@ -297,6 +341,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             g.Dispose();
         foreach (var g in _dynamic)
             g.Dispose();
+        _groups.Dispose();
         if (_litOk)
             Raylib.UnloadShader(_lit);
         if (_skyOk)

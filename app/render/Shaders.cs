@@ -52,14 +52,90 @@ internal static class Shaders
         uniform vec4 colDiffuse;
         uniform vec3 fogColor;
         uniform float fogDensity;
+        uniform float fadeFar;
         out vec4 finalColor;
         void main()
         {
             vec4 albedo = texture(texture0, fragTexCoord) * fragColor * colDiffuse;
             // Fog per pixel, since the ground is a few very large triangles: exp(-(density d)^2).
-            float d2 = dot(fragToEye, fragToEye) * fogDensity * fogDensity;
-            float visible = exp2(-1.442695 * d2);
+            float e2 = dot(fragToEye, fragToEye);
+            float visible = exp2(-1.442695 * e2 * fogDensity * fogDensity);
+            // Small things melt into the fog over the last quarter before the detail distance.
+            if (fadeFar > 0.0)
+                visible *= clamp((fadeFar - sqrt(e2)) / (0.25 * fadeFar), 0.0, 1.0);
             finalColor = vec4(mix(fogColor, albedo.rgb * fragLight, visible), albedo.a);
+        }
+        """;
+
+    /// <summary>
+    /// The lit vertex stage for render groups: the mesh is in its part's own space, and the part's
+    /// matrix rows and colour are four texels of the part texture at the vertex's slot.
+    /// </summary>
+    public const string GroupVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in float vertexTexCoord2;
+        uniform mat4 mvp;
+        uniform sampler2D parts;
+        uniform vec3 lightDir[2];
+        uniform vec3 lightColor[2];
+        uniform int lightCount;
+        uniform vec3 ambientSky;
+        uniform vec3 ambientGround;
+        uniform vec3 viewPos;
+        uniform float fogDensity;
+        uniform float fadeFar;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out float fragFog;
+        void main()
+        {
+            int slot = int(vertexTexCoord2 + 0.5);
+            ivec2 at = ivec2((slot % 256) * 4, slot / 256);
+            vec4 r0 = texelFetch(parts, at, 0);
+            vec4 r1 = texelFetch(parts, at + ivec2(1, 0), 0);
+            vec4 r2 = texelFetch(parts, at + ivec2(2, 0), 0);
+            vec4 p = vec4(vertexPosition, 1.0);
+            vec3 world = vec3(dot(r0, p), dot(r1, p), dot(r2, p));
+            // Normals take the inverse scale; each column's squared length is its axis's scale squared.
+            vec3 c0 = vec3(r0.x, r1.x, r2.x);
+            vec3 c1 = vec3(r0.y, r1.y, r2.y);
+            vec3 c2 = vec3(r0.z, r1.z, r2.z);
+            vec3 ns = vertexNormal / max(vec3(dot(c0, c0), dot(c1, c1), dot(c2, c2)), vec3(1e-12));
+            vec3 n = normalize(c0 * ns.x + c1 * ns.y + c2 * ns.z + vec3(0.0, 1e-20, 0.0));
+            vec3 light = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
+            for (int i = 0; i < lightCount; i++)
+                light += lightColor[i] * max(dot(n, -lightDir[i]), 0.0);
+            vec4 colour = texelFetch(parts, at + ivec2(3, 0), 0);
+            fragColor = vec4(colour.rgb * light, colour.a);
+            // Parts are small: fog per vertex looks the same and spares every pixel the work.
+            vec3 toEye = viewPos - world;
+            float e2 = dot(toEye, toEye);
+            float visible = exp2(-1.442695 * e2 * fogDensity * fogDensity);
+            if (fadeFar > 0.0)
+                visible *= clamp((fadeFar - sqrt(e2)) / (0.25 * fadeFar), 0.0, 1.0);
+            fragFog = visible;
+            fragTexCoord = vertexTexCoord;
+            gl_Position = mvp * vec4(world, 1.0);
+        }
+        """;
+
+    /// <summary>The group's pixel stage: lighting and fog arrive from the vertices.</summary>
+    public const string GroupFragment = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in float fragFog;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 fogColor;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 albedo = texture(texture0, fragTexCoord) * fragColor * colDiffuse;
+            finalColor = vec4(mix(fogColor, albedo.rgb, fragFog), albedo.a);
         }
         """;
 

@@ -1,19 +1,29 @@
 using Ridgeline.Core;
+using Ridgeline.Kit;
 
 namespace Ridgeline.Scenes;
 
 /// <summary>
 /// A drawing load for measuring frame time: 500 lit boxes on a grid and 100 capsules walking
-/// among them. In the moving variant every box turns as well, so nothing can be merged.
+/// among them, and as many walking soldiers (the real model, animated) as --soldiers asks
+/// for. In the moving variant every box turns as well, so nothing can be merged.
 /// </summary>
 public static class BenchmarkScene
 {
     public const string Name = "Benchmark";
     public const string MovingName = "BenchmarkMoving";
+
+    /// <summary>The same scene seen from close by, among 30 soldiers (unless --soldiers says otherwise): how they look up close.</summary>
+    public const string CrowdName = "BenchmarkCrowd";
+    public const int CrowdSoldiers = 30;
     public const int Boxes = 500;
     public const int Capsules = 100;
 
-    public static void Build(Engine engine, bool boxesMove)
+    public static void Build(Engine engine, bool boxesMove) => Build(engine, boxesMove, engine.Launch.Soldiers ?? 0);
+
+    public static void BuildCrowd(Engine engine) => Build(engine, false, engine.Launch.Soldiers ?? CrowdSoldiers, closeUp: true);
+
+    public static void Build(Engine engine, bool boxesMove, int soldiers, bool closeUp = false)
     {
         var random = new GameRandom(42);
         var sun = engine.CreateObject("Sun");
@@ -24,9 +34,9 @@ public static class BenchmarkScene
         cam.Tag = Camera.MainCameraTag;
         cam.AddComponent<Camera>();
         var orbit = cam.AddComponent<OrbitCamera>();
-        orbit.target = Vec3.Zero;
-        orbit.distance = 34f;
-        orbit.height = 16f;
+        orbit.target = closeUp ? new Vec3(0f, 1.2f, 0f) : Vec3.Zero;
+        orbit.distance = closeUp ? 8f : 34f;
+        orbit.height = closeUp ? 2.8f : 16f;
 
         var ground = engine.CreateObject("Ground");
         ground.Pose.LocalScale = new Vec3(1000f, 1f, 1000f);
@@ -64,12 +74,27 @@ public static class BenchmarkScene
             walker.phase = random.Range(0f, 6.28f);
         }
 
+        // Soldiers walk their own small circles in the lanes between the boxes, all in the camera's view.
+        var soldierRandom = new GameRandom(7);
+        float spread = closeUp ? 0.25f : 1f;
+        for (int i = 0; i < soldiers; i++)
+        {
+            var uniform = Color.Lerp(Color.Hex(0x4F5D34), Color.Hex(0x6A6E4A), soldierRandom.Value);
+            var soldier = SoldierModel.Build(engine, $"Soldier {i}", Vec3.Zero, uniform);
+            soldier.GetComponent<AnimStateMachine>()!.SetInteger(SoldierAnimController.AnimStateParameter, 1);
+            var walker = soldier.AddComponent<CircleWalker>();
+            walker.centre = new Vec3((soldierRandom.Range(-11, 12) + 0.5f) * 2f * spread, 0f, (soldierRandom.Range(-9, 10) + 0.0f) * 2f * spread);
+            walker.radius = soldierRandom.Range(0.6f, 1.6f);
+            walker.speed = soldierRandom.Value < 0.5f ? -1.4f : 1.4f;
+            walker.phase = soldierRandom.Range(0f, 6.28f);
+        }
+
         var canvas = UiFactory.CreateCanvas(engine).Object;
         var fps = UiFactory.CreateLabel(canvas, "FrameRate", "", 22f, TextAlignment.UpperLeft, new Vec2(0f, 1f), new Vec2(20f, -20f), new Vec2(600f, 30f));
         fps.Object.GetComponent<RectTransform>()!.pivot = new Vec2(0f, 1f);
         fps.shadow = true;
         var rate = canvas.AddComponent<FrameRateLabel>();
         rate.label = fps;
-        rate.prefix = boxesMove ? "600 moving: " : "500 boxes + 100 capsules: ";
+        rate.prefix = boxesMove ? "600 moving: " : soldiers > 0 ? $"500 boxes + 100 capsules + {soldiers} soldiers: " : "500 boxes + 100 capsules: ";
     }
 }

@@ -19,6 +19,7 @@ public static class GameScenes
         NpcArenaScene.Register(engine);
         engine.RegisterScene(BenchmarkScene.Name, e => BenchmarkScene.Build(e, boxesMove: false));
         engine.RegisterScene(BenchmarkScene.MovingName, e => BenchmarkScene.Build(e, boxesMove: true));
+        engine.RegisterScene(BenchmarkScene.CrowdName, BenchmarkScene.BuildCrowd);
         GameCommands.Register(engine);
         MissionCommands.Register(engine);
     }

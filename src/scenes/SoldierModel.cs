@@ -5,7 +5,9 @@ namespace Ridgeline.Scenes;
 
 /// <summary>
 /// A soldier built of parts, each pivoting at its joint, named as the soldier animator
-/// expects; the root stands on the ground and carries the state machine and the animator.
+/// expects; the root stands on the ground and carries the state machine and the animator,
+/// and is a render group, so the moving parts (and any added to them later) cost one matrix
+/// each to draw.
 /// </summary>
 public static class SoldierModel
 {
@@ -13,6 +15,7 @@ public static class SoldierModel
     {
         var root = engine.CreateObject(name, parent);
         root.Pose.Position = position;
+        root.AddComponent<RenderGroup>();
         var skin = Color.Hex(0xC8A07A);
         var dark = Color.Hex(0x23272B);
         var gear = uniform * 0.75f;

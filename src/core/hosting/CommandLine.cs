@@ -18,6 +18,7 @@ public static class CommandLine
     public const int MaxWidth = 7680;
     public const int MaxHeight = 4320;
     public const int MaxLevel = 9999;
+    public const int MaxSoldiers = 1000;
 
     public const string Usage = """
         Usage: Ridgeline.Desktop [options]
@@ -36,6 +37,9 @@ public static class CommandLine
           --screenshot FILE    save the last frame as a PNG picture
           --headless           no window and no sound: fixed-step frames as fast as possible
           --script FILE        play a script of timed input and console commands
+          --msaa 0|2|4|8       anti-aliasing samples (default: off on software OpenGL, else 4)
+          --render-scale N     draw the 3D view at N % (50 to 100) of the window, scaled up
+          --soldiers N         animated soldiers in view in the Benchmark scene (default 0)
           --help               show this text
         """;
 
@@ -47,6 +51,7 @@ public static class CommandLine
     private static readonly HashSet<string> Valued = new(StringComparer.Ordinal)
     {
         "--width", "--height", "--settings", "--scene", "--level", "--seed", "--log", "--frames", "--screenshot", "--script",
+        "--msaa", "--render-scale", "--soldiers",
     };
 
     /// <summary>Reads the flags; <paramref name="levelCount"/> is how many levels the game has, for --level.</summary>
@@ -69,7 +74,7 @@ public static class CommandLine
                 inline = arg[(eq + 1)..];
             }
 
-            if (flag is "--windowed" or "--fullscreen" or "--width" or "--height" or "--screenshot")
+            if (flag is "--windowed" or "--fullscreen" or "--width" or "--height" or "--screenshot" or "--msaa" or "--render-scale")
                 windowFlag ??= flag;
             if (Switches.Contains(flag))
             {
@@ -126,6 +131,18 @@ public static class CommandLine
                 case "--log": o = o with { LogTarget = value }; break;
                 case "--screenshot": o = o with { ScreenshotPath = value }; break;
                 case "--script": o = o with { ScriptPath = value }; break;
+                case "--msaa":
+                    int samples = Number(flag, value, 0, 8, "a number of anti-aliasing samples", ref error);
+                    if (error == null && !RenderOptions.IsValidSamples(samples))
+                        error = $"--msaa takes 0, 2, 4 or 8 anti-aliasing samples, not {value}";
+                    o = o with { Msaa = samples };
+                    break;
+                case "--render-scale":
+                    o = o with { RenderScale = Number(flag, value, RenderOptions.MinRenderScale, RenderOptions.MaxRenderScale, "a render scale in percent", ref error) };
+                    break;
+                case "--soldiers":
+                    o = o with { Soldiers = Number(flag, value, 0, MaxSoldiers, "a soldier count", ref error) };
+                    break;
             }
             if (error != null)
                 return Fail(error);

@@ -7,4 +7,7 @@ public sealed partial class Engine
 
     /// <summary>The host ends the run after the current frame.</summary>
     public void RequestQuit() => QuitRequested = true;
+
+    /// <summary>How the executable was started; scenes read their own flags from it (the Benchmark's soldiers).</summary>
+    public LaunchOptions Launch { get; internal set; } = new();
 }

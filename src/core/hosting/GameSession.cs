@@ -147,6 +147,10 @@ public sealed class GameSession : IDisposable
         int seed = options.Seed ?? Environment.TickCount;
         var host = new HeadlessHost(new EngineOptions { Seed = seed, Store = store, Log = log });
         var engine = host.Engine;
+        engine.Launch = options;
+        engine.RenderOptions.Msaa = options.Msaa;
+        if (options.RenderScale is int scale)
+            engine.RenderOptions.RenderScale = scale;
         registerScenes(engine);
         store.Problem += text => engine.Ui.Notices.Post(text);
         store.RepeatProblems();

@@ -22,4 +22,11 @@ public sealed record LaunchOptions
     public bool Headless { get; init; }
     public string? ScriptPath { get; init; }
     public bool Help { get; init; }
+
+    /// <summary>Drawing choices for the run; null leaves the default.</summary>
+    public int? Msaa { get; init; }
+    public int? RenderScale { get; init; }
+
+    /// <summary>Animated soldiers the Benchmark scene puts in view.</summary>
+    public int? Soldiers { get; init; }
 }

@@ -23,4 +23,14 @@ internal struct BatchState
     // Whether Mesh at MeshVersion can be drawn, checked once per version.
     public bool Checked;
     public bool Drawable;
+
+    // The mesh's bounding sphere in its own space, for culling.
+    public Vec3 LocalCentre;
+    public float LocalRadius;
+
+    // The render group that claims the renderer, looked up again when the hierarchy changes.
+    public RenderGroup? Group;
+    public int GroupStamp;
+    public bool GroupTransparent;
+    public bool GroupMirrored;
 }

@@ -16,4 +16,10 @@ public sealed partial class Engine
     public DebugDraw DebugDraw => _debugDraw ??= GetModule<DebugDraw>() ?? AddModule(new DebugDraw());
 
     public Camera? MainCamera => RenderWorld.MainCamera;
+
+    /// <summary>How the host draws: anti-aliasing, render scale, detail distance. Options screens set it.</summary>
+    public RenderOptions RenderOptions { get; } = new();
+
+    /// <summary>Moves on whenever an object changes parent or a render group comes or goes.</summary>
+    internal int HierarchyVersion;
 }

@@ -22,6 +22,13 @@ public sealed class MeshBatch
     public int IndexCount { get; private set; }
     public int Version { get; private set; }
 
+    /// <summary>World bounds of what was appended.</summary>
+    public Vec3 Min { get; private set; }
+    public Vec3 Max { get; private set; }
+
+    /// <summary>Holds only small props, which the detail distance leaves out and fog fades.</summary>
+    public bool Small { get; internal set; }
+
     internal MeshBatch(bool isStatic) => IsStatic = isStatic;
 
     /// <summary>x, y, z for each vertex.</summary>
@@ -41,6 +48,9 @@ public sealed class MeshBatch
         Transparent = transparent;
         VertexCount = 0;
         IndexCount = 0;
+        Small = false;
+        Min = new Vec3(float.MaxValue, float.MaxValue, float.MaxValue);
+        Max = -Min;
         Version++;
     }
 
@@ -60,9 +70,12 @@ public sealed class MeshBatch
         int baseVertex = VertexCount;
         int p3 = baseVertex * 3, p2 = baseVertex * 2, p4 = baseVertex * 4;
         byte cr = (byte)rgba, cg = (byte)(rgba >> 8), cb = (byte)(rgba >> 16), ca = (byte)(rgba >> 24);
+        Vec3 min = Min, max = Max;
         for (int i = 0; i < nv; i++)
         {
             Vec3 p = xf.Point(positions[i]);
+            min = Vec3.Min(min, p);
+            max = Vec3.Max(max, p);
             Vec3 n = xf.Normal(normals[i]);
             _positions[p3] = p.X;
             _positions[p3 + 1] = p.Y;
@@ -109,6 +122,8 @@ public sealed class MeshBatch
         }
         VertexCount += nv;
         IndexCount = k;
+        Min = min;
+        Max = max;
     }
 
     internal void Touch() => Version++;

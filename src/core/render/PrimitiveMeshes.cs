@@ -9,6 +9,8 @@ public static class PrimitiveMeshes
     private const int HemisphereRings = 4;
     private const int CoarseSegments = 10;
     private const int CoarseHemisphereRings = 2;
+    private const int FarSegments = 6;
+    private const int FarHemisphereRings = 1;
 
     private static readonly Lazy<MeshData> BoxMesh = new(() => MakeBox());
     private static readonly Lazy<MeshData> SphereMesh = new(() => MakeRound(0.5f, 0f, Segments, HemisphereRings, "sphere"));
@@ -18,8 +20,27 @@ public static class PrimitiveMeshes
     private static readonly Lazy<MeshData> CoarseSphereMesh = new(() => MakeRound(0.5f, 0f, CoarseSegments, CoarseHemisphereRings, "sphere (coarse)"));
     private static readonly Lazy<MeshData> CoarseCapsuleMesh = new(() => MakeRound(0.5f, 1f, CoarseSegments, CoarseHemisphereRings, "capsule (coarse)"));
     private static readonly Lazy<MeshData> CoarseCylinderMesh = new(() => MakeCylinder(0.5f, 2f, CoarseSegments));
+    private static readonly Lazy<MeshData> FarBoxMesh = new(() => MakeCornerBox());
+    private static readonly Lazy<MeshData> FarSphereMesh = new(() => MakeRound(0.5f, 0f, FarSegments, FarHemisphereRings, "sphere (far)"));
+    private static readonly Lazy<MeshData> FarCapsuleMesh = new(() => MakeRound(0.5f, 1f, FarSegments, FarHemisphereRings, "capsule (far)"));
+    private static readonly Lazy<MeshData> FarCylinderMesh = new(() => MakeCylinder(0.5f, 2f, FarSegments));
 
     public static MeshData Get(PrimitiveType type) => Get(type, coarse: false);
+
+    /// <summary>Level 0 is the detailed mesh, 1 the coarse one, 2 one for things a few pixels across.</summary>
+    public static MeshData Get(PrimitiveType type, int level) => level switch
+    {
+        <= 0 => Get(type, coarse: false),
+        1 => Get(type, coarse: true),
+        _ => type switch
+        {
+            PrimitiveType.Sphere => FarSphereMesh.Value,
+            PrimitiveType.Capsule => FarCapsuleMesh.Value,
+            PrimitiveType.Cylinder => FarCylinderMesh.Value,
+            PrimitiveType.Box => FarBoxMesh.Value,
+            _ => Get(type, coarse: true),
+        },
+    };
 
     public static MeshData Get(PrimitiveType type, bool coarse) => type switch
     {
@@ -30,6 +51,34 @@ public static class PrimitiveMeshes
         PrimitiveType.Plane => PlaneMesh.Value,
         _ => BoxMesh.Value,
     };
+
+    /// <summary>
+    /// A box of 8 shared corners with their normals pointing out of the corners: a third of the
+    /// vertices, softly lit, for boxes a few pixels across.
+    /// </summary>
+    public static MeshData MakeCornerBox()
+    {
+        var positions = new Vec3[8];
+        var normals = new Vec3[8];
+        var uvs = new Vec2[8];
+        for (int i = 0; i < 8; i++)
+        {
+            var p = new Vec3((i & 1) == 0 ? -0.5f : 0.5f, (i & 2) == 0 ? -0.5f : 0.5f, (i & 4) == 0 ? -0.5f : 0.5f);
+            positions[i] = p;
+            normals[i] = p.Normalized;
+            uvs[i] = new Vec2(p.X + 0.5f, 0.5f - p.Y);
+        }
+        // Two triangles a face: -x, +x, -y, +y, -z, +z.
+        int[] indices =
+        [
+            0, 4, 6, 0, 6, 2, 1, 3, 7, 1, 7, 5,
+            0, 1, 5, 0, 5, 4, 2, 6, 7, 2, 7, 3,
+            0, 2, 3, 0, 3, 1, 4, 5, 7, 4, 7, 6,
+        ];
+        var mesh = new MeshData(positions, normals, uvs, indices, "box (far)");
+        mesh.OrientToNormals();
+        return mesh;
+    }
 
     public static MeshData MakeBox()
     {

@@ -6,7 +6,9 @@ namespace Ridgeline.Core;
 /// still for <see cref="PromoteAfterFrames"/> frames since they appeared, are merged into
 /// static batches that change only when one of them does; the rest are refilled every frame.
 /// A merged renderer that moves or changes later is drawn with the moving ones from then on,
-/// so a door that opens once does not rebuild the level every frame after.
+/// so a door that opens once does not rebuild the level every frame after. Still geometry is
+/// cut into chunks of <see cref="ChunkSize"/> metres, so that what the camera cannot see is
+/// left out; renderers under a <see cref="RenderGroup"/> are handed to the group batcher.
 /// </summary>
 public sealed class RenderBatcher
 {
@@ -15,15 +17,27 @@ public sealed class RenderBatcher
     /// <summary>Moving round shapes farther than this many times their size use their coarse mesh.</summary>
     public const float CoarseDistancePerSize = 18f;
 
+    /// <summary>Still geometry is merged per square of this many metres, so culling has something to cull.</summary>
+    public const float ChunkSize = 24f;
+
+    /// <summary>Still and moving things up to this radius are "small": the detail distance leaves them out.</summary>
+    public const float SmallRadius = 3f;
+
     private readonly List<MeshBatch> _static = [];
     private readonly List<MeshBatch> _dynamic = [];
     private int _staticUsed;
     private int _dynamicUsed;
     private int _mergedRemovals = -1;
+    private readonly GroupBatcher _groups = new();
+    private readonly Dictionary<ChunkKey, MeshBatch> _openChunks = [];
+    private ViewVolume? _view;
 
     public RenderBatcher(DebugLog? log = null) => Log = log;
 
     public DebugLog? Log { get; set; }
+
+    /// <summary>Off draws grouped renderers the ordinary way, as before groups existed (for comparison, or without the shader).</summary>
+    public bool UseGroups { get; set; } = true;
 
     public ReadOnlySpan<MeshBatch> StaticBatches => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_static)[.._staticUsed];
     public ReadOnlySpan<MeshBatch> DynamicBatches => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_dynamic)[.._dynamicUsed];
@@ -34,24 +48,94 @@ public sealed class RenderBatcher
     /// <summary>How many times the static batches were rebuilt; a steady scene keeps this still.</summary>
     public int StaticRebuilds { get; private set; }
 
+    /// <summary>Still batches in view and left out this frame.</summary>
+    public int StaticDrawn { get; private set; }
+    public int StaticCulled { get; private set; }
+
+    /// <summary>Moving renderers (outside groups) left out this frame.</summary>
+    public int DynamicCulled { get; private set; }
+
+    /// <summary>The render groups' merged meshes, and the parts' slots (<see cref="PartFloats"/> floats each) they read.</summary>
+    public IReadOnlyList<GroupPage> GroupPages => _groups.Pages;
+    public ReadOnlySpan<float> PartData => _groups.PartData;
+    public int PartSlots => _groups.SlotCount;
+    public const int PartFloats = GroupBatcher.FloatsPerSlot;
+    public int GroupsDrawn => _groups.GroupsDrawn;
+    public int GroupsCulled => _groups.GroupsCulled;
+    public int GroupParts => _groups.PartsDrawn;
+
+    /// <summary>How many times a group was laid out again; a steady crowd keeps this still.</summary>
+    public int GroupRelayouts => _groups.Relayouts;
+
+    /// <summary>Whether a still batch is in view this frame (always, without a view volume).</summary>
+    public bool IsVisible(MeshBatch batch)
+    {
+        if (_view is not ViewVolume v || batch.VertexCount == 0)
+            return true;
+        if (!v.Box(batch.Min, batch.Max))
+            return false;
+        return !(batch.Small && v.TooFar((batch.Min + batch.Max) * 0.5f, (batch.Max - batch.Min).Magnitude * 0.5f));
+    }
+
     /// <summary>
     /// Reads the scene (never writes it) and brings the batches up to date for drawing. With a
     /// view point, moving built-in round shapes far from it are drawn coarser.
     /// </summary>
-    public void Update(RenderWorld world, Vec3? viewPoint = null)
+    public void Update(RenderWorld world, Vec3? viewPoint = null) => Update(world, viewPoint, null);
+
+    /// <summary>As above, leaving out what the view volume does not hold.</summary>
+    public void Update(RenderWorld world, in ViewVolume view) => Update(world, view.Eye, view);
+
+    private void Update(RenderWorld world, Vec3? viewPoint, ViewVolume? view)
     {
-        var renderers = world.Renderers;
+        var renderers = world.RendererSpan;
         bool rebuild = world.MergedRemovals != _mergedRemovals;
         _mergedRemovals = world.MergedRemovals;
         _dynamicUsed = 0;
         DynamicRenderers = 0;
+        DynamicCulled = 0;
+        _view = view;
+        _groups.BeginFrame();
+        int hierarchy = world.Engine.HierarchyVersion;
 
-        for (int i = 0; i < renderers.Count; i++)
+        for (int i = 0; i < renderers.Length; i++)
         {
             var r = renderers[i];
             ref var s = ref r.Batch;
             var mesh = r.SharedMesh;
-            bool live = r.IsActiveAndEnabled && IsDrawable(r, mesh, ref s);
+            bool drawable = IsDrawable(r, mesh, ref s);
+            bool live = r.IsActiveAndEnabled && drawable;
+
+            if (!s.Seen || s.GroupStamp != hierarchy)
+            {
+                s.Group = UseGroups ? FindGroup(r) : null;
+                s.GroupStamp = hierarchy;
+            }
+            var group = s.Group;
+            if (group != null && drawable && r.uvMode == UvMode.Mesh && group.IsActiveAndEnabled && !group.IsDestroyed)
+            {
+                // Drawn by its group; switched-off parts stay members so switching back costs nothing.
+                // (A change of mirroring is noticed where the part's matrix is written.)
+                bool transparent = r.color.A < 0.999f;
+                bool shapeChanged = !s.Seen || mesh != s.Mesh || mesh.Version != s.MeshVersion || r.texture != s.Texture
+                    || r.textureScale != s.TextureScale || transparent != s.GroupTransparent;
+                if (shapeChanged)
+                {
+                    s.Seen = true;
+                    s.Mesh = mesh;
+                    s.MeshVersion = mesh.Version;
+                    s.Texture = r.texture;
+                    s.TextureScale = r.textureScale;
+                    s.GroupTransparent = transparent;
+                }
+                s.StillFrames = 0;
+                s.WantStatic = false;
+                if (s.InStatic)
+                    rebuild = true;
+                _groups.Collect(group, r, shapeChanged);
+                continue;
+            }
+
             int poseVersion = r.Pose.WorldVersion;
 
             bool changed = s.Seen && (poseVersion != s.PoseVersion || mesh != s.Mesh || mesh.Version != s.MeshVersion
@@ -81,15 +165,54 @@ public sealed class RenderBatcher
                 rebuild = true;
             if (live && !s.WantStatic)
             {
+                if (view is ViewVolume v && !InView(r, ref s, v))
+                {
+                    DynamicCulled++;
+                    continue;
+                }
                 AppendDynamic(r, r.mesh ?? PrimitiveMeshes.Get(r.shape, Far(r, viewPoint)));
                 DynamicRenderers++;
             }
         }
 
         if (rebuild)
-            RebuildStatic(renderers);
+            RebuildStatic(world.Renderers);
         for (int i = 0; i < _dynamicUsed; i++)
             _dynamic[i].Touch();
+        _groups.Finish(view);
+
+        StaticDrawn = 0;
+        StaticCulled = 0;
+        foreach (var b in StaticBatches)
+        {
+            if (IsVisible(b))
+                StaticDrawn++;
+            else
+                StaticCulled++;
+        }
+    }
+
+    private static bool InView(MeshRenderer r, ref BatchState s, in ViewVolume v)
+    {
+        var pose = r.Pose;
+        Vec3 scale = pose.LossyScale;
+        float radius = s.LocalRadius * MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
+        Vec3 centre = pose.Position + pose.Rotation * Vec3.Scale(s.LocalCentre, scale);
+        return v.Sphere(centre, radius) && !(radius <= SmallRadius && v.TooFar(centre, radius));
+    }
+
+    private static RenderGroup? FindGroup(MeshRenderer r)
+    {
+        for (var p = r.Pose; p != null; p = p.Parent)
+        {
+            var components = p.Object.Components;
+            for (int i = 0; i < components.Count; i++)
+            {
+                if (components[i] is RenderGroup g && !g.IsDestroyed)
+                    return g;
+            }
+        }
+        return null;
     }
 
     private void RebuildStatic(IReadOnlyList<MeshRenderer> renderers)
@@ -97,6 +220,7 @@ public sealed class RenderBatcher
         StaticRebuilds++;
         _staticUsed = 0;
         StaticRenderers = 0;
+        _openChunks.Clear();
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
@@ -105,12 +229,30 @@ public sealed class RenderBatcher
             if (!s.WantStatic)
                 continue;
             var mesh = r.SharedMesh;
-            var batch = Find(_static, ref _staticUsed, r, mesh, isStatic: true);
-            batch.Append(mesh, MatrixOf(r), r.color.ToRgba32(), r.textureScale, r.uvMode);
+            var xf = MatrixOf(r);
+            Vec3 scale = r.Pose.LossyScale;
+            float radius = s.LocalRadius * MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
+            Vec3 centre = xf.Point(s.LocalCentre);
+            var key = new ChunkKey(
+                radius > ChunkSize ? int.MinValue : (int)MathF.Floor(centre.X / ChunkSize),
+                radius > ChunkSize ? int.MinValue : (int)MathF.Floor(centre.Z / ChunkSize),
+                radius <= SmallRadius, r.texture, r.color.A < 0.999f);
+            if (!_openChunks.TryGetValue(key, out var batch) || !batch.Fits(mesh.VertexCount, mesh.Indices.Length))
+            {
+                if (_staticUsed == _static.Count)
+                    _static.Add(new MeshBatch(isStatic: true));
+                batch = _static[_staticUsed++];
+                batch.Reset(r.texture, key.Transparent);
+                batch.Small = key.Small;
+                _openChunks[key] = batch;
+            }
+            batch.Append(mesh, xf, r.color.ToRgba32(), r.textureScale, r.uvMode);
             StaticRenderers++;
         }
         // Batches no longer used keep their arrays for the next rebuild.
     }
+
+    private readonly record struct ChunkKey(int X, int Z, bool Small, TextureData? Texture, bool Transparent);
 
     private void AppendDynamic(MeshRenderer r, MeshData mesh)
     {
@@ -164,6 +306,12 @@ public sealed class RenderBatcher
             problem = $"it has {mesh.VertexCount} vertices and {mesh.TriangleCount} triangles, more than one batch holds ({MeshBatch.MaxVertices})";
         s.Checked = true;
         s.Drawable = problem == null;
+        if (s.Drawable)
+        {
+            var (min, max) = mesh.Bounds();
+            s.LocalCentre = (min + max) * 0.5f;
+            s.LocalRadius = (max - min).Magnitude * 0.5f;
+        }
         if (problem != null)
             Log?.Write($"Mesh '{mesh.Name}' on '{r.Name}' is not drawn: {problem}");
         return s.Drawable;

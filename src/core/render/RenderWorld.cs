@@ -9,10 +9,15 @@ public sealed class RenderWorld : EngineModule
     private readonly List<MeshRenderer> _renderers = [];
     private readonly List<Camera> _cameras = [];
     private readonly List<DirectionalLight> _lights = [];
+    private readonly List<RenderGroup> _groups = [];
 
     public IReadOnlyList<MeshRenderer> Renderers => _renderers;
+
+    /// <summary>The renderers as a span, for the batcher's walk over all of them every frame.</summary>
+    internal ReadOnlySpan<MeshRenderer> RendererSpan => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_renderers);
     public IReadOnlyList<Camera> Cameras => _cameras;
     public IReadOnlyList<DirectionalLight> Lights => _lights;
+    public IReadOnlyList<RenderGroup> Groups => _groups;
 
     /// <summary>The first enabled camera tagged "MainCamera", else the first enabled camera.</summary>
     public Camera? MainCamera
@@ -56,6 +61,18 @@ public sealed class RenderWorld : EngineModule
         if (_renderers.Remove(r) && r.Batch.InStatic)
             MergedRemovals++;
     }
+    internal void Add(RenderGroup g)
+    {
+        _groups.Add(g);
+        Engine.HierarchyVersion++;
+    }
+
+    internal void Remove(RenderGroup g)
+    {
+        _groups.Remove(g);
+        Engine.HierarchyVersion++;
+    }
+
     internal void Add(Camera c) => Insert(_cameras, c);
     internal void Remove(Camera c) => _cameras.Remove(c);
     internal void Add(DirectionalLight l) => Insert(_lights, l);

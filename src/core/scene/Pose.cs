@@ -190,6 +190,7 @@ public sealed class Pose
             }
         }
         MarkDirty();
+        Object.Engine.HierarchyVersion++;
         Object.ParentChanged();
     }
 

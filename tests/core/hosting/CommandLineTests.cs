@@ -33,6 +33,12 @@ public class CommandLineTests
     [InlineData("--windowed needs a window", "--windowed", "--headless")]
     [InlineData("ending in .png", "--screenshot", "shot.jpg")]
     [InlineData("--level is a level number from 1 to 8, not 9999", "--level", "9999")]
+    [InlineData("--msaa takes 0, 2, 4 or 8 anti-aliasing samples, not 3", "--msaa", "3")]
+    [InlineData("--msaa needs a whole number, not 'on'", "--msaa", "on")]
+    [InlineData("--msaa is a number of anti-aliasing samples from 0 to 8, not 16", "--msaa=16")]
+    [InlineData("--render-scale is a render scale in percent from 50 to 100, not 40", "--render-scale", "40")]
+    [InlineData("--soldiers is a soldier count from 0 to", "--soldiers", "-1")]
+    [InlineData("--msaa needs a window; it cannot be used with --headless", "--msaa", "4", "--headless")]
     public void Bad_command_lines_are_refused_with_the_reason(string reason, params string[] args)
     {
         var result = CommandLine.Parse(args, levelCount: 8);
@@ -86,6 +92,20 @@ public class CommandLineTests
         Assert.True(help.Options!.Help);
         Assert.True(CommandLine.Parse(["-h"]).Options!.Help);
         foreach (var flag in new[] { "--windowed", "--fullscreen", "--width", "--height", "--mute", "--settings", "--scene", "--level", "--seed", "--log", "--frames", "--screenshot", "--headless", "--script", "--help" })
+            Assert.Contains(flag, CommandLine.Usage, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(2)]
+    [InlineData(4)]
+    [InlineData(8)]
+    public void Anti_aliasing_render_scale_and_soldiers_are_read(int samples)
+    {
+        var o = CommandLine.Parse(["--msaa", samples.ToString(System.Globalization.CultureInfo.InvariantCulture), "--render-scale=75", "--soldiers", "200"]).Options!;
+        Assert.Equal((samples, 75, 200), (o.Msaa, o.RenderScale, o.Soldiers));
+        Assert.Null(CommandLine.Parse([]).Options!.Msaa); // left to the graphics driver
+        foreach (var flag in new[] { "--msaa", "--render-scale", "--soldiers" })
             Assert.Contains(flag, CommandLine.Usage, StringComparison.Ordinal);
     }
 }

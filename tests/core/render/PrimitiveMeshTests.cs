@@ -4,24 +4,28 @@ namespace Ridgeline.Tests.Core.Render;
 
 public class PrimitiveMeshTests
 {
-    public static TheoryData<PrimitiveType, bool, float, float> Shapes => new()
+    public static TheoryData<PrimitiveType, int, float, float> Shapes => new()
     {
-        // shape, coarse, half height, radius in x/z
-        { PrimitiveType.Box, false, 0.5f, 0.5f },
-        { PrimitiveType.Sphere, false, 0.5f, 0.5f },
-        { PrimitiveType.Sphere, true, 0.5f, 0.5f },
-        { PrimitiveType.Capsule, false, 1f, 0.5f },
-        { PrimitiveType.Capsule, true, 1f, 0.5f },
-        { PrimitiveType.Cylinder, false, 1f, 0.5f },
-        { PrimitiveType.Cylinder, true, 1f, 0.5f },
-        { PrimitiveType.Plane, false, 0f, 0.5f },
+        // shape, detail level (0 detailed, 1 coarse, 2 far), half height, radius in x/z
+        { PrimitiveType.Box, 0, 0.5f, 0.5f },
+        { PrimitiveType.Box, 2, 0.5f, 0.5f },
+        { PrimitiveType.Sphere, 0, 0.5f, 0.5f },
+        { PrimitiveType.Sphere, 1, 0.5f, 0.5f },
+        { PrimitiveType.Sphere, 2, 0.5f, 0.5f },
+        { PrimitiveType.Capsule, 0, 1f, 0.5f },
+        { PrimitiveType.Capsule, 1, 1f, 0.5f },
+        { PrimitiveType.Capsule, 2, 1f, 0.5f },
+        { PrimitiveType.Cylinder, 0, 1f, 0.5f },
+        { PrimitiveType.Cylinder, 1, 1f, 0.5f },
+        { PrimitiveType.Cylinder, 2, 1f, 0.5f },
+        { PrimitiveType.Plane, 0, 0f, 0.5f },
     };
 
     [Theory]
     [MemberData(nameof(Shapes))]
-    public void Built_in_shapes_are_whole_outward_facing_and_of_their_size(PrimitiveType type, bool coarse, float halfHeight, float radius)
+    public void Built_in_shapes_are_whole_outward_facing_and_of_their_size(PrimitiveType type, int level, float halfHeight, float radius)
     {
-        var mesh = PrimitiveMeshes.Get(type, coarse);
+        var mesh = PrimitiveMeshes.Get(type, level);
         Assert.Null(mesh.Problem());
         Assert.True(mesh.VertexCount <= MeshBatch.MaxVertices);
 

@@ -37,7 +37,7 @@ public class RenderBatcherTests
         var e = new Engine();
         var b = new RenderBatcher();
         for (int i = 0; i < 50; i++)
-            Add(e, $"Wall {i}", new Vec3(i, 0, 0), isStatic: true);
+            Add(e, $"Wall {i}", new Vec3(i * 0.4f, 0, 0), isStatic: true); // all in one chunk
         var crate = Add(e, "Crate", new Vec3(0, 0, 5));
         var walker = Add(e, "Walker", new Vec3(0, 0, 9), shape: PrimitiveType.Capsule);
 
@@ -134,7 +134,7 @@ public class RenderBatcherTests
         int capsule = PrimitiveMeshes.Get(PrimitiveType.Capsule).VertexCount;
         int count = MeshBatch.MaxVertices / capsule + 10; // more than one batch holds
         for (int i = 0; i < count; i++)
-            Add(e, $"C{i}", new Vec3(i, 0, 0), isStatic: true, shape: PrimitiveType.Capsule);
+            Add(e, $"C{i}", new Vec3(i % 20, 0, 0), isStatic: true, shape: PrimitiveType.Capsule); // one chunk
         Add(e, "Textured", Vec3.Zero, isStatic: true).texture = checker;
         var mirrored = Add(e, "Mirrored", Vec3.Zero, isStatic: true);
         mirrored.Pose.LocalScale = new Vec3(-1, 1, 1);
