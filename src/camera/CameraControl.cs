@@ -10,7 +10,7 @@ namespace Ridgeline.CameraRig;
 /// zoomable distance and is pulled in when scenery blocks the view. The rig owns the switch
 /// between the two; the kit's components and the soldiers read its public fields.
 /// </summary>
-public sealed class CameraControl : Component
+public sealed class CameraControl : Component, IViewRig
 {
     public const string UsableTag = "Usable";
     public const string NoHitMarkTag = "NoHitMark";
@@ -93,6 +93,24 @@ public sealed class CameraControl : Component
     private float stancePosAmt;
     public bool viewUnderwater;
     public LayerMask clipMask;
+
+    // The kit reaches these fields through its own interface.
+    SceneObject? IViewRig.playerObj { get => playerObj; set => playerObj = value; }
+    SceneObject? IViewRig.weaponObj { get => weaponObj; set => weaponObj = value; }
+    LookController? IViewRig.MouseLookComponent => MouseLookComponent;
+    SceneObject? IViewRig.PlayerBodyObj { get => PlayerBodyObj; set => PlayerBodyObj = value; }
+    PlayerBody? IViewRig.PlayerBodyComponent { get => PlayerBodyComponent; set => PlayerBodyComponent = value; }
+    bool IViewRig.thirdPersonActive => thirdPersonActive;
+    bool IViewRig.rotating => rotating;
+    float IViewRig.zoomDistance => zoomDistance;
+    float IViewRig.currentDistance => currentDistance;
+    float IViewRig.camSmoothSpeed { get => camSmoothSpeed; set => camSmoothSpeed = value; }
+    float IViewRig.movingTime { get => movingTime; set => movingTime = value; }
+    Vec3 IViewRig.camPos => camPos;
+    bool IViewRig.viewUnderwater { get => viewUnderwater; set => viewUnderwater = value; }
+    Vec2 IViewRig.offset { get => offset; set => offset = value; }
+    float IViewRig.fpZoomHeadHeight { get => fpZoomHeadHeight; set => fpZoomHeadHeight = value; }
+    LayerMask IViewRig.clipMask { get => clipMask; set => clipMask = value; }
 
     // Set-up found everything it needs; until then each frame tries again.
     private bool _ready;

@@ -1,4 +1,3 @@
-using Ridgeline.CameraRig;
 using Ridgeline.Core;
 
 namespace Ridgeline.Kit;
@@ -12,7 +11,7 @@ public sealed class KitHud : Component
 {
     public PlayerState? player;
     public WeaponInventory? inventory;
-    public CameraControl? viewCamera;
+    public IViewRig? viewCamera;
 
     private RectTransform[] _cross = [];
     private Panel[] _crossPanels = [];

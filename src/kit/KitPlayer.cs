@@ -1,4 +1,3 @@
-using Ridgeline.CameraRig;
 using Ridgeline.Core;
 using Ridgeline.Packages;
 
@@ -20,7 +19,7 @@ public sealed class KitPlayer
     public AimController Aim = null!;
     public LookController Look = null!;
     public ViewAnimations ViewAnimations = null!;
-    public CameraControl ViewCamera = null!;
+    public IViewRig ViewCamera = null!;
     public Camera Camera = null!;
     public SceneObject WeaponObj = null!;
     public WeaponInventory Inventory = null!;
@@ -32,8 +31,12 @@ public sealed class KitPlayer
     public SceneObject BtnWeapon = null!;
     public MiniMap MiniMap = null!;
 
-    /// <summary>The player at a position, with the weapons the scene owns from the start (the "myweapon" key may add one).</summary>
-    public static KitPlayer Build(Engine engine, Vec3 position, float yaw, params int[] ownedWeapons)
+    /// <summary>
+    /// The player at a position, with the weapons the scene owns from the start (the "myweapon"
+    /// key may add one), viewed through the game's camera rig <typeparamref name="TRig"/>.
+    /// </summary>
+    public static KitPlayer Build<TRig>(Engine engine, Vec3 position, float yaw, params int[] ownedWeapons)
+        where TRig : Component, IViewRig, new()
     {
         var k = new KitPlayer();
         var player = engine.CreateObject("Player");
@@ -70,7 +73,7 @@ public sealed class KitPlayer
         k.Camera.nearClipPlane = 0.05f;
         cam.AddComponent<AudioListener>();
         cam.AddComponent<AnimStateMachine>();
-        k.ViewCamera = cam.AddComponent<CameraControl>();
+        k.ViewCamera = cam.AddComponent<TRig>();
         k.ViewCamera.playerObj = player;
         k.ViewCamera.clipMask = (1 << KitLayers.World) | (1 << KitLayers.Props);
         // Over the right shoulder, a little above the head; the switch to first person closes in on the eye.

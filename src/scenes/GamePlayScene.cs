@@ -1,3 +1,4 @@
+using Ridgeline.CameraRig;
 using Ridgeline.Core;
 using Ridgeline.Flow;
 using Ridgeline.Kit;
@@ -28,7 +29,7 @@ public static class GamePlayScene
             (levels[i], spawns[i]) = BuildLayout(engine, i);
 
         // The player starts with the knife and the pistol; the level's starting weapon comes from the store.
-        var kit = KitPlayer.Build(engine, new Vec3(0f, 1.05f, 0f), 0f, 0, 1);
+        var kit = KitPlayer.Build<CameraControl>(engine, new Vec3(0f, 1.05f, 0f), 0f, 0, 1);
         kit.Input.captureCursor = false; // the panels decide when the pointer is free
         var player = kit.Player;
 

@@ -1,3 +1,4 @@
+using Ridgeline.CameraRig;
 using Ridgeline.Core;
 using Ridgeline.Flow;
 using Ridgeline.Kit;
@@ -91,7 +92,7 @@ public static class KitRangeScene
         objective.clampToEdge = true;
 
         // The player.
-        var kit = KitPlayer.Build(engine, new Vec3(0f, 1.05f, -18f), 0f, 0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10);
+        var kit = KitPlayer.Build<CameraControl>(engine, new Vec3(0f, 1.05f, -18f), 0f, 0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10);
 
         // The pool and the teleporter pad.
         var water = engine.CreateObject("Pool");

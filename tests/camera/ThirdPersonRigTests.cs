@@ -1,3 +1,4 @@
+using Ridgeline.CameraRig;
 using Ridgeline.Core;
 using Ridgeline.Kit;
 using Ridgeline.Tests.Kit;
@@ -38,7 +39,7 @@ public class ThirdPersonRigTests
     [InlineData(60, true, true)]   // a long hold orbits and its release leaves the view as it was
     public void In_third_person_a_tap_goes_back_to_first_person_and_a_long_hold_does_not(int holdFrames, bool allowFirstPerson, bool stillThird)
     {
-        var w = Plain(configure: k => k.ViewCamera.allowFirstPerson = allowFirstPerson);
+        var w = Plain(configure: k => ((CameraControl)k.ViewCamera).allowFirstPerson = allowFirstPerson);
         w.EnterThirdPerson();
         bool orbited = false;
         w.Probe.afterRig = () => orbited |= w.Rig.rotating;
