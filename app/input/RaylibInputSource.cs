@@ -1,9 +1,9 @@
 using Raylib_cs;
 using Ridgeline.Core;
+using CoreAxis = Ridgeline.Core.GamepadAxis;
 using CoreKey = Ridgeline.Core.Key;
 using CoreMouse = Ridgeline.Core.MouseButton;
 using CorePad = Ridgeline.Core.GamepadButton;
-using CoreAxis = Ridgeline.Core.GamepadAxis;
 using RlAxis = Raylib_cs.GamepadAxis;
 using RlMouse = Raylib_cs.MouseButton;
 using RlPad = Raylib_cs.GamepadButton;

@@ -1,6 +1,6 @@
 using Ridgeline.Core;
-using Ridgeline.Kit;
 using Ridgeline.Flow;
+using Ridgeline.Kit;
 
 namespace Ridgeline.Scenes;
 

@@ -96,60 +96,60 @@ public sealed class Script
         switch (verb.ToLowerInvariant())
         {
             case "key":
-            {
-                var (name, extra) = NextWord(rest);
-                if (name.Length == 0)
-                    return "key needs a key name, such as 'key Space'";
-                if (extra.Length > 0)
-                    return $"key takes one key name; '{extra}' is left over";
-                if (!ScriptKey.TryParse(name, out var key))
-                    return UnknownKey(name);
-                action = new ScriptAction(time, ScriptActionKind.Key, number, line) { Input = key };
-                return null;
-            }
+                {
+                    var (name, extra) = NextWord(rest);
+                    if (name.Length == 0)
+                        return "key needs a key name, such as 'key Space'";
+                    if (extra.Length > 0)
+                        return $"key takes one key name; '{extra}' is left over";
+                    if (!ScriptKey.TryParse(name, out var key))
+                        return UnknownKey(name);
+                    action = new ScriptAction(time, ScriptActionKind.Key, number, line) { Input = key };
+                    return null;
+                }
             case "hold":
-            {
-                var (name, afterName) = NextWord(rest);
-                var (secondsWord, extra) = NextWord(afterName);
-                if (name.Length == 0 || secondsWord.Length == 0)
-                    return "hold needs a key name and seconds, such as 'hold W 2'";
-                if (extra.Length > 0)
-                    return $"hold takes a key name and seconds; '{extra}' is left over";
-                if (!ScriptKey.TryParse(name, out var key))
-                    return UnknownKey(name);
-                if (!TryNumber(secondsWord, out double seconds) || seconds < 0)
-                    return $"'{secondsWord}' is not a number of seconds (0 or more)";
-                action = new ScriptAction(time, ScriptActionKind.Hold, number, line) { Input = key, Seconds = seconds };
-                return null;
-            }
+                {
+                    var (name, afterName) = NextWord(rest);
+                    var (secondsWord, extra) = NextWord(afterName);
+                    if (name.Length == 0 || secondsWord.Length == 0)
+                        return "hold needs a key name and seconds, such as 'hold W 2'";
+                    if (extra.Length > 0)
+                        return $"hold takes a key name and seconds; '{extra}' is left over";
+                    if (!ScriptKey.TryParse(name, out var key))
+                        return UnknownKey(name);
+                    if (!TryNumber(secondsWord, out double seconds) || seconds < 0)
+                        return $"'{secondsWord}' is not a number of seconds (0 or more)";
+                    action = new ScriptAction(time, ScriptActionKind.Hold, number, line) { Input = key, Seconds = seconds };
+                    return null;
+                }
             case "click":
-            {
-                string target = Unquote(rest);
-                if (target.Length == 0)
-                    return "click needs the button's object name or caption, such as 'click Play'";
-                action = new ScriptAction(time, ScriptActionKind.Click, number, line) { Argument = target };
-                return null;
-            }
+                {
+                    string target = Unquote(rest);
+                    if (target.Length == 0)
+                        return "click needs the button's object name or caption, such as 'click Play'";
+                    action = new ScriptAction(time, ScriptActionKind.Click, number, line) { Argument = target };
+                    return null;
+                }
             case "mouse":
-            {
-                var (dxWord, afterDx) = NextWord(rest);
-                var (dyWord, extra) = NextWord(afterDx);
-                if (dxWord.Length == 0 || dyWord.Length == 0)
-                    return "mouse needs a motion right and down in pixels, such as 'mouse 40 -10'";
-                if (extra.Length > 0)
-                    return $"mouse takes two numbers; '{extra}' is left over";
-                if (!TryNumber(dxWord, out double dx) || !TryNumber(dyWord, out double dy))
-                    return $"'{dxWord} {dyWord}' is not a motion in pixels";
-                action = new ScriptAction(time, ScriptActionKind.Mouse, number, line) { Motion = new Vec2((float)dx, (float)dy) };
-                return null;
-            }
+                {
+                    var (dxWord, afterDx) = NextWord(rest);
+                    var (dyWord, extra) = NextWord(afterDx);
+                    if (dxWord.Length == 0 || dyWord.Length == 0)
+                        return "mouse needs a motion right and down in pixels, such as 'mouse 40 -10'";
+                    if (extra.Length > 0)
+                        return $"mouse takes two numbers; '{extra}' is left over";
+                    if (!TryNumber(dxWord, out double dx) || !TryNumber(dyWord, out double dy))
+                        return $"'{dxWord} {dyWord}' is not a motion in pixels";
+                    action = new ScriptAction(time, ScriptActionKind.Mouse, number, line) { Motion = new Vec2((float)dx, (float)dy) };
+                    return null;
+                }
             case "cmd":
-            {
-                if (rest.Length == 0)
-                    return "cmd needs a console command, such as 'cmd timescale 0.5'";
-                action = new ScriptAction(time, ScriptActionKind.Command, number, line) { Argument = rest };
-                return null;
-            }
+                {
+                    if (rest.Length == 0)
+                        return "cmd needs a console command, such as 'cmd timescale 0.5'";
+                    action = new ScriptAction(time, ScriptActionKind.Command, number, line) { Argument = rest };
+                    return null;
+                }
             default:
                 return $"unknown action '{verb}'; the actions are key, hold, click, mouse and cmd";
         }
