@@ -114,6 +114,8 @@ public sealed class CameraControl : Component, IViewRig
 
     // Set-up found everything it needs; until then each frame tries again.
     private bool _ready;
+    // The eye has been put on the player once; until then nothing has been drawn from it.
+    private bool _placed;
 
     protected override void OnStart() => _ready = SetUp();
 
@@ -153,6 +155,8 @@ public sealed class CameraControl : Component, IViewRig
     {
         if (!_ready && !(_ready = SetUp()))
             return;
+        if (!_placed)
+            PlaceAtPlayer();
         float now = Time.Now;
         float dt = Time.DeltaTime;
         float sdt = Time.SmoothDeltaTime;
@@ -245,6 +249,28 @@ public sealed class CameraControl : Component, IViewRig
             Vec2 bob = AimControllerComponent!.cameraPositionBobAmount;
             camPos = tempLerpPos + player.Right * (anim.X * bob.X) + Vec3.Up * (dampOrg + anim.Y * bob.Y);
         }
+    }
+
+    /// <summary>
+    /// The first frame's view starts at the player's eye, wherever the level put the player
+    /// after the rig's set-up; easing in from where the scene built the camera would show the
+    /// wrong place, even on a frame that otherwise moves nothing.
+    /// </summary>
+    private void PlaceAtPlayer()
+    {
+        _placed = true;
+        var player = playerObjPose!;
+        var motor = PlayerMotorComponent!;
+        targetPos = thirdPersonActive ? player.Position : player.Position + player.Right * motor.leanPosition;
+        tempLerpPos = targetPos;
+        dampVel = Vec3.Zero;
+        dampOrg = motor.eyeHeight;
+        dampVelocity = 0f;
+        if (thirdPersonActive)
+            return;
+        camPos = tempLerpPos + Vec3.Up * dampOrg;
+        myPose!.Parent!.Position = camPos;
+        mainCameraPose!.Position = camPos;
     }
 
     // ---------------------------------------------------------------- first person

@@ -21,7 +21,7 @@ public class FirstPersonRigTests
     [Theory]
     [InlineData(true)]  // the very first frame: game time 0
     [InlineData(false)] // later, with the time scale at 0
-    public void A_frame_without_game_time_moves_no_camera_but_still_hands_on_the_weapon_dip(bool firstFrame)
+    public void A_frame_without_game_time_moves_no_camera_but_still_hands_on_the_weapon_dip_and_the_first_view_starts_at_the_eye(bool firstFrame)
     {
         var w = new RigWorld(settle: firstFrame ? 0 : 60);
         if (!firstFrame)
@@ -36,8 +36,18 @@ public class FirstPersonRigTests
 
         w.Run(1);
 
-        Assert.Equal(pivotAt, w.Pivot.Position);
-        Assert.Equal(cameraAt, w.Camera.LocalPosition);
+        if (firstFrame)
+        {
+            // Nothing has been drawn yet: the view starts at the eye of the player where the level put it.
+            var eye = w.PlayerPosition + Vec3.Up * w.Kit.Motor.eyeHeight;
+            Assert.True(Vec3.Distance(eye, w.Pivot.Position) < 1e-4f);
+            Assert.True(Vec3.Distance(eye, w.Camera.Position) < 1e-4f);
+        }
+        else
+        {
+            Assert.Equal(pivotAt, w.Pivot.Position);
+            Assert.Equal(cameraAt, w.Camera.LocalPosition);
+        }
         Assert.True(Quat.Angle(tilt, w.Camera.LocalRotation) < 1e-3f);
         Assert.NotEqual(99f, w.Kit.Aim.jumpAmount);
 
