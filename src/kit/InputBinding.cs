@@ -43,6 +43,13 @@ public sealed class InputBinding
 
     public bool Withdrawn => Gone(onScreen) || Gone(withdrawnWith);
 
+    /// <summary>The key a prompt names for this action: its first key, else its first mouse button; "" when it has neither.</summary>
+    public string KeyName =>
+        keys.Length > 0 ? KeyDisplay.Name(keys[0]) : mouseButtons.Length > 0 ? KeyDisplay.Name(mouseButtons[0]) : "";
+
+    /// <summary>Every key and mouse button of this action, for a list of controls: "C / Ctrl".</summary>
+    public string KeyNames => string.Join(" / ", keys.Select(KeyDisplay.Name).Concat(mouseButtons.Select(KeyDisplay.Name)));
+
     private static bool Gone(SceneObject? control) => control != null && (control.IsDestroyed || !control.ActiveInHierarchy);
 
     /// <summary>

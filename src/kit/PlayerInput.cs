@@ -86,6 +86,26 @@ public sealed class PlayerInput : Component
         [moveForward, moveBack, moveLeft, moveRight, fire, aim, reload, jump, crouch, prone, sprint,
          leanLeft, leanRight, use, grenade, melee, nextWeapon, previousWeapon, toggleCamera];
 
+    // Bindings as a fresh player has them, for texts shown where no player is (the menus' ads).
+    private static readonly PlayerInput Defaults = new();
+
+    /// <summary>The binding of an action by its name ("Camera", "Grenade"), any case; null when there is none.</summary>
+    public InputBinding? Binding(string action)
+    {
+        foreach (var b in Bindings)
+        {
+            if (string.Equals(b.name, action, StringComparison.OrdinalIgnoreCase))
+                return b;
+        }
+        return null;
+    }
+
+    /// <summary>The key that texts name for an action ("T" for "Camera"); null when no action has that name.</summary>
+    public string? KeyNameFor(string action) => Binding(action)?.KeyName;
+
+    /// <summary>The same for the bindings a new player starts with.</summary>
+    public static string? DefaultKeyNameFor(string action) => Defaults.KeyNameFor(action);
+
     public bool MoveWithdrawn => moveStick != null && (moveStick.IsDestroyed || !moveStick.ActiveInHierarchy);
 
     protected override void OnUpdate() => Sample();

@@ -30,6 +30,7 @@ public static class GamePlayScene
 
         // The player starts with the knife and the pistol; the level's starting weapon comes from the store.
         var kit = KitPlayer.Build<CameraControl>(engine, new Vec3(0f, 1.05f, 0f), 0f, 0, 1);
+        kit.Player.AddComponent<AdKeyNames>().input = kit.Input;
         kit.Input.captureCursor = false; // the panels decide when the pointer is free
         var player = kit.Player;
 
