@@ -268,4 +268,25 @@ public class FirstPersonRigTests
         Assert.False(clearedEarly);
         Assert.Equal(Vec3.Zero, w.Rig.CameraAnglesAnim);
     }
+
+    [Theory]
+    [InlineData(0.4f, 0f, 0f, 0.4f, 0f)]   // leaning right moves the eye right
+    [InlineData(-0.3f, 0f, 0f, -0.3f, 0f)]
+    [InlineData(0f, 0.1f, 0.2f, 0.25f, 0.6f)] // the view bob: the animation times the bob amount (2.5, 3)
+    [InlineData(0.2f, -0.1f, -0.1f, -0.05f, -0.3f)]
+    public void The_first_person_eye_goes_with_the_lean_and_the_view_bob(float lean, float animX, float animY, float right, float up)
+    {
+        var w = new RigWorld(settle: 30);
+        w.Probe.beforeRig = () =>
+        {
+            w.Kit.Motor.leanPosition = lean;
+            w.Kit.ViewAnimations.cameraPositionAnim = new Vec3(animX, animY, 0f);
+            w.Kit.Aim.cameraPositionBobAmount = new Vec2(2.5f, 3f);
+        };
+        w.Run(60);
+        Vec3 eye = w.Camera.Position - w.PlayerPosition;
+        Assert.Equal(right, Vec3.Dot(eye, w.Kit.Player.Pose.Right), 3);
+        Assert.Equal(w.Kit.Motor.eyeHeight + up, eye.Y, 3);
+        Assert.Equal(w.Rig.camPos, w.Pivot.Position);
+    }
 }

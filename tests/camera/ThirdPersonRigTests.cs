@@ -265,4 +265,128 @@ public class ThirdPersonRigTests
         Assert.Equal(z0 - 2.5f, w.Camera.Position.Z, 1);
         Assert.False(inFront);
     }
+
+    [Theory]
+    [InlineData(true, 30f, 10f, 5f, 15f)]     // standing still: the camera orbits by itself; the recoil adds to the pitch
+    [InlineData(false, 30f, 10f, 5f, 15f)]    // walking: the camera rides on the look pivot
+    [InlineData(true, -60f, 70f, 30f, 85f)]   // held at the highest pitch
+    [InlineData(false, 120f, -30f, 0f, -25f)] // and at the lowest
+    public void The_third_person_camera_looks_along_the_look_angles_from_behind_the_player(bool still, float yaw, float pitch, float recoil, float seenPitch)
+    {
+        var w = Plain();
+        w.EnterThirdPerson(10);
+        w.Probe.beforeRig = () =>
+        {
+            w.Kit.Look.yaw = yaw;
+            w.Kit.Look.pitch = pitch;
+            w.Kit.Look.verticalRecoil = recoil;
+            if (!still)
+                w.Kit.Input.moveY = 1f; // for the rig only: the motor has already moved this frame
+        };
+        w.Run(120);
+        Assert.Equal(still, w.Kit.Look.idleOrbit);
+        var view = Quat.Euler(-seenPitch, yaw, 0f);
+        Assert.True(Quat.Angle(view, w.Camera.Rotation) < 0.5f, $"camera turned {w.Camera.EulerAngles}");
+        Vec3 back = w.Camera.Position - w.Rig.camPos;
+        if (back.Magnitude > 0.2f) // looking up from low, the ground pulls the camera right in
+            Assert.True(Vec3.Angle(back, view * -Vec3.Forward) < 1f, $"camera stands off the view line by {Vec3.Angle(back, view * -Vec3.Forward)} degrees");
+    }
+
+    [Theory]
+    [InlineData("nothing", true)]
+    [InlineData("move sideways", false)]
+    [InlineData("move forward", false)]
+    [InlineData("fire", false)]
+    [InlineData("grenade", false)]
+    [InlineData("melee", false)]
+    [InlineData("just released the trigger", false)]
+    [InlineData("released the trigger a while ago", true)]
+    [InlineData("throwing", false)]
+    [InlineData("constant looking", false)]
+    [InlineData("aiming", false)]
+    public void The_camera_orbits_by_itself_only_while_the_player_does_nothing(string doing, bool orbits)
+    {
+        var w = Plain();
+        w.EnterThirdPerson(10);
+        w.Probe.beforeRig = () =>
+        {
+            var input = w.Kit.Input;
+            var handler = w.Kit.Inventory.currentWeaponHandler!;
+            switch (doing)
+            {
+                case "move sideways": input.moveX = -0.3f; break;
+                case "move forward": input.moveY = 0.3f; break;
+                case "fire": input.fireHold = true; break;
+                case "grenade": input.grenadeHold = true; break;
+                case "melee": input.meleePress = true; break;
+                case "just released the trigger": handler.releaseTimer = w.Now - 0.05f; break;
+                case "released the trigger a while ago": handler.releaseTimer = w.Now - 0.15f; break;
+                case "throwing": w.Kit.Inventory.offhandThrowActive = true; break;
+                case "constant looking": w.Rig.constantLooking = true; break;
+                case "aiming": w.Kit.State.zoomed = true; break;
+            }
+        };
+        w.Run(5);
+        Assert.Equal(orbits, w.Kit.Look.idleOrbit);
+        Assert.False(w.Rig.rotating);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // a wall pulls the camera in from 6.5 to about 2.5 m
+    public void The_shoulder_offset_shrinks_with_the_distance_when_scenery_pulls_the_camera_in(bool wall)
+    {
+        var w = new RigWorld(buildMore: e =>
+        {
+            if (wall)
+                KitWorld.Box(e, "Wall", new Vec3(0f, 2f, -3.8f), new Vec3(10f, 4f, 1f));
+        });
+        w.EnterThirdPerson(240);
+        float full = w.Rig.zoomDistance;
+        float near = full + w.Rig.currentDistance;
+        Assert.Equal(wall, near < full - 3f);
+        Vec3 placed = w.Camera.Position - w.Rig.camPos;
+        // Over the right shoulder by 0.55 m at the full distance, by the same share of it nearer in.
+        Assert.Equal(0.55f * near / full, Vec3.Dot(placed, w.Camera.Right), 2);
+        Assert.Equal(0.55f, Vec3.Dot(placed, Vec3.Up), 2);
+    }
+
+    [Theory]
+    [InlineData(1.9f, false)] // below the sight line, which starts 1.25 × the height offset above the player
+    [InlineData(2.5f, true)]
+    public void The_line_of_sight_is_tested_from_above_the_player_by_a_share_of_the_height_offset(float wallTop, bool pulledIn)
+    {
+        var w = new RigWorld(
+            buildMore: e => KitWorld.Box(e, "Wall", new Vec3(0f, wallTop * 0.5f, -3.8f), new Vec3(10f, wallTop, 1f)),
+            configure: k => k.ViewCamera.offset = new Vec2(0f, 1f));
+        w.EnterThirdPerson(120);
+        Assert.Equal(pulledIn, w.Rig.currentDistance < -1f);
+    }
+
+    [Theory]
+    [InlineData(false, false, false, 1, false, false)] // third person not allowed: a press in first person does nothing
+    [InlineData(false, false, false, 60, false, false)] // nor does a hold
+    [InlineData(false, false, true, 3, true, false)]   // and in third person a tap does not switch back
+    [InlineData(true, true, true, 60, true, false)]    // aiming, a long hold does not orbit
+    [InlineData(true, false, true, 60, true, true)]    // not aiming, it does
+    public void The_camera_toggle_is_ignored_unless_third_person_is_allowed_and_a_hold_orbits_only_when_not_aiming(
+        bool allowThirdPerson, bool aiming, bool inThirdPerson, int holdFrames, bool endsInThirdPerson, bool orbits)
+    {
+        var w = Plain();
+        if (inThirdPerson)
+            w.EnterThirdPerson(30);
+        w.Rig.allowThirdPerson = allowThirdPerson;
+        if (aiming)
+            w.Held.Mouse.Add(MouseButton.Right);
+        w.Run(5);
+        float pressedAt = w.Rig.tpPressTime;
+        bool orbited = false;
+        w.Probe.afterRig = () => orbited |= w.Rig.rotating;
+        w.Toggle(holdFrames);
+        w.Run(90);
+        Assert.Equal(endsInThirdPerson, w.Rig.thirdPersonActive);
+        Assert.Equal(orbits, orbited);
+        if (!allowThirdPerson)
+            Assert.Equal(pressedAt, w.Rig.tpPressTime);
+    }
 }
