@@ -289,4 +289,29 @@ public class FirstPersonRigTests
         Assert.Equal(w.Kit.Motor.eyeHeight + up, eye.Y, 3);
         Assert.Equal(w.Rig.camPos, w.Pivot.Position);
     }
+
+    [Theory]
+    [InlineData(false, false, 1f, 1f, 0f, -0.08f)]    // walking and strafing right: walk strafe roll 1.2 × dt × 4
+    [InlineData(true, false, 1f, 1f, 0f, -0.1667f)]   // sprinting: sprint strafe roll 2.5
+    [InlineData(false, false, 1f, 0f, 1f, 0.08f)]     // the weapon swung right: look roll −100 × 0.012
+    [InlineData(false, false, 0.5f, 0f, 1f, 0.025f)]  // slow motion: (1 − 0.5) × −500 × 0.003, at half the frame time
+    [InlineData(true, false, 0.5f, 0f, 1f, 0.05f)]    // sprinting in slow motion: (1 − 0.5) × −1000 × 0.003
+    [InlineData(false, true, 1f, 0f, 1f, 0.0667f)]    // under water: −100 × 0.02, easing back at 2
+    public void First_person_roll_takes_the_strafe_and_look_roll_of_the_moment(bool sprinting, bool underwater, float timeScale, float side, float aimSide, float roll)
+    {
+        var w = new RigWorld(settle: 90);
+        w.Rig.viewUnderwater = underwater;
+        w.Engine.Time.TimeScale = timeScale;
+        w.Probe.beforeRig = () =>
+        {
+            w.Kit.ViewAnimations.cameraAngleAnim = Vec3.Zero;
+            w.Kit.Motor.sprinting = sprinting;
+            w.Kit.Motor.leanAmount = 0f;
+            w.Kit.Motor.sideMove = side;
+            w.Kit.Aim.side = aimSide;
+        };
+        w.Camera.LocalRotation = Quat.Identity;
+        w.Run(1);
+        Assert.Equal(roll, Maths.DeltaAngle(0f, w.Camera.LocalEulerAngles.Z), 3);
+    }
 }

@@ -137,6 +137,11 @@ public class ThirdPersonRigTests
         Vec3 raise = w.Rig.camPos - w.Rig.tempLerpPos;
         Assert.Equal(share, raise.Y, 2);
         Assert.Equal(0f, new Vec3(raise.X, 0f, raise.Z).Magnitude, 3);
+
+        // Standing up again brings the eye back.
+        stance = "stand";
+        w.Run(180);
+        Assert.Equal(0f, (w.Rig.camPos - w.Rig.tempLerpPos).Y, 2);
     }
 
     [Fact]
@@ -388,5 +393,53 @@ public class ThirdPersonRigTests
         Assert.Equal(orbits, orbited);
         if (!allowThirdPerson)
             Assert.Equal(pressedAt, w.Rig.tpPressTime);
+    }
+
+    [Theory]
+    [InlineData(-10f, 0f, 0f)]
+    [InlineData(-40f, 0f, 0f)] // below the third-person limit: first person carries on from -25
+    [InlineData(10f, 6f, 0f)]  // recoil in third person is taken into the pitch, not added twice
+    [InlineData(5f, 0f, 60f)]  // the look turned during an idle orbit, which the pivot did not follow
+    public void Back_in_first_person_the_view_carries_on_from_where_the_third_person_camera_looked(float pitch, float recoil, float turn)
+    {
+        var w = Plain();
+        w.EnterThirdPerson(10);
+        w.Kit.Look.yaw = 20f;
+        w.Kit.Look.pitch = pitch;
+        w.Probe.beforeRig = () =>
+        {
+            if (w.Rig.thirdPersonActive)
+            {
+                w.Kit.Look.verticalRecoil = recoil;
+                w.Kit.Sway.localSide = 0.3f;
+                w.Kit.Sway.localRaise = 0.2f;
+            }
+        };
+        w.Run(60);
+        Assert.True(w.Kit.Look.idleOrbit);
+        w.Kit.Look.yaw += turn;
+        w.Run(60);
+        float seenPitch = CameraControl.ClampAngle(pitch + recoil, -25f, 85f);
+        var view = Quat.Euler(-seenPitch, 20f + turn, 0f);
+        Assert.True(Quat.Angle(view, w.Camera.Rotation) < 0.5f);
+
+        var turnedBy = new List<float>();
+        var sway = new List<float>();
+        w.Probe.afterRig = () =>
+        {
+            if (w.Rig.thirdPersonActive)
+                return;
+            turnedBy.Add(Quat.Angle(view, w.Camera.Rotation));
+            sway.Add(MathF.Abs(w.Kit.Sway.localSide) + MathF.Abs(w.Kit.Sway.localRaise));
+        };
+        w.Toggle(2);
+        w.Run(60);
+        Assert.False(w.Rig.thirdPersonActive);
+        Assert.True(turnedBy.Max() < 0.5f, $"the view jumped by {turnedBy.Max()} degrees");
+        Assert.Equal(seenPitch, w.Kit.Look.pitch, 3);
+        Assert.Equal(0f, w.Kit.Look.verticalRecoil);
+        // The frame after the switch ends is the first in first person: the weapon starts from rest.
+        Assert.Equal(0f, sway[1]);
+        Assert.True(w.Kit.Sway.Enabled);
     }
 }
