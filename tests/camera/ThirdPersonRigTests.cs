@@ -201,6 +201,15 @@ public class ThirdPersonRigTests
         w.Run(1);
         Assert.Equal(6.5f, w.Rig.zoomDistance, 4);
         Assert.True(w.Rig.thirdPersonActive);
+
+        // Done aiming: the wheel zooms again while orbiting, and the zoom stays.
+        w.Held.Keys.Add(Key.T);
+        w.Run(20);
+        w.Held.Scroll = -1f;
+        w.Run(4);
+        w.Held.Scroll = 0f;
+        w.Run(5);
+        Assert.Equal(8.5f, w.Rig.zoomDistance, 4);
     }
 
     [Fact]
@@ -232,6 +241,12 @@ public class ThirdPersonRigTests
         Assert.Equal(6.5f, w.Rig.zoomDistance, 4);
         Assert.Equal(Maths.Lerp(0.45f, 6.5f, w.Engine.Time.SmoothDeltaTime * 9f), CameraDistance(w), 3);
         Assert.False(w.Kit.Sway.Enabled);
+
+        // Back in third person for good: a tap still goes to first person, and it stays there.
+        w.Run(60);
+        w.Toggle(2);
+        w.Run(90);
+        Assert.False(w.Rig.thirdPersonActive);
     }
 
     [Theory]
@@ -441,5 +456,66 @@ public class ThirdPersonRigTests
         // The frame after the switch ends is the first in first person: the weapon starts from rest.
         Assert.Equal(0f, sway[1]);
         Assert.True(w.Kit.Sway.Enabled);
+    }
+
+    [Fact]
+    public void Entering_third_person_keeps_facing_where_the_player_looked_and_leaving_it_closes_in_on_the_head()
+    {
+        var w = new RigWorld(); // over the right shoulder, 0.55 m up
+        w.Kit.Look.yaw = 90f;
+        w.Run(5);
+        var view = Quat.Euler(0f, 90f, 0f);
+        var turnedBy = new List<float>();
+        w.Probe.afterRig = () => turnedBy.Add(Quat.Angle(view, w.Camera.Rotation));
+        w.EnterThirdPerson(120);
+        Assert.True(turnedBy.Max() < 0.5f, $"the camera swung by {turnedBy.Max()} degrees on entry");
+
+        // The switch back narrows the shoulder offset and rises toward the head as the camera closes in.
+        var side = new List<float>();
+        var height = new List<float>();
+        w.Probe.afterRig = () =>
+        {
+            if (!w.Rig.thirdPersonActive)
+                return;
+            Vec3 placed = w.Camera.Position - w.Rig.camPos;
+            side.Add(Vec3.Dot(placed, w.Camera.Right));
+            height.Add(placed.Y);
+        };
+        w.Toggle(2);
+        w.Run(60);
+        Assert.False(w.Rig.thirdPersonActive);
+        Assert.InRange(side[0], 0.5f, 0.6f);
+        Assert.True(side[^1] < 0.3f, $"still {side[^1]} m to the side");
+        Assert.True(height[^1] > height[0] + 0.1f, $"rose only from {height[0]} to {height[^1]} m");
+
+        // In again: it stays, and the camera goes back over the shoulder.
+        w.Probe.afterRig = null;
+        w.EnterThirdPerson(180);
+        Assert.True(w.Rig.thirdPersonActive);
+        Vec3 back = w.Camera.Position - w.Rig.camPos;
+        Assert.Equal(0.55f, Vec3.Dot(back, w.Camera.Right), 2);
+        Assert.Equal(0.55f, back.Y, 2);
+    }
+
+    [Fact]
+    public void After_orbiting_by_hand_while_walking_letting_go_puts_the_camera_back_on_the_look_pivot_behind_the_player()
+    {
+        var w = Plain();
+        w.EnterThirdPerson(30);
+        w.Held.Keys.Add(Key.W);
+        w.Held.Keys.Add(Key.T);
+        w.Held.PointerDelta = new Vec2(20f, 0f); // turning the orbit as well
+        w.Run(40);
+        Assert.True(w.Rig.rotating);
+        Assert.True(w.Camera.LocalPosition.Magnitude > 0.5f); // orbiting by itself, off the pivot
+        w.Held.Keys.Remove(Key.T);
+        w.Held.PointerDelta = Vec2.Zero;
+        w.Run(60);
+        Assert.False(w.Kit.Look.idleOrbit);
+        // Riding on the pivot again, which turned to where the orbit looked, and standing back along it.
+        Assert.True(w.Camera.LocalPosition.Magnitude < 1e-3f);
+        Assert.True(Quat.Angle(Quat.Identity, w.Camera.LocalRotation) < 0.1f);
+        Assert.Equal(0f, Maths.DeltaAngle(w.Kit.Look.yaw, w.Pivot.EulerAngles.Y), 0);
+        Assert.Equal(6.5f, CameraDistance(w), 0);
     }
 }
