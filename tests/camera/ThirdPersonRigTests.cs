@@ -505,8 +505,17 @@ public class ThirdPersonRigTests
         w.Held.Keys.Add(Key.W);
         w.Held.Keys.Add(Key.T);
         w.Held.PointerDelta = new Vec2(20f, 0f); // turning the orbit as well
+        // Where the camera looked as the orbit began: the pivot keeps that while the camera goes round.
+        float walkingYaw = float.NaN, lastYaw = 0f;
+        w.Probe.afterRig = () =>
+        {
+            if (w.Rig.rotating && float.IsNaN(walkingYaw))
+                walkingYaw = lastYaw;
+            lastYaw = w.Camera.EulerAngles.Y;
+        };
         w.Run(40);
         Assert.True(w.Rig.rotating);
+        Assert.True(MathF.Abs(Maths.DeltaAngle(walkingYaw, w.Kit.Look.yaw)) > 30f);
         Assert.True(w.Camera.LocalPosition.Magnitude > 0.5f); // orbiting by itself, off the pivot
         w.Held.Keys.Remove(Key.T);
         w.Held.PointerDelta = Vec2.Zero;
@@ -517,5 +526,8 @@ public class ThirdPersonRigTests
         Assert.True(Quat.Angle(Quat.Identity, w.Camera.LocalRotation) < 0.1f);
         Assert.Equal(0f, Maths.DeltaAngle(w.Kit.Look.yaw, w.Pivot.EulerAngles.Y), 0);
         Assert.Equal(6.5f, CameraDistance(w), 0);
+        // The player moved during the orbit, so the view comes back to where the orbit began.
+        Assert.True(MathF.Abs(Maths.DeltaAngle(walkingYaw, w.Kit.Look.yaw)) < 3f, $"look at {w.Kit.Look.yaw}, orbit began at {walkingYaw}");
+        Assert.True(MathF.Abs(Maths.DeltaAngle(walkingYaw, w.Kit.Player.Pose.EulerAngles.Y)) < 3f);
     }
 }
