@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using Ridgeline.CameraRig;
 using Ridgeline.Core;
 using Ridgeline.Kit;
 using Ridgeline.Npc;
@@ -47,7 +48,7 @@ public class SoldiersBench
             LevelNavMesh.BakeAll(e);
             // The player stays out of it: the soldiers fight each other.
             SoldierFactory.AddNpcManager(e).notarget = true;
-            var kit = KitPlayer.Build(e, new Vec3(0f, 1.05f, 0f), 0f, 1);
+            var kit = KitPlayer.Build<CameraControl>(e, new Vec3(0f, 1.05f, 0f), 0f, 1);
             kit.State.invulnerable = true;
             int side = (int)MathF.Ceiling(MathF.Sqrt(Soldiers));
             float step = half * 2f / side;

@@ -10,7 +10,7 @@ namespace Ridgeline.CameraRig;
 /// zoomable distance and is pulled in when scenery blocks the view. The rig owns the switch
 /// between the two; the kit's components and the soldiers read its public fields.
 /// </summary>
-public sealed class CameraControl : Component
+public sealed class CameraControl : Component, IViewRig
 {
     public const string UsableTag = "Usable";
     public const string NoHitMarkTag = "NoHitMark";
@@ -94,8 +94,28 @@ public sealed class CameraControl : Component
     public bool viewUnderwater;
     public LayerMask clipMask;
 
+    // The kit reaches these fields through its own interface.
+    SceneObject? IViewRig.playerObj { get => playerObj; set => playerObj = value; }
+    SceneObject? IViewRig.weaponObj { get => weaponObj; set => weaponObj = value; }
+    LookController? IViewRig.MouseLookComponent => MouseLookComponent;
+    SceneObject? IViewRig.PlayerBodyObj { get => PlayerBodyObj; set => PlayerBodyObj = value; }
+    PlayerBody? IViewRig.PlayerBodyComponent { get => PlayerBodyComponent; set => PlayerBodyComponent = value; }
+    bool IViewRig.thirdPersonActive => thirdPersonActive;
+    bool IViewRig.rotating => rotating;
+    float IViewRig.zoomDistance => zoomDistance;
+    float IViewRig.currentDistance => currentDistance;
+    float IViewRig.camSmoothSpeed { get => camSmoothSpeed; set => camSmoothSpeed = value; }
+    float IViewRig.movingTime { get => movingTime; set => movingTime = value; }
+    Vec3 IViewRig.camPos => camPos;
+    bool IViewRig.viewUnderwater { get => viewUnderwater; set => viewUnderwater = value; }
+    Vec2 IViewRig.offset { get => offset; set => offset = value; }
+    float IViewRig.fpZoomHeadHeight { get => fpZoomHeadHeight; set => fpZoomHeadHeight = value; }
+    LayerMask IViewRig.clipMask { get => clipMask; set => clipMask = value; }
+
     // Set-up found everything it needs; until then each frame tries again.
     private bool _ready;
+    // The eye has been put on the player once; until then nothing has been drawn from it.
+    private bool _placed;
 
     protected override void OnStart() => _ready = SetUp();
 
@@ -135,6 +155,8 @@ public sealed class CameraControl : Component
     {
         if (!_ready && !(_ready = SetUp()))
             return;
+        if (!_placed)
+            PlaceAtPlayer();
         float now = Time.Now;
         float dt = Time.DeltaTime;
         float sdt = Time.SmoothDeltaTime;
@@ -227,6 +249,28 @@ public sealed class CameraControl : Component
             Vec2 bob = AimControllerComponent!.cameraPositionBobAmount;
             camPos = tempLerpPos + player.Right * (anim.X * bob.X) + Vec3.Up * (dampOrg + anim.Y * bob.Y);
         }
+    }
+
+    /// <summary>
+    /// The first frame's view starts at the player's eye, wherever the level put the player
+    /// after the rig's set-up; easing in from where the scene built the camera would show the
+    /// wrong place, even on a frame that otherwise moves nothing.
+    /// </summary>
+    private void PlaceAtPlayer()
+    {
+        _placed = true;
+        var player = playerObjPose!;
+        var motor = PlayerMotorComponent!;
+        targetPos = thirdPersonActive ? player.Position : player.Position + player.Right * motor.leanPosition;
+        tempLerpPos = targetPos;
+        dampVel = Vec3.Zero;
+        dampOrg = motor.eyeHeight;
+        dampVelocity = 0f;
+        if (thirdPersonActive)
+            return;
+        camPos = tempLerpPos + Vec3.Up * dampOrg;
+        myPose!.Parent!.Position = camPos;
+        mainCameraPose!.Position = camPos;
     }
 
     // ---------------------------------------------------------------- first person

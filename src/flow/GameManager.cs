@@ -1,5 +1,6 @@
 using Ridgeline.Ads;
 using Ridgeline.Core;
+using Ridgeline.Kit;
 
 namespace Ridgeline.Flow;
 
@@ -32,6 +33,9 @@ public sealed class GameManager : Component
         Time.TimeScale = 1f;
         Engine.Audio.Paused = false;
         levelManager ??= Engine.FindComponent<LevelManager>();
+        // The kit's player status reports its death every frame; only the first call counts here.
+        foreach (var player in Engine.FindComponents<PlayerState>(includeInactive: true))
+            player.onDead.Add(GameOver);
     }
 
     private int LevelCount => levelManager!.Levels.Length;

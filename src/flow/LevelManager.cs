@@ -48,7 +48,15 @@ public sealed class LevelManager : Component
             }
         }
 
-        Levels[curLevel - 1].SetActive(true);
+        // A scene without its layouts (or with a hole in the list) has nothing to activate; the
+        // step ends here, like any failed look-up, instead of throwing out of the scene's start.
+        var layout = curLevel >= 1 && curLevel <= Levels.Length ? Levels[curLevel - 1] : null;
+        if (layout == null)
+        {
+            Engine.Log.Write(Levels.Length == 0 ? "No level layouts to activate" : $"Level {curLevel} has no layout to activate");
+            return;
+        }
+        layout.SetActive(true);
         Engine.Log.Write("level " + Preferences.Instance.Level);
     }
 }

@@ -1,4 +1,3 @@
-using Ridgeline.CameraRig;
 using Ridgeline.Core;
 
 namespace Ridgeline.Kit;
@@ -52,7 +51,7 @@ public sealed class AimController : Component
     /// <summary>The weapon's dip after a landing; the camera writes it.</summary>
     public float jumpAmount;
 
-    private CameraControl? _rig;
+    private IViewRig? _rig;
 
     protected override void OnCreate()
     {

@@ -5,9 +5,10 @@ namespace Ridgeline.Kit;
 
 /// <summary>
 /// One player action and everything that can drive it: keys, mouse buttons, gamepad buttons,
-/// a gamepad trigger and an on-screen control. Withdrawing the on-screen control (its scene
-/// object deactivated) silences the whole binding, so a level that takes the fire button
-/// away cannot be played around it with the mouse.
+/// a gamepad trigger and an on-screen control of its own. Withdrawing that control (its scene
+/// object deactivated), or the one it is withdrawn with, silences the whole binding, so a
+/// level that takes the fire button away cannot be played around it with the mouse or with
+/// the grenade and knife.
 /// </summary>
 public sealed class InputBinding
 {
@@ -23,6 +24,9 @@ public sealed class InputBinding
     /// <summary>The on-screen control that feeds this action and whose withdrawal silences it.</summary>
     public SceneObject? onScreen;
 
+    /// <summary>Another on-screen control whose withdrawal silences this action too; it never feeds it.</summary>
+    public SceneObject? withdrawnWith;
+
     public bool held;
     public bool pressed;
     public bool released;
@@ -37,10 +41,23 @@ public sealed class InputBinding
         this.keys = keys;
     }
 
-    public bool Withdrawn => onScreen != null && (onScreen.IsDestroyed || !onScreen.ActiveInHierarchy);
+    public bool Withdrawn => Gone(onScreen) || Gone(withdrawnWith);
 
-    /// <summary>Reads the devices for this frame; mouse buttons only count while the cursor looks.</summary>
-    public void Sample(InputState input, bool mouseCaptured)
+    /// <summary>The key a prompt names for this action: its first key, else its first mouse button; "" when it has neither.</summary>
+    public string KeyName =>
+        keys.Length > 0 ? KeyDisplay.Name(keys[0]) : mouseButtons.Length > 0 ? KeyDisplay.Name(mouseButtons[0]) : "";
+
+    /// <summary>Every key and mouse button of this action, for a list of controls: "C / Ctrl".</summary>
+    public string KeyNames => string.Join(" / ", keys.Select(KeyDisplay.Name).Concat(mouseButtons.Select(KeyDisplay.Name)));
+
+    private static bool Gone(SceneObject? control) => control != null && (control.IsDestroyed || !control.ActiveInHierarchy);
+
+    /// <summary>
+    /// Reads the devices for this frame; mouse buttons only count while the cursor looks. The
+    /// on-screen control feeds the action only when <paramref name="takeControl"/> is set: a
+    /// control's press is one action's, never several.
+    /// </summary>
+    public void Sample(InputState input, bool mouseCaptured, bool takeControl = true)
     {
         bool wasHeld = held;
         if (Withdrawn)
@@ -74,7 +91,7 @@ public sealed class InputBinding
         if (padAxis is { } axis && MathF.Abs(input.GetGamepadAxis(axis)) >= padAxisThreshold)
             h = true;
 
-        var control = onScreen?.GetComponent<TouchControl>();
+        var control = takeControl ? onScreen?.GetComponent<TouchControl>() : null;
         if (control != null)
         {
             control.highlighted = h;

@@ -1,4 +1,3 @@
-using Ridgeline.CameraRig;
 using Ridgeline.Core;
 
 namespace Ridgeline.Kit;
@@ -13,7 +12,7 @@ public sealed class KitHud : Component
 {
     public PlayerState? player;
     public WeaponInventory? inventory;
-    public CameraControl? viewCamera;
+    public IViewRig? viewCamera;
     /// <summary>How long an arc pointing to a hit's source stays, fading out.</summary>
     public float damageMarkerSeconds = 1.5f;
     /// <summary>Canvas units from the crosshair to the arcs.</summary>
@@ -115,6 +114,7 @@ public sealed class KitHud : Component
         var view = player!.viewPose ?? player.Pose;
         return ScreenBearing(player.Pose.Position, view.Forward, source);
     }
+    private string? _shownGrenadeKey;
 
     protected override void OnCreate()
     {
@@ -259,15 +259,19 @@ public sealed class KitHud : Component
         if (handler != null && _ammo != null && _weapon != null)
         {
             int grenades = inventory!.grenades;
-            if (handler.ammo != _shownAmmo || handler.reserveAmmo != _shownReserve || grenades != _shownGrenades || handler.weaponName != _shownWeapon)
+            // The grenade count goes by the grenade key's name, as bound.
+            string grenadeKey = player?.input?.grenade.KeyName ?? "";
+            if (handler.ammo != _shownAmmo || handler.reserveAmmo != _shownReserve || grenades != _shownGrenades || handler.weaponName != _shownWeapon
+                || grenadeKey != _shownGrenadeKey)
             {
+                _shownGrenadeKey = grenadeKey;
                 _shownAmmo = handler.ammo;
                 _shownReserve = handler.reserveAmmo;
                 _shownGrenades = grenades;
                 _shownWeapon = handler.weaponName;
                 _ammoText = handler.meleeOnly ? "—" : $"{handler.ammo} / {handler.reserveAmmo}";
                 _ammo.text = _ammoText;
-                _weapon.text = $"{handler.weaponName}   G ×{grenades}";
+                _weapon.text = $"{handler.weaponName}   {(grenadeKey.Length > 0 ? grenadeKey : "Grenades")} ×{grenades}";
             }
             _ammo.color = handler.reloading ? new Color(1f, 0.8f, 0.3f) : handler.ammo == 0 && !handler.meleeOnly ? new Color(1f, 0.3f, 0.3f) : Color.White;
         }

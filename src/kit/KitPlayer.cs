@@ -1,4 +1,3 @@
-using Ridgeline.CameraRig;
 using Ridgeline.Core;
 using Ridgeline.Packages;
 
@@ -20,7 +19,7 @@ public sealed class KitPlayer
     public AimController Aim = null!;
     public LookController Look = null!;
     public ViewAnimations ViewAnimations = null!;
-    public CameraControl ViewCamera = null!;
+    public IViewRig ViewCamera = null!;
     public Camera Camera = null!;
     public SceneObject WeaponObj = null!;
     public WeaponInventory Inventory = null!;
@@ -30,11 +29,16 @@ public sealed class KitPlayer
     public SceneObject HudCanvas = null!;
     public SceneObject MoveJoystick = null!;
     public SceneObject BtnWeapon = null!;
+    public SceneObject LookArea = null!;
     public MiniMap MiniMap = null!;
     public SubtitleDisplay Subtitles = null!;
 
-    /// <summary>The player at a position, with the weapons the scene owns from the start (the "myweapon" key may add one).</summary>
-    public static KitPlayer Build(Engine engine, Vec3 position, float yaw, params int[] ownedWeapons)
+    /// <summary>
+    /// The player at a position, with the weapons the scene owns from the start (the "myweapon"
+    /// key may add one), viewed through the game's camera rig <typeparamref name="TRig"/>.
+    /// </summary>
+    public static KitPlayer Build<TRig>(Engine engine, Vec3 position, float yaw, params int[] ownedWeapons)
+        where TRig : Component, IViewRig, new()
     {
         var k = new KitPlayer();
         var player = engine.CreateObject("Player");
@@ -71,7 +75,7 @@ public sealed class KitPlayer
         k.Camera.nearClipPlane = 0.05f;
         cam.AddComponent<AudioListener>();
         cam.AddComponent<AnimStateMachine>();
-        k.ViewCamera = cam.AddComponent<CameraControl>();
+        k.ViewCamera = cam.AddComponent<TRig>();
         k.ViewCamera.playerObj = player;
         k.ViewCamera.clipMask = (1 << KitLayers.World) | (1 << KitLayers.Props);
         // Over the right shoulder, a little above the head; the switch to first person closes in on the eye.
@@ -132,23 +136,44 @@ public sealed class KitPlayer
         controls.Stretch();
         controls.Object.AddComponent<TouchControlLayer>();
         var c = controls.Object;
+        // Behind the buttons: dragging the right half of the screen turns the view.
+        var look = UiFactory.CreateElement(c, "lookArea", new Vec2(0.5f, 0.5f), Vec2.Zero, Vec2.Zero);
+        look.Stretch(left: 640f);
+        look.Object.AddComponent<TouchLookArea>();
+        k.LookArea = look.Object;
         k.MoveJoystick = TouchControlLayer.Create(c, "moveJoystick", "", TouchControlKind.Stick, new Vec2(0f, 0f), new Vec2(150f, 230f), 170f).Object;
         k.BtnWeapon = TouchControlLayer.Create(c, "btnWeapon", "FIRE", TouchControlKind.Button, new Vec2(1f, 0f), new Vec2(-110f, 250f), 120f).Object;
         var aim = TouchControlLayer.Create(c, "btnAim", "AIM", TouchControlKind.Button, new Vec2(1f, 0f), new Vec2(-230f, 330f), 84f).Object;
         var jump = TouchControlLayer.Create(c, "btnJump", "JUMP", TouchControlKind.Button, new Vec2(1f, 0f), new Vec2(-250f, 200f), 84f).Object;
         var crouch = TouchControlLayer.Create(c, "btnCrouch", "CROUCH", TouchControlKind.Button, new Vec2(1f, 0f), new Vec2(-120f, 390f), 84f).Object;
+        var grenade = TouchControlLayer.Create(c, "btnGrenade", "GREN", TouchControlKind.Button, new Vec2(1f, 0f), new Vec2(-360f, 290f), 72f).Object;
+        var melee = TouchControlLayer.Create(c, "btnMelee", "KNIFE", TouchControlKind.Button, new Vec2(1f, 0f), new Vec2(-360f, 410f), 72f).Object;
+        var reload = TouchControlLayer.Create(c, "btnReload", "RELOAD", TouchControlKind.Button, new Vec2(1f, 0f), new Vec2(-370f, 150f), 72f).Object;
+        var use = TouchControlLayer.Create(c, "btnUse", "USE", TouchControlKind.Button, new Vec2(1f, 0f), new Vec2(-240f, 450f), 72f).Object;
+        var sprint = TouchControlLayer.Create(c, "btnSprint", "SPRINT", TouchControlKind.Button, new Vec2(0f, 0f), new Vec2(150f, 370f), 72f).Object;
+        var leanLeft = TouchControlLayer.Create(c, "btnLeanLeft", "LEAN L", TouchControlKind.Button, new Vec2(0f, 0f), new Vec2(70f, 470f), 64f).Object;
+        var leanRight = TouchControlLayer.Create(c, "btnLeanRight", "LEAN R", TouchControlKind.Button, new Vec2(0f, 0f), new Vec2(230f, 470f), 64f).Object;
         var camera = TouchControlLayer.Create(c, "btnCamera", "CAM", TouchControlKind.Button, new Vec2(1f, 1f), new Vec2(-70f, -250f), 64f).Object;
 
         var input = k.Input;
         foreach (var b in new[] { input.moveForward, input.moveBack, input.moveLeft, input.moveRight })
-            b.onScreen = k.MoveJoystick;
+            b.withdrawnWith = k.MoveJoystick; // the stick itself is read as a stick
         input.moveStick = k.MoveJoystick;
+        input.lookArea = k.LookArea;
         input.fire.onScreen = k.BtnWeapon;
-        input.grenade.onScreen = k.BtnWeapon;
-        input.melee.onScreen = k.BtnWeapon;
+        // The grenade and the knife have buttons of their own, but go with the weapon button.
+        input.grenade.onScreen = grenade;
+        input.grenade.withdrawnWith = k.BtnWeapon;
+        input.melee.onScreen = melee;
+        input.melee.withdrawnWith = k.BtnWeapon;
         input.aim.onScreen = aim;
         input.jump.onScreen = jump;
         input.crouch.onScreen = crouch;
+        input.reload.onScreen = reload;
+        input.use.onScreen = use;
+        input.sprint.onScreen = sprint;
+        input.leanLeft.onScreen = leanLeft;
+        input.leanRight.onScreen = leanRight;
         input.toggleCamera.onScreen = camera;
 
         // The mini-map in the top-right corner.

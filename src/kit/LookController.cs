@@ -46,15 +46,23 @@ public sealed class LookController : Component
 
     private float _pendingYaw;
     private float _pendingPitch;
+    // The body's rotation as the look last left it; anything else means the body was turned
+    // from outside (placed on a spawn point, moved by a script) and the look follows it.
+    private Quat _bodyRotation;
 
     protected override void OnStart()
     {
-        if (playerBody != null && yaw == 0f)
+        if (playerBody == null)
+            return;
+        if (yaw == 0f)
             yaw = playerBody.EulerAngles.Y;
+        _bodyRotation = playerBody.Rotation;
     }
 
     protected override void OnUpdate()
     {
+        if (playerBody != null && playerBody.Rotation != _bodyRotation)
+            yaw = Maths.Repeat(playerBody.EulerAngles.Y + 180f, 360f) - 180f;
         float dt = Time.DeltaTime;
         float before = yaw;
         float beforePitch = pitch;
@@ -91,7 +99,10 @@ public sealed class LookController : Component
             Pose.Rotation = baseRotation * yawRotation * pitchRotation;
         }
         if (playerBody != null)
+        {
             playerBody.Rotation = Quat.Euler(0f, yaw, 0f);
+            _bodyRotation = playerBody.Rotation;
+        }
     }
 
     /// <summary>A kick from a shot: up, and a little to one side.</summary>

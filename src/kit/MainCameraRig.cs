@@ -1,4 +1,3 @@
-using Ridgeline.CameraRig;
 using Ridgeline.Core;
 
 namespace Ridgeline.Kit;
@@ -6,5 +5,5 @@ namespace Ridgeline.Kit;
 /// <summary>The game's camera rig, which sits on the main camera's object; kit components read and write its fields.</summary>
 internal static class MainCameraRig
 {
-    public static CameraControl? Find(Engine engine) => engine.MainCamera?.GetComponent<CameraControl>();
+    public static IViewRig? Find(Engine engine) => engine.MainCamera?.GetComponent<IViewRig>();
 }

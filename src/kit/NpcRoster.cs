@@ -1,4 +1,3 @@
-using Ridgeline.CameraRig;
 using Ridgeline.Core;
 
 namespace Ridgeline.Kit;
@@ -36,7 +35,7 @@ public sealed class NpcRoster : Component
     private long _builtFrame = -1;
     private int _builtCount;
 
-    private CameraControl? _rig;
+    private IViewRig? _rig;
     private SceneObject? _player;
     private PlayerMotor? _motor;
     private PlayerState? _state;

@@ -1,4 +1,3 @@
-using Ridgeline.CameraRig;
 using Ridgeline.Core;
 
 namespace Ridgeline.Kit;
@@ -11,7 +10,7 @@ namespace Ridgeline.Kit;
 public sealed class PlayerBody : Component
 {
     public PlayerMotor? motor;
-    public CameraControl? viewCamera;
+    public IViewRig? viewCamera;
     /// <summary>Game time of the last switch from third to first person.</summary>
     public float firstPersonSwitchTime = -16f;
     /// <summary>A camera pulled in closer than this to the head (the player's back to a wall) sees no body from inside.</summary>

@@ -34,6 +34,10 @@ public sealed class PlayerInput : Component
 
     /// <summary>The on-screen movement stick; withdrawing it also silences the move keys and the left stick.</summary>
     public SceneObject? moveStick;
+    /// <summary>The stretch of screen where dragging the free pointer turns the view.</summary>
+    public SceneObject? lookArea;
+    /// <summary>Degrees turned per canvas unit dragged across the look area.</summary>
+    public float lookAreaSensitivity = 0.25f;
 
     /// <summary>Degrees turned per unit of the mouse axes (0.1 a pixel).</summary>
     public float lookSensitivity = 2.2f;
@@ -82,6 +86,26 @@ public sealed class PlayerInput : Component
         [moveForward, moveBack, moveLeft, moveRight, fire, aim, reload, jump, crouch, prone, sprint,
          leanLeft, leanRight, use, grenade, melee, nextWeapon, previousWeapon, toggleCamera];
 
+    // Bindings as a fresh player has them, for texts shown where no player is (the menus' ads).
+    private static readonly PlayerInput Defaults = new();
+
+    /// <summary>The binding of an action by its name ("Camera", "Grenade"), any case; null when there is none.</summary>
+    public InputBinding? Binding(string action)
+    {
+        foreach (var b in Bindings)
+        {
+            if (string.Equals(b.name, action, StringComparison.OrdinalIgnoreCase))
+                return b;
+        }
+        return null;
+    }
+
+    /// <summary>The key that texts name for an action ("T" for "Camera"); null when no action has that name.</summary>
+    public string? KeyNameFor(string action) => Binding(action)?.KeyName;
+
+    /// <summary>The same for the bindings a new player starts with.</summary>
+    public static string? DefaultKeyNameFor(string action) => Defaults.KeyNameFor(action);
+
     public bool MoveWithdrawn => moveStick != null && (moveStick.IsDestroyed || !moveStick.ActiveInHierarchy);
 
     protected override void OnUpdate() => Sample();
@@ -113,7 +137,7 @@ public sealed class PlayerInput : Component
 
         var all = Bindings;
         for (int i = 0; i < all.Count; i++)
-            all[i].Sample(input, looking);
+            all[i].Sample(input, looking, FirstOnItsControl(all, i));
 
         // Movement: keys, left stick and the on-screen stick, all withdrawn together.
         if (MoveWithdrawn)
@@ -146,6 +170,12 @@ public sealed class PlayerInput : Component
         {
             lookX += input.GetAxis(InputState.MouseX) * lookSensitivity;
             lookY += input.GetAxis(InputState.MouseY) * lookSensitivity;
+        }
+        else if (lookArea?.GetComponent<TouchLookArea>() is { } area)
+        {
+            Vec2 drag = area.Delta;
+            lookX += drag.X * lookAreaSensitivity;
+            lookY += drag.Y * lookAreaSensitivity;
         }
         if (invertY)
             lookY = -lookY;
@@ -181,6 +211,20 @@ public sealed class PlayerInput : Component
                 break;
             }
         }
+    }
+
+    // Two actions given one on-screen control: the first in the list takes its presses.
+    private static bool FirstOnItsControl(IReadOnlyList<InputBinding> all, int index)
+    {
+        var control = all[index].onScreen;
+        if (control == null)
+            return true;
+        for (int i = 0; i < index; i++)
+        {
+            if (all[i].onScreen == control)
+                return false;
+        }
+        return true;
     }
 
     private void Clear()

@@ -1,4 +1,3 @@
-using Ridgeline.CameraRig;
 using Ridgeline.Core;
 
 namespace Ridgeline.Kit;
@@ -99,7 +98,7 @@ public sealed class PlayerMotor : Component
     /// <summary>The camera's follow smoothing, copied at set-up.</summary>
     public float camSmoothSpeed = 0.075f;
 
-    private CameraControl? _rig;
+    private IViewRig? _rig;
     private float _airTop;
     private float _eyeVelocity;
     private bool _stoodUp;

@@ -1,6 +1,4 @@
-using Ridgeline.CameraRig;
 using Ridgeline.Core;
-using Ridgeline.Flow;
 
 namespace Ridgeline.Kit;
 
@@ -50,7 +48,10 @@ public sealed class PlayerState : Component
 
     public const string HurtSoundFile = "sounds/player_hurt.wav";
 
-    private CameraControl? _rig;
+    /// <summary>Called at the start of every frame while the hit points are at or below 0; the level controller binds its game over.</summary>
+    public List<Action> onDead = [];
+
+    private IViewRig? _rig;
     private SoundEmitter? _hurtFx;
     private float _hurtSoundAt = -16f;
 
@@ -79,8 +80,9 @@ public sealed class PlayerState : Component
         if (hitPoints <= 0f)
         {
             zoomed = false;
-            // No level controller in this scene: nothing to report to, and a dead player does nothing else.
-            GameManager.instance?.GameOver();
+            // Dead: report it every frame (the level controller acts on the first) and do nothing else.
+            foreach (var dead in onDead)
+                dead();
             return;
         }
         if (input == null)

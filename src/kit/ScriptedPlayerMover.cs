@@ -1,4 +1,3 @@
-using Ridgeline.CameraRig;
 using Ridgeline.Core;
 
 namespace Ridgeline.Kit;
@@ -10,7 +9,7 @@ namespace Ridgeline.Kit;
 public sealed class ScriptedPlayerMover : Component
 {
     public SceneObject? player;
-    public CameraControl? viewCamera;
+    public IViewRig? viewCamera;
     public SceneObject? destination;
     /// <summary>Move when the player comes within this distance of this object; 0 moves only when asked.</summary>
     public float triggerRadius = 1.2f;

@@ -1,4 +1,3 @@
-using Ridgeline.CameraRig;
 using Ridgeline.Core;
 
 namespace Ridgeline.Kit;
@@ -10,7 +9,7 @@ namespace Ridgeline.Kit;
 public sealed class WaterZone : Component
 {
     public PlayerMotor? player;
-    public CameraControl? viewCamera;
+    public IViewRig? viewCamera;
     /// <summary>The water's size; the surface is the top of the box.</summary>
     public Vec3 size = new(10f, 3f, 10f);
     public float swimDepth = 0.9f;

@@ -1,4 +1,3 @@
-using Ridgeline.CameraRig;
 using Ridgeline.Core;
 
 namespace Ridgeline.Kit;
@@ -72,7 +71,7 @@ public sealed class WeaponHandler : Component
     public float lastAttackTime = -16f;
 
     private bool _meleeStruck;
-    private CameraControl? _rig;
+    private IViewRig? _rig;
 
     public bool Ready => Time.Now >= readyTime;
 

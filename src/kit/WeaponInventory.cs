@@ -1,4 +1,3 @@
-using Ridgeline.CameraRig;
 using Ridgeline.Core;
 
 namespace Ridgeline.Kit;
@@ -44,7 +43,7 @@ public sealed class WeaponInventory : Component
 
     internal readonly RayHit[] HitBuffer = new RayHit[32];
     private readonly List<MeshRenderer> _renderers = [];
-    private CameraControl? _rig;
+    private IViewRig? _rig;
     private bool _shown = true;
     private float _offhandEnd;
     private bool _readStartingWeapon;

@@ -19,12 +19,16 @@ public static class GamePlayScene
         (0x6F7F6A, 0xB0A898), (0x9A8A60, 0x6B4E3A), (0x5E6B50, 0x8C6A43), (0x8B8378, 0x4F5B66),
     ];
 
+    // Each level opens on its own view, a little off the straight line up the layout.
+    private static readonly float[] SpawnYaw = [10f, -12f, 16f, -8f, 12f, -14f, 6f, -10f];
+
     public static void Build(Engine engine)
     {
         SceneArt.DaySky(engine);
 
         // The player starts with the knife and the pistol; the level's starting weapon comes from the store.
-        var kit = KitPlayer.Build(engine, new Vec3(0f, 1.05f, 0f), 0f, 0, 1);
+        var kit = KitPlayer.Build<CameraControl>(engine, new Vec3(0f, 1.05f, 0f), 0f, 0, 1);
+        kit.Player.AddComponent<AdKeyNames>().input = kit.Input;
         kit.MiniMap.positionOnMap = MiniMapUtils.CalculateMiniMapPosition;
         kit.Input.captureCursor = false; // the panels decide when the pointer is free
         var player = kit.Player;
@@ -76,7 +80,7 @@ public static class GamePlayScene
         var spawn = engine.CreateObject($"Spawn {level}", root.Pose);
         // The sniper's post puts the player on its platform.
         spawn.Pose.Position = level == 7 ? new Vec3(0f, 7.05f, -12f) : new Vec3(0f, 1.05f, -12f);
-        spawn.Pose.Rotation = Quat.Identity;
+        spawn.Pose.Rotation = Quat.Euler(0f, SpawnYaw[index], 0f);
 
         GameLayouts.Fill(new LayoutKit { E = engine, Player = kit, Hud = hud, Root = root, Level = level });
         return (root, spawn);

@@ -15,6 +15,17 @@ public static class KitRangeScene
 {
     public const string Name = "KitRange";
 
+    /// <summary>The range's list of controls, made from the player's bindings so it names the keys they have.</summary>
+    public static string ControlsHint(PlayerInput i)
+    {
+        static string K(InputBinding b) => b.KeyName;
+        string weapons = i.weaponKeys.Length > 0 ? $"{KeyDisplay.Name(i.weaponKeys[0])}–{KeyDisplay.Name(i.weaponKeys[^1])} / wheel" : "wheel";
+        return $"{K(i.moveForward)}{K(i.moveLeft)}{K(i.moveBack)}{K(i.moveRight)} move · {K(i.sprint)} sprint · {K(i.crouch)} crouch · "
+               + $"{K(i.prone)} prone · {K(i.leanLeft)}/{K(i.leanRight)} lean · {K(i.jump)} jump · {K(i.reload)} reload · "
+               + $"{K(i.grenade)} grenade · {K(i.melee)} melee · {weapons} weapons · {K(i.toggleCamera)} camera · "
+               + $"{KeyDisplay.Name(i.pointerModeKey)} pointer · {KeyDisplay.Name(DevConsole.ToggleKey)} console";
+    }
+
     private static readonly Color Concrete = Color.Hex(0xA9A69C);
     private static readonly Color DarkConcrete = Color.Hex(0x7C7A72);
 
@@ -102,7 +113,8 @@ public static class KitRangeScene
         }
 
         // The player.
-        var kit = KitPlayer.Build(engine, new Vec3(0f, 1.05f, -18f), 0f, 0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10);
+        var kit = KitPlayer.Build<CameraControl>(engine, new Vec3(0f, 1.05f, -18f), 0f, 0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10);
+        kit.Player.AddComponent<AdKeyNames>().input = kit.Input;
         kit.MiniMap.positionOnMap = MiniMapUtils.CalculateMiniMapPosition;
 
         // The pool and the teleporter pad.
@@ -136,9 +148,7 @@ public static class KitRangeScene
         gm.pnGameOver = GameOverPanel(engine);
         engine.CreateObject("TimeKeys").AddComponent<KeyPressPaused>();
 
-        var hint = UiFactory.CreateLabel(kit.HudCanvas, "Hint",
-            "WASD move · Shift sprint · C crouch · Z prone · Q/E lean · Space jump · R reload · G grenade · V melee · 1–6 / wheel weapons · T camera · Tab pointer · ` console",
-            16f, TextAlignment.UpperLeft, new Vec2(0f, 1f), new Vec2(16f, -12f), new Vec2(1000f, 24f));
+        var hint = UiFactory.CreateLabel(kit.HudCanvas, "Hint", ControlsHint(kit.Input), 16f, TextAlignment.UpperLeft, new Vec2(0f, 1f), new Vec2(16f, -12f), new Vec2(1000f, 24f));
         hint.Object.GetComponent<RectTransform>()!.pivot = new Vec2(0f, 1f);
         hint.shadow = true;
         hint.color = new Color(1f, 1f, 1f, 0.8f);

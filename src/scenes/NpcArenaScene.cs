@@ -51,7 +51,7 @@ public static class NpcArenaScene
         var roster = SoldierFactory.AddNpcManager(engine);
         _ = roster;
 
-        var kit = KitPlayer.Build(engine, new Vec3(0f, 1.05f, -30f), 0f, 0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10);
+        var kit = KitPlayer.Build<CameraControl>(engine, new Vec3(0f, 1.05f, -30f), 0f, 0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 10);
         kit.MiniMap.positionOnMap = MiniMapUtils.CalculateMiniMapPosition;
 
         // Watchers at their posts, facing the player's side.

@@ -1,6 +1,7 @@
 using Ridgeline.Ads;
 using Ridgeline.Core;
 using Ridgeline.Flow;
+using Ridgeline.Kit;
 using Ridgeline.Packages;
 
 namespace Ridgeline.Scenes;
@@ -30,6 +31,8 @@ public static class SplashScreen
         // The facade and its overlay live for the whole run; later copies remove themselves.
         var ads = engine.CreateObject("Ads");
         ads.AddComponent<AdsManager>();
+        // The house ads that name keys name them from the bindings.
+        AdMediation.Instance.KeyNames ??= PlayerInput.DefaultKeyNameFor;
         var overlay = engine.CreateObject("Ad Overlay", ads.Pose);
         overlay.AddComponent<Canvas>().sortOrder = 20_000; // a full-window ad covers everything, the activity spinner too
         overlay.AddComponent<AdOverlayView>();

@@ -1,6 +1,7 @@
 using Ridgeline.Ads;
 using Ridgeline.Core;
 using Ridgeline.Flow;
+using Ridgeline.Kit;
 using Ridgeline.Packages;
 
 namespace Ridgeline.Tests.Ads;
@@ -111,6 +112,59 @@ public class AdsTests
         Assert.True(shown.CanClose);
         ads.Close();
         Assert.Null(ads.Showing);
+    }
+}
+
+[Collection(GameStatics.Name)]
+public class HouseAdKeyTests
+{
+    // Every full-window ad of one round of the catalogue, shown and closed at once.
+    private static List<string> OneRound(Func<string, string?>? keyNames)
+    {
+        var host = new HeadlessHost();
+        var ads = host.Engine.AddModule(new AdMediation(new AdSettings
+        {
+            MinSecondsBetweenFullWindowAds = 0f,
+            NoFullWindowAdsForFirstSeconds = 0f,
+            InterstitialLoadSeconds = 0f,
+            InterstitialCountdown = 0f,
+        }));
+        ads.KeyNames = keyNames;
+        ads.Initialize();
+        var texts = new List<string>();
+        for (int i = 0; i < 5; i++)
+        {
+            ads.ShowInterstitial();
+            var ad = ads.Showing!.Ad;
+            texts.Add($"{ad.Title} {ad.Body} {ad.CallToAction}");
+            ads.Close();
+        }
+        return texts;
+    }
+
+    [Theory]
+    [InlineData(Key.T, "Press T to step out")]   // the bindings a player starts with
+    [InlineData(Key.Y, "Press Y to step out")]   // rebound: the ad follows
+    [InlineData(Key.None, null)]                 // no way to name the key: the ad is left out
+    public void The_house_ad_for_third_person_names_the_camera_key_of_the_bindings(Key cameraKey, string? expected)
+    {
+        Func<string, string?>? names = null;
+        if (cameraKey == Key.T)
+        {
+            names = PlayerInput.DefaultKeyNameFor;
+        }
+        else if (cameraKey != Key.None)
+        {
+            var input = new PlayerInput();
+            input.toggleCamera.keys = [cameraKey];
+            names = input.KeyNameFor;
+        }
+        var texts = OneRound(names);
+        Assert.DoesNotContain(texts, t => t.Contains('{', StringComparison.Ordinal) || t.Contains("Press C", StringComparison.Ordinal));
+        if (expected != null)
+            Assert.Single(texts, t => t.Contains(expected, StringComparison.Ordinal));
+        else
+            Assert.DoesNotContain(texts, t => t.Contains("Press", StringComparison.Ordinal));
     }
 }
 

@@ -21,7 +21,7 @@ public class FirstPersonRigTests
     [Theory]
     [InlineData(true)]  // the very first frame: game time 0
     [InlineData(false)] // later, with the time scale at 0
-    public void A_frame_without_game_time_moves_no_camera_but_still_hands_on_the_weapon_dip(bool firstFrame)
+    public void A_frame_without_game_time_moves_no_camera_but_still_hands_on_the_weapon_dip_and_the_first_view_starts_at_the_eye(bool firstFrame)
     {
         var w = new RigWorld(settle: firstFrame ? 0 : 60);
         if (!firstFrame)
@@ -36,8 +36,18 @@ public class FirstPersonRigTests
 
         w.Run(1);
 
-        Assert.Equal(pivotAt, w.Pivot.Position);
-        Assert.Equal(cameraAt, w.Camera.LocalPosition);
+        if (firstFrame)
+        {
+            // Nothing has been drawn yet: the view starts at the eye of the player where the level put it.
+            var eye = w.PlayerPosition + Vec3.Up * w.Kit.Motor.eyeHeight;
+            Assert.True(Vec3.Distance(eye, w.Pivot.Position) < 1e-4f);
+            Assert.True(Vec3.Distance(eye, w.Camera.Position) < 1e-4f);
+        }
+        else
+        {
+            Assert.Equal(pivotAt, w.Pivot.Position);
+            Assert.Equal(cameraAt, w.Camera.LocalPosition);
+        }
         Assert.True(Quat.Angle(tilt, w.Camera.LocalRotation) < 1e-3f);
         Assert.NotEqual(99f, w.Kit.Aim.jumpAmount);
 
@@ -257,5 +267,51 @@ public class FirstPersonRigTests
         w.Run(10);
         Assert.False(clearedEarly);
         Assert.Equal(Vec3.Zero, w.Rig.CameraAnglesAnim);
+    }
+
+    [Theory]
+    [InlineData(0.4f, 0f, 0f, 0.4f, 0f)]   // leaning right moves the eye right
+    [InlineData(-0.3f, 0f, 0f, -0.3f, 0f)]
+    [InlineData(0f, 0.1f, 0.2f, 0.25f, 0.6f)] // the view bob: the animation times the bob amount (2.5, 3)
+    [InlineData(0.2f, -0.1f, -0.1f, -0.05f, -0.3f)]
+    public void The_first_person_eye_goes_with_the_lean_and_the_view_bob(float lean, float animX, float animY, float right, float up)
+    {
+        var w = new RigWorld(settle: 30);
+        w.Probe.beforeRig = () =>
+        {
+            w.Kit.Motor.leanPosition = lean;
+            w.Kit.ViewAnimations.cameraPositionAnim = new Vec3(animX, animY, 0f);
+            w.Kit.Aim.cameraPositionBobAmount = new Vec2(2.5f, 3f);
+        };
+        w.Run(60);
+        Vec3 eye = w.Camera.Position - w.PlayerPosition;
+        Assert.Equal(right, Vec3.Dot(eye, w.Kit.Player.Pose.Right), 3);
+        Assert.Equal(w.Kit.Motor.eyeHeight + up, eye.Y, 3);
+        Assert.Equal(w.Rig.camPos, w.Pivot.Position);
+    }
+
+    [Theory]
+    [InlineData(false, false, 1f, 1f, 0f, -0.08f)]    // walking and strafing right: walk strafe roll 1.2 × dt × 4
+    [InlineData(true, false, 1f, 1f, 0f, -0.1667f)]   // sprinting: sprint strafe roll 2.5
+    [InlineData(false, false, 1f, 0f, 1f, 0.08f)]     // the weapon swung right: look roll −100 × 0.012
+    [InlineData(false, false, 0.5f, 0f, 1f, 0.025f)]  // slow motion: (1 − 0.5) × −500 × 0.003, at half the frame time
+    [InlineData(true, false, 0.5f, 0f, 1f, 0.05f)]    // sprinting in slow motion: (1 − 0.5) × −1000 × 0.003
+    [InlineData(false, true, 1f, 0f, 1f, 0.0667f)]    // under water: −100 × 0.02, easing back at 2
+    public void First_person_roll_takes_the_strafe_and_look_roll_of_the_moment(bool sprinting, bool underwater, float timeScale, float side, float aimSide, float roll)
+    {
+        var w = new RigWorld(settle: 90);
+        w.Rig.viewUnderwater = underwater;
+        w.Engine.Time.TimeScale = timeScale;
+        w.Probe.beforeRig = () =>
+        {
+            w.Kit.ViewAnimations.cameraAngleAnim = Vec3.Zero;
+            w.Kit.Motor.sprinting = sprinting;
+            w.Kit.Motor.leanAmount = 0f;
+            w.Kit.Motor.sideMove = side;
+            w.Kit.Aim.side = aimSide;
+        };
+        w.Camera.LocalRotation = Quat.Identity;
+        w.Run(1);
+        Assert.Equal(roll, Maths.DeltaAngle(0f, w.Camera.LocalEulerAngles.Z), 3);
     }
 }

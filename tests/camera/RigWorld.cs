@@ -18,7 +18,7 @@ internal sealed class RigWorld
     public KitPlayer Kit { get; }
     public RigProbe Probe { get; }
 
-    public CameraControl Rig => Kit.ViewCamera;
+    public CameraControl Rig => (CameraControl)Kit.ViewCamera;
     public Pose Camera => Kit.Camera.Pose;
     public Pose Pivot => Kit.Look.Pose;
     public float Now => Engine.Time.Now;
@@ -35,7 +35,7 @@ internal sealed class RigWorld
             box.size = new Vec3(200f, 1f, 200f);
             box.center = new Vec3(0f, -0.5f, 0f);
             buildMore?.Invoke(Engine);
-            Kit = KitPlayer.Build(Engine, new Vec3(0f, 1.05f, 0f), 0f, weapons.Length == 0 ? [1, 4] : weapons);
+            Kit = KitPlayer.Build<CameraControl>(Engine, new Vec3(0f, 1.05f, 0f), 0f, weapons.Length == 0 ? [1, 4] : weapons);
             configure?.Invoke(Kit);
             Probe = Engine.CreateObject("Probe").AddComponent<RigProbe>();
         }

@@ -1,3 +1,4 @@
+using Ridgeline.CameraRig;
 using Ridgeline.Core;
 using Ridgeline.Kit;
 using Ridgeline.Tests.Kit;
@@ -38,7 +39,7 @@ public class ThirdPersonRigTests
     [InlineData(60, true, true)]   // a long hold orbits and its release leaves the view as it was
     public void In_third_person_a_tap_goes_back_to_first_person_and_a_long_hold_does_not(int holdFrames, bool allowFirstPerson, bool stillThird)
     {
-        var w = Plain(configure: k => k.ViewCamera.allowFirstPerson = allowFirstPerson);
+        var w = Plain(configure: k => ((CameraControl)k.ViewCamera).allowFirstPerson = allowFirstPerson);
         w.EnterThirdPerson();
         bool orbited = false;
         w.Probe.afterRig = () => orbited |= w.Rig.rotating;
@@ -136,6 +137,11 @@ public class ThirdPersonRigTests
         Vec3 raise = w.Rig.camPos - w.Rig.tempLerpPos;
         Assert.Equal(share, raise.Y, 2);
         Assert.Equal(0f, new Vec3(raise.X, 0f, raise.Z).Magnitude, 3);
+
+        // Standing up again brings the eye back.
+        stance = "stand";
+        w.Run(180);
+        Assert.Equal(0f, (w.Rig.camPos - w.Rig.tempLerpPos).Y, 2);
     }
 
     [Fact]
@@ -195,6 +201,15 @@ public class ThirdPersonRigTests
         w.Run(1);
         Assert.Equal(6.5f, w.Rig.zoomDistance, 4);
         Assert.True(w.Rig.thirdPersonActive);
+
+        // Done aiming: the wheel zooms again while orbiting, and the zoom stays.
+        w.Held.Keys.Add(Key.T);
+        w.Run(20);
+        w.Held.Scroll = -1f;
+        w.Run(4);
+        w.Held.Scroll = 0f;
+        w.Run(5);
+        Assert.Equal(8.5f, w.Rig.zoomDistance, 4);
     }
 
     [Fact]
@@ -226,6 +241,12 @@ public class ThirdPersonRigTests
         Assert.Equal(6.5f, w.Rig.zoomDistance, 4);
         Assert.Equal(Maths.Lerp(0.45f, 6.5f, w.Engine.Time.SmoothDeltaTime * 9f), CameraDistance(w), 3);
         Assert.False(w.Kit.Sway.Enabled);
+
+        // Back in third person for good: a tap still goes to first person, and it stays there.
+        w.Run(60);
+        w.Toggle(2);
+        w.Run(90);
+        Assert.False(w.Rig.thirdPersonActive);
     }
 
     [Theory]
@@ -263,5 +284,250 @@ public class ThirdPersonRigTests
         // Zoom 6.5 less 4: 2.5 m back, short of the wall's face.
         Assert.Equal(z0 - 2.5f, w.Camera.Position.Z, 1);
         Assert.False(inFront);
+    }
+
+    [Theory]
+    [InlineData(true, 30f, 10f, 5f, 15f)]     // standing still: the camera orbits by itself; the recoil adds to the pitch
+    [InlineData(false, 30f, 10f, 5f, 15f)]    // walking: the camera rides on the look pivot
+    [InlineData(true, -60f, 70f, 30f, 85f)]   // held at the highest pitch
+    [InlineData(false, 120f, -30f, 0f, -25f)] // and at the lowest
+    public void The_third_person_camera_looks_along_the_look_angles_from_behind_the_player(bool still, float yaw, float pitch, float recoil, float seenPitch)
+    {
+        var w = Plain();
+        w.EnterThirdPerson(10);
+        w.Probe.beforeRig = () =>
+        {
+            w.Kit.Look.yaw = yaw;
+            w.Kit.Look.pitch = pitch;
+            w.Kit.Look.verticalRecoil = recoil;
+            if (!still)
+                w.Kit.Input.moveY = 1f; // for the rig only: the motor has already moved this frame
+        };
+        w.Run(120);
+        Assert.Equal(still, w.Kit.Look.idleOrbit);
+        var view = Quat.Euler(-seenPitch, yaw, 0f);
+        Assert.True(Quat.Angle(view, w.Camera.Rotation) < 0.5f, $"camera turned {w.Camera.EulerAngles}");
+        Vec3 back = w.Camera.Position - w.Rig.camPos;
+        if (back.Magnitude > 0.2f) // looking up from low, the ground pulls the camera right in
+            Assert.True(Vec3.Angle(back, view * -Vec3.Forward) < 1f, $"camera stands off the view line by {Vec3.Angle(back, view * -Vec3.Forward)} degrees");
+    }
+
+    [Theory]
+    [InlineData("nothing", true)]
+    [InlineData("move sideways", false)]
+    [InlineData("move forward", false)]
+    [InlineData("fire", false)]
+    [InlineData("grenade", false)]
+    [InlineData("melee", false)]
+    [InlineData("just released the trigger", false)]
+    [InlineData("released the trigger a while ago", true)]
+    [InlineData("throwing", false)]
+    [InlineData("constant looking", false)]
+    [InlineData("aiming", false)]
+    public void The_camera_orbits_by_itself_only_while_the_player_does_nothing(string doing, bool orbits)
+    {
+        var w = Plain();
+        w.EnterThirdPerson(10);
+        w.Probe.beforeRig = () =>
+        {
+            var input = w.Kit.Input;
+            var handler = w.Kit.Inventory.currentWeaponHandler!;
+            switch (doing)
+            {
+                case "move sideways": input.moveX = -0.3f; break;
+                case "move forward": input.moveY = 0.3f; break;
+                case "fire": input.fireHold = true; break;
+                case "grenade": input.grenadeHold = true; break;
+                case "melee": input.meleePress = true; break;
+                case "just released the trigger": handler.releaseTimer = w.Now - 0.05f; break;
+                case "released the trigger a while ago": handler.releaseTimer = w.Now - 0.15f; break;
+                case "throwing": w.Kit.Inventory.offhandThrowActive = true; break;
+                case "constant looking": w.Rig.constantLooking = true; break;
+                case "aiming": w.Kit.State.zoomed = true; break;
+            }
+        };
+        w.Run(5);
+        Assert.Equal(orbits, w.Kit.Look.idleOrbit);
+        Assert.False(w.Rig.rotating);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // a wall pulls the camera in from 6.5 to about 2.5 m
+    public void The_shoulder_offset_shrinks_with_the_distance_when_scenery_pulls_the_camera_in(bool wall)
+    {
+        var w = new RigWorld(buildMore: e =>
+        {
+            if (wall)
+                KitWorld.Box(e, "Wall", new Vec3(0f, 2f, -3.8f), new Vec3(10f, 4f, 1f));
+        });
+        w.EnterThirdPerson(240);
+        float full = w.Rig.zoomDistance;
+        float near = full + w.Rig.currentDistance;
+        Assert.Equal(wall, near < full - 3f);
+        Vec3 placed = w.Camera.Position - w.Rig.camPos;
+        // Over the right shoulder by 0.55 m at the full distance, by the same share of it nearer in.
+        Assert.Equal(0.55f * near / full, Vec3.Dot(placed, w.Camera.Right), 2);
+        Assert.Equal(0.55f, Vec3.Dot(placed, Vec3.Up), 2);
+    }
+
+    [Theory]
+    [InlineData(1.9f, false)] // below the sight line, which starts 1.25 × the height offset above the player
+    [InlineData(2.5f, true)]
+    public void The_line_of_sight_is_tested_from_above_the_player_by_a_share_of_the_height_offset(float wallTop, bool pulledIn)
+    {
+        var w = new RigWorld(
+            buildMore: e => KitWorld.Box(e, "Wall", new Vec3(0f, wallTop * 0.5f, -3.8f), new Vec3(10f, wallTop, 1f)),
+            configure: k => k.ViewCamera.offset = new Vec2(0f, 1f));
+        w.EnterThirdPerson(120);
+        Assert.Equal(pulledIn, w.Rig.currentDistance < -1f);
+    }
+
+    [Theory]
+    [InlineData(false, false, false, 1, false, false)] // third person not allowed: a press in first person does nothing
+    [InlineData(false, false, false, 60, false, false)] // nor does a hold
+    [InlineData(false, false, true, 3, true, false)]   // and in third person a tap does not switch back
+    [InlineData(true, true, true, 60, true, false)]    // aiming, a long hold does not orbit
+    [InlineData(true, false, true, 60, true, true)]    // not aiming, it does
+    public void The_camera_toggle_is_ignored_unless_third_person_is_allowed_and_a_hold_orbits_only_when_not_aiming(
+        bool allowThirdPerson, bool aiming, bool inThirdPerson, int holdFrames, bool endsInThirdPerson, bool orbits)
+    {
+        var w = Plain();
+        if (inThirdPerson)
+            w.EnterThirdPerson(30);
+        w.Rig.allowThirdPerson = allowThirdPerson;
+        if (aiming)
+            w.Held.Mouse.Add(MouseButton.Right);
+        w.Run(5);
+        float pressedAt = w.Rig.tpPressTime;
+        bool orbited = false;
+        w.Probe.afterRig = () => orbited |= w.Rig.rotating;
+        w.Toggle(holdFrames);
+        w.Run(90);
+        Assert.Equal(endsInThirdPerson, w.Rig.thirdPersonActive);
+        Assert.Equal(orbits, orbited);
+        if (!allowThirdPerson)
+            Assert.Equal(pressedAt, w.Rig.tpPressTime);
+    }
+
+    [Theory]
+    [InlineData(-10f, 0f, 0f)]
+    [InlineData(-40f, 0f, 0f)] // below the third-person limit: first person carries on from -25
+    [InlineData(10f, 6f, 0f)]  // recoil in third person is taken into the pitch, not added twice
+    [InlineData(5f, 0f, 60f)]  // the look turned during an idle orbit, which the pivot did not follow
+    public void Back_in_first_person_the_view_carries_on_from_where_the_third_person_camera_looked(float pitch, float recoil, float turn)
+    {
+        var w = Plain();
+        w.EnterThirdPerson(10);
+        w.Kit.Look.yaw = 20f;
+        w.Kit.Look.pitch = pitch;
+        w.Probe.beforeRig = () =>
+        {
+            if (w.Rig.thirdPersonActive)
+            {
+                w.Kit.Look.verticalRecoil = recoil;
+                w.Kit.Sway.localSide = 0.3f;
+                w.Kit.Sway.localRaise = 0.2f;
+            }
+        };
+        w.Run(60);
+        Assert.True(w.Kit.Look.idleOrbit);
+        w.Kit.Look.yaw += turn;
+        w.Run(60);
+        float seenPitch = CameraControl.ClampAngle(pitch + recoil, -25f, 85f);
+        var view = Quat.Euler(-seenPitch, 20f + turn, 0f);
+        Assert.True(Quat.Angle(view, w.Camera.Rotation) < 0.5f);
+
+        var turnedBy = new List<float>();
+        var sway = new List<float>();
+        w.Probe.afterRig = () =>
+        {
+            if (w.Rig.thirdPersonActive)
+                return;
+            turnedBy.Add(Quat.Angle(view, w.Camera.Rotation));
+            sway.Add(MathF.Abs(w.Kit.Sway.localSide) + MathF.Abs(w.Kit.Sway.localRaise));
+        };
+        w.Toggle(2);
+        w.Run(60);
+        Assert.False(w.Rig.thirdPersonActive);
+        Assert.True(turnedBy.Max() < 0.5f, $"the view jumped by {turnedBy.Max()} degrees");
+        Assert.Equal(seenPitch, w.Kit.Look.pitch, 3);
+        Assert.Equal(0f, w.Kit.Look.verticalRecoil);
+        // The frame after the switch ends is the first in first person: the weapon starts from rest.
+        Assert.Equal(0f, sway[1]);
+        Assert.True(w.Kit.Sway.Enabled);
+    }
+
+    [Fact]
+    public void Entering_third_person_keeps_facing_where_the_player_looked_and_leaving_it_closes_in_on_the_head()
+    {
+        var w = new RigWorld(); // over the right shoulder, 0.55 m up
+        w.Kit.Look.yaw = 90f;
+        w.Run(5);
+        var view = Quat.Euler(0f, 90f, 0f);
+        var turnedBy = new List<float>();
+        w.Probe.afterRig = () => turnedBy.Add(Quat.Angle(view, w.Camera.Rotation));
+        w.EnterThirdPerson(120);
+        Assert.True(turnedBy.Max() < 0.5f, $"the camera swung by {turnedBy.Max()} degrees on entry");
+
+        // The switch back narrows the shoulder offset and rises toward the head as the camera closes in.
+        var side = new List<float>();
+        var height = new List<float>();
+        w.Probe.afterRig = () =>
+        {
+            if (!w.Rig.thirdPersonActive)
+                return;
+            Vec3 placed = w.Camera.Position - w.Rig.camPos;
+            side.Add(Vec3.Dot(placed, w.Camera.Right));
+            height.Add(placed.Y);
+        };
+        w.Toggle(2);
+        w.Run(60);
+        Assert.False(w.Rig.thirdPersonActive);
+        Assert.InRange(side[0], 0.5f, 0.6f);
+        Assert.True(side[^1] < 0.3f, $"still {side[^1]} m to the side");
+        Assert.True(height[^1] > height[0] + 0.1f, $"rose only from {height[0]} to {height[^1]} m");
+
+        // In again: it stays, and the camera goes back over the shoulder.
+        w.Probe.afterRig = null;
+        w.EnterThirdPerson(180);
+        Assert.True(w.Rig.thirdPersonActive);
+        Vec3 back = w.Camera.Position - w.Rig.camPos;
+        Assert.Equal(0.55f, Vec3.Dot(back, w.Camera.Right), 2);
+        Assert.Equal(0.55f, back.Y, 2);
+    }
+
+    [Fact]
+    public void After_orbiting_by_hand_while_walking_letting_go_puts_the_camera_back_on_the_look_pivot_behind_the_player()
+    {
+        var w = Plain();
+        w.EnterThirdPerson(30);
+        w.Held.Keys.Add(Key.W);
+        w.Held.Keys.Add(Key.T);
+        w.Held.PointerDelta = new Vec2(20f, 0f); // turning the orbit as well
+        // Where the camera looked as the orbit began: the pivot keeps that while the camera goes round.
+        float walkingYaw = float.NaN, lastYaw = 0f;
+        w.Probe.afterRig = () =>
+        {
+            if (w.Rig.rotating && float.IsNaN(walkingYaw))
+                walkingYaw = lastYaw;
+            lastYaw = w.Camera.EulerAngles.Y;
+        };
+        w.Run(40);
+        Assert.True(w.Rig.rotating);
+        Assert.True(MathF.Abs(Maths.DeltaAngle(walkingYaw, w.Kit.Look.yaw)) > 30f);
+        Assert.True(w.Camera.LocalPosition.Magnitude > 0.5f); // orbiting by itself, off the pivot
+        w.Held.Keys.Remove(Key.T);
+        w.Held.PointerDelta = Vec2.Zero;
+        w.Run(60);
+        Assert.False(w.Kit.Look.idleOrbit);
+        // Riding on the pivot again, which turned to where the orbit looked, and standing back along it.
+        Assert.True(w.Camera.LocalPosition.Magnitude < 1e-3f);
+        Assert.True(Quat.Angle(Quat.Identity, w.Camera.LocalRotation) < 0.1f);
+        Assert.Equal(0f, Maths.DeltaAngle(w.Kit.Look.yaw, w.Pivot.EulerAngles.Y), 0);
+        Assert.Equal(6.5f, CameraDistance(w), 0);
+        // The player moved during the orbit, so the view comes back to where the orbit began.
+        Assert.True(MathF.Abs(Maths.DeltaAngle(walkingYaw, w.Kit.Look.yaw)) < 3f, $"look at {w.Kit.Look.yaw}, orbit began at {walkingYaw}");
+        Assert.True(MathF.Abs(Maths.DeltaAngle(walkingYaw, w.Kit.Player.Pose.EulerAngles.Y)) < 3f);
     }
 }

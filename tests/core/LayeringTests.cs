@@ -28,6 +28,53 @@ public class LayeringTests
         Assert.Empty(offences);
     }
 
+    // Each layer builds only on those below it or beside it; the game's own folders are one layer.
+    private static readonly Dictionary<string, int> Layers = new()
+    {
+        ["Ridgeline.Core"] = 0,
+        ["Ridgeline.Packages"] = 1,
+        ["Ridgeline.Kit"] = 2,
+        ["Ridgeline.Flow"] = 3,
+        ["Ridgeline.Missions"] = 3,
+        ["Ridgeline.Npc"] = 3,
+        ["Ridgeline.CameraRig"] = 3,
+        ["Ridgeline.Ads"] = 3,
+        ["Ridgeline.Levels"] = 3,
+        ["Ridgeline.Scenes"] = 4,
+    };
+
+    [Fact]
+    public void No_type_reaches_a_layer_above_its_own_anywhere_in_its_code_and_none_reaches_the_window_library()
+    {
+        var edges = TypeReferenceScanner.Scan(typeof(Engine).Assembly.Location);
+
+        // The scan sees into method bodies: these are named nowhere but in code.
+        Assert.Contains(edges, e => e.From == "Ridgeline.Flow.GameManager" && e.To == "Ridgeline.Kit.PlayerState");
+        Assert.Contains(edges, e => e.From == "Ridgeline.Scenes.GamePlayScene" && e.To == "Ridgeline.CameraRig.CameraControl");
+        Assert.Contains(edges, e => e.From == "Ridgeline.Kit.PlayerState" && e.To == "Ridgeline.Kit.UseTarget");
+
+        var offences = new SortedSet<string>(StringComparer.Ordinal);
+        foreach (var e in edges)
+        {
+            if (e.ToAssembly != null)
+            {
+                if (e.ToAssembly.StartsWith("Raylib", StringComparison.Ordinal))
+                    offences.Add($"{e.From} uses {e.To} from {e.ToAssembly}");
+                continue;
+            }
+            if (!Layers.TryGetValue(e.FromNamespace, out int from))
+            {
+                // The compiler's own helpers live outside the game's namespaces.
+                if (e.FromNamespace.StartsWith("Ridgeline", StringComparison.Ordinal))
+                    offences.Add($"{e.From} is in no layer");
+                continue;
+            }
+            if (Layers.TryGetValue(e.ToNamespace, out int to) && to > from)
+                offences.Add($"{e.From} uses {e.To}, a layer above it");
+        }
+        Assert.Empty(offences);
+    }
+
     private static IEnumerable<Type> Signatures(Type type)
     {
         if (type.BaseType != null)

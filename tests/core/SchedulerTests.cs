@@ -217,9 +217,16 @@ public class SchedulerTests
         var owner = e.CreateObject("o").AddComponent<Looper>();
         for (int i = 0; i < 1000; i++)
             owner.StartSequence(owner.Forever());
-        e.Run(5, Dt);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        e.Run(100, Dt);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        // Warm up past the runtime's recompilation of hot code, whose one-off work may land on
+        // this thread; then a steady cost shows in every window, and a one-off in one at most.
+        e.Run(200, Dt);
+        var windows = new long[3];
+        for (int w = 0; w < windows.Length; w++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            e.Run(100, Dt);
+            windows[w] = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Assert.True(windows.Min() == 0, $"bytes allocated in three windows of 100 frames: {string.Join(", ", windows)}");
     }
 }

@@ -106,6 +106,36 @@ public class LevelManagerTests
     }
 
     [Theory]
+    [InlineData(0, "No level layouts to activate")]
+    [InlineData(3, "Level 2 has no layout to activate")] // a hole in the list
+    public void A_missing_layout_is_logged_and_ends_the_start_after_the_player_is_placed(int layouts, string line)
+    {
+        var log = new MemoryLogSink();
+        var store = new MemorySettingsStore();
+        store.SetInt("level", 2);
+        var host = new HeadlessHost(new EngineOptions { Store = store, Log = new DebugLog(log), RethrowExceptions = true });
+        var e = host.Engine;
+        LevelManager lm;
+        SceneObject player;
+        using (e.BeginBuild())
+        {
+            var spawn = e.CreateObject("Spawn");
+            spawn.Pose.Position = new Vec3(5, 0, 0);
+            player = e.CreateObject("Player");
+            lm = e.CreateObject("LevelManager").AddComponent<LevelManager>();
+            lm.Levels = new SceneObject[layouts];
+            lm.playerSpawns = [spawn, spawn];
+            lm.Player = player;
+            lm.respawnPlayer = true;
+        }
+        host.Run(3);
+        Assert.Equal(2, lm.curLevel);
+        Assert.Equal(new Vec3(5, 0, 0), player.Pose.Position);
+        Assert.Equal(1, log.Count(line));
+        Assert.DoesNotContain("level 2", log.Lines);
+    }
+
+    [Theory]
     [InlineData(Key.Alpha7, 0f)]
     [InlineData(Key.Alpha8, 0.05f)]
     [InlineData(Key.Alpha9, 0.3f)]

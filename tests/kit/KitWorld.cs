@@ -1,3 +1,4 @@
+using Ridgeline.CameraRig;
 using Ridgeline.Core;
 using Ridgeline.Kit;
 
@@ -24,7 +25,7 @@ internal sealed class KitWorld
             box.size = new Vec3(200f, 1f, 200f);
             box.center = new Vec3(0f, -0.5f, 0f);
             buildMore?.Invoke(Engine);
-            Kit = KitPlayer.Build(Engine, new Vec3(0f, 1.05f, 0f), 0f, weapons.Length == 0 ? [1, 4] : weapons);
+            Kit = KitPlayer.Build<CameraControl>(Engine, new Vec3(0f, 1.05f, 0f), 0f, weapons.Length == 0 ? [1, 4] : weapons);
         }
         Run(20); // settle on the ground
     }

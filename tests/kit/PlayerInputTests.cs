@@ -28,11 +28,11 @@ public class PlayerInputTests
 
             input = e.CreateObject("Player").AddComponent<PlayerInput>();
             input.fire.onScreen = btnWeapon;
-            input.grenade.onScreen = btnWeapon;
-            input.melee.onScreen = btnWeapon;
+            input.grenade.withdrawnWith = btnWeapon;
+            input.melee.withdrawnWith = btnWeapon;
             input.moveStick = joystick;
             foreach (var b in new[] { input.moveForward, input.moveBack, input.moveLeft, input.moveRight })
-                b.onScreen = joystick;
+                b.withdrawnWith = joystick;
         }
         return new Rig(e, held, input, btnWeapon, joystick);
     }
@@ -123,6 +123,27 @@ public class PlayerInputTests
         r.MoveJoystick.SetActive(false);
         r.Engine.Step(Dt);
         Assert.Equal(0f, r.Input.moveY);
+    }
+
+    [Fact]
+    public void A_control_given_to_two_actions_presses_only_the_first_but_withdrawn_silences_both()
+    {
+        var r = NewRig();
+        r.Input.grenade.onScreen = r.BtnWeapon;
+        r.Held.Keys.Add(Key.Tab);
+        r.Engine.Step(Dt);
+        r.Held.Keys.Clear();
+        r.Held.Pointer = new Vec2(1190, 640);
+        r.Held.Mouse.Add(MouseButton.Left);
+        r.Engine.Step(Dt);
+        Assert.True(r.Input.firePress);
+        Assert.False(r.Input.grenadePress || r.Input.grenadeHold);
+
+        r.Held.Mouse.Clear();
+        r.Held.Keys.Add(Key.G);
+        r.BtnWeapon.SetActive(false);
+        r.Engine.Step(Dt);
+        Assert.False(r.Input.grenadeHold);
     }
 
     [Theory]

@@ -1,3 +1,4 @@
+using Ridgeline.CameraRig;
 using Ridgeline.Core;
 using Ridgeline.Kit;
 using Ridgeline.Npc;
@@ -33,7 +34,7 @@ internal sealed class NpcWorld
             buildMore?.Invoke(Engine);
             LevelNavMesh.BakeAll(Engine);
             Roster = SoldierFactory.AddNpcManager(Engine);
-            Kit = KitPlayer.Build(Engine, playerAt ?? new Vec3(0f, 1.05f, 0f), 0f, 1, 4);
+            Kit = KitPlayer.Build<CameraControl>(Engine, playerAt ?? new Vec3(0f, 1.05f, 0f), 0f, 1, 4);
         }
     }
 

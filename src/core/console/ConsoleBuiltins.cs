@@ -98,12 +98,16 @@ internal static class ConsoleBuiltins
         }
         var obj = all.FirstOrDefault(o => o.ActiveInHierarchy) ?? all[0];
         string active = obj.ActiveInHierarchy ? "active" : obj.ActiveSelf ? "inactive (a parent is off)" : "inactive";
-        c.Print($"{PathOf(obj)}: {active}, position {obj.Pose.Position}, tag {obj.Tag}, layer {obj.Layer}");
+        c.Print($"{PathOf(obj)}: {active}, position {obj.Pose.Position}, rotation {Degrees(obj.Pose.EulerAngles)}, tag {obj.Tag}, layer {obj.Layer}");
         var parts = obj.Components.Where(k => !k.IsDestroyed).Select(k => k.Enabled ? k.GetType().Name : k.GetType().Name + " (off)").ToList();
         c.Print(parts.Count == 0 ? "  no components" : $"  components: {string.Join(", ", parts)}");
         if (all.Count > 1)
             c.Print($"  and {all.Count - 1} more named '{name}'");
     }
+
+    // Euler angles to a tenth of a degree; adding 0 turns a rounded -0 into 0.
+    private static string Degrees(Vec3 e) =>
+        $"({MathF.Round(e.X, 1) + 0f:0.#}, {MathF.Round(e.Y, 1) + 0f:0.#}, {MathF.Round(e.Z, 1) + 0f:0.#})";
 
     private static string PathOf(SceneObject obj)
     {

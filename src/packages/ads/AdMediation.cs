@@ -18,7 +18,7 @@ public sealed class AdMediation : EngineModule
         new("Ridgeline: The Dam", "Plant the charge at the spillway and get clear before it blows.", "Play level 5"),
         new("Ridgeline: Night Watch", "Slip past the patrols. They hear every shot.", "Play level 3"),
         new("Ridgeline: Convoy", "Beat the clock and reach the trucks before they roll.", "Play level 2"),
-        new("Third-person view", "Press C to step out of your eyes and watch your back.", "Try it now"),
+        new("Third-person view", "Press {Camera} to step out of your eyes and watch your back.", "Try it now"),
         new("Ridgeline: Marked Men", "Six officers. Find them, finish them, get out.", "Play level 7"),
     ];
 
@@ -42,6 +42,13 @@ public sealed class AdMediation : EngineModule
     }
 
     public bool IsInitialized { get; private set; }
+
+    /// <summary>
+    /// Names the key of a game action ("Camera" to "T"), for the house ads that tell players
+    /// which key to press: their texts hold the action in braces, "{Camera}". The game sets it;
+    /// an ad whose key cannot be named this way is left out rather than shown wrong.
+    /// </summary>
+    public Func<string, string?>? KeyNames { get; set; }
 
     /// <summary>Ads are not personalised without consent; house ads look the same either way.</summary>
     public bool Personalised { get; private set; }
@@ -158,9 +165,37 @@ public sealed class AdMediation : EngineModule
 
     private HouseAd NextAd()
     {
-        var ad = Catalogue[_nextAd % Catalogue.Length];
-        _nextAd++;
-        return ad;
+        for (int i = 0; i < Catalogue.Length; i++)
+        {
+            var ad = Catalogue[_nextAd % Catalogue.Length];
+            _nextAd++;
+            if (Filled(ad.Title) is { } title && Filled(ad.Body) is { } body && Filled(ad.CallToAction) is { } cta)
+                return new HouseAd(title, body, cta);
+        }
+        return Catalogue[0]; // names no key
+    }
+
+    /// <summary>A text with each "{Action}" replaced by its key's name, or null when one cannot be named.</summary>
+    public string? Filled(string text)
+    {
+        int open = text.IndexOf('{', StringComparison.Ordinal);
+        if (open < 0)
+            return text;
+        var sb = new System.Text.StringBuilder(text.Length);
+        int from = 0;
+        while (open >= 0)
+        {
+            int close = text.IndexOf('}', open + 1);
+            if (close < 0)
+                return null;
+            string? key = KeyNames?.Invoke(text[(open + 1)..close]);
+            if (string.IsNullOrEmpty(key))
+                return null;
+            sb.Append(text, from, open - from).Append(key);
+            from = close + 1;
+            open = text.IndexOf('{', from);
+        }
+        return sb.Append(text, from, text.Length - from).ToString();
     }
 
     // The ad's countdown and its close button go on over the game it holds.

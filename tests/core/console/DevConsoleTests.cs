@@ -205,19 +205,20 @@ public class DevConsoleTests
         var rig = f.Engine.CreateObject("Rig");
         var cam = f.Engine.CreateObject("Main Camera", rig.Pose);
         cam.Pose.Position = new Vec3(1, 2.5f, -3);
+        cam.Pose.Rotation = Quat.Euler(10f, 16f, 0f);
         cam.AddComponent<AudioListener>();
         cam.AddComponent<SoundEmitter>().Enabled = false;
         cam.Tag = "MainCamera";
 
         Assert.Equal(
-            ["Rig/Main Camera: active, position (1, 2.5, -3), tag MainCamera, layer 0", "  components: AudioListener, SoundEmitter (off)"],
+            ["Rig/Main Camera: active, position (1, 2.5, -3), rotation (10, 16, 0), tag MainCamera, layer 0", "  components: AudioListener, SoundEmitter (off)"],
             f.Console.Execute("find Main Camera"));
-        Assert.Equal("Rig/Main Camera: active, position (1, 2.5, -3), tag MainCamera, layer 0", f.Console.Execute("find \"Main Camera\"")[0]);
+        Assert.Equal("Rig/Main Camera: active, position (1, 2.5, -3), rotation (10, 16, 0), tag MainCamera, layer 0", f.Console.Execute("find \"Main Camera\"")[0]);
 
         rig.SetActive(false);
         f.Engine.CreateObject("Main Camera").SetActive(false);
         Assert.Equal(
-            ["Rig/Main Camera: inactive (a parent is off), position (1, 2.5, -3), tag MainCamera, layer 0", "  components: AudioListener, SoundEmitter (off)", "  and 1 more named 'Main Camera'"],
+            ["Rig/Main Camera: inactive (a parent is off), position (1, 2.5, -3), rotation (10, 16, 0), tag MainCamera, layer 0", "  components: AudioListener, SoundEmitter (off)", "  and 1 more named 'Main Camera'"],
             f.Console.Execute("find Main Camera"));
 
         Assert.Equal(["No object named 'Nobody'"], f.Console.Execute("find Nobody"));
