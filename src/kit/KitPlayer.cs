@@ -151,8 +151,8 @@ public sealed class KitPlayer
         var reload = TouchControlLayer.Create(c, "btnReload", "RELOAD", TouchControlKind.Button, new Vec2(1f, 0f), new Vec2(-370f, 150f), 72f).Object;
         var use = TouchControlLayer.Create(c, "btnUse", "USE", TouchControlKind.Button, new Vec2(1f, 0f), new Vec2(-240f, 450f), 72f).Object;
         var sprint = TouchControlLayer.Create(c, "btnSprint", "SPRINT", TouchControlKind.Button, new Vec2(0f, 0f), new Vec2(150f, 370f), 72f).Object;
-        var leanLeft = TouchControlLayer.Create(c, "btnLeanLeft", "LEAN L", TouchControlKind.Button, new Vec2(0f, 0f), new Vec2(70f, 470f), 64f).Object;
-        var leanRight = TouchControlLayer.Create(c, "btnLeanRight", "LEAN R", TouchControlKind.Button, new Vec2(0f, 0f), new Vec2(230f, 470f), 64f).Object;
+        var leanLeft = TouchControlLayer.Create(c, "btnLeanLeft", "LEAN L", TouchControlKind.Button, new Vec2(0f, 0f), new Vec2(70f, 440f), 64f).Object;
+        var leanRight = TouchControlLayer.Create(c, "btnLeanRight", "LEAN R", TouchControlKind.Button, new Vec2(0f, 0f), new Vec2(230f, 440f), 64f).Object;
         var camera = TouchControlLayer.Create(c, "btnCamera", "CAM", TouchControlKind.Button, new Vec2(1f, 1f), new Vec2(-70f, -250f), 64f).Object;
 
         var input = k.Input;

@@ -114,7 +114,7 @@ public sealed class MissionHud
         ui.txtMission = h.BriefingText;
         ui.panelMission = shade.Object;
         UiFactory.CreateButton(shade.Object, "btnCloseBriefing", "Close", new Vec2(0.5f, 0f), new Vec2(0f, 44f), new Vec2(200f, 52f), ui.btnCloseBriefing);
-        UiFactory.CreateButton(hud, "btnOpenBriefing", "BRIEF", new Vec2(0f, 1f), new Vec2(24f, -236f), new Vec2(100f, 44f), ui.btnOpenBriefing);
+        UiFactory.CreateButton(hud, "btnOpenBriefing", "BRIEF", new Vec2(0f, 1f), new Vec2(336f, -186f), new Vec2(100f, 44f), ui.btnOpenBriefing);
         shade.Object.SetActive(false);
         h.Briefing = ui;
 
