@@ -36,12 +36,14 @@ public static class CommandLine
           --screenshot FILE    save the last frame as a PNG picture
           --headless           no window and no sound: fixed-step frames as fast as possible
           --script FILE        play a script of timed input and console commands
+          --bot                the autopilot plays the level (--level N) and reports how it went;
+                               the exit code is 0 when the level is complete, 1 otherwise
           --help               show this text
         """;
 
     private static readonly HashSet<string> Switches = new(StringComparer.Ordinal)
     {
-        "--windowed", "--fullscreen", "--mute", "--headless", "--help",
+        "--windowed", "--fullscreen", "--mute", "--headless", "--help", "--bot",
     };
 
     private static readonly HashSet<string> Valued = new(StringComparer.Ordinal)
@@ -82,6 +84,7 @@ public static class CommandLine
                     case "--mute": o = o with { Mute = true }; break;
                     case "--headless": o = o with { Headless = true }; break;
                     case "--help": o = o with { Help = true }; break;
+                    case "--bot": o = o with { Bot = true }; break;
                 }
                 continue;
             }

@@ -22,4 +22,7 @@ public sealed record LaunchOptions
     public bool Headless { get; init; }
     public string? ScriptPath { get; init; }
     public bool Help { get; init; }
+
+    /// <summary>The autopilot plays the level through the player's controls.</summary>
+    public bool Bot { get; init; }
 }
