@@ -61,6 +61,7 @@ public sealed class LevelBot : EngineModule, IInputSource
     private bool _fire;
     private bool _aim;
     private float _extraYaw;
+    private PlayerStance _stance;
     private readonly List<Key> _taps = [];
     private readonly List<Key> _held = [];
     private readonly HashSet<Key> _heldLastFrame = [];
@@ -119,10 +120,12 @@ public sealed class LevelBot : EngineModule, IInputSource
         _fire = false;
         _aim = false;
         _extraYaw = 0f;
+        _stance = PlayerStance.Standing;
         _taps.Clear();
         _pressCooldown -= dt;
 
         Think(dt);
+        Stance();
         Emit(frame);
         if ((int)(GameTime / 2f) != (int)((GameTime - dt) / 2f))
             Trace();
@@ -286,6 +289,18 @@ public sealed class LevelBot : EngineModule, IInputSource
             TapOnce(_guide?.briefing);
     }
 
+    /// <summary>Presses crouch or prone until the player is in the wanted stance.</summary>
+    private void Stance()
+    {
+        if (_motor == null || _motor.stance == _stance)
+            return;
+        var now = _motor.stance;
+        var key = _stance == PlayerStance.Prone || (now == PlayerStance.Prone && _stance == PlayerStance.Standing)
+            ? _input!.prone
+            : _input!.crouch;
+        TapOnce(key);
+    }
+
     private void TapOnce(InputBinding? b)
     {
         if (b == null || b.keys.Length == 0 || _pressCooldown > 0f)
@@ -298,10 +313,13 @@ public sealed class LevelBot : EngineModule, IInputSource
     {
         if (_site == null)
             return;
+        // Unarmed: soldiers notice a crouching player at a shorter range, a crawling one shorter still.
+        var near = NearestHostile(pos);
+        float threat = near != null ? Flat(near.Pose.Position - pos).Magnitude : float.MaxValue;
+        _stance = threat < 14f ? PlayerStance.Prone : PlayerStance.Crouched;
         if (!_site.Planted)
         {
             _moveTo = _site.Pose.Position;
-            _sprint = true;
             if (_site.InReach)
                 TapOnce(_input!.use);
             return;
@@ -313,7 +331,6 @@ public sealed class LevelBot : EngineModule, IInputSource
             _hide = HidingPlace(pos, _site.Pose.Position, 12f);
         }
         _moveTo = _hide;
-        _sprint = true;
     }
 
     private float _hideChosenAt = -10f;
@@ -374,13 +391,8 @@ public sealed class LevelBot : EngineModule, IInputSource
         // Reload when empty, or in a lull when the magazine runs low; crouch while it lasts.
         if (w.CanReload && (w.ammo == 0 || (_target == null && w.ammo < w.magazineSize / 3)))
             TapOnce(_input!.reload);
-        if (_motor != null && kind is Mission.Mission6)
-        {
-            bool wantLow = w.reloading && _target != null;
-            bool low = _motor.stance == PlayerStance.Crouched;
-            if (wantLow != low && _motor.stance != PlayerStance.Prone)
-                TapOnce(_input!.crouch);
-        }
+        if (kind is Mission.Mission6 && w.reloading && _target != null)
+            _stance = PlayerStance.Crouched;
         if (_target == null || w.reloading)
         {
             if (_target != null)
