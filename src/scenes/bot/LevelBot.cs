@@ -10,7 +10,6 @@ namespace Ridgeline.Scenes;
 /// An autopilot that plays the gameplay scene through the player's own controls: each frame it
 /// reads the world (the navigation mesh, the soldiers, the mission's objects) and presses keys,
 /// mouse buttons and moves the mouse, as a player would. It never touches game state itself.
-/// Sampled after the devices, so it can also tell when a person presses something.
 /// </summary>
 public sealed class LevelBot : EngineModule, IInputSource
 {
@@ -83,9 +82,6 @@ public sealed class LevelBot : EngineModule, IInputSource
     /// <summary>Stops pressing anything; the demo switches it off when a person takes over.</summary>
     public bool Active { get; set; } = true;
 
-    /// <summary>A real key, button or click came from a device this frame.</summary>
-    public bool DeviceInputSeen { get; private set; }
-
     public event Action<BotOutcome>? Ended;
 
     public bool FollowsWindowFocus => false;
@@ -103,7 +99,6 @@ public sealed class LevelBot : EngineModule, IInputSource
 
     public void Sample(InputFrame frame)
     {
-        DeviceInputSeen = frame.AnyPress;
         if (!Active || Engine.SceneName != GamePlayScene.Name || Outcome != BotOutcome.Playing)
             return;
         Refresh();
