@@ -209,6 +209,8 @@ public sealed class LevelBot : EngineModule, IInputSource
                 Bomb(pos);
                 break;
             case Mission.Mission3:
+                // Low behind the post's rail the marked men notice the sniper far later.
+                _stance = PlayerStance.Crouched;
                 break;
             default:
                 {
@@ -388,6 +390,9 @@ public sealed class LevelBot : EngineModule, IInputSource
             TapOnce(_input!.reload);
         if (kind is Mission.Mission6 && w.reloading && _target != null)
             _stance = PlayerStance.Crouched;
+        // The sniper drops flat on the post between shots, below the men's line of fire.
+        if (kind is Mission.Mission3 && (w.reloading || w.nextShotTime - Engine.Time.Now > 0.5f))
+            _stance = PlayerStance.Prone;
         if (_target == null || w.reloading)
         {
             if (_target != null)
