@@ -72,6 +72,7 @@ public sealed class AttractDemo : EngineModule, IInputSource
         int unlocked = Preferences.Instance.LevelUnlock;
         DemoLevel = Engine.Random.Range(1, unlocked + 1);
         Preferences.Instance.Level = DemoLevel;
+        BotRun.StartAsChosen(Engine);
         _bot!.Active = true;
         Playing = true;
         _leaving = false;

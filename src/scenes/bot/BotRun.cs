@@ -1,6 +1,8 @@
 using System.Diagnostics;
 using System.Globalization;
 using Ridgeline.Core;
+using Ridgeline.Flow;
+using Ridgeline.Kit;
 
 namespace Ridgeline.Scenes;
 
@@ -15,8 +17,16 @@ public sealed class BotRun
 
     public static BotRun Attach(Engine engine, int seed)
     {
+        StartAsChosen(engine);
         var bot = engine.AddModule(new LevelBot(seed) { QuitWhenDone = true });
         return new BotRun(bot);
+    }
+
+    /// <summary>The stored level starts with its weapon, as picking it on the level selection would give it.</summary>
+    public static void StartAsChosen(Engine engine)
+    {
+        int level = engine.Store.GetInt(GameSession.LevelKey, 1);
+        engine.Store.SetInt(WeaponInventory.MyWeaponKey, LevelSelection.WeaponFor(level));
     }
 
     /// <summary>Writes the outcome line and gives the exit code: 0 for a completed level.</summary>

@@ -216,7 +216,9 @@ public sealed class LevelBot : EngineModule, IInputSource
                 {
                     // Close in on the nearest soldier until one is in sight and near enough.
                     var nearest = NearestHostile(pos);
-                    if (nearest != null && (_target == null || Flat(_target.Pose.Position - pos).Magnitude > 22f))
+                    // A spread of pellets wants to be close; a rifle holds off.
+                    float engage = weapon is { pellets: > 1 } ? 4.5f : 22f;
+                    if (nearest != null && (_target == null || Flat(_target.Pose.Position - pos).Magnitude > engage))
                         _moveTo = nearest.Pose.Position;
                     else if (_target != null)
                         Strafe(pos, dt);
@@ -406,6 +408,7 @@ public sealed class LevelBot : EngineModule, IInputSource
         float dist = to.Magnitude;
         _aim = dist > 6f || kind == Mission.Mission3;
         float err = Vec3.Angle(view.Forward, to);
+        _aimError = err;
         float allowed = MathF.Max(0.5f, MathF.Atan2(0.3f, dist) * Maths.Rad2Deg);
         if (err <= allowed && w.ammo > 0 && Engine.Time.Now >= w.nextShotTime && w.Ready)
             _fire = w.automatic || !_fireLast;
@@ -418,18 +421,47 @@ public sealed class LevelBot : EngineModule, IInputSource
         if (inv == null || _input == null || _input.fire.Withdrawn)
             return false;
         var w = inv.currentWeaponHandler;
-        bool usable = w != null && !w.meleeOnly && w.ammo + w.reserveAmmo > 0;
-        if (!usable && inv.OwnedCount > 1 && GameTime - _lastWeaponSwitch > 0.8f)
-        {
-            // The wheel steps to the next weapon the player owns.
-            _lastWeaponSwitch = GameTime;
-            _scrollNext = true;
-        }
+        bool usable = Usable(w);
+        if (GameTime - _lastWeaponSwitch > 1f && (w == null || !w.reloading))
+            PickWeapon(inv, w);
         weapon = usable ? w : null;
         return usable;
     }
 
-    private bool _scrollNext;
+    private static bool Usable(WeaponHandler? w) => w != null && !w.meleeOnly && w.ammo + w.reserveAmmo > 0;
+
+    /// <summary>Takes the weapon that does most harm a second at the target's distance, with its number key.</summary>
+    private void PickWeapon(WeaponInventory inv, WeaponHandler? current)
+    {
+        float d = _target != null ? Vec3.Distance(_player!.Pose.Position, _target.Pose.Position) : 20f;
+        int best = -1, bestSlot = -1, slot = -1;
+        float bestScore = 0f;
+        for (int i = 0; i < inv.weapons.Length; i++)
+        {
+            if (!inv.Owns(i))
+                continue;
+            slot++;
+            var w = inv.weapons[i]!;
+            if (!Usable(w))
+                continue;
+            // The share of a man-sized target the aimed cone covers at that distance.
+            float cone = d * MathF.Tan(MathF.Max(0.05f, w.aimSpread) * Maths.Deg2Rad);
+            float share = MathF.Min(1f, 0.3f / MathF.Max(0.01f, cone));
+            float score = w.damage * Math.Max(1, w.pellets) * w.fireRate * share * share * (w == current ? 1.15f : 1f);
+            if (score > bestScore)
+            {
+                bestScore = score;
+                best = i;
+                bestSlot = slot;
+            }
+        }
+        if (best < 0 || inv.weapons[best] == current || bestSlot >= _input!.weaponKeys.Length)
+            return;
+        _lastWeaponSwitch = GameTime;
+        _taps.Add(_input.weaponKeys[bestSlot]);
+    }
+
+    private float _aimError;
 
     private AI? PickTarget(float range)
     {
@@ -596,11 +628,6 @@ public sealed class LevelBot : EngineModule, IInputSource
         if (_fire)
             Hold(frame, input.fire);
         _fireLast = _fire;
-        if (_scrollNext)
-        {
-            frame.AddScroll(-1f);
-            _scrollNext = false;
-        }
 
         // Looking: at the target, or along the way; the mouse moves the view a share of what is left.
         var view = _player.inventory?.viewPose ?? _player.Pose;
@@ -639,7 +666,7 @@ public sealed class LevelBot : EngineModule, IInputSource
         string goal = _moveTo is { } g ? $"({g.X:0.0}, {g.Z:0.0})" : "-";
         string target = _target != null ? $"{_target.Object.Name} at {Vec3.Distance(p, _target.Pose.Position):0} m" : "-";
         Engine.Log.Write(string.Create(System.Globalization.CultureInfo.InvariantCulture,
-            $"Bot {GameTime:0.0} s: at ({p.X:0.0}, {p.Y:0.0}, {p.Z:0.0}), {_player.hitPoints:0} hp, going to {goal}, target {target}"));
+            $"Bot {GameTime:0.0} s: at ({p.X:0.0}, {p.Y:0.0}, {p.Z:0.0}), {_player.hitPoints:0} hp, going to {goal}, target {target}, aim off by {_aimError:0.0} deg, {_player.inventory?.currentWeaponHandler?.weaponName} {_player.inventory?.currentWeaponHandler?.ammo}"));
     }
 
     private static float YawOf(Vec3 d) => MathF.Atan2(d.X, d.Z) * Maths.Rad2Deg;
