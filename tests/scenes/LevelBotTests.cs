@@ -17,6 +17,7 @@ public class LevelBotTests
         var host = new HeadlessHost(new EngineOptions { Seed = 11, Store = store });
         host.Engine.RethrowExceptions = true;
         GameScenes.Register(host.Engine);
+        BotRun.StartAsChosen(host.Engine);
         var bot = host.Engine.AddModule(new LevelBot(11));
         host.Engine.LoadSceneNow(GamePlayScene.Name);
         return (host, bot);

@@ -89,6 +89,19 @@ public sealed class AttractDemo : EngineModule, IInputSource
         Engine.LoadScene(MainMenuScreen.Name);
     }
 
+    protected override void SceneLoaded(string name)
+    {
+        if (!Playing || _leaving || name != GamePlayScene.Name)
+            return;
+        // Whoever walks past should know it is a demo and how to take over.
+        var canvas = UiFactory.CreateCanvas(Engine).Object;
+        var label = UiFactory.CreateLabel(canvas, "Demo", "DEMO  \u00b7  press any key", 30f, TextAlignment.MiddleCenter,
+            new Vec2(0.5f, 1f), new Vec2(0f, -36f), new Vec2(560f, 44f));
+        label.bold = true;
+        label.shadow = true;
+        label.color = SceneArt.Accent;
+    }
+
     protected override void SceneBuilding(string name)
     {
         // The demo's scene is gone by now, and whatever it wrote with it.
