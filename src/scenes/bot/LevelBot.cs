@@ -433,7 +433,9 @@ public sealed class LevelBot : EngineModule, IInputSource
     /// <summary>Takes the weapon that does most harm a second at the target's distance, with its number key.</summary>
     private void PickWeapon(WeaponInventory inv, WeaponHandler? current)
     {
-        float d = _target != null ? Vec3.Distance(_player!.Pose.Position, _target.Pose.Position) : 20f;
+        var pos = _player!.Pose.Position;
+        var near = _target ?? NearestHostile(pos);
+        float d = near != null ? MathF.Min(150f, Vec3.Distance(pos, near.Pose.Position)) : 20f;
         int best = -1, bestSlot = -1, slot = -1;
         float bestScore = 0f;
         for (int i = 0; i < inv.weapons.Length; i++)
@@ -447,7 +449,7 @@ public sealed class LevelBot : EngineModule, IInputSource
             // The share of a man-sized target the aimed cone covers at that distance.
             float cone = d * MathF.Tan(MathF.Max(0.05f, w.aimSpread) * Maths.Deg2Rad);
             float share = MathF.Min(1f, 0.3f / MathF.Max(0.01f, cone));
-            float score = w.damage * Math.Max(1, w.pellets) * w.fireRate * share * share * (w == current ? 1.15f : 1f);
+            float score = w.damage * Math.Max(1, w.pellets) * w.fireRate * share * share * (w == current ? 1.4f : 1f);
             if (score > bestScore)
             {
                 bestScore = score;
