@@ -33,7 +33,9 @@ if (!options.Headless)
     }
 }
 
-using var session = GameSession.Create(options, GameScenes.Register, GameScenes.First, out string? error);
+// The bot goes straight to the level; a named scene still wins.
+string first = options.Bot ? GamePlayScene.Name : GameScenes.First;
+using var session = GameSession.Create(options, GameScenes.Register, first, out string? error);
 if (session == null)
 {
     Say.Error($"Ridgeline: {error}");
@@ -55,9 +57,15 @@ void Interrupt(PosixSignalContext context)
 using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Interrupt);
 using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Interrupt);
 
+var bot = options.Bot ? BotRun.Attach(session.Engine, session.Seed) : null;
+int exit;
 if (options.Headless)
 {
     session.LoadStartScene();
-    return session.RunHeadless();
+    exit = session.RunHeadless();
 }
-return new DesktopHost(session, msaa).Run();
+else
+{
+    exit = new DesktopHost(session, msaa).Run();
+}
+return bot != null && exit == CommandLine.ExitOk ? bot.Report(Console.Out) : exit;

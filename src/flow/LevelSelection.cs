@@ -27,6 +27,9 @@ public sealed class LevelSelection : Component
     /// <summary>Starting weapon position for levels 1 to 8.</summary>
     private static readonly int[] WeaponForLevel = [5, 10, 2, 3, 4, 6, 7, 7];
 
+    /// <summary>The weapon position a level starts with, as picking it here stores it; 0 for none.</summary>
+    public static int WeaponFor(int level) => level >= 1 && level <= WeaponForLevel.Length ? WeaponForLevel[level - 1] : 0;
+
     public static void startDialog()
     {
         var engine = Engine.Current;

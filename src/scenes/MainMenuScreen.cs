@@ -11,6 +11,7 @@ public static class MainMenuScreen
     public static void Build(Engine engine)
     {
         SceneArt.RidgeBackdrop(engine, seed: 5);
+        AttractDemo.Install(engine);
         var menu = engine.CreateObject("Main Menu").AddComponent<MainMenuUI>();
         menu.BtnClickClip = GeneratedSounds.Click;
 

@@ -40,12 +40,14 @@ public static class CommandLine
           --msaa 0|2|4|8       anti-aliasing samples (default: off on software OpenGL, else 4)
           --render-scale N     draw the 3D view at N % (50 to 100) of the window, scaled up
           --soldiers N         animated soldiers in view in the Benchmark scene (default 0)
+          --bot                the autopilot plays the level (--level N) and reports how it went;
+                               the exit code is 0 when the level is complete, 1 otherwise
           --help               show this text
         """;
 
     private static readonly HashSet<string> Switches = new(StringComparer.Ordinal)
     {
-        "--windowed", "--fullscreen", "--mute", "--headless", "--help",
+        "--windowed", "--fullscreen", "--mute", "--headless", "--help", "--bot",
     };
 
     private static readonly HashSet<string> Valued = new(StringComparer.Ordinal)
@@ -87,6 +89,7 @@ public static class CommandLine
                     case "--mute": o = o with { Mute = true }; break;
                     case "--headless": o = o with { Headless = true }; break;
                     case "--help": o = o with { Help = true }; break;
+                    case "--bot": o = o with { Bot = true }; break;
                 }
                 continue;
             }

@@ -145,7 +145,8 @@ public sealed class GameSession : IDisposable
         store.Adopt(hold, heldElsewhere, holdProblem);
 
         int seed = options.Seed ?? Environment.TickCount;
-        var host = new HeadlessHost(new EngineOptions { Seed = seed, Store = store, Log = log });
+        // In front of the file, so the attract demo can play without writing progress.
+        var host = new HeadlessHost(new EngineOptions { Seed = seed, Store = new OverlaySettingsStore(store), Log = log });
         var engine = host.Engine;
         engine.Launch = options;
         engine.RenderOptions.Msaa = options.Msaa;
@@ -201,7 +202,8 @@ public sealed class GameSession : IDisposable
         if (_disposed)
             return;
         _disposed = true;
-        Engine.Store.Flush();
+        // The file itself: a demo's overlay, still open at exit, keeps its changes out of it.
+        _store.Flush();
         _store.Release();
         _fileLog?.Dispose();
     }

@@ -29,4 +29,7 @@ public sealed record LaunchOptions
 
     /// <summary>Animated soldiers the Benchmark scene puts in view.</summary>
     public int? Soldiers { get; init; }
+
+    /// <summary>The autopilot plays the level through the player's controls.</summary>
+    public bool Bot { get; init; }
 }

@@ -33,6 +33,17 @@ public sealed class InputFrame
         PadConnected = false;
     }
 
+    /// <summary>
+    /// Whether anything sampled so far this frame presses a key, a mouse button or a pad button,
+    /// or types: a source sampled after the devices can tell a person is there.
+    /// </summary>
+    public bool AnyPress =>
+        Array.IndexOf(Keys, true) >= 0 || Array.IndexOf(KeyTaps, true) >= 0 || Array.IndexOf(Mouse, true) >= 0
+        || Array.IndexOf(MouseTaps, true) >= 0 || Array.IndexOf(Pad, true) >= 0 || Typed.Length > 0;
+
+    /// <summary>Whether the pointer or the wheel has moved so far this frame.</summary>
+    public bool AnyMotion => PointerDelta != Vec2.Zero || Scroll != 0f;
+
     public void HoldKey(Key key)
     {
         if ((uint)key < InputState.KeyCount)

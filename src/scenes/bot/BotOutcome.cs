@@ -1,0 +1,10 @@
+namespace Ridgeline.Scenes;
+
+/// <summary>How a bot's run of a level ended.</summary>
+public enum BotOutcome
+{
+    Playing,
+    LevelComplete,
+    GameOver,
+    TimeLimit,
+}
