@@ -24,8 +24,19 @@ public static class GameCommands
             else
                 call.Print(NoLevel);
         });
-        console.Register("level", "level N", "Stores level N and plays it.", call =>
+        console.Register("level", "level N | level reload", "Stores level N and plays it; reload rebuilds the current level from its file.", call =>
         {
+            if (call.Args.Count > 0 && call.Args[0] == "reload")
+            {
+                if (call.Engine.SceneName != GamePlayScene.Name)
+                {
+                    call.Print(NoLevel);
+                    return;
+                }
+                call.Engine.LoadScene(GamePlayScene.Name);
+                call.Print($"Reloading level {Preferences.Instance.Level} from {Levels.LevelFiles.NameOf(Preferences.Instance.Level)}");
+                return;
+            }
             if (!call.TryGetInt(0, out int n) || n < 1 || n > LevelSelectionScreen.LevelCount)
             {
                 call.Print($"Levels are 1 to {LevelSelectionScreen.LevelCount}.");

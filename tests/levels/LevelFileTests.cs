@@ -1,0 +1,117 @@
+using Ridgeline.Core;
+using Ridgeline.Flow;
+using Ridgeline.Levels;
+using Ridgeline.Missions;
+using Ridgeline.Scenes;
+
+namespace Ridgeline.Tests.Levels;
+
+[Collection(GameStatics.Name)]
+public class LevelFileTests
+{
+    private const string Small = """
+        name = "Yard"
+        briefing = "Clear the yard."
+        mission = "Mission6"
+
+        [spawn]
+        at = [0, -12]
+
+        [[route]]
+        name = "fence"
+        points = [[-5, 10], [5, 10]]
+
+        [[soldier]]
+        role = "patroller"
+        at = [-5, 10]
+        route = "fence"
+        """;
+
+    private static readonly Mission[] Kinds =
+        [Mission.Mission1, Mission.Mission2, Mission.Mission4, Mission.Mission6, Mission.Mission5, Mission.Mission6, Mission.Mission3, Mission.Mission6];
+
+    [Fact]
+    public void Every_shipped_level_reads_with_its_name_mission_kind_and_pieces()
+    {
+        for (int level = 1; level <= LevelSelectionScreen.LevelCount; level++)
+        {
+            var d = LevelFiles.Load(level);
+            Assert.Equal(LevelSelectionScreen.MissionNames[level - 1], d.name);
+            Assert.Equal(Kinds[level - 1], d.mission);
+            Assert.NotEmpty(d.briefing);
+            Assert.NotEmpty(d.pieces);
+        }
+        Assert.Equal(Tutorial.StepCount, LevelFiles.Load(1).tutorial.Count);
+        Assert.NotNull(LevelFiles.Load(5).bomb);
+        Assert.Equal(7, LevelFiles.Load(7).weapon);
+    }
+
+    [Fact]
+    public void A_small_file_reads_with_its_route_and_defaults()
+    {
+        var d = LevelReader.Read(Small, "yard.toml");
+        var s = Assert.Single(d.soldiers);
+        Assert.Equal(LevelData.Role.patroller, s.role);
+        Assert.Equal(2, s.faction);
+        Assert.Equal("fence", s.route);
+        Assert.Equal(new Vec3(0f, 1.05f, -12f), d.spawnAt);
+        Assert.Equal(1, d.EnemyCount);
+    }
+
+    // Each broken file is refused with one message naming the file, the line and the field.
+    [Theory]
+    [InlineData("name = \"Yard\"\nbriefing = ", 2, "")] // bad syntax
+    [InlineData(Small + "\ncolour = \"#FFFFFF\"", 16, "soldier[1].colour")] // unknown field (it lands in the last table)
+    [InlineData("speling = 1\n" + Small, 1, "speling")]
+    [InlineData(Small + "\nfacing = \"north\"", 16, "soldier[1].facing")] // wrong type
+    [InlineData(Small + "\nfacing = 720", 16, "soldier[1].facing")] // out of range
+    [InlineData(Small + "\nvoice = 2.5", 16, "soldier[1].voice")]
+    [InlineData(Small + "\n[[soldier]]\nrole = \"patroller\"\nat = [0, 0]\nroute = \"gate\"", 19, "soldier[2].route")] // no such route
+    [InlineData(Small + "\nfirstWaypoint = 3", 16, "soldier[1].firstWaypoint")]
+    [InlineData("name = \"Yard\"\nbriefing = \"x\"\nmission = \"Mission9\"\n[spawn]\nat = [0, 0]", 3, "mission")]
+    [InlineData("name = \"Yard\"\nbriefing = \"x\"\nmission = \"Mission5\"\n[spawn]\nat = [0, 0]", 1, "bomb")] // the bomb mission without its bomb
+    [InlineData("name = \"Yard\"\nbriefing = \"x\"\nmission = \"Mission4\"\n[spawn]\nat = [0]", 5, "spawn.at")]
+    [InlineData(Small + "\n[[wall]]\nat = [0, 0]\nsize = [1, -2, 1]", 18, "wall[1].size")]
+    public void A_broken_file_is_refused_naming_file_line_and_field(string text, int line, string field)
+    {
+        var e = Assert.Throws<LevelFileException>(() => LevelReader.Read(text, "levels/yard.toml"));
+        Assert.Equal("levels/yard.toml", e.File);
+        Assert.Equal(line, e.Line);
+        Assert.Equal(field, e.Field);
+        Assert.StartsWith($"levels/yard.toml, line {line}", e.Message);
+    }
+
+    [Fact]
+    public void A_soldier_off_the_navigation_mesh_sends_the_player_back_to_the_selection_with_the_message()
+    {
+        string old = AssetPaths.Root;
+        string dir = Path.Combine(Path.GetTempPath(), "ridgeline-levels-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(dir, LevelFiles.Folder));
+        // Inside a solid block: no floor to stand on there.
+        File.WriteAllText(Path.Combine(dir, LevelFiles.Folder, "level4.toml"), Small.Replace("at = [-5, 10]", "at = [20, 20]", StringComparison.Ordinal)
+            + "\n\n[[wall]]\nname = \"Keep\"\nat = [20, 20]\nsize = [10, 6, 10]\n");
+        try
+        {
+            AssetPaths.Root = dir;
+            var store = new MemorySettingsStore();
+            store.SetInt("level", 4);
+            store.SetInt("levelUnlock", 5);
+            store.SetInt("score", 640);
+            var host = new HeadlessHost(new EngineOptions { Store = store });
+            GameScenes.Register(host.Engine);
+            host.Engine.LoadSceneNow(GamePlayScene.Name);
+            host.Run(3);
+            Assert.Equal(LevelSelectionScreen.Name, host.Engine.SceneName);
+            var shown = host.Engine.Find("Problem")!.GetComponent<TextLabel>()!.text;
+            Assert.StartsWith("levels/level4.toml, line 12, soldier \"Patroller Soldier\".at:", shown);
+            Assert.Null(LevelFiles.PendingProblem);
+            Assert.Equal(5, store.GetInt("levelUnlock"));
+            Assert.Equal(640, store.GetInt("score"));
+        }
+        finally
+        {
+            AssetPaths.Root = old;
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+}
