@@ -24,7 +24,7 @@ public static class GameCommands
             else
                 call.Print(NoLevel);
         });
-        console.Register("level", "level N | level reload", "Stores level N and plays it; reload rebuilds the current level from its file.", call =>
+        console.Register("level", "level N|reload", "Stores level N and plays it; reload rebuilds the current level from its file.", call =>
         {
             if (call.Args.Count > 0 && call.Args[0] == "reload")
             {

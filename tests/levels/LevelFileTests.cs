@@ -114,4 +114,37 @@ public class LevelFileTests
             Directory.Delete(dir, recursive: true);
         }
     }
+
+    [Fact]
+    public void Level_reload_rebuilds_the_level_from_its_edited_file()
+    {
+        string old = AssetPaths.Root;
+        string dir = Path.Combine(Path.GetTempPath(), "ridgeline-levels-" + Guid.NewGuid().ToString("N"));
+        string file = Path.Combine(dir, LevelFiles.Folder, "level4.toml");
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllText(file, Small);
+        try
+        {
+            AssetPaths.Root = dir;
+            var store = new MemorySettingsStore();
+            store.SetInt("level", 4);
+            var host = new HeadlessHost(new EngineOptions { Store = store });
+            GameScenes.Register(host.Engine);
+            host.Engine.LoadSceneNow(GamePlayScene.Name);
+            host.Run(3);
+            Assert.Equal(1, EnemyLeft.instance!.enterTotalEnimes);
+
+            File.WriteAllText(file, Small + "\n\n[[soldier]]\nname = \"Second\"\nat = [5, 10]\n");
+            host.Engine.Console.Execute("level reload");
+            host.Run(3);
+            Assert.Equal(GamePlayScene.Name, host.Engine.SceneName);
+            Assert.Equal(2, EnemyLeft.instance!.enterTotalEnimes);
+            Assert.NotNull(host.Engine.Find("Second"));
+        }
+        finally
+        {
+            AssetPaths.Root = old;
+            Directory.Delete(dir, recursive: true);
+        }
+    }
 }
