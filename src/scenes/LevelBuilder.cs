@@ -65,12 +65,20 @@ public static class LevelBuilder
         if (d.weapon > 0)
             k.E.CreateObject("Loadout", k.Root.Pose).AddComponent<LevelLoadout>().weapon = d.weapon;
 
+        // The mission controller counts the soldiers standing at set-up only; with reinforcements
+        // on the way the level ends when no enemy body is left, and the counter includes them.
+        int reinforcements = 0;
+        foreach (var sp in d.spawners)
+        {
+            if (sp.template.faction != 1)
+                reinforcements += sp.count;
+        }
         foreach (var enemy in k.Enemies)
-            BindReward(k, enemy);
-        if (k.Enemies.Count > 0 || d.spawners.Count > 0)
+            BindReward(k, enemy, countsForMission: reinforcements == 0);
+        if (k.Enemies.Count > 0 || reinforcements > 0)
         {
             var counter = k.E.CreateObject("EnemyLeft", k.Root.Pose).AddComponent<EnemyLeft>();
-            counter.enterTotalEnimes = d.enterTotalEnimes > 0 ? d.enterTotalEnimes : k.Enemies.Count;
+            counter.enterTotalEnimes = d.enterTotalEnimes > 0 ? d.enterTotalEnimes : k.Enemies.Count + reinforcements;
             counter.finalEnemyShowText = k.Hud.EnemyCount;
             k.E.CreateObject("Counter Shown", k.Root.Pose).AddComponent<ShowWhileActive>().target = k.Hud.EnemyCount.Object.Pose.Parent!.Object;
         }
@@ -103,12 +111,12 @@ public static class LevelBuilder
         readout.player = k.Player.Player.Pose;
     }
 
-    private static void BindReward(LayoutKit k, SceneObject enemy)
+    private static void BindReward(LayoutKit k, SceneObject enemy, bool countsForMission)
     {
         var h = enemy.GetComponent<CharacterHealth>()!;
         h.textScore = k.Hud.Score;
         h.scoreobjects = k.Hud.ScoreObjects;
-        if (k.Ai.mission is Mission.Mission3 or Mission.Mission6)
+        if (countsForMission && k.Ai.mission is Mission.Mission3 or Mission.Mission6)
             h.onDie.Add(k.Ai.MissionDone);
     }
 
@@ -302,10 +310,8 @@ public static class LevelBuilder
         {
             if (!enemy)
                 return;
-            var h = copy.GetComponent<CharacterHealth>()!;
-            h.Enemy = copy;
-            h.textScore = k.Hud.Score;
-            h.scoreobjects = k.Hud.ScoreObjects;
+            copy.GetComponent<CharacterHealth>()!.Enemy = copy;
+            BindReward(k, copy, countsForMission: false);
         };
     }
 

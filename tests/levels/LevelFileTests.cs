@@ -44,6 +44,14 @@ public class LevelFileTests
         Assert.Equal(Tutorial.StepCount, LevelFiles.Load(1).tutorial.Count);
         Assert.NotNull(LevelFiles.Load(5).bomb);
         Assert.Equal(7, LevelFiles.Load(7).weapon);
+        foreach (int late in new[] { 6, 8 })
+        {
+            var d = LevelFiles.Load(late);
+            Assert.InRange(d.soldiers.Count, 25, 60);
+            Assert.NotEmpty(d.spawners);
+            Assert.Contains(d.soldiers, s => s.role == LevelData.Role.ally && s.followOnUse);
+            Assert.NotEmpty(d.triggers);
+        }
     }
 
     [Fact]
