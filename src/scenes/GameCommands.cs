@@ -24,8 +24,25 @@ public static class GameCommands
             else
                 call.Print(NoLevel);
         });
-        console.Register("level", "level N|reload", "Stores level N and plays it; reload rebuilds the current level from its file.", call =>
+        console.Register("level", "level N|reload|overview", "Stores level N and plays it; reload rebuilds the current level from its file; overview looks down on it.", call =>
         {
+            if (call.Args.Count > 0 && call.Args[0] == "overview")
+            {
+                if (call.Engine.SceneName != GamePlayScene.Name)
+                {
+                    call.Print(NoLevel);
+                    return;
+                }
+                if (call.Engine.Find(OverviewCamera.ObjectName) is { } shown)
+                {
+                    call.Engine.Destroy(shown);
+                    call.Print("Back to the player's view");
+                    return;
+                }
+                call.Engine.CreateObject(OverviewCamera.ObjectName).AddComponent<OverviewCamera>();
+                call.Print("Looking down on the level; 'level overview' again returns");
+                return;
+            }
             if (call.Args.Count > 0 && call.Args[0] == "reload")
             {
                 if (call.Engine.SceneName != GamePlayScene.Name)
