@@ -1,5 +1,6 @@
 using Ridgeline.Core;
 using Ridgeline.Flow;
+using Ridgeline.Kit;
 using Ridgeline.Levels;
 using Ridgeline.Missions;
 using Ridgeline.Scenes;
@@ -52,6 +53,26 @@ public class LevelFileTests
             Assert.Contains(d.soldiers, s => s.role == LevelData.Role.ally && s.followOnUse);
             Assert.NotEmpty(d.triggers);
         }
+    }
+
+    [Fact]
+    public void The_documented_example_reads_with_every_part_it_shows()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "docs", "levels.md")))
+            dir = dir.Parent;
+        Assert.NotNull(dir);
+        string doc = File.ReadAllText(Path.Combine(dir.FullName, "docs", "levels.md"));
+        int start = doc.IndexOf("```toml\n", StringComparison.Ordinal) + 8;
+        string example = doc[start..doc.IndexOf("```", start, StringComparison.Ordinal)];
+        var d = LevelReader.Read(example, "levels.md");
+        Assert.Equal(2, d.EnemyCount);
+        Assert.Single(d.spawners);
+        Assert.Equal("Corporal", Assert.Single(d.triggers).allies[0]);
+        Assert.Equal(NpcWeaponType.Shotgun, d.spawners[0].template.weapon);
+        Assert.NotNull(d.companion);
+        Assert.Equal(3, d.medals.Length);
+        Assert.Equal(0.01f, d.fogDensity);
     }
 
     [Fact]
