@@ -308,6 +308,7 @@ public static class LevelBuilder
         bool enemy = t.faction != 1;
         source.onSpawned = copy =>
         {
+            SoldierFactory.WireDeath(copy);
             if (!enemy)
                 return;
             copy.GetComponent<CharacterHealth>()!.Enemy = copy;

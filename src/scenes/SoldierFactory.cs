@@ -84,6 +84,21 @@ public static class SoldierFactory
         var icon = root.AddComponent<MiniMapItem>();
         Dress(root, ai, icon, factionNum, voice);
 
+        WireDeath(root);
+        return root;
+    }
+
+    /// <summary>
+    /// What a soldier's death switches off: its icon, its legs and its gun. A copy of a template
+    /// calls this again, since the template's handler holds the template's own parts.
+    /// </summary>
+    public static void WireDeath(SceneObject root)
+    {
+        var health = root.GetComponent<CharacterHealth>()!;
+        var icon = root.GetComponent<MiniMapItem>()!;
+        var nav = root.GetComponent<NavAgent>()!;
+        var gun = root.GetComponent<NpcWeapon>()!;
+        health.onDie.Clear();
         health.onDie.Add(() =>
         {
             icon.RemoveItem(immediate: false);
@@ -91,7 +106,6 @@ public static class SoldierFactory
             nav.Enabled = false;
             gun.Enabled = false;
         });
-        return root;
     }
 
     /// <summary>An inactive soldier for a spawn source to copy.</summary>

@@ -176,4 +176,39 @@ public class LevelFileTests
             Directory.Delete(dir, recursive: true);
         }
     }
+
+    [Fact]
+    public void Reinforcements_count_on_the_counter_die_with_their_own_gun_and_the_level_ends_with_the_last()
+    {
+        string old = AssetPaths.Root;
+        string dir = Path.Combine(Path.GetTempPath(), "ridgeline-levels-" + Guid.NewGuid().ToString("N"));
+        string file = Path.Combine(dir, LevelFiles.Folder, "level6.toml");
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllText(file, Small + "\n\n[[spawner]]\nname = \"Back Gate\"\nat = [0, 60]\ncount = 1\nfirstDelay = 0.1\n[spawner.template]\nrole = \"hunter\"\n");
+        try
+        {
+            AssetPaths.Root = dir;
+            var store = new MemorySettingsStore();
+            store.SetInt("level", 6);
+            var host = new HeadlessHost(new EngineOptions { Store = store });
+            GameScenes.Register(host.Engine);
+            host.Engine.LoadSceneNow(GamePlayScene.Name);
+            host.Run(30);
+            Assert.Equal(2, EnemyLeft.instance!.enterTotalEnimes);
+            var source = host.Engine.FindComponent<NpcSpawnSource>()!;
+            var hunter = Assert.Single(source.alive);
+
+            MissionCommands.KillAll(host.Engine);
+            host.Run(120);
+            Assert.False(hunter.GetComponent<NpcWeapon>()!.Enabled);
+            Assert.False(hunter.GetComponent<NavAgent>()!.Enabled);
+            Assert.True(GameManager.instance!.isCompleted);
+            Assert.Equal("0/2", EnemyLeft.instance.finalEnemyShowText!.text);
+        }
+        finally
+        {
+            AssetPaths.Root = old;
+            Directory.Delete(dir, recursive: true);
+        }
+    }
 }
