@@ -45,6 +45,7 @@ public class LevelFileTests
         Assert.Equal(Tutorial.StepCount, LevelFiles.Load(1).tutorial.Count);
         Assert.NotNull(LevelFiles.Load(5).bomb);
         Assert.Equal(7, LevelFiles.Load(7).weapon);
+        Assert.InRange(LevelFiles.Load(7).soldiers.Count, 25, 60);
         foreach (int late in new[] { 6, 8 })
         {
             var d = LevelFiles.Load(late);
@@ -210,5 +211,28 @@ public class LevelFileTests
             AssetPaths.Root = old;
             Directory.Delete(dir, recursive: true);
         }
+    }
+
+    // A player who stands still reading the briefing is not shot: no soldier sees the start.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(6)]
+    [InlineData(7)]
+    [InlineData(8)]
+    public void A_player_reading_the_briefing_at_the_start_is_not_shot(int level)
+    {
+        var store = new MemorySettingsStore();
+        store.SetInt("level", level);
+        var host = new HeadlessHost(new EngineOptions { Store = store });
+        GameScenes.Register(host.Engine);
+        host.Engine.LoadSceneNow(GamePlayScene.Name);
+        host.Run(600);
+        var player = host.Engine.FindComponent<PlayerState>()!;
+        Assert.Equal(100f, player.hitPoints);
+        Assert.False(GameManager.instance!.isOver);
     }
 }
