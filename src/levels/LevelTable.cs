@@ -246,7 +246,15 @@ public sealed class LevelTable
     /// <summary>Parses TOML text; the parser's first error becomes the refusal.</summary>
     public static LevelTable Parse(string text, string file)
     {
-        var doc = Tomlyn.Parsing.SyntaxParser.Parse(text, file, true);
+        DocumentSyntax doc;
+        try
+        {
+            doc = Tomlyn.Parsing.SyntaxParser.Parse(text, file, true);
+        }
+        catch (Tomlyn.TomlException e)
+        {
+            throw new LevelFileException(file, 1, "", e.Message);
+        }
         foreach (var d in doc.Diagnostics)
         {
             if (d.Kind == DiagnosticMessageKind.Error)
