@@ -98,6 +98,8 @@ public sealed class LevelData
     {
         public string name = "";
         public List<Vec3> points = [];
+        /// <summary>Where it sits in the file, as errors name it ("soldier[3]").</summary>
+        public string path = "";
         public int line;
     }
 
@@ -128,6 +130,8 @@ public sealed class LevelData
         public bool followOnUse;
         public bool huntPlayer;
         public float randomSpawnChance = 1f;
+        /// <summary>Where it sits in the file, as errors name it ("soldier[3]").</summary>
+        public string path = "";
         public int line;
     }
 
@@ -144,6 +148,8 @@ public sealed class LevelData
         public bool huntPlayer;
         public string route = "";
         public float radius = 1.5f;
+        /// <summary>Where it sits in the file, as errors name it ("soldier[3]").</summary>
+        public string path = "";
         public int line;
     }
 

@@ -39,26 +39,26 @@ public static class LevelFiles
         return data;
     }
 
-    /// <summary>Refuses a soldier, spawn source, trigger target or spawn point off the navigation mesh.</summary>
+    /// <summary>Refuses a soldier, spawn source or route point off the navigation mesh.</summary>
     public static void CheckOnMesh(LevelData d, NavMesh mesh)
     {
         const float reach = 1.5f;
         foreach (var s in d.soldiers)
         {
             if (!mesh.SamplePosition(s.at, reach, out _))
-                throw new LevelFileException(d.File, s.line, $"soldier \"{s.name}\".at", $"({s.at.X:0.#}, {s.at.Z:0.#}) is off the navigation mesh");
+                throw new LevelFileException(d.File, s.line, $"{s.path}.at", $"\"{s.name}\" at ({s.at.X:0.#}, {s.at.Z:0.#}) is off the navigation mesh");
         }
         foreach (var s in d.spawners)
         {
             if (!mesh.SamplePosition(s.at, reach, out _))
-                throw new LevelFileException(d.File, s.line, $"spawner \"{s.name}\".at", $"({s.at.X:0.#}, {s.at.Z:0.#}) is off the navigation mesh");
+                throw new LevelFileException(d.File, s.line, $"{s.path}.at", $"\"{s.name}\" at ({s.at.X:0.#}, {s.at.Z:0.#}) is off the navigation mesh");
         }
         foreach (var r in d.routes.Values)
         {
             foreach (var p in r.points)
             {
                 if (!mesh.SamplePosition(p, reach, out _))
-                    throw new LevelFileException(d.File, r.line, $"route \"{r.name}\".points", $"({p.X:0.#}, {p.Z:0.#}) is off the navigation mesh");
+                    throw new LevelFileException(d.File, r.line, $"{r.path}.points", $"({p.X:0.#}, {p.Z:0.#}) is off the navigation mesh");
             }
         }
     }

@@ -168,7 +168,7 @@ public static class LevelReader
         }
         foreach (var t in root.Tables("route"))
         {
-            var r = new LevelData.Route { name = t.Str("name"), points = t.Places("points"), line = t.Line };
+            var r = new LevelData.Route { name = t.Str("name"), points = t.Places("points"), line = t.LineOf("points"), path = t.Path };
             if (!d.routes.TryAdd(r.name, r))
                 throw t.Error("name", $"a route named \"{r.name}\" is defined twice");
             t.Done();
@@ -315,7 +315,8 @@ public static class LevelReader
             followOnUse = t.Bool("followOnUse", role == LevelData.Role.ally),
             huntPlayer = t.Bool("huntPlayer", role == LevelData.Role.hunter),
             randomSpawnChance = t.Num("randomSpawnChance", 1f, 0f, 1f),
-            line = t.Line,
+            line = t.LineOf("at"),
+            path = t.Path,
         };
         s.faction = t.Int("faction", role == LevelData.Role.ally ? 1 : 2, 1, 3);
         s.route = RouteName(t, d);

@@ -28,7 +28,7 @@ public static class LevelSelectionScreen
         panel.outlineWidth = 2f;
         var title = UiFactory.CreateLabel(panel.Object, "Caption", "This level cannot be played", 32f, TextAlignment.MiddleCenter, new Vec2(0.5f, 1f), new Vec2(0f, -44f), new Vec2(860f, 44f));
         title.bold = true;
-        UiFactory.CreateLabel(panel.Object, "Problem", problem, 20f, TextAlignment.UpperLeft, new Vec2(0.5f, 0.5f), new Vec2(0f, 10f), new Vec2(840f, 140f));
+        UiFactory.CreateLabel(panel.Object, "Problem", problem, 20f, TextAlignment.UpperLeft, new Vec2(0.5f, 0.5f), new Vec2(0f, -20f), new Vec2(840f, 110f));
         UiFactory.CreateButton(panel.Object, "ProblemOk", "OK", new Vec2(0.5f, 0f), new Vec2(0f, 50f), new Vec2(200f, 60f), () => panel.Object.SetActive(false));
     }
 

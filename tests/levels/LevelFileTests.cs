@@ -133,7 +133,7 @@ public class LevelFileTests
             host.Run(3);
             Assert.Equal(LevelSelectionScreen.Name, host.Engine.SceneName);
             var shown = host.Engine.Find("Problem")!.GetComponent<TextLabel>()!.text;
-            Assert.StartsWith("levels/level4.toml, line 12, soldier \"Patroller Soldier\".at:", shown);
+            Assert.StartsWith("levels/level4.toml, line 14, soldier[1].at: \"Patroller Soldier\" at (20, 20) is off", shown);
             Assert.Null(LevelFiles.PendingProblem);
             Assert.Equal(5, store.GetInt("levelUnlock"));
             Assert.Equal(640, store.GetInt("score"));
