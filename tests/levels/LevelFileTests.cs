@@ -235,4 +235,21 @@ public class LevelFileTests
         Assert.Equal(100f, player.hitPoints);
         Assert.False(GameManager.instance!.isOver);
     }
+
+    [Fact]
+    public void Level_overview_looks_down_on_the_level_and_again_returns_to_the_player()
+    {
+        var store = new MemorySettingsStore();
+        store.SetInt("level", 2);
+        var host = new HeadlessHost(new EngineOptions { Store = store });
+        GameScenes.Register(host.Engine);
+        host.Engine.LoadSceneNow(GamePlayScene.Name);
+        host.Run(3);
+        host.Engine.Console.Execute("level overview");
+        host.Run(2);
+        Assert.True(Camera.Main(host.Engine)!.Pose.Position.Y > 40f);
+        host.Engine.Console.Execute("level overview");
+        host.Run(2);
+        Assert.True(Camera.Main(host.Engine)!.Pose.Position.Y < 3f);
+    }
 }
