@@ -12,13 +12,16 @@ public static class LevelFiles
 
     static LevelFiles() => StaticReset.Register(() => PendingProblem = null);
 
+    /// <summary>The folder the level files are read from; null is assets/levels.</summary>
+    public static string? Directory { get; set; }
+
     /// <summary>Why the last level could not be played; the level selection shows and clears it.</summary>
     public static string? PendingProblem { get; set; }
 
     /// <summary>The file's name as a designer finds it under assets.</summary>
     public static string NameOf(int level) => $"{Folder}/level{level}.toml";
 
-    public static string PathOf(int level) => Path.Combine(AssetPaths.Root, Folder, $"level{level}.toml");
+    public static string PathOf(int level) => Path.Combine(Directory ?? Path.Combine(AssetPaths.Root, Folder), $"level{level}.toml");
 
     /// <summary>Reads and checks level N's file; how long that took goes to the log.</summary>
     public static LevelData Load(int level, DebugLog? log = null)

@@ -114,7 +114,7 @@ public class LevelFileTests
     [Fact]
     public void A_soldier_off_the_navigation_mesh_sends_the_player_back_to_the_selection_with_the_message()
     {
-        string old = AssetPaths.Root;
+        string? old = LevelFiles.Directory;
         string dir = Path.Combine(Path.GetTempPath(), "ridgeline-levels-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Path.Combine(dir, LevelFiles.Folder));
         // Inside a solid block: no floor to stand on there.
@@ -122,7 +122,7 @@ public class LevelFileTests
             + "\n\n[[wall]]\nname = \"Keep\"\nat = [20, 20]\nsize = [10, 6, 10]\n");
         try
         {
-            AssetPaths.Root = dir;
+            LevelFiles.Directory = Path.Combine(dir, LevelFiles.Folder);
             var store = new MemorySettingsStore();
             store.SetInt("level", 4);
             store.SetInt("levelUnlock", 5);
@@ -140,7 +140,7 @@ public class LevelFileTests
         }
         finally
         {
-            AssetPaths.Root = old;
+            LevelFiles.Directory = old;
             Directory.Delete(dir, recursive: true);
         }
     }
@@ -148,14 +148,14 @@ public class LevelFileTests
     [Fact]
     public void Level_reload_rebuilds_the_level_from_its_edited_file()
     {
-        string old = AssetPaths.Root;
+        string? old = LevelFiles.Directory;
         string dir = Path.Combine(Path.GetTempPath(), "ridgeline-levels-" + Guid.NewGuid().ToString("N"));
         string file = Path.Combine(dir, LevelFiles.Folder, "level4.toml");
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
         File.WriteAllText(file, Small);
         try
         {
-            AssetPaths.Root = dir;
+            LevelFiles.Directory = Path.Combine(dir, LevelFiles.Folder);
             var store = new MemorySettingsStore();
             store.SetInt("level", 4);
             var host = new HeadlessHost(new EngineOptions { Store = store });
@@ -173,7 +173,7 @@ public class LevelFileTests
         }
         finally
         {
-            AssetPaths.Root = old;
+            LevelFiles.Directory = old;
             Directory.Delete(dir, recursive: true);
         }
     }
@@ -181,14 +181,14 @@ public class LevelFileTests
     [Fact]
     public void Reinforcements_count_on_the_counter_die_with_their_own_gun_and_the_level_ends_with_the_last()
     {
-        string old = AssetPaths.Root;
+        string? old = LevelFiles.Directory;
         string dir = Path.Combine(Path.GetTempPath(), "ridgeline-levels-" + Guid.NewGuid().ToString("N"));
         string file = Path.Combine(dir, LevelFiles.Folder, "level6.toml");
         Directory.CreateDirectory(Path.GetDirectoryName(file)!);
         File.WriteAllText(file, Small + "\n\n[[spawner]]\nname = \"Back Gate\"\nat = [0, 60]\ncount = 1\nfirstDelay = 0.1\n[spawner.template]\nrole = \"hunter\"\n");
         try
         {
-            AssetPaths.Root = dir;
+            LevelFiles.Directory = Path.Combine(dir, LevelFiles.Folder);
             var store = new MemorySettingsStore();
             store.SetInt("level", 6);
             var host = new HeadlessHost(new EngineOptions { Store = store });
@@ -208,7 +208,7 @@ public class LevelFileTests
         }
         finally
         {
-            AssetPaths.Root = old;
+            LevelFiles.Directory = old;
             Directory.Delete(dir, recursive: true);
         }
     }
