@@ -24,8 +24,36 @@ public static class GameCommands
             else
                 call.Print(NoLevel);
         });
-        console.Register("level", "level N", "Stores level N and plays it.", call =>
+        console.Register("level", "level N|reload|overview", "Stores level N and plays it; reload rebuilds the current level from its file; overview looks down on it.", call =>
         {
+            if (call.Args.Count > 0 && call.Args[0] == "overview")
+            {
+                if (call.Engine.SceneName != GamePlayScene.Name)
+                {
+                    call.Print(NoLevel);
+                    return;
+                }
+                if (call.Engine.Find(OverviewCamera.ObjectName) is { } shown)
+                {
+                    call.Engine.Destroy(shown);
+                    call.Print("Back to the player's view");
+                    return;
+                }
+                call.Engine.CreateObject(OverviewCamera.ObjectName).AddComponent<OverviewCamera>();
+                call.Print("Looking down on the level; 'level overview' again returns");
+                return;
+            }
+            if (call.Args.Count > 0 && call.Args[0] == "reload")
+            {
+                if (call.Engine.SceneName != GamePlayScene.Name)
+                {
+                    call.Print(NoLevel);
+                    return;
+                }
+                call.Engine.LoadScene(GamePlayScene.Name);
+                call.Print($"Reloading level {Preferences.Instance.Level} from {Levels.LevelFiles.NameOf(Preferences.Instance.Level)}");
+                return;
+            }
             if (!call.TryGetInt(0, out int n) || n < 1 || n > LevelSelectionScreen.LevelCount)
             {
                 call.Print($"Levels are 1 to {LevelSelectionScreen.LevelCount}.");

@@ -2,48 +2,78 @@ using Ridgeline.CameraRig;
 using Ridgeline.Core;
 using Ridgeline.Flow;
 using Ridgeline.Kit;
+using Ridgeline.Levels;
 
 namespace Ridgeline.Scenes;
 
 /// <summary>
-/// The gameplay scene: eight level layouts (all inactive until the level manager picks one),
-/// the player, the level controller and its panels.
+/// The gameplay scene: the stored level's layout built from its file (inactive until the level
+/// manager picks it), the player, the level controller and its panels.
 /// </summary>
 public static class GamePlayScene
 {
     public const string Name = "GamePlay";
 
-    private static readonly (uint Ground, uint Cover)[] Palettes =
-    [
-        (0x7C8A5C, 0x9B8157), (0xA08C66, 0x7E6A4E), (0x56624A, 0x6E6A60), (0x8E8A7E, 0x5F6E7A),
-        (0x6F7F6A, 0xB0A898), (0x9A8A60, 0x6B4E3A), (0x5E6B50, 0x8C6A43), (0x8B8378, 0x4F5B66),
-    ];
-
-    // Each level opens on its own view, a little off the straight line up the layout.
-    private static readonly float[] SpawnYaw = [10f, -12f, 16f, -8f, 12f, -14f, 6f, -10f];
-
     public static void Build(Engine engine)
     {
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        int stored = Math.Clamp(Preferences.Instance.Level, 1, LevelSelectionScreen.LevelCount);
+        LevelData data;
+        try
+        {
+            data = LevelFiles.Load(stored, engine.Log);
+        }
+        catch (LevelFileException e)
+        {
+            Refuse(engine, e.Message);
+            return;
+        }
+
         SceneArt.DaySky(engine);
 
         // The player starts with the knife and the pistol; the level's starting weapon comes from the store.
-        var kit = KitPlayer.Build<CameraControl>(engine, new Vec3(0f, 1.05f, 0f), 0f, 0, 1);
+        var kit = KitPlayer.Build<CameraControl>(engine, data.spawnAt, data.spawnFacing, 0, 1);
         kit.Player.AddComponent<AdKeyNames>().input = kit.Input;
         kit.MiniMap.positionOnMap = MiniMapUtils.CalculateMiniMapPosition;
         kit.Input.captureCursor = false; // the panels decide when the pointer is free
         var player = kit.Player;
         kit.Camera.Object.AddComponent<CameraShake>();
-        var hud = MissionHud.Build(engine, kit);
+        var hud = MissionHud.Build(engine, kit, data.medals);
 
+        // The level manager activates entry level - 1; only the stored level is built, the
+        // others stay empty until they are played.
         var levels = new SceneObject[LevelSelectionScreen.LevelCount];
         var spawns = new SceneObject[levels.Length];
         for (int i = 0; i < levels.Length; i++)
-            (levels[i], spawns[i]) = BuildLayout(engine, i, kit, hud);
+        {
+            levels[i] = engine.CreateObject($"Level {i + 1}");
+            levels[i].SetActive(false);
+            spawns[i] = engine.CreateObject($"Spawn {i + 1}", levels[i].Pose);
+            spawns[i].Pose.Position = i == stored - 1 ? data.spawnAt : new Vec3(0f, 1.05f, -12f);
+            spawns[i].Pose.Rotation = Quat.Euler(0f, i == stored - 1 ? data.spawnFacing : 0f, 0f);
+        }
+        LevelBuilder.Build(new LayoutKit { E = engine, Player = kit, Hud = hud, Root = levels[stored - 1], Level = stored }, data);
 
         // The level manager activates the stored level on its first frame, and the soldiers in
         // it look for the navigation mesh as they wake; so that layout is baked now.
-        int stored = Preferences.Instance.Level;
-        LevelNavMesh.Bake(engine, levels[Math.Clamp(stored, 1, levels.Length) - 1]);
+        var mesh = LevelNavMesh.Bake(engine, levels[stored - 1]);
+        try
+        {
+            LevelFiles.CheckOnMesh(data, mesh);
+        }
+        catch (LevelFileException e)
+        {
+            var roots = new List<SceneObject>();
+            foreach (var o in engine.Objects)
+            {
+                if (o.Pose.Parent == null && !o.IsDestroyed && !o.SurvivesSceneSwitch)
+                    roots.Add(o);
+            }
+            foreach (var o in roots)
+                o.SetActive(false);
+            Refuse(engine, e.Message);
+            return;
+        }
 
         var lm = engine.CreateObject("LevelManager").AddComponent<LevelManager>();
         lm.Levels = levels;
@@ -57,33 +87,17 @@ public static class GamePlayScene
         engine.CreateObject("TimeKeys").AddComponent<KeyPressPaused>();
         BuildPanels(engine, gm, lm, kit);
         engine.CreateObject("Play Panels").AddComponent<PlayPanels>().gameManager = gm;
+        engine.Log.Write($"Level {stored} ({data.name}) built in {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:0.0} ms: "
+            + $"{data.EnemyCount} enemies, {data.soldiers.Count - data.EnemyCount} allies, {data.spawners.Count} spawn sources");
+        engine.CreateObject("Load Timer").AddComponent<LoadTimer>().started = started;
     }
 
-    private static (SceneObject Root, SceneObject Spawn) BuildLayout(Engine engine, int index, KitPlayer kit, MissionHud hud)
+    /// <summary>A level file that cannot be played: say why, and go back to the level selection.</summary>
+    private static void Refuse(Engine engine, string problem)
     {
-        int level = index + 1;
-        var root = engine.CreateObject($"Level {level}");
-        root.SetActive(false);
-        var (groundColor, _) = Palettes[index];
-
-        var ground = engine.CreateObject("Ground", root.Pose);
-        ground.Pose.LocalScale = new Vec3(200f, 1f, 200f);
-        var g = ground.AddComponent<MeshRenderer>();
-        g.shape = PrimitiveType.Plane;
-        g.texture = TextureGenerator.Noise(256, level, Color.Hex(groundColor), Color.Hex(groundColor) * 1.12f, cellsAcross: 16);
-        g.uvMode = UvMode.World;
-        g.textureScale = new Vec2(0.08f, 0.08f);
-        g.isStatic = true;
-        var groundCollider = ground.AddComponent<BoxCollider>();
-        groundCollider.center = new Vec3(0f, -0.5f, 0f);
-
-        var spawn = engine.CreateObject($"Spawn {level}", root.Pose);
-        // The sniper's post puts the player on its platform.
-        spawn.Pose.Position = level == 7 ? new Vec3(0f, 7.05f, -12f) : new Vec3(0f, 1.05f, -12f);
-        spawn.Pose.Rotation = Quat.Euler(0f, SpawnYaw[index], 0f);
-
-        GameLayouts.Fill(new LayoutKit { E = engine, Player = kit, Hud = hud, Root = root, Level = level });
-        return (root, spawn);
+        engine.Log.Write($"Level file refused: {problem}");
+        LevelFiles.PendingProblem = problem;
+        engine.LoadScene(LevelSelectionScreen.Name);
     }
 
     private static void BuildPanels(Engine engine, GameManager gm, LevelManager lm, KitPlayer kit)

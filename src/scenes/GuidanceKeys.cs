@@ -28,6 +28,8 @@ public sealed class GuidanceKeys : Component
     public Tutorial? tutorial;
     /// <summary>The tutorial messages' text labels, in step order.</summary>
     public TextLabel[] messageTexts = [];
+    /// <summary>The level's own texts with {move}-style key names; empty uses the built-in ones.</summary>
+    public string[] messages = [];
     public Pose? car;
     public float carReach = 7f;
     public float readHealthSeconds = 4f;
@@ -182,6 +184,18 @@ public sealed class GuidanceKeys : Component
     public string MessageText(int i)
     {
         var p = input!;
+        if ((uint)i < (uint)messages.Length)
+        {
+            return messages[i].Replace("{move}", KeyNames.Move(p), StringComparison.Ordinal)
+                .Replace("{sprint}", KeyNames.Of(p.sprint), StringComparison.Ordinal)
+                .Replace("{aim}", KeyNames.Of(p.aim), StringComparison.Ordinal)
+                .Replace("{fire}", KeyNames.Of(p.fire), StringComparison.Ordinal)
+                .Replace("{reload}", KeyNames.Of(p.reload), StringComparison.Ordinal)
+                .Replace("{health}", KeyNames.Of(health), StringComparison.Ordinal)
+                .Replace("{briefing}", KeyNames.Of(briefing), StringComparison.Ordinal)
+                .Replace("{mission}", KeyNames.Of(missionKey), StringComparison.Ordinal)
+                .Replace("{minimap}", KeyNames.Of(radar), StringComparison.Ordinal);
+        }
         string stick = "left stick";
         return i switch
         {

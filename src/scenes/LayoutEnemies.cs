@@ -14,22 +14,13 @@ public static class LayoutEnemies
 {
     private static readonly Color MarkRed = new(0.9f, 0.1f, 0.08f);
 
-    public static SceneObject PlaceEnemy(Engine e, SceneObject layout, Vec3 pos, float yawDegrees, EnemyRole role, Vec3[]? route = null)
+    public static SceneObject PlaceEnemy(Engine e, SceneObject layout, Vec3 pos, float yawDegrees, EnemyRole role, WaypointRoute? path,
+        int faction, NpcWeaponType weapon, int voice = -1)
     {
         bool ally = role == EnemyRole.Ally;
-        WaypointRoute? path = null;
-        if (route is { Length: > 0 })
-        {
-            using var build = e.BeginBuild();
-            path = e.CreateObject($"Route {role} {pos.X:0}_{pos.Z:0}", layout.Pose).AddComponent<WaypointRoute>();
-            foreach (var point in route)
-                path.Add(point with { Y = pos.Y });
-        }
-
         string name = ally ? "Ally" : role + " Soldier";
-        var root = SoldierFactory.Build(e, layout, name, pos, yawDegrees, ally ? 1 : 2, path,
-            huntPlayer: role == EnemyRole.Hunter, followOnUse: ally,
-            weapon: role == EnemyRole.Marked ? NpcWeaponType.Sniper : NpcWeaponType.Rifle);
+        var root = SoldierFactory.Build(e, layout, name, pos, yawDegrees, faction, path,
+            huntPlayer: role == EnemyRole.Hunter, followOnUse: ally, weapon: weapon, voice: voice);
         var ai = root.GetComponent<AI>()!;
         var health = root.GetComponent<CharacterHealth>()!;
         health.Enemy = root;

@@ -71,9 +71,9 @@ public sealed class LayoutKit
         r.isStatic = true;
     }
 
-    public SceneObject Enemy(Vec3 at, float yaw, EnemyRole role, Vec3[]? route = null)
+    public SceneObject Enemy(Vec3 at, float yaw, EnemyRole role, WaypointRoute? route, int faction, NpcWeaponType weapon, int voice)
     {
-        var o = LayoutEnemies.PlaceEnemy(E, Root, at, yaw, role, route);
+        var o = LayoutEnemies.PlaceEnemy(E, Root, at, yaw, role, route, faction, weapon, voice);
         if (role != EnemyRole.Ally)
             Enemies.Add(o);
         return o;

@@ -1,6 +1,7 @@
 using Ridgeline.Core;
 using Ridgeline.Flow;
 using Ridgeline.Kit;
+using Ridgeline.Levels;
 
 namespace Ridgeline.Scenes;
 
@@ -15,6 +16,21 @@ public static class LevelSelectionScreen
     ];
 
     public static void Build(Engine engine) => Build(engine, multipleLocks: true);
+
+    /// <summary>A level that could not be played says why, once, over the selection.</summary>
+    private static void ShowProblem(SceneObject canvas)
+    {
+        if (LevelFiles.PendingProblem is not { } problem)
+            return;
+        LevelFiles.PendingProblem = null;
+        var panel = UiFactory.CreatePanel(canvas, "Level Problem", new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(900f, 300f), new Color(0.18f, 0.05f, 0.05f, 0.96f), 18f);
+        panel.outlineColor = new Color(1f, 0.45f, 0.4f);
+        panel.outlineWidth = 2f;
+        var title = UiFactory.CreateLabel(panel.Object, "Caption", "This level cannot be played", 32f, TextAlignment.MiddleCenter, new Vec2(0.5f, 1f), new Vec2(0f, -44f), new Vec2(860f, 44f));
+        title.bold = true;
+        UiFactory.CreateLabel(panel.Object, "Problem", problem, 20f, TextAlignment.UpperLeft, new Vec2(0.5f, 0.5f), new Vec2(0f, -20f), new Vec2(840f, 110f));
+        UiFactory.CreateButton(panel.Object, "ProblemOk", "OK", new Vec2(0.5f, 0f), new Vec2(0f, 50f), new Vec2(200f, 60f), () => panel.Object.SetActive(false));
+    }
 
     public static LevelSelection Build(Engine engine, bool multipleLocks)
     {
@@ -72,6 +88,7 @@ public static class LevelSelectionScreen
         off.Object.SetActive(false);
         screen.musicon = on.Object;
         screen.musicoff = off.Object;
+        ShowProblem(canvas);
         return screen;
     }
 }

@@ -22,7 +22,7 @@ public sealed class MissionHud
     public Panel Flash = null!;
     public SceneObject TutorialRoot = null!;
 
-    public static MissionHud Build(Engine e, KitPlayer kit)
+    public static MissionHud Build(Engine e, KitPlayer kit, Color[]? medals = null)
     {
         var h = new MissionHud();
         var hud = kit.HudCanvas;
@@ -51,8 +51,8 @@ public sealed class MissionHud
         h.Score = UiFactory.CreateLabel(scoreBox.Object, "textScore", e.Store.GetInt("score", 0).ToString(System.Globalization.CultureInfo.InvariantCulture), 26f, TextAlignment.MiddleRight, new Vec2(1f, 0.5f), new Vec2(-44f, 0f), new Vec2(110f, 36f));
         h.Score.bold = true;
         h.Score.Object.AddComponent<ScorePopup>();
-        // One of three medals shows at a time; each kill draws one at random.
-        var medalColors = new[] { new Color(0.8f, 0.5f, 0.25f), new Color(0.8f, 0.82f, 0.86f), new Color(1f, 0.8f, 0.2f) };
+        // One medal shows at a time; each kill draws one at random. A level may bring its own.
+        var medalColors = medals is { Length: > 0 } ? medals : [new Color(0.8f, 0.5f, 0.25f), new Color(0.8f, 0.82f, 0.86f), new Color(1f, 0.8f, 0.2f)];
         h.ScoreObjects = new SceneObject[medalColors.Length];
         for (int i = 0; i < medalColors.Length; i++)
         {

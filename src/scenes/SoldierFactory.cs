@@ -31,7 +31,7 @@ public static class SoldierFactory
     /// </summary>
     public static SceneObject Build(Engine e, SceneObject? parent, string name, Vec3 pos, float yaw, int factionNum,
         WaypointRoute? route = null, bool huntPlayer = false, bool followOnUse = false,
-        NpcWeaponType weapon = NpcWeaponType.Rifle)
+        NpcWeaponType weapon = NpcWeaponType.Rifle, int voice = -1)
     {
         using var build = e.BeginBuild();
         var root = e.CreateObject(name, parent?.Pose);
@@ -82,8 +82,23 @@ public static class SoldierFactory
         ai.followOnUse = followOnUse;
 
         var icon = root.AddComponent<MiniMapItem>();
-        Dress(root, ai, icon, factionNum);
+        Dress(root, ai, icon, factionNum, voice);
 
+        WireDeath(root);
+        return root;
+    }
+
+    /// <summary>
+    /// What a soldier's death switches off: its icon, its legs and its gun. A copy of a template
+    /// calls this again, since the template's handler holds the template's own parts.
+    /// </summary>
+    public static void WireDeath(SceneObject root)
+    {
+        var health = root.GetComponent<CharacterHealth>()!;
+        var icon = root.GetComponent<MiniMapItem>()!;
+        var nav = root.GetComponent<NavAgent>()!;
+        var gun = root.GetComponent<NpcWeapon>()!;
+        health.onDie.Clear();
         health.onDie.Add(() =>
         {
             icon.RemoveItem(immediate: false);
@@ -91,7 +106,6 @@ public static class SoldierFactory
             nav.Enabled = false;
             gun.Enabled = false;
         });
-        return root;
     }
 
     /// <summary>An inactive soldier for a spawn source to copy.</summary>
@@ -107,11 +121,11 @@ public static class SoldierFactory
     /// How a side looks and sounds: the uniform with its side's markers, the mini-map icon,
     /// and one of the shipped voices, taken in turn so neighbours rarely sound alike.
     /// </summary>
-    private static void Dress(SceneObject root, AI ai, MiniMapItem icon, int factionNum)
+    private static void Dress(SceneObject root, AI ai, MiniMapItem icon, int factionNum, int voice)
     {
         SoldierLooks.Apply(root, factionNum);
         (icon.shape, icon.color) = SoldierLooks.MiniMapIcon(factionNum);
-        var v = VoiceSet.Get(VoiceOf(root.Pose.Position), ai.Engine.Log);
+        var v = VoiceSet.Get(voice >= 0 ? voice : VoiceOf(root.Pose.Position), ai.Engine.Log);
         ai.stayFx1 = v.stay1;
         ai.stayFx2 = v.stay2;
         ai.followFx1 = v.follow1;

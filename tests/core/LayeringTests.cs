@@ -75,6 +75,26 @@ public class LayeringTests
         Assert.Empty(offences);
     }
 
+    [Fact]
+    public void The_level_files_sit_below_the_scenes_that_build_them()
+    {
+        var asm = typeof(Engine).Assembly;
+        var offences = new List<string>();
+        foreach (var type in asm.GetTypes().Where(t => t.Namespace == "Ridgeline.Levels"))
+        {
+            foreach (var used in Signatures(type))
+            {
+                foreach (var t in Flatten(used))
+                {
+                    if (t.Assembly == asm && t.Namespace is "Ridgeline.Scenes")
+                        offences.Add($"{type.Name} uses {t.FullName}");
+                }
+            }
+        }
+        Assert.Contains(asm.GetTypes(), t => t.Namespace == "Ridgeline.Levels");
+        Assert.Empty(offences);
+    }
+
     private static IEnumerable<Type> Signatures(Type type)
     {
         if (type.BaseType != null)

@@ -100,7 +100,7 @@ public class GameCommandsTests
     }
 
     [Theory]
-    [InlineData("level 2 junk", "level takes one argument; 'junk' is left over", "Usage: level N")]
+    [InlineData("level 2 junk", "level takes one argument; 'junk' is left over", "Usage: level N|reload|overview")]
     [InlineData("unlock 3 4", "unlock takes one argument; '4' is left over", "Usage: unlock N")]
     [InlineData("store set level 5", "store takes no arguments; 'set level 5' is left over", "Usage: store")]
     public void Extra_words_are_named_in_the_refusal(string line, string refusal, string usage)

@@ -17,9 +17,9 @@ public sealed class AdMediation : EngineModule
     [
         new("Ridgeline: The Dam", "Plant the charge at the spillway and get clear before it blows.", "Play level 5"),
         new("Ridgeline: Night Watch", "Slip past the patrols. They hear every shot.", "Play level 3"),
-        new("Ridgeline: Convoy", "Beat the clock and reach the trucks before they roll.", "Play level 2"),
+        new("Ridgeline: Convoy", "Unarmed, thirty seconds: reach the lead truck once its engine starts.", "Play level 2"),
         new("Third-person view", "Press {Camera} to step out of your eyes and watch your back.", "Try it now"),
-        new("Ridgeline: Marked Men", "Six officers. Find them, finish them, get out.", "Play level 7"),
+        new("Ridgeline: Marked Men", "Six marked men, one sniper's post. Find them through the scope.", "Play level 7"),
     ];
 
     private readonly AdSettings _settings;

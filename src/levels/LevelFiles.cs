@@ -1,0 +1,68 @@
+using System.Diagnostics;
+using Ridgeline.Core;
+
+namespace Ridgeline.Levels;
+
+/// <summary>
+/// Where the level files live and the last refusal, which the level selection shows once.
+/// </summary>
+public static class LevelFiles
+{
+    public const string Folder = "levels";
+
+    static LevelFiles() => StaticReset.Register(() => PendingProblem = null);
+
+    /// <summary>The folder the level files are read from; null is assets/levels.</summary>
+    public static string? Directory { get; set; }
+
+    /// <summary>Why the last level could not be played; the level selection shows and clears it.</summary>
+    public static string? PendingProblem { get; set; }
+
+    /// <summary>The file's name as a designer finds it under assets.</summary>
+    public static string NameOf(int level) => $"{Folder}/level{level}.toml";
+
+    public static string PathOf(int level) => Path.Combine(Directory ?? Path.Combine(AssetPaths.Root, Folder), $"level{level}.toml");
+
+    /// <summary>Reads and checks level N's file; how long that took goes to the log.</summary>
+    public static LevelData Load(int level, DebugLog? log = null)
+    {
+        string name = NameOf(level);
+        long t0 = Stopwatch.GetTimestamp();
+        string text;
+        try
+        {
+            text = File.ReadAllText(PathOf(level));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new LevelFileException(name, 1, "", $"cannot be read ({e.GetType().Name}: {e.Message})");
+        }
+        var data = LevelReader.Read(text, name);
+        log?.Write($"Level file {name} read in {Stopwatch.GetElapsedTime(t0).TotalMilliseconds:0.0} ms");
+        return data;
+    }
+
+    /// <summary>Refuses a soldier, spawn source or route point off the navigation mesh.</summary>
+    public static void CheckOnMesh(LevelData d, NavMesh mesh)
+    {
+        const float reach = 1.5f;
+        foreach (var s in d.soldiers)
+        {
+            if (!mesh.SamplePosition(s.at, reach, out _))
+                throw new LevelFileException(d.File, s.line, $"{s.path}.at", $"\"{s.name}\" at ({s.at.X:0.#}, {s.at.Z:0.#}) is off the navigation mesh");
+        }
+        foreach (var s in d.spawners)
+        {
+            if (!mesh.SamplePosition(s.at, reach, out _))
+                throw new LevelFileException(d.File, s.line, $"{s.path}.at", $"\"{s.name}\" at ({s.at.X:0.#}, {s.at.Z:0.#}) is off the navigation mesh");
+        }
+        foreach (var r in d.routes.Values)
+        {
+            foreach (var p in r.points)
+            {
+                if (!mesh.SamplePosition(p, reach, out _))
+                    throw new LevelFileException(d.File, r.line, $"{r.path}.points", $"({p.X:0.#}, {p.Z:0.#}) is off the navigation mesh");
+            }
+        }
+    }
+}

@@ -1,0 +1,352 @@
+using Ridgeline.Core;
+using Ridgeline.Kit;
+using Ridgeline.Missions;
+
+namespace Ridgeline.Levels;
+
+/// <summary>Reads and checks a level file; anything wrong is one <see cref="LevelFileException"/>.</summary>
+public static class LevelReader
+{
+    private const float Far = 1000f;
+    private const float Big = 500f;
+
+    public static LevelData Read(string text, string file)
+    {
+        var root = LevelTable.Parse(text, file);
+        var d = new LevelData { File = file };
+        d.name = root.Str("name");
+        d.briefing = root.Str("briefing");
+        d.mission = root.Enum("mission", Mission.Mission6);
+        if (!root.Has("mission"))
+            throw root.Error("mission", "missing field");
+        d.weapon = root.Int("weapon", 0, 0, WeaponCatalog.Count - 1);
+        d.enterTotalEnimes = root.Int("enterTotalEnimes", 0, 0, 1000);
+
+        var spawn = root.Table("spawn") ?? throw root.Error("spawn", "missing table");
+        d.spawnAt = spawn.Place("at");
+        if (!IsTriple(spawn, "at"))
+            d.spawnAt.Y = 1.05f; // standing on the ground
+        d.spawnFacing = spawn.Num("facing", 0f, -360f, 360f);
+        d.spawnLine = spawn.Line;
+        spawn.Done();
+
+        if (root.Table("ground") is { } g)
+        {
+            d.groundColor = g.Colour("color", d.groundColor);
+            d.groundSize = g.Num("size", 200f, 20f, 2000f);
+            d.groundSeed = g.Int("seed", 1, 0, 9999);
+            g.Done();
+        }
+        if (root.Table("sky") is { } sky)
+        {
+            d.sky = new LevelData.Sky
+            {
+                name = sky.Str("name"),
+                top = sky.Colour("top", Color.Hex(0x4A6FA5)),
+                horizon = sky.Colour("horizon", Color.Hex(0xC9D3D6)),
+                bottom = sky.Colour("bottom", Color.Hex(0x4E4A42)),
+            };
+            sky.Done();
+        }
+        if (root.Table("light") is { } light)
+        {
+            d.lightIntensity = light.Num("intensity", 1.1f, 0f, 4f);
+            d.lightColor = light.Colour("color", d.lightColor);
+            light.Done();
+        }
+        if (root.Table("fog") is { } fog)
+        {
+            d.fog = fog.Bool("on", true);
+            d.fogDensity = fog.Num("density", 0.006f, 0f, 0.2f);
+            if (fog.Has("color"))
+                d.fogColor = fog.Colour("color", Color.White);
+            fog.Done();
+        }
+
+        foreach (var t in root.Tables("building"))
+        {
+            var size = t.Pair("size");
+            d.pieces.Add(new LevelData.Piece
+            {
+                kind = LevelData.PieceKind.Building,
+                name = t.Str("name", "Building"),
+                at = t.Place("at"),
+                size = new Vec3(Positive(t, "size", size.X), 2.8f, Positive(t, "size", size.Y)),
+                yaw = Yaw(t),
+                color = t.Colour("wall", new Color(0.66f, 0.65f, 0.6f)),
+                roof = t.Colour("roof", new Color(0.35f, 0.3f, 0.27f)),
+                line = t.Line,
+            });
+            t.Done();
+        }
+        foreach (var t in root.Tables("wall"))
+        {
+            var at = t.Place("at");
+            var size = t.Vec("size");
+            Positive(t, "size", MathF.Min(size.X, MathF.Min(size.Y, size.Z)));
+            // [x, z] stands the wall on the ground; [x, y, z] places its centre.
+            bool centred = IsTriple(t, "at");
+            d.pieces.Add(new LevelData.Piece
+            {
+                kind = centred ? LevelData.PieceKind.Box : LevelData.PieceKind.Block,
+                name = t.Str("name", "Wall"),
+                at = at,
+                size = size,
+                yaw = Yaw(t),
+                color = t.Colour("color", new Color(0.66f, 0.65f, 0.6f)),
+                solid = t.Bool("solid", true),
+                line = t.Line,
+            });
+            t.Done();
+        }
+        foreach (var t in root.Tables("cover"))
+        {
+            string kind = t.Word("kind", "sandbags", "sandbags", "rock");
+            var p = new LevelData.Piece
+            {
+                kind = kind == "rock" ? LevelData.PieceKind.Rock : LevelData.PieceKind.Sandbags,
+                name = t.Str("name", kind == "rock" ? "Rock" : "Sandbags"),
+                at = t.Place("at"),
+                yaw = Yaw(t),
+                line = t.Line,
+            };
+            if (p.kind == LevelData.PieceKind.Rock)
+            {
+                float s = t.Num("size", 0.2f, 60f);
+                p.size = new Vec3(s, s, s);
+                p.color = t.Colour("color", new Color(0.55f, 0.52f, 0.47f));
+            }
+            d.pieces.Add(p);
+            t.Done();
+        }
+        foreach (var t in root.Tables("prop"))
+        {
+            string kind = t.Word("kind", "", "tree", "strip", "water");
+            var p = new LevelData.Piece { name = t.Str("name", kind), at = t.Place("at"), yaw = Yaw(t), line = t.Line };
+            switch (kind)
+            {
+                case "tree":
+                    p.kind = LevelData.PieceKind.Tree;
+                    float h = t.Num("height", 1f, 40f);
+                    p.size = new Vec3(h, h, h);
+                    break;
+                case "strip":
+                    p.kind = LevelData.PieceKind.Strip;
+                    var s = t.Pair("size");
+                    p.size = new Vec3(Positive(t, "size", s.X), 0.04f, Positive(t, "size", s.Y));
+                    p.color = t.Colour("color", new Color(0.4f, 0.38f, 0.34f));
+                    break;
+                default:
+                    p.kind = LevelData.PieceKind.Water;
+                    p.size = t.Vec("size");
+                    p.color = t.Colour("color", new Color(0.2f, 0.38f, 0.55f, 0.85f));
+                    break;
+            }
+            d.pieces.Add(p);
+            t.Done();
+        }
+        foreach (var t in root.Tables("vehicle"))
+        {
+            var v = new LevelData.Vehicle
+            {
+                name = t.Str("name", "Truck"),
+                small = t.Word("kind", "truck", "truck", "jeep") == "jeep",
+                at = t.Place("at"),
+                yaw = Yaw(t),
+                color = t.Colour("color", new Color(0.38f, 0.42f, 0.3f)),
+                role = t.Word("role", "", "", "car", "mission"),
+                line = t.Line,
+            };
+            if (v.role == "mission")
+            {
+                v.caption = t.Str("caption", v.name);
+                v.zoneAt = t.Vec("zoneAt", new Vec3(0f, 0f, 5.5f));
+                v.zoneSize = t.Vec("zoneSize", new Vec3(8f, 3f, 5f));
+            }
+            d.vehicles.Add(v);
+            t.Done();
+        }
+        foreach (var t in root.Tables("route"))
+        {
+            var r = new LevelData.Route { name = t.Str("name"), points = t.Places("points"), line = t.LineOf("points"), path = t.Path };
+            if (!d.routes.TryAdd(r.name, r))
+                throw t.Error("name", $"a route named \"{r.name}\" is defined twice");
+            t.Done();
+        }
+        foreach (var t in root.Tables("soldier"))
+        {
+            var s = ReadSoldier(t, d, requirePlace: true);
+            d.soldiers.Add(s);
+            t.Done();
+        }
+        foreach (var t in root.Tables("spawner"))
+        {
+            var sp = new LevelData.Spawner
+            {
+                name = t.Str("name", "Spawn Source"),
+                at = t.Place("at"),
+                facing = t.Num("facing", 0f, -360f, 360f),
+                count = t.Int("count", 6, 0, 200),
+                interval = t.Num("interval", 4f, 0.1f, 600f),
+                firstDelay = t.Num("firstDelay", 1f, 0f, 600f),
+                maxAlive = t.Int("maxAlive", 3, 1, 50),
+                huntPlayer = t.Bool("huntPlayer", false),
+                route = RouteName(t, d),
+                radius = t.Num("radius", 1.5f, 0f, 50f),
+                line = t.Line,
+            };
+            var tmpl = t.Table("template") ?? throw t.Error("template", "missing table");
+            sp.template = ReadSoldier(tmpl, d, requirePlace: false);
+            tmpl.Done();
+            d.spawners.Add(sp);
+            t.Done();
+        }
+        foreach (var t in root.Tables("trigger"))
+        {
+            var mt = new LevelData.MoveTrigger
+            {
+                name = t.Str("name", "Move Trigger"),
+                at = t.Place("at"),
+                size = t.Vec("size", new Vec3(6f, 3f, 6f)),
+                allies = t.Strings("allies"),
+                destination = t.Place("destination"),
+                run = t.Bool("run", true),
+                once = t.Bool("once", true),
+                line = t.Line,
+            };
+            foreach (string a in mt.allies)
+            {
+                if (!d.soldiers.Exists(s => s.name == a && s.role == LevelData.Role.ally))
+                    throw t.Error("allies", $"no ally named \"{a}\"");
+            }
+            d.triggers.Add(mt);
+            t.Done();
+        }
+        if (root.Table("objective") is { } o)
+        {
+            d.objective = new LevelData.Objective { caption = o.Str("caption"), at = o.Place("at"), size = o.Vec("size", new Vec3(4f, 3f, 4f)), line = o.Line };
+            o.Done();
+        }
+        if (root.Table("bomb") is { } b)
+        {
+            var bomb = new LevelData.Bomb { site = b.Place("site"), line = b.Line };
+            var gate = b.Table("gate") ?? throw b.Error("gate", "missing table");
+            bomb.gateAt = gate.Place("at");
+            bomb.gateSize = gate.Vec("size");
+            bomb.gateColor = gate.Colour("color", new Color(0.45f, 0.4f, 0.36f));
+            gate.Done();
+            foreach (var t in b.Tables("debris"))
+            {
+                bomb.debris.Add(new LevelData.Piece
+                {
+                    kind = LevelData.PieceKind.Box,
+                    name = t.Str("name", "Debris"),
+                    at = t.Vec("at"),
+                    size = t.Vec("size"),
+                    yaw = Yaw(t),
+                    color = t.Colour("color", new Color(0.66f, 0.65f, 0.6f)),
+                    line = t.Line,
+                });
+                t.Done();
+            }
+            d.bomb = bomb;
+            b.Done();
+        }
+        if (root.Table("companion") is { } c)
+        {
+            d.companion = new LevelData.Companion { kind = c.Word("kind", "dog", "dog"), at = c.Place("at"), maxForwardSpeed = c.Num("maxForwardSpeed", 0.35f, 0.01f, 2f), line = c.Line };
+            c.Done();
+        }
+        if (root.Table("score") is { } score)
+        {
+            var list = score.Strings("medals");
+            d.medals = new Color[list.Count];
+            for (int i = 0; i < list.Count; i++)
+                d.medals[i] = ParseColour(score, "medals", list[i]);
+            score.Done();
+        }
+        if (root.Table("tutorial") is { } tut)
+        {
+            d.tutorial.AddRange(tut.Strings("messages"));
+            if (d.tutorial.Count != Tutorial.StepCount)
+                throw tut.Error("messages", $"expected {Tutorial.StepCount} messages, found {d.tutorial.Count}");
+            tut.Done();
+        }
+        root.Done();
+        CheckMission(d, root);
+        return d;
+    }
+
+    private static void CheckMission(LevelData d, LevelTable root)
+    {
+        switch (d.mission)
+        {
+            case Mission.Mission1 when d.tutorial.Count == 0:
+                throw root.Error("tutorial", $"{d.mission} needs a [tutorial] with its {Tutorial.StepCount} messages");
+            case Mission.Mission2 when !d.vehicles.Exists(v => v.role == "mission"):
+                throw root.Error("vehicle", $"{d.mission} needs a vehicle with role = \"mission\"");
+            case Mission.Mission4 when d.objective == null:
+                throw root.Error("objective", $"{d.mission} needs an [objective]");
+            case Mission.Mission5 when d.bomb == null:
+                throw root.Error("bomb", $"{d.mission} needs a [bomb]");
+            case Mission.Mission3 or Mission.Mission6 when d.EnemyCount == 0:
+                throw root.Error("soldier", $"{d.mission} needs enemy soldiers");
+        }
+    }
+
+    private static LevelData.Soldier ReadSoldier(LevelTable t, LevelData d, bool requirePlace)
+    {
+        var role = t.Enum("role", LevelData.Role.watcher);
+        var s = new LevelData.Soldier
+        {
+            name = t.Str("name", role == LevelData.Role.ally ? "Ally" : $"{char.ToUpperInvariant(role.ToString()[0])}{role.ToString()[1..]} Soldier"),
+            role = role,
+            at = requirePlace ? t.Place("at") : Vec3.Zero,
+            facing = requirePlace ? t.Num("facing", 0f, -360f, 360f) : 0f,
+            weapon = t.Enum("weapon", role == LevelData.Role.marked ? NpcWeaponType.Sniper : NpcWeaponType.Rifle),
+            voice = t.Int("voice", -1, -1, 999),
+            attackRange = t.Num("attackRange", float.NaN, 1f, Far),
+            shootRange = t.Num("shootRange", float.NaN, 1f, Far),
+            listenRange = t.Num("listenRange", float.NaN, 0f, Far),
+            runSpeed = t.Num("runSpeed", float.NaN, 0.5f, 15f),
+            walkSpeed = t.Num("walkSpeed", float.NaN, 0.2f, 8f),
+            firstWaypoint = t.Int("firstWaypoint", 1, 1, 999),
+            patrolOnce = t.Bool("patrolOnce", false),
+            followOnUse = t.Bool("followOnUse", role == LevelData.Role.ally),
+            huntPlayer = t.Bool("huntPlayer", role == LevelData.Role.hunter),
+            randomSpawnChance = t.Num("randomSpawnChance", 1f, 0f, 1f),
+            line = t.LineOf("at"),
+            path = t.Path,
+        };
+        s.faction = t.Int("faction", role == LevelData.Role.ally ? 1 : 2, 1, 3);
+        s.route = RouteName(t, d);
+        if (s.role == LevelData.Role.patroller && s.route.Length == 0 && requirePlace)
+            throw t.Error("route", "a patroller needs a route");
+        if (s.route.Length > 0 && s.firstWaypoint > d.routes[s.route].points.Count)
+            throw t.Error("firstWaypoint", $"{s.firstWaypoint} is past the end of route \"{s.route}\" ({d.routes[s.route].points.Count} points)");
+        return s;
+    }
+
+    private static string RouteName(LevelTable t, LevelData d)
+    {
+        string r = t.Str("route", "");
+        if (r.Length > 0 && !d.routes.ContainsKey(r))
+            throw t.Error("route", $"no route named \"{r}\"");
+        return r;
+    }
+
+    private static float Yaw(LevelTable t) => t.Num("yaw", 0f, -360f, 360f);
+
+    private static float Positive(LevelTable t, string key, float v) =>
+        v > 0f && v <= Big ? v : throw t.Error(key, "sizes must be above 0 and at most 500");
+
+    private static bool IsTriple(LevelTable t, string key) =>
+        t.Entries.TryGetValue(key, out var e) && e.Value is System.Collections.IList { Count: 3 };
+
+    private static Color ParseColour(LevelTable t, string key, string s)
+    {
+        if (s.Length == 7 && s[0] == '#' && uint.TryParse(s.AsSpan(1), System.Globalization.NumberStyles.HexNumber, System.Globalization.CultureInfo.InvariantCulture, out uint v))
+            return Color.Hex(v);
+        throw t.Error(key, $"\"{s}\" is not a colour such as \"#CC8040\"");
+    }
+}

@@ -1,0 +1,348 @@
+using Ridgeline.CameraRig;
+using Ridgeline.Core;
+using Ridgeline.Kit;
+using Ridgeline.Levels;
+using Ridgeline.Missions;
+using Ridgeline.Npc;
+
+namespace Ridgeline.Scenes;
+
+/// <summary>
+/// Builds a layout from a checked level file: the place, its characters and the mission's
+/// pieces. Each layout holds its own mission controller, enemy counter and objective pieces,
+/// so they wake with it.
+/// </summary>
+public static class LevelBuilder
+{
+    public static void Build(LayoutKit k, LevelData d)
+    {
+        var ai = k.E.CreateObject("MissionAI", k.Root.Pose).AddComponent<MissionAI>();
+        ai.mission = d.mission;
+        ai.btnWeapon = k.Player.BtnWeapon;
+        ai.moveJoystick = k.Player.MoveJoystick;
+        ai.txtTimer = k.Hud.TimerLabel;
+        ai.pnBlood = k.Hud.Blood;
+        k.Ai = ai;
+
+        Ground(k, d);
+        if (d.sky != null)
+            k.Sky(d.sky.top, d.sky.horizon, d.sky.bottom, d.sky.name, d.lightIntensity, d.lightColor);
+        var look = k.Root.AddComponent<LayoutLook>();
+        look.fog = d.fog;
+        look.fogDensity = d.fogDensity;
+        look.fogColor = d.fogColor;
+        foreach (var p in d.pieces)
+            Piece(k, p);
+        foreach (var v in d.vehicles)
+            Vehicle(k, v);
+        if (d.objective is { } o)
+            k.Zone(o.caption, k.Root.Pose, o.at, o.size);
+        if (d.bomb is { } b)
+            Bomb(k, b);
+
+        var routes = new Dictionary<string, WaypointRoute>(StringComparer.Ordinal);
+        foreach (var r in d.routes.Values)
+        {
+            var path = k.E.CreateObject($"Route {r.name}", k.Root.Pose).AddComponent<WaypointRoute>();
+            foreach (var point in r.points)
+                path.Add(point);
+            routes[r.name] = path;
+        }
+        var named = new Dictionary<string, SceneObject>(StringComparer.Ordinal);
+        foreach (var s in d.soldiers)
+        {
+            var man = k.Enemy(s.at, s.facing, RoleOf(s.role), s.route.Length > 0 ? routes[s.route] : null, s.faction, s.weapon, s.voice);
+            man.Name = s.name;
+            Tune(man.GetComponent<AI>()!, s);
+            named.TryAdd(s.name, man);
+        }
+        foreach (var sp in d.spawners)
+            Spawner(k, sp, sp.route.Length > 0 ? routes[sp.route] : null);
+        foreach (var t in d.triggers)
+            Trigger(k, t, named);
+        if (d.companion is { } c)
+            Companion(k, c);
+        if (d.weapon > 0)
+            k.E.CreateObject("Loadout", k.Root.Pose).AddComponent<LevelLoadout>().weapon = d.weapon;
+
+        // The mission controller counts the soldiers standing at set-up only; with reinforcements
+        // on the way the level ends when no enemy body is left, and the counter includes them.
+        int reinforcements = 0;
+        foreach (var sp in d.spawners)
+        {
+            if (sp.template.faction != 1)
+                reinforcements += sp.count;
+        }
+        foreach (var enemy in k.Enemies)
+            BindReward(k, enemy, countsForMission: reinforcements == 0);
+        if (k.Enemies.Count > 0 || reinforcements > 0)
+        {
+            var counter = k.E.CreateObject("EnemyLeft", k.Root.Pose).AddComponent<EnemyLeft>();
+            counter.enterTotalEnimes = d.enterTotalEnimes > 0 ? d.enterTotalEnimes : k.Enemies.Count + reinforcements;
+            counter.finalEnemyShowText = k.Hud.EnemyCount;
+            k.E.CreateObject("Counter Shown", k.Root.Pose).AddComponent<ShowWhileActive>().target = k.Hud.EnemyCount.Object.Pose.Parent!.Object;
+        }
+
+        var guide = k.E.CreateObject("Guidance", k.Root.Pose).AddComponent<GuidanceKeys>();
+        guide.input = k.Player.Input;
+        guide.briefingUi = k.Hud.Briefing;
+        guide.missionLine = k.Hud.MissionLine.Object;
+        guide.miniMap = k.Player.MiniMap.Object.Pose.Parent?.Object.GetComponent<RectTransform>();
+        guide.map = k.Player.MiniMap;
+        guide.car = k.Car;
+        var brief = k.E.CreateObject("Briefing", k.Root.Pose).AddComponent<LayoutBriefing>();
+        brief.ui = k.Hud.Briefing;
+        brief.text = d.briefing;
+        brief.missionLine = k.Hud.MissionLine;
+        brief.openAtStart = d.mission != Mission.Mission1;
+        brief.timerLabel = k.Hud.TimerLabel;
+        brief.timerText = d.mission == Mission.Mission2 ? "30" : d.mission == Mission.Mission4 ? "120" : "";
+        if (d.tutorial.Count > 0)
+        {
+            var (panels, texts) = k.Hud.TutorialMessages();
+            var tutorial = k.E.CreateObject("Tutorial", k.Root.Pose).AddComponent<Tutorial>();
+            tutorial.tutorials = panels;
+            guide.tutorial = tutorial;
+            guide.messageTexts = texts;
+            guide.messages = [.. d.tutorial];
+        }
+        var readout = k.E.CreateObject("Objective Readout", k.Root.Pose).AddComponent<ObjectiveReadout>();
+        readout.label = k.Hud.Objective;
+        readout.player = k.Player.Player.Pose;
+    }
+
+    private static void BindReward(LayoutKit k, SceneObject enemy, bool countsForMission)
+    {
+        var h = enemy.GetComponent<CharacterHealth>()!;
+        h.textScore = k.Hud.Score;
+        h.scoreobjects = k.Hud.ScoreObjects;
+        if (countsForMission && k.Ai.mission is Mission.Mission3 or Mission.Mission6)
+            h.onDie.Add(k.Ai.MissionDone);
+    }
+
+    private static EnemyRole RoleOf(LevelData.Role r) => r switch
+    {
+        LevelData.Role.patroller => EnemyRole.Patroller,
+        LevelData.Role.hunter => EnemyRole.Hunter,
+        LevelData.Role.marked => EnemyRole.Marked,
+        LevelData.Role.ally => EnemyRole.Ally,
+        _ => EnemyRole.Watcher,
+    };
+
+    private static void Tune(AI ai, LevelData.Soldier s)
+    {
+        if (!float.IsNaN(s.attackRange))
+        {
+            ai.attackRange = s.attackRange;
+            ai.attackRangeAmt = s.attackRange;
+        }
+        if (!float.IsNaN(s.shootRange))
+            ai.shootRange = s.shootRange;
+        if (!float.IsNaN(s.listenRange))
+            ai.listenRange = s.listenRange;
+        if (!float.IsNaN(s.runSpeed))
+            ai.runSpeed = s.runSpeed;
+        if (!float.IsNaN(s.walkSpeed))
+            ai.walkSpeed = s.walkSpeed;
+        ai.firstWaypoint = s.firstWaypoint;
+        ai.patrolOnce = s.patrolOnce;
+        ai.followOnUse = s.followOnUse;
+        ai.huntPlayer = s.huntPlayer;
+        ai.randomSpawnChance = s.randomSpawnChance;
+    }
+
+    private static void Ground(LayoutKit k, LevelData d)
+    {
+        var ground = k.E.CreateObject("Ground", k.Root.Pose);
+        ground.Pose.LocalScale = new Vec3(d.groundSize, 1f, d.groundSize);
+        var g = ground.AddComponent<MeshRenderer>();
+        g.shape = PrimitiveType.Plane;
+        g.texture = TextureGenerator.Noise(256, d.groundSeed, d.groundColor, d.groundColor * 1.12f, cellsAcross: 16);
+        g.uvMode = UvMode.World;
+        g.textureScale = new Vec2(0.08f, 0.08f);
+        g.isStatic = true;
+        var groundCollider = ground.AddComponent<BoxCollider>();
+        groundCollider.center = new Vec3(0f, -0.5f, 0f);
+    }
+
+    private static void Piece(LayoutKit k, LevelData.Piece p)
+    {
+        switch (p.kind)
+        {
+            case LevelData.PieceKind.Box:
+                Solid(k.Box(p.name, p.at, p.size, p.yaw, p.color), p.solid);
+                break;
+            case LevelData.PieceKind.Block:
+                Solid(k.Block(p.name, p.at.X, p.at.Z, p.size, p.yaw, p.color), p.solid);
+                break;
+            case LevelData.PieceKind.Building:
+                k.Hut(p.name, p.at.X, p.at.Z, p.size.X, p.size.Z, p.yaw, p.color, p.roof);
+                break;
+            case LevelData.PieceKind.Rock:
+                k.Rock(p.name, p.at.X, p.at.Z, p.size.X, p.color);
+                break;
+            case LevelData.PieceKind.Tree:
+                k.Tree(p.name, p.at.X, p.at.Z, p.size.Y);
+                break;
+            case LevelData.PieceKind.Sandbags:
+                k.Sandbags(p.name, p.at.X, p.at.Z, p.yaw);
+                break;
+            case LevelData.PieceKind.Strip:
+                k.Strip(p.name, new Vec3(p.at.X, 0.02f, p.at.Z), p.size, p.yaw, p.color);
+                break;
+            case LevelData.PieceKind.Water:
+                var water = k.E.CreateObject(p.name, k.Root.Pose);
+                water.Pose.Position = p.at;
+                water.Pose.LocalScale = p.size;
+                var wr = water.AddComponent<MeshRenderer>();
+                wr.color = p.color;
+                wr.isStatic = true;
+                break;
+        }
+    }
+
+    private static void Solid(SceneObject o, bool solid)
+    {
+        if (!solid)
+            o.GetComponent<BoxCollider>()!.Enabled = false;
+    }
+
+    private static void Vehicle(LayoutKit k, LevelData.Vehicle v)
+    {
+        var truck = LayoutVehicle.Build(k, v.name, v.at, v.yaw, v.color, v.small);
+        if (v.role == "car")
+            k.Car = truck.Object.Pose;
+        else if (v.role == "mission")
+        {
+            k.Ai.carSpecialCollider = truck.Object.GetComponent<BoxCollider>();
+            truck.objective = k.Zone(v.caption, truck.Object.Pose, v.zoneAt, v.zoneSize);
+            truck.objective.Object.SetActive(false);
+        }
+    }
+
+    private static void Bomb(LayoutKit k, LevelData.Bomb b)
+    {
+        // The gate's concrete and steel: the blast sets it loose.
+        var gate = k.E.CreateObject("Spillway Gate", k.Root.Pose);
+        gate.Pose.Position = b.gateAt;
+        gate.Layer = KitLayers.Props;
+        gate.AddComponent<MeshRenderer>().color = b.gateColor;
+        gate.Pose.LocalScale = b.gateSize;
+        gate.AddComponent<BoxCollider>();
+        foreach (var p in b.debris)
+        {
+            var d = k.E.CreateObject(p.name, k.Root.Pose);
+            d.Layer = KitLayers.Props;
+            d.Pose.Position = p.at;
+            d.Pose.LocalScale = p.size;
+            d.Pose.EulerAngles = new Vec3(0f, p.yaw, 0f);
+            d.AddComponent<MeshRenderer>().color = p.color;
+            d.AddComponent<BoxCollider>();
+            d.Pose.SetParent(gate.Pose);
+        }
+        k.Ai.explosionObjects = gate;
+
+        var oldBomb = k.E.CreateObject(MissionAI.TimeBombName, k.Root.Pose);
+        oldBomb.Pose.Position = b.site + new Vec3(0f, 0.3f, 0f);
+        oldBomb.Pose.LocalScale = new Vec3(0.7f, 0.5f, 0.5f);
+        oldBomb.AddComponent<MeshRenderer>().color = new Color(1f, 0.75f, 0.2f, 0.35f);
+        var marker = k.E.CreateObject(MissionAI.PlacingPositionName, k.Root.Pose);
+        marker.Pose.Position = b.site;
+        var site = marker.AddComponent<BombSite>();
+        site.mission = k.Ai;
+        site.player = k.Player.State;
+        site.prompt = k.Hud.BombPrompt;
+        var ring = k.E.CreateObject("Marker Ring", marker.Pose);
+        ring.Pose.LocalScale = new Vec3(2f, 0.03f, 2f);
+        var rr = ring.AddComponent<MeshRenderer>();
+        rr.shape = PrimitiveType.Cylinder;
+        rr.color = new Color(1f, 0.75f, 0.2f, 0.6f);
+        var mapItem = marker.AddComponent<Packages.MiniMapItem>();
+        mapItem.shape = Packages.MiniMapIconShape.Ring;
+        mapItem.color = SceneArt.Accent;
+        mapItem.size = 18f;
+        mapItem.clampToEdge = true;
+
+        var bomb = k.E.CreateStored("Time Bomb");
+        var br = bomb.AddComponent<MeshRenderer>();
+        br.color = new Color(0.3f, 0.3f, 0.25f);
+        var body = k.E.CreateStored("Charge", bomb.Pose);
+        body.Pose.LocalPosition = new Vec3(0f, 0.25f, 0f);
+        body.Pose.LocalScale = new Vec3(0.7f, 0.5f, 0.5f);
+        body.AddComponent<MeshRenderer>().color = new Color(0.32f, 0.34f, 0.22f);
+        var lamp = k.E.CreateStored("Lamp", bomb.Pose);
+        lamp.Pose.LocalPosition = new Vec3(0f, 0.56f, 0f);
+        lamp.Pose.LocalScale = Vec3.One * 0.14f;
+        var lr = lamp.AddComponent<MeshRenderer>();
+        lr.shape = PrimitiveType.Sphere;
+        bomb.Pose.LocalScale = new Vec3(0.01f, 0.01f, 0.01f);
+        br.Enabled = false;
+        var tick = bomb.AddComponent<TickingBomb>();
+        tick.fuse = MissionAI.BombFuse;
+        tick.lamp = lr;
+        tick.countdown = k.Hud.BombCountdown;
+        k.Ai.timeBomb = bomb;
+        var blast = k.E.CreateStored("Explosion");
+        blast.AddComponent<BlastEffect>().flash = k.Hud.Flash;
+        k.Ai.explosion = blast;
+    }
+
+    private static void Spawner(LayoutKit k, LevelData.Spawner sp, WaypointRoute? route)
+    {
+        var t = sp.template;
+        var template = SoldierFactory.BuildTemplate(k.E, t.name, t.faction, t.huntPlayer, t.weapon);
+        template.Pose.SetParent(k.Root.Pose);
+        Tune(template.GetComponent<AI>()!, t);
+        var o = k.E.CreateObject(sp.name, k.Root.Pose);
+        o.Pose.Position = sp.at;
+        o.Pose.Rotation = Quat.Euler(0f, sp.facing, 0f);
+        var source = o.AddComponent<NpcSpawnSource>();
+        source.npcTemplate = template;
+        source.count = sp.count;
+        source.interval = sp.interval;
+        source.firstDelay = sp.firstDelay;
+        source.maxAlive = sp.maxAlive;
+        source.huntPlayer = sp.huntPlayer;
+        source.waypointRoute = route;
+        source.radius = sp.radius;
+        bool enemy = t.faction != 1;
+        source.onSpawned = copy =>
+        {
+            SoldierFactory.WireDeath(copy);
+            if (!enemy)
+                return;
+            copy.GetComponent<CharacterHealth>()!.Enemy = copy;
+            BindReward(k, copy, countsForMission: false);
+        };
+    }
+
+    private static void Trigger(LayoutKit k, LevelData.MoveTrigger t, Dictionary<string, SceneObject> named)
+    {
+        var o = k.E.CreateObject(t.name, k.Root.Pose);
+        o.Pose.Position = t.at;
+        var col = o.AddComponent<BoxCollider>();
+        col.isTrigger = true;
+        col.size = t.size;
+        col.center = new Vec3(0f, t.size.Y * 0.5f, 0f);
+        var dest = k.E.CreateObject(t.name + " Destination", k.Root.Pose);
+        dest.Pose.Position = t.destination;
+        var trig = o.AddComponent<NpcMoveTrigger>();
+        trig.destination = dest.Pose;
+        trig.runToDestination = t.run;
+        trig.once = t.once;
+        foreach (string a in t.allies)
+            trig.allies.Add(named[a]);
+    }
+
+    /// <summary>A dog that trots up to the player when they come near, and then stays at heel.</summary>
+    private static void Companion(LayoutKit k, LevelData.Companion c)
+    {
+        var dog = DogModel.Build(k.E, "Dog", c.at + new Vec3(0f, 0.6f, 0f), k.Root.Pose);
+        var f = dog.AddComponent<PlayerFollower>();
+        f.targetPlayer = k.Player.Player.Pose;
+        // Its walking speed is ten times this factor: 0.35 makes 3.5 m/s, a dog's trot.
+        f.maxForwardSpeed = c.maxForwardSpeed;
+        f.Idle = DogModel.IdleClip;
+        f.Walk = DogModel.WalkClip;
+    }
+}

@@ -1,0 +1,272 @@
+using Ridgeline.Core;
+using Ridgeline.Flow;
+using Ridgeline.Kit;
+using Ridgeline.Levels;
+using Ridgeline.Missions;
+using Ridgeline.Scenes;
+
+namespace Ridgeline.Tests.Levels;
+
+[Collection(GameStatics.Name)]
+public class LevelFileTests
+{
+    private const string Small = """
+        name = "Yard"
+        briefing = "Clear the yard."
+        mission = "Mission6"
+
+        [spawn]
+        at = [0, -12]
+
+        [[route]]
+        name = "fence"
+        points = [[-5, 10], [5, 10]]
+
+        [[soldier]]
+        role = "patroller"
+        at = [-5, 10]
+        route = "fence"
+        """;
+
+    private static readonly Mission[] Kinds =
+        [Mission.Mission1, Mission.Mission2, Mission.Mission4, Mission.Mission6, Mission.Mission5, Mission.Mission6, Mission.Mission3, Mission.Mission6];
+
+    [Fact]
+    public void Every_shipped_level_reads_with_its_name_mission_kind_and_pieces()
+    {
+        for (int level = 1; level <= LevelSelectionScreen.LevelCount; level++)
+        {
+            var d = LevelFiles.Load(level);
+            Assert.Equal(LevelSelectionScreen.MissionNames[level - 1], d.name);
+            Assert.Equal(Kinds[level - 1], d.mission);
+            Assert.NotEmpty(d.briefing);
+            Assert.NotEmpty(d.pieces);
+        }
+        Assert.Equal(Tutorial.StepCount, LevelFiles.Load(1).tutorial.Count);
+        Assert.NotNull(LevelFiles.Load(5).bomb);
+        Assert.Equal(7, LevelFiles.Load(7).weapon);
+        Assert.InRange(LevelFiles.Load(7).soldiers.Count, 25, 60);
+        foreach (int late in new[] { 6, 8 })
+        {
+            var d = LevelFiles.Load(late);
+            Assert.InRange(d.soldiers.Count, 25, 60);
+            Assert.NotEmpty(d.spawners);
+            Assert.Contains(d.soldiers, s => s.role == LevelData.Role.ally && s.followOnUse);
+            Assert.NotEmpty(d.triggers);
+        }
+    }
+
+    [Fact]
+    public void The_documented_example_reads_with_every_part_it_shows()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "docs", "levels.md")))
+            dir = dir.Parent;
+        Assert.NotNull(dir);
+        string doc = File.ReadAllText(Path.Combine(dir.FullName, "docs", "levels.md"));
+        int start = doc.IndexOf("```toml\n", StringComparison.Ordinal) + 8;
+        string example = doc[start..doc.IndexOf("```", start, StringComparison.Ordinal)];
+        var d = LevelReader.Read(example, "levels.md");
+        Assert.Equal(2, d.EnemyCount);
+        Assert.Single(d.spawners);
+        Assert.Equal("Corporal", Assert.Single(d.triggers).allies[0]);
+        Assert.Equal(NpcWeaponType.Shotgun, d.spawners[0].template.weapon);
+        Assert.NotNull(d.companion);
+        Assert.Equal(3, d.medals.Length);
+        Assert.Equal(0.01f, d.fogDensity);
+    }
+
+    [Fact]
+    public void A_small_file_reads_with_its_route_and_defaults()
+    {
+        var d = LevelReader.Read(Small, "yard.toml");
+        var s = Assert.Single(d.soldiers);
+        Assert.Equal(LevelData.Role.patroller, s.role);
+        Assert.Equal(2, s.faction);
+        Assert.Equal("fence", s.route);
+        Assert.Equal(new Vec3(0f, 1.05f, -12f), d.spawnAt);
+        Assert.Equal(1, d.EnemyCount);
+    }
+
+    // Each broken file is refused with one message naming the file, the line and the field.
+    [Theory]
+    [InlineData("name = \"Yard\"\nbriefing = ", 2, "")] // bad syntax
+    [InlineData(Small + "\ncolour = \"#FFFFFF\"", 16, "soldier[1].colour")] // unknown field (it lands in the last table)
+    [InlineData("speling = 1\n" + Small, 1, "speling")]
+    [InlineData(Small + "\nfacing = \"north\"", 16, "soldier[1].facing")] // wrong type
+    [InlineData(Small + "\nfacing = 720", 16, "soldier[1].facing")] // out of range
+    [InlineData(Small + "\nvoice = 2.5", 16, "soldier[1].voice")]
+    [InlineData(Small + "\n[[soldier]]\nrole = \"patroller\"\nat = [0, 0]\nroute = \"gate\"", 19, "soldier[2].route")] // no such route
+    [InlineData(Small + "\nfirstWaypoint = 3", 16, "soldier[1].firstWaypoint")]
+    [InlineData("name = \"Yard\"\nbriefing = \"x\"\nmission = \"Mission9\"\n[spawn]\nat = [0, 0]", 3, "mission")]
+    [InlineData("name = \"Yard\"\nbriefing = \"x\"\nmission = \"Mission5\"\n[spawn]\nat = [0, 0]", 1, "bomb")] // the bomb mission without its bomb
+    [InlineData("name = \"Yard\"\nbriefing = \"x\"\nmission = \"Mission4\"\n[spawn]\nat = [0]", 5, "spawn.at")]
+    [InlineData(Small + "\n[[wall]]\nat = [0, 0]\nsize = [1, -2, 1]", 18, "wall[1].size")]
+    public void A_broken_file_is_refused_naming_file_line_and_field(string text, int line, string field)
+    {
+        var e = Assert.Throws<LevelFileException>(() => LevelReader.Read(text, "levels/yard.toml"));
+        Assert.Equal("levels/yard.toml", e.File);
+        Assert.Equal(line, e.Line);
+        Assert.Equal(field, e.Field);
+        Assert.StartsWith($"levels/yard.toml, line {line}", e.Message);
+    }
+
+    [Fact]
+    public void A_soldier_off_the_navigation_mesh_sends_the_player_back_to_the_selection_with_the_message()
+    {
+        string? old = LevelFiles.Directory;
+        string dir = Path.Combine(Path.GetTempPath(), "ridgeline-levels-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(dir, LevelFiles.Folder));
+        // Inside a solid block: no floor to stand on there.
+        File.WriteAllText(Path.Combine(dir, LevelFiles.Folder, "level4.toml"), Small.Replace("at = [-5, 10]", "at = [20, 20]", StringComparison.Ordinal)
+            + "\n\n[[wall]]\nname = \"Keep\"\nat = [20, 20]\nsize = [10, 6, 10]\n");
+        try
+        {
+            LevelFiles.Directory = Path.Combine(dir, LevelFiles.Folder);
+            var store = new MemorySettingsStore();
+            store.SetInt("level", 4);
+            store.SetInt("levelUnlock", 5);
+            store.SetInt("score", 640);
+            var host = new HeadlessHost(new EngineOptions { Store = store });
+            GameScenes.Register(host.Engine);
+            host.Engine.LoadSceneNow(GamePlayScene.Name);
+            host.Run(3);
+            Assert.Equal(LevelSelectionScreen.Name, host.Engine.SceneName);
+            var shown = host.Engine.Find("Problem")!.GetComponent<TextLabel>()!.text;
+            Assert.StartsWith("levels/level4.toml, line 14, soldier[1].at: \"Patroller Soldier\" at (20, 20) is off", shown);
+            Assert.Null(LevelFiles.PendingProblem);
+            Assert.Equal(5, store.GetInt("levelUnlock"));
+            Assert.Equal(640, store.GetInt("score"));
+        }
+        finally
+        {
+            LevelFiles.Directory = old;
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void Level_reload_rebuilds_the_level_from_its_edited_file()
+    {
+        string? old = LevelFiles.Directory;
+        string dir = Path.Combine(Path.GetTempPath(), "ridgeline-levels-" + Guid.NewGuid().ToString("N"));
+        string file = Path.Combine(dir, LevelFiles.Folder, "level4.toml");
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllText(file, Small);
+        try
+        {
+            LevelFiles.Directory = Path.Combine(dir, LevelFiles.Folder);
+            var store = new MemorySettingsStore();
+            store.SetInt("level", 4);
+            var host = new HeadlessHost(new EngineOptions { Store = store });
+            GameScenes.Register(host.Engine);
+            host.Engine.LoadSceneNow(GamePlayScene.Name);
+            host.Run(3);
+            CloseBriefing(host);
+            Assert.Equal(1, EnemyLeft.instance!.enterTotalEnimes);
+
+            File.WriteAllText(file, Small + "\n\n[[soldier]]\nname = \"Second\"\nat = [5, 10]\n");
+            host.Engine.Console.Execute("level reload");
+            host.Run(3);
+            CloseBriefing(host);
+            Assert.Equal(GamePlayScene.Name, host.Engine.SceneName);
+            Assert.Equal(2, EnemyLeft.instance!.enterTotalEnimes);
+            Assert.NotNull(host.Engine.Find("Second"));
+        }
+        finally
+        {
+            LevelFiles.Directory = old;
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void Reinforcements_count_on_the_counter_die_with_their_own_gun_and_the_level_ends_with_the_last()
+    {
+        string? old = LevelFiles.Directory;
+        string dir = Path.Combine(Path.GetTempPath(), "ridgeline-levels-" + Guid.NewGuid().ToString("N"));
+        string file = Path.Combine(dir, LevelFiles.Folder, "level6.toml");
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllText(file, Small + "\n\n[[spawner]]\nname = \"Back Gate\"\nat = [0, 60]\ncount = 1\nfirstDelay = 0.1\n[spawner.template]\nrole = \"hunter\"\n");
+        try
+        {
+            LevelFiles.Directory = Path.Combine(dir, LevelFiles.Folder);
+            var store = new MemorySettingsStore();
+            store.SetInt("level", 6);
+            var host = new HeadlessHost(new EngineOptions { Store = store });
+            GameScenes.Register(host.Engine);
+            host.Engine.LoadSceneNow(GamePlayScene.Name);
+            host.Run(3);
+            CloseBriefing(host);
+            host.Run(30);
+            Assert.Equal(2, EnemyLeft.instance!.enterTotalEnimes);
+            var source = host.Engine.FindComponent<NpcSpawnSource>()!;
+            var hunter = Assert.Single(source.alive);
+
+            MissionCommands.KillAll(host.Engine);
+            host.Run(120);
+            Assert.False(hunter.GetComponent<NpcWeapon>()!.Enabled);
+            Assert.False(hunter.GetComponent<NavAgent>()!.Enabled);
+            Assert.True(GameManager.instance!.isCompleted);
+            Assert.Equal("0/2", EnemyLeft.instance.finalEnemyShowText!.text);
+        }
+        finally
+        {
+            LevelFiles.Directory = old;
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    /// <summary>Closes the opening briefing, which holds the level until the player does.</summary>
+    private static void CloseBriefing(HeadlessHost host)
+    {
+        if (!host.Engine.IsHeld)
+            return;
+        Assert.True(host.Engine.Ui.ClickButton("btnCloseBriefing"));
+        host.Run(2);
+        Assert.False(host.Engine.IsHeld);
+    }
+
+    // A player who stands still at the start after the briefing is not shot: no soldier sees it.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(6)]
+    [InlineData(7)]
+    [InlineData(8)]
+    public void A_player_standing_at_the_start_is_not_shot(int level)
+    {
+        var store = new MemorySettingsStore();
+        store.SetInt("level", level);
+        var host = new HeadlessHost(new EngineOptions { Store = store });
+        GameScenes.Register(host.Engine);
+        host.Engine.LoadSceneNow(GamePlayScene.Name);
+        host.Run(3);
+        CloseBriefing(host);
+        host.Run(600);
+        var player = host.Engine.FindComponent<PlayerState>()!;
+        Assert.Equal(100f, player.hitPoints);
+        Assert.False(GameManager.instance!.isOver);
+    }
+
+    [Fact]
+    public void Level_overview_looks_down_on_the_level_and_again_returns_to_the_player()
+    {
+        var store = new MemorySettingsStore();
+        store.SetInt("level", 2);
+        var host = new HeadlessHost(new EngineOptions { Store = store });
+        GameScenes.Register(host.Engine);
+        host.Engine.LoadSceneNow(GamePlayScene.Name);
+        host.Run(3);
+        CloseBriefing(host);
+        host.Engine.Console.Execute("level overview");
+        host.Run(2);
+        Assert.True(Camera.Main(host.Engine)!.Pose.Position.Y > 40f);
+        host.Engine.Console.Execute("level overview");
+        host.Run(2);
+        Assert.True(Camera.Main(host.Engine)!.Pose.Position.Y < 3f);
+    }
+}
