@@ -3,10 +3,17 @@ namespace Ridgeline.Core;
 public sealed partial class Engine
 {
     private readonly List<object> _holders = [];
+    private readonly List<object> _scriptHolders = [];
     private float _heldSince;
 
     /// <summary>Someone holds the game: from the next frame on, nothing of it runs until every holder lets go.</summary>
     public bool IsHeld => _holders.Count > 0;
+
+    /// <summary>
+    /// A holder covers the game so that nothing scripted should reach it either (a full-window ad);
+    /// a hold that waits for the player's own keys (an opening briefing) lets scripted input through.
+    /// </summary>
+    public bool HoldsScripts => _scriptHolders.Count > 0;
 
     /// <summary>Whether the frame being stepped (or the last one) runs held.</summary>
     public bool FrameHeld { get; private set; }
@@ -23,12 +30,14 @@ public sealed partial class Engine
     /// A hold asked for inside a frame begins with the next one; that frame ends as it would
     /// have, a requested scene switch included.
     /// </summary>
-    public void Hold(object owner, string? reason = null)
+    public void Hold(object owner, string? reason = null, bool scriptsWait = true)
     {
         ArgumentNullException.ThrowIfNull(owner);
         if (_holders.Contains(owner))
             return;
         _holders.Add(owner);
+        if (scriptsWait)
+            _scriptHolders.Add(owner);
         if (_holders.Count == 1)
         {
             _heldSince = Time.UnscaledTime;
@@ -39,6 +48,7 @@ public sealed partial class Engine
     /// <summary>Lets go of a hold; the game runs again from the next frame once nobody holds it.</summary>
     public void Release(object owner)
     {
+        _scriptHolders.Remove(owner);
         if (!_holders.Remove(owner) || _holders.Count > 0)
             return;
         Log.Write($"Game resumed after {Time.UnscaledTime - _heldSince:0.##} s held");

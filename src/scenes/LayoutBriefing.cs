@@ -39,7 +39,8 @@ public sealed class LayoutBriefing : Component
         // The panel and this watcher go on while the game waits behind the panel.
         ui.panelMission.RunsWhileHeld = true;
         Object.RunsWhileHeld = true;
-        Engine.Hold(this, "the level's briefing");
+        // A script closes it as a player does, with a key or the button.
+        Engine.Hold(this, "the level's briefing", scriptsWait: false);
         _holding = true;
     }
 

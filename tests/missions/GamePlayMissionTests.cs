@@ -41,6 +41,23 @@ public class GamePlayMissionTests
         player.Pose.Position = to;
     }
 
+    [Fact]
+    public void A_script_closes_the_opening_briefing_with_a_key_as_a_player_does()
+    {
+        var store = new MemorySettingsStore();
+        store.SetInt("level", 3);
+        store.SetInt("levelUnlock", 3);
+        var host = new HeadlessHost(new EngineOptions { Store = store });
+        GameScenes.Register(host.Engine);
+        host.Engine.AddModule(new ScriptRunner(Script.Parse("0.5 key Enter\n")) { ClickHandler = host.Engine.Ui.ClickButton });
+        host.Engine.LoadSceneNow(GamePlayScene.Name);
+        host.Run(3);
+        Assert.True(E(host).IsHeld);
+        Assert.False(E(host).HoldsScripts); // the briefing waits for keys, scripted ones too
+        host.Run(60);
+        Assert.False(E(host).IsHeld);
+    }
+
     [Theory]
     [InlineData(Key.Enter)]
     [InlineData(Key.B)]

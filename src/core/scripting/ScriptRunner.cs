@@ -77,11 +77,11 @@ public sealed class ScriptRunner : EngineModule, IInputSource
         }
 
         var actions = Script.Actions;
-        if (Engine.IsHeld || Engine.FrameHeld)
+        if (Engine.HoldsScripts)
         {
             // The game is held behind a cover: lines wait for it, but a click on what stays
             // live over the hold (the cover's close button) goes through.
-            for (int i = _next; i < actions.Count && Engine.IsHeld && now + Epsilon >= actions[i].Time; i++)
+            for (int i = _next; i < actions.Count && Engine.HoldsScripts && now + Epsilon >= actions[i].Time; i++)
             {
                 var a = actions[i];
                 if (a.Kind != ScriptActionKind.Click || ClickHandler == null || _firedEarly.Contains(i))
