@@ -35,17 +35,7 @@ public static class KitRangeScene
     {
         SceneArt.DaySky(engine);
 
-        var ground = engine.CreateObject("Ground");
-        ground.Pose.LocalScale = new Vec3(120f, 1f, 120f);
-        var g = ground.AddComponent<MeshRenderer>();
-        g.shape = PrimitiveType.Plane;
-        g.texture = TextureGenerator.Checker(256, 2, Color.Hex(0x7E8C6A), Color.Hex(0x728060));
-        g.uvMode = UvMode.World;
-        g.textureScale = new Vec2(0.25f, 0.25f);
-        g.isStatic = true;
-        var gc = ground.AddComponent<BoxCollider>();
-        gc.size = new Vec3(1f, 0.2f, 1f);
-        gc.center = new Vec3(0f, -0.1f, 0f);
+        SceneArt.TestGround(engine, 120f);
 
         var concrete = TextureGenerator.Noise(128, 5, new Color(0.85f, 0.85f, 0.85f), Color.White, cellsAcross: 8);
         // The range's fence.

@@ -22,17 +22,7 @@ public static class NpcArenaScene
     public static void Build(Engine engine)
     {
         SceneArt.DaySky(engine);
-        var ground = engine.CreateObject("Ground");
-        ground.Pose.LocalScale = new Vec3(110f, 1f, 110f);
-        var g = ground.AddComponent<MeshRenderer>();
-        g.shape = PrimitiveType.Plane;
-        g.texture = TextureGenerator.Checker(256, 2, Color.Hex(0x7E8C6A), Color.Hex(0x728060));
-        g.uvMode = UvMode.World;
-        g.textureScale = new Vec2(0.25f, 0.25f);
-        g.isStatic = true;
-        var gc = ground.AddComponent<BoxCollider>();
-        gc.size = new Vec3(1f, 0.2f, 1f);
-        gc.center = new Vec3(0f, -0.1f, 0f);
+        SceneArt.TestGround(engine, 110f);
 
         var tex = TextureGenerator.Noise(128, 5, new Color(0.85f, 0.85f, 0.85f), Color.White, cellsAcross: 8);
         Wall(engine, "Fence North", new Vec3(0f, 2f, 50f), new Vec3(100f, 4f, 1f), DarkConcrete, tex);

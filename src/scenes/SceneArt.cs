@@ -109,4 +109,21 @@ public static class SceneArt
         t.Repeat = false;
         return Sprite.FromTexture(t, name);
     }
+
+    /// <summary>The test scenes' square of checked grass, walkable and solid.</summary>
+    public static SceneObject TestGround(Engine engine, float size)
+    {
+        var ground = engine.CreateObject("Ground");
+        ground.Pose.LocalScale = new Vec3(size, 1f, size);
+        var g = ground.AddComponent<MeshRenderer>();
+        g.shape = PrimitiveType.Plane;
+        g.texture = TextureGenerator.Checker(256, 2, Color.Hex(0x7E8C6A), Color.Hex(0x728060));
+        g.uvMode = UvMode.World;
+        g.textureScale = new Vec2(0.25f, 0.25f);
+        g.isStatic = true;
+        var gc = ground.AddComponent<BoxCollider>();
+        gc.size = new Vec3(1f, 0.2f, 1f);
+        gc.center = new Vec3(0f, -0.1f, 0f);
+        return ground;
+    }
 }
