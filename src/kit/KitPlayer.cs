@@ -128,7 +128,9 @@ public sealed class KitPlayer
 
     private static void BuildHud(Engine engine, KitPlayer k)
     {
-        var canvas = UiFactory.CreateCanvas(engine, "HUD", sortOrder: -1).Object;
+        var hudCanvas = UiFactory.CreateCanvas(engine, "HUD", sortOrder: -1);
+        hudCanvas.navigable = false; // the arrows move the player
+        var canvas = hudCanvas.Object;
         k.HudCanvas = canvas;
         k.Hud = canvas.AddComponent<KitHud>();
         k.Hud.player = k.State;

@@ -63,6 +63,9 @@ public sealed class GameOptions
     /// <summary>Raised with the key of a value that changed (a binding's key is "bind.ACTION").</summary>
     public event Action<string>? Changed;
 
+    /// <summary>The window sizes the host offers, smallest first; empty without a window.</summary>
+    public IReadOnlyList<string> Resolutions { get; set; } = [];
+
     /// <summary>Set when a value differs from the file; the options file saves and clears it.</summary>
     public bool Dirty { get; set; }
 
