@@ -144,7 +144,7 @@ public sealed class UiModule : EngineModule
     {
         _hovered = null;
         _pressed = null;
-        _navigation?.Focus(null);
+        _navigation?.SceneChanged();
     }
 
     private Button? HitTestEntries(Vec2 pixel, out bool overUi)

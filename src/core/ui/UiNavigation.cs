@@ -22,7 +22,16 @@ public sealed class UiNavigation
 
     internal UiNavigation(UiModule ui) => _ui = ui;
 
+    internal void SceneChanged()
+    {
+        Focus(null);
+        Suspended = false;
+    }
+
     public Button? Focused => _focused;
+
+    /// <summary>Set while a screen reads the keys itself (a key being rebound): the focus stays and nothing moves it.</summary>
+    public bool Suspended { get; set; }
 
     /// <summary>The buttons the focus can reach now, in reading order (top to bottom, left to right).</summary>
     public IReadOnlyList<Button> Reachable
@@ -51,6 +60,8 @@ public sealed class UiNavigation
     internal void Frame(Engine engine, Button? hovered)
     {
         var input = engine.Input;
+        if (Suspended)
+            return;
         if (engine.InputModule.CursorCaptured || input.IsBlocked)
         {
             Focus(null);
