@@ -14,7 +14,54 @@ public sealed class OptionsHooks : EngineModule
 
     public static OptionsHooks For(Engine engine) => engine.GetModule<OptionsHooks>() ?? engine.AddModule(new OptionsHooks());
 
-    protected override void OnAttach() => Bind();
+    protected override void OnAttach()
+    {
+        Bind();
+        var c = Engine.Console;
+        c.Register("options", "options [FILTER]", "Lists the player's options and their values (those whose name holds FILTER).", List);
+        c.Register("set", "set NAME VALUE", "Changes one option (see 'options') and saves it; a key binding is 'set bind.jump \"Space, Pad.South\"'.", Set);
+    }
+
+    private void List(ConsoleCall call)
+    {
+        string filter = call.Count > 0 ? call[0] : "";
+        foreach (string line in Engine.PlayerOptions.Describe())
+        {
+            if (line.Contains(filter, StringComparison.OrdinalIgnoreCase))
+                call.Print(line);
+        }
+        if (Engine.PlayerOptionsFile is { } file)
+            call.Print($"(saved in {file.Path})");
+    }
+
+    private void Set(ConsoleCall call)
+    {
+        if (call.Count < 2)
+        {
+            call.PrintUsage();
+            return;
+        }
+        string name = call[0];
+        string value = string.Join(' ', call.Args.Skip(1)).Trim().Trim('"');
+        var o = Engine.PlayerOptions;
+        if (name.StartsWith(GameOptions.BindingPrefix, StringComparison.Ordinal))
+        {
+            o.SetBinding(name[GameOptions.BindingPrefix.Length..], value.Length == 0 || value == "default" ? null : value);
+            call.Print($"{name} = {o.Binding(name[GameOptions.BindingPrefix.Length..]) ?? "(default)"}");
+        }
+        else if (!o.TrySet(name, value, out string? note))
+        {
+            call.Print(note!);
+            return;
+        }
+        else
+        {
+            if (note != null)
+                call.Print(note);
+            call.Print($"{name} = {o.Get(name)}" + (GameOptions.Find(name)!.NeedsRestart ? " (from the next start)" : ""));
+        }
+        Engine.SaveOptions();
+    }
 
     private void Bind()
     {
