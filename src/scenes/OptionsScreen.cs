@@ -71,11 +71,10 @@ public sealed class OptionsScreen : Component
             var tab = UiFactory.CreateButton(_card, "Tab " + s, s, new Vec2(0.5f, 1f), new Vec2(-330f + i * 220f, -96f), new Vec2(200f, 48f), () => ShowSection(s));
             _tabs[s] = tab;
         }
-        _status = UiFactory.CreateLabel(_card, "Status", "", 20f, TextAlignment.MiddleLeft, new Vec2(0f, 0f), new Vec2(40f, 44f), new Vec2(760f, 60f));
-        _status.Object.GetComponent<RectTransform>()!.pivot = new Vec2(0f, 0.5f);
+        _status = UiFactory.CreateLabel(_card, "Status", "", 20f, TextAlignment.MiddleLeft, new Vec2(0f, 0f), new Vec2(40f, 14f), new Vec2(760f, 44f));
         _status.color = SceneArt.Accent;
-        UiFactory.CreateButton(_card, "Defaults", "Defaults", new Vec2(1f, 0f), new Vec2(-330f, 44f), new Vec2(180f, 54f), ResetSection);
-        UiFactory.CreateButton(_card, "Back", "Back", new Vec2(1f, 0f), new Vec2(-130f, 44f), new Vec2(180f, 54f), Close);
+        UiFactory.CreateButton(_card, "Defaults", "Defaults", new Vec2(1f, 0f), new Vec2(-200f, 40f), new Vec2(170f, 54f), ResetSection);
+        UiFactory.CreateButton(_card, "Back", "Back", new Vec2(1f, 0f), new Vec2(-20f, 40f), new Vec2(170f, 54f), Close);
         _preview = Object.AddComponent<SoundEmitter>();
         _preview.clip = GeneratedSounds.Click;
         ShowSection(_section);
@@ -125,11 +124,11 @@ public sealed class OptionsScreen : Component
         row.onClick.Add(() => Step(d.Key, 1));
         row.onStep = dir => Step(d.Key, dir);
         // Mouse shortcuts: the arrows at the row's end step back and forth.
-        var less = UiFactory.CreateButton(row.Object, "Less", "<", new Vec2(1f, 0.5f), new Vec2(-60f, 0f), new Vec2(32f, size.Y - 8f), () => Step(d.Key, -1));
+        var less = UiFactory.CreateButton(row.Object, "Less", "<", new Vec2(1f, 0.5f), new Vec2(-46f, 0f), new Vec2(32f, size.Y - 8f), () => Step(d.Key, -1));
         less.skipNavigation = true;
-        var more = UiFactory.CreateButton(row.Object, "More", ">", new Vec2(1f, 0.5f), new Vec2(-22f, 0f), new Vec2(32f, size.Y - 8f), () => Step(d.Key, 1));
+        var more = UiFactory.CreateButton(row.Object, "More", ">", new Vec2(1f, 0.5f), new Vec2(-8f, 0f), new Vec2(32f, size.Y - 8f), () => Step(d.Key, 1));
         more.skipNavigation = true;
-        value.Object.GetComponent<RectTransform>()!.anchoredPosition = new Vec2(-84f, 0f);
+        value.Object.GetComponent<RectTransform>()!.anchoredPosition = new Vec2(-88f, 0f);
         _valueRows.Add((row, value, d.Key));
         value.text = Shown(d);
     }
@@ -156,7 +155,6 @@ public sealed class OptionsScreen : Component
         caption.bold = false;
         caption.Object.GetComponent<RectTransform>()!.Stretch(left: 14f);
         value = UiFactory.CreateLabel(button.Object, "Value", "", caption.fontSize, TextAlignment.MiddleRight, new Vec2(1f, 0.5f), new Vec2(-14f, 0f), new Vec2(size.X * 0.55f, size.Y));
-        value.Object.GetComponent<RectTransform>()!.pivot = new Vec2(1f, 0.5f);
         value.color = SceneArt.Accent;
         value.bold = true;
         value.wrap = false;

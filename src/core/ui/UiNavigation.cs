@@ -201,7 +201,8 @@ public sealed class UiNavigation
             float across = MathF.Abs(v.X * d.Y - v.Y * d.X);
             if (along > 1f)
             {
-                float score = along + across * 2f;
+                // The next row first, even when its buttons sit to the side.
+                float score = along + across * 0.5f;
                 if (score < bestScore)
                 {
                     bestScore = score;
