@@ -185,13 +185,17 @@ public sealed class UiNavigation
 
     private static Vec2 Centre(Button b) => RectTransform.RectOf(b.Object).Center;
 
-    // The nearest button in that direction, favouring those straight ahead; wraps round at an edge.
+    // The nearest button in that direction: first among those in a cone round it (wide up and
+    // down, narrow left and right), else anywhere on that side; wraps round at an edge.
     private Button Neighbour(Button from, int dir)
     {
         Vec2 o = Centre(from);
         Vec2 d = dir switch { 1 => new Vec2(0f, 1f), 2 => new Vec2(0f, -1f), 3 => new Vec2(-1f, 0f), _ => new Vec2(1f, 0f) };
-        Button? best = null, far = null;
-        float bestScore = float.MaxValue, farScore = float.MinValue;
+        // Up and down go to the next row even when its buttons sit to the side; left and right stay in the row.
+        float acrossWeight = dir <= 2 ? 0.5f : 2f;
+        float coneWidth = dir <= 2 ? 1.5f : 0.5f;
+        Button? cone = null, side = null, far = null;
+        float coneScore = float.MaxValue, sideScore = float.MaxValue, farScore = float.MinValue;
         foreach (var b in _reachable)
         {
             if (b == from)
@@ -201,12 +205,16 @@ public sealed class UiNavigation
             float across = MathF.Abs(v.X * d.Y - v.Y * d.X);
             if (along > 1f)
             {
-                // The next row first, even when its buttons sit to the side.
-                float score = along + across * 0.5f;
-                if (score < bestScore)
+                float score = along + across * acrossWeight;
+                if (across <= along * coneWidth && score < coneScore)
                 {
-                    bestScore = score;
-                    best = b;
+                    coneScore = score;
+                    cone = b;
+                }
+                if (score < sideScore)
+                {
+                    sideScore = score;
+                    side = b;
                 }
             }
             else
@@ -220,6 +228,6 @@ public sealed class UiNavigation
                 }
             }
         }
-        return best ?? far ?? from;
+        return cone ?? side ?? far ?? from;
     }
 }
