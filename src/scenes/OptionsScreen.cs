@@ -324,12 +324,14 @@ public sealed class OptionsScreen : Component
         }
         if (got is not BoundInput chosen)
             return;
-        Offer(action, chosen);
+        Offer(chosen);
     }
 
     /// <summary>What a pressed input does to the action being bound: taken, refused, or a swap to confirm.</summary>
-    public void Offer(InputBinding action, BoundInput input)
+    public void Offer(BoundInput input)
     {
+        if (_capturing is not { } action)
+            return;
         if (KeyBindings.IsReserved(input))
         {
             SetStatus($"{input.Name} is kept for pause and the console. Press another.");
