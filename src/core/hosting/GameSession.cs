@@ -195,7 +195,8 @@ public sealed class GameSession : IDisposable
                 log.Write($"Command line: {note}");
         }
         if (o.WindowModeGiven)
-            Set("window_mode", o.WindowMode == WindowMode.Fullscreen ? "fullscreen" : "windowed");
+            // --fullscreen has always filled the screen with a borderless window.
+            Set("window_mode", o.WindowMode == WindowMode.Fullscreen ? "borderless" : "windowed");
         if (o.WidthGiven || o.HeightGiven)
         {
             var (w, h) = options.Size("resolution");
