@@ -48,6 +48,19 @@ public static class KeyBindings
         }
     }
 
+    /// <summary>The key texts name for an action as the options bind it, for texts shown where no player is (the menus' ads).</summary>
+    public static string? KeyNameFor(GameOptions options, string action)
+    {
+        var d = PlayerInput.DefaultBinding(action);
+        if (d == null)
+            return null;
+        string? text = options.Binding(d.name);
+        if (text == null)
+            return d.KeyName;
+        var b = new InputBinding { name = d.name };
+        return b.TryApply(text, out _) ? b.KeyName : d.KeyName;
+    }
+
     /// <summary>The action other than <paramref name="target"/> that already uses <paramref name="input"/>, or null.</summary>
     public static InputBinding? Conflict(IReadOnlyList<InputBinding> actions, InputBinding target, BoundInput input)
     {

@@ -88,6 +88,7 @@ public class OptionsInPlayTests
         Assert.Equal("G, Pad.South", options.Binding("Jump"));
         Assert.Null(options.Binding("Fire"));
         Assert.Equal("G", w.Kit.Input.KeyNameFor("Jump"));
+        Assert.Equal("G", KeyBindings.KeyNameFor(options, "Jump")); // for the menus' texts, with no player
 
         w.Held.Keys.Add(Key.G);
         w.Run(1);
