@@ -32,7 +32,7 @@ internal sealed class DesktopHost
         var options = _session.Options;
         var log = Engine.Log;
         RaylibLog.Attach(log);
-        if (!OpenWindow(options, Engine.RenderOptions, log))
+        if (!OpenWindow(Engine.PlayerOptions, Engine.RenderOptions, log))
         {
             Say.Error("Ridgeline could not open its window.");
             return CommandLine.ExitFailure;
@@ -40,8 +40,8 @@ internal sealed class DesktopHost
         // Escape belongs to the game (pause, menus); only closing the window ends it.
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetWindowMinSize(640, 360);
-        if (options.WindowMode == WindowMode.Fullscreen)
-            Raylib.ToggleBorderlessWindowed();
+        Engine.PlayerOptions.Resolutions = Resolutions();
+        ApplyVideo(force: true);
 
         var input = new RaylibInputSource();
         Engine.InputModule.AddSource(input);
@@ -77,6 +77,7 @@ internal sealed class DesktopHost
 
                 if (Raylib.IsKeyPressed(KeyboardKey.F11))
                     Raylib.ToggleBorderlessWindowed();
+                ApplyVideo(force: false);
                 Engine.InputModule.WindowFocused = Raylib.IsWindowFocused();
                 Engine.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
@@ -133,9 +134,10 @@ internal sealed class DesktopHost
     /// the window opens hidden and plain, and reopens with 4× only when the renderer is not a
     /// software one (where every sample costs processor time).
     /// </summary>
-    private bool OpenWindow(LaunchOptions options, RenderOptions render, DebugLog log)
+    private bool OpenWindow(GameOptions player, RenderOptions render, DebugLog log)
     {
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        var flags = ConfigFlags.ResizableWindow | (player.Bool("vsync") ? ConfigFlags.VSyncHint : 0);
+        var (width, height) = player.Size("resolution");
         int samples = render.Msaa ?? 0;
         if (!_msaa && samples > 0)
         {
@@ -145,7 +147,7 @@ internal sealed class DesktopHost
         bool decide = render.Msaa == null && _msaa;
         RaylibLog.ListenForRenderer(true);
         Raylib.SetConfigFlags(flags | (decide ? ConfigFlags.HiddenWindow : 0) | (samples > 0 ? ConfigFlags.Msaa4xHint : 0));
-        Raylib.InitWindow(options.Width, options.Height, "Ridgeline");
+        Raylib.InitWindow(width, height, "Ridgeline");
         RaylibLog.ListenForRenderer(false);
         if (!Raylib.IsWindowReady())
             return false;
@@ -157,7 +159,7 @@ internal sealed class DesktopHost
             {
                 Raylib.CloseWindow();
                 Raylib.SetConfigFlags(flags | ConfigFlags.Msaa4xHint);
-                Raylib.InitWindow(options.Width, options.Height, "Ridgeline");
+                Raylib.InitWindow(width, height, "Ridgeline");
                 if (!Raylib.IsWindowReady())
                     return false;
             }
@@ -196,11 +198,98 @@ internal sealed class DesktopHost
         {
             scene.Draw(Engine, _stats, width, height);
         }
+        DrawBrightness();
         ui.Draw(Engine, _stats);
         if (Engine.DebugDraw.Enabled)
             overlay.Draw(Engine, _stats, scene.Batcher, _times);
         DrawNotices();
         console.Draw(Engine.Console, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
+    // What the window was last set to, so a change in the options is applied once.
+    private string? _mode, _size;
+    private bool? _vsync;
+    private int _fpsCap = -1;
+
+    /// <summary>Window mode, size, vsync and frame-rate cap as the options say, when they changed.</summary>
+    private void ApplyVideo(bool force)
+    {
+        var o = Engine.PlayerOptions;
+        string mode = o.Get("window_mode"), size = o.Get("resolution");
+        bool vsync = o.Bool("vsync");
+        int cap = o.Int("fps_cap");
+        if (force || mode != _mode || size != _size)
+        {
+            // Back to a plain window first: each mode is entered from there.
+            if (Raylib.IsWindowFullscreen())
+                Raylib.ToggleFullscreen();
+            if (Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
+                Raylib.ToggleBorderlessWindowed();
+            var (w, h) = o.Size("resolution");
+            if (mode == "fullscreen")
+            {
+                Raylib.SetWindowSize(w, h);
+                Raylib.ToggleFullscreen();
+            }
+            else if (mode == "borderless")
+            {
+                Raylib.ToggleBorderlessWindowed();
+            }
+            else if (!force || size != $"{Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()}")
+            {
+                Raylib.SetWindowSize(w, h);
+            }
+            if (!force)
+                Engine.Log.Write($"Window: {mode}, {size}");
+            _mode = mode;
+            _size = size;
+        }
+        if (force || vsync != _vsync)
+        {
+            if (vsync)
+                Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            else
+                Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+            _vsync = vsync;
+        }
+        if (force || cap != _fpsCap)
+        {
+            Raylib.SetTargetFPS(cap);
+            _fpsCap = cap;
+        }
+    }
+
+    /// <summary>The sizes offered: common ones that fit the monitor, and the monitor's own.</summary>
+    private static List<string> Resolutions()
+    {
+        int m = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(m), mh = Raylib.GetMonitorHeight(m);
+        var list = new List<string>();
+        foreach (var (w, h) in (ReadOnlySpan<(int, int)>)[(1024, 576), (1280, 720), (1366, 768), (1600, 900), (1920, 1080), (2560, 1440), (3840, 2160)])
+        {
+            if (mw <= 0 || (w <= mw && h <= mh))
+                list.Add($"{w}x{h}");
+        }
+        if (mw >= CommandLine.MinWidth && mh >= CommandLine.MinHeight && !list.Contains($"{mw}x{mh}"))
+            list.Add($"{mw}x{mh}");
+        return list;
+    }
+
+    // Darker below 100 %, lighter above, over the 3D view only: the menus keep their colours.
+    private void DrawBrightness()
+    {
+        float b = Engine.PlayerOptions.Number("brightness") / 100f;
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        if (b < 0.995f)
+        {
+            Raylib.DrawRectangle(0, 0, w, h, new RlColor(0, 0, 0, (int)((1f - b) * 255f)));
+        }
+        else if (b > 1.005f)
+        {
+            Raylib.BeginBlendMode(BlendMode.Additive);
+            Raylib.DrawRectangle(0, 0, w, h, new RlColor(255, 255, 255, (int)((b - 1f) * 0.35f * 255f)));
+            Raylib.EndBlendMode();
+        }
     }
 
     // Bottom centre, above the game and its UI, newest lowest.

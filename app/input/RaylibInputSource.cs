@@ -67,9 +67,20 @@ public sealed class RaylibInputSource : IInputSource
         frame.AddPointerDelta(Raylib.GetMouseDelta());
         frame.AddScroll(Raylib.GetMouseWheelMove());
 
+        // A pad plugged in while playing is taken up; one pulled out lets go, whichever slot it had.
         int pad = GamepadIndex;
         if (!Raylib.IsGamepadAvailable(pad))
-            return;
+        {
+            pad = -1;
+            for (int i = 0; i < 4 && pad < 0; i++)
+            {
+                if (Raylib.IsGamepadAvailable(i))
+                    pad = i;
+            }
+            if (pad < 0)
+                return;
+            GamepadIndex = pad;
+        }
         frame.SetGamepadConnected();
         foreach (var (rl, button) in PadTable)
         {

@@ -62,9 +62,22 @@ internal sealed class UiRenderer
                         break;
                 }
             }
+            if (button != null && button.IsFocused)
+                DrawFocus(px, scale);
         }
         _entries.Clear();
         _stats = null;
+    }
+
+    // A ring just outside the button, in the accent colour: where Enter and A will press.
+    private void DrawFocus(Rectangle px, float scale)
+    {
+        UseTexture(Rlgl.GetTextureIdDefault());
+        float grow = 5f * scale;
+        var r = new Rectangle(px.X - grow, px.Y - grow, px.Width + 2f * grow, px.Height + 2f * grow);
+        float shortest = MathF.Min(r.Width, r.Height);
+        float roundness = shortest > 0f ? MathF.Min(1f, 2f * 14f * scale / shortest) : 0f;
+        Raylib.DrawRectangleRoundedLinesEx(r, roundness, 8, 3f * scale, new Raylib_cs.Color(255, 200, 60, 255));
     }
 
     private void DrawPanel(Panel p, Rectangle px, float scale, Color tint)

@@ -50,6 +50,75 @@ public sealed class InputBinding
     /// <summary>Every key and mouse button of this action, for a list of controls: "C / Ctrl".</summary>
     public string KeyNames => string.Join(" / ", keys.Select(KeyDisplay.Name).Concat(mouseButtons.Select(KeyDisplay.Name)));
 
+    /// <summary>The binding as the options file writes it: "W, Up, Mouse.Left, Pad.South".</summary>
+    public string Text => string.Join(", ", keys.Select(k => k.ToString())
+        .Concat(mouseButtons.Select(b => "Mouse." + b))
+        .Concat(padButtons.Select(b => "Pad." + b)));
+
+    /// <summary>Every input of this action by its shown name, keys first: "W / Up / Pad A".</summary>
+    public string AllNames => string.Join(" / ", keys.Select(KeyDisplay.Name).Concat(mouseButtons.Select(KeyDisplay.Name))
+        .Concat(padButtons.Select(b => "Pad " + b)));
+
+    /// <summary>
+    /// Reads <paramref name="text"/> (as <see cref="Text"/> writes it) into the keys and buttons;
+    /// false with the first token it cannot read, and the binding is left as it was.
+    /// </summary>
+    public bool TryApply(string text, out string? bad)
+    {
+        var k = new List<Key>();
+        var m = new List<MouseButton>();
+        var p = new List<GamepadButton>();
+        bad = null;
+        foreach (string raw in text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            if (raw.StartsWith("Mouse.", StringComparison.OrdinalIgnoreCase) && Enum.TryParse(raw[6..], true, out MouseButton mb) && Enum.IsDefined(mb))
+                m.Add(mb);
+            else if (raw.StartsWith("Pad.", StringComparison.OrdinalIgnoreCase) && Enum.TryParse(raw[4..], true, out GamepadButton pb) && Enum.IsDefined(pb))
+                p.Add(pb);
+            else if (!raw.Contains('.', StringComparison.Ordinal) && !char.IsAsciiDigit(raw[0]) && Enum.TryParse(raw, true, out Key key) && Enum.IsDefined(key) && key != Key.None && key != Key.Escape)
+                k.Add(key);
+            else
+            {
+                bad = raw;
+                return false;
+            }
+        }
+        keys = [.. k.Distinct()];
+        mouseButtons = [.. m.Distinct()];
+        padButtons = [.. p.Distinct()];
+        return true;
+    }
+
+    /// <summary>Whether this action is driven by <paramref name="input"/>.</summary>
+    public bool Uses(BoundInput input) => input.Kind switch
+    {
+        BoundInputKind.Key => Array.IndexOf(keys, (Key)input.Code) >= 0,
+        BoundInputKind.Mouse => Array.IndexOf(mouseButtons, (MouseButton)input.Code) >= 0,
+        _ => Array.IndexOf(padButtons, (GamepadButton)input.Code) >= 0,
+    };
+
+    public void Remove(BoundInput input)
+    {
+        switch (input.Kind)
+        {
+            case BoundInputKind.Key: keys = [.. keys.Where(k => k != (Key)input.Code)]; break;
+            case BoundInputKind.Mouse: mouseButtons = [.. mouseButtons.Where(b => b != (MouseButton)input.Code)]; break;
+            default: padButtons = [.. padButtons.Where(b => b != (GamepadButton)input.Code)]; break;
+        }
+    }
+
+    /// <summary>Puts <paramref name="input"/> first among its kind, so prompts name it.</summary>
+    public void AddFirst(BoundInput input)
+    {
+        Remove(input);
+        switch (input.Kind)
+        {
+            case BoundInputKind.Key: keys = [(Key)input.Code, .. keys]; break;
+            case BoundInputKind.Mouse: mouseButtons = [(MouseButton)input.Code, .. mouseButtons]; break;
+            default: padButtons = [(GamepadButton)input.Code, .. padButtons]; break;
+        }
+    }
+
     private static bool Gone(SceneObject? control) => control != null && (control.IsDestroyed || !control.ActiveInHierarchy);
 
     /// <summary>

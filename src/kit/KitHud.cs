@@ -27,6 +27,11 @@ public sealed class KitHud : Component
     private RectTransform[] _cross = [];
     private Panel[] _crossPanels = [];
     private Panel[] _marker = [];
+    private Panel? _ring;
+
+    /// <summary>"cross", "dot", "circle" or "none"; the player's options set it.</summary>
+    public string crosshairStyle = "cross";
+    public Color crosshairColor = new(1f, 1f, 1f, 0.85f);
     private TextLabel? _ammo;
     private TextLabel? _weapon;
     private TextLabel? _health;
@@ -130,6 +135,9 @@ public sealed class KitHud : Component
             _crossPanels[i] = p;
             _cross[i] = p.Object.GetComponent<RectTransform>()!;
         }
+        _ring = UiFactory.CreatePanel(root, "Crosshair Ring", centre, Vec2.Zero, new Vec2(18f, 18f), Color.Clear, 9f);
+        _ring.raycastTarget = false;
+        _ring.outlineWidth = 2f;
         _marker = new Panel[4];
         for (int i = 0; i < 4; i++)
         {
@@ -233,9 +241,24 @@ public sealed class KitHud : Component
         if (motor != null && motor.moving)
             spread *= motor.sprinting ? 2.5f : 1.5f;
         _gap = Maths.Lerp(_gap, 6f + spread * 5f, Time.UnscaledDeltaTime * 12f);
-        bool showCross = player?.zoomed != true && player?.hitPoints > 0f;
+        bool showAny = player?.zoomed != true && player?.hitPoints > 0f && crosshairStyle != "none";
+        bool showCross = showAny && crosshairStyle == "cross";
+        bool showRing = showAny && crosshairStyle is "dot" or "circle";
+        if (_ring != null)
+        {
+            if (_ring.Object.ActiveSelf != showRing)
+                _ring.Object.SetActive(showRing);
+            bool dot = crosshairStyle == "dot";
+            float size = dot ? 5f : _gap * 2f + 8f;
+            _ring.Object.GetComponent<RectTransform>()!.sizeDelta = new Vec2(size, size);
+            _ring.cornerRadius = size * 0.5f;
+            _ring.color = dot ? crosshairColor : Color.Clear;
+            _ring.outlineColor = crosshairColor;
+            _ring.outlineWidth = dot ? 0f : 2f;
+        }
         for (int i = 0; i < 4; i++)
         {
+            _crossPanels[i].color = crosshairColor;
             if (_cross[i].Object.ActiveSelf != showCross)
                 _cross[i].Object.SetActive(showCross);
             float d = _gap + 5f;

@@ -82,6 +82,9 @@ public sealed class KitPlayer
         k.ViewCamera.offset = new Vec2(-0.55f, 0.55f);
         k.ViewCamera.fpZoomHeadHeight = k.Motor.standEyeHeight;
         k.Aim.viewCamera = k.Camera;
+        var link = player.AddComponent<PlayerOptionsLink>();
+        link.input = k.Input;
+        link.aim = k.Aim;
 
         var weaponObj = engine.CreateObject("Weapons", cam.Pose);
         weaponObj.Pose.LocalPosition = k.Aim.hipPosition;
@@ -125,7 +128,9 @@ public sealed class KitPlayer
 
     private static void BuildHud(Engine engine, KitPlayer k)
     {
-        var canvas = UiFactory.CreateCanvas(engine, "HUD", sortOrder: -1).Object;
+        var hudCanvas = UiFactory.CreateCanvas(engine, "HUD", sortOrder: -1);
+        hudCanvas.navigable = false; // the arrows move the player
+        var canvas = hudCanvas.Object;
         k.HudCanvas = canvas;
         k.Hud = canvas.AddComponent<KitHud>();
         k.Hud.player = k.State;
@@ -134,7 +139,12 @@ public sealed class KitPlayer
 
         var controls = UiFactory.CreateElement(canvas, "Touch Controls", new Vec2(0.5f, 0.5f), Vec2.Zero, Vec2.Zero);
         controls.Stretch();
-        controls.Object.AddComponent<TouchControlLayer>();
+        var layer = controls.Object.AddComponent<TouchControlLayer>();
+        if (k.Player.GetComponent<PlayerOptionsLink>() is { } link)
+        {
+            link.touchLayer = layer;
+            link.hud = k.Hud;
+        }
         var c = controls.Object;
         // Behind the buttons: dragging the right half of the screen turns the view.
         var look = UiFactory.CreateElement(c, "lookArea", new Vec2(0.5f, 0.5f), Vec2.Zero, Vec2.Zero);

@@ -43,7 +43,15 @@ public sealed class PlayerInput : Component
     public float lookSensitivity = 2.2f;
     /// <summary>Degrees per second at full right-stick deflection.</summary>
     public float padLookSpeed = 140f;
+    /// <summary>Mouse (and dragged pointer) up looks down.</summary>
     public bool invertY;
+    /// <summary>Right stick up looks down; apart from the mouse's.</summary>
+    public bool invertPadY;
+
+    /// <summary>Aim and sprint stay on after a press until the next; crouch follows the key while it is held.</summary>
+    public bool aimToggle;
+    public bool sprintToggle;
+    public bool crouchHoldMode;
 
     /// <summary>Hold the cursor for mouse look during play; off when the scene's panels decide about the cursor.</summary>
     public bool captureCursor = true;
@@ -80,6 +88,8 @@ public sealed class PlayerInput : Component
     public bool toggleCameraHold;
 
     private InputBinding[]? _all;
+    private bool _aimOn;
+    private bool _sprintOn;
     private long _sampledFrame = -1;
 
     public IReadOnlyList<InputBinding> Bindings => _all ??=
@@ -102,6 +112,12 @@ public sealed class PlayerInput : Component
 
     /// <summary>The key that texts name for an action ("T" for "Camera"); null when no action has that name.</summary>
     public string? KeyNameFor(string action) => Binding(action)?.KeyName;
+
+    /// <summary>The binding a new player starts with for an action, or null.</summary>
+    public static InputBinding? DefaultBinding(string action) => Defaults.Binding(action);
+
+    /// <summary>Every action as a new player has it.</summary>
+    public static IReadOnlyList<InputBinding> DefaultBindings => Defaults.Bindings;
 
     /// <summary>The same for the bindings a new player starts with.</summary>
     public static string? DefaultKeyNameFor(string action) => Defaults.KeyNameFor(action);
@@ -165,30 +181,52 @@ public sealed class PlayerInput : Component
 
         float dt = Time.UnscaledDeltaTime;
         lookX = input.GetAxis(InputState.LookX) * padLookSpeed * dt;
-        lookY = input.GetAxis(InputState.LookY) * padLookSpeed * dt;
+        float padY = input.GetAxis(InputState.LookY) * padLookSpeed * dt;
+        float pointerY = 0f;
         if (looking)
         {
             lookX += input.GetAxis(InputState.MouseX) * lookSensitivity;
-            lookY += input.GetAxis(InputState.MouseY) * lookSensitivity;
+            pointerY = input.GetAxis(InputState.MouseY) * lookSensitivity;
         }
         else if (lookArea?.GetComponent<TouchLookArea>() is { } area)
         {
             Vec2 drag = area.Delta;
             lookX += drag.X * lookAreaSensitivity;
-            lookY += drag.Y * lookAreaSensitivity;
+            pointerY = drag.Y * lookAreaSensitivity;
         }
-        if (invertY)
-            lookY = -lookY;
+        lookY = (invertPadY ? -padY : padY) + (invertY ? -pointerY : pointerY);
 
         fireHold = fire.held;
         firePress = fire.pressed;
-        aimHold = aim.held;
+        if (aimToggle)
+        {
+            if (aim.pressed)
+                _aimOn = !_aimOn;
+            aimHold = _aimOn && !aim.Withdrawn;
+        }
+        else
+        {
+            aimHold = aim.held;
+        }
         reloadPress = reload.pressed;
         jumpPress = jump.pressed;
         jumpHold = jump.held;
-        crouchPress = crouch.pressed;
+        // The motor flips the stance on a press; held, letting go flips it back.
+        crouchPress = crouch.pressed || (crouchHoldMode && crouch.released && !crouch.Withdrawn);
         pronePress = prone.pressed;
-        sprintHold = sprint.held;
+        if (sprintToggle)
+        {
+            if (sprint.pressed)
+                _sprintOn = !_sprintOn;
+            // A toggled sprint ends with the run.
+            if (moveY <= 0.1f || sprint.Withdrawn)
+                _sprintOn = false;
+            sprintHold = _sprintOn;
+        }
+        else
+        {
+            sprintHold = sprint.held;
+        }
         leanLeftHold = leanLeft.held;
         leanRightHold = leanRight.held;
         usePress = use.pressed;
@@ -234,6 +272,7 @@ public sealed class PlayerInput : Component
         sprintHold = leanLeftHold = leanRightHold = usePress = useHold = grenadeHold = grenadePress = meleePress = false;
         selectNextPress = selectPrevPress = toggleCameraDown = toggleCameraHold = false;
         selectWeapon = -1;
+        _aimOn = _sprintOn = false;
         foreach (var b in Bindings)
         {
             b.held = false;

@@ -61,7 +61,9 @@ public sealed class SubtitleDisplay : Component
         var parent = canvas ?? UiFactory.CreateCanvas(engine, "Subtitles Canvas", sortOrder: 1).Object;
         var rt = UiFactory.CreateElement(parent, "Subtitles", new Vec2(0.5f, 0f), Vec2.Zero, Vec2.Zero);
         rt.Stretch();
-        return rt.Object.AddComponent<SubtitleDisplay>();
+        var display = rt.Object.AddComponent<SubtitleDisplay>();
+        display.followOptions = true;
+        return display;
     }
 
     protected override void OnEnable()
@@ -182,9 +184,21 @@ public sealed class SubtitleDisplay : Component
         _dirty = true;
     }
 
+    /// <summary>The text size for the player's "small", "medium" or "large".</summary>
+    public static float SizeFor(string size) => size switch { "small" => 20f, "large" => 34f, _ => 26f };
+
+    /// <summary>Follows the player's subtitle size from now on.</summary>
+    public bool followOptions;
+
     private void Layout()
     {
         _dirty = false;
+        if (followOptions)
+        {
+            fontSize = SizeFor(Engine.PlayerOptions.Get("subtitle_size"));
+            for (int i = 0; i < _back.Length; i++)
+                _names[i].fontSize = _texts[i].fontSize = fontSize;
+        }
         float lineHeight = fontSize * 1.25f;
         float rowPad = fontSize * 0.3f;
         int count = Math.Min(_lines.Count, _back.Length);

@@ -26,6 +26,6 @@ public sealed class AdKeyNames : Component
     {
         var ads = Engine.GetModule<AdMediation>();
         if (ads != null && ads.KeyNames == _live)
-            ads.KeyNames = PlayerInput.DefaultKeyNameFor;
+            ads.KeyNames = action => KeyBindings.KeyNameFor(Engine.PlayerOptions, action);
     }
 }

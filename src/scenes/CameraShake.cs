@@ -45,7 +45,7 @@ public sealed class CameraShake : Component
             _strength = 0f;
             return;
         }
-        float a = _strength * MathF.Min(1f, left * 2f);
+        float a = _strength * MathF.Min(1f, left * 2f) * (Engine.PlayerOptions.Bool("reduced_shake") ? 0.25f : 1f);
         var r = Engine.Random;
         _applied = new Vec3(r.Range(-a, a), r.Range(-a, a), r.Range(-a, a) * 0.5f);
         Pose.Position += _applied;

@@ -114,7 +114,7 @@ public static class GamePlayScene
         gm.pnGamePlay = kit.HudCanvas;
 
         gm.pnPause = Dialog(canvas, "pnPause", "Paused",
-            ("Resume", gm.btn_resume), ("Main Menu", gm.btn_MainMenu));
+            ("Resume", gm.btn_resume), ("Options", () => OptionsScreen.OpenOver(gm.pnPause!)), ("Main Menu", gm.btn_MainMenu));
         gm.pnGameOver = Dialog(canvas, "pnGameOver", "Mission failed",
             ("Replay", gm.btn_Replay), ("Main Menu", gm.btn_MainMenu));
         gm.pnLevelComplete = Dialog(canvas, "pnLevelComplete", "",

@@ -9,6 +9,8 @@ public static class GameScenes
 
     public static void Register(Engine engine)
     {
+        // The player's volumes, drawing and dead zone hold in every scene.
+        OptionsHooks.For(engine);
         engine.RegisterScene(SplashScreen.Name, SplashScreen.Build);
         engine.RegisterScene(MainMenuScreen.Name, MainMenuScreen.Build);
         engine.RegisterScene(LevelSelectionScreen.Name, LevelSelectionScreen.Build);

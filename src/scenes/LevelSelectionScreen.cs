@@ -78,6 +78,7 @@ public static class LevelSelectionScreen
 
         var music = engine.CreateObject("Music");
         var emitter = music.AddComponent<SoundEmitter>();
+        emitter.group = AudioGroup.Music;
         emitter.clip = GeneratedSounds.MusicLoop;
         emitter.loop = true;
         emitter.volume = 0.45f;

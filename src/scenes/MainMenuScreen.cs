@@ -24,6 +24,7 @@ public static class MainMenuScreen
         UiFactory.CreateButton(canvas, "Play", "Play", new Vec2(0.5f, 0.5f), new Vec2(0f, -30f), new Vec2(320f, 84f), menu.btn_Play);
         UiFactory.CreateButton(canvas, "MoreGames", "More games", new Vec2(0.5f, 0.5f), new Vec2(-170f, -150f), new Vec2(300f, 64f), menu.btn_More_Fun);
         UiFactory.CreateButton(canvas, "RateUs", "Rate Ridgeline", new Vec2(0.5f, 0.5f), new Vec2(170f, -150f), new Vec2(300f, 64f), menu.btn_rate_Now);
+        UiFactory.CreateButton(canvas, "Options", "Options", new Vec2(0.5f, 0.5f), new Vec2(0f, -240f), new Vec2(300f, 64f), () => OptionsScreen.Open(engine));
 
         var hint = UiFactory.CreateLabel(canvas, "Hint", "`  console     F3  debug view", 18f, TextAlignment.LowerRight, new Vec2(1f, 0f), new Vec2(-20f, 16f), new Vec2(420f, 26f));
         hint.Object.GetComponent<RectTransform>()!.pivot = new Vec2(1f, 0f);

@@ -15,7 +15,11 @@ public sealed class PlayPanels : Component
         if (gm == null)
             return;
         bool ad = Engine.GetModule<AdMediation>()?.Showing != null;
-        if (Engine.Input.GetKeyDown(Key.Escape) || Engine.Input.GetGamepadButtonDown(GamepadButton.Start))
+        bool lostFocus = !Engine.InputModule.WindowFocused && Engine.PlayerOptions.Bool("pause_on_focus_loss");
+        if (lostFocus && gm.pnGamePlay!.ActiveSelf && !ad)
+            gm.btn_pause();
+        else if (Engine.Input.GetKeyDown(Key.Escape) || Engine.Input.GetGamepadButtonDown(GamepadButton.Start)
+            || (gm.pnPause!.ActiveSelf && Engine.Input.GetGamepadButtonDown(GamepadButton.East)))
         {
             if (gm.pnGamePlay!.ActiveSelf)
                 gm.btn_pause();

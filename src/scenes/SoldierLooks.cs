@@ -24,6 +24,14 @@ public static class SoldierLooks
     private static readonly string[] LegJoints = ["UpperLeg.L", "UpperLeg.R", "LowerLeg.L", "LowerLeg.R"];
 
     /// <summary>The mini-map icon of a side: the same shape as its markers, in its colour.</summary>
+    public static (MiniMapIconShape shape, Color color) MiniMapIcon(int factionNum, bool colourBlind) => !colourBlind ? MiniMapIcon(factionNum) : factionNum switch
+    {
+        // Blue, orange and reddish purple stay apart for every common colour blindness; the shapes differ too.
+        1 => (MiniMapIconShape.Circle, new Color(0.34f, 0.71f, 0.91f)),
+        3 => (MiniMapIconShape.Square, new Color(0.8f, 0.47f, 0.74f)),
+        _ => (MiniMapIconShape.Triangle, new Color(0.9f, 0.6f, 0f)),
+    };
+
     public static (MiniMapIconShape shape, Color color) MiniMapIcon(int factionNum) => factionNum switch
     {
         1 => (MiniMapIconShape.Circle, new Color(0.35f, 0.72f, 1f)),

@@ -32,7 +32,7 @@ public static class SplashScreen
         var ads = engine.CreateObject("Ads");
         ads.AddComponent<AdsManager>();
         // The house ads that name keys name them from the bindings.
-        AdMediation.Instance.KeyNames ??= PlayerInput.DefaultKeyNameFor;
+        AdMediation.Instance.KeyNames ??= action => KeyBindings.KeyNameFor(engine.PlayerOptions, action);
         var overlay = engine.CreateObject("Ad Overlay", ads.Pose);
         overlay.AddComponent<Canvas>().sortOrder = 20_000; // a full-window ad covers everything, the activity spinner too
         overlay.AddComponent<AdOverlayView>();

@@ -10,6 +10,8 @@ public class OnScreenControlTests
     private static KitWorld FreePointer()
     {
         var w = new KitWorld();
+        // Hidden by default on a desktop; these press them with the pointer.
+        w.Engine.PlayerOptions.TrySet("touch_controls", "true", out _);
         w.Held.Keys.Add(Key.Tab);
         w.Run(1);
         w.Held.Keys.Clear();

@@ -35,6 +35,25 @@ public sealed class GameSessionTests : IDisposable
         Assert.Equal(4, reread.GetInt(GameSession.LevelKey));
     }
 
+    [Fact]
+    public void The_options_file_sits_beside_a_named_progress_file_and_flags_win_for_the_run_without_being_saved()
+    {
+        string optionsPath = Path.Combine(_dir, SettingsPaths.OptionsFileName);
+        File.WriteAllText(optionsPath, "render_scale = 80\nfield_of_view = 90\n");
+        using (var session = GameSession.Create(Options("--render-scale", "60"), GameScenes.Register, GameScenes.First, out string? error))
+        {
+            Assert.Null(error);
+            var o = session!.Engine.PlayerOptions;
+            Assert.Equal("60", o.Get("render_scale"));
+            Assert.Equal(60, session.Engine.RenderOptions.RenderScale);
+            Assert.Equal("90", o.Get("field_of_view"));
+            Assert.True(o.TrySet("field_of_view", "100", out _));
+        }
+        string saved = File.ReadAllText(optionsPath);
+        Assert.Contains("render_scale = 80\n", saved, StringComparison.Ordinal);
+        Assert.Contains("field_of_view = 100\n", saved, StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData("--scene", "Nowhere", "no scene named 'Nowhere'")]
     [InlineData("--script", "missing.txt", "cannot read the script")]

@@ -60,6 +60,14 @@ public sealed class AudioModule : EngineModule, IDisposable
     // Runs while held to keep the back end's streams fed and to silence the held game.
     protected internal override bool RunsWhileHeld => true;
 
+    private readonly float[] _groupVolume = [1f, 1f, 1f];
+
+    /// <summary>The player's volume, 0..1, for one group of sounds, under the master volume.</summary>
+    public float GroupVolume(AudioGroup group) => _groupVolume[(int)group];
+
+    public void SetGroupVolume(AudioGroup group, float value) =>
+        _groupVolume[(int)group] = float.IsNaN(value) ? 1f : Maths.Clamp01(value);
+
     /// <summary>The player's master volume, 0..1, over every voice.</summary>
     public float MasterVolume
     {
@@ -356,7 +364,8 @@ public sealed class AudioModule : EngineModule, IDisposable
     private void Mix(AudioVoice v, out float volume, out float pan)
     {
         var e = v.Emitter;
-        volume = e.Volume * v.VolumeScale * _masterVolume;
+        var group = e.speaker != null ? AudioGroup.Voice : e.group;
+        volume = e.Volume * v.VolumeScale * _masterVolume * _groupVolume[(int)group];
         pan = 0f;
         float blend = e.SpatialBlend;
         if (blend <= 0f)

@@ -33,6 +33,9 @@ public sealed class SoundEmitter : Component
     /// <summary>Who speaks through it, for subtitles of captioned clips; null leaves the name to the listener.</summary>
     public string? speaker;
 
+    /// <summary>Which of the player's volumes it follows; an emitter with a speaker is a voice whatever this says.</summary>
+    public AudioGroup group = AudioGroup.Effects;
+
     /// <summary>Plays <see cref="clip"/> each time the emitter becomes active.</summary>
     public bool playOnEnable;
 

@@ -29,6 +29,8 @@ public static class CommandLine
           --height N           window height in pixels, 360 to 4320 (default 720)
           --mute               no sound
           --settings PATH      the progress file (default: the platform's data folder)
+          --options PATH       the options file (default: beside --settings when given,
+                               else the platform's config folder; RIDGELINE_OPTIONS too)
           --scene NAME         start in this scene instead of the first
           --level N            the level to play, written to the progress file at start
           --seed N             seed for random numbers, to repeat a run exactly
@@ -52,7 +54,7 @@ public static class CommandLine
 
     private static readonly HashSet<string> Valued = new(StringComparer.Ordinal)
     {
-        "--width", "--height", "--settings", "--scene", "--level", "--seed", "--log", "--frames", "--screenshot", "--script",
+        "--width", "--height", "--settings", "--options", "--scene", "--level", "--seed", "--log", "--frames", "--screenshot", "--script",
         "--msaa", "--render-scale", "--soldiers",
     };
 
@@ -115,10 +117,10 @@ public static class CommandLine
             switch (flag)
             {
                 case "--width":
-                    o = o with { Width = Number(flag, value, MinWidth, MaxWidth, "a window width in pixels", ref error) };
+                    o = o with { Width = Number(flag, value, MinWidth, MaxWidth, "a window width in pixels", ref error), WidthGiven = true };
                     break;
                 case "--height":
-                    o = o with { Height = Number(flag, value, MinHeight, MaxHeight, "a window height in pixels", ref error) };
+                    o = o with { Height = Number(flag, value, MinHeight, MaxHeight, "a window height in pixels", ref error), HeightGiven = true };
                     break;
                 case "--level":
                     o = o with { Level = Number(flag, value, 1, levelCount, "a level number", ref error) };
@@ -130,6 +132,7 @@ public static class CommandLine
                     o = o with { Seed = Number(flag, value, int.MinValue, int.MaxValue, "a seed", ref error) };
                     break;
                 case "--settings": o = o with { SettingsPath = value }; break;
+                case "--options": o = o with { OptionsPath = value }; break;
                 case "--scene": o = o with { Scene = value }; break;
                 case "--log": o = o with { LogTarget = value }; break;
                 case "--screenshot": o = o with { ScreenshotPath = value }; break;
@@ -159,7 +162,7 @@ public static class CommandLine
             return Fail($"{windowFlag} needs a window; it cannot be used with --headless");
         if (o.ScreenshotPath != null && !o.ScreenshotPath.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
             return Fail($"--screenshot saves a PNG picture; give a file name ending in .png, not '{o.ScreenshotPath}'");
-        return new CommandLineResult(o with { WindowMode = fullscreen ? WindowMode.Fullscreen : WindowMode.Windowed }, null);
+        return new CommandLineResult(o with { WindowMode = fullscreen ? WindowMode.Fullscreen : WindowMode.Windowed, WindowModeGiven = windowed || fullscreen }, null);
     }
 
     private static int Number(string flag, string value, int min, int max, string what, ref string? error)

@@ -75,6 +75,16 @@ public sealed class GameSession : IDisposable
             named.Add(("the progress file's temporary copy", target + ".tmp"));
             named.Add(("the progress file's lock", target + ".lock"));
         }
+        string optionsGiven = options.OptionsPath ?? (defaultSettingsPath == null
+            ? SettingsPaths.OptionsFile(options.SettingsPath ?? Environment.GetEnvironmentVariable(SettingsPaths.OverrideVariable))
+            : Path.Combine(Path.GetDirectoryName(Path.GetFullPath(settingsGiven)) ?? ".", SettingsPaths.OptionsFileName));
+        string optionsName = options.OptionsPath != null ? "--options" : "the options file";
+        if (error == null)
+        {
+            error = FileChecks.Writable(optionsName, optionsGiven, options.OptionsPath == null, named);
+            if (error == null)
+                named.Add(("the options file's temporary copy", named[^1].Path + ".tmp"));
+        }
         if (error == null && options.LogTarget is string logTarget && logTarget != "-")
             error = FileChecks.Writable("--log", logTarget, false, named, "; --log - writes the log to standard output");
         if (error == null && options.ScriptPath != null)
@@ -144,14 +154,16 @@ public sealed class GameSession : IDisposable
         var store = new FileSettingsStore(settingsGiven, log);
         store.Adopt(hold, heldElsewhere, holdProblem);
 
+        var optionsFile = new OptionsFile(optionsGiven, log);
+        ApplyFlags(options, optionsFile.Options, log);
+
         int seed = options.Seed ?? Environment.TickCount;
         // In front of the file, so the attract demo can play without writing progress.
         var host = new HeadlessHost(new EngineOptions { Seed = seed, Store = new OverlaySettingsStore(store), Log = log });
         var engine = host.Engine;
         engine.Launch = options;
-        engine.RenderOptions.Msaa = options.Msaa;
-        if (options.RenderScale is int scale)
-            engine.RenderOptions.RenderScale = scale;
+        engine.UseOptionsFile(optionsFile);
+        OptionsHooks.For(engine);
         registerScenes(engine);
         store.Problem += text => engine.Ui.Notices.Post(text);
         store.RepeatProblems();
@@ -171,8 +183,30 @@ public sealed class GameSession : IDisposable
             store.SetInt(LevelKey, level);
 
         log.Write($"Ridgeline starting in '{start}', seed {seed}, progress in {store.Path}"
-            + (store.NotSaving != null ? $" (not saving: {store.NotSaving})" : ""));
+            + (store.NotSaving != null ? $" (not saving: {store.NotSaving})" : "") + $", options in {optionsFile.Path}");
         return new GameSession(options, host, fileLog, store, start, seed);
+    }
+
+    // Flags win over the file for this run and are never written to it.
+    private static void ApplyFlags(LaunchOptions o, GameOptions options, DebugLog log)
+    {
+        void Set(string key, string value)
+        {
+            if (!options.TryOverride(key, value, out string? note) || note != null)
+                log.Write($"Command line: {note}");
+        }
+        if (o.WindowModeGiven)
+            // --fullscreen has always filled the screen with a borderless window.
+            Set("window_mode", o.WindowMode == WindowMode.Fullscreen ? "borderless" : "windowed");
+        if (o.WidthGiven || o.HeightGiven)
+        {
+            var (w, h) = options.Size("resolution");
+            Set("resolution", $"{(o.WidthGiven ? o.Width : w)}x{(o.HeightGiven ? o.Height : h)}");
+        }
+        if (o.Msaa is int samples)
+            Set("anti_aliasing", samples > 0 ? "on" : "off");
+        if (o.RenderScale is int scale)
+            Set("render_scale", scale.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
     public void LoadStartScene() => Engine.LoadSceneNow(StartScene);
@@ -204,6 +238,7 @@ public sealed class GameSession : IDisposable
         _disposed = true;
         // The file itself: a demo's overlay, still open at exit, keeps its changes out of it.
         _store.Flush();
+        Engine.SaveOptions();
         _store.Release();
         _fileLog?.Dispose();
     }

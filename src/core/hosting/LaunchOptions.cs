@@ -11,6 +11,14 @@ public sealed record LaunchOptions
     public int Height { get; init; } = DefaultHeight;
     public bool Mute { get; init; }
     public string? SettingsPath { get; init; }
+
+    /// <summary>The player's options file; null for the usual place.</summary>
+    public string? OptionsPath { get; init; }
+
+    /// <summary>Whether --windowed/--fullscreen or --width/--height were given, so they override the options file.</summary>
+    public bool WindowModeGiven { get; init; }
+    public bool WidthGiven { get; init; }
+    public bool HeightGiven { get; init; }
     public string? Scene { get; init; }
     public int? Level { get; init; }
     public int? Seed { get; init; }

@@ -148,12 +148,9 @@ public sealed class FileSettingsStore : MemorySettingsStore
 
     private void SetAside(string reason)
     {
-        string aside = $"{Path}.damaged-{DateTime.UtcNow:yyyyMMdd-HHmmss}";
-        for (int n = 2; _files.Exists(aside); n++)
-            aside = $"{Path}.damaged-{DateTime.UtcNow:yyyyMMdd-HHmmss}-{n}";
         try
         {
-            _files.Move(Path, aside);
+            string aside = AtomicFile.SetAside(_files, Path);
             DamagedCopy = aside;
             _log.Write($"Settings file {Path} is damaged ({reason}); starting from defaults, the damaged file is kept as {aside}");
         }
@@ -247,38 +244,14 @@ public sealed class FileSettingsStore : MemorySettingsStore
         base.Flush();
         if (NotSaving != null)
             return;
-        string tmp = Path + ".tmp";
-        Stream? stream = null;
         try
         {
-            byte[] bytes = Encoding.UTF8.GetBytes(Format(Snapshot()));
-            stream = _files.Create(tmp);
-            stream.Write(bytes);
-            _files.Sync(stream);
-            stream.Dispose();
-            stream = null;
-            _files.Replace(tmp, Path);
+            AtomicFile.Write(_files, Path, Encoding.UTF8.GetBytes(Format(Snapshot())));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _log.Write($"Settings could not be saved to {Path}: {e.Message}");
             Report($"Progress could not be saved: {Cause(e)}");
-            try
-            {
-                stream?.Dispose();
-            }
-            catch (IOException)
-            {
-                // Already failed; the temporary file goes next.
-            }
-            try
-            {
-                _files.Delete(tmp);
-            }
-            catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException)
-            {
-                // Nothing more to do; the old file is still whole.
-            }
         }
     }
 

@@ -5,6 +5,8 @@ public static class SettingsPaths
 {
     public const string OverrideVariable = "RIDGELINE_SETTINGS";
     public const string FileName = "progress.txt";
+    public const string OptionsOverrideVariable = "RIDGELINE_OPTIONS";
+    public const string OptionsFileName = "options.toml";
 
     public enum Os
     {
@@ -52,6 +54,43 @@ public static class SettingsPaths
 
     public static string ProgressFile() =>
         ProgressFile(Environment.GetEnvironmentVariable, CurrentOs, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+
+    /// <summary>The folder for the player's options: the system's place for settings.</summary>
+    public static string ConfigDirectory(Func<string, string?> env, Os os, string home)
+    {
+        switch (os)
+        {
+            case Os.Windows:
+                {
+                    string? appData = env("APPDATA");
+                    return Path.Combine(IsAbsolute(appData) ? appData! : Path.Combine(home, "AppData", "Roaming"), "Ridgeline");
+                }
+            case Os.MacOs:
+                return Path.Combine(home, "Library", "Preferences", "Ridgeline");
+            default:
+                {
+                    string? xdg = env("XDG_CONFIG_HOME");
+                    return IsAbsolute(xdg) ? Path.Combine(xdg!, "ridgeline") : Path.Combine(home, ".config", "ridgeline");
+                }
+        }
+    }
+
+    /// <summary>
+    /// The options file: the override when one is set; beside a progress file named on the
+    /// command line (so a test run never reads or writes the player's own); else the config folder's.
+    /// </summary>
+    public static string OptionsFile(Func<string, string?> env, Os os, string home, string? progressGiven = null)
+    {
+        string? over = env(OptionsOverrideVariable);
+        if (!string.IsNullOrWhiteSpace(over))
+            return Path.GetFullPath(over);
+        if (!string.IsNullOrEmpty(progressGiven))
+            return Path.Combine(Path.GetDirectoryName(Path.GetFullPath(progressGiven)) ?? ".", OptionsFileName);
+        return Path.Combine(ConfigDirectory(env, os, home), OptionsFileName);
+    }
+
+    public static string OptionsFile(string? progressGiven) =>
+        OptionsFile(Environment.GetEnvironmentVariable, CurrentOs, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), progressGiven);
 
     private static bool IsAbsolute(string? p) => !string.IsNullOrEmpty(p) && Path.IsPathRooted(p) && Path.IsPathFullyQualified(p);
 }

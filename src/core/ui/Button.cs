@@ -18,13 +18,25 @@ public sealed class Button : Component
     public Color pressedColor = new(0.7f, 0.74f, 0.8f);
     public Color disabledColor = new(0.6f, 0.6f, 0.6f, 0.55f);
 
+    /// <summary>
+    /// Left and right on the keyboard or gamepad step this button's value (-1 or +1) instead of
+    /// moving the focus; null for a plain button.
+    /// </summary>
+    public Action<int>? onStep;
+
+    /// <summary>Left out of keyboard and gamepad navigation (a mouse-only shortcut beside a focusable row).</summary>
+    public bool skipNavigation;
+
     public bool IsHovered { get; internal set; }
+
+    /// <summary>Where the keyboard and gamepad are; drawn with a ring.</summary>
+    public bool IsFocused { get; internal set; }
     public bool IsPressed { get; internal set; }
 
     public ButtonState State =>
         !interactable ? ButtonState.Disabled
         : IsPressed && IsHovered ? ButtonState.Pressed
-        : IsHovered ? ButtonState.Highlighted
+        : IsHovered || IsFocused ? ButtonState.Highlighted
         : ButtonState.Normal;
 
     /// <summary>The tint for the button's own graphic.</summary>
@@ -61,6 +73,7 @@ public sealed class Button : Component
     {
         IsHovered = false;
         IsPressed = false;
+        IsFocused = false;
     }
 }
 

@@ -10,6 +10,12 @@ public sealed class Canvas : Component
     public Vec2 referenceResolution = new(1280f, 720f);
     public int sortOrder;
 
+    /// <summary>
+    /// Whether the keyboard and gamepad move among its buttons. A game's HUD says no, so the
+    /// arrows keep moving the player; while the game is held, what runs over it is navigable anyway.
+    /// </summary>
+    public bool navigable = true;
+
     /// <summary>Window pixels per reference unit.</summary>
     public float ScaleFactor => ScaleFor(Engine.Screen.Width, Engine.Screen.Height);
 
@@ -45,6 +51,13 @@ public sealed class Canvas : Component
     {
         float s = ScaleFactor;
         return new Vec2(pixel.X / s, (Engine.Screen.Height - pixel.Y) / s);
+    }
+
+    /// <summary>A point in this canvas's units as a window pixel.</summary>
+    public Vec2 CanvasToScreen(Vec2 point)
+    {
+        float s = ScaleFactor;
+        return new Vec2(point.X * s, Engine.Screen.Height - point.Y * s);
     }
 
     protected override void OnCreate() => Engine.Ui.Add(this);

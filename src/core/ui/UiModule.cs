@@ -25,6 +25,11 @@ public sealed class UiModule : EngineModule
 
     public Button? HoveredButton => _hovered;
 
+    /// <summary>The keyboard and gamepad focus among the buttons.</summary>
+    public UiNavigation Navigation => _navigation ??= new UiNavigation(this);
+
+    private UiNavigation? _navigation;
+
     /// <summary>Messages to the player from outside the scene, such as a save that failed.</summary>
     public Notices Notices => _notices ??= new Notices(Engine.Log);
 
@@ -132,12 +137,14 @@ public sealed class UiModule : EngineModule
         }
         if (_pressed != null && (!_pressed.IsActiveAndEnabled || !_pressed.interactable))
             SetPressed(null);
+        Navigation.Frame(Engine, hit);
     }
 
     protected override void SceneBuilding(string name)
     {
         _hovered = null;
         _pressed = null;
+        _navigation?.SceneChanged();
     }
 
     private Button? HitTestEntries(Vec2 pixel, out bool overUi)

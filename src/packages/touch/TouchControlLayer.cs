@@ -12,7 +12,38 @@ public sealed class TouchControlLayer : Component
     /// <summary>When false the pointer never presses a control (bound keys still light them up).</summary>
     public bool pointerEnabled = true;
 
-    public bool PointerUsable => pointerEnabled && IsActiveAndEnabled && !Engine.InputModule.CursorCaptured;
+    /// <summary>
+    /// When false the controls are not drawn and the pointer never presses them, but they stay
+    /// in the scene: a control the mission withdraws still silences its keys, and one it has
+    /// not withdrawn still lights up from its keys when shown again.
+    /// </summary>
+    public bool shown = true;
+
+    private bool _drawnShown = true;
+
+    public bool PointerUsable => shown && pointerEnabled && IsActiveAndEnabled && !Engine.InputModule.CursorCaptured;
+
+    protected override void OnUpdate() => ApplyShown();
+
+    /// <summary>Shows or hides what the controls draw, now rather than at the next frame.</summary>
+    public void ApplyShown()
+    {
+        if (_drawnShown == shown)
+            return;
+        _drawnShown = shown;
+        SetDrawn(Object, shown);
+    }
+
+    private static void SetDrawn(SceneObject obj, bool on)
+    {
+        foreach (var c in obj.Components)
+        {
+            if (c is Panel or TextLabel or Image)
+                c.Enabled = on;
+        }
+        for (int i = 0; i < obj.Pose.ChildCount; i++)
+            SetDrawn(obj.Pose.GetChild(i).Object, on);
+    }
 
     /// <summary>Builds a round control under a parent UI object, laid out like any UI element.</summary>
     public static TouchControl Create(SceneObject parent, string name, string label, TouchControlKind kind, Vec2 anchor, Vec2 offset, float diameter)

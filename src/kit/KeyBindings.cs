@@ -1,0 +1,114 @@
+using Ridgeline.Core;
+
+namespace Ridgeline.Kit;
+
+/// <summary>
+/// The player's key bindings between the options and the actions: read into a player's
+/// actions, changed one input at a time with its conflict found, and written back as only
+/// the actions that differ from a new player's.
+/// </summary>
+public static class KeyBindings
+{
+    /// <summary>Inputs no action may take: pause, the console.</summary>
+    public static bool IsReserved(BoundInput input) =>
+        input.Kind == BoundInputKind.Key && (Key)input.Code is Key.Escape or Key.Backquote or Key.None
+        || input.Kind == BoundInputKind.Pad && (GamepadButton)input.Code == GamepadButton.Start;
+
+    /// <summary>Fresh actions as the options set them, for a screen with no player in it.</summary>
+    public static List<InputBinding> FromOptions(GameOptions options, DebugLog? log = null)
+    {
+        var list = new List<InputBinding>();
+        foreach (var d in PlayerInput.DefaultBindings)
+        {
+            var b = new InputBinding { name = d.name, keys = d.keys, mouseButtons = d.mouseButtons, padButtons = d.padButtons, padAxis = d.padAxis };
+            list.Add(b);
+        }
+        Apply(list, options, log);
+        return list;
+    }
+
+    /// <summary>Sets each action's keys from the options, or back to a new player's; a line the kit cannot read keeps the action's own.</summary>
+    public static void Apply(IReadOnlyList<InputBinding> actions, GameOptions options, DebugLog? log = null)
+    {
+        foreach (var b in actions)
+        {
+            var d = PlayerInput.DefaultBinding(b.name);
+            string? text = options.Binding(b.name);
+            string? bad = null;
+            if (text != null && b.TryApply(text, out bad))
+                continue;
+            if (text != null)
+                log?.Write($"Options: binding '{GameOptions.Normalise(b.name)}' has '{bad}', which is no key or button; using its own keys");
+            if (d != null)
+            {
+                b.keys = d.keys;
+                b.mouseButtons = d.mouseButtons;
+                b.padButtons = d.padButtons;
+            }
+        }
+    }
+
+    /// <summary>The key texts name for an action as the options bind it, for texts shown where no player is (the menus' ads).</summary>
+    public static string? KeyNameFor(GameOptions options, string action)
+    {
+        var d = PlayerInput.DefaultBinding(action);
+        if (d == null)
+            return null;
+        string? text = options.Binding(d.name);
+        if (text == null)
+            return d.KeyName;
+        var b = new InputBinding { name = d.name };
+        return b.TryApply(text, out _) ? b.KeyName : d.KeyName;
+    }
+
+    /// <summary>The action other than <paramref name="target"/> that already uses <paramref name="input"/>, or null.</summary>
+    public static InputBinding? Conflict(IReadOnlyList<InputBinding> actions, InputBinding target, BoundInput input)
+    {
+        foreach (var b in actions)
+        {
+            if (b != target && b.Uses(input))
+                return b;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Gives <paramref name="input"/> to <paramref name="target"/> as its first of that kind.
+    /// An action that had it gets, in exchange, the input the target gives up (its first of
+    /// that kind), so nothing ends up with no key by accident.
+    /// </summary>
+    public static void Assign(IReadOnlyList<InputBinding> actions, InputBinding target, BoundInput input)
+    {
+        var other = Conflict(actions, target, input);
+        BoundInput? given = First(target, input.Kind);
+        if (given == input)
+            return;
+        if (given is BoundInput g)
+            target.Remove(g);
+        target.AddFirst(input);
+        if (other != null)
+        {
+            other.Remove(input);
+            if (given is BoundInput back && Conflict(actions, other, back) == null)
+                other.AddFirst(back);
+        }
+    }
+
+    private static BoundInput? First(InputBinding b, BoundInputKind kind) => kind switch
+    {
+        BoundInputKind.Key when b.keys.Length > 0 => BoundInput.Of(b.keys[0]),
+        BoundInputKind.Mouse when b.mouseButtons.Length > 0 => BoundInput.Of(b.mouseButtons[0]),
+        BoundInputKind.Pad when b.padButtons.Length > 0 => BoundInput.Of(b.padButtons[0]),
+        _ => null,
+    };
+
+    /// <summary>Writes every action that differs from a new player's into the options; the rest are cleared.</summary>
+    public static void Store(IReadOnlyList<InputBinding> actions, GameOptions options)
+    {
+        foreach (var b in actions)
+        {
+            string? own = PlayerInput.DefaultBinding(b.name)?.Text;
+            options.SetBinding(b.name, b.Text == own ? null : b.Text);
+        }
+    }
+}

@@ -1,0 +1,101 @@
+using Ridgeline.Core;
+using Ridgeline.Kit;
+
+namespace Ridgeline.Tests.Kit;
+
+public class OptionsInPlayTests
+{
+    [Theory]
+    [InlineData("invert_mouse_y", -1f, 1f)]
+    [InlineData("invert_pad_y", 1f, -1f)]
+    [InlineData(null, 1f, 1f)]
+    public void Invert_y_turns_round_the_one_device_it_names(string? option, float mouseSign, float padSign)
+    {
+        var w = new KitWorld();
+        if (option != null)
+            Assert.True(w.Engine.PlayerOptions.TrySet(option, "true", out _));
+        var input = w.Kit.Input;
+
+        w.Held.PointerDelta = new Vec2(0f, -20f); // the mouse pushed away: look up
+        w.Run(1);
+        Assert.Equal(mouseSign, MathF.Sign(input.lookY));
+        w.Held.PointerDelta = Vec2.Zero;
+
+        w.Held.Axes[GamepadAxis.RightY] = -1f; // the stick pushed up
+        w.Run(1);
+        Assert.Equal(padSign, MathF.Sign(input.lookY));
+    }
+
+    [Fact]
+    public void Sensitivity_and_field_of_view_apply_in_play_at_once()
+    {
+        var w = new KitWorld();
+        w.Held.PointerDelta = new Vec2(10f, 0f);
+        w.Run(1);
+        float before = w.Kit.Input.lookX;
+        Assert.True(w.Engine.PlayerOptions.TrySet("mouse_sensitivity", "2", out _));
+        Assert.True(w.Engine.PlayerOptions.TrySet("field_of_view", "100", out _));
+        w.Run(1);
+        Assert.Equal(before * 2f, w.Kit.Input.lookX, 3);
+        Assert.Equal(100f, w.Kit.Camera.fieldOfView, 1);
+    }
+
+    [Fact]
+    public void Hidden_controls_are_not_drawn_or_pressed_yet_a_withdrawn_one_still_silences_its_keys()
+    {
+        var w = new KitWorld();
+        var layer = w.Kit.HudCanvas.GetComponentInChildren<Ridgeline.Packages.TouchControlLayer>()!;
+        Assert.False(layer.shown);
+        Assert.False(w.Engine.Find("btnJump")!.GetComponent<Panel>()!.Enabled);
+
+        // Hidden is not withdrawn: the jump key still jumps.
+        w.Held.Keys.Add(Key.Space);
+        w.Run(1);
+        Assert.True(w.Kit.Input.jumpPress);
+        w.Held.Keys.Clear();
+        w.Run(1);
+
+        // Withdrawn while hidden: the fire button takes the mouse trigger with it.
+        w.Kit.BtnWeapon.SetActive(false);
+        w.Held.Mouse.Add(MouseButton.Left);
+        w.Run(2);
+        Assert.False(w.Kit.Input.fireHold || w.Kit.Input.firePress);
+
+        Assert.True(w.Engine.PlayerOptions.TrySet("touch_controls", "true", out _));
+        Assert.True(layer.shown);
+        Assert.True(w.Engine.Find("btnJump")!.GetComponent<Panel>()!.Enabled);
+        w.Run(1);
+        Assert.False(w.Kit.Input.fireHold);
+    }
+
+    [Fact]
+    public void A_key_already_used_is_found_and_swapped_and_play_follows_the_new_keys()
+    {
+        var w = new KitWorld();
+        var options = w.Engine.PlayerOptions;
+        var actions = KeyBindings.FromOptions(options);
+        var jump = actions.Single(a => a.name == "Jump");
+        var grenade = actions.Single(a => a.name == "Grenade");
+
+        Assert.Same(grenade, KeyBindings.Conflict(actions, jump, BoundInput.Of(Key.G)));
+        KeyBindings.Assign(actions, jump, BoundInput.Of(Key.G));
+        Assert.Equal([Key.G], jump.keys);
+        Assert.Equal([Key.Space], grenade.keys);
+        Assert.Null(KeyBindings.Conflict(actions, jump, BoundInput.Of(Key.G)));
+        Assert.True(KeyBindings.IsReserved(BoundInput.Of(Key.Escape)));
+
+        KeyBindings.Store(actions, options);
+        Assert.Equal("G, Pad.South", options.Binding("Jump"));
+        Assert.Null(options.Binding("Fire"));
+        Assert.Equal("G", w.Kit.Input.KeyNameFor("Jump"));
+        Assert.Equal("G", KeyBindings.KeyNameFor(options, "Jump")); // for the menus' texts, with no player
+
+        w.Held.Keys.Add(Key.G);
+        w.Run(1);
+        Assert.True(w.Kit.Input.jumpPress);
+        Assert.False(w.Kit.Input.grenadePress);
+
+        options.ResetBindings();
+        Assert.Equal("Space", w.Kit.Input.KeyNameFor("Jump"));
+    }
+}

@@ -1,0 +1,63 @@
+using Ridgeline.Core;
+using Ridgeline.Kit;
+using Ridgeline.Scenes;
+
+namespace Ridgeline.Tests.Scenes;
+
+[Collection(GameStatics.Name)]
+public sealed class OptionsScreenTests
+{
+    private static (HeadlessHost Host, OptionsScreen Screen) Open()
+    {
+        var host = new HeadlessHost(new EngineOptions { Log = new DebugLog(new MemoryLogSink()), RethrowExceptions = true });
+        GameScenes.Register(host.Engine);
+        Assert.True(host.Engine.LoadSceneNow(MainMenuScreen.Name));
+        host.Run(2);
+        Assert.True(host.Engine.Ui.ClickButton("Options"));
+        host.Step();
+        return (host, host.Engine.FindComponent<OptionsScreen>()!);
+    }
+
+    [Fact]
+    public void A_new_window_mode_goes_back_unless_kept_within_fifteen_seconds()
+    {
+        var (host, screen) = Open();
+        var o = host.Engine.PlayerOptions;
+        screen.Step("window_mode", 1);
+        Assert.Equal("borderless", o.Get("window_mode"));
+        host.Run((int)(14f * 60f));
+        Assert.Equal("borderless", o.Get("window_mode"));
+        host.Run(90);
+        Assert.Equal("windowed", o.Get("window_mode"));
+
+        screen.Step("window_mode", 1);
+        Assert.True(host.Engine.Ui.ClickButton("Keep"));
+        host.Run(20 * 60);
+        Assert.Equal("borderless", o.Get("window_mode"));
+    }
+
+    [Fact]
+    public void A_key_in_use_waits_for_confirmation_and_then_swaps_and_a_reserved_key_is_refused()
+    {
+        var (host, screen) = Open();
+        var o = host.Engine.PlayerOptions;
+        Assert.True(host.Engine.Ui.ClickButton("Bind Jump"));
+        Assert.True(screen.IsCapturing);
+        var status = host.Engine.Find("Status")!.GetComponent<TextLabel>()!;
+
+        screen.Offer(BoundInput.Of(Key.Escape));
+        Assert.Contains("kept for pause", status.text, StringComparison.Ordinal);
+        screen.Offer(BoundInput.Of(Key.G));
+        Assert.Contains("G is used by Grenade", status.text, StringComparison.Ordinal);
+        Assert.Null(o.Binding("Jump")); // nothing changes before the player agrees
+
+        screen.ConfirmSwap();
+        Assert.False(screen.IsCapturing);
+        Assert.Equal("G, Pad.South", o.Binding("Jump"));
+        Assert.Equal("Space, Pad.RightShoulder", o.Binding("Grenade"));
+        Assert.Contains("G", host.Engine.Find("Bind Jump")!.Pose.Find("Value")!.Object.GetComponent<TextLabel>()!.text, StringComparison.Ordinal);
+
+        Assert.True(host.Engine.Ui.ClickButton("Defaults"));
+        Assert.Empty(o.Bindings);
+    }
+}
