@@ -87,7 +87,17 @@ public class NavPathfinderTests
     [Fact]
     public void The_first_big_search_after_a_bake_allocates_nothing()
     {
-        var rng = new Random(9);
+        // A first level warms the code itself (the runtime's one-off work on a path's first run
+        // is no table of ours); the second is baked afresh and its first big search is measured.
+        FirstBigSearchAfterBake(seed: 8);
+        var (allocated, expanded) = FirstBigSearchAfterBake(seed: 9);
+        Assert.True(expanded > 1500, $"only {expanded} jump points expanded");
+        Assert.Equal(0, allocated);
+    }
+
+    private static (long Allocated, int Expanded) FirstBigSearchAfterBake(int seed)
+    {
+        var rng = new Random(seed);
         var shapes = new List<NavBakeShape> { NavLevel.Ground(120f) };
         for (int i = 0; i < 900; i++)
         {
@@ -106,8 +116,7 @@ public class NavPathfinderTests
         bool plainFound = plain.Search(mesh.CellAt(from.X, from.Z), mesh.CellAt(to.X, to.Z));
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.True(found && plainFound);
-        Assert.True(plain.LastExpanded > 1500, $"only {plain.LastExpanded} jump points expanded");
-        Assert.Equal(0, allocated);
+        return (allocated, plain.LastExpanded);
     }
 
     /// <summary>
