@@ -26,12 +26,17 @@ internal sealed unsafe class GroupRenderer : IDisposable
 
     public bool Ok { get; }
     public Shader Shader { get; }
-    private readonly int _locMvp, _locParts, _locTexture0, _locColDiffuse;
+
+    /// <summary>The same for untextured pages: colour, light and fog settled per vertex.</summary>
+    public Shader PlainShader { get; }
+    private readonly int _locMvp, _locParts, _locTexture0, _locColDiffuse, _locPlainMvp, _locPlainParts;
 
     public GroupRenderer(DebugLog log)
     {
         Shader = Raylib.LoadShaderFromMemory(Shaders.GroupVertex, Shaders.GroupFragment);
-        Ok = Raylib.IsShaderValid(Shader) && Shader.Id != Rlgl.GetShaderIdDefault();
+        PlainShader = Raylib.LoadShaderFromMemory(Shaders.Plain(Shaders.GroupVertex), Shaders.Plain(Shaders.GroupFragment));
+        uint fallback = Rlgl.GetShaderIdDefault();
+        Ok = Raylib.IsShaderValid(Shader) && Shader.Id != fallback && Raylib.IsShaderValid(PlainShader) && PlainShader.Id != fallback;
         if (!Ok)
         {
             log.Write("The moving-parts shader did not compile; jointed models are drawn the slow way");
@@ -41,6 +46,8 @@ internal sealed unsafe class GroupRenderer : IDisposable
         _locParts = Raylib.GetShaderLocation(Shader, "parts");
         _locTexture0 = Raylib.GetShaderLocation(Shader, "texture0");
         _locColDiffuse = Raylib.GetShaderLocation(Shader, "colDiffuse");
+        _locPlainMvp = Raylib.GetShaderLocation(PlainShader, "mvp");
+        _locPlainParts = Raylib.GetShaderLocation(PlainShader, "parts");
     }
 
     /// <summary>Brings the pages and the part texture up to date; call once a frame before drawing.</summary>
@@ -102,29 +109,61 @@ internal sealed unsafe class GroupRenderer : IDisposable
     {
         if (!Ok || _partTexture == 0 || _pages.Count == 0)
             return;
-        bool any = false;
+        bool plain = false, textured = false;
         foreach (var p in _pages)
-            any |= p.Page.Transparent == transparent && p.Page.Ranges.Count > 0;
-        if (!any)
+        {
+            if (p.Page.Transparent != transparent || p.Page.Ranges.Count == 0 || !p.Loaded)
+                continue;
+            if (p.Page.Texture == null)
+                plain = true;
+            else
+                textured = true;
+        }
+        if (!plain && !textured)
             return;
 
-        Rlgl.EnableShader(Shader.Id);
-        Rlgl.SetUniformMatrix(_locMvp, Matrix4x4.Transpose(viewProjection));
+        var mvp = Matrix4x4.Transpose(viewProjection);
         int unit = 1;
-        Rlgl.SetUniform(_locParts, &unit, (int)ShaderUniformDataType.Int, 1);
-        int zero = 0;
-        Rlgl.SetUniform(_locTexture0, &zero, (int)ShaderUniformDataType.Int, 1);
-        var white = new Vector4(1f, 1f, 1f, 1f);
-        Rlgl.SetUniform(_locColDiffuse, &white, (int)ShaderUniformDataType.Vec4, 1);
         Rlgl.ActiveTextureSlot(1);
         Rlgl.EnableTexture(_partTexture);
+        if (plain)
+        {
+            Rlgl.EnableShader(PlainShader.Id);
+            Rlgl.SetUniformMatrix(_locPlainMvp, mvp);
+            Rlgl.SetUniform(_locPlainParts, &unit, (int)ShaderUniformDataType.Int, 1);
+            DrawPages(transparent, untextured: true, textures, stats);
+        }
+        if (textured)
+        {
+            Rlgl.EnableShader(Shader.Id);
+            Rlgl.SetUniformMatrix(_locMvp, mvp);
+            Rlgl.SetUniform(_locParts, &unit, (int)ShaderUniformDataType.Int, 1);
+            int zero = 0;
+            Rlgl.SetUniform(_locTexture0, &zero, (int)ShaderUniformDataType.Int, 1);
+            var white = new Vector4(1f, 1f, 1f, 1f);
+            Rlgl.SetUniform(_locColDiffuse, &white, (int)ShaderUniformDataType.Vec4, 1);
+            DrawPages(transparent, untextured: false, textures, stats);
+        }
+        Rlgl.DisableVertexArray();
+        Rlgl.ActiveTextureSlot(1);
+        Rlgl.DisableTexture();
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+    }
+
+    private void DrawPages(bool transparent, bool untextured, TextureCache textures, DrawStats stats)
+    {
         foreach (var p in _pages)
         {
             var page = p.Page;
-            if (page.Transparent != transparent || page.Ranges.Count == 0 || !p.Loaded)
+            if (page.Transparent != transparent || page.Ranges.Count == 0 || !p.Loaded || (page.Texture == null) != untextured)
                 continue;
-            Rlgl.ActiveTextureSlot(0);
-            Rlgl.EnableTexture(textures.Get(page.Texture).Id);
+            if (!untextured)
+            {
+                Rlgl.ActiveTextureSlot(0);
+                Rlgl.EnableTexture(textures.Get(page.Texture).Id);
+            }
             Rlgl.EnableVertexArray(p.Vao);
             var ranges = page.Ranges;
             for (int r = 0; r < ranges.Count; r++)
@@ -135,12 +174,6 @@ internal sealed unsafe class GroupRenderer : IDisposable
                 stats.Triangles += count / 3;
             }
         }
-        Rlgl.DisableVertexArray();
-        Rlgl.ActiveTextureSlot(1);
-        Rlgl.DisableTexture();
-        Rlgl.ActiveTextureSlot(0);
-        Rlgl.DisableTexture();
-        Rlgl.DisableShader();
     }
 
     public void Dispose()
@@ -153,7 +186,10 @@ internal sealed unsafe class GroupRenderer : IDisposable
             Rlgl.UnloadTexture(_partTexture);
         _partTexture = 0;
         if (Ok)
+        {
             Raylib.UnloadShader(Shader);
+            Raylib.UnloadShader(PlainShader);
+        }
     }
 
     /// <summary>One page's vertex array, vertex buffer and index buffer.</summary>

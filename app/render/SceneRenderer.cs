@@ -31,6 +31,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private readonly LitLocations _litLocs;
     private readonly LitLocations _groupLocs;
+    private readonly LitLocations _plainGroupLocs;
     private readonly GroupRenderer _groups;
     private readonly int _locRes, _locRight, _locUp, _locForward, _locTan, _locAspect, _locTop, _locHorizon, _locBottom, _locTint, _locPanorama;
 
@@ -54,6 +55,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _litLocs = new LitLocations(_lit);
         _groups = new GroupRenderer(log);
         _groupLocs = _groups.Ok ? new LitLocations(_groups.Shader) : default;
+        _plainGroupLocs = _groups.Ok ? new LitLocations(_groups.PlainShader) : default;
         _batcher.UseGroups = _groups.Ok && _litOk;
 
         _locRes = Raylib.GetShaderLocation(_sky, "resolution");
@@ -115,6 +117,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             SetLighting(engine, settings, camera, _groups.Shader, _groupLocs);
             Raylib.SetShaderValue(_groups.Shader, _groupLocs.FadeFar, FadeDistance(engine, camera), ShaderUniformDataType.Float);
+            SetLighting(engine, settings, camera, _groups.PlainShader, _plainGroupLocs);
+            Raylib.SetShaderValue(_groups.PlainShader, _plainGroupLocs.FadeFar, FadeDistance(engine, camera), ShaderUniformDataType.Float);
             _groups.Sync(_batcher);
         }
         Sync(_static, _batcher.StaticBatches, dynamic: false);

@@ -87,9 +87,12 @@ internal static class Shaders
         uniform vec3 viewPos;
         uniform float fogDensity;
         uniform float fadeFar;
-        out vec2 fragTexCoord;
+        uniform vec3 fogColor;
         out vec4 fragColor;
+        #ifndef PLAIN
+        out vec2 fragTexCoord;
         out float fragFog;
+        #endif
         void main()
         {
             int slot = int(vertexTexCoord2 + 0.5);
@@ -109,15 +112,20 @@ internal static class Shaders
             for (int i = 0; i < lightCount; i++)
                 light += lightColor[i] * max(dot(n, -lightDir[i]), 0.0);
             vec4 colour = texelFetch(parts, at + ivec2(3, 0), 0);
-            fragColor = vec4(colour.rgb * light, colour.a);
             // Parts are small: fog per vertex looks the same and spares every pixel the work.
             vec3 toEye = viewPos - world;
             float e2 = dot(toEye, toEye);
             float visible = exp2(-1.442695 * e2 * fogDensity * fogDensity);
             if (fadeFar > 0.0)
                 visible *= clamp((fadeFar - sqrt(e2)) / (0.25 * fadeFar), 0.0, 1.0);
+        #ifdef PLAIN
+            // Untextured: the whole colour is settled here and the pixel stage only writes it.
+            fragColor = vec4(mix(fogColor, colour.rgb * light, visible), colour.a);
+        #else
+            fragColor = vec4(colour.rgb * light, colour.a);
             fragFog = visible;
             fragTexCoord = vertexTexCoord;
+        #endif
             gl_Position = mvp * vec4(world, 1.0);
         }
         """;
@@ -125,6 +133,14 @@ internal static class Shaders
     /// <summary>The group's pixel stage: lighting and fog arrive from the vertices.</summary>
     public const string GroupFragment = """
         #version 330
+        #ifdef PLAIN
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = fragColor;
+        }
+        #else
         in vec2 fragTexCoord;
         in vec4 fragColor;
         in float fragFog;
@@ -137,7 +153,11 @@ internal static class Shaders
             vec4 albedo = texture(texture0, fragTexCoord) * fragColor * colDiffuse;
             finalColor = vec4(mix(fogColor, albedo.rgb, fragFog), albedo.a);
         }
+        #endif
         """;
+
+    /// <summary>The group stages for untextured pages: fewer values per vertex to carry across each triangle, no texture read per pixel.</summary>
+    public static string Plain(string stage) => stage.Replace("#version 330", "#version 330\n#define PLAIN", StringComparison.Ordinal);
 
     public const string SkyVertex = """
         #version 330

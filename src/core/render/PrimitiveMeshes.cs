@@ -21,7 +21,7 @@ public static class PrimitiveMeshes
     private static readonly Lazy<MeshData> CoarseCapsuleMesh = new(() => MakeRound(0.5f, 1f, CoarseSegments, CoarseHemisphereRings, "capsule (coarse)"));
     private static readonly Lazy<MeshData> CoarseCylinderMesh = new(() => MakeCylinder(0.5f, 2f, CoarseSegments));
     private static readonly Lazy<MeshData> FarBoxMesh = new(() => MakeCornerBox());
-    private static readonly Lazy<MeshData> FarSphereMesh = new(() => MakeRound(0.5f, 0f, FarSegments, FarHemisphereRings, "sphere (far)"));
+    private static readonly Lazy<MeshData> FarSphereMesh = new(() => MakeOctahedron());
     private static readonly Lazy<MeshData> FarCapsuleMesh = new(() => MakeRound(0.5f, 1f, FarSegments, FarHemisphereRings, "capsule (far)"));
     private static readonly Lazy<MeshData> FarCylinderMesh = new(() => MakeCylinder(0.5f, 2f, FarSegments));
 
@@ -76,6 +76,31 @@ public static class PrimitiveMeshes
             0, 2, 3, 0, 3, 1, 4, 5, 7, 4, 7, 6,
         ];
         var mesh = new MeshData(positions, normals, uvs, indices, "box (far)");
+        mesh.OrientToNormals();
+        return mesh;
+    }
+
+    /// <summary>
+    /// Six shared corners, smoothly lit: a sphere a few pixels across looks as round as with more,
+    /// at a third of the vertices.
+    /// </summary>
+    public static MeshData MakeOctahedron()
+    {
+        Vec3[] positions =
+        [
+            new(0.5f, 0f, 0f), new(-0.5f, 0f, 0f), new(0f, 0.5f, 0f),
+            new(0f, -0.5f, 0f), new(0f, 0f, 0.5f), new(0f, 0f, -0.5f),
+        ];
+        var normals = new Vec3[6];
+        var uvs = new Vec2[6];
+        for (int i = 0; i < 6; i++)
+        {
+            normals[i] = positions[i].Normalized;
+            uvs[i] = new Vec2(positions[i].X + 0.5f, 0.5f - positions[i].Y);
+        }
+        // Four faces round the top corner, four round the bottom; the winding is set from the normals.
+        int[] indices = [2, 4, 0, 2, 0, 5, 2, 5, 1, 2, 1, 4, 3, 0, 4, 3, 5, 0, 3, 1, 5, 3, 4, 1];
+        var mesh = new MeshData(positions, normals, uvs, indices, "sphere (far)");
         mesh.OrientToNormals();
         return mesh;
     }

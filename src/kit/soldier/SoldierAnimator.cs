@@ -23,6 +23,20 @@ public sealed class SoldierAnimator : Component
     private Vec3 _lastPosition;
     private bool _hasLast;
     private float _speed;
+    private bool _posed;
+    private int _skipped;
+
+    // Spreads the soldiers posed less often over the frames, so no frame poses them all.
+    private static int s_stagger;
+
+    /// <summary>
+    /// Below this height on screen, in pixels, a soldier is posed every second frame; below half
+    /// of it every third. A few dozen pixels tall, a stride sampled that often still reads smooth.
+    /// </summary>
+    public const float SlowerPosePixels = 80f;
+
+    // A soldier's height, for judging how tall it stands on screen.
+    private const float Height = 1.8f;
 
     /// <summary>Ground speed used for the last pose, in metres a second.</summary>
     public float Speed => _speed;
@@ -75,6 +89,11 @@ public sealed class SoldierAnimator : Component
         if (machine == null)
             return;
         MeasureSpeed();
+        if (_posed && ++_skipped < FramesPerPose())
+            return;
+        // The first pose at once; after it each soldier keeps its own place in the cycle.
+        _skipped = _posed ? 0 : (int)((uint)Interlocked.Increment(ref s_stagger) % 3u) - 2;
+        _posed = true;
         SoldierPose.Evaluate(machine, _speed, _pose);
         for (int i = 0; i < SoldierPose.PartCount; i++)
         {
@@ -82,6 +101,20 @@ public sealed class SoldierAnimator : Component
             if (p != null && !p.Object.IsDestroyed)
                 p.LocalRotation = _rest[i] * _pose[i];
         }
+    }
+
+    /// <summary>How many frames each pose stands for: 1 near the camera, 2 or 3 when the soldier is small on screen.</summary>
+    public int FramesPerPose()
+    {
+        var camera = Camera.Main(Engine);
+        if (camera == null)
+            return 1;
+        float distance = Vec3.Distance(camera.Pose.Position, Pose.Position);
+        float span = 2f * distance * MathF.Tan(camera.fieldOfView * (MathF.PI / 360f));
+        if (span <= 0f || !float.IsFinite(span))
+            return 1;
+        float pixels = Height / span * Engine.Screen.Height;
+        return pixels >= SlowerPosePixels ? 1 : pixels >= 0.5f * SlowerPosePixels ? 2 : 3;
     }
 
     private void MeasureSpeed()

@@ -124,4 +124,34 @@ public class SoldierAnimatorTests
         }
         Assert.Equal(3f, animator.Speed, 0.1f);
     }
+
+    [Theory]
+    [InlineData(5f, 1)]
+    [InlineData(20f, 2)]
+    [InlineData(60f, 3)]
+    public void Soldiers_small_on_screen_are_posed_less_often_but_keep_moving(float distance, int framesPerPose)
+    {
+        var (engine, root, machine) = Build(withAgent: false);
+        var cam = engine.CreateObject("Main Camera");
+        cam.Tag = Camera.MainCameraTag;
+        cam.AddComponent<Camera>();
+        cam.Pose.Position = new Vec3(0f, 1f, -distance);
+        var animator = machine.Object.GetComponent<SoldierAnimator>()!;
+        machine.SetInteger("AnimState", 1);
+        engine.Step(Dt);
+        Assert.Equal(framesPerPose, animator.FramesPerPose());
+        var leg = animator.Part(SoldierPart.UpperLegLeft)!;
+        int changes = 0;
+        var last = leg.LocalRotation;
+        for (int i = 0; i < 60; i++)
+        {
+            root.Pose.Position += new Vec3(0f, 0f, 1.5f * Dt);
+            engine.Step(Dt);
+            if (MathF.Abs(Quat.Dot(last, leg.LocalRotation)) < 0.9999999f)
+                changes++;
+            last = leg.LocalRotation;
+        }
+        // Walking on: a new pose every framesPerPose frames, never frozen.
+        Assert.InRange(changes, 60 / framesPerPose - 4, 60 / framesPerPose + 1);
+    }
 }
