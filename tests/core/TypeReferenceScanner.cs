@@ -209,9 +209,9 @@ internal sealed class TypeReferenceScanner
                     member.DecodeFieldSignature(_collector, null);
                 break;
             case HandleKind.MethodSpecification:
-                var spec = _md.GetMethodSpecification((MethodSpecificationHandle)handle);
-                AddEntity(spec.Method);
-                spec.DecodeSignature(_collector, null);
+                var generic = _md.GetMethodSpecification((MethodSpecificationHandle)handle);
+                AddEntity(generic.Method);
+                generic.DecodeSignature(_collector, null);
                 break;
             case HandleKind.StandaloneSignature:
                 var sig = _md.GetStandaloneSignature((StandaloneSignatureHandle)handle);
