@@ -183,6 +183,16 @@ public sealed class GuidanceKeys : Component
     /// <summary>The text of tutorial message <paramref name="i"/>, with today's bindings.</summary>
     public string MessageText(int i)
     {
+        string text = BoundText(i);
+        // With the on-screen controls hidden, the lines about them would point at nothing.
+        var touch = Engine.FindComponent<TouchControlLayer>();
+        return touch == null || touch.shown ? text : TouchLines.Replace(text, "").TrimEnd();
+    }
+
+    private static readonly System.Text.RegularExpressions.Regex TouchLines = new(@" ?Touch: [^.\n]*\.");
+
+    private string BoundText(int i)
+    {
         var p = input!;
         if ((uint)i < (uint)messages.Length)
         {
@@ -207,7 +217,7 @@ public sealed class GuidanceKeys : Component
             5 => $"HEALTH\nYour health is the bar at the bottom left.\nPress {KeyNames.Of(health)}, or on a gamepad just look at it for a moment.",
             6 => $"BRIEFING\nOpen the mission briefing with {KeyNames.Of(briefing)}.\nThe same key closes it.",
             7 => $"MISSION\nPress {KeyNames.Of(missionKey)} to show your current objective.",
-            8 => $"MINI-MAP\nPress {KeyNames.Of(radar)} to enlarge the mini-map at the top right.\nRed squares are enemies.",
+            8 => $"MINI-MAP\nPress {KeyNames.Of(radar)} to enlarge the mini-map at the top right.\nRed triangles are enemies.",
             _ => "",
         };
     }

@@ -2,6 +2,7 @@ using Ridgeline.Core;
 using Ridgeline.Flow;
 using Ridgeline.Kit;
 using Ridgeline.Missions;
+using Ridgeline.Packages;
 using Ridgeline.Scenes;
 using Ridgeline.Tests.Kit;
 
@@ -39,6 +40,21 @@ public class GamePlayMissionTests
     {
         var player = E(h).FindComponent<PlayerMotor>()!;
         player.Pose.Position = to;
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_tutorial_speaks_of_the_on_screen_controls_only_while_they_are_shown(bool shown)
+    {
+        var (h, _, _) = Play(1);
+        E(h).FindComponent<TouchControlLayer>()!.shown = shown;
+        var guide = E(h).FindComponent<GuidanceKeys>()!;
+        string move = guide.MessageText(0), fire = guide.MessageText(4);
+        Assert.Equal(shown, move.Contains("Touch:", StringComparison.Ordinal));
+        Assert.Equal(shown, fire.Contains("Touch:", StringComparison.Ordinal));
+        Assert.Contains("Gamepad: left stick.", move, StringComparison.Ordinal);
+        Assert.Contains("Reload with R", fire, StringComparison.Ordinal); // the sentence after it stays
     }
 
     [Fact]
