@@ -88,11 +88,7 @@ public sealed class LayoutKit
         var r = b.AddComponent<MeshRenderer>();
         r.shape = PrimitiveType.Cylinder;
         r.color = new Color(1f, 0.75f, 0.2f, 0.3f);
-        var item = b.AddComponent<Packages.MiniMapItem>();
-        item.shape = Packages.MiniMapIconShape.Ring;
-        item.color = SceneArt.Accent;
-        item.size = 18f;
-        item.clampToEdge = true;
+        ObjectiveIcon(b);
         return b;
     }
 
@@ -119,5 +115,16 @@ public sealed class LayoutKit
         var light = o.AddComponent<LayoutLight>();
         light.intensity = sunIntensity;
         light.color = sunColor ?? new Color(1f, 0.9f, 0.78f);
+    }
+
+    /// <summary>An objective's mini-map ring, kept at the map's edge while out of view.</summary>
+    public static Packages.MiniMapItem ObjectiveIcon(SceneObject o)
+    {
+        var item = o.AddComponent<Packages.MiniMapItem>();
+        item.shape = Packages.MiniMapIconShape.Ring;
+        item.color = SceneArt.Accent;
+        item.size = 18f;
+        item.clampToEdge = true;
+        return item;
     }
 }

@@ -257,11 +257,7 @@ public static class LevelBuilder
         var rr = ring.AddComponent<MeshRenderer>();
         rr.shape = PrimitiveType.Cylinder;
         rr.color = new Color(1f, 0.75f, 0.2f, 0.6f);
-        var mapItem = marker.AddComponent<Packages.MiniMapItem>();
-        mapItem.shape = Packages.MiniMapIconShape.Ring;
-        mapItem.color = SceneArt.Accent;
-        mapItem.size = 18f;
-        mapItem.clampToEdge = true;
+        LayoutKit.ObjectiveIcon(marker);
 
         var bomb = k.E.CreateStored("Time Bomb");
         var br = bomb.AddComponent<MeshRenderer>();
