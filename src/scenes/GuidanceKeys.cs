@@ -12,13 +12,18 @@ namespace Ridgeline.Scenes;
 /// </summary>
 public sealed class GuidanceKeys : Component
 {
-    public InputBinding briefing = new("Briefing", Key.B) { padButtons = [GamepadButton.Back] };
-    // The gamepad has no free button left: these share the D-pad's sides with a short lean.
-    public InputBinding missionKey = new("Mission", Key.M) { padButtons = [GamepadButton.DPadLeft] };
-    public InputBinding radar = new("Mini-map", Key.N) { padButtons = [GamepadButton.DPadRight] };
-    public InputBinding health = new("Health", Key.H);
-
+    /// <summary>The player's input, whose bindings the guidance keys are, rebound with the rest.</summary>
     public PlayerInput? input;
+
+    // Without a player (a bare test scene) the keys are a new player's own.
+    private PlayerInput? _ownKeys;
+
+    private PlayerInput Keys => input ?? (_ownKeys ??= new PlayerInput());
+    public InputBinding briefing => Keys.briefing;
+    public InputBinding missionKey => Keys.missionKey;
+    public InputBinding radar => Keys.radar;
+    public InputBinding health => Keys.health;
+
     public MissionUI? briefingUi;
     public SceneObject? missionLine;
     /// <summary>The mini-map the radar key enlarges: its frame, and the map inside it.</summary>
@@ -86,12 +91,20 @@ public sealed class GuidanceKeys : Component
 
     protected override void OnUpdate()
     {
-        var keys = Engine.Input;
-        bool looking = Engine.InputModule.CursorCaptured;
-        briefing.Sample(keys, looking);
-        missionKey.Sample(keys, looking);
-        radar.Sample(keys, looking);
-        health.Sample(keys, looking);
+        if (input != null)
+        {
+            // The player's input reads them once a frame, whichever of the two runs first.
+            input.Sample();
+        }
+        else
+        {
+            var keys = Engine.Input;
+            bool looking = Engine.InputModule.CursorCaptured;
+            briefing.Sample(keys, looking);
+            missionKey.Sample(keys, looking);
+            radar.Sample(keys, looking);
+            health.Sample(keys, looking);
+        }
         if (Time.TimeScale <= 0f)
             return;
 

@@ -30,6 +30,9 @@ public sealed class OptionsScreen : Component
     private readonly List<(Button Row, TextLabel Value, string Key)> _valueRows = [];
     private readonly List<(Button Row, TextLabel Value, InputBinding Action)> _bindingRows = [];
     private List<InputBinding> _actions = [];
+    // One input driving two actions: both rows in this colour, and a line naming them.
+    private static readonly Color SharedColour = new(1f, 0.45f, 0.3f);
+    private TextLabel? _shared;
     private SoundEmitter? _preview;
 
     // A video change waiting for the player to keep it.
@@ -90,31 +93,43 @@ public sealed class OptionsScreen : Component
             Engine.Destroy(_rows);
         _valueRows.Clear();
         _bindingRows.Clear();
+        _shared = null;
         var rows = UiFactory.CreateElement(_card, "Rows " + section, new Vec2(0.5f, 0.5f), Vec2.Zero, Vec2.Zero);
         rows.Stretch();
         _rows = rows.Object;
 
         var defs = GameOptions.All.Where(d => d.Section == section).ToList();
         bool controls = section == "Controls";
-        // Two columns of option rows; the controls put the key bindings in three columns below.
-        int perColumn = controls ? 4 : (defs.Count + 1) / 2;
-        float rowH = controls ? 40f : 52f;
-        for (int i = 0; i < defs.Count; i++)
-        {
-            int col = i / perColumn, row = i % perColumn;
-            var pos = new Vec2(-290f + col * 580f, -160f - row * (rowH + 6f));
-            AddValueRow(defs[i], pos, new Vec2(560f, rowH));
-        }
         if (controls)
         {
+            // Three short columns of values, then every action in four columns below them.
+            for (int i = 0; i < defs.Count; i++)
+            {
+                int col = i / 3, row = i % 3;
+                AddValueRow(defs[i], new Vec2(-386f + col * 386f, -150f - row * 42f), new Vec2(376f, 36f));
+            }
             _actions = KeyBindings.FromOptions(Options, Engine.Log);
+            int perColumn = (_actions.Count + 3) / 4;
             for (int i = 0; i < _actions.Count; i++)
             {
-                int col = i / 7, row = i % 7;
-                var pos = new Vec2(-390f + col * 390f, -350f - row * 38f);
-                AddBindingRow(_actions[i], pos);
+                int col = i / perColumn, row = i % perColumn;
+                AddBindingRow(_actions[i], new Vec2(-432f + col * 288f, -292f - row * 33f));
+            }
+            _shared = UiFactory.CreateLabel(_rows, "Shared", "", 16f, TextAlignment.MiddleLeft, new Vec2(0f, 1f), new Vec2(40f, -312f - perColumn * 33f), new Vec2(1120f, 24f));
+            _shared.color = SharedColour;
+            _shared.wrap = false;
+        }
+        else
+        {
+            // Two columns of option rows.
+            int perColumn = (defs.Count + 1) / 2;
+            for (int i = 0; i < defs.Count; i++)
+            {
+                int col = i / perColumn, row = i % perColumn;
+                AddValueRow(defs[i], new Vec2(-290f + col * 580f, -160f - row * 58f), new Vec2(560f, 52f));
             }
         }
+        Refresh();
         SetStatus(controls ? "Choose an action to give it a new key, mouse button or pad button." : "");
     }
 
@@ -135,9 +150,10 @@ public sealed class OptionsScreen : Component
 
     private void AddBindingRow(InputBinding action, Vec2 pos)
     {
-        var row = RowButton("Bind " + action.name, action.name, pos, new Vec2(380f, 34f), out var value);
+        var row = RowButton("Bind " + action.name, action.name, pos, new Vec2(280f, 29f), out var value);
         row.onClick.Add(() => BeginCapture(action));
-        value.fontSize = 16f;
+        value.fontSize = 15f;
+        row.Object.GetComponentInChildren<TextLabel>()!.fontSize = 15f;
         _bindingRows.Add((row, value, action));
         value.text = action.AllNames;
     }
@@ -198,8 +214,17 @@ public sealed class OptionsScreen : Component
     {
         foreach (var (_, value, key) in _valueRows)
             value.text = Shown(GameOptions.Find(key)!);
+        var shared = _bindingRows.Count > 0 ? KeyBindings.Shared(_actions) : [];
         foreach (var (_, value, action) in _bindingRows)
+        {
             value.text = action.AllNames;
+            value.color = shared.Any(s => s.Actions.Contains(action)) ? SharedColour : SceneArt.Accent;
+        }
+        if (_shared != null)
+        {
+            _shared.text = shared.Count == 0 ? ""
+                : "Shared: " + string.Join("   ", shared.Select(s => $"{s.Input.Name} ({string.Join(", ", s.Actions.Select(a => a.name))})"));
+        }
     }
 
     private void AskToKeep((string Mode, string Size) before)
@@ -332,9 +357,9 @@ public sealed class OptionsScreen : Component
     {
         if (_capturing is not { } action)
             return;
-        if (KeyBindings.IsReserved(input))
+        if (KeyBindings.ReservedFor(input) is { } reason)
         {
-            SetStatus($"{input.Name} is kept for pause and the console. Press another.");
+            SetStatus($"{input.Name} is kept for {reason}. Press another.");
             return;
         }
         var other = KeyBindings.Conflict(_actions, action, input);
