@@ -98,4 +98,41 @@ public class OptionsInPlayTests
         options.ResetBindings();
         Assert.Equal("Space", w.Kit.Input.KeyNameFor("Jump"));
     }
+
+    [Fact]
+    public void A_new_player_has_no_key_or_mouse_button_that_drives_two_actions()
+    {
+        var actions = KeyBindings.FromOptions(new GameOptions());
+        Assert.Contains(actions, a => a.name == "Health");
+        Assert.Contains(actions, a => a.name == "Weapon 6");
+        var shared = KeyBindings.Shared(actions).Where(s => s.Input.Kind != BoundInputKind.Pad).Select(s => s.Input.Name);
+        Assert.Empty(shared);
+    }
+
+    [Theory]
+    [InlineData(Key.Escape, true)]
+    [InlineData(Key.Backquote, true)]
+    [InlineData(Key.Tab, true)]
+    [InlineData(Key.F11, true)]
+    [InlineData(Key.Alpha7, true)] // the time-scale keys
+    [InlineData(Key.Alpha0, true)]
+    [InlineData(Key.Alpha6, false)]
+    [InlineData(Key.K, false)]
+    public void Keys_the_game_keeps_for_itself_are_refused_to_every_action(Key key, bool reserved) =>
+        Assert.Equal(reserved, KeyBindings.IsReserved(BoundInput.Of(key)));
+
+    [Fact]
+    public void A_rebound_weapon_slot_answers_its_new_key_and_no_longer_its_digit()
+    {
+        var w = new KitWorld();
+        w.Engine.PlayerOptions.SetBinding("weapon_2", "K");
+        w.Held.Keys.Add(Key.Alpha2);
+        w.Run(1);
+        Assert.Equal(-1, w.Kit.Input.selectWeapon);
+        w.Held.Keys.Clear();
+        w.Run(1);
+        w.Held.Keys.Add(Key.K);
+        w.Run(1);
+        Assert.Equal(1, w.Kit.Input.selectWeapon);
+    }
 }
