@@ -75,8 +75,7 @@ internal sealed class DesktopHost
                 float dt = (float)((now - last) / (double)Stopwatch.Frequency);
                 last = now;
 
-                if (Raylib.IsKeyPressed(KeyboardKey.F11))
-                    Raylib.ToggleBorderlessWindowed();
+                // F11 is the window-mode option's (the options hooks set it); applied here as it changes.
                 ApplyVideo(force: false);
                 Engine.InputModule.WindowFocused = Raylib.IsWindowFocused();
                 Engine.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());

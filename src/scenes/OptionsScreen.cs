@@ -81,7 +81,14 @@ public sealed class OptionsScreen : Component
         _preview = Object.AddComponent<SoundEmitter>();
         _preview.clip = GeneratedSounds.Click;
         ShowSection(_section);
+        // Changes made elsewhere while the screen is up (F11, the console) show at once.
+        _watched = Options;
+        _watched.Changed += OnOptionChanged;
     }
+
+    private GameOptions? _watched;
+
+    private void OnOptionChanged(string key) => Refresh();
 
     /// <summary>Shows one section's rows, the tab highlighted.</summary>
     public void ShowSection(string section)
@@ -418,6 +425,8 @@ public sealed class OptionsScreen : Component
     // At the frame's end, so the Escape that closed the screen does not also reach the panel below.
     protected override void OnDestroy()
     {
+        if (_watched != null)
+            _watched.Changed -= OnOptionChanged;
         Engine.Ui.Navigation.Suspended = false;
         onClose?.Invoke();
     }

@@ -146,6 +146,22 @@ public sealed class GameOptions
         return sizes[i];
     }
 
+    private string _lastFullScreen = "borderless";
+
+    /// <summary>
+    /// The full-screen key: a window goes to the full-screen mode last left this run (borderless
+    /// the first time), full screen back to a window. The player's value, so it is saved.
+    /// </summary>
+    public string ToggleFullScreen()
+    {
+        string now = Get("window_mode");
+        string next = now == "windowed" ? _lastFullScreen : "windowed";
+        if (now != "windowed")
+            _lastFullScreen = now;
+        TrySet("window_mode", next, out _);
+        return next;
+    }
+
     public void ResetToDefaults()
     {
         foreach (var d in All)

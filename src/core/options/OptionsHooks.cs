@@ -2,7 +2,8 @@ namespace Ridgeline.Core;
 
 /// <summary>
 /// Puts the engine-wide options into effect: drawing, volumes, the gamepad's dead zone and
-/// the sound while the window is in the background. It applies every value when the run
+/// the sound while the window is in the background; the full-screen key (F11) changes the
+/// window-mode option, which the host applies like any other. It applies every value when the run
 /// starts and each one again the moment it changes. The kit and the host read the rest.
 /// </summary>
 public sealed class OptionsHooks : EngineModule
@@ -102,6 +103,15 @@ public sealed class OptionsHooks : EngineModule
             _mutedForFocus = mute;
             ApplyAudio();
         }
+    }
+
+    // After the frame's components, so the key is this frame's; held frames too (the briefing).
+    protected override void AfterLateUpdate()
+    {
+        if (!Engine.Input.GetKeyDown(Key.F11))
+            return;
+        Engine.PlayerOptions.ToggleFullScreen();
+        Engine.SaveOptions();
     }
 
     private void ApplyAudio()

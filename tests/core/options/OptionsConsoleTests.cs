@@ -32,4 +32,30 @@ public sealed class OptionsConsoleTests : IDisposable
         Assert.Contains("master_volume = 40", listed);
         Assert.DoesNotContain(listed, l => l.StartsWith("field_of_view", StringComparison.Ordinal));
     }
+
+    [Theory]
+    [InlineData("windowed", "borderless", "windowed")]
+    [InlineData("fullscreen", "windowed", "fullscreen")] // back to the mode it left
+    public void The_full_screen_key_changes_the_window_mode_option_and_saves_it(string start, string first, string second)
+    {
+        var log = new DebugLog(new MemoryLogSink());
+        var host = new HeadlessHost(new EngineOptions { Log = log });
+        var engine = host.Engine;
+        string path = Path.Combine(_dir, "options.toml");
+        File.WriteAllText(path, $"window_mode = \"{start}\"\n");
+        engine.UseOptionsFile(new OptionsFile(path, log));
+        OptionsHooks.For(engine);
+        var keys = new Ridgeline.Tests.Kit.HeldInput();
+        engine.InputModule.AddSource(keys);
+
+        foreach (string want in new[] { first, second })
+        {
+            keys.Keys.Add(Key.F11);
+            host.Run(3); // held for frames: one change
+            keys.Keys.Clear();
+            host.Run(1);
+            Assert.Equal(want, engine.PlayerOptions.Get("window_mode"));
+            Assert.Equal(want, new OptionsFile(path, log).Options.Get("window_mode"));
+        }
+    }
 }
