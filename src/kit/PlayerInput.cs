@@ -87,6 +87,8 @@ public sealed class PlayerInput : Component
     public bool jumpPress;
     public bool jumpHold;
     public bool crouchPress;
+    /// <summary>The crouch action is down; in hold mode the player stays crouched only while it is.</summary>
+    public bool crouchHeld;
     public bool pronePress;
     public bool sprintHold;
     public bool leanLeftHold;
@@ -229,8 +231,9 @@ public sealed class PlayerInput : Component
         reloadPress = reload.pressed;
         jumpPress = jump.pressed;
         jumpHold = jump.held;
-        // The motor flips the stance on a press; held, letting go flips it back.
-        crouchPress = crouch.pressed || (crouchHoldMode && crouch.released && !crouch.Withdrawn);
+        // A press flips the stance; in hold mode it crouches and the motor stands up once let go.
+        crouchPress = crouch.pressed;
+        crouchHeld = crouch.held;
         pronePress = prone.pressed;
         if (sprintToggle)
         {
@@ -286,7 +289,7 @@ public sealed class PlayerInput : Component
     private void Clear()
     {
         moveX = moveY = lookX = lookY = 0f;
-        fireHold = firePress = aimHold = reloadPress = jumpPress = jumpHold = crouchPress = pronePress = false;
+        fireHold = firePress = aimHold = reloadPress = jumpPress = jumpHold = crouchPress = crouchHeld = pronePress = false;
         sprintHold = leanLeftHold = leanRightHold = usePress = useHold = grenadeHold = grenadePress = meleePress = false;
         selectNextPress = selectPrevPress = toggleCameraDown = toggleCameraHold = false;
         selectWeapon = -1;
