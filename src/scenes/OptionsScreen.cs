@@ -31,7 +31,7 @@ public sealed class OptionsScreen : Component
     private readonly List<(Button Row, TextLabel Value, InputBinding Action)> _bindingRows = [];
     private List<InputBinding> _actions = [];
     // One input driving two actions: both rows in this colour, and a line naming them.
-    private static readonly Color SharedColour = new(1f, 0.45f, 0.3f);
+    private static readonly Color SharedColour = new(1f, 0.38f, 0.38f);
     private TextLabel? _shared;
     private SoundEmitter? _preview;
 
@@ -64,7 +64,7 @@ public sealed class OptionsScreen : Component
         var root = Object;
         var shade = UiFactory.CreatePanel(root, "Shade", new Vec2(0.5f, 0.5f), Vec2.Zero, Vec2.Zero, new Color(0f, 0f, 0f, 0.55f));
         shade.Object.GetComponent<RectTransform>()!.Stretch();
-        var card = UiFactory.CreatePanel(root, "OptionsCard", new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(1200f, 690f), SceneArt.PanelColor, 20f);
+        var card = UiFactory.CreatePanel(root, "OptionsCard", new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(1200f, 690f), SceneArt.PanelColor.WithAlpha(0.97f), 20f);
         _card = card.Object;
         var title = UiFactory.CreateLabel(_card, "Title", "Options", 40f, TextAlignment.MiddleCenter, new Vec2(0.5f, 1f), new Vec2(0f, -36f), new Vec2(600f, 50f));
         title.bold = true;
@@ -96,6 +96,11 @@ public sealed class OptionsScreen : Component
         _section = section;
         foreach (var (name, tab) in _tabs)
             tab.Object.GetComponent<Panel>()!.color = name == section ? SceneArt.Accent * 0.8f : new Color(0.16f, 0.42f, 0.74f);
+        // The focus follows the section when it was on a tab or a row going away, so a keyboard
+        // or pad player sees which section is shown; on Defaults or Back it stays.
+        var nav = Engine.Ui.Navigation;
+        if (nav.Focused is not { } f || _tabs.ContainsValue(f) || (_rows != null && Under(f.Object.Pose, _rows.Pose)))
+            nav.Focus(_tabs[section]);
         if (_rows != null)
             Engine.Destroy(_rows);
         _valueRows.Clear();
@@ -138,6 +143,16 @@ public sealed class OptionsScreen : Component
         }
         Refresh();
         SetStatus(controls ? "Choose an action to give it a new key, mouse button or pad button." : "");
+    }
+
+    private static bool Under(Pose p, Pose root)
+    {
+        for (var at = p; at != null; at = at.Parent)
+        {
+            if (at == root)
+                return true;
+        }
+        return false;
     }
 
     private void AddValueRow(OptionDef d, Vec2 pos, Vec2 size)
@@ -214,7 +229,7 @@ public sealed class OptionsScreen : Component
             _preview.group = key == "music_volume" ? AudioGroup.Music : key == "voice_volume" ? AudioGroup.Voice : AudioGroup.Effects;
             _preview.Play();
         }
-        SetStatus(d.NeedsRestart ? $"{d.Label} takes effect the next time the game starts." : "");
+        SetStatus(d.NeedsRestart ? $"{d.Label.Split(" (")[0]} takes effect the next time the game starts." : "");
     }
 
     private void Refresh()
@@ -281,7 +296,21 @@ public sealed class OptionsScreen : Component
         _pendingSwap = null;
         _captureFrom = Time.FrameCount + 1;
         Engine.Ui.Navigation.Suspended = true;
+        ShowWaiting(action, "press a key…");
         SetStatus($"Press a key, mouse button or pad button for {action.name}. Escape cancels.");
+    }
+
+    // The row being bound says what it waits for, so the player sees which one it is.
+    private void ShowWaiting(InputBinding action, string text)
+    {
+        foreach (var (_, value, a) in _bindingRows)
+        {
+            if (a == action)
+            {
+                value.text = text;
+                value.color = Color.White;
+            }
+        }
     }
 
     private void EndCapture(string status)
@@ -374,6 +403,7 @@ public sealed class OptionsScreen : Component
         {
             _capturing = action;
             _pendingSwap = input;
+            ShowWaiting(action, $"{input.Name}: swap?");
             SetStatus($"{input.Name} is used by {other.name}. Enter (A) swaps them, Escape (B) cancels.");
             return;
         }
