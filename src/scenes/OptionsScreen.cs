@@ -157,7 +157,7 @@ public sealed class OptionsScreen : Component
 
     private void AddValueRow(OptionDef d, Vec2 pos, Vec2 size)
     {
-        var row = RowButton(d.Key, d.Label, pos, size, out var value);
+        var row = RowButton(d.Key, OptionsHooks.WaitsForRestart(Engine, d) ? d.Label + " (next start)" : d.Label, pos, size, out var value);
         row.onClick.Add(() => Step(d.Key, 1));
         row.onStep = dir => Step(d.Key, dir);
         // Mouse shortcuts: the arrows at the row's end step back and forth.
@@ -229,7 +229,7 @@ public sealed class OptionsScreen : Component
             _preview.group = key == "music_volume" ? AudioGroup.Music : key == "voice_volume" ? AudioGroup.Voice : AudioGroup.Effects;
             _preview.Play();
         }
-        SetStatus(d.NeedsRestart ? $"{d.Label.Split(" (")[0]} takes effect the next time the game starts." : "");
+        SetStatus(OptionsHooks.WaitsForRestart(Engine, d) ? $"{d.Label} takes effect the next time the game starts." : "");
     }
 
     private void Refresh()

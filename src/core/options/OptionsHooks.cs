@@ -59,7 +59,7 @@ public sealed class OptionsHooks : EngineModule
         {
             if (note != null)
                 call.Print(note);
-            call.Print($"{name} = {o.Get(name)}" + (GameOptions.Find(name)!.NeedsRestart ? " (from the next start)" : ""));
+            call.Print($"{name} = {o.Get(name)}" + (WaitsForRestart(Engine, GameOptions.Find(name)!) ? " (from the next start)" : ""));
         }
         Engine.SaveOptions();
     }
@@ -124,11 +124,16 @@ public sealed class OptionsHooks : EngineModule
         audio.SetGroupVolume(AudioGroup.Voice, o.Volume("voice_volume"));
     }
 
+    /// <summary>Whether a change of <paramref name="d"/> waits for the next start in this run: anti-aliasing does only where the host cannot change it in place.</summary>
+    public static bool WaitsForRestart(Engine engine, OptionDef d) =>
+        d.NeedsRestart && !(d.Key == "anti_aliasing" && engine.RenderOptions.LiveMsaa);
+
     /// <summary>Anti-aliasing and render scale into the render options; an --msaa flag keeps its exact samples.</summary>
     public static void ApplyRender(Engine engine)
     {
         var o = engine.PlayerOptions;
-        engine.RenderOptions.Msaa = engine.Launch.Msaa ?? o.Get("anti_aliasing") switch
+        // The flag's exact samples hold while the flag's value does; the player's change wins.
+        engine.RenderOptions.Msaa = o.IsOverridden("anti_aliasing") && engine.Launch.Msaa is int flag ? flag : o.Get("anti_aliasing") switch
         {
             "off" => 0,
             "on" => 4,

@@ -58,4 +58,31 @@ public sealed class OptionsConsoleTests : IDisposable
             Assert.Equal(want, new OptionsFile(path, log).Options.Get("window_mode"));
         }
     }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)] // the host draws the samples itself and changes them at once
+    public void Anti_aliasing_waits_for_the_next_start_only_where_the_host_cannot_change_it_in_place(bool live, bool waits)
+    {
+        var engine = new HeadlessHost(new EngineOptions { Log = new DebugLog(new MemoryLogSink()) }).Engine;
+        OptionsHooks.For(engine);
+        engine.RenderOptions.LiveMsaa = live;
+        var said = engine.Console.Execute("set anti_aliasing on");
+        Assert.Equal(waits, said.Any(l => l.Contains("next start", StringComparison.Ordinal)));
+        Assert.Equal(4, engine.RenderOptions.Msaa);
+        engine.Console.Execute("set anti_aliasing off");
+        Assert.Equal(0, engine.RenderOptions.Msaa);
+    }
+
+    [Fact]
+    public void An_msaa_flag_keeps_its_samples_until_the_player_changes_anti_aliasing()
+    {
+        var engine = new HeadlessHost(new EngineOptions { Log = new DebugLog(new MemoryLogSink()) }).Engine;
+        engine.Launch = new LaunchOptions { Msaa = 8 };
+        Assert.True(engine.PlayerOptions.TryOverride("anti_aliasing", "on", out _));
+        OptionsHooks.For(engine);
+        Assert.Equal(8, engine.RenderOptions.Msaa);
+        Assert.True(engine.PlayerOptions.TrySet("anti_aliasing", "off", out _));
+        Assert.Equal(0, engine.RenderOptions.Msaa);
+    }
 }
