@@ -149,6 +149,7 @@ internal sealed class DesktopHost
             return false;
         string? renderer = RaylibLog.GlRenderer;
         _renderer = renderer;
+        render.AutoSamples = RenderOptions.DefaultSamples(renderer);
         if (GlProcs.TryLoad(out string? missing))
         {
             render.LiveMsaa = true;

@@ -205,6 +205,8 @@ public sealed class OptionsScreen : Component
         string text = d.Kind switch
         {
             OptionKind.Bool => v == "true" ? "On" : "Off",
+            // Says what the driver's choice came to, where the host knows it.
+            OptionKind.Choice when d.Key == "anti_aliasing" && v == "auto" && Engine.RenderOptions.AutoSamples is int n => n > 0 ? $"Auto ({n}x)" : "Auto (off)",
             OptionKind.Choice => char.ToUpperInvariant(v[0]) + v[1..],
             OptionKind.Number when d.Key == "fps_cap" && v == "0" => "None",
             _ => v,
