@@ -50,6 +50,9 @@ public sealed class GuidanceKeys : Component
     private float _shownAt;
     private readonly List<TouchControl> _bound = [];
 
+    private GameOptions? _options;
+    private bool _retext;
+
     protected override void OnStart()
     {
         if (input != null)
@@ -57,6 +60,10 @@ public sealed class GuidanceKeys : Component
             for (int i = 0; i < messageTexts.Length; i++)
                 messageTexts[i].text = MessageText(i);
         }
+        // A key rebound in the pause menu, or the on-screen controls shown, changes the messages'
+        // words; the one on screen too, not only those still to come.
+        _options = Engine.PlayerOptions;
+        _options.Changed += OnOptionChanged;
         // The on-screen controls acknowledge their steps too, from their press events.
         if (tutorial != null && input != null)
         {
@@ -64,6 +71,18 @@ public sealed class GuidanceKeys : Component
             Bind(input.aim.onScreen, tutorial.GunAimSet);
             Bind(input.moveStick, tutorial.CharacterMove);
         }
+    }
+
+    private void OnOptionChanged(string key)
+    {
+        if (key.StartsWith(GameOptions.BindingPrefix, StringComparison.Ordinal) || key == "touch_controls")
+            _retext = true;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_options != null)
+            _options.Changed -= OnOptionChanged;
     }
 
     private void Bind(SceneObject? control, Action step)
@@ -104,6 +123,12 @@ public sealed class GuidanceKeys : Component
             missionKey.Sample(keys, looking);
             radar.Sample(keys, looking);
             health.Sample(keys, looking);
+        }
+        if (_retext && input != null)
+        {
+            _retext = false;
+            for (int i = 0; i < messageTexts.Length; i++)
+                messageTexts[i].text = MessageText(i);
         }
         if (Time.TimeScale <= 0f)
             return;

@@ -71,4 +71,15 @@ public sealed class GuidanceBindingTests
         Assert.False(host.Engine.IsHeld);
         Assert.False(guide.briefingUi!.panelMission!.ActiveSelf);
     }
+
+    [Fact]
+    public void A_key_rebound_while_its_message_is_on_screen_changes_the_message_at_once()
+    {
+        var (host, _, guide) = Play(1);
+        var label = guide.messageTexts[0];
+        Assert.Contains("W A S D", label.text, StringComparison.Ordinal);
+        host.Engine.PlayerOptions.SetBinding("move_forward", "Z");
+        host.Run(1);
+        Assert.Contains("Z A S D", label.text, StringComparison.Ordinal);
+    }
 }
