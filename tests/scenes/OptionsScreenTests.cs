@@ -79,4 +79,17 @@ public sealed class OptionsScreenTests
             Assert.Equal("Tab " + want, nav.Focused?.Object.Name);
         }
     }
+
+    [Fact]
+    public void A_key_that_drives_two_actions_is_named_on_the_controls_section()
+    {
+        var (host, screen) = Open();
+        var shared = host.Engine.Find("Shared")!.GetComponent<TextLabel>()!;
+        Assert.DoesNotContain("H (", shared.text, StringComparison.Ordinal);
+        host.Engine.PlayerOptions.SetBinding("health", "H"); // set by hand in the file, with no swap
+        screen.ShowSection("Controls");
+        host.Run(2);
+        shared = host.Engine.Find("Shared")!.GetComponent<TextLabel>()!;
+        Assert.Contains("H (Order allies, Health)", shared.text, StringComparison.Ordinal);
+    }
 }
