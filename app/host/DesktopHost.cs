@@ -53,6 +53,7 @@ internal sealed class DesktopHost
         _fonts = fonts;
         var scene = new SceneRenderer(log, textures);
         var view = new ViewTarget();
+        var multisampled = new MsaaTarget();
         // For comparing pictures with the old way of drawing jointed models.
         if (Environment.GetEnvironmentVariable("RIDGELINE_CPU_PARTS") == "1")
             scene.Batcher.UseGroups = false;
@@ -75,8 +76,7 @@ internal sealed class DesktopHost
                 float dt = (float)((now - last) / (double)Stopwatch.Frequency);
                 last = now;
 
-                if (Raylib.IsKeyPressed(KeyboardKey.F11))
-                    Raylib.ToggleBorderlessWindowed();
+                // F11 is the window-mode option's (the options hooks set it); applied here as it changes.
                 ApplyVideo(force: false);
                 Engine.InputModule.WindowFocused = Raylib.IsWindowFocused();
                 Engine.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -92,7 +92,7 @@ internal sealed class DesktopHost
                 bool lastFrame = options.Frames is int limit && frames >= limit;
                 textures.BeginFrame();
                 Raylib.BeginDrawing();
-                DrawFrame(scene, view, ui, overlay, console);
+                DrawFrame(scene, view, multisampled, ui, overlay, console);
                 if (lastFrame && options.ScreenshotPath != null)
                 {
                     exitCode = SaveShot(options.ScreenshotPath);
@@ -109,7 +109,7 @@ internal sealed class DesktopHost
             if (options.ScreenshotPath != null && !shotTaken)
             {
                 Raylib.BeginDrawing();
-                DrawFrame(scene, view, ui, overlay, console);
+                DrawFrame(scene, view, multisampled, ui, overlay, console);
                 exitCode = SaveShot(options.ScreenshotPath);
                 Raylib.EndDrawing();
             }
@@ -121,6 +121,7 @@ internal sealed class DesktopHost
             Engine.App.Opener = null;
             Engine.Audio.Dispose();
             scene.Dispose();
+            multisampled.Dispose();
             view.Dispose();
             fonts.Dispose();
             textures.Dispose();
@@ -130,66 +131,97 @@ internal sealed class DesktopHost
     }
 
     /// <summary>
-    /// Opens the window with the anti-aliasing asked for. With none asked for, the driver decides:
-    /// the window opens hidden and plain, and reopens with 4× only when the renderer is not a
-    /// software one (where every sample costs processor time).
+    /// Opens the window, hidden and plain at first. Where the driver offers what our own
+    /// multisampled picture needs, anti-aliasing is done there and follows the option while the
+    /// game runs. Elsewhere the window itself is asked for it: with none asked for, the driver
+    /// decides (4× only when the renderer is not a software one, where every sample costs
+    /// processor time), and a change waits for the next start.
     /// </summary>
     private bool OpenWindow(GameOptions player, RenderOptions render, DebugLog log)
     {
         var flags = ConfigFlags.ResizableWindow | (player.Bool("vsync") ? ConfigFlags.VSyncHint : 0);
         var (width, height) = player.Size("resolution");
-        int samples = render.Msaa ?? 0;
-        if (!_msaa && samples > 0)
-        {
-            log.Write("Multisampling is not available here; drawing without it");
-            samples = 0;
-        }
-        bool decide = render.Msaa == null && _msaa;
         RaylibLog.ListenForRenderer(true);
-        Raylib.SetConfigFlags(flags | (decide ? ConfigFlags.HiddenWindow : 0) | (samples > 0 ? ConfigFlags.Msaa4xHint : 0));
+        Raylib.SetConfigFlags(flags | ConfigFlags.HiddenWindow);
         Raylib.InitWindow(width, height, "Ridgeline");
         RaylibLog.ListenForRenderer(false);
         if (!Raylib.IsWindowReady())
             return false;
         string? renderer = RaylibLog.GlRenderer;
-        if (decide)
+        _renderer = renderer;
+        render.AutoSamples = RenderOptions.DefaultSamples(renderer);
+        if (GlProcs.TryLoad(out string? missing))
         {
-            samples = RenderOptions.DefaultSamples(renderer);
-            if (samples > 0)
-            {
-                Raylib.CloseWindow();
-                Raylib.SetConfigFlags(flags | ConfigFlags.Msaa4xHint);
-                Raylib.InitWindow(width, height, "Ridgeline");
-                if (!Raylib.IsWindowReady())
-                    return false;
-            }
-            else
-            {
-                Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
-            }
+            render.LiveMsaa = true;
+            Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+            int now = render.SamplesFor(renderer);
+            log.Write($"Drawing with {(now > 0 ? $"{now}x anti-aliasing" : "no anti-aliasing")} on {renderer ?? "an unnamed renderer"}; it can change while the game runs");
+            return true;
         }
-        else if (samples is 2 or 8)
+        log.Write($"Anti-aliasing changes need a restart here ({missing})");
+
+        int samples = render.SamplesFor(renderer);
+        if (!_msaa && samples > 0)
+        {
+            if (render.Msaa != null)
+                log.Write("Multisampling is not available here; drawing without it");
+            samples = 0;
+        }
+        if (samples is 2 or 8)
         {
             // The window system is asked for one multisampling level only.
             log.Write($"{samples}x anti-aliasing is not offered here; drawing with 4x");
             samples = 4;
+        }
+        if (samples > 0)
+        {
+            Raylib.CloseWindow();
+            Raylib.SetConfigFlags(flags | ConfigFlags.Msaa4xHint);
+            Raylib.InitWindow(width, height, "Ridgeline");
+            if (!Raylib.IsWindowReady())
+                return false;
+        }
+        else
+        {
+            Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         }
         Samples = samples;
         log.Write($"Drawing with {(samples > 0 ? $"{samples}x anti-aliasing" : "no anti-aliasing")} on {renderer ?? "an unnamed renderer"}");
         return true;
     }
 
-    /// <summary>The anti-aliasing samples the window was opened with.</summary>
+    /// <summary>The anti-aliasing samples the window was opened with (0 when our own picture does it).</summary>
     public int Samples { get; private set; }
 
-    private void DrawFrame(SceneRenderer scene, ViewTarget view, UiRenderer ui, DebugOverlay overlay, ConsoleOverlay console)
+    private string? _renderer;
+    private bool _msaaFailureSaid;
+
+    private void DrawFrame(SceneRenderer scene, ViewTarget view, MsaaTarget multisampled, UiRenderer ui, DebugOverlay overlay, ConsoleOverlay console)
     {
         _stats.Clear();
         int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
         int scale = Engine.RenderOptions.RenderScale;
-        if (scale < RenderOptions.MaxRenderScale)
+        bool scaled = scale < RenderOptions.MaxRenderScale;
+        int w = scaled ? Math.Max(1, width * scale / 100) : width, h = scaled ? Math.Max(1, height * scale / 100) : height;
+        int samples = Engine.RenderOptions.LiveMsaa ? Engine.RenderOptions.SamplesFor(_renderer) : 0;
+        if (samples == 0)
+            multisampled.Dispose();
+        if (samples > 0 && multisampled.Begin(w, h, samples))
         {
-            int w = Math.Max(1, width * scale / 100), h = Math.Max(1, height * scale / 100);
+            scene.Draw(Engine, _stats, w, h);
+            if (scaled)
+            {
+                view.Ensure(w, h);
+                multisampled.EndInto(view.Framebuffer);
+                view.Present(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            }
+            else
+            {
+                multisampled.EndInto(0);
+            }
+        }
+        else if (scaled)
+        {
             view.Begin(w, h);
             scene.Draw(Engine, _stats, w, h);
             view.EndAndPresent(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -197,6 +229,11 @@ internal sealed class DesktopHost
         else
         {
             scene.Draw(Engine, _stats, width, height);
+        }
+        if (multisampled.Failure != null && !_msaaFailureSaid)
+        {
+            _msaaFailureSaid = true;
+            Engine.Log.Write($"Anti-aliasing is off: {multisampled.Failure}");
         }
         DrawBrightness();
         ui.Draw(Engine, _stats);

@@ -20,6 +20,16 @@ internal sealed class ViewTarget : IDisposable
     /// <summary>Makes the target the given size (remade only when the size changes) and starts drawing into it.</summary>
     public void Begin(int width, int height)
     {
+        Ensure(width, height);
+        Raylib.BeginTextureMode(_target);
+    }
+
+    /// <summary>The target's framebuffer, for a multisampled view resolved into it.</summary>
+    public uint Framebuffer => _target.Id;
+
+    /// <summary>Makes the target the given size; remade only when the size changes.</summary>
+    public void Ensure(int width, int height)
+    {
         if (!_loaded || width != Width || height != Height)
         {
             Dispose();
@@ -31,13 +41,18 @@ internal sealed class ViewTarget : IDisposable
             Width = width;
             Height = height;
         }
-        Raylib.BeginTextureMode(_target);
     }
 
     /// <summary>Stops drawing into the target and stretches it over the window.</summary>
     public void EndAndPresent(int screenWidth, int screenHeight)
     {
         Raylib.EndTextureMode();
+        Present(screenWidth, screenHeight);
+    }
+
+    /// <summary>Stretches the target over the window.</summary>
+    public void Present(int screenWidth, int screenHeight)
+    {
         // Render textures are stored bottom row first.
         var source = new Rectangle(0, 0, Width, -Height);
         Raylib.DrawTexturePro(_target.Texture, source, new Rectangle(0, 0, screenWidth, screenHeight), Vector2.Zero, 0f, RlColor.White);

@@ -20,6 +20,6 @@ public readonly record struct BoundInput(BoundInputKind Kind, int Code)
     {
         BoundInputKind.Key => KeyDisplay.Name((Key)Code),
         BoundInputKind.Mouse => KeyDisplay.Name((MouseButton)Code),
-        _ => "Pad " + (GamepadButton)Code,
+        _ => KeyDisplay.PadName((GamepadButton)Code),
     };
 }

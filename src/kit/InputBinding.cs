@@ -57,7 +57,7 @@ public sealed class InputBinding
 
     /// <summary>Every input of this action by its shown name, keys first: "W / Up / Pad A".</summary>
     public string AllNames => string.Join(" / ", keys.Select(KeyDisplay.Name).Concat(mouseButtons.Select(KeyDisplay.Name))
-        .Concat(padButtons.Select(b => "Pad " + b)));
+        .Concat(padButtons.Select(KeyDisplay.PadName)));
 
     /// <summary>
     /// Reads <paramref name="text"/> (as <see cref="Text"/> writes it) into the keys and buttons;
@@ -117,6 +117,25 @@ public sealed class InputBinding
             case BoundInputKind.Mouse: mouseButtons = [(MouseButton)input.Code, .. mouseButtons]; break;
             default: padButtons = [(GamepadButton)input.Code, .. padButtons]; break;
         }
+    }
+
+    /// <summary>
+    /// Whether one of the keys or pad buttons went down this frame, read straight from the
+    /// devices: for a panel that waits while the game (and so the action's sampling) is held.
+    /// </summary>
+    public bool WentDown(InputState input)
+    {
+        foreach (var k in keys)
+        {
+            if (input.GetKeyDown(k))
+                return true;
+        }
+        foreach (var b in padButtons)
+        {
+            if (input.GetGamepadButtonDown(b))
+                return true;
+        }
+        return false;
     }
 
     private static bool Gone(SceneObject? control) => control != null && (control.IsDestroyed || !control.ActiveInHierarchy);

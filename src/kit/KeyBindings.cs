@@ -9,10 +9,28 @@ namespace Ridgeline.Kit;
 /// </summary>
 public static class KeyBindings
 {
-    /// <summary>Inputs no action may take: pause, the console.</summary>
-    public static bool IsReserved(BoundInput input) =>
-        input.Kind == BoundInputKind.Key && (Key)input.Code is Key.Escape or Key.Backquote or Key.None
-        || input.Kind == BoundInputKind.Pad && (GamepadButton)input.Code == GamepadButton.Start;
+    /// <summary>Inputs no action may take: pause, the console and the game's fixed keys.</summary>
+    public static bool IsReserved(BoundInput input) => ReservedFor(input) != null;
+
+    /// <summary>What keeps <paramref name="input"/> from every action ("pause and the console"), or null when it is free.</summary>
+    public static string? ReservedFor(BoundInput input)
+    {
+        if (input.Kind == BoundInputKind.Pad)
+            return (GamepadButton)input.Code == GamepadButton.Start ? "pause" : null;
+        if (input.Kind != BoundInputKind.Key)
+            return null;
+        return (Key)input.Code switch
+        {
+            Key.Escape or Key.None => "pause",
+            Key.Backquote => "the console",
+            Key.Tab => "freeing the cursor and the menus",
+            Key.F3 => "the debug view",
+            Key.F11 => "full screen",
+            // The time-scale keys of the top row.
+            Key.Alpha7 or Key.Alpha8 or Key.Alpha9 or Key.Alpha0 => "the time scale",
+            _ => null,
+        };
+    }
 
     /// <summary>Fresh actions as the options set them, for a screen with no player in it.</summary>
     public static List<InputBinding> FromOptions(GameOptions options, DebugLog? log = null)
@@ -71,6 +89,28 @@ public static class KeyBindings
         }
         return null;
     }
+
+    /// <summary>Every input that drives more than one action, with those actions in list order.</summary>
+    public static List<(BoundInput Input, List<InputBinding> Actions)> Shared(IReadOnlyList<InputBinding> actions)
+    {
+        var found = new List<(BoundInput Input, List<InputBinding> Actions)>();
+        foreach (var b in actions)
+        {
+            foreach (var input in Inputs(b))
+            {
+                int i = found.FindIndex(f => f.Input == input);
+                if (i < 0)
+                    found.Add((input, [b]));
+                else if (!found[i].Actions.Contains(b))
+                    found[i].Actions.Add(b);
+            }
+        }
+        found.RemoveAll(f => f.Actions.Count < 2);
+        return found;
+    }
+
+    private static IEnumerable<BoundInput> Inputs(InputBinding b) =>
+        b.keys.Select(BoundInput.Of).Concat(b.mouseButtons.Select(BoundInput.Of)).Concat(b.padButtons.Select(BoundInput.Of));
 
     /// <summary>
     /// Gives <paramref name="input"/> to <paramref name="target"/> as its first of that kind.

@@ -16,6 +16,35 @@ public static class KeyDisplay
         _ => "Middle mouse",
     };
 
+    /// <summary>A pad button as the pad's face shows it: "A", "LB", "D-pad up".</summary>
+    public static string Name(GamepadButton button) => button switch
+    {
+        GamepadButton.South => "A",
+        GamepadButton.East => "B",
+        GamepadButton.West => "X",
+        GamepadButton.North => "Y",
+        GamepadButton.LeftShoulder => "LB",
+        GamepadButton.RightShoulder => "RB",
+        GamepadButton.LeftTrigger => "LT",
+        GamepadButton.RightTrigger => "RT",
+        GamepadButton.LeftStick => "LS",
+        GamepadButton.RightStick => "RS",
+        GamepadButton.DPadUp => "D-pad up",
+        GamepadButton.DPadDown => "D-pad down",
+        GamepadButton.DPadLeft => "D-pad left",
+        GamepadButton.DPadRight => "D-pad right",
+        GamepadButton.Back => "View",
+        GamepadButton.Start => "Menu",
+        _ => button.ToString(),
+    };
+
+    /// <summary>A pad button beside keys, where "A" alone would read as the key: "Pad A", but "D-pad up".</summary>
+    public static string PadName(GamepadButton button)
+    {
+        string name = Name(button);
+        return button is >= GamepadButton.DPadUp and <= GamepadButton.DPadRight ? name : "Pad " + name;
+    }
+
     private static Dictionary<Key, string> Build()
     {
         var names = new Dictionary<Key, string>();

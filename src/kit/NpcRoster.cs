@@ -23,7 +23,11 @@ public sealed class NpcRoster : Component
     /// <summary>Every soldier draws its debug shapes, not only those that ask (the console's npc debug).</summary>
     public bool debugAll;
 
-    /// <summary>Sends every following ally to the point the player aims at: H, or use while aiming on a gamepad.</summary>
+    /// <summary>
+    /// Sends every following ally to the point the player aims at: the player's own binding
+    /// when there is a player with input (so a rebound key counts), else this; or use while
+    /// aiming on a gamepad.
+    /// </summary>
     public InputBinding orderKey = new("Order allies", Key.H);
     public float orderRange = 120f;
     public int orderMask = (1 << KitLayers.World) | (1 << KitLayers.Props) | (1 << KitLayers.Glass);
@@ -39,6 +43,7 @@ public sealed class NpcRoster : Component
     private SceneObject? _player;
     private PlayerMotor? _motor;
     private PlayerState? _state;
+    private PlayerInput? _input;
 
     /// <summary>The order point of the last move order, for the debug view.</summary>
     public Vec3 lastOrderPoint;
@@ -210,6 +215,7 @@ public sealed class NpcRoster : Component
         _player = _rig?.playerObj;
         _motor = _player?.GetComponent<PlayerMotor>();
         _state = _player?.GetComponent<PlayerState>();
+        _input = _player?.GetComponent<PlayerInput>();
     }
 
     // The debug view's mode labels above the soldiers' heads, made the first time it is on.
@@ -263,9 +269,20 @@ public sealed class NpcRoster : Component
 
     protected override void OnUpdate()
     {
-        orderKey.Sample(Engine.Input, mouseCaptured: false);
+        FindPlayer();
+        InputBinding order = orderKey;
+        if (_input != null)
+        {
+            // Read once a frame by the player's input, whichever of the two runs first.
+            _input.Sample();
+            order = _input.orderAllies;
+        }
+        else
+        {
+            orderKey.Sample(Engine.Input, mouseCaptured: false);
+        }
         bool padOrder = Engine.Input.GetGamepadButtonDown(GamepadButton.DPadUp) && Engine.Input.GetGamepadAxis(GamepadAxis.LeftTrigger) > 0.5f;
-        if (orderKey.pressed || padOrder)
+        if (order.pressed || padOrder)
             OrderMove();
         HideOrderMarker();
     }

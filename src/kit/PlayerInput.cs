@@ -30,7 +30,23 @@ public sealed class PlayerInput : Component
     public InputBinding nextWeapon = new("Next weapon") { padButtons = [GamepadButton.North] };
     public InputBinding previousWeapon = new("Previous weapon") { padButtons = [GamepadButton.LeftShoulder] };
     public InputBinding toggleCamera = new("Camera", Key.T) { padButtons = [GamepadButton.Back] };
-    public Key[] weaponKeys = [Key.Alpha1, Key.Alpha2, Key.Alpha3, Key.Alpha4, Key.Alpha5, Key.Alpha6];
+    public InputBinding[] weaponSlots =
+    [
+        new("Weapon 1", Key.Alpha1), new("Weapon 2", Key.Alpha2), new("Weapon 3", Key.Alpha3),
+        new("Weapon 4", Key.Alpha4), new("Weapon 5", Key.Alpha5), new("Weapon 6", Key.Alpha6),
+    ];
+    /// <summary>Sends the following allies where the player aims; the roster reads it.</summary>
+    public InputBinding orderAllies = new("Order allies", Key.H);
+    // The level's guidance keys; the gamepad has no free button left, so these share the
+    // back button with the camera and the D-pad's sides with a short lean.
+    public InputBinding briefing = new("Briefing", Key.B) { padButtons = [GamepadButton.Back] };
+    public InputBinding missionKey = new("Mission", Key.M) { padButtons = [GamepadButton.DPadLeft] };
+    public InputBinding radar = new("Mini-map", Key.N) { padButtons = [GamepadButton.DPadRight] };
+    // Not H: that sends the allies.
+    public InputBinding health = new("Health", Key.I);
+
+    /// <summary>The first key of each weapon slot (None for a slot with no key), for callers that press slots.</summary>
+    public Key[] weaponKeys => [.. weaponSlots.Select(b => b.keys.Length > 0 ? b.keys[0] : Key.None)];
 
     /// <summary>The on-screen movement stick; withdrawing it also silences the move keys and the left stick.</summary>
     public SceneObject? moveStick;
@@ -71,6 +87,8 @@ public sealed class PlayerInput : Component
     public bool jumpPress;
     public bool jumpHold;
     public bool crouchPress;
+    /// <summary>The crouch action is down; in hold mode the player stays crouched only while it is.</summary>
+    public bool crouchHeld;
     public bool pronePress;
     public bool sprintHold;
     public bool leanLeftHold;
@@ -92,9 +110,11 @@ public sealed class PlayerInput : Component
     private bool _sprintOn;
     private long _sampledFrame = -1;
 
+    /// <summary>Every action, in the order the options list them.</summary>
     public IReadOnlyList<InputBinding> Bindings => _all ??=
         [moveForward, moveBack, moveLeft, moveRight, fire, aim, reload, jump, crouch, prone, sprint,
-         leanLeft, leanRight, use, grenade, melee, nextWeapon, previousWeapon, toggleCamera];
+         leanLeft, leanRight, use, grenade, melee, nextWeapon, previousWeapon, .. weaponSlots, toggleCamera,
+         orderAllies, briefing, missionKey, radar, health];
 
     // Bindings as a fresh player has them, for texts shown where no player is (the menus' ads).
     private static readonly PlayerInput Defaults = new();
@@ -211,8 +231,9 @@ public sealed class PlayerInput : Component
         reloadPress = reload.pressed;
         jumpPress = jump.pressed;
         jumpHold = jump.held;
-        // The motor flips the stance on a press; held, letting go flips it back.
-        crouchPress = crouch.pressed || (crouchHoldMode && crouch.released && !crouch.Withdrawn);
+        // A press flips the stance; in hold mode it crouches and the motor stands up once let go.
+        crouchPress = crouch.pressed;
+        crouchHeld = crouch.held;
         pronePress = prone.pressed;
         if (sprintToggle)
         {
@@ -241,9 +262,9 @@ public sealed class PlayerInput : Component
         selectNextPress = nextWeapon.pressed || wheel < 0f;
         selectPrevPress = previousWeapon.pressed || wheel > 0f;
         selectWeapon = -1;
-        for (int i = 0; i < weaponKeys.Length; i++)
+        for (int i = 0; i < weaponSlots.Length; i++)
         {
-            if (input.GetKeyDown(weaponKeys[i]))
+            if (weaponSlots[i].pressed)
             {
                 selectWeapon = i;
                 break;
@@ -268,7 +289,7 @@ public sealed class PlayerInput : Component
     private void Clear()
     {
         moveX = moveY = lookX = lookY = 0f;
-        fireHold = firePress = aimHold = reloadPress = jumpPress = jumpHold = crouchPress = pronePress = false;
+        fireHold = firePress = aimHold = reloadPress = jumpPress = jumpHold = crouchPress = crouchHeld = pronePress = false;
         sprintHold = leanLeftHold = leanRightHold = usePress = useHold = grenadeHold = grenadePress = meleePress = false;
         selectNextPress = selectPrevPress = toggleCameraDown = toggleCameraHold = false;
         selectWeapon = -1;

@@ -172,12 +172,17 @@ public sealed class PlayerMotor : Component
         if (inp.pronePress)
             SetStance(stance == PlayerStance.Prone ? PlayerStance.Standing : PlayerStance.Prone);
         else if (inp.crouchPress)
-            SetStance(stance == PlayerStance.Crouched ? PlayerStance.Standing : PlayerStance.Crouched);
+            SetStance(stance == PlayerStance.Crouched && !inp.crouchHoldMode ? PlayerStance.Standing : PlayerStance.Crouched);
         else if (inp.jumpPress && stance != PlayerStance.Standing)
         {
             SetStance(stance == PlayerStance.Prone ? PlayerStance.Crouched : PlayerStance.Standing);
             _stoodUp = true; // this press gets up, it does not also jump
         }
+
+        // Hold to crouch: up again once the key is let go, as soon as there is room. Standing
+        // up while still holding it (a sprint, a jump) is kept until the next press.
+        if (inp.crouchHoldMode && !inp.crouchHeld && stance == PlayerStance.Crouched)
+            SetStance(PlayerStance.Standing);
 
         bool aiming = playerState?.zoomed == true;
         bool wantsSprint = inp.sprintHold && inp.moveY > 0.1f && !aiming;

@@ -12,13 +12,18 @@ namespace Ridgeline.Scenes;
 /// </summary>
 public sealed class GuidanceKeys : Component
 {
-    public InputBinding briefing = new("Briefing", Key.B) { padButtons = [GamepadButton.Back] };
-    // The gamepad has no free button left: these share the D-pad's sides with a short lean.
-    public InputBinding missionKey = new("Mission", Key.M) { padButtons = [GamepadButton.DPadLeft] };
-    public InputBinding radar = new("Mini-map", Key.N) { padButtons = [GamepadButton.DPadRight] };
-    public InputBinding health = new("Health", Key.H);
-
+    /// <summary>The player's input, whose bindings the guidance keys are, rebound with the rest.</summary>
     public PlayerInput? input;
+
+    // Without a player (a bare test scene) the keys are a new player's own.
+    private PlayerInput? _ownKeys;
+
+    private PlayerInput Keys => input ?? (_ownKeys ??= new PlayerInput());
+    public InputBinding briefing => Keys.briefing;
+    public InputBinding missionKey => Keys.missionKey;
+    public InputBinding radar => Keys.radar;
+    public InputBinding health => Keys.health;
+
     public MissionUI? briefingUi;
     public SceneObject? missionLine;
     /// <summary>The mini-map the radar key enlarges: its frame, and the map inside it.</summary>
@@ -45,6 +50,9 @@ public sealed class GuidanceKeys : Component
     private float _shownAt;
     private readonly List<TouchControl> _bound = [];
 
+    private GameOptions? _options;
+    private bool _retext;
+
     protected override void OnStart()
     {
         if (input != null)
@@ -52,6 +60,10 @@ public sealed class GuidanceKeys : Component
             for (int i = 0; i < messageTexts.Length; i++)
                 messageTexts[i].text = MessageText(i);
         }
+        // A key rebound in the pause menu, or the on-screen controls shown, changes the messages'
+        // words; the one on screen too, not only those still to come.
+        _options = Engine.PlayerOptions;
+        _options.Changed += OnOptionChanged;
         // The on-screen controls acknowledge their steps too, from their press events.
         if (tutorial != null && input != null)
         {
@@ -59,6 +71,18 @@ public sealed class GuidanceKeys : Component
             Bind(input.aim.onScreen, tutorial.GunAimSet);
             Bind(input.moveStick, tutorial.CharacterMove);
         }
+    }
+
+    private void OnOptionChanged(string key)
+    {
+        if (key.StartsWith(GameOptions.BindingPrefix, StringComparison.Ordinal) || key == "touch_controls")
+            _retext = true;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_options != null)
+            _options.Changed -= OnOptionChanged;
     }
 
     private void Bind(SceneObject? control, Action step)
@@ -86,12 +110,26 @@ public sealed class GuidanceKeys : Component
 
     protected override void OnUpdate()
     {
-        var keys = Engine.Input;
-        bool looking = Engine.InputModule.CursorCaptured;
-        briefing.Sample(keys, looking);
-        missionKey.Sample(keys, looking);
-        radar.Sample(keys, looking);
-        health.Sample(keys, looking);
+        if (input != null)
+        {
+            // The player's input reads them once a frame, whichever of the two runs first.
+            input.Sample();
+        }
+        else
+        {
+            var keys = Engine.Input;
+            bool looking = Engine.InputModule.CursorCaptured;
+            briefing.Sample(keys, looking);
+            missionKey.Sample(keys, looking);
+            radar.Sample(keys, looking);
+            health.Sample(keys, looking);
+        }
+        if (_retext && input != null)
+        {
+            _retext = false;
+            for (int i = 0; i < messageTexts.Length; i++)
+                messageTexts[i].text = MessageText(i);
+        }
         if (Time.TimeScale <= 0f)
             return;
 

@@ -65,23 +65,9 @@ public static class KeyNames
 
     public static string Pad(GamepadButton p) => p switch
     {
-        GamepadButton.South => "A",
-        GamepadButton.East => "B",
-        GamepadButton.West => "X",
-        GamepadButton.North => "Y",
-        GamepadButton.LeftShoulder => "LB",
-        GamepadButton.RightShoulder => "RB",
-        GamepadButton.LeftTrigger => "LT",
-        GamepadButton.RightTrigger => "RT",
         GamepadButton.LeftStick => "left stick click",
         GamepadButton.RightStick => "right stick click",
-        GamepadButton.DPadUp => "D-pad up",
-        GamepadButton.DPadDown => "D-pad down",
-        GamepadButton.DPadLeft => "D-pad left",
-        GamepadButton.DPadRight => "D-pad right",
-        GamepadButton.Back => "View",
-        GamepadButton.Start => "Menu",
-        _ => p.ToString(),
+        _ => KeyDisplay.Name(p),
     };
 
     public static string Axis(GamepadAxis a) => a switch

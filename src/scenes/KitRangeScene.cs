@@ -100,6 +100,7 @@ public static class KitRangeScene
             SoldierLooks.Apply(soldier, f);
             var icon = soldier.AddComponent<MiniMapItem>();
             (icon.shape, icon.color) = SoldierLooks.MiniMapIcon(f);
+            soldier.AddComponent<FactionMarkers>().factionNum = f;
         }
 
         // The player.

@@ -6,7 +6,7 @@ namespace Ridgeline.Scenes;
 /// <summary>
 /// Puts the layout's briefing into the panel and the mission line, and opens it as the level
 /// starts. The opening briefing holds the game until it is closed (its button, Enter, Space,
-/// B or the gamepad's A or B), so nobody is shot while reading it.
+/// the briefing key or the gamepad's A or B), so nobody is shot while reading it.
 /// </summary>
 public sealed class LayoutBriefing : Component
 {
@@ -14,6 +14,8 @@ public sealed class LayoutBriefing : Component
     public string text = "";
     public TextLabel? missionLine;
     public bool openAtStart = true;
+    /// <summary>The key that opens the briefing in play closes the opening one too; B when unset.</summary>
+    public Ridgeline.Kit.InputBinding? briefingKey;
     /// <summary>What the countdown label shows until its first step; left alone when empty.</summary>
     public TextLabel? timerLabel;
     public string timerText = "";
@@ -49,9 +51,15 @@ public sealed class LayoutBriefing : Component
         if (!_holding)
             return;
         var input = Engine.Input;
-        if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space) || input.GetKeyDown(Key.B)
+        bool briefingKeyDown = briefingKey?.WentDown(input) ?? input.GetKeyDown(Key.B);
+        if (input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.Space) || briefingKeyDown
             || input.GetGamepadButtonDown(GamepadButton.South) || input.GetGamepadButtonDown(GamepadButton.East))
+        {
             ui?.btnCloseBriefing();
+            // Still down when play resumes, that key is no fresh press that opens it again.
+            if (briefingKeyDown && briefingKey != null)
+                briefingKey.held = true;
+        }
         if (ui?.panelMission is { } panel && panel.ActiveSelf && !panel.IsDestroyed)
             return;
         LetGo();

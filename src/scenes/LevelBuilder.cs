@@ -92,6 +92,7 @@ public static class LevelBuilder
         guide.car = k.Car;
         var brief = k.E.CreateObject("Briefing", k.Root.Pose).AddComponent<LayoutBriefing>();
         brief.ui = k.Hud.Briefing;
+        brief.briefingKey = k.Player.Input.briefing;
         brief.text = d.briefing;
         brief.missionLine = k.Hud.MissionLine;
         brief.openAtStart = d.mission != Mission.Mission1;

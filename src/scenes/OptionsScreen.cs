@@ -30,6 +30,9 @@ public sealed class OptionsScreen : Component
     private readonly List<(Button Row, TextLabel Value, string Key)> _valueRows = [];
     private readonly List<(Button Row, TextLabel Value, InputBinding Action)> _bindingRows = [];
     private List<InputBinding> _actions = [];
+    // One input driving two actions: both rows in this colour, and a line naming them.
+    private static readonly Color SharedColour = new(1f, 0.38f, 0.38f);
+    private TextLabel? _shared;
     private SoundEmitter? _preview;
 
     // A video change waiting for the player to keep it.
@@ -61,7 +64,7 @@ public sealed class OptionsScreen : Component
         var root = Object;
         var shade = UiFactory.CreatePanel(root, "Shade", new Vec2(0.5f, 0.5f), Vec2.Zero, Vec2.Zero, new Color(0f, 0f, 0f, 0.55f));
         shade.Object.GetComponent<RectTransform>()!.Stretch();
-        var card = UiFactory.CreatePanel(root, "OptionsCard", new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(1200f, 690f), SceneArt.PanelColor, 20f);
+        var card = UiFactory.CreatePanel(root, "OptionsCard", new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(1200f, 690f), SceneArt.PanelColor.WithAlpha(0.97f), 20f);
         _card = card.Object;
         var title = UiFactory.CreateLabel(_card, "Title", "Options", 40f, TextAlignment.MiddleCenter, new Vec2(0.5f, 1f), new Vec2(0f, -36f), new Vec2(600f, 50f));
         title.bold = true;
@@ -78,7 +81,14 @@ public sealed class OptionsScreen : Component
         _preview = Object.AddComponent<SoundEmitter>();
         _preview.clip = GeneratedSounds.Click;
         ShowSection(_section);
+        // Changes made elsewhere while the screen is up (F11, the console) show at once.
+        _watched = Options;
+        _watched.Changed += OnOptionChanged;
     }
+
+    private GameOptions? _watched;
+
+    private void OnOptionChanged(string key) => Refresh();
 
     /// <summary>Shows one section's rows, the tab highlighted.</summary>
     public void ShowSection(string section)
@@ -86,41 +96,68 @@ public sealed class OptionsScreen : Component
         _section = section;
         foreach (var (name, tab) in _tabs)
             tab.Object.GetComponent<Panel>()!.color = name == section ? SceneArt.Accent * 0.8f : new Color(0.16f, 0.42f, 0.74f);
+        // The focus follows the section when it was on a tab or a row going away, so a keyboard
+        // or pad player sees which section is shown; on Defaults or Back it stays.
+        var nav = Engine.Ui.Navigation;
+        if (nav.Focused is not { } f || _tabs.ContainsValue(f) || (_rows != null && Under(f.Object.Pose, _rows.Pose)))
+            nav.Focus(_tabs[section]);
         if (_rows != null)
             Engine.Destroy(_rows);
         _valueRows.Clear();
         _bindingRows.Clear();
+        _shared = null;
         var rows = UiFactory.CreateElement(_card, "Rows " + section, new Vec2(0.5f, 0.5f), Vec2.Zero, Vec2.Zero);
         rows.Stretch();
         _rows = rows.Object;
 
         var defs = GameOptions.All.Where(d => d.Section == section).ToList();
         bool controls = section == "Controls";
-        // Two columns of option rows; the controls put the key bindings in three columns below.
-        int perColumn = controls ? 4 : (defs.Count + 1) / 2;
-        float rowH = controls ? 40f : 52f;
-        for (int i = 0; i < defs.Count; i++)
-        {
-            int col = i / perColumn, row = i % perColumn;
-            var pos = new Vec2(-290f + col * 580f, -160f - row * (rowH + 6f));
-            AddValueRow(defs[i], pos, new Vec2(560f, rowH));
-        }
         if (controls)
         {
+            // Three short columns of values, then every action in four columns below them.
+            for (int i = 0; i < defs.Count; i++)
+            {
+                int col = i / 3, row = i % 3;
+                AddValueRow(defs[i], new Vec2(-386f + col * 386f, -150f - row * 42f), new Vec2(376f, 36f));
+            }
             _actions = KeyBindings.FromOptions(Options, Engine.Log);
+            int perColumn = (_actions.Count + 3) / 4;
             for (int i = 0; i < _actions.Count; i++)
             {
-                int col = i / 7, row = i % 7;
-                var pos = new Vec2(-390f + col * 390f, -350f - row * 38f);
-                AddBindingRow(_actions[i], pos);
+                int col = i / perColumn, row = i % perColumn;
+                AddBindingRow(_actions[i], new Vec2(-432f + col * 288f, -292f - row * 33f));
+            }
+            _shared = UiFactory.CreateLabel(_rows, "Shared", "", 16f, TextAlignment.MiddleLeft, new Vec2(0f, 1f), new Vec2(40f, -312f - perColumn * 33f), new Vec2(1120f, 24f));
+            _shared.color = SharedColour;
+            _shared.wrap = false;
+        }
+        else
+        {
+            // Two columns of option rows.
+            int perColumn = (defs.Count + 1) / 2;
+            for (int i = 0; i < defs.Count; i++)
+            {
+                int col = i / perColumn, row = i % perColumn;
+                AddValueRow(defs[i], new Vec2(-290f + col * 580f, -160f - row * 58f), new Vec2(560f, 52f));
             }
         }
+        Refresh();
         SetStatus(controls ? "Choose an action to give it a new key, mouse button or pad button." : "");
+    }
+
+    private static bool Under(Pose p, Pose root)
+    {
+        for (var at = p; at != null; at = at.Parent)
+        {
+            if (at == root)
+                return true;
+        }
+        return false;
     }
 
     private void AddValueRow(OptionDef d, Vec2 pos, Vec2 size)
     {
-        var row = RowButton(d.Key, d.Label, pos, size, out var value);
+        var row = RowButton(d.Key, OptionsHooks.WaitsForRestart(Engine, d) ? d.Label + " (next start)" : d.Label, pos, size, out var value);
         row.onClick.Add(() => Step(d.Key, 1));
         row.onStep = dir => Step(d.Key, dir);
         // Mouse shortcuts: the arrows at the row's end step back and forth.
@@ -135,9 +172,10 @@ public sealed class OptionsScreen : Component
 
     private void AddBindingRow(InputBinding action, Vec2 pos)
     {
-        var row = RowButton("Bind " + action.name, action.name, pos, new Vec2(380f, 34f), out var value);
+        var row = RowButton("Bind " + action.name, action.name, pos, new Vec2(280f, 29f), out var value);
         row.onClick.Add(() => BeginCapture(action));
-        value.fontSize = 16f;
+        value.fontSize = 15f;
+        row.Object.GetComponentInChildren<TextLabel>()!.fontSize = 15f;
         _bindingRows.Add((row, value, action));
         value.text = action.AllNames;
     }
@@ -167,6 +205,8 @@ public sealed class OptionsScreen : Component
         string text = d.Kind switch
         {
             OptionKind.Bool => v == "true" ? "On" : "Off",
+            // Says what the driver's choice came to, where the host knows it.
+            OptionKind.Choice when d.Key == "anti_aliasing" && v == "auto" && Engine.RenderOptions.AutoSamples is int n => n > 0 ? $"Auto ({n}x)" : "Auto (off)",
             OptionKind.Choice => char.ToUpperInvariant(v[0]) + v[1..],
             OptionKind.Number when d.Key == "fps_cap" && v == "0" => "None",
             _ => v,
@@ -191,15 +231,24 @@ public sealed class OptionsScreen : Component
             _preview.group = key == "music_volume" ? AudioGroup.Music : key == "voice_volume" ? AudioGroup.Voice : AudioGroup.Effects;
             _preview.Play();
         }
-        SetStatus(d.NeedsRestart ? $"{d.Label} takes effect the next time the game starts." : "");
+        SetStatus(OptionsHooks.WaitsForRestart(Engine, d) ? $"{d.Label} takes effect the next time the game starts." : "");
     }
 
     private void Refresh()
     {
         foreach (var (_, value, key) in _valueRows)
             value.text = Shown(GameOptions.Find(key)!);
+        var shared = _bindingRows.Count > 0 ? KeyBindings.Shared(_actions) : [];
         foreach (var (_, value, action) in _bindingRows)
+        {
             value.text = action.AllNames;
+            value.color = shared.Any(s => s.Actions.Contains(action)) ? SharedColour : SceneArt.Accent;
+        }
+        if (_shared != null)
+        {
+            _shared.text = shared.Count == 0 ? ""
+                : "Shared: " + string.Join("   ", shared.Select(s => $"{s.Input.Name} ({string.Join(", ", s.Actions.Select(a => a.name))})"));
+        }
     }
 
     private void AskToKeep((string Mode, string Size) before)
@@ -249,7 +298,21 @@ public sealed class OptionsScreen : Component
         _pendingSwap = null;
         _captureFrom = Time.FrameCount + 1;
         Engine.Ui.Navigation.Suspended = true;
+        ShowWaiting(action, "press a key…");
         SetStatus($"Press a key, mouse button or pad button for {action.name}. Escape cancels.");
+    }
+
+    // The row being bound says what it waits for, so the player sees which one it is.
+    private void ShowWaiting(InputBinding action, string text)
+    {
+        foreach (var (_, value, a) in _bindingRows)
+        {
+            if (a == action)
+            {
+                value.text = text;
+                value.color = Color.White;
+            }
+        }
     }
 
     private void EndCapture(string status)
@@ -332,9 +395,9 @@ public sealed class OptionsScreen : Component
     {
         if (_capturing is not { } action)
             return;
-        if (KeyBindings.IsReserved(input))
+        if (KeyBindings.ReservedFor(input) is { } reason)
         {
-            SetStatus($"{input.Name} is kept for pause and the console. Press another.");
+            SetStatus($"{input.Name} is kept for {reason}. Press another.");
             return;
         }
         var other = KeyBindings.Conflict(_actions, action, input);
@@ -342,6 +405,7 @@ public sealed class OptionsScreen : Component
         {
             _capturing = action;
             _pendingSwap = input;
+            ShowWaiting(action, $"{input.Name}: swap?");
             SetStatus($"{input.Name} is used by {other.name}. Enter (A) swaps them, Escape (B) cancels.");
             return;
         }
@@ -393,6 +457,8 @@ public sealed class OptionsScreen : Component
     // At the frame's end, so the Escape that closed the screen does not also reach the panel below.
     protected override void OnDestroy()
     {
+        if (_watched != null)
+            _watched.Changed -= OnOptionChanged;
         Engine.Ui.Navigation.Suspended = false;
         onClose?.Invoke();
     }

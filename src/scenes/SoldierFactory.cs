@@ -124,7 +124,8 @@ public static class SoldierFactory
     private static void Dress(SceneObject root, AI ai, MiniMapItem icon, int factionNum, int voice)
     {
         SoldierLooks.Apply(root, factionNum);
-        (icon.shape, icon.color) = SoldierLooks.MiniMapIcon(factionNum, root.Engine.PlayerOptions.Bool("colour_blind_markers"));
+        (icon.shape, icon.color) = SoldierLooks.MiniMapIcon(factionNum, root.Engine.PlayerOptions.Bool(FactionMarkers.OptionKey));
+        root.AddComponent<FactionMarkers>().factionNum = factionNum;
         var v = VoiceSet.Get(voice >= 0 ? voice : VoiceOf(root.Pose.Position), ai.Engine.Log);
         ai.stayFx1 = v.stay1;
         ai.stayFx2 = v.stay2;

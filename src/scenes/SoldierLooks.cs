@@ -32,6 +32,29 @@ public static class SoldierLooks
         _ => (MiniMapIconShape.Triangle, new Color(0.9f, 0.6f, 0f)),
     };
 
+    /// <summary>The colour of a side's markers on the uniform; in the colour-blind set, its mini-map colour.</summary>
+    public static Color MarkerColour(int factionNum, bool colourBlind) => colourBlind
+        ? MiniMapIcon(factionNum, true).color
+        : (factionNum switch { 1 => Allies, 3 => Third, _ => Enemies }).Marker;
+
+    /// <summary>
+    /// Puts a dressed soldier's markers and mini-map icon into the normal or the colour-blind
+    /// set, in place: the shapes stay, only the colours change.
+    /// </summary>
+    public static void Recolour(SceneObject soldierRoot, int factionNum, bool colourBlind)
+    {
+        var marker = MarkerColour(factionNum, colourBlind);
+        var parts = new List<MeshRenderer>();
+        soldierRoot.GetComponentsInChildren(parts, includeInactive: true);
+        foreach (var r in parts)
+        {
+            if (r.Object.Name == MarkerName)
+                r.color = marker;
+        }
+        if (soldierRoot.GetComponent<MiniMapItem>() is { } icon)
+            icon.color = MiniMapIcon(factionNum, colourBlind).color;
+    }
+
     public static (MiniMapIconShape shape, Color color) MiniMapIcon(int factionNum) => factionNum switch
     {
         1 => (MiniMapIconShape.Circle, new Color(0.35f, 0.72f, 1f)),

@@ -98,4 +98,106 @@ public class OptionsInPlayTests
         options.ResetBindings();
         Assert.Equal("Space", w.Kit.Input.KeyNameFor("Jump"));
     }
+
+    [Fact]
+    public void A_new_player_has_no_key_or_mouse_button_that_drives_two_actions()
+    {
+        var actions = KeyBindings.FromOptions(new GameOptions());
+        Assert.Contains(actions, a => a.name == "Health");
+        Assert.Contains(actions, a => a.name == "Weapon 6");
+        var shared = KeyBindings.Shared(actions).Where(s => s.Input.Kind != BoundInputKind.Pad).Select(s => s.Input.Name);
+        Assert.Empty(shared);
+    }
+
+    [Theory]
+    [InlineData(Key.Escape, true)]
+    [InlineData(Key.Backquote, true)]
+    [InlineData(Key.Tab, true)]
+    [InlineData(Key.F11, true)]
+    [InlineData(Key.Alpha7, true)] // the time-scale keys
+    [InlineData(Key.Alpha0, true)]
+    [InlineData(Key.Alpha6, false)]
+    [InlineData(Key.K, false)]
+    public void Keys_the_game_keeps_for_itself_are_refused_to_every_action(Key key, bool reserved) =>
+        Assert.Equal(reserved, KeyBindings.IsReserved(BoundInput.Of(key)));
+
+    [Fact]
+    public void A_rebound_weapon_slot_answers_its_new_key_and_no_longer_its_digit()
+    {
+        var w = new KitWorld();
+        w.Engine.PlayerOptions.SetBinding("weapon_2", "K");
+        w.Held.Keys.Add(Key.Alpha2);
+        w.Run(1);
+        Assert.Equal(-1, w.Kit.Input.selectWeapon);
+        w.Held.Keys.Clear();
+        w.Run(1);
+        w.Held.Keys.Add(Key.K);
+        w.Run(1);
+        Assert.Equal(1, w.Kit.Input.selectWeapon);
+    }
+
+    // Each step holds the action ('1') or lets it go ('0'; '.' also stops walking) for a few
+    // frames, and then the state ('1' on) is what the player sees: crouched, aiming, sprinting.
+    // 'j' jumps and 'r' sprints while still holding the action.
+    [Theory]
+    [InlineData("crouch_mode", "toggle", "crouch", "1100110", "1111000")]
+    [InlineData("crouch_mode", "hold", "crouch", "1110010", "1110010")]
+    [InlineData("crouch_mode", "hold", "crouch", "11r10", "11000")] // stood up by a sprint, it stays up until pressed again
+    [InlineData("crouch_mode", "hold", "crouch", "11j10", "11000")] // and by a jump
+    [InlineData("aim_mode", "hold", "aim", "1110010", "1110010")]
+    [InlineData("aim_mode", "toggle", "aim", "1100110", "1111000")]
+    [InlineData("sprint_mode", "hold", "sprint", "1110010", "1110010")]
+    [InlineData("sprint_mode", "toggle", "sprint", "1100110", "1111000")]
+    [InlineData("sprint_mode", "toggle", "sprint", "100.00", "111000")] // a toggled sprint ends with the run
+    public void Hold_and_toggle_modes_follow_the_presses(string option, string mode, string action, string presses, string expected)
+    {
+        var w = new KitWorld();
+        Assert.True(w.Engine.PlayerOptions.TrySet(option, mode, out _));
+        var input = w.Kit.Input;
+        var motor = w.Kit.Motor;
+        bool On() => action switch
+        {
+            "crouch" => motor.stance == PlayerStance.Crouched,
+            "aim" => input.aimHold,
+            _ => input.sprintHold,
+        };
+        void Press(bool down)
+        {
+            switch (action)
+            {
+                case "crouch" when down: w.Held.Keys.Add(Key.C); break;
+                case "crouch": w.Held.Keys.Remove(Key.C); break;
+                case "aim" when down: w.Held.Mouse.Add(MouseButton.Right); break;
+                case "aim": w.Held.Mouse.Remove(MouseButton.Right); break;
+                case "sprint" when down: w.Held.Keys.Add(Key.LeftShift); break;
+                default: w.Held.Keys.Remove(Key.LeftShift); break;
+            }
+        }
+
+        if (action == "sprint")
+            w.Held.Keys.Add(Key.W);
+        var seen = new System.Text.StringBuilder();
+        foreach (char step in presses)
+        {
+            Press(step is '1' or 'j' or 'r');
+            if (step == '.')
+                w.Held.Keys.Remove(Key.W);
+            if (step == 'j')
+                w.Held.Keys.Add(Key.Space);
+            if (step == 'r')
+            {
+                w.Held.Keys.Add(Key.W);
+                w.Held.Keys.Add(Key.LeftShift);
+            }
+            w.Run(4);
+            w.Held.Keys.Remove(Key.Space);
+            if (step == 'r')
+            {
+                w.Held.Keys.Remove(Key.W);
+                w.Held.Keys.Remove(Key.LeftShift);
+            }
+            seen.Append(On() ? '1' : '0');
+        }
+        Assert.Equal(expected, seen.ToString());
+    }
 }

@@ -60,4 +60,36 @@ public sealed class OptionsScreenTests
         Assert.True(host.Engine.Ui.ClickButton("Defaults"));
         Assert.Empty(o.Bindings);
     }
+
+    [Fact]
+    public void Switching_sections_by_key_puts_the_focus_on_the_shown_sections_tab()
+    {
+        var (host, screen) = Open();
+        var held = Ridgeline.Tests.Kit.HeldInput.On(host.Engine);
+        var nav = host.Engine.Ui.Navigation;
+        host.Run(2);
+        nav.Focus(host.Engine.Find("Bind Jump")!.GetComponent<Button>());
+        foreach (string want in new[] { "Video", "Audio" })
+        {
+            held.Keys.Add(Key.PageDown);
+            host.Run(1);
+            held.Keys.Clear();
+            host.Run(2);
+            Assert.Equal(want, screen.Section);
+            Assert.Equal("Tab " + want, nav.Focused?.Object.Name);
+        }
+    }
+
+    [Fact]
+    public void A_key_that_drives_two_actions_is_named_on_the_controls_section()
+    {
+        var (host, screen) = Open();
+        var shared = host.Engine.Find("Shared")!.GetComponent<TextLabel>()!;
+        Assert.DoesNotContain("H (", shared.text, StringComparison.Ordinal);
+        host.Engine.PlayerOptions.SetBinding("health", "H"); // set by hand in the file, with no swap
+        screen.ShowSection("Controls");
+        host.Run(2);
+        shared = host.Engine.Find("Shared")!.GetComponent<TextLabel>()!;
+        Assert.Contains("H (Order allies, Health)", shared.text, StringComparison.Ordinal);
+    }
 }

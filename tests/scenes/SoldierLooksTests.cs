@@ -45,4 +45,32 @@ public class SoldierLooksTests
         Assert.Equal(Markers(soldiers[1]).Count, Markers(soldiers[0]).Count);
         Assert.Equal(Shapes(soldiers[1]), Shapes(soldiers[0]));
     }
+
+    [Fact]
+    public void The_colour_blind_set_recolours_soldiers_already_in_the_level_and_back()
+    {
+        var host = new HeadlessHost();
+        var e = host.Engine;
+        SceneObject ally, enemy;
+        using (e.BeginBuild())
+        {
+            ally = SoldierFactory.Build(e, null, "Ally", new Vec3(0f, 0f, 0f), 0f, 1);
+            enemy = SoldierFactory.Build(e, null, "Enemy", new Vec3(3f, 0f, 0f), 0f, 2);
+        }
+        host.Run(2);
+        Color MarkerOf(SceneObject s) => Markers(s)[0].color;
+        Color IconOf(SceneObject s) => s.GetComponent<MiniMapItem>()!.color;
+        var before = (MarkerOf(ally), MarkerOf(enemy), IconOf(ally), IconOf(enemy));
+
+        Assert.True(e.PlayerOptions.TrySet("colour_blind_markers", "true", out _));
+        foreach (var (s, f) in new[] { (ally, 1), (enemy, 2) })
+        {
+            Assert.Equal(SoldierLooks.MiniMapIcon(f, colourBlind: true).color, IconOf(s));
+            Assert.All(Markers(s), m => Assert.Equal(SoldierLooks.MarkerColour(f, colourBlind: true), m.color));
+        }
+        Assert.NotEqual(before.Item2, MarkerOf(enemy));
+
+        Assert.True(e.PlayerOptions.TrySet("colour_blind_markers", "false", out _));
+        Assert.Equal(before, (MarkerOf(ally), MarkerOf(enemy), IconOf(ally), IconOf(enemy)));
+    }
 }

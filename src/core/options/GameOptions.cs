@@ -27,7 +27,7 @@ public sealed class GameOptions
         new("window_mode", "Video", "Window", OptionKind.Choice, "windowed") { Choices = ["windowed", "borderless", "fullscreen"], IsVideoMode = true },
         new("resolution", "Video", "Resolution", OptionKind.Size, "1280x720") { IsVideoMode = true },
         new("vsync", "Video", "Vertical sync", OptionKind.Bool, "true"),
-        new("fps_cap", "Video", "Frame-rate cap (0 none)", OptionKind.Number, "0") { Min = 0f, Max = 240f, Step = 10f },
+        new("fps_cap", "Video", "Frame-rate cap", OptionKind.Number, "0") { Min = 0f, Max = 240f, Step = 10f },
         new("field_of_view", "Video", "Field of view", OptionKind.Number, "70") { Min = 60f, Max = 110f, Step = 1f },
         new("anti_aliasing", "Video", "Anti-aliasing", OptionKind.Choice, "auto") { Choices = ["auto", "off", "on"], NeedsRestart = true },
         new("render_scale", "Video", "Render scale %", OptionKind.Number, "100") { Min = RenderOptions.MinRenderScale, Max = RenderOptions.MaxRenderScale, Step = 5f },
@@ -144,6 +144,22 @@ public sealed class GameOptions
         }
         i = i < 0 ? 0 : Math.Clamp(i + direction, 0, sizes.Count - 1);
         return sizes[i];
+    }
+
+    private string _lastFullScreen = "borderless";
+
+    /// <summary>
+    /// The full-screen key: a window goes to the full-screen mode last left this run (borderless
+    /// the first time), full screen back to a window. The player's value, so it is saved.
+    /// </summary>
+    public string ToggleFullScreen()
+    {
+        string now = Get("window_mode");
+        string next = now == "windowed" ? _lastFullScreen : "windowed";
+        if (now != "windowed")
+            _lastFullScreen = now;
+        TrySet("window_mode", next, out _);
+        return next;
     }
 
     public void ResetToDefaults()

@@ -19,7 +19,7 @@ public sealed record OptionDef(string Key, string Section, string Label, OptionK
     /// <summary>Decimal places the value is written with.</summary>
     public int Decimals => Step >= 1f ? 0 : Step >= 0.1f ? 1 : 2;
 
-    /// <summary>Only takes effect when the window is opened again.</summary>
+    /// <summary>Only takes effect when the window is opened again, unless the host can change it in place (see <see cref="OptionsHooks.WaitsForRestart"/>).</summary>
     public bool NeedsRestart { get; init; }
 
     /// <summary>Changes the window; the options screen asks to keep it.</summary>

@@ -2,7 +2,8 @@ namespace Ridgeline.Core;
 
 /// <summary>
 /// Puts the engine-wide options into effect: drawing, volumes, the gamepad's dead zone and
-/// the sound while the window is in the background. It applies every value when the run
+/// the sound while the window is in the background; the full-screen key (F11) changes the
+/// window-mode option, which the host applies like any other. It applies every value when the run
 /// starts and each one again the moment it changes. The kit and the host read the rest.
 /// </summary>
 public sealed class OptionsHooks : EngineModule
@@ -58,7 +59,7 @@ public sealed class OptionsHooks : EngineModule
         {
             if (note != null)
                 call.Print(note);
-            call.Print($"{name} = {o.Get(name)}" + (GameOptions.Find(name)!.NeedsRestart ? " (from the next start)" : ""));
+            call.Print($"{name} = {o.Get(name)}" + (WaitsForRestart(Engine, GameOptions.Find(name)!) ? " (from the next start)" : ""));
         }
         Engine.SaveOptions();
     }
@@ -104,6 +105,15 @@ public sealed class OptionsHooks : EngineModule
         }
     }
 
+    // After the frame's components, so the key is this frame's; held frames too (the briefing).
+    protected override void AfterLateUpdate()
+    {
+        if (!Engine.Input.GetKeyDown(Key.F11))
+            return;
+        Engine.PlayerOptions.ToggleFullScreen();
+        Engine.SaveOptions();
+    }
+
     private void ApplyAudio()
     {
         var o = Engine.PlayerOptions;
@@ -114,11 +124,16 @@ public sealed class OptionsHooks : EngineModule
         audio.SetGroupVolume(AudioGroup.Voice, o.Volume("voice_volume"));
     }
 
+    /// <summary>Whether a change of <paramref name="d"/> waits for the next start in this run: anti-aliasing does only where the host cannot change it in place.</summary>
+    public static bool WaitsForRestart(Engine engine, OptionDef d) =>
+        d.NeedsRestart && !(d.Key == "anti_aliasing" && engine.RenderOptions.LiveMsaa);
+
     /// <summary>Anti-aliasing and render scale into the render options; an --msaa flag keeps its exact samples.</summary>
     public static void ApplyRender(Engine engine)
     {
         var o = engine.PlayerOptions;
-        engine.RenderOptions.Msaa = engine.Launch.Msaa ?? o.Get("anti_aliasing") switch
+        // The flag's exact samples hold while the flag's value does; the player's change wins.
+        engine.RenderOptions.Msaa = o.IsOverridden("anti_aliasing") && engine.Launch.Msaa is int flag ? flag : o.Get("anti_aliasing") switch
         {
             "off" => 0,
             "on" => 4,

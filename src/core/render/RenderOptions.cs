@@ -13,6 +13,12 @@ public sealed class RenderOptions
     /// <summary>Anti-aliasing samples: 0 (off), 2, 4 or 8; null picks for the graphics driver (see <see cref="DefaultSamples"/>).</summary>
     public int? Msaa { get; set; }
 
+    /// <summary>Set by the host when anti-aliasing can be changed while the game runs; otherwise it waits for the next start.</summary>
+    public bool LiveMsaa { get; set; }
+
+    /// <summary>What "auto" comes to with this run's renderer, once the host knows it; null before.</summary>
+    public int? AutoSamples { get; set; }
+
     /// <summary>The 3D view's resolution as a percentage of the window's, scaled up to fill it; the UI stays sharp.</summary>
     public int RenderScale
     {

@@ -32,4 +32,57 @@ public sealed class OptionsConsoleTests : IDisposable
         Assert.Contains("master_volume = 40", listed);
         Assert.DoesNotContain(listed, l => l.StartsWith("field_of_view", StringComparison.Ordinal));
     }
+
+    [Theory]
+    [InlineData("windowed", "borderless", "windowed")]
+    [InlineData("fullscreen", "windowed", "fullscreen")] // back to the mode it left
+    public void The_full_screen_key_changes_the_window_mode_option_and_saves_it(string start, string first, string second)
+    {
+        var log = new DebugLog(new MemoryLogSink());
+        var host = new HeadlessHost(new EngineOptions { Log = log });
+        var engine = host.Engine;
+        string path = Path.Combine(_dir, "options.toml");
+        File.WriteAllText(path, $"window_mode = \"{start}\"\n");
+        engine.UseOptionsFile(new OptionsFile(path, log));
+        OptionsHooks.For(engine);
+        var keys = new Ridgeline.Tests.Kit.HeldInput();
+        engine.InputModule.AddSource(keys);
+
+        foreach (string want in new[] { first, second })
+        {
+            keys.Keys.Add(Key.F11);
+            host.Run(3); // held for frames: one change
+            keys.Keys.Clear();
+            host.Run(1);
+            Assert.Equal(want, engine.PlayerOptions.Get("window_mode"));
+            Assert.Equal(want, new OptionsFile(path, log).Options.Get("window_mode"));
+        }
+    }
+
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)] // the host draws the samples itself and changes them at once
+    public void Anti_aliasing_waits_for_the_next_start_only_where_the_host_cannot_change_it_in_place(bool live, bool waits)
+    {
+        var engine = new HeadlessHost(new EngineOptions { Log = new DebugLog(new MemoryLogSink()) }).Engine;
+        OptionsHooks.For(engine);
+        engine.RenderOptions.LiveMsaa = live;
+        var said = engine.Console.Execute("set anti_aliasing on");
+        Assert.Equal(waits, said.Any(l => l.Contains("next start", StringComparison.Ordinal)));
+        Assert.Equal(4, engine.RenderOptions.Msaa);
+        engine.Console.Execute("set anti_aliasing off");
+        Assert.Equal(0, engine.RenderOptions.Msaa);
+    }
+
+    [Fact]
+    public void An_msaa_flag_keeps_its_samples_until_the_player_changes_anti_aliasing()
+    {
+        var engine = new HeadlessHost(new EngineOptions { Log = new DebugLog(new MemoryLogSink()) }).Engine;
+        engine.Launch = new LaunchOptions { Msaa = 8 };
+        Assert.True(engine.PlayerOptions.TryOverride("anti_aliasing", "on", out _));
+        OptionsHooks.For(engine);
+        Assert.Equal(8, engine.RenderOptions.Msaa);
+        Assert.True(engine.PlayerOptions.TrySet("anti_aliasing", "off", out _));
+        Assert.Equal(0, engine.RenderOptions.Msaa);
+    }
 }

@@ -1,0 +1,85 @@
+using Ridgeline.Core;
+using Ridgeline.Scenes;
+using Ridgeline.Tests.Kit;
+
+namespace Ridgeline.Tests.Scenes;
+
+/// <summary>The level's guidance keys as the player binds them, in the gameplay scene.</summary>
+[Collection(GameStatics.Name)]
+public sealed class GuidanceBindingTests
+{
+    private static (HeadlessHost Host, HeldInput Held, GuidanceKeys Guide) Play(int level, string? action = null, string? keys = null)
+    {
+        var store = new MemorySettingsStore();
+        store.SetInt("level", level);
+        store.SetInt("levelUnlock", level);
+        var host = new HeadlessHost(new EngineOptions { Store = store, RethrowExceptions = true });
+        if (action != null)
+            host.Engine.PlayerOptions.SetBinding(action, keys);
+        var held = HeldInput.On(host.Engine);
+        GameScenes.Register(host.Engine);
+        host.Engine.LoadSceneNow(GamePlayScene.Name);
+        host.Run(3);
+        return (host, held, host.Engine.FindComponent<GuidanceKeys>()!);
+    }
+
+    private static void Tap(HeadlessHost host, HeldInput held, Key key, int frames = 1)
+    {
+        held.Keys.Add(key);
+        host.Run(frames);
+        held.Keys.Remove(key);
+        host.Run(2);
+    }
+
+    [Theory]
+    [InlineData("briefing", 6, "B")]
+    [InlineData("mission", 7, "M")]
+    [InlineData("mini-map", 8, "N")]
+    [InlineData("health", 5, "I")]
+    public void The_tutorial_names_a_rebound_guidance_key_and_not_its_old_one(string action, int message, string old)
+    {
+        var (_, _, guide) = Play(1, action, "K");
+        string text = guide.MessageText(message);
+        Assert.Contains(" K", text, StringComparison.Ordinal);
+        Assert.DoesNotContain($" {old} ", text.Replace(".", " ", StringComparison.Ordinal), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_rebound_briefing_key_opens_the_briefing_in_play_and_the_old_one_does_not()
+    {
+        var (host, held, guide) = Play(3, "briefing", "K");
+        var panel = guide.briefingUi!.panelMission!;
+        // The opening briefing closes with the new key as well.
+        Assert.True(host.Engine.IsHeld);
+        Tap(host, held, Key.K);
+        Assert.False(host.Engine.IsHeld);
+        Assert.False(panel.ActiveSelf);
+
+        Tap(host, held, Key.B);
+        Assert.False(panel.ActiveSelf);
+        Tap(host, held, Key.K);
+        Assert.True(panel.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_key_that_closed_the_opening_briefing_held_down_a_moment_does_not_open_it_again()
+    {
+        var (host, held, guide) = Play(3);
+        Assert.True(host.Engine.IsHeld);
+        Tap(host, held, Key.B, frames: 8); // a player's press lasts a few frames
+        host.Run(10);
+        Assert.False(host.Engine.IsHeld);
+        Assert.False(guide.briefingUi!.panelMission!.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_key_rebound_while_its_message_is_on_screen_changes_the_message_at_once()
+    {
+        var (host, _, guide) = Play(1);
+        var label = guide.messageTexts[0];
+        Assert.Contains("W A S D", label.text, StringComparison.Ordinal);
+        host.Engine.PlayerOptions.SetBinding("move_forward", "Z");
+        host.Run(1);
+        Assert.Contains("Z A S D", label.text, StringComparison.Ordinal);
+    }
+}
