@@ -1,0 +1,103 @@
+using Ridgeline.Core;
+using Ridgeline.Flow;
+using Ridgeline.Kit;
+using Ridgeline.Missions;
+using Ridgeline.Scenes;
+
+namespace Ridgeline.Tests.Scenes;
+
+/// <summary>A whole game played with a gamepad alone: the menus, the briefing, the level, the results, and back.</summary>
+[Collection(GameStatics.Name)]
+public sealed class PadRunTests
+{
+    /// <summary>Watches every frame's input as the game sees it: anything from the keyboard or the mouse is counted.</summary>
+    private sealed class InputWatch
+    {
+        public int KeyboardOrMouseFrames;
+        public int PadFrames;
+        public readonly List<string> Scenes = [];
+
+        public InputWatch(Engine engine)
+        {
+            engine.InputModule.Sampled += s =>
+            {
+                var raw = s.Unfiltered;
+                bool keyOrMouse = Enum.GetValues<Key>().Any(k => raw.GetKey(k) || raw.GetKeyDown(k))
+                    || Enum.GetValues<MouseButton>().Any(b => raw.GetMouseButton(b) || raw.GetMouseButtonDown(b))
+                    || raw.PointerDelta != Vec2.Zero || raw.ScrollDelta != 0f || raw.TypedText.Length > 0;
+                if (keyOrMouse)
+                    KeyboardOrMouseFrames++;
+                if (Enum.GetValues<GamepadButton>().Any(s.GetGamepadButton)
+                    || Enum.GetValues<GamepadAxis>().Any(a => s.GetGamepadAxis(a) != 0f))
+                    PadFrames++;
+                if (Scenes.Count == 0 || Scenes[^1] != engine.SceneName)
+                    Scenes.Add(engine.SceneName);
+            };
+        }
+    }
+
+    // 1: the tutorial's nine steps; 4: a pass held by soldiers, fought through.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
+    public void A_level_is_picked_played_and_left_with_the_pad_alone(int level)
+    {
+        var progress = new MemorySettingsStore();
+        progress.SetInt(GameSession.LevelKey, level);
+        var host = new HeadlessHost(new EngineOptions { Seed = 1, Store = new OverlaySettingsStore(progress), RethrowExceptions = true });
+        GameScenes.Register(host.Engine);
+        var watch = new InputWatch(host.Engine);
+        var run = BotRun.Attach(host.Engine, 1, pad: true, fromMenu: true);
+        host.Engine.LoadSceneNow(MainMenuScreen.Name);
+        var menus = run.Menus!;
+
+        string[]? tutorialTexts = null;
+        int stepsDone = 0;
+        Assert.True(host.RunUntil(() =>
+        {
+            if (level == 1 && host.Engine.SceneName == GamePlayScene.Name && host.Engine.FindComponent<GuidanceKeys>() is { input: not null } g)
+            {
+                tutorialTexts ??= [.. Enumerable.Range(0, Tutorial.StepCount).Select(g.MessageText)];
+                stepsDone = g.tutorial!.Count;
+            }
+            return menus.Done;
+        }, 60 * 200));
+
+        Assert.Null(menus.Failure);
+        Assert.Equal(BotOutcome.LevelComplete, menus.Outcome);
+        Assert.Equal(CommandLine.ExitOk, run.Report(TextWriter.Null));
+        Assert.Equal([MainMenuScreen.Name, LevelSelectionScreen.Name, LoadingScreen.Name, GamePlayScene.Name, LevelSelectionScreen.Name], watch.Scenes);
+        Assert.Equal(0, watch.KeyboardOrMouseFrames);
+        Assert.True(watch.PadFrames > 100);
+        // The run's progress was held aside: the player's own store is as it was.
+        Assert.False(progress.HasKey("levelUnlock"));
+
+        if (level == 1)
+        {
+            // Every step was done, and its message told a pad player which button does it.
+            Assert.Equal(Tutorial.StepCount, stepsDone);
+            var defaults = new PlayerInput();
+            Assert.All(tutorialTexts!, t => Assert.Contains("gamepad", t, StringComparison.OrdinalIgnoreCase));
+            foreach (var (step, action) in new[] { (3, "Aim"), (4, "Fire"), (2, "Sprint") })
+                Assert.Contains("gamepad " + KeyNames.PadPart(defaults.Binding(action)!), tutorialTexts![step], StringComparison.Ordinal);
+        }
+    }
+
+    [Theory]
+    [InlineData("--bot --pad", true, true, false, null)]
+    [InlineData("--headless --bot --pad --level 4 --from-menu", true, true, true, null)]
+    [InlineData("--pad", false, false, false, "--pad tells the bot how to play; use it with --bot")]
+    [InlineData("--from-menu --level 2", false, false, false, "--from-menu tells the bot how to play; use it with --bot")]
+    [InlineData("--bot --pad=yes", false, false, false, "--pad takes no value")]
+    public void The_command_line_takes_the_pad_and_menu_switches_with_the_bot_only(string line, bool ok, bool pad, bool fromMenu, string? error)
+    {
+        var r = CommandLine.Parse(line.Split(' '), 8);
+        Assert.Equal(ok, r.Ok);
+        Assert.Equal(error, r.Error);
+        if (ok)
+        {
+            Assert.Equal(pad, r.Options!.Pad);
+            Assert.Equal(fromMenu, r.Options.FromMenu);
+        }
+    }
+}
