@@ -100,4 +100,48 @@ public sealed class PadRunTests
             Assert.Equal(fromMenu, r.Options.FromMenu);
         }
     }
+
+    [Fact]
+    public void A_pad_pulled_out_mid_level_pauses_the_keyboard_plays_on_and_the_pad_plugged_back_is_taken_up()
+    {
+        var store = new MemorySettingsStore();
+        store.SetInt(GameSession.LevelKey, 2);
+        var log = new MemoryLogSink();
+        var host = new HeadlessHost(new EngineOptions { Seed = 1, Store = store, Log = new DebugLog(log), RethrowExceptions = true });
+        GameScenes.Register(host.Engine);
+        host.Engine.AddModule(new ScriptRunner(Script.Parse("""
+            0.5 key PadA            # closes the briefing
+            1   stick left 0 -1 3   # walks on
+            2   pad disconnect
+            3   key Escape          # the keyboard resumes
+            3.5 hold W 1            # and walks
+            5   pad connect
+            5.5 stick left 0 -1 1
+            """)) { ClickHandler = host.Engine.Ui.ClickButton });
+        host.Engine.LoadSceneNow(GamePlayScene.Name);
+        var gm = GameManager.instance!;
+        var player = host.Engine.FindComponent<PlayerState>()!;
+
+        float Walked(double from, double to)
+        {
+            host.Run((int)Math.Round((from * 60) - host.Engine.Time.FrameCount));
+            var at = player.Pose.Position;
+            host.Run((int)Math.Round((to - from) * 60));
+            var d = player.Pose.Position - at;
+            return new Vec3(d.X, 0f, d.Z).Magnitude;
+        }
+
+        Assert.True(Walked(1.1, 1.9) > 1f);
+        host.Run(10);
+        Assert.True(gm.pnPause!.ActiveSelf);
+        Assert.Equal(0f, host.Engine.Time.TimeScale);
+        Assert.Contains("Notice: Gamepad disconnected: the game is paused", log.Lines);
+        Assert.Equal(0f, Walked(2.3, 2.9));
+        Assert.True(Walked(3.6, 4.4) > 1f);
+        Assert.False(gm.pnPause.ActiveSelf);
+        Assert.Equal(0f, Walked(4.6, 5.4), 2);
+        Assert.True(Walked(5.6, 6.4) > 1f);
+        Assert.True(host.Engine.Input.GamepadConnected);
+        Assert.False(gm.pnPause.ActiveSelf);
+    }
 }
