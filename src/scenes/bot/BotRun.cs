@@ -63,7 +63,7 @@ public sealed class BotRun
         var b = Bot;
         var outcome = Menus?.Outcome ?? b.Outcome;
         int level = Menus?.Level ?? b.Level;
-        float gameTime = Menus?.GameTime ?? b.GameTime;
+        float gameTime = Menus is { Outcome: not BotOutcome.Playing } m ? m.GameTime : b.GameTime;
         string said = outcome == BotOutcome.Playing ? "stopped before the end" : LevelBot.Describe(outcome);
         string menus = Menus == null ? ""
             : Menus.Failure != null ? $"; {Menus.Failure}"

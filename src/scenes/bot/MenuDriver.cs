@@ -17,6 +17,9 @@ public sealed class MenuDriver : EngineModule, IInputSource
     /// <summary>Real seconds on one menu without getting on before the run gives up.</summary>
     public const float StuckSeconds = 30f;
 
+    /// <summary>Real seconds a screen is looked at before its first press; the results a little longer.</summary>
+    public const float LookSeconds = 0.5f, ResultsSeconds = 1.5f;
+
     private readonly LevelBot _bot;
     private string? _goal;
     private string _goalScene = "";
@@ -74,6 +77,8 @@ public sealed class MenuDriver : EngineModule, IInputSource
         if (goal == null)
             return;
         _sameGoalFor += Engine.Time.UnscaledDeltaTime;
+        if (_sameGoalFor < (Engine.SceneName == GamePlayScene.Name && goal != "AdClose" ? ResultsSeconds : LookSeconds))
+            return;
         if (_sameGoalFor > StuckSeconds)
         {
             Finish($"stuck on {Engine.SceneName}: '{goal}' could not be reached and pressed in {StuckSeconds:0} s");
