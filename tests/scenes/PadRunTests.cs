@@ -2,6 +2,7 @@ using Ridgeline.Core;
 using Ridgeline.Flow;
 using Ridgeline.Kit;
 using Ridgeline.Missions;
+using Ridgeline.Packages;
 using Ridgeline.Scenes;
 
 namespace Ridgeline.Tests.Scenes;
@@ -36,16 +37,25 @@ public sealed class PadRunTests
         }
     }
 
-    // 1: the tutorial's nine steps; 4: a pass held by soldiers, fought through.
+    // 1: the tutorial's nine steps; 4: a pass held by soldiers, fought through; 2 after a
+    // minute on the splash, when the full-window ads are due and stand in the way.
     [Theory]
-    [InlineData(1)]
-    [InlineData(4)]
-    public void A_level_is_picked_played_and_left_with_the_pad_alone(int level)
+    [InlineData(1, false)]
+    [InlineData(4, false)]
+    [InlineData(2, true)]
+    public void A_level_is_picked_played_and_left_with_the_pad_alone(int level, bool adsDue)
     {
         var progress = new MemorySettingsStore();
         progress.SetInt(GameSession.LevelKey, level);
-        var host = new HeadlessHost(new EngineOptions { Seed = 1, Store = new OverlaySettingsStore(progress), RethrowExceptions = true });
+        var log = new MemoryLogSink();
+        var host = new HeadlessHost(new EngineOptions { Seed = 1, Store = new OverlaySettingsStore(progress), Log = new DebugLog(log), RethrowExceptions = true });
         GameScenes.Register(host.Engine);
+        if (adsDue)
+        {
+            host.Engine.LoadSceneNow(GameScenes.First);
+            host.Run(61 * 60);
+        }
+        var before = progress.Snapshot();
         var watch = new InputWatch(host.Engine);
         var run = BotRun.Attach(host.Engine, 1, pad: true, fromMenu: true);
         host.Engine.LoadSceneNow(MainMenuScreen.Name);
@@ -64,13 +74,18 @@ public sealed class PadRunTests
         }, 60 * 200));
 
         Assert.Null(menus.Failure);
+        if (adsDue)
+        {
+            Assert.True(AdMediation.Instance.FullWindowAdsShown > 0);
+            Assert.Null(AdMediation.Instance.Showing);
+        }
         Assert.Equal(BotOutcome.LevelComplete, menus.Outcome);
         Assert.Equal(CommandLine.ExitOk, run.Report(TextWriter.Null));
         Assert.Equal([MainMenuScreen.Name, LevelSelectionScreen.Name, LoadingScreen.Name, GamePlayScene.Name, LevelSelectionScreen.Name], watch.Scenes);
         Assert.Equal(0, watch.KeyboardOrMouseFrames);
         Assert.True(watch.PadFrames > 100);
         // The run's progress was held aside: the player's own store is as it was.
-        Assert.False(progress.HasKey("levelUnlock"));
+        Assert.Equal(before, progress.Snapshot());
 
         if (level == 1)
         {
