@@ -21,6 +21,7 @@ public sealed class MenuDriver : EngineModule, IInputSource
     public const float LookSeconds = 0.5f, ResultsSeconds = 1.5f;
 
     private readonly LevelBot _bot;
+    private readonly string _levelButton;
     private string? _goal;
     private string _goalScene = "";
     private float _sameGoalFor;
@@ -31,6 +32,7 @@ public sealed class MenuDriver : EngineModule, IInputSource
         ArgumentNullException.ThrowIfNull(bot);
         _bot = bot;
         Level = level;
+        _levelButton = $"Level {level}";
         bot.Ended += o =>
         {
             Outcome = o;
@@ -124,7 +126,7 @@ public sealed class MenuDriver : EngineModule, IInputSource
                 }
                 return Engine.Store.GetInt(GameSession.LevelKey, 1) == Level && Engine.Find("PlayLevel") is { ActiveInHierarchy: true }
                     ? "PlayLevel"
-                    : $"Level {Level}";
+                    : _levelButton;
             case GamePlayScene.Name:
                 if (Outcome == BotOutcome.Playing)
                     return null;
