@@ -14,6 +14,8 @@ public sealed class GamepadControls : IBotControls
     private readonly HashSet<GamepadButton> _heldNow = [];
     private int _weaponSteps;
 
+    public bool TurnsSlowly => true;
+
     public void Present(InputFrame frame) => frame.SetGamepadConnected();
 
     public void Play(InputFrame frame, BotIntent intent, PlayerInput input, LookController look, float dt)

@@ -9,6 +9,12 @@ namespace Ridgeline.Scenes;
 /// </summary>
 public interface IBotControls
 {
+    /// <summary>
+    /// The view turns at a limited speed (a stick), not as far as the hand moves (a mouse), and
+    /// slower still through a zoomed sight: the bot turns onto a man before it raises the sights.
+    /// </summary>
+    bool TurnsSlowly { get; }
+
     /// <summary>Every frame the bot is switched on, before anything else it writes (a pad reports itself plugged in).</summary>
     void Present(InputFrame frame);
 

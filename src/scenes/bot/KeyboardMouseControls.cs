@@ -13,6 +13,8 @@ public sealed class KeyboardMouseControls : IBotControls
     private readonly List<Key> _taps = [];
     private readonly HashSet<Key> _heldLastFrame = [];
 
+    public bool TurnsSlowly => false;
+
     public void Present(InputFrame frame)
     {
     }

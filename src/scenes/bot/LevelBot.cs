@@ -19,6 +19,7 @@ public sealed class LevelBot : EngineModule, IInputSource
 
     private const int SightMask = (1 << KitLayers.World) | (1 << KitLayers.Props);
     private const float ChestHeight = 1.25f;
+    private const float SightsUpWithin = 10f;
 
     private readonly NavPath _path = new(64);
     private readonly List<AI> _soldiers = [];
@@ -440,8 +441,9 @@ public sealed class LevelBot : EngineModule, IInputSource
         var view = inv.viewPose ?? _player.Pose;
         var to = chest - view.Position;
         float dist = to.Magnitude;
-        _aim = dist > 6f || kind == Mission.Mission3;
         float err = Vec3.Angle(view.Forward, to);
+        // Aiming slows a stick's turn with the zoom: turn onto the man first, then raise the sights.
+        _aim = (dist > 6f || kind == Mission.Mission3) && (!Controls.TurnsSlowly || err < SightsUpWithin);
         _aimError = err;
         float allowed = MathF.Max(0.5f, MathF.Atan2(0.3f, dist) * Maths.Rad2Deg);
         if (err <= allowed && w.ammo > 0 && Engine.Time.Now >= w.nextShotTime && w.Ready)
