@@ -37,11 +37,13 @@ public sealed class PadRunTests
         }
     }
 
-    // 1: the tutorial's nine steps; 4: a pass held by soldiers, fought through; 2 after a
-    // minute on the splash, when the full-window ads are due and stand in the way.
+    // 1: the tutorial's nine steps; 4: a pass held by soldiers, fought through; 8: the last,
+    // whose results have no Next, so the way back is by the main menu; 2 after a minute on the
+    // splash, when the full-window ads are due and stand in the way.
     [Theory]
     [InlineData(1, false)]
     [InlineData(4, false)]
+    [InlineData(8, false)]
     [InlineData(2, true)]
     public void A_level_is_picked_played_and_left_with_the_pad_alone(int level, bool adsDue)
     {
@@ -81,7 +83,8 @@ public sealed class PadRunTests
         }
         Assert.Equal(BotOutcome.LevelComplete, menus.Outcome);
         Assert.Equal(CommandLine.ExitOk, run.Report(TextWriter.Null));
-        Assert.Equal([MainMenuScreen.Name, LevelSelectionScreen.Name, LoadingScreen.Name, GamePlayScene.Name, LevelSelectionScreen.Name], watch.Scenes);
+        string[] back = level == 8 ? [MainMenuScreen.Name, LevelSelectionScreen.Name] : [LevelSelectionScreen.Name];
+        Assert.Equal([MainMenuScreen.Name, LevelSelectionScreen.Name, LoadingScreen.Name, GamePlayScene.Name, .. back], watch.Scenes);
         Assert.Equal(0, watch.KeyboardOrMouseFrames);
         Assert.True(watch.PadFrames > 100);
         // The run's progress was held aside: the player's own store is as it was.
