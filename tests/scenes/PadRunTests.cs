@@ -101,6 +101,21 @@ public sealed class PadRunTests
         }
     }
 
+    [Fact]
+    public void A_run_that_cannot_get_on_gives_up_and_says_where()
+    {
+        var host = new HeadlessHost(new EngineOptions { Seed = 1, Store = new OverlaySettingsStore(new MemorySettingsStore()), RethrowExceptions = true });
+        GameScenes.Register(host.Engine);
+        var run = BotRun.Attach(host.Engine, 1, pad: true, fromMenu: true);
+        host.Engine.LoadSceneNow(PlaceholderScene.Name);
+        Assert.True(host.RunUntil(() => host.Engine.QuitRequested, (int)(MenuDriver.StuckSeconds + 1) * 60));
+
+        Assert.Equal($"stuck on {PlaceholderScene.Name}: nothing there leads on to the level", run.Menus!.Failure);
+        var output = new StringWriter();
+        Assert.Equal(CommandLine.ExitFailure, run.Report(output));
+        Assert.EndsWith($"; stuck on {PlaceholderScene.Name}: nothing there leads on to the level{Environment.NewLine}", output.ToString(), StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData("--bot --pad", true, true, false, null)]
     [InlineData("--headless --bot --pad --level 4 --from-menu", true, true, true, null)]

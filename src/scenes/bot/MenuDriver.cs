@@ -76,16 +76,21 @@ public sealed class MenuDriver : EngineModule, IInputSource
             _goalScene = Engine.SceneName;
             _sameGoalFor = 0f;
         }
-        if (goal == null)
-            return;
-        _sameGoalFor += Engine.Time.UnscaledDeltaTime;
-        if (_sameGoalFor < (Engine.SceneName == GamePlayScene.Name && goal != "AdClose" ? ResultsSeconds : LookSeconds))
-            return;
+        // The level is the bot's, with its own time limit; anywhere else the run must get on.
+        bool playing = Engine.SceneName == GamePlayScene.Name && Outcome == BotOutcome.Playing && goal == null;
+        if (!playing)
+            _sameGoalFor += Engine.Time.UnscaledDeltaTime;
         if (_sameGoalFor > StuckSeconds)
         {
-            Finish($"stuck on {Engine.SceneName}: '{goal}' could not be reached and pressed in {StuckSeconds:0} s");
+            Finish(goal == null
+                ? $"stuck on {Engine.SceneName}: nothing there leads on to the level"
+                : $"stuck on {Engine.SceneName}: '{goal}' could not be reached and pressed in {StuckSeconds:0} s");
             return;
         }
+        if (goal == null)
+            return;
+        if (_sameGoalFor < (Engine.SceneName == GamePlayScene.Name && goal != "AdClose" ? ResultsSeconds : LookSeconds))
+            return;
         // Every press is let go for a frame, so the next one is a fresh press.
         if (_pressedLastFrame)
         {
