@@ -33,8 +33,8 @@ if (!options.Headless)
     }
 }
 
-// The bot goes straight to the level; a named scene still wins.
-string first = options.Bot ? GamePlayScene.Name : GameScenes.First;
+// The bot goes straight to the level, or to the main menu; a named scene still wins.
+string first = !options.Bot ? GameScenes.First : options.FromMenu ? MainMenuScreen.Name : GamePlayScene.Name;
 using var session = GameSession.Create(options, GameScenes.Register, first, out string? error);
 if (session == null)
 {
@@ -57,7 +57,7 @@ void Interrupt(PosixSignalContext context)
 using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Interrupt);
 using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Interrupt);
 
-var bot = options.Bot ? BotRun.Attach(session.Engine, session.Seed) : null;
+var bot = options.Bot ? BotRun.Attach(session.Engine, session.Seed, options.Pad, options.FromMenu) : null;
 int exit;
 if (options.Headless)
 {

@@ -4,7 +4,10 @@ using Ridgeline.Packages;
 
 namespace Ridgeline.Scenes;
 
-/// <summary>Escape pauses and resumes; the cursor is held for mouse look only while playing.</summary>
+/// <summary>
+/// Escape (or Start) pauses and resumes; a gamepad pulled out in play pauses too, so nobody is
+/// left walking into fire. The cursor is held for mouse look only while playing.
+/// </summary>
 public sealed class PlayPanels : Component
 {
     public GameManager? gameManager;
@@ -16,8 +19,13 @@ public sealed class PlayPanels : Component
             return;
         bool ad = Engine.GetModule<AdMediation>()?.Showing != null;
         bool lostFocus = !Engine.InputModule.WindowFocused && Engine.PlayerOptions.Bool("pause_on_focus_loss");
-        if (lostFocus && gm.pnGamePlay!.ActiveSelf && !ad)
+        bool padGone = Engine.Input.GamepadPulledOut;
+        if ((lostFocus || padGone) && gm.pnGamePlay!.ActiveSelf && !ad)
+        {
+            if (padGone)
+                Engine.Ui.Notices.Post("Gamepad disconnected: the game is paused");
             gm.btn_pause();
+        }
         else if (Engine.Input.GetKeyDown(Key.Escape) || Engine.Input.GetGamepadButtonDown(GamepadButton.Start)
             || (gm.pnPause!.ActiveSelf && Engine.Input.GetGamepadButtonDown(GamepadButton.East)))
         {

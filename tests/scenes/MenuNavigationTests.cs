@@ -174,4 +174,23 @@ public sealed class MenuNavigationTests
         Tap(host, taps, Key.Enter);
         Assert.Null(AdMediation.Instance.Showing);
     }
+
+    [Fact]
+    public void An_ad_over_the_spinner_of_a_level_on_its_way_closes_with_a_key()
+    {
+        var (host, taps) = Game(GameScenes.First);
+        host.Run(61 * 60); // no full-window ad in the first minute
+        Assert.True(host.Engine.LoadSceneNow(LevelSelectionScreen.Name));
+        host.Step();
+        Assert.True(host.Engine.Ui.ClickButton("Level 1"));
+        host.Step();
+        Assert.True(host.Engine.Ui.ClickButton("PlayLevel")); // the spinner turns, and the interstitial shows
+        host.Run(6 * 60);
+        Assert.True(host.Engine.FindComponent<ActivitySpinner>()!.IsSpinning);
+        Assert.NotNull(AdMediation.Instance.Showing);
+        Assert.Equal("AdClose", Name(host.Engine.Ui.Navigation.Focused));
+        Tap(host, taps, Key.Enter);
+        Assert.Null(AdMediation.Instance.Showing);
+        Assert.True(host.RunUntil(() => host.Engine.SceneName == LoadingScreen.Name, 3 * 60));
+    }
 }

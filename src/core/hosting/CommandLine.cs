@@ -44,12 +44,17 @@ public static class CommandLine
           --soldiers N         animated soldiers in view in the Benchmark scene (default 0)
           --bot                the autopilot plays the level (--level N) and reports how it went;
                                the exit code is 0 when the level is complete, 1 otherwise
+          --pad                with --bot: the bot plays with a gamepad only (sticks, triggers,
+                               buttons), never the keyboard or the mouse
+          --from-menu          with --bot: start at the main menu and go through the level
+                               selection, the briefing and the results as a player does, back
+                               to the level selection; progress of the run is not saved
           --help               show this text
         """;
 
     private static readonly HashSet<string> Switches = new(StringComparer.Ordinal)
     {
-        "--windowed", "--fullscreen", "--mute", "--headless", "--help", "--bot",
+        "--windowed", "--fullscreen", "--mute", "--headless", "--help", "--bot", "--pad", "--from-menu",
     };
 
     private static readonly HashSet<string> Valued = new(StringComparer.Ordinal)
@@ -92,6 +97,8 @@ public static class CommandLine
                     case "--headless": o = o with { Headless = true }; break;
                     case "--help": o = o with { Help = true }; break;
                     case "--bot": o = o with { Bot = true }; break;
+                    case "--pad": o = o with { Pad = true }; break;
+                    case "--from-menu": o = o with { FromMenu = true }; break;
                 }
                 continue;
             }
@@ -158,6 +165,8 @@ public static class CommandLine
             return new CommandLineResult(o, null);
         if (windowed && fullscreen)
             return Fail("--windowed and --fullscreen contradict each other; pick one");
+        if ((o.Pad || o.FromMenu) && !o.Bot)
+            return Fail($"{(o.Pad ? "--pad" : "--from-menu")} tells the bot how to play; use it with --bot");
         if (o.Headless && windowFlag != null)
             return Fail($"{windowFlag} needs a window; it cannot be used with --headless");
         if (o.ScreenshotPath != null && !o.ScreenshotPath.EndsWith(".png", StringComparison.OrdinalIgnoreCase))

@@ -40,4 +40,10 @@ public sealed record LaunchOptions
 
     /// <summary>The autopilot plays the level through the player's controls.</summary>
     public bool Bot { get; init; }
+
+    /// <summary>The bot plays with a gamepad alone.</summary>
+    public bool Pad { get; init; }
+
+    /// <summary>The bot starts at the main menu and walks the menus to the level and back.</summary>
+    public bool FromMenu { get; init; }
 }

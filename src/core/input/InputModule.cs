@@ -53,6 +53,9 @@ public sealed class InputModule : EngineModule
                     s.Sample(_frame);
             }
         }
+        // In the background the devices are not heard, but a pad that was there has not gone.
+        if (!WindowFocused && State.GamepadConnected)
+            _frame.SetGamepadConnected();
         Vec2 deviceDelta = _frame.PointerDelta;
         foreach (var s in _sources)
         {

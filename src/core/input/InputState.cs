@@ -64,6 +64,12 @@ public sealed class InputState
     public float ScrollDelta => IsBlocked ? 0f : _scroll;
     public bool GamepadConnected { get; private set; }
 
+    /// <summary>The gamepad went this frame: unplugged, out of battery, or its last slot emptied.</summary>
+    public bool GamepadPulledOut { get; private set; }
+
+    /// <summary>A gamepad came this frame, with no restart needed.</summary>
+    public bool GamepadPluggedIn { get; private set; }
+
     /// <summary>Printable characters typed this frame, for text fields and the console.</summary>
     public string TypedText => IsBlocked ? "" : _typed;
 
@@ -162,6 +168,8 @@ public sealed class InputState
         Array.Copy(_pad, _prevPad, GamepadButtonCount);
         Array.Copy(f.Pad, _pad, GamepadButtonCount);
         Array.Copy(f.PadAxes, _padAxes, GamepadAxisCount);
+        GamepadPulledOut = GamepadConnected && !f.PadConnected;
+        GamepadPluggedIn = !GamepadConnected && f.PadConnected;
         GamepadConnected = f.PadConnected;
         if (f.Pointer is { } p)
             PointerPosition = p;

@@ -13,7 +13,12 @@ namespace Ridgeline.Core;
 /// 3    click Play         # a button by object name or caption
 /// 3.5  mouse 40 -10       # pointer motion in pixels, right and down
 /// 4    cmd timescale 0.5  # a console command
+/// 5    key PadA           # gamepad buttons are keys too: PadA, PadLB, PadUp, PadStart...
+/// 5.5  stick left 0 -1 2  # a stick (left or right) pushed right and down (-1 up) for two seconds
+/// 6    trigger right 1 0.5  # a trigger (left or right) pulled 0 to 1 for half a second
+/// 7    pad disconnect     # the script's gamepad pulled out; 'pad connect' plugs it back in
 /// </code>
+/// The script's gamepad counts as plugged in from its first gamepad line on, until it is pulled out.
 /// Lines may come in any order; they run in time order, equal times in the order written.
 /// </summary>
 public sealed class Script
@@ -210,13 +215,64 @@ public sealed class Script
                     action = new ScriptAction(time, ScriptActionKind.Command, number, line) { Argument = rest };
                     return null;
                 }
+            case "stick":
+            case "trigger":
+                return ParsePadAxis(verb.Equals("stick", StringComparison.OrdinalIgnoreCase), time, rest, number, line, out action);
+            case "pad":
+                {
+                    var (what, extra) = NextWord(rest);
+                    bool? connect = what.ToLowerInvariant() switch { "connect" => true, "disconnect" => false, _ => null };
+                    if (connect == null)
+                        return what.Length == 0 ? "pad needs connect or disconnect, such as 'pad disconnect'" : $"pad takes connect or disconnect, not '{what}'";
+                    if (extra.Length > 0)
+                        return $"pad takes connect or disconnect; '{extra}' is left over";
+                    action = new ScriptAction(time, ScriptActionKind.Pad, number, line) { Connect = connect.Value };
+                    return null;
+                }
             default:
-                return $"unknown action '{verb}'; the actions are key, hold, click, mouse and cmd";
+                return $"unknown action '{verb}'; the actions are key, hold, click, mouse, stick, trigger, pad and cmd";
         }
     }
 
+    /// <summary>'stick left|right X Y SECONDS' and 'trigger left|right PULL SECONDS'.</summary>
+    private static string? ParsePadAxis(bool stick, double time, string rest, int number, string line, out ScriptAction? action)
+    {
+        action = null;
+        string verb = stick ? "stick" : "trigger";
+        string usage = stick ? "stick left|right X Y SECONDS, such as 'stick left 0 -1 2'" : "trigger left|right PULL SECONDS, such as 'trigger right 1 0.5'";
+        var words = new List<string>();
+        for (var (w, r) = NextWord(rest); w.Length > 0; (w, r) = NextWord(r))
+            words.Add(w);
+        int wanted = stick ? 4 : 3;
+        if (words.Count < wanted)
+            return $"{verb} needs {usage}";
+        if (words.Count > wanted)
+            return $"{verb} takes {usage}; '{string.Join(' ', words.Skip(wanted))}' is left over";
+        bool? left = words[0].ToLowerInvariant() switch { "left" => true, "right" => false, _ => null };
+        if (left == null)
+            return $"{verb} takes left or right, not '{words[0]}'";
+        var values = new double[wanted - 2];
+        for (int i = 0; i < values.Length; i++)
+        {
+            string w = words[1 + i];
+            double lo = stick ? -1 : 0;
+            if (!TryNumber(w, out values[i]) || values[i] < lo || values[i] > 1)
+                return stick ? $"'{w}' is not a stick deflection from -1 to 1" : $"'{w}' is not a trigger pull from 0 to 1";
+        }
+        string secondsWord = words[^1];
+        if (!TryNumber(secondsWord, out double seconds) || seconds < 0)
+            return $"'{secondsWord}' is not a number of seconds (0 or more)";
+        if (seconds > MaxSeconds)
+            return $"{verb} for {secondsWord} s is more than a day ({MaxSeconds:0} s)";
+        var kind = stick ? ScriptActionKind.Stick : ScriptActionKind.Trigger;
+        var axis = stick ? (left.Value ? GamepadAxis.LeftX : GamepadAxis.RightX) : (left.Value ? GamepadAxis.LeftTrigger : GamepadAxis.RightTrigger);
+        var motion = stick ? new Vec2((float)values[0], (float)values[1]) : new Vec2((float)values[0], 0f);
+        action = new ScriptAction(time, kind, number, line) { Axis = axis, Motion = motion, Seconds = seconds };
+        return null;
+    }
+
     private static string UnknownKey(string name) =>
-        $"unknown key '{name}'; keys are named like A, 7, F5, Space, Enter, Escape, Tab, Backquote, Up, Shift, MouseLeft";
+        $"unknown key '{name}'; keys are named like A, 7, F5, Space, Enter, Escape, Tab, Backquote, Up, Shift, MouseLeft, PadA";
 
     private static (string Word, string Remainder) NextWord(string s)
     {

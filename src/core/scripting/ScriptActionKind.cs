@@ -16,4 +16,13 @@ public enum ScriptActionKind
 
     /// <summary>A console command line.</summary>
     Command,
+
+    /// <summary>A gamepad stick held at a deflection for a number of seconds.</summary>
+    Stick,
+
+    /// <summary>A gamepad trigger held pulled for a number of seconds.</summary>
+    Trigger,
+
+    /// <summary>The script's gamepad plugged in or pulled out.</summary>
+    Pad,
 }

@@ -1,37 +1,48 @@
 namespace Ridgeline.Core;
 
-/// <summary>A key or a mouse button, as a script names it.</summary>
-public readonly record struct ScriptKey(Key Key, MouseButton? Mouse)
+/// <summary>A key, a mouse button or a gamepad button, as a script names it.</summary>
+public readonly record struct ScriptKey(Key Key, MouseButton? Mouse, GamepadButton? Pad = null)
 {
     private static readonly Dictionary<string, ScriptKey> Names = BuildNames();
 
     public bool IsMouse => Mouse != null;
 
+    public bool IsPad => Pad != null;
+
     /// <summary>
     /// Letters, digits (the top row), F1–F12, Space, Enter, Escape, Tab, Backquote, the arrows,
     /// Shift/Ctrl/Alt, MouseLeft/MouseRight/MouseMiddle, and every other key by its code name
-    /// (Keypad5, PageUp); any case.
+    /// (Keypad5, PageUp); the pad's buttons as PadA, PadB, PadX, PadY, PadLB, PadRB, PadLT, PadRT,
+    /// PadBack, PadStart, PadLS, PadRS, PadUp, PadDown, PadLeft, PadRight (or Pad and the button's
+    /// own name: PadSouth, PadDPadUp); any case.
     /// </summary>
     public static bool TryParse(string name, out ScriptKey key) => Names.TryGetValue(name, out key);
 
     public void Hold(InputFrame frame)
     {
-        if (Mouse is { } b)
+        if (Pad is { } p)
+            frame.HoldGamepad(p);
+        else if (Mouse is { } b)
             frame.HoldMouse(b);
         else
             frame.HoldKey(Key);
     }
 
-    /// <summary>A press since the last frame: a fresh press even if the key was held a moment ago.</summary>
+    /// <summary>
+    /// A press since the last frame: a fresh press even if the key was held a moment ago. A pad
+    /// reports no presses between frames, only what is down: its button is simply held.
+    /// </summary>
     public void Tap(InputFrame frame)
     {
-        if (Mouse is { } b)
+        if (Pad is { } p)
+            frame.HoldGamepad(p);
+        else if (Mouse is { } b)
             frame.TapMouse(b);
         else
             frame.TapKey(Key);
     }
 
-    public override string ToString() => Mouse is { } b ? $"Mouse{b}" : Key.ToString();
+    public override string ToString() => Pad is { } p ? $"Pad{p}" : Mouse is { } b ? $"Mouse{b}" : Key.ToString();
 
     private static Dictionary<string, ScriptKey> BuildNames()
     {
@@ -58,6 +69,23 @@ public readonly record struct ScriptKey(Key Key, MouseButton? Mouse)
         names["MouseLeft"] = new ScriptKey(Key.None, MouseButton.Left);
         names["MouseRight"] = new ScriptKey(Key.None, MouseButton.Right);
         names["MouseMiddle"] = new ScriptKey(Key.None, MouseButton.Middle);
+        foreach (var p in Enum.GetValues<GamepadButton>())
+            names["Pad" + p] = new ScriptKey(Key.None, null, p);
+        void PadAlias(string alias, GamepadButton p) => names["Pad" + alias] = new ScriptKey(Key.None, null, p);
+        PadAlias("A", GamepadButton.South);
+        PadAlias("B", GamepadButton.East);
+        PadAlias("X", GamepadButton.West);
+        PadAlias("Y", GamepadButton.North);
+        PadAlias("LB", GamepadButton.LeftShoulder);
+        PadAlias("RB", GamepadButton.RightShoulder);
+        PadAlias("LT", GamepadButton.LeftTrigger);
+        PadAlias("RT", GamepadButton.RightTrigger);
+        PadAlias("LS", GamepadButton.LeftStick);
+        PadAlias("RS", GamepadButton.RightStick);
+        PadAlias("Up", GamepadButton.DPadUp);
+        PadAlias("Down", GamepadButton.DPadDown);
+        PadAlias("Left", GamepadButton.DPadLeft);
+        PadAlias("Right", GamepadButton.DPadRight);
         return names;
     }
 }

@@ -9,6 +9,8 @@ namespace Ridgeline.Core;
 /// a game over or <c>timescale 0</c>, so it can press Resume or Replay.
 /// Lines that fall due while something holds the game (a full-window ad) wait for it, except
 /// a click on what runs while held (the ad's Close).
+/// The script has a gamepad of its own: plugged in by its first gamepad line, pulled out by
+/// 'pad disconnect' (which lets go of everything held on it) and plugged back by 'pad connect'.
 /// </summary>
 public sealed class ScriptRunner : EngineModule, IInputSource
 {
@@ -19,6 +21,8 @@ public sealed class ScriptRunner : EngineModule, IInputSource
     public const double QuitDelay = 1.0;
 
     private readonly List<Held> _held = [];
+    private readonly List<HeldAxis> _axes = [];
+    private bool? _padIn;
     private readonly HashSet<int> _firedEarly = [];
     private int _next;
     private long _lastFireFrame = -1;
@@ -75,6 +79,12 @@ public sealed class ScriptRunner : EngineModule, IInputSource
             if (frameNo > h.FromFrame && now + Epsilon >= h.Until)
                 _held.RemoveAt(i);
         }
+        for (int i = _axes.Count - 1; i >= 0; i--)
+        {
+            var a = _axes[i];
+            if (frameNo > a.FromFrame && now + Epsilon >= a.Until)
+                _axes.RemoveAt(i);
+        }
 
         var actions = Script.Actions;
         if (Engine.HoldsScripts)
@@ -105,8 +115,18 @@ public sealed class ScriptRunner : EngineModule, IInputSource
 
         foreach (var h in _held)
             h.Key.Hold(frame);
+        if (_padIn == true)
+        {
+            frame.SetGamepadConnected();
+            foreach (var a in _axes)
+            {
+                frame.SetGamepadAxis(a.Axis, a.Value.X);
+                if (a.Axis is GamepadAxis.LeftX or GamepadAxis.RightX)
+                    frame.SetGamepadAxis(a.Axis + 1, a.Value.Y);
+            }
+        }
 
-        if (!IsFinished && _next >= actions.Count && _held.Count == 0 && frameNo > _lastFireFrame)
+        if (!IsFinished && _next >= actions.Count && _held.Count == 0 && _axes.Count == 0 && frameNo > _lastFireFrame)
         {
             IsFinished = true;
             Engine.Log.Write($"Script {Script.Source} finished at {now:0.###} s");
@@ -125,6 +145,18 @@ public sealed class ScriptRunner : EngineModule, IInputSource
     private void Fire(ScriptAction a, InputFrame frame, long frameNo)
     {
         Note(a, frameNo);
+        bool onPad = a.Kind is ScriptActionKind.Stick or ScriptActionKind.Trigger
+            || (a.Kind is ScriptActionKind.Key or ScriptActionKind.Hold && a.Input.IsPad);
+        if (onPad)
+        {
+            // A pad that was pulled out cannot press anything until it is plugged back in.
+            if (_padIn == false)
+            {
+                Engine.Log.Write($"Script {Script.Source}:{a.Line}: the gamepad is pulled out; nothing pressed until 'pad connect'");
+                return;
+            }
+            _padIn = true;
+        }
         switch (a.Kind)
         {
             case ScriptActionKind.Key:
@@ -144,6 +176,19 @@ public sealed class ScriptRunner : EngineModule, IInputSource
             case ScriptActionKind.Command:
                 Engine.Console.Execute(a.Argument);
                 break;
+            case ScriptActionKind.Stick:
+            case ScriptActionKind.Trigger:
+                _axes.RemoveAll(h => h.Axis == a.Axis);
+                _axes.Add(new HeldAxis(a.Axis, a.Motion, a.Time + a.Seconds, frameNo));
+                break;
+            case ScriptActionKind.Pad:
+                _padIn = a.Connect;
+                if (!a.Connect)
+                {
+                    _held.RemoveAll(h => h.Key.IsPad);
+                    _axes.Clear();
+                }
+                break;
         }
     }
 
@@ -160,4 +205,7 @@ public sealed class ScriptRunner : EngineModule, IInputSource
 
     /// <summary>A key the script holds down until a time, and at least past the frame it was pressed in.</summary>
     private readonly record struct Held(ScriptKey Key, double Until, long FromFrame);
+
+    /// <summary>A stick (its X axis; Y is the next) or a trigger held until a time.</summary>
+    private readonly record struct HeldAxis(GamepadAxis Axis, Vec2 Value, double Until, long FromFrame);
 }

@@ -99,7 +99,8 @@ public sealed class UiNavigation
         bool enter = input.GetKeyDown(Key.Enter) || input.GetKeyDown(Key.KeypadEnter) || input.GetGamepadButtonDown(GamepadButton.South);
         bool back = input.GetKeyDown(Key.Escape) || input.GetGamepadButtonDown(GamepadButton.East);
         // While the spinner turns something is already on its way; a key must not start another.
-        if ((enter || back) && engine.FindComponent<ActivitySpinner>() is { IsSpinning: true })
+        // A cover over it (an ad) is no part of that and must still close with a key.
+        if ((enter || back) && !engine.IsHeld && engine.FindComponent<ActivitySpinner>() is { IsSpinning: true })
             return;
         if (enter)
         {

@@ -8,8 +8,9 @@ namespace Ridgeline.Scenes;
 
 /// <summary>
 /// An autopilot that plays the gameplay scene through the player's own controls: each frame it
-/// reads the world (the navigation mesh, the soldiers, the mission's objects) and presses keys,
-/// mouse buttons and moves the mouse, as a player would. It never touches game state itself.
+/// reads the world (the navigation mesh, the soldiers, the mission's objects), decides what to
+/// do, and its <see cref="Controls"/> press keys and move the mouse, or work a gamepad, as a
+/// player would. It never touches game state itself.
 /// </summary>
 public sealed class LevelBot : EngineModule, IInputSource
 {
@@ -18,6 +19,7 @@ public sealed class LevelBot : EngineModule, IInputSource
 
     private const int SightMask = (1 << KitLayers.World) | (1 << KitLayers.Props);
     private const float ChestHeight = 1.25f;
+    private const float SightsUpWithin = 10f;
 
     private readonly NavPath _path = new(64);
     private readonly List<AI> _soldiers = [];
@@ -61,12 +63,17 @@ public sealed class LevelBot : EngineModule, IInputSource
     private bool _aim;
     private float _extraYaw;
     private PlayerStance _stance;
-    private readonly List<Key> _taps = [];
-    private readonly List<Key> _held = [];
-    private readonly HashSet<Key> _heldLastFrame = [];
+    private readonly BotIntent _intent = new();
     private bool _fireLast;
 
-    public LevelBot(int seed = 1) => _random = new Random(seed);
+    public LevelBot(int seed = 1, IBotControls? controls = null)
+    {
+        _random = new Random(seed);
+        Controls = controls ?? new KeyboardMouseControls();
+    }
+
+    /// <summary>The device the bot plays with: keyboard and mouse unless told otherwise.</summary>
+    public IBotControls Controls { get; }
 
     public BotOutcome Outcome { get; private set; }
 
@@ -99,7 +106,10 @@ public sealed class LevelBot : EngineModule, IInputSource
 
     public void Sample(InputFrame frame)
     {
-        if (!Active || Engine.SceneName != GamePlayScene.Name || Outcome != BotOutcome.Playing)
+        if (!Active)
+            return;
+        Controls.Present(frame);
+        if (Engine.SceneName != GamePlayScene.Name || Outcome != BotOutcome.Playing)
             return;
         Refresh();
         if (_gm == null || _player == null || _input == null || _look == null)
@@ -122,7 +132,7 @@ public sealed class LevelBot : EngineModule, IInputSource
         _aim = false;
         _extraYaw = 0f;
         _stance = PlayerStance.Standing;
-        _taps.Clear();
+        _intent.Clear();
         _pressCooldown -= dt;
 
         Think(dt);
@@ -133,7 +143,7 @@ public sealed class LevelBot : EngineModule, IInputSource
     }
 
     /// <summary>
-    /// The opening briefing holds the level: read it for a moment, then close it with Enter as a
+    /// The opening briefing holds the level: read it for a moment, then close it (Enter, or A) as a
     /// player would, pressing afresh every other frame until the level runs.
     /// </summary>
     private void CloseWhatHolds(InputFrame frame)
@@ -145,7 +155,7 @@ public sealed class LevelBot : EngineModule, IInputSource
             return;
         _closeKeyDown = !_closeKeyDown;
         if (_closeKeyDown)
-            frame.HoldKey(Key.Enter);
+            Controls.Confirm(frame);
     }
 
     private float _heldSince = -1f;
@@ -327,9 +337,9 @@ public sealed class LevelBot : EngineModule, IInputSource
 
     private void TapOnce(InputBinding? b)
     {
-        if (b == null || b.keys.Length == 0 || _pressCooldown > 0f)
+        if (b == null || _pressCooldown > 0f)
             return;
-        _taps.Add(b.keys[0]);
+        _intent.taps.Add(b);
         _pressCooldown = 0.4f;
     }
 
@@ -431,8 +441,9 @@ public sealed class LevelBot : EngineModule, IInputSource
         var view = inv.viewPose ?? _player.Pose;
         var to = chest - view.Position;
         float dist = to.Magnitude;
-        _aim = dist > 6f || kind == Mission.Mission3;
         float err = Vec3.Angle(view.Forward, to);
+        // Aiming slows a stick's turn with the zoom: turn onto the man first, then raise the sights.
+        _aim = (dist > 6f || kind == Mission.Mission3) && (!Controls.TurnsSlowly || err < SightsUpWithin);
         _aimError = err;
         float allowed = MathF.Max(0.5f, MathF.Atan2(0.3f, dist) * Maths.Rad2Deg);
         if (err <= allowed && w.ammo > 0 && Engine.Time.Now >= w.nextShotTime && w.Ready)
@@ -461,7 +472,7 @@ public sealed class LevelBot : EngineModule, IInputSource
         var pos = _player!.Pose.Position;
         var near = _target ?? NearestHostile(pos);
         float d = near != null ? MathF.Min(150f, Vec3.Distance(pos, near.Pose.Position)) : 20f;
-        int best = -1, bestSlot = -1, slot = -1;
+        int best = -1, bestSlot = -1, slot = -1, currentSlot = -1;
         float bestScore = 0f;
         for (int i = 0; i < inv.weapons.Length; i++)
         {
@@ -469,6 +480,8 @@ public sealed class LevelBot : EngineModule, IInputSource
                 continue;
             slot++;
             var w = inv.weapons[i]!;
+            if (w == current)
+                currentSlot = slot;
             if (!Usable(w))
                 continue;
             // The share of a man-sized target the aimed cone covers at that distance.
@@ -485,7 +498,11 @@ public sealed class LevelBot : EngineModule, IInputSource
         if (best < 0 || inv.weapons[best] == current || bestSlot >= _input!.weaponKeys.Length)
             return;
         _lastWeaponSwitch = GameTime;
-        _taps.Add(_input.weaponKeys[bestSlot]);
+        _intent.weaponSlot = bestSlot;
+        // Next/previous, the short way round the owned weapons.
+        int owned = slot + 1;
+        int steps = currentSlot < 0 ? bestSlot + 1 : ((bestSlot - currentSlot) % owned + owned) % owned;
+        _intent.weaponSteps = steps * 2 > owned ? steps - owned : steps;
     }
 
     private float _aimError;
@@ -587,10 +604,9 @@ public sealed class LevelBot : EngineModule, IInputSource
         var input = _input!;
         var pos = _player!.Pose.Position;
         float dt = Engine.Time.DeltaTime;
-        var held = _held;
-        held.Clear();
+        var intent = _intent;
 
-        // Walking: the keys whose direction, relative to where the player faces, best match the way.
+        // Walking: the way to the next corner, relative to where the player faces.
         Vec3 heading = Vec3.Zero;
         if (_moveTo is { } goal && Flat(goal - pos).Magnitude > 0.6f && !input.MoveWithdrawn)
         {
@@ -614,49 +630,25 @@ public sealed class LevelBot : EngineModule, IInputSource
             if (GameTime < _unstickUntil)
             {
                 heading = (heading + new Vec3(heading.Z, 0f, -heading.X) * 1.5f * _strafeSide).Normalized;
-                Hold(held, input.jump);
+                intent.jump = true;
             }
 
             float rel = Maths.DeltaAngle(_look!.yaw, YawOf(heading)) * Maths.Deg2Rad;
-            float fwd = MathF.Cos(rel), right = MathF.Sin(rel);
-            if (fwd > 0.38f)
-                Hold(held, input.moveForward);
-            else if (fwd < -0.38f)
-                Hold(held, input.moveBack);
-            if (right > 0.38f)
-                Hold(held, input.moveRight);
-            else if (right < -0.38f)
-                Hold(held, input.moveLeft);
-            if (_sprint && fwd > 0.7f && !_aim)
-                Hold(held, input.sprint);
+            intent.walking = true;
+            intent.forward = MathF.Cos(rel);
+            intent.right = MathF.Sin(rel);
+            intent.sprint = _sprint && intent.forward > 0.7f && !_aim;
         }
         else
         {
             _stuckClock = 0f;
             _lastCheckPos = pos;
         }
-
-        foreach (var k in held)
-            frame.HoldKey(k);
-        foreach (var k in _taps)
-        {
-            // A tap is a press this frame; a key still held from the last one is let go first.
-            if (!_heldLastFrame.Contains(k))
-                frame.HoldKey(k);
-        }
-        _heldLastFrame.Clear();
-        foreach (var k in held)
-            _heldLastFrame.Add(k);
-        foreach (var k in _taps)
-            _heldLastFrame.Add(k);
-
-        if (_aim)
-            Hold(frame, input.aim);
-        if (_fire)
-            Hold(frame, input.fire);
+        intent.aim = _aim;
+        intent.fire = _fire;
         _fireLast = _fire;
 
-        // Looking: at the target, or along the way; the mouse moves the view a share of what is left.
+        // Looking: at the target, or along the way; the view turns a share of what is left.
         var view = _player.inventory?.viewPose ?? _player.Pose;
         float wantYaw, wantPitch;
         if (_lookAt is { } at)
@@ -679,12 +671,9 @@ public sealed class LevelBot : EngineModule, IInputSource
         float yawNow = YawOf(f);
         float pitchNow = MathF.Asin(Maths.Clamp(f.Y, -1f, 1f)) * Maths.Rad2Deg;
         float maxStep = 540f * MathF.Max(dt, 1f / 240f);
-        float dYaw = Maths.Clamp(Maths.DeltaAngle(yawNow, wantYaw) * 0.35f, -maxStep, maxStep) + _extraYaw;
-        float dPitch = Maths.Clamp((wantPitch - pitchNow) * 0.35f, -maxStep, maxStep);
-        float perPixel = 0.1f * MathF.Max(0.01f, input.lookSensitivity) * MathF.Max(0.01f, _look!.sensitivityScale);
-        float px = dYaw / perPixel;
-        float py = -dPitch / perPixel * (input.invertY ? -1f : 1f);
-        frame.AddPointerDelta(new Vec2(px, py));
+        intent.yaw = Maths.Clamp(Maths.DeltaAngle(yawNow, wantYaw) * 0.35f, -maxStep, maxStep) + _extraYaw;
+        intent.pitch = Maths.Clamp((wantPitch - pitchNow) * 0.35f, -maxStep, maxStep);
+        Controls.Play(frame, intent, input, _look!, dt);
     }
 
     private void Trace()
@@ -697,18 +686,4 @@ public sealed class LevelBot : EngineModule, IInputSource
     }
 
     private static float YawOf(Vec3 d) => MathF.Atan2(d.X, d.Z) * Maths.Rad2Deg;
-
-    private static void Hold(List<Key> held, InputBinding b)
-    {
-        if (b.keys.Length > 0)
-            held.Add(b.keys[0]);
-    }
-
-    private static void Hold(InputFrame frame, InputBinding b)
-    {
-        if (b.keys.Length > 0)
-            frame.HoldKey(b.keys[0]);
-        else if (b.mouseButtons.Length > 0)
-            frame.HoldMouse(b.mouseButtons[0]);
-    }
 }

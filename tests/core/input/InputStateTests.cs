@@ -187,6 +187,26 @@ public class InputStateTests
         Assert.True(e.Input.GetKeyDown(Key.W));
     }
 
+    [Fact]
+    public void A_pad_is_pulled_out_and_plugged_in_once_each_and_not_by_the_window_losing_focus()
+    {
+        var (e, s) = NewEngine();
+        var seen = new List<string>();
+        e.InputModule.Sampled += i => seen.Add((i.GamepadConnected ? "in" : "out") + (i.GamepadPulledOut ? " pulled" : "") + (i.GamepadPluggedIn ? " plugged" : ""));
+        e.Step(Dt);
+        s.Pad.Add(GamepadButton.South);
+        e.Step(Dt);
+        e.Step(Dt);
+        e.InputModule.WindowFocused = false; // in the background the pad is not heard, but it is still there
+        e.Step(Dt);
+        e.InputModule.WindowFocused = true;
+        e.Step(Dt);
+        s.Pad.Clear(); // this fake reports no pad when nothing on it is held: pulled out
+        e.Step(Dt);
+        e.Step(Dt);
+        Assert.Equal(["out", "in plugged", "in", "in", "in", "out pulled", "out"], seen);
+    }
+
     [Theory]
     [InlineData(0.1f, 0f, 0f, 0f)]
     [InlineData(0.2f, 0f, 0f, 0f)]

@@ -32,6 +32,17 @@ public class ScriptParseTests
         { "8 cmd timescale 0.5", 8, ScriptActionKind.Command, "timescale 0.5", "" },
         { "8 cmd find Main Camera  # who", 8, ScriptActionKind.Command, "find Main Camera", "" },
         { "1e1 cmd quit", 10, ScriptActionKind.Command, "quit", "" },
+        { "9 key PadA", 9, ScriptActionKind.Key, "PadSouth", "" },
+        { "9 key padrb", 9, ScriptActionKind.Key, "PadRightShoulder", "" },
+        { "9 key PadUp", 9, ScriptActionKind.Key, "PadDPadUp", "" },
+        { "9 key PadDPadLeft", 9, ScriptActionKind.Key, "PadDPadLeft", "" },
+        { "9 hold PadStart 0.5", 9, ScriptActionKind.Hold, "PadStart", "0.5" },
+        { "10 stick left 0 -1 2", 10, ScriptActionKind.Stick, "LeftX", "(0, -1) 2" },
+        { "10 STICK Right -0.25 1 0", 10, ScriptActionKind.Stick, "RightX", "(-0.25, 1) 0" },
+        { "11 trigger right 1 0.5", 11, ScriptActionKind.Trigger, "RightTrigger", "(1, 0) 0.5" },
+        { "11 trigger left 0.3 3 # aim", 11, ScriptActionKind.Trigger, "LeftTrigger", "(0.3, 0) 3" },
+        { "12 pad disconnect", 12, ScriptActionKind.Pad, "False", "" },
+        { "12 pad Connect", 12, ScriptActionKind.Pad, "True", "" },
     };
 
     [Theory]
@@ -54,6 +65,14 @@ public class ScriptParseTests
             case ScriptActionKind.Mouse:
                 Assert.Equal(more, a.Motion.ToString());
                 break;
+            case ScriptActionKind.Stick:
+            case ScriptActionKind.Trigger:
+                Assert.Equal(what, a.Axis.ToString());
+                Assert.Equal(more, string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{a.Motion} {a.Seconds}"));
+                break;
+            case ScriptActionKind.Pad:
+                Assert.Equal(what, a.Connect.ToString());
+                break;
             default:
                 Assert.Equal(what, a.Argument);
                 break;
@@ -67,15 +86,15 @@ public class ScriptParseTests
         { "1,5 key A", 1, "'1,5' is not a time in seconds" },
         { "-1 key A", 1, "time -1 is before the start of the run" },
         { "# fine\n\n3", 3, "an action is missing after the time" },
-        { "1 key A\n2 jump", 2, "unknown action 'jump'; the actions are key, hold, click, mouse and cmd" },
+        { "1 key A\n2 jump", 2, "unknown action 'jump'; the actions are key, hold, click, mouse, stick, trigger, pad and cmd" },
         { "1 key", 1, "key needs a key name, such as 'key Space'" },
-        { "1 key Hyper", 1, "unknown key 'Hyper'; keys are named like A, 7, F5, Space, Enter, Escape, Tab, Backquote, Up, Shift, MouseLeft" },
-        { "1 key F13", 1, "unknown key 'F13'; keys are named like A, 7, F5, Space, Enter, Escape, Tab, Backquote, Up, Shift, MouseLeft" },
+        { "1 key Hyper", 1, "unknown key 'Hyper'; keys are named like A, 7, F5, Space, Enter, Escape, Tab, Backquote, Up, Shift, MouseLeft, PadA" },
+        { "1 key F13", 1, "unknown key 'F13'; keys are named like A, 7, F5, Space, Enter, Escape, Tab, Backquote, Up, Shift, MouseLeft, PadA" },
         { "1 key A B", 1, "key takes one key name; 'B' is left over" },
         { "1 hold W", 1, "hold needs a key name and seconds, such as 'hold W 2'" },
         { "1 hold W long", 1, "'long' is not a number of seconds (0 or more)" },
         { "1 hold W -2", 1, "'-2' is not a number of seconds (0 or more)" },
-        { "1 hold None 2", 1, "unknown key 'None'; keys are named like A, 7, F5, Space, Enter, Escape, Tab, Backquote, Up, Shift, MouseLeft" },
+        { "1 hold None 2", 1, "unknown key 'None'; keys are named like A, 7, F5, Space, Enter, Escape, Tab, Backquote, Up, Shift, MouseLeft, PadA" },
         { "1 hold W 2 3", 1, "hold takes a key name and seconds; '3' is left over" },
         { "1 click", 1, "click needs the button's object name or caption, such as 'click Play'" },
         { "1 click # nothing", 1, "click needs the button's object name or caption, such as 'click Play'" },
@@ -87,8 +106,21 @@ public class ScriptParseTests
         { "1e308 key A", 1, "time 1e308 is more than a day (86400 s) into the run" },
         { "1 hold W 1e308", 1, "hold for 1e308 s is more than a day (86400 s)" },
         { "1 mouse 1e300 0", 1, "mouse 1e300 0 is more than 100000 pixels" },
-        { "1 key \u001b[2J\u0007", 1, @"unknown key '\x1B[2J\x07'; keys are named like A, 7, F5, Space, Enter, Escape, Tab, Backquote, Up, Shift, MouseLeft" },
-        { "1 jump\u202e", 1, @"unknown action 'jump\u202E'; the actions are key, hold, click, mouse and cmd" },
+        { "1 key \u001b[2J\u0007", 1, @"unknown key '\x1B[2J\x07'; keys are named like A, 7, F5, Space, Enter, Escape, Tab, Backquote, Up, Shift, MouseLeft, PadA" },
+        { "1 key PadZ", 1, "unknown key 'PadZ'; keys are named like A, 7, F5, Space, Enter, Escape, Tab, Backquote, Up, Shift, MouseLeft, PadA" },
+        { "1 stick left 0 -1", 1, "stick needs stick left|right X Y SECONDS, such as 'stick left 0 -1 2'" },
+        { "1 stick middle 0 -1 2", 1, "stick takes left or right, not 'middle'" },
+        { "1 stick left 0 -1.5 2", 1, "'-1.5' is not a stick deflection from -1 to 1" },
+        { "1 stick right NaN 0 2", 1, "'NaN' is not a stick deflection from -1 to 1" },
+        { "1 stick left 0 1 2 3", 1, "stick takes stick left|right X Y SECONDS, such as 'stick left 0 -1 2'; '3' is left over" },
+        { "1 stick left 0 1 -2", 1, "'-2' is not a number of seconds (0 or more)" },
+        { "1 trigger right -0.1 1", 1, "'-0.1' is not a trigger pull from 0 to 1" },
+        { "1 trigger right 1", 1, "trigger needs trigger left|right PULL SECONDS, such as 'trigger right 1 0.5'" },
+        { "1 trigger left 1 1e308", 1, "trigger for 1e308 s is more than a day (86400 s)" },
+        { "1 pad", 1, "pad needs connect or disconnect, such as 'pad disconnect'" },
+        { "1 pad unplug", 1, "pad takes connect or disconnect, not 'unplug'" },
+        { "1 pad connect now", 1, "pad takes connect or disconnect; 'now' is left over" },
+        { "1 jump\u202e", 1, @"unknown action 'jump\u202E'; the actions are key, hold, click, mouse, stick, trigger, pad and cmd" },
     };
 
     [Theory]

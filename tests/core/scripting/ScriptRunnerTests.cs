@@ -168,4 +168,37 @@ public class ScriptRunnerTests
             File.Delete(settings);
         }
     }
+
+    [Fact]
+    public void The_scripts_gamepad_presses_holds_sticks_and_triggers_and_is_pulled_out_and_plugged_back()
+    {
+        var (host, _, log) = NewRun();
+        var engine = host.Engine;
+        engine.AddModule(new ScriptRunner(Script.Parse("""
+            0.1 key PadA
+            0.2 stick left 0 -1 1      # still pushed when the pad goes
+            0.5 pad disconnect
+            0.6 key PadB               # a pulled-out pad presses nothing
+            0.7 pad connect
+            0.8 trigger right 0.75 0.1
+            """, "pad.txt")));
+        var seen = new List<string>();
+        engine.InputModule.Sampled += s =>
+        {
+            string now = string.Join(" ", new[]
+            {
+                s.GamepadConnected ? "in" : "out",
+                s.GetGamepadButtonDown(GamepadButton.South) ? "A" : "",
+                s.GetGamepadButton(GamepadButton.East) ? "B" : "",
+                s.GetGamepadAxis(GamepadAxis.LeftY) < -0.99f ? "up" : "",
+                s.GetGamepadAxis(GamepadAxis.RightTrigger) is > 0.74f and < 0.76f ? "RT" : "",
+            }.Where(w => w.Length > 0));
+            if (seen.Count == 0 || seen[^1] != now)
+                seen.Add(now);
+        };
+        host.Run(70);
+
+        Assert.Equal(["out", "in A", "in", "in up", "out", "in", "in RT", "in"], seen);
+        Assert.Contains("Script pad.txt:4: the gamepad is pulled out; nothing pressed until 'pad connect'", log.Lines);
+    }
 }
