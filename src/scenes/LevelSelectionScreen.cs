@@ -43,9 +43,9 @@ public static class LevelSelectionScreen
 
         var scoreBox = UiFactory.CreatePanel(canvas, "ScoreBox", new Vec2(1f, 1f), new Vec2(-30f, -30f), new Vec2(250f, 70f), SceneArt.PanelColor, 12f);
         scoreBox.Object.GetComponent<RectTransform>()!.pivot = new Vec2(1f, 1f);
-        var scoreCaption = UiFactory.CreateLabel(scoreBox.Object, "ScoreCaption", "Score", 20f, TextAlignment.MiddleLeft, new Vec2(0f, 0.5f), new Vec2(70f, 0f), new Vec2(110f, 40f));
+        var scoreCaption = UiFactory.CreateLabel(scoreBox.Object, "ScoreCaption", "Score", 20f, TextAlignment.MiddleLeft, new Vec2(0f, 0.5f), new Vec2(20f, 0f), new Vec2(80f, 40f));
         scoreCaption.color = SceneArt.Accent;
-        var score = UiFactory.CreateLabel(scoreBox.Object, "Score", "0", 32f, TextAlignment.MiddleRight, new Vec2(1f, 0.5f), new Vec2(-75f, 0f), new Vec2(130f, 44f));
+        var score = UiFactory.CreateLabel(scoreBox.Object, "Score", "0", 32f, TextAlignment.MiddleRight, new Vec2(1f, 0.5f), new Vec2(-20f, 0f), new Vec2(130f, 44f));
         score.bold = true;
         screen.scores = score;
 
