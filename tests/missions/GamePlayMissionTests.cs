@@ -123,6 +123,21 @@ public class GamePlayMissionTests
         Assert.Equal(store.GetInt("score").ToString(), scoreLabel.text);
     }
 
+    [Theory]
+    [InlineData(2, false)]
+    [InlineData(5, false)]
+    [InlineData(4, true)]
+    public void A_level_that_withdraws_the_weapon_shows_none_in_hand_and_no_ammunition(int level, bool armed)
+    {
+        var (h, _, _) = Play(level);
+        h.Run(3);
+        Assert.Equal(armed, E(h).Find("Ammo")?.ActiveInHierarchy ?? false);
+        var renderers = new List<MeshRenderer>();
+        E(h).FindComponent<WeaponInventory>()!.currentWeaponHandler!.Object.GetComponentsInChildren(renderers);
+        Assert.NotEmpty(renderers);
+        Assert.All(renderers, r => Assert.Equal(armed, r.Enabled));
+    }
+
     [Fact]
     public void The_convoy_truck_starts_on_its_message_and_reaching_it_wins()
     {
