@@ -41,6 +41,25 @@ public sealed class LayoutKit
         return hut;
     }
 
+    /// <summary>
+    /// Ground that rises <paramref name="rise"/> metres over <paramref name="length"/> towards
+    /// <paramref name="yaw"/>: a tilted slab whose top runs from the low edge at
+    /// <paramref name="foot"/>'s height to the high edge, so the navigation mesh and the
+    /// player's feet follow it. Its body reaches below the low edge, out of sight.
+    /// </summary>
+    public SceneObject Slope(string name, Vec3 foot, float width, float length, float rise, float yaw, Color color)
+    {
+        const float thickness = 1.5f;
+        float pitch = -MathF.Atan2(rise, length) * Maths.Rad2Deg;
+        var rotation = Quat.Euler(pitch, yaw, 0f);
+        var top = new Vec3(foot.X, foot.Y + rise * 0.5f, foot.Z);
+        var centre = top - rotation * Vec3.Up * (thickness * 0.5f);
+        var size = new Vec3(width, thickness, MathF.Sqrt(length * length + rise * rise));
+        var o = Box(name, centre, size, 0f, color);
+        o.Pose.Rotation = rotation;
+        return o;
+    }
+
     public void Rock(string name, float x, float z, float s, Color color) =>
         Box(name, new Vec3(x, s * 0.35f, z), new Vec3(s * 1.3f, s, s), x * 7f + z * 3f, color);
 

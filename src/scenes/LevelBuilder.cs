@@ -190,6 +190,9 @@ public static class LevelBuilder
             case LevelData.PieceKind.Strip:
                 k.Strip(p.name, new Vec3(p.at.X, 0.02f, p.at.Z), p.size, p.yaw, p.color);
                 break;
+            case LevelData.PieceKind.Slope:
+                k.Slope(p.name, p.at, p.size.X, p.size.Z, p.size.Y, p.yaw, p.color);
+                break;
             case LevelData.PieceKind.Water:
                 var water = k.E.CreateObject(p.name, k.Root.Pose);
                 water.Pose.Position = p.at;
