@@ -60,14 +60,15 @@ public sealed class LayoutKit
         return o;
     }
 
-    public void Rock(string name, float x, float z, float s, Color color) =>
-        Box(name, new Vec3(x, s * 0.35f, z), new Vec3(s * 1.3f, s, s), x * 7f + z * 3f, color);
+    /// <summary>A rock half sunk into the ground at height <paramref name="y"/> (a bank's top, say).</summary>
+    public void Rock(string name, float x, float z, float s, Color color, float y = 0f) =>
+        Box(name, new Vec3(x, y + s * 0.35f, z), new Vec3(s * 1.3f, s, s), x * 7f + z * 3f, color);
 
-    public void Tree(string name, float x, float z, float h)
+    public void Tree(string name, float x, float z, float h, float y = 0f)
     {
-        Box(name, new Vec3(x, h * 0.3f, z), new Vec3(0.35f, h * 0.6f, 0.35f), 0f, new Color(0.4f, 0.28f, 0.18f));
+        Box(name, new Vec3(x, y + h * 0.3f, z), new Vec3(0.35f, h * 0.6f, 0.35f), 0f, new Color(0.4f, 0.28f, 0.18f));
         var crown = E.CreateObject(name + " Crown", Root.Pose);
-        crown.Pose.Position = new Vec3(x, h * 0.75f, z);
+        crown.Pose.Position = new Vec3(x, y + h * 0.75f, z);
         crown.Pose.LocalScale = new Vec3(h * 0.45f, h * 0.55f, h * 0.45f);
         var r = crown.AddComponent<MeshRenderer>();
         r.shape = PrimitiveType.Sphere;

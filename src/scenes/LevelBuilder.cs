@@ -179,10 +179,10 @@ public static class LevelBuilder
                 k.Hut(p.name, p.at.X, p.at.Z, p.size.X, p.size.Z, p.yaw, p.color, p.roof);
                 break;
             case LevelData.PieceKind.Rock:
-                k.Rock(p.name, p.at.X, p.at.Z, p.size.X, p.color);
+                k.Rock(p.name, p.at.X, p.at.Z, p.size.X, p.color, p.at.Y);
                 break;
             case LevelData.PieceKind.Tree:
-                k.Tree(p.name, p.at.X, p.at.Z, p.size.Y);
+                k.Tree(p.name, p.at.X, p.at.Z, p.size.Y, p.at.Y);
                 break;
             case LevelData.PieceKind.Sandbags:
                 k.Sandbags(p.name, p.at.X, p.at.Z, p.yaw);

@@ -142,7 +142,8 @@ public class GamePlayMissionTests
     public void The_convoy_truck_starts_on_its_message_and_reaching_it_wins()
     {
         var (h, _, _) = Play(2);
-        var truck = E(h).FindComponent<ConvoyTruck>()!;
+        // The wrecks along the road are trucks too; the convoy's is the one with an objective.
+        var truck = E(h).FindComponents<ConvoyTruck>().Single(t => t.objective != null);
         Assert.False(truck.Running);
         Assert.False(E(h).Find("btnWeapon") != null);
         h.Run(40); // the message comes half a second after the level starts
