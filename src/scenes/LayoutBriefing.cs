@@ -12,6 +12,8 @@ public sealed class LayoutBriefing : Component
 {
     public MissionUI? ui;
     public string text = "";
+    /// <summary>Names the keys the briefing speaks of, as they are bound.</summary>
+    public Kit.PlayerInput? input;
     public TextLabel? missionLine;
     public bool openAtStart = true;
     /// <summary>What the countdown label shows until its first step; left alone when empty.</summary>
@@ -26,6 +28,7 @@ public sealed class LayoutBriefing : Component
             timerLabel.text = timerText;
         if (ui == null)
             return;
+        text = KeyNames.Fill(text, input);
         if (ui.txtMission != null)
             ui.txtMission.text = text;
         ui.missions = [text];

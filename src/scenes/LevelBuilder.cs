@@ -93,6 +93,7 @@ public static class LevelBuilder
         var brief = k.E.CreateObject("Briefing", k.Root.Pose).AddComponent<LayoutBriefing>();
         brief.ui = k.Hud.Briefing;
         brief.text = d.briefing;
+        brief.input = k.Player.Input;
         brief.missionLine = k.Hud.MissionLine;
         brief.openAtStart = d.mission != Mission.Mission1;
         brief.timerLabel = k.Hud.TimerLabel;

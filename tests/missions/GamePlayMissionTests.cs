@@ -139,6 +139,18 @@ public class GamePlayMissionTests
     }
 
     [Fact]
+    public void The_dams_briefing_names_the_keys_to_crouch_crawl_and_plant_as_bound()
+    {
+        var (h, _, _) = Play(5);
+        var input = E(h).FindComponent<PlayerInput>()!;
+        string text = E(h).FindComponent<MissionUI>()!.txtMission!.text;
+        Assert.DoesNotContain("{", text, StringComparison.Ordinal);
+        Assert.Contains($"crouch ({KeyNames.Of(input.crouch)})", text, StringComparison.Ordinal);
+        Assert.Contains($"crawl ({KeyNames.Of(input.prone)})", text, StringComparison.Ordinal);
+        Assert.Contains($"marker ({KeyNames.Of(input.use)})", text, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void The_convoy_truck_starts_on_its_message_and_reaching_it_wins()
     {
         var (h, _, _) = Play(2);
