@@ -146,6 +146,27 @@ public class LevelFileTests
         }
     }
 
+    // A soldier's agent finds the mesh only within a metre of where it stands: one inside a
+    // small hut (2 m to its walls, the mesh kept clear of them) would never move.
+    [Theory]
+    [InlineData(0f, 0f, true)]
+    [InlineData(5f, 8f, true)] // a metre past the hut's wall
+    [InlineData(5f, 6.5f, false)] // just inside it
+    [InlineData(5f, 5f, false)]
+    public void A_soldier_must_stand_where_its_agent_can_find_the_mesh(float x, float z, bool accepted)
+    {
+        var host = new HeadlessHost(new EngineOptions());
+        var mesh = host.Engine.Navigation.Bake(
+            [NavBakeShape.Box(new Vec3(0f, -0.5f, 0f), new Vec3(30f, 0.5f, 30f)), NavBakeShape.Box(new Vec3(5f, 1.4f, 5f), new Vec3(2f, 1.4f, 2f))]);
+        var d = LevelReader.Read(Small, "levels/yard.toml");
+        d.soldiers[0].at = new Vec3(x, 0f, z);
+        d.routes["fence"].points = [new Vec3(-5f, 0f, 10f), new Vec3(-10f, 0f, 10f)];
+        var e = Record.Exception(() => LevelFiles.CheckOnMesh(d, mesh));
+        Assert.Equal(accepted, e == null);
+        if (e != null)
+            Assert.Equal("soldier[1].at", Assert.IsType<LevelFileException>(e).Field);
+    }
+
     [Fact]
     public void Level_reload_rebuilds_the_level_from_its_edited_file()
     {
