@@ -43,9 +43,9 @@ public sealed class LayoutKit
 
     /// <summary>
     /// Ground that rises <paramref name="rise"/> metres over <paramref name="length"/> towards
-    /// <paramref name="yaw"/>: a tilted slab whose top runs from the low edge at
-    /// <paramref name="foot"/>'s height to the high edge, so the navigation mesh and the
-    /// player's feet follow it. Its body reaches below the low edge, out of sight.
+    /// <paramref name="yaw"/>: a tilted slab whose top runs from the near edge at
+    /// <paramref name="foot"/>'s height to the far edge, so the navigation mesh and the
+    /// player's feet follow it. Its body reaches below the top, out of sight.
     /// </summary>
     public SceneObject Slope(string name, Vec3 foot, float width, float length, float rise, float yaw, Color color)
     {
