@@ -109,7 +109,7 @@ public static class LevelReader
             {
                 kind = LevelData.PieceKind.Slope,
                 name = t.Str("name", "Slope"),
-                // [x, z] starts at the ground; [x, y, z] starts its low edge at height y.
+                // [x, z] starts at the ground; [x, y, z] starts its near edge at height y.
                 at = t.Place("at"),
                 size = new Vec3(Positive(t, "size", size.X), rise, Positive(t, "size", size.Y)),
                 yaw = Yaw(t),
