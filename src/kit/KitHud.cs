@@ -33,6 +33,7 @@ public sealed class KitHud : Component
     public string crosshairStyle = "cross";
     public Color crosshairColor = new(1f, 1f, 1f, 0.85f);
     private TextLabel? _ammo;
+    private SceneObject? _ammoBox;
     private TextLabel? _weapon;
     private TextLabel? _health;
     private RectTransform? _healthBar;
@@ -150,6 +151,7 @@ public sealed class KitHud : Component
 
         var ammoBox = UiFactory.CreatePanel(root, "Ammo", new Vec2(1f, 0f), new Vec2(-24f, 24f), new Vec2(260f, 84f), new Color(0f, 0f, 0f, 0.35f), 8f);
         ammoBox.raycastTarget = false;
+        _ammoBox = ammoBox.Object;
         ammoBox.Object.GetComponent<RectTransform>()!.pivot = new Vec2(1f, 0f);
         _weapon = UiFactory.CreateLabel(ammoBox.Object, "Weapon", "", 20f, TextAlignment.UpperRight, new Vec2(1f, 1f), new Vec2(-12f, -8f), new Vec2(236f, 26f));
         _weapon.Object.GetComponent<RectTransform>()!.pivot = new Vec2(1f, 1f);
@@ -279,7 +281,11 @@ public sealed class KitHud : Component
             _marker[i].color = inventory?.lastHitKilled == true ? new Color(1f, 0.2f, 0.15f) : Color.White;
         }
 
-        if (handler != null && _ammo != null && _weapon != null)
+        // A level that takes the weapon away takes its ammunition readout with it.
+        bool armed = player?.input is not { fire.Withdrawn: true };
+        if (_ammoBox != null && _ammoBox.ActiveSelf != armed)
+            _ammoBox.SetActive(armed);
+        if (handler != null && _ammo != null && _weapon != null && armed)
         {
             int grenades = inventory!.grenades;
             // The grenade count goes by the grenade key's name, as bound.

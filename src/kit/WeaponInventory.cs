@@ -186,10 +186,13 @@ public sealed class WeaponInventory : Component
             ThrowGrenade();
     }
 
-    /// <summary>The weapon in hand rides the first-person view; in third person the body stands in for it.</summary>
+    /// <summary>
+    /// The weapon in hand rides the first-person view; in third person the body stands in for
+    /// it, and while the fire control is withdrawn the player has nothing in hand to show.
+    /// </summary>
     protected override void OnLateUpdate()
     {
-        bool show = _rig is not { thirdPersonActive: true };
+        bool show = _rig is not { thirdPersonActive: true } && input is not { fire.Withdrawn: true };
         if (show == _shown)
             return;
         _shown = show;

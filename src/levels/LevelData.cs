@@ -63,9 +63,10 @@ public sealed class LevelData
         Sandbags,
         Strip,
         Water,
+        Slope,
     }
 
-    /// <summary>A building, wall, cover or prop.</summary>
+    /// <summary>A building, wall, cover, prop or slope (size: width, rise, length along the way up).</summary>
     public sealed class Piece
     {
         public PieceKind kind;

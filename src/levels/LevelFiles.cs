@@ -46,9 +46,11 @@ public static class LevelFiles
     public static void CheckOnMesh(LevelData d, NavMesh mesh)
     {
         const float reach = 1.5f;
+        // A soldier's agent finds the mesh within a metre of where it stands, or never moves.
+        const float soldierReach = 1f;
         foreach (var s in d.soldiers)
         {
-            if (!mesh.SamplePosition(s.at, reach, out _))
+            if (!mesh.SamplePosition(s.at, soldierReach, out _))
                 throw new LevelFileException(d.File, s.line, $"{s.path}.at", $"\"{s.name}\" at ({s.at.X:0.#}, {s.at.Z:0.#}) is off the navigation mesh");
         }
         foreach (var s in d.spawners)

@@ -99,6 +99,25 @@ public static class LevelReader
             });
             t.Done();
         }
+        foreach (var t in root.Tables("slope"))
+        {
+            var size = t.Pair("size");
+            float rise = t.Num("rise", -Big, Big);
+            if (rise == 0f)
+                throw t.Error("rise", "a slope must rise or fall");
+            d.pieces.Add(new LevelData.Piece
+            {
+                kind = LevelData.PieceKind.Slope,
+                name = t.Str("name", "Slope"),
+                // [x, z] starts at the ground; [x, y, z] starts its near edge at height y.
+                at = t.Place("at"),
+                size = new Vec3(Positive(t, "size", size.X), rise, Positive(t, "size", size.Y)),
+                yaw = Yaw(t),
+                color = t.Colour("color", new Color(0.5f, 0.52f, 0.4f)),
+                line = t.Line,
+            });
+            t.Done();
+        }
         foreach (var t in root.Tables("cover"))
         {
             string kind = t.Word("kind", "sandbags", "sandbags", "rock");

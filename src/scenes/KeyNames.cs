@@ -37,6 +37,18 @@ public static class KeyNames
         return string.Join(" / ", names.Distinct());
     }
 
+    /// <summary>A level's own text with {crouch}, {prone}, {sprint}, {use} and {move} as the keys are bound now.</summary>
+    public static string Fill(string text, PlayerInput? input)
+    {
+        if (input == null || !text.Contains('{', StringComparison.Ordinal))
+            return text;
+        return text.Replace("{crouch}", Of(input.crouch), StringComparison.Ordinal)
+            .Replace("{prone}", Of(input.prone), StringComparison.Ordinal)
+            .Replace("{sprint}", Of(input.sprint), StringComparison.Ordinal)
+            .Replace("{use}", Of(input.use), StringComparison.Ordinal)
+            .Replace("{move}", Move(input), StringComparison.Ordinal);
+    }
+
     /// <summary>The four movement keys as one group, "W A S D".</summary>
     public static string Move(PlayerInput input) =>
         string.Join(" ", new[] { input.moveForward, input.moveLeft, input.moveBack, input.moveRight }

@@ -12,6 +12,8 @@ public sealed class LayoutBriefing : Component
 {
     public MissionUI? ui;
     public string text = "";
+    /// <summary>Names the keys the briefing speaks of, as they are bound.</summary>
+    public Kit.PlayerInput? input;
     public TextLabel? missionLine;
     public bool openAtStart = true;
     /// <summary>The key that opens the briefing in play closes the opening one too; B when unset.</summary>
@@ -28,6 +30,7 @@ public sealed class LayoutBriefing : Component
             timerLabel.text = timerText;
         if (ui == null)
             return;
+        text = KeyNames.Fill(text, input);
         if (ui.txtMission != null)
             ui.txtMission.text = text;
         ui.missions = [text];

@@ -41,14 +41,34 @@ public sealed class LayoutKit
         return hut;
     }
 
-    public void Rock(string name, float x, float z, float s, Color color) =>
-        Box(name, new Vec3(x, s * 0.35f, z), new Vec3(s * 1.3f, s, s), x * 7f + z * 3f, color);
-
-    public void Tree(string name, float x, float z, float h)
+    /// <summary>
+    /// Ground that rises <paramref name="rise"/> metres over <paramref name="length"/> towards
+    /// <paramref name="yaw"/>: a tilted slab whose top runs from the near edge at
+    /// <paramref name="foot"/>'s height to the far edge, so the navigation mesh and the
+    /// player's feet follow it. Its body reaches below the top, out of sight.
+    /// </summary>
+    public SceneObject Slope(string name, Vec3 foot, float width, float length, float rise, float yaw, Color color)
     {
-        Box(name, new Vec3(x, h * 0.3f, z), new Vec3(0.35f, h * 0.6f, 0.35f), 0f, new Color(0.4f, 0.28f, 0.18f));
+        const float thickness = 1.5f;
+        float pitch = -MathF.Atan2(rise, length) * Maths.Rad2Deg;
+        var rotation = Quat.Euler(pitch, yaw, 0f);
+        var top = new Vec3(foot.X, foot.Y + rise * 0.5f, foot.Z);
+        var centre = top - rotation * Vec3.Up * (thickness * 0.5f);
+        var size = new Vec3(width, thickness, MathF.Sqrt(length * length + rise * rise));
+        var o = Box(name, centre, size, 0f, color);
+        o.Pose.Rotation = rotation;
+        return o;
+    }
+
+    /// <summary>A rock half sunk into the ground at height <paramref name="y"/> (a bank's top, say).</summary>
+    public void Rock(string name, float x, float z, float s, Color color, float y = 0f) =>
+        Box(name, new Vec3(x, y + s * 0.35f, z), new Vec3(s * 1.3f, s, s), x * 7f + z * 3f, color);
+
+    public void Tree(string name, float x, float z, float h, float y = 0f)
+    {
+        Box(name, new Vec3(x, y + h * 0.3f, z), new Vec3(0.35f, h * 0.6f, 0.35f), 0f, new Color(0.4f, 0.28f, 0.18f));
         var crown = E.CreateObject(name + " Crown", Root.Pose);
-        crown.Pose.Position = new Vec3(x, h * 0.75f, z);
+        crown.Pose.Position = new Vec3(x, y + h * 0.75f, z);
         crown.Pose.LocalScale = new Vec3(h * 0.45f, h * 0.55f, h * 0.45f);
         var r = crown.AddComponent<MeshRenderer>();
         r.shape = PrimitiveType.Sphere;

@@ -94,6 +94,7 @@ public static class LevelBuilder
         brief.ui = k.Hud.Briefing;
         brief.briefingKey = k.Player.Input.briefing;
         brief.text = d.briefing;
+        brief.input = k.Player.Input;
         brief.missionLine = k.Hud.MissionLine;
         brief.openAtStart = d.mission != Mission.Mission1;
         brief.timerLabel = k.Hud.TimerLabel;
@@ -180,16 +181,19 @@ public static class LevelBuilder
                 k.Hut(p.name, p.at.X, p.at.Z, p.size.X, p.size.Z, p.yaw, p.color, p.roof);
                 break;
             case LevelData.PieceKind.Rock:
-                k.Rock(p.name, p.at.X, p.at.Z, p.size.X, p.color);
+                k.Rock(p.name, p.at.X, p.at.Z, p.size.X, p.color, p.at.Y);
                 break;
             case LevelData.PieceKind.Tree:
-                k.Tree(p.name, p.at.X, p.at.Z, p.size.Y);
+                k.Tree(p.name, p.at.X, p.at.Z, p.size.Y, p.at.Y);
                 break;
             case LevelData.PieceKind.Sandbags:
                 k.Sandbags(p.name, p.at.X, p.at.Z, p.yaw);
                 break;
             case LevelData.PieceKind.Strip:
                 k.Strip(p.name, new Vec3(p.at.X, 0.02f, p.at.Z), p.size, p.yaw, p.color);
+                break;
+            case LevelData.PieceKind.Slope:
+                k.Slope(p.name, p.at, p.size.X, p.size.Z, p.size.Y, p.yaw, p.color);
                 break;
             case LevelData.PieceKind.Water:
                 var water = k.E.CreateObject(p.name, k.Root.Pose);

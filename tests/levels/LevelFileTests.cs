@@ -102,6 +102,7 @@ public class LevelFileTests
     [InlineData("name = \"Yard\"\nbriefing = \"x\"\nmission = \"Mission5\"\n[spawn]\nat = [0, 0]", 1, "bomb")] // the bomb mission without its bomb
     [InlineData("name = \"Yard\"\nbriefing = \"x\"\nmission = \"Mission4\"\n[spawn]\nat = [0]", 5, "spawn.at")]
     [InlineData(Small + "\n[[wall]]\nat = [0, 0]\nsize = [1, -2, 1]", 18, "wall[1].size")]
+    [InlineData(Small + "\n[[slope]]\nat = [0, 0]\nsize = [4, 8]\nrise = 0", 19, "slope[1].rise")]
     public void A_broken_file_is_refused_naming_file_line_and_field(string text, int line, string field)
     {
         var e = Assert.Throws<LevelFileException>(() => LevelReader.Read(text, "levels/yard.toml"));
@@ -143,6 +144,27 @@ public class LevelFileTests
             LevelFiles.Directory = old;
             Directory.Delete(dir, recursive: true);
         }
+    }
+
+    // A soldier's agent finds the mesh only within a metre of where it stands: one inside a
+    // small hut (2 m to its walls, the mesh kept clear of them) would never move.
+    [Theory]
+    [InlineData(0f, 0f, true)]
+    [InlineData(5f, 8f, true)] // a metre past the hut's wall
+    [InlineData(5f, 6.5f, false)] // just inside it
+    [InlineData(5f, 5f, false)]
+    public void A_soldier_must_stand_where_its_agent_can_find_the_mesh(float x, float z, bool accepted)
+    {
+        var host = new HeadlessHost(new EngineOptions());
+        var mesh = host.Engine.Navigation.Bake(
+            [NavBakeShape.Box(new Vec3(0f, -0.5f, 0f), new Vec3(30f, 0.5f, 30f)), NavBakeShape.Box(new Vec3(5f, 1.4f, 5f), new Vec3(2f, 1.4f, 2f))]);
+        var d = LevelReader.Read(Small, "levels/yard.toml");
+        d.soldiers[0].at = new Vec3(x, 0f, z);
+        d.routes["fence"].points = [new Vec3(-5f, 0f, 10f), new Vec3(-10f, 0f, 10f)];
+        var e = Record.Exception(() => LevelFiles.CheckOnMesh(d, mesh));
+        Assert.Equal(accepted, e == null);
+        if (e != null)
+            Assert.Equal("soldier[1].at", Assert.IsType<LevelFileException>(e).Field);
     }
 
     [Fact]
@@ -209,6 +231,67 @@ public class LevelFileTests
             Assert.False(hunter.GetComponent<NavAgent>()!.Enabled);
             Assert.True(GameManager.instance!.isCompleted);
             Assert.Equal("0/2", EnemyLeft.instance.finalEnemyShowText!.text);
+        }
+        finally
+        {
+            LevelFiles.Directory = old;
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_slope_is_ground_that_rises_underfoot_for_the_player_and_the_soldiers()
+    {
+        string? old = LevelFiles.Directory;
+        string dir = Path.Combine(Path.GetTempPath(), "ridgeline-levels-" + Guid.NewGuid().ToString("N"));
+        string file = Path.Combine(dir, LevelFiles.Folder, "level4.toml");
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        // 3 m up over 12 m ahead of the start (z 14 to 26), onto a shelf 3 m high (z 26 to 34).
+        File.WriteAllText(file, Small.Replace("points = [[-5, 10], [5, 10]]", "points = [[-5, 10], [0, 3, 30]]", StringComparison.Ordinal)
+            + """
+
+
+                [[slope]]
+                at = [0, 20]
+                size = [6, 12]
+                rise = 3
+
+                [[wall]]
+                at = [0, 30]
+                size = [6, 3, 8]
+                """);
+        try
+        {
+            LevelFiles.Directory = Path.Combine(dir, LevelFiles.Folder);
+            var store = new MemorySettingsStore();
+            store.SetInt("level", 4);
+            var host = new HeadlessHost(new EngineOptions { Store = store });
+            var held = Tests.Kit.HeldInput.On(host.Engine);
+            GameScenes.Register(host.Engine);
+            host.Engine.LoadSceneNow(GamePlayScene.Name);
+            host.Run(3);
+            Assert.Equal(GamePlayScene.Name, host.Engine.SceneName); // the route's top point is on the mesh
+            foreach (var (z, y) in new[] { (15f, 0.25f), (20f, 1.5f), (25f, 2.75f) })
+            {
+                Assert.True(host.Engine.Physics.Raycast(new Vec3(0f, 10f, z), Vec3.Down, out var hit));
+                Assert.Equal(y, hit.Point.Y, 0.05f);
+                Assert.True(host.Engine.Navigation.SamplePosition(new Vec3(0f, y, z), 0.3f, out var onMesh));
+                Assert.Equal(y, onMesh.Position.Y, 0.15f);
+            }
+            Assert.True(host.Engine.Navigation.PathDistance(new Vec3(0f, 0f, 5f), new Vec3(0f, 3f, 30f)) < 30f);
+
+            CloseBriefing(host);
+            host.Engine.FindComponent<PlayerState>()!.invulnerable = true;
+            var player = host.Engine.FindComponent<PlayerMotor>()!;
+            held.Keys.Add(Key.W);
+            float highest = 0f;
+            host.RunUntil(() =>
+            {
+                highest = MathF.Max(highest, player.Pose.Position.Y);
+                return player.Pose.Position.Z > 30f;
+            }, 60 * 20);
+            Assert.True(player.Pose.Position.Z > 30f);
+            Assert.Equal(3f + 1.05f, highest, 0.2f);
         }
         finally
         {

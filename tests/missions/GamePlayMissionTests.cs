@@ -123,11 +123,39 @@ public class GamePlayMissionTests
         Assert.Equal(store.GetInt("score").ToString(), scoreLabel.text);
     }
 
+    [Theory]
+    [InlineData(2, false)]
+    [InlineData(5, false)]
+    [InlineData(4, true)]
+    public void A_level_that_withdraws_the_weapon_shows_none_in_hand_and_no_ammunition(int level, bool armed)
+    {
+        var (h, _, _) = Play(level);
+        h.Run(3);
+        Assert.Equal(armed, E(h).Find("Ammo")?.ActiveInHierarchy ?? false);
+        var renderers = new List<MeshRenderer>();
+        E(h).FindComponent<WeaponInventory>()!.currentWeaponHandler!.Object.GetComponentsInChildren(renderers);
+        Assert.NotEmpty(renderers);
+        Assert.All(renderers, r => Assert.Equal(armed, r.Enabled));
+    }
+
+    [Fact]
+    public void The_dams_briefing_names_the_keys_to_crouch_crawl_and_plant_as_bound()
+    {
+        var (h, _, _) = Play(5);
+        var input = E(h).FindComponent<PlayerInput>()!;
+        string text = E(h).FindComponent<MissionUI>()!.txtMission!.text;
+        Assert.DoesNotContain("{", text, StringComparison.Ordinal);
+        Assert.Contains($"crouch ({KeyNames.Of(input.crouch)})", text, StringComparison.Ordinal);
+        Assert.Contains($"crawl ({KeyNames.Of(input.prone)})", text, StringComparison.Ordinal);
+        Assert.Contains($"marker ({KeyNames.Of(input.use)})", text, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void The_convoy_truck_starts_on_its_message_and_reaching_it_wins()
     {
         var (h, _, _) = Play(2);
-        var truck = E(h).FindComponent<ConvoyTruck>()!;
+        // The wrecks along the road are trucks too; the convoy's is the one with an objective.
+        var truck = E(h).FindComponents<ConvoyTruck>().Single(t => t.objective != null);
         Assert.False(truck.Running);
         Assert.False(E(h).Find("btnWeapon") != null);
         h.Run(40); // the message comes half a second after the level starts

@@ -186,8 +186,8 @@ public class GamePlaySceneTests
         host.Step();
         var player = host.Engine.Find("Player")!;
         Assert.True(nav.SamplePosition(player.Pose.Position, 2f, out _));
-        // Inside a hut of level 3 there is no floor to walk on.
-        var crate = host.Engine.Find("Level 3")!.Pose.Find("Hut 00")!;
+        // Inside a house of level 3 there is no floor to walk on.
+        var crate = host.Engine.Find("Level 3")!.Pose.Find("House W0")!;
         Assert.False(nav.IsOnMesh(crate.Position with { Y = 0f }));
         Assert.Single(log.Lines, l => l.StartsWith("Navigation mesh of 'Level 3' baked", StringComparison.Ordinal));
     }

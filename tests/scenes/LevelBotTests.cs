@@ -65,6 +65,23 @@ public class LevelBotTests
         }
     }
 
+    // The level ends when no enemy body is left, so the reinforcements must all be in the fight
+    // before a quick player can clear the rest: the counter then falls to 0 as the level ends.
+    [Theory]
+    [InlineData(6)]
+    [InlineData(8)]
+    public void Every_reinforcement_comes_before_the_bot_clears_the_level_and_the_counter_ends_at_0(int level)
+    {
+        var (host, bot) = Play(level);
+        Assert.True(host.RunUntil(() => bot.Outcome != BotOutcome.Playing, 60 * 200));
+        Assert.Equal(BotOutcome.LevelComplete, bot.Outcome);
+        var sources = host.Engine.FindComponents<NpcSpawnSource>();
+        Assert.NotEmpty(sources);
+        Assert.All(sources, s => Assert.Equal(s.count, s.spawnedCount));
+        var counter = EnemyLeft.instance!;
+        Assert.Equal($"0/{counter.enterTotalEnimes}", counter.finalEnemyShowText!.text);
+    }
+
     [Fact]
     public void The_bot_stops_at_the_first_outcome_and_asks_to_quit_only_when_told()
     {

@@ -15,7 +15,7 @@ public sealed class AdMediation : EngineModule
 
     private static readonly HouseAd[] Catalogue =
     [
-        new("Ridgeline: The Dam", "Plant the charge at the spillway and get clear before it blows.", "Play level 5"),
+        new("Ridgeline: The Dam", "Unarmed and unseen: creep up the river bed, plant the charge at the spillway and get clear.", "Play level 5"),
         new("Ridgeline: Night Watch", "Slip past the patrols. They hear every shot.", "Play level 3"),
         new("Ridgeline: Convoy", "Unarmed, thirty seconds: reach the lead truck once its engine starts.", "Play level 2"),
         new("Third-person view", "Press {Camera} to step out of your eyes and watch your back.", "Try it now"),
