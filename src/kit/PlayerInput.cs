@@ -59,6 +59,12 @@ public sealed class PlayerInput : Component
     public float lookSensitivity = 2.2f;
     /// <summary>Degrees per second at full right-stick deflection.</summary>
     public float padLookSpeed = 140f;
+    /// <summary>
+    /// The right stick held hard over turns faster after a moment, up to this many times the
+    /// look speed, so a pad player can turn round without losing fine aim at small deflections.
+    /// </summary>
+    public float padTurnBoost = 2.2f;
+    public bool padTurnAcceleration = true;
     /// <summary>Mouse (and dragged pointer) up looks down.</summary>
     public bool invertY;
     /// <summary>Right stick up looks down; apart from the mouse's.</summary>
@@ -107,6 +113,10 @@ public sealed class PlayerInput : Component
 
     private InputBinding[]? _all;
     private bool _aimOn;
+    private float _padTurnHeld;
+
+    /// <summary>How many times the look speed the stick turns at this frame (1 until it has been held hard over).</summary>
+    public float PadTurnFactor { get; private set; } = 1f;
     private bool _sprintOn;
     private long _sampledFrame = -1;
 
@@ -200,7 +210,9 @@ public sealed class PlayerInput : Component
         }
 
         float dt = Time.UnscaledDeltaTime;
-        lookX = input.GetAxis(InputState.LookX) * padLookSpeed * dt;
+        float padX = input.GetAxis(InputState.LookX);
+        PadTurnFactor = PadTurnRamp(padX, dt);
+        lookX = padX * padLookSpeed * PadTurnFactor * dt;
         float padY = input.GetAxis(InputState.LookY) * padLookSpeed * dt;
         float pointerY = 0f;
         if (looking)
@@ -300,5 +312,18 @@ public sealed class PlayerInput : Component
             b.pressed = false;
             b.released = false;
         }
+    }
+
+    // Hard over for 0.15 s, then up to the boost over the next 0.35 s; any easing off starts again.
+    private float PadTurnRamp(float padX, float dt)
+    {
+        if (!padTurnAcceleration || MathF.Abs(padX) < 0.95f)
+        {
+            _padTurnHeld = 0f;
+            return 1f;
+        }
+        _padTurnHeld += dt;
+        float t = Math.Clamp((_padTurnHeld - 0.15f) / 0.35f, 0f, 1f);
+        return 1f + (MathF.Max(1f, padTurnBoost) - 1f) * t;
     }
 }

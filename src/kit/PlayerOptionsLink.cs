@@ -84,6 +84,7 @@ public sealed class PlayerOptionsLink : Component
             input.padLookSpeed = _basePadSpeed * o.Number("pad_sensitivity");
             input.invertY = o.Bool("invert_mouse_y");
             input.invertPadY = o.Bool("invert_pad_y");
+            input.padTurnAcceleration = o.Bool("pad_turn_acceleration");
             input.aimToggle = o.Get("aim_mode") == "toggle";
             input.sprintToggle = o.Get("sprint_mode") == "toggle";
             input.crouchHoldMode = o.Get("crouch_mode") == "hold";

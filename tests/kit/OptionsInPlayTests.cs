@@ -26,6 +26,34 @@ public class OptionsInPlayTests
         Assert.Equal(padSign, MathF.Sign(input.lookY));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_stick_held_hard_over_turns_faster_after_a_moment_unless_acceleration_is_off(bool acceleration)
+    {
+        var w = new KitWorld();
+        Assert.True(w.Engine.PlayerOptions.TrySet("pad_turn_acceleration", acceleration ? "true" : "false", out _));
+        var input = w.Kit.Input;
+
+        w.Held.Axes[GamepadAxis.RightX] = 1f;
+        w.Run(1);
+        float first = input.lookX;
+        w.Run(60);
+        float held = input.lookX;
+        Assert.True(first > 0f);
+        if (acceleration)
+            Assert.InRange(held / first, 2f, 2.3f);
+        else
+            Assert.Equal(first, held, 4);
+
+        // Easing off starts the ramp again: fine aim stays at the base speed.
+        w.Held.Axes[GamepadAxis.RightX] = 0.6f;
+        w.Run(1);
+        w.Held.Axes[GamepadAxis.RightX] = 1f;
+        w.Run(1);
+        Assert.Equal(first, input.lookX, 4);
+    }
+
     [Fact]
     public void Sensitivity_and_field_of_view_apply_in_play_at_once()
     {

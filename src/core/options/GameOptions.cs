@@ -18,6 +18,7 @@ public sealed class GameOptions
     [
         new("mouse_sensitivity", "Controls", "Mouse sensitivity", OptionKind.Number, "1.00") { Min = 0.05f, Max = 5f, Step = 0.05f },
         new("pad_sensitivity", "Controls", "Gamepad look speed", OptionKind.Number, "1.0") { Min = 0.2f, Max = 3f, Step = 0.1f },
+        new("pad_turn_acceleration", "Controls", "Gamepad turn acceleration", OptionKind.Bool, "true"),
         new("pad_dead_zone", "Controls", "Gamepad dead zone", OptionKind.Number, "0.20") { Min = 0f, Max = 0.9f, Step = 0.05f },
         new("invert_mouse_y", "Controls", "Invert Y (mouse)", OptionKind.Bool, "false"),
         new("invert_pad_y", "Controls", "Invert Y (gamepad)", OptionKind.Bool, "false"),

@@ -53,7 +53,7 @@ public sealed class GamepadControls : IBotControls
     private static void Look(InputFrame frame, BotIntent intent, PlayerInput input, LookController look)
     {
         float dt = look.Time.UnscaledDeltaTime;
-        float perFull = MathF.Max(0.01f, input.padLookSpeed) * MathF.Max(1e-4f, dt) * MathF.Max(0.01f, look.sensitivityScale);
+        float perFull = MathF.Max(0.01f, input.padLookSpeed * input.PadTurnFactor) * MathF.Max(1e-4f, dt) * MathF.Max(0.01f, look.sensitivityScale);
         var want = new Vec2(intent.yaw / perFull, -intent.pitch / perFull * (input.invertPadY ? -1f : 1f));
         float m = want.Magnitude;
         if (m < 1e-4f)
