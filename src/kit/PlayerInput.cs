@@ -22,14 +22,14 @@ public sealed class PlayerInput : Component
     public InputBinding crouch = new("Crouch", Key.C, Key.LeftControl) { padButtons = [GamepadButton.East] };
     public InputBinding prone = new("Prone", Key.Z) { padButtons = [GamepadButton.DPadDown] };
     public InputBinding sprint = new("Sprint", Key.LeftShift) { padButtons = [GamepadButton.LeftStick] };
-    public InputBinding leanLeft = new("Lean left", Key.Q) { padButtons = [GamepadButton.DPadLeft] };
-    public InputBinding leanRight = new("Lean right", Key.E) { padButtons = [GamepadButton.DPadRight] };
+    public InputBinding leanLeft = new("Lean left", Key.Q);
+    public InputBinding leanRight = new("Lean right", Key.E);
     public InputBinding use = new("Use", Key.F) { padButtons = [GamepadButton.DPadUp] };
     public InputBinding grenade = new("Grenade", Key.G) { padButtons = [GamepadButton.RightShoulder] };
     public InputBinding melee = new("Melee", Key.V) { padButtons = [GamepadButton.RightStick] };
     public InputBinding nextWeapon = new("Next weapon") { padButtons = [GamepadButton.North] };
     public InputBinding previousWeapon = new("Previous weapon") { padButtons = [GamepadButton.LeftShoulder] };
-    public InputBinding toggleCamera = new("Camera", Key.T) { padButtons = [GamepadButton.Back] };
+    public InputBinding toggleCamera = new("Camera", Key.T);
     public InputBinding[] weaponSlots =
     [
         new("Weapon 1", Key.Alpha1), new("Weapon 2", Key.Alpha2), new("Weapon 3", Key.Alpha3),
@@ -37,8 +37,8 @@ public sealed class PlayerInput : Component
     ];
     /// <summary>Sends the following allies where the player aims; the roster reads it.</summary>
     public InputBinding orderAllies = new("Order allies", Key.H);
-    // The level's guidance keys; the gamepad has no free button left, so these share the
-    // back button with the camera and the D-pad's sides with a short lean.
+    // The level's guidance keys. With every pad button taken, these have the back button and
+    // the D-pad's sides, and the camera and the leans start with no pad button of their own.
     public InputBinding briefing = new("Briefing", Key.B) { padButtons = [GamepadButton.Back] };
     public InputBinding missionKey = new("Mission", Key.M) { padButtons = [GamepadButton.DPadLeft] };
     public InputBinding radar = new("Mini-map", Key.N) { padButtons = [GamepadButton.DPadRight] };

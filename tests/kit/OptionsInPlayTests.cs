@@ -128,12 +128,12 @@ public class OptionsInPlayTests
     }
 
     [Fact]
-    public void A_new_player_has_no_key_or_mouse_button_that_drives_two_actions()
+    public void A_new_player_has_no_key_button_or_pad_button_that_drives_two_actions()
     {
         var actions = KeyBindings.FromOptions(new GameOptions());
         Assert.Contains(actions, a => a.name == "Health");
         Assert.Contains(actions, a => a.name == "Weapon 6");
-        var shared = KeyBindings.Shared(actions).Where(s => s.Input.Kind != BoundInputKind.Pad).Select(s => s.Input.Name);
+        var shared = KeyBindings.Shared(actions).Select(s => s.Input.Name);
         Assert.Empty(shared);
     }
 
