@@ -9,8 +9,9 @@ namespace Ridgeline.Scenes;
 public sealed class LayoutKit
 {
     public required Engine E;
-    public required KitPlayer Player;
-    public required MissionHud Hud;
+    // A kit for scenery alone (the menus' backdrop) has no player or HUD; asking for them is a fault.
+    public KitPlayer Player { get => _player ?? throw new InvalidOperationException("this layout kit builds scenery only: it has no player"); init => _player = value; }
+    public MissionHud Hud { get => _hud ?? throw new InvalidOperationException("this layout kit builds scenery only: it has no HUD"); init => _hud = value; }
     public required SceneObject Root;
     public required int Level;
     public MissionAI Ai = null!;
@@ -18,6 +19,8 @@ public sealed class LayoutKit
     public Pose? Car;
 
     private TextureData? _rough;
+    private readonly KitPlayer? _player;
+    private readonly MissionHud? _hud;
 
     public TextureData Rough => _rough ??= TextureGenerator.Noise(128, 40 + Level, new Color(0.82f, 0.82f, 0.82f), Color.White, cellsAcross: 8);
 

@@ -24,15 +24,7 @@ public static class LevelBuilder
         ai.pnBlood = k.Hud.Blood;
         k.Ai = ai;
 
-        Ground(k, d);
-        if (d.sky != null)
-            k.Sky(d.sky.top, d.sky.horizon, d.sky.bottom, d.sky.name, d.lightIntensity, d.lightColor);
-        var look = k.Root.AddComponent<LayoutLook>();
-        look.fog = d.fog;
-        look.fogDensity = d.fogDensity;
-        look.fogColor = d.fogColor;
-        foreach (var p in d.pieces)
-            Piece(k, p);
+        Scenery(k, d);
         foreach (var v in d.vehicles)
             Vehicle(k, v);
         if (d.objective is { } o)
@@ -151,6 +143,23 @@ public static class LevelBuilder
         ai.followOnUse = s.followOnUse;
         ai.huntPlayer = s.huntPlayer;
         ai.randomSpawnChance = s.randomSpawnChance;
+    }
+
+    /// <summary>
+    /// The level as a place, without its people or its mission: ground, sky, light, fog and
+    /// every piece. Vehicles are the gameplay build's (some carry the mission).
+    /// </summary>
+    public static void Scenery(LayoutKit k, LevelData d)
+    {
+        Ground(k, d);
+        if (d.sky != null)
+            k.Sky(d.sky.top, d.sky.horizon, d.sky.bottom, d.sky.name, d.lightIntensity, d.lightColor);
+        var look = k.Root.AddComponent<LayoutLook>();
+        look.fog = d.fog;
+        look.fogDensity = d.fogDensity;
+        look.fogColor = d.fogColor;
+        foreach (var p in d.pieces)
+            Piece(k, p);
     }
 
     private static void Ground(LayoutKit k, LevelData d)

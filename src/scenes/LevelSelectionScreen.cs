@@ -34,7 +34,7 @@ public static class LevelSelectionScreen
 
     public static LevelSelection Build(Engine engine, bool multipleLocks)
     {
-        SceneArt.RidgeBackdrop(engine, seed: 9);
+        MenuBackdrop.Build(engine, level: Math.Clamp(Preferences.Instance.LevelUnlock, 1, LevelCount), startAngle: 40f);
         var canvas = UiFactory.CreateCanvas(engine).Object;
         var screen = engine.CreateObject("Level Selection").AddComponent<LevelSelection>();
         screen.BtnClickClip = GeneratedSounds.Click;

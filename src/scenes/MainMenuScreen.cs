@@ -10,7 +10,7 @@ public static class MainMenuScreen
 
     public static void Build(Engine engine)
     {
-        SceneArt.RidgeBackdrop(engine, seed: 5);
+        MenuBackdrop.Build(engine, level: LevelSelectionScreen.LevelCount);
         AttractDemo.Install(engine);
         var menu = engine.CreateObject("Main Menu").AddComponent<MainMenuUI>();
         menu.BtnClickClip = GeneratedSounds.Click;

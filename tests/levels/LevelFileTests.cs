@@ -112,6 +112,38 @@ public class LevelFileTests
         Assert.StartsWith($"levels/yard.toml, line {line}", e.Message);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_menus_show_a_level_as_a_place_without_its_people_and_a_broken_file_leaves_the_plain_ridge(bool readable)
+    {
+        string? old = LevelFiles.Directory;
+        string dir = Path.Combine(Path.GetTempPath(), "ridgeline-levels-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path.Combine(dir, LevelFiles.Folder));
+        File.WriteAllText(Path.Combine(dir, LevelFiles.Folder, "level8.toml"), readable
+            ? Small + "\n\n[[wall]]\nname = \"Keep\"\nat = [20, 20]\nsize = [10, 6, 10]\n"
+            : Small + "\nspeed = \"fast\"\n");
+        try
+        {
+            LevelFiles.Directory = Path.Combine(dir, LevelFiles.Folder);
+            var host = new HeadlessHost();
+            var log = new MemoryLogSink();
+            host.Engine.Log.AddSink(log);
+            MenuBackdrop.Build(host.Engine, 8);
+            host.Run(2);
+            Assert.NotNull(host.Engine.FindComponent<Camera>());
+            Assert.Null(host.Engine.FindComponent<Ridgeline.Npc.AI>());
+            Assert.Equal(readable, host.Engine.Find("Keep") != null);
+            Assert.Equal(!readable, host.Engine.Find("Ridge 0") != null);
+            Assert.Equal(!readable, log.Lines.Any(l => l.StartsWith("Menu backdrop: level 8 not shown (levels/level8.toml, line", StringComparison.Ordinal)));
+        }
+        finally
+        {
+            LevelFiles.Directory = old;
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
     [Fact]
     public void A_soldier_off_the_navigation_mesh_sends_the_player_back_to_the_selection_with_the_message()
     {
