@@ -58,6 +58,9 @@ using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Inter
 using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Interrupt);
 
 var bot = options.Bot ? BotRun.Attach(session.Engine, session.Seed, options.Pad, options.FromMenu) : null;
+// A level named by flag starts with its weapon, as picking it on the level selection gives it.
+if (options.Level != null && !options.Bot)
+    BotRun.StartAsChosen(session.Engine);
 int exit;
 if (options.Headless)
 {
