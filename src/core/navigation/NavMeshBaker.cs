@@ -107,7 +107,7 @@ internal static class NavMeshBaker
         float step = Fix(r.MaxStepHeight, 0f, 10f, 0.4f, "step height");
         float slope = Fix(r.MaxSlope, 0f, 89f, 45f, "slope limit");
         int maxCells = r.MaxCells < 1024 ? 1024 : r.MaxCells;
-        return new NavBakeSettings { CellSize = cs, AgentRadius = radius, AgentHeight = height, MaxStepHeight = step, MaxSlope = slope, MaxCells = maxCells };
+        return new NavBakeSettings { CellSize = cs, AgentRadius = radius, AgentHeight = height, MaxStepHeight = step, MaxSlope = slope, MaxCells = maxCells, LandmarksInBackground = r.LandmarksInBackground };
 
         float Fix(float v, float lo, float hi, float fallback, string what)
         {
@@ -134,6 +134,7 @@ internal static class NavMeshBaker
         MaxStepHeight = s.MaxStepHeight,
         MaxSlope = s.MaxSlope,
         MaxCells = s.MaxCells,
+        LandmarksInBackground = s.LandmarksInBackground,
     };
 
     // ---------------------------------------------------------------- shapes against vertical lines
