@@ -86,8 +86,16 @@ internal static class NavMeshBaker
         var gradX = new float[n];
         var gradZ = new float[n];
         var open = new bool[n];
-        for (int c = 0; c < n; c++)
-            open[c] = spans.Resolve(c, s.AgentHeight, s.MaxStepHeight, out height[c], out gradX[c], out gradZ[c]);
+        // Cells are independent here: bands of rows are resolved side by side.
+        float agentHeight = s.AgentHeight, stepHeight = s.MaxStepHeight;
+        int band = Math.Max(1, 16_384 / width);
+        Parallel.For(0, (depth + band - 1) / band, b =>
+        {
+            var order = new int[16];
+            int end = Math.Min(n, (b + 1) * band * width);
+            for (int c = b * band * width; c < end; c++)
+                open[c] = spans.Resolve(c, agentHeight, stepHeight, ref order, out height[c], out gradX[c], out gradZ[c]);
+        });
 
         Erode(grid, open, height, gradX, gradZ, s);
 
@@ -175,6 +183,11 @@ internal static class NavMeshBaker
 
         Footprint(shape, widen, out float fx0, out float fz0, out float fx1, out float fz1);
         grid.Range(fx0, fz0, fx1, fz1, out int cx0, out int cz0, out int cx1, out int cz1);
+        if (q.X == 0f && q.Y == 0f && q.Z == 0f)
+        {
+            RasterUprightBox(c, h, hw, flags, grid, spans, cx0, cz0, cx1, cz1, cosSlope);
+            return;
+        }
         for (int z = cz0; z <= cz1; z++)
         {
             float wz = grid.CentreZ(z);
@@ -193,6 +206,33 @@ internal static class NavMeshBaker
                 {
                     spans.Add(cell, bottom, top, 0f, 0f, flags);
                 }
+            }
+        }
+    }
+
+    // An unturned box (the ground, blocks set square): every vertical line through its footprint
+    // meets it at the same heights, through its top face, so only the footprint test is per cell.
+    // The values are the ones the general case works out for such a box, to the last bit.
+    private static void RasterUprightBox(Vec3 c, Vec3 h, Vec3 hw, byte flags, NavBakeGrid grid, NavSpans spans,
+        int cx0, int cz0, int cx1, int cz1, float cosSlope)
+    {
+        float oy = -c.Y;
+        float bottom = -h.Y - oy, top = h.Y - oy;
+        float wideBottom = -hw.Y - oy, wideTop = hw.Y - oy;
+        for (int z = cz0; z <= cz1; z++)
+        {
+            float oz = grid.CentreZ(z) - c.Z;
+            float az = MathF.Abs(oz);
+            if (az > hw.Z)
+                continue;
+            for (int x = cx0; x <= cx1; x++)
+            {
+                float ax = MathF.Abs(grid.CentreX(x) - c.X);
+                int cell = z * grid.Width + x;
+                if (ax <= h.X && az <= h.Z)
+                    AddSurface(spans, cell, bottom, top, Vec3.Up, flags, cosSlope);
+                else if (ax <= hw.X)
+                    spans.Add(cell, wideBottom, wideTop, 0f, 0f, flags);
             }
         }
     }

@@ -493,10 +493,10 @@ internal sealed class NavPathfinder
     public static short[] BuildJumps(int w, int d, int[] region)
     {
         var jumps = new short[w * d * 8];
-        for (int dir = 0; dir < 8; dir += 2)
-            StraightPass(w, d, region, jumps, dir);
-        for (int dir = 1; dir < 8; dir += 2)
-            DiagonalPass(w, d, region, jumps, dir);
+        // Each pass writes its own direction only, and a diagonal reads the straight ones: the
+        // four straight passes run side by side, then the four diagonal ones.
+        Parallel.For(0, 4, k => StraightPass(w, d, region, jumps, 2 * k));
+        Parallel.For(0, 4, k => DiagonalPass(w, d, region, jumps, 2 * k + 1));
         return jumps;
     }
 

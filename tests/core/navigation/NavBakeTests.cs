@@ -159,6 +159,35 @@ public class NavBakeTests
         Assert.True(mesh.IsOnMesh(new Vec3(10f, 0f, 10f)));
     }
 
+    /// <summary>
+    /// Boxes set square take a quicker way through the bake; it must give the very mesh the
+    /// general way gives (here made to take it by a turn too small to move anything).
+    /// </summary>
+    [Fact]
+    public void Square_boxes_bake_exactly_as_the_general_way_bakes_them()
+    {
+        var rng = new Random(4);
+        var square = new List<NavBakeShape> { NavLevel.Ground(30f) };
+        for (int i = 0; i < 40; i++)
+        {
+            // On a 5 cm lattice, so that many faces fall exactly on cell centres.
+            float x = rng.Next(-250, 250) * 0.05f, z = rng.Next(-250, 250) * 0.05f;
+            float height = i % 3 == 0 ? 0.3f : 2f; // some low enough to step onto
+            square.Add(NavLevel.Block(x, z, x + rng.Next(4, 40) * 0.05f, z + rng.Next(4, 40) * 0.05f, height));
+        }
+        var hardlyTurned = new Quat(0f, 1e-30f, 0f, 1f);
+        var general = square.Select(b => NavBakeShape.Box(b.Center, b.HalfExtents, hardlyTurned, b.Walkable)).ToArray();
+        var a = NavLevel.Mesh([.. square]);
+        var b = NavLevel.Mesh(general);
+
+        Assert.Equal((a.Width, a.Depth, a.WalkableCellCount, a.RegionCount), (b.Width, b.Depth, b.WalkableCellCount, b.RegionCount));
+        for (int cell = 0; cell < a.Width * a.Depth; cell++)
+        {
+            Assert.Equal(a.Open(cell), b.Open(cell));
+            Assert.Equal(a.CellCentre(cell).Y, b.CellCentre(cell).Y);
+        }
+    }
+
     [Fact]
     public void Nothing_walkable_gives_an_empty_mesh()
     {
