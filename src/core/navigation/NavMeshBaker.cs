@@ -14,7 +14,10 @@ internal static class NavMeshBaker
     private const int MaxSide = 16_000;
     private const float Eps = 0.01f;
 
-    public static NavMesh Bake(IReadOnlyList<NavBakeShape> shapes, NavBakeSettings requested, DebugLog? log)
+    /// <summary>Cells in one band of rows that a thread bakes on its own.</summary>
+    internal const int BandCells = 32_768;
+
+    public static NavMesh Bake(IReadOnlyList<NavBakeShape> shapes, NavBakeSettings requested, DebugLog? log, int bandCells = BandCells)
     {
         ArgumentNullException.ThrowIfNull(shapes);
         var clock = Stopwatch.StartNew();
@@ -64,36 +67,36 @@ internal static class NavMeshBaker
         int depth = (int)MathF.Ceiling((maxZ - minZ) / cs) + 2;
         float originX = minX - cs, originZ = minZ - cs;
         var grid = new NavBakeGrid(width, depth, cs, originX, originZ);
-        var spans = new NavSpans(width * depth);
 
         float cosSlope = MathF.Cos(s.MaxSlope * Maths.Deg2Rad);
         float widen = cs * 0.45f;
-        foreach (var shape in valid)
-        {
-            switch (shape.Kind)
-            {
-                case NavShapeKind.Box:
-                    RasterBox(shape, grid, spans, cosSlope, widen);
-                    break;
-                default:
-                    RasterRound(shape, grid, spans, cosSlope, widen);
-                    break;
-            }
-        }
-
         int n = width * depth;
         var height = new float[n];
         var gradX = new float[n];
         var gradZ = new float[n];
         var open = new bool[n];
-        // Cells are independent here: bands of rows are resolved side by side.
         float agentHeight = s.AgentHeight, stepHeight = s.MaxStepHeight;
-        int band = Math.Max(1, 16_384 / width);
-        Parallel.For(0, (depth + band - 1) / band, b =>
+        // Bands of rows are baked side by side, each into its own span store: every shape is cut
+        // at the band's edges, so a cell gets the very spans, in the same order, as in one pass.
+        int rows = Math.Max(1, bandCells / width);
+        Parallel.For(0, (depth - 1) / rows + 1, b =>
         {
+            int z0 = b * rows, z1 = Math.Min(depth, z0 + rows) - 1;
+            var spans = new NavSpans(z0 * width, (z1 - z0 + 1) * width);
+            foreach (var shape in valid)
+            {
+                switch (shape.Kind)
+                {
+                    case NavShapeKind.Box:
+                        RasterBox(shape, grid, spans, cosSlope, widen, z0, z1);
+                        break;
+                    default:
+                        RasterRound(shape, grid, spans, cosSlope, widen, z0, z1);
+                        break;
+                }
+            }
             var order = new int[16];
-            int end = Math.Min(n, (b + 1) * band * width);
-            for (int c = b * band * width; c < end; c++)
+            for (int c = z0 * width, end = (z1 + 1) * width; c < end; c++)
                 open[c] = spans.Resolve(c, agentHeight, stepHeight, ref order, out height[c], out gradX[c], out gradZ[c]);
         });
 
@@ -168,7 +171,7 @@ internal static class NavMeshBaker
         z1 = shape.Center.Z + ez + widen;
     }
 
-    private static void RasterBox(in NavBakeShape shape, NavBakeGrid grid, NavSpans spans, float cosSlope, float widen)
+    private static void RasterBox(in NavBakeShape shape, NavBakeGrid grid, NavSpans spans, float cosSlope, float widen, int bandZ0, int bandZ1)
     {
         Quat q = shape.Rotation.Normalized;
         Quat inv = q.Inverse();
@@ -183,6 +186,8 @@ internal static class NavMeshBaker
 
         Footprint(shape, widen, out float fx0, out float fz0, out float fx1, out float fz1);
         grid.Range(fx0, fz0, fx1, fz1, out int cx0, out int cz0, out int cx1, out int cz1);
+        cz0 = Math.Max(cz0, bandZ0);
+        cz1 = Math.Min(cz1, bandZ1);
         if (q.X == 0f && q.Y == 0f && q.Z == 0f)
         {
             RasterUprightBox(c, h, hw, flags, grid, spans, cx0, cz0, cx1, cz1, cosSlope);
@@ -271,7 +276,7 @@ internal static class NavMeshBaker
         return tmin <= tmax;
     }
 
-    private static void RasterRound(in NavBakeShape shape, NavBakeGrid grid, NavSpans spans, float cosSlope, float widen)
+    private static void RasterRound(in NavBakeShape shape, NavBakeGrid grid, NavSpans spans, float cosSlope, float widen, int bandZ0, int bandZ1)
     {
         float r = shape.Radius;
         float half = shape.Kind == NavShapeKind.Capsule ? MathF.Max(0f, shape.Height * 0.5f - r) : 0f;
@@ -280,6 +285,8 @@ internal static class NavMeshBaker
         byte flags = shape.Walkable ? NavSpans.WalkableShape : (byte)0;
         Footprint(shape, widen, out float fx0, out float fz0, out float fx1, out float fz1);
         grid.Range(fx0, fz0, fx1, fz1, out int cx0, out int cz0, out int cx1, out int cz1);
+        cz0 = Math.Max(cz0, bandZ0);
+        cz1 = Math.Min(cz1, bandZ1);
         for (int z = cz0; z <= cz1; z++)
         {
             float dz = grid.CentreZ(z) - c.Z;

@@ -25,8 +25,12 @@ internal sealed class NavSpans
     private byte[] _flags;
     private int _count;
 
-    public NavSpans(int cells)
+    private readonly int _first;
+
+    /// <summary>A store for the cells from <paramref name="first"/> on, <paramref name="cells"/> of them.</summary>
+    public NavSpans(int first, int cells)
     {
+        _first = first;
         _head = new int[cells];
         Array.Fill(_head, -1);
         int cap = Math.Max(1024, cells + cells / 4);
@@ -56,8 +60,8 @@ internal sealed class NavSpans
         _gx[i] = gx;
         _gz[i] = gz;
         _flags[i] = flags;
-        _next[i] = _head[cell];
-        _head[cell] = i;
+        _next[i] = _head[cell - _first];
+        _head[cell - _first] = i;
     }
 
     /// <summary>
@@ -71,7 +75,7 @@ internal sealed class NavSpans
         height = 0f;
         gx = gz = 0f;
         int k = 0;
-        for (int i = _head[cell]; i >= 0; i = _next[i])
+        for (int i = _head[cell - _first]; i >= 0; i = _next[i])
         {
             if ((_flags[i] & Surface) == 0)
                 continue;
@@ -92,7 +96,7 @@ internal sealed class NavSpans
             float top = _top[s];
             float roof = top + agentHeight;
             bool free = true;
-            for (int o = _head[cell]; o >= 0; o = _next[o])
+            for (int o = _head[cell - _first]; o >= 0; o = _next[o])
             {
                 if (o == s || _bottom[o] >= roof)
                     continue;

@@ -188,6 +188,37 @@ public class NavBakeTests
         }
     }
 
+    /// <summary>
+    /// The bake works in bands of rows side by side; however the level is cut into bands, every
+    /// cell must come out as it does in one pass over the whole grid.
+    /// </summary>
+    [Fact]
+    public void Baking_in_bands_of_rows_gives_the_mesh_one_pass_gives()
+    {
+        var rng = new Random(6);
+        var shapes = new List<NavBakeShape> { NavLevel.Ground(30f), NavLevel.Ramp(-3f, 3f, 10f, 1.5f, 20f) };
+        for (int i = 0; i < 30; i++)
+        {
+            var at = new Vec3(rng.Next(-140, 140) * 0.1f, 0.5f, rng.Next(-140, 140) * 0.1f);
+            shapes.Add((i % 3) switch
+            {
+                0 => NavBakeShape.Box(at, new Vec3(1.5f, 0.5f + i % 2, 0.4f), Quat.Euler(0f, rng.Next(0, 180), 0f)),
+                1 => NavBakeShape.Sphere(at, 0.8f),
+                _ => NavBakeShape.Capsule(at, 0.5f, 2f),
+            });
+        }
+        var settings = new NavBakeSettings();
+        var whole = NavMeshBaker.Bake(shapes, settings, null, bandCells: int.MaxValue);
+        var rowByRow = NavMeshBaker.Bake(shapes, settings, null, bandCells: 1);
+
+        Assert.Equal((whole.Width, whole.Depth, whole.WalkableCellCount, whole.RegionCount), (rowByRow.Width, rowByRow.Depth, rowByRow.WalkableCellCount, rowByRow.RegionCount));
+        for (int cell = 0; cell < whole.Width * whole.Depth; cell++)
+        {
+            Assert.Equal(whole.Open(cell), rowByRow.Open(cell));
+            Assert.Equal(whole.CellCentre(cell).Y, rowByRow.CellCentre(cell).Y);
+        }
+    }
+
     [Fact]
     public void Nothing_walkable_gives_an_empty_mesh()
     {
