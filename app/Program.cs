@@ -41,6 +41,7 @@ if (session == null)
     Say.Error($"Ridgeline: {error}");
     return CommandLine.ExitUsage;
 }
+StartupProfile.Start(session, options);
 if (WindowProbe.Renderer is string renderer)
     session.Engine.Log.Write($"OpenGL renderer: {renderer}");
 if (!msaa)

@@ -123,9 +123,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         }
         Sync(_static, _batcher.StaticBatches, dynamic: false);
         Sync(_dynamic, _batcher.DynamicBatches, dynamic: true);
-        DrawPass(_static, _batcher.StaticBatches, transparent: false, stats, FadeDistance(engine, camera));
+        // Near things first and the ground last, so pixels hidden behind something are not shaded twice.
+        var order = _batcher.OpaqueStaticOrder;
+        int chunks = order.Length - _batcher.OpaqueWideCount;
+        float fade = FadeDistance(engine, camera);
+        DrawOpaque(order[..chunks], stats, fade);
         DrawPass(_dynamic, _batcher.DynamicBatches, transparent: false, stats, 0f);
         _groups.Draw(viewProjection, transparent: false, _textures, stats);
+        DrawOpaque(order[chunks..], stats, fade);
         if (drawSky)
             DrawSky(camera, sky!, width, height, aspect, stats);
         Rlgl.EnableColorBlend();
@@ -266,6 +271,27 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _textures.Get(b.Texture);
             _material.Maps[(int)MaterialMapIndex.Albedo].Color = RlColor.White;
             gpu[i].Draw(_material);
+            stats.MeshDraws++;
+            stats.Triangles += b.TriangleCount;
+        }
+    }
+
+    private void DrawOpaque(ReadOnlySpan<int> order, DrawStats stats, float fade)
+    {
+        var batches = _batcher.StaticBatches;
+        float lastFade = -1f;
+        foreach (int i in order)
+        {
+            var b = batches[i];
+            float f = b.Small ? fade : 0f;
+            if (_litOk && f != lastFade)
+            {
+                Raylib.SetShaderValue(_lit, _litLocs.FadeFar, f, ShaderUniformDataType.Float);
+                lastFade = f;
+            }
+            _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _textures.Get(b.Texture);
+            _material.Maps[(int)MaterialMapIndex.Albedo].Color = RlColor.White;
+            _static[i].Draw(_material);
             stats.MeshDraws++;
             stats.Triangles += b.TriangleCount;
         }

@@ -22,6 +22,8 @@ public sealed class PlayerFollower : Component
     private bool isNear;
 
     private ClipAnimationPlayer? _clips;
+    private string? _distanceLine;
+    private float _loggedDistance;
 
     public bool IsNear => isNear;
     public Vec3 MoveDirection => moveDirection;
@@ -41,7 +43,13 @@ public sealed class PlayerFollower : Component
         Vec3 target = targetPlayer.Position;
         Vec3 own = Pose.Position;
         float d = Vec3.Distance(target, own);
-        Engine.Log.Write("Distance: " + d.ToString(CultureInfo.InvariantCulture));
+        // The same line while neither moves: written every step, made only when it changes.
+        if (_distanceLine == null || !d.Equals(_loggedDistance))
+        {
+            _loggedDistance = d;
+            _distanceLine = "Distance: " + d.ToString(CultureInfo.InvariantCulture);
+        }
+        Engine.Log.Write(_distanceLine);
 
         if (d <= followRange && d > 3f && !isNear)
         {

@@ -75,6 +75,8 @@ public sealed class LayoutKit
         crown.Pose.LocalScale = new Vec3(h * 0.45f, h * 0.55f, h * 0.45f);
         var r = crown.AddComponent<MeshRenderer>();
         r.shape = PrimitiveType.Sphere;
+        // A crown is foliage, not a ball: the coarse sphere (80 triangles, not 224) reads the same.
+        r.mesh = PrimitiveMeshes.Get(PrimitiveType.Sphere, coarse: true);
         r.color = new Color(0.22f, 0.38f, 0.2f);
         r.isStatic = true;
     }

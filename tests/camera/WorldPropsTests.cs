@@ -94,4 +94,20 @@ public class WorldPropsTests
             e.Step(0.02f);
         Assert.Equal(at, f.Pose.Position);
     }
+
+    /// <summary>Every physics step logs the distance to the target as it is then, whether or not anything moved.</summary>
+    [Fact]
+    public void The_follower_logs_the_distance_every_step_as_it_changes()
+    {
+        var (e, _, target, _) = Follower(new Vec3(0f, 1f, 25f));
+        var log = new MemoryLogSink();
+        e.Log.AddSink(log);
+        e.Step(0.02f);
+        e.Step(0.02f);
+        target.Pose.Position = new Vec3(0f, 1f, 30f);
+        e.Step(0.02f);
+        target.Pose.Position = new Vec3(0f, 1f, 25f);
+        e.Step(0.02f);
+        Assert.Equal(["Distance: 25", "Distance: 25", "Distance: 30", "Distance: 25"], log.Lines.Where(l => l.StartsWith("Distance: ", StringComparison.Ordinal)));
+    }
 }

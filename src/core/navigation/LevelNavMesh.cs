@@ -38,7 +38,8 @@ public static class LevelNavMesh
             shapes.Add(ToBakeShape(c.Shape));
         }
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
-        var mesh = engine.Navigation.Bake(shapes, settings);
+        // A level is played straight after its bake: its landmarks can wait for the first frames.
+        var mesh = engine.Navigation.Bake(shapes, settings ?? new NavBakeSettings { LandmarksInBackground = true });
         engine.Log.Write($"Navigation mesh of '{what}' baked from {shapes.Count} colliders in {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:0} ms");
         return mesh;
     }

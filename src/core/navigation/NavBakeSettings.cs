@@ -26,4 +26,11 @@ public sealed class NavBakeSettings
 
     /// <summary>A bake bigger than this many cells gets coarser cells instead.</summary>
     public int MaxCells { get; init; } = 16_000_000;
+
+    /// <summary>
+    /// Works out the landmark distances (which only speed up long searches) on another thread
+    /// after the bake, so a level's first frame need not wait for them; the navigation world
+    /// puts them to use <see cref="NavigationWorld.LandmarkFrames"/> frames after the mesh is set.
+    /// </summary>
+    public bool LandmarksInBackground { get; init; }
 }

@@ -2,7 +2,8 @@ namespace Ridgeline.Core;
 
 /// <summary>
 /// Shortest grid distances from a few landmark cells (the largest region's cells nearest the
-/// grid's corners), worked out at bake time. By the triangle inequality, |d(L, a) - d(L, b)|
+/// grid's corners), worked out at bake time or, for a level, in the background just after it
+/// (see <see cref="NavBakeSettings.LandmarksInBackground"/>). By the triangle inequality, |d(L, a) - d(L, b)|
 /// never exceeds the shortest way from a to b, so they give a lower bound on a path's length
 /// that, unlike the straight-line estimate, knows about walls and buildings in the way.
 /// </summary>

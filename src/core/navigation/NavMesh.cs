@@ -52,7 +52,30 @@ public sealed class NavMesh
         for (int i = 0; i < _open.Length; i++)
             _open[i] = _region[i] != 0 ? (byte)1 : (byte)0;
         Jumps = NavPathfinder.BuildJumps(width, depth, _region);
-        _finder = new NavPathfinder(width, depth, Jumps, NavLandmarks.Build(width, depth, _region));
+        _finder = new NavPathfinder(width, depth, Jumps);
+        // The landmark floods are the dearest part of a bake and only make searches quicker,
+        // never different: a level can have them worked out while its first frames run.
+        if (settings.LandmarksInBackground)
+            _landmarkBuild = Task.Run(() => NavLandmarks.Build(width, depth, _region));
+        else
+            _finder.Landmarks = NavLandmarks.Build(width, depth, _region);
+    }
+
+    private Task<NavLandmarks?>? _landmarkBuild;
+
+    /// <summary>Whether the landmark distances are still being worked out on another thread.</summary>
+    public bool LandmarksPending => _landmarkBuild != null;
+
+    /// <summary>
+    /// Puts landmark distances worked out in the background to use, waiting for them if they
+    /// are not done yet. Paths stay the same; long ones behind walls are found with less work.
+    /// </summary>
+    public void UseLandmarks()
+    {
+        if (_landmarkBuild is not { } build)
+            return;
+        _landmarkBuild = null;
+        _finder.Landmarks = build.GetAwaiter().GetResult();
     }
 
     public int Width { get; }

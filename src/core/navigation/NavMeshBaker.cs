@@ -14,7 +14,10 @@ internal static class NavMeshBaker
     private const int MaxSide = 16_000;
     private const float Eps = 0.01f;
 
-    public static NavMesh Bake(IReadOnlyList<NavBakeShape> shapes, NavBakeSettings requested, DebugLog? log)
+    /// <summary>Cells in one band of rows that a thread bakes on its own.</summary>
+    internal const int BandCells = 32_768;
+
+    public static NavMesh Bake(IReadOnlyList<NavBakeShape> shapes, NavBakeSettings requested, DebugLog? log, int bandCells = BandCells)
     {
         ArgumentNullException.ThrowIfNull(shapes);
         var clock = Stopwatch.StartNew();
@@ -64,30 +67,38 @@ internal static class NavMeshBaker
         int depth = (int)MathF.Ceiling((maxZ - minZ) / cs) + 2;
         float originX = minX - cs, originZ = minZ - cs;
         var grid = new NavBakeGrid(width, depth, cs, originX, originZ);
-        var spans = new NavSpans(width * depth);
 
         float cosSlope = MathF.Cos(s.MaxSlope * Maths.Deg2Rad);
         float widen = cs * 0.45f;
-        foreach (var shape in valid)
-        {
-            switch (shape.Kind)
-            {
-                case NavShapeKind.Box:
-                    RasterBox(shape, grid, spans, cosSlope, widen);
-                    break;
-                default:
-                    RasterRound(shape, grid, spans, cosSlope, widen);
-                    break;
-            }
-        }
-
         int n = width * depth;
         var height = new float[n];
         var gradX = new float[n];
         var gradZ = new float[n];
         var open = new bool[n];
-        for (int c = 0; c < n; c++)
-            open[c] = spans.Resolve(c, s.AgentHeight, s.MaxStepHeight, out height[c], out gradX[c], out gradZ[c]);
+        float agentHeight = s.AgentHeight, stepHeight = s.MaxStepHeight;
+        // Bands of rows are baked side by side, each into its own span store: every shape is cut
+        // at the band's edges, so a cell gets the very spans, in the same order, as in one pass.
+        int rows = Math.Max(1, bandCells / width);
+        Parallel.For(0, (depth - 1) / rows + 1, b =>
+        {
+            int z0 = b * rows, z1 = Math.Min(depth, z0 + rows) - 1;
+            var spans = new NavSpans(z0 * width, (z1 - z0 + 1) * width);
+            foreach (var shape in valid)
+            {
+                switch (shape.Kind)
+                {
+                    case NavShapeKind.Box:
+                        RasterBox(shape, grid, spans, cosSlope, widen, z0, z1);
+                        break;
+                    default:
+                        RasterRound(shape, grid, spans, cosSlope, widen, z0, z1);
+                        break;
+                }
+            }
+            var order = new int[16];
+            for (int c = z0 * width, end = (z1 + 1) * width; c < end; c++)
+                open[c] = spans.Resolve(c, agentHeight, stepHeight, ref order, out height[c], out gradX[c], out gradZ[c]);
+        });
 
         Erode(grid, open, height, gradX, gradZ, s);
 
@@ -107,7 +118,7 @@ internal static class NavMeshBaker
         float step = Fix(r.MaxStepHeight, 0f, 10f, 0.4f, "step height");
         float slope = Fix(r.MaxSlope, 0f, 89f, 45f, "slope limit");
         int maxCells = r.MaxCells < 1024 ? 1024 : r.MaxCells;
-        return new NavBakeSettings { CellSize = cs, AgentRadius = radius, AgentHeight = height, MaxStepHeight = step, MaxSlope = slope, MaxCells = maxCells };
+        return new NavBakeSettings { CellSize = cs, AgentRadius = radius, AgentHeight = height, MaxStepHeight = step, MaxSlope = slope, MaxCells = maxCells, LandmarksInBackground = r.LandmarksInBackground };
 
         float Fix(float v, float lo, float hi, float fallback, string what)
         {
@@ -134,6 +145,7 @@ internal static class NavMeshBaker
         MaxStepHeight = s.MaxStepHeight,
         MaxSlope = s.MaxSlope,
         MaxCells = s.MaxCells,
+        LandmarksInBackground = s.LandmarksInBackground,
     };
 
     // ---------------------------------------------------------------- shapes against vertical lines
@@ -159,7 +171,7 @@ internal static class NavMeshBaker
         z1 = shape.Center.Z + ez + widen;
     }
 
-    private static void RasterBox(in NavBakeShape shape, NavBakeGrid grid, NavSpans spans, float cosSlope, float widen)
+    private static void RasterBox(in NavBakeShape shape, NavBakeGrid grid, NavSpans spans, float cosSlope, float widen, int bandZ0, int bandZ1)
     {
         Quat q = shape.Rotation.Normalized;
         Quat inv = q.Inverse();
@@ -174,6 +186,13 @@ internal static class NavMeshBaker
 
         Footprint(shape, widen, out float fx0, out float fz0, out float fx1, out float fz1);
         grid.Range(fx0, fz0, fx1, fz1, out int cx0, out int cz0, out int cx1, out int cz1);
+        cz0 = Math.Max(cz0, bandZ0);
+        cz1 = Math.Min(cz1, bandZ1);
+        if (q.X == 0f && q.Y == 0f && q.Z == 0f)
+        {
+            RasterUprightBox(c, h, hw, flags, grid, spans, cx0, cz0, cx1, cz1, cosSlope);
+            return;
+        }
         for (int z = cz0; z <= cz1; z++)
         {
             float wz = grid.CentreZ(z);
@@ -192,6 +211,33 @@ internal static class NavMeshBaker
                 {
                     spans.Add(cell, bottom, top, 0f, 0f, flags);
                 }
+            }
+        }
+    }
+
+    // An unturned box (the ground, blocks set square): every vertical line through its footprint
+    // meets it at the same heights, through its top face, so only the footprint test is per cell.
+    // The values are the ones the general case works out for such a box, to the last bit.
+    private static void RasterUprightBox(Vec3 c, Vec3 h, Vec3 hw, byte flags, NavBakeGrid grid, NavSpans spans,
+        int cx0, int cz0, int cx1, int cz1, float cosSlope)
+    {
+        float oy = -c.Y;
+        float bottom = -h.Y - oy, top = h.Y - oy;
+        float wideBottom = -hw.Y - oy, wideTop = hw.Y - oy;
+        for (int z = cz0; z <= cz1; z++)
+        {
+            float oz = grid.CentreZ(z) - c.Z;
+            float az = MathF.Abs(oz);
+            if (az > hw.Z)
+                continue;
+            for (int x = cx0; x <= cx1; x++)
+            {
+                float ax = MathF.Abs(grid.CentreX(x) - c.X);
+                int cell = z * grid.Width + x;
+                if (ax <= h.X && az <= h.Z)
+                    AddSurface(spans, cell, bottom, top, Vec3.Up, flags, cosSlope);
+                else if (ax <= hw.X)
+                    spans.Add(cell, wideBottom, wideTop, 0f, 0f, flags);
             }
         }
     }
@@ -230,7 +276,7 @@ internal static class NavMeshBaker
         return tmin <= tmax;
     }
 
-    private static void RasterRound(in NavBakeShape shape, NavBakeGrid grid, NavSpans spans, float cosSlope, float widen)
+    private static void RasterRound(in NavBakeShape shape, NavBakeGrid grid, NavSpans spans, float cosSlope, float widen, int bandZ0, int bandZ1)
     {
         float r = shape.Radius;
         float half = shape.Kind == NavShapeKind.Capsule ? MathF.Max(0f, shape.Height * 0.5f - r) : 0f;
@@ -239,6 +285,8 @@ internal static class NavMeshBaker
         byte flags = shape.Walkable ? NavSpans.WalkableShape : (byte)0;
         Footprint(shape, widen, out float fx0, out float fz0, out float fx1, out float fz1);
         grid.Range(fx0, fz0, fx1, fz1, out int cx0, out int cz0, out int cx1, out int cz1);
+        cz0 = Math.Max(cz0, bandZ0);
+        cz1 = Math.Min(cz1, bandZ1);
         for (int z = cz0; z <= cz1; z++)
         {
             float dz = grid.CentreZ(z) - c.Z;

@@ -53,7 +53,7 @@ internal sealed class NavPathfinder
     private int _gx;
     private int _gz;
     private int[] _cells;
-    private readonly NavLandmarks? _landmarks;
+    private NavLandmarks? _landmarks;
     private readonly float[] _goalMarks = new float[NavLandmarks.Count];
 
     public NavPathfinder(int width, int depth, short[] jumps, NavLandmarks? landmarks = null)
@@ -111,6 +111,13 @@ internal sealed class NavPathfinder
         _bucketHead = new int[ring];
         _bucketMask = ring - 1;
         Array.Fill(_bucketHead, -1);
+    }
+
+    /// <summary>Landmark distances for a tighter estimate behind walls; none leaves every search plain.</summary>
+    internal NavLandmarks? Landmarks
+    {
+        get => _landmarks;
+        set => _landmarks = value;
     }
 
     /// <summary>The most cells one search can visit on this grid; the tables are sized for it.</summary>
@@ -486,10 +493,10 @@ internal sealed class NavPathfinder
     public static short[] BuildJumps(int w, int d, int[] region)
     {
         var jumps = new short[w * d * 8];
-        for (int dir = 0; dir < 8; dir += 2)
-            StraightPass(w, d, region, jumps, dir);
-        for (int dir = 1; dir < 8; dir += 2)
-            DiagonalPass(w, d, region, jumps, dir);
+        // Each pass writes its own direction only, and a diagonal reads the straight ones: the
+        // four straight passes run side by side, then the four diagonal ones.
+        Parallel.For(0, 4, k => StraightPass(w, d, region, jumps, 2 * k));
+        Parallel.For(0, 4, k => DiagonalPass(w, d, region, jumps, 2 * k + 1));
         return jumps;
     }
 

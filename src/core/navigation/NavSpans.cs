@@ -24,10 +24,13 @@ internal sealed class NavSpans
     private float[] _gz;
     private byte[] _flags;
     private int _count;
-    private int[] _order = new int[16];
 
-    public NavSpans(int cells)
+    private readonly int _first;
+
+    /// <summary>A store for the cells from <paramref name="first"/> on, <paramref name="cells"/> of them.</summary>
+    public NavSpans(int first, int cells)
     {
+        _first = first;
         _head = new int[cells];
         Array.Fill(_head, -1);
         int cap = Math.Max(1024, cells + cells / 4);
@@ -57,8 +60,8 @@ internal sealed class NavSpans
         _gx[i] = gx;
         _gz[i] = gz;
         _flags[i] = flags;
-        _next[i] = _head[cell];
-        _head[cell] = i;
+        _next[i] = _head[cell - _first];
+        _head[cell - _first] = i;
     }
 
     /// <summary>
@@ -66,33 +69,34 @@ internal sealed class NavSpans
     /// walkable shape no taller than a step above the top (a lip, the edge of a step, the end
     /// of a ramp) is stepped over and leaves the room free; an obstacle takes it at any height.
     /// </summary>
-    public bool Resolve(int cell, float agentHeight, float stepHeight, out float height, out float gx, out float gz)
+    /// <remarks>Only reads the spans, so cells can be resolved on several threads, each with its own <paramref name="order"/>.</remarks>
+    public bool Resolve(int cell, float agentHeight, float stepHeight, ref int[] order, out float height, out float gx, out float gz)
     {
         height = 0f;
         gx = gz = 0f;
         int k = 0;
-        for (int i = _head[cell]; i >= 0; i = _next[i])
+        for (int i = _head[cell - _first]; i >= 0; i = _next[i])
         {
             if ((_flags[i] & Surface) == 0)
                 continue;
-            if (k == _order.Length)
-                Array.Resize(ref _order, k * 2);
+            if (k == order.Length)
+                Array.Resize(ref order, k * 2);
             // Insertion by top, highest first.
             int j = k++;
-            while (j > 0 && _top[_order[j - 1]] < _top[i])
+            while (j > 0 && _top[order[j - 1]] < _top[i])
             {
-                _order[j] = _order[j - 1];
+                order[j] = order[j - 1];
                 j--;
             }
-            _order[j] = i;
+            order[j] = i;
         }
         for (int ci = 0; ci < k; ci++)
         {
-            int s = _order[ci];
+            int s = order[ci];
             float top = _top[s];
             float roof = top + agentHeight;
             bool free = true;
-            for (int o = _head[cell]; o >= 0; o = _next[o])
+            for (int o = _head[cell - _first]; o >= 0; o = _next[o])
             {
                 if (o == s || _bottom[o] >= roof)
                     continue;

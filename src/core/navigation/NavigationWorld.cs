@@ -13,6 +13,7 @@ public sealed class NavigationWorld : EngineModule
     private readonly NavPath _queryPath = new();
     private NavMesh? _mesh;
     private int _bakedForScene = -1;
+    private int _framesWithMesh;
     private int _searchesThisFrame;
     private int _nodesThisFrame;
     private int[] _bucketHead = [];
@@ -40,6 +41,14 @@ public sealed class NavigationWorld : EngineModule
     /// <summary>The fastest agents are pushed apart, in metres a second.</summary>
     public float SeparationSpeed { get; set; } = 6f;
 
+    /// <summary>
+    /// Landmark distances worked out in the background are put to use this many frames after
+    /// the mesh is set, waiting for them if need be: on the same frame every run, so a headless
+    /// run stays the same run however busy the machine is (they change how much work a search
+    /// costs, and so which searches fit in a frame).
+    /// </summary>
+    public const int LandmarkFrames = 20;
+
     public int PendingRequests => _queue.Count;
     public int SearchesThisFrame => _searchesThisFrame;
     public int SearchNodesThisFrame => _nodesThisFrame;
@@ -61,6 +70,7 @@ public sealed class NavigationWorld : EngineModule
         _mesh = mesh;
         _bakedForScene = Engine.SceneLoadCount;
         _bucketSize = 0f;
+        _framesWithMesh = 0;
     }
 
     protected override void SceneLoaded(string name)
@@ -159,6 +169,8 @@ public sealed class NavigationWorld : EngineModule
         _searchesThisFrame = 0;
         _nodesThisFrame = 0;
         var mesh = _mesh;
+        if (mesh is { LandmarksPending: true } && ++_framesWithMesh >= LandmarkFrames)
+            mesh.UseLandmarks();
         while (_queue.Count > 0 && AllowanceLeft())
         {
             var (agent, request) = _queue.Dequeue();

@@ -29,6 +29,9 @@ public sealed class MeshBatch
     /// <summary>Holds only small props, which the detail distance leaves out and fog fades.</summary>
     public bool Small { get; internal set; }
 
+    /// <summary>A still batch of things too big for any chunk, spread over the level (the ground).</summary>
+    public bool Wide { get; internal set; }
+
     internal MeshBatch(bool isStatic) => IsStatic = isStatic;
 
     /// <summary>x, y, z for each vertex.</summary>
@@ -49,6 +52,7 @@ public sealed class MeshBatch
         VertexCount = 0;
         IndexCount = 0;
         Small = false;
+        Wide = false;
         Min = new Vec3(float.MaxValue, float.MaxValue, float.MaxValue);
         Max = -Min;
         Version++;

@@ -17,8 +17,12 @@ public sealed class RenderBatcher
     /// <summary>Moving round shapes farther than this many times their size use their coarse mesh.</summary>
     public const float CoarseDistancePerSize = 18f;
 
-    /// <summary>Still geometry is merged per square of this many metres, so culling has something to cull.</summary>
-    public const float ChunkSize = 24f;
+    /// <summary>
+    /// Still geometry is merged per square of this many metres, so culling has something to cull.
+    /// Coarse, because a draw call costs as much as hundreds of triangles under software OpenGL:
+    /// at 24 m the busiest level drew about 45 batches of a few dozen triangles each.
+    /// </summary>
+    public const float ChunkSize = 64f;
 
     /// <summary>Still and moving things up to this radius are "small": the detail distance leaves them out.</summary>
     public const float SmallRadius = 3f;
@@ -31,6 +35,9 @@ public sealed class RenderBatcher
     private readonly GroupBatcher _groups = new();
     private readonly Dictionary<ChunkKey, MeshBatch> _openChunks = [];
     private ViewVolume? _view;
+    private int[] _order = new int[16];
+    private float[] _orderKeys = new float[16];
+    private int _orderCount;
 
     public RenderBatcher(DebugLog? log = null) => Log = log;
 
@@ -47,6 +54,16 @@ public sealed class RenderBatcher
 
     /// <summary>How many times the static batches were rebuilt; a steady scene keeps this still.</summary>
     public int StaticRebuilds { get; private set; }
+
+    /// <summary>
+    /// The opaque still batches in view, as indices into <see cref="StaticBatches"/>, nearest
+    /// first and the ones spread over the whole level (the ground) last: what is drawn first
+    /// hides what lies behind it, and the renderer skips shading hidden pixels.
+    /// </summary>
+    public ReadOnlySpan<int> OpaqueStaticOrder => _order.AsSpan(0, _orderCount);
+
+    /// <summary>How many of <see cref="OpaqueStaticOrder"/>, at its end, are spread over the whole level.</summary>
+    public int OpaqueWideCount { get; private set; }
 
     /// <summary>Still batches in view and left out this frame.</summary>
     public int StaticDrawn { get; private set; }
@@ -183,13 +200,38 @@ public sealed class RenderBatcher
 
         StaticDrawn = 0;
         StaticCulled = 0;
-        foreach (var b in StaticBatches)
+        _orderCount = 0;
+        var statics = StaticBatches;
+        if (_order.Length < statics.Length)
         {
-            if (IsVisible(b))
-                StaticDrawn++;
-            else
-                StaticCulled++;
+            _order = new int[Math.Max(statics.Length, _order.Length * 2)];
+            _orderKeys = new float[_order.Length];
         }
+        for (int i = 0; i < statics.Length; i++)
+        {
+            var b = statics[i];
+            if (!IsVisible(b))
+            {
+                StaticCulled++;
+                continue;
+            }
+            StaticDrawn++;
+            if (b.Transparent || b.IndexCount == 0)
+                continue;
+            _order[_orderCount] = i;
+            _orderKeys[_orderCount] = b.Wide ? float.MaxValue : viewPoint is Vec3 eye ? SqrDistance(eye, b.Min, b.Max) : 0f;
+            _orderCount++;
+        }
+        Array.Sort(_orderKeys, _order, 0, _orderCount);
+        OpaqueWideCount = 0;
+        for (int i = _orderCount - 1; i >= 0 && _orderKeys[i] == float.MaxValue; i--)
+            OpaqueWideCount++;
+    }
+
+    private static float SqrDistance(Vec3 p, Vec3 min, Vec3 max)
+    {
+        Vec3 d = Vec3.Max(Vec3.Max(min - p, p - max), Vec3.Zero);
+        return d.SqrMagnitude;
     }
 
     private static bool InView(MeshRenderer r, ref BatchState s, in ViewVolume v)
@@ -244,6 +286,7 @@ public sealed class RenderBatcher
                 batch = _static[_staticUsed++];
                 batch.Reset(r.texture, key.Transparent);
                 batch.Small = key.Small;
+                batch.Wide = key.X == int.MinValue;
                 _openChunks[key] = batch;
             }
             batch.Append(mesh, xf, r.color.ToRgba32(), r.textureScale, r.uvMode);

@@ -159,6 +159,66 @@ public class NavBakeTests
         Assert.True(mesh.IsOnMesh(new Vec3(10f, 0f, 10f)));
     }
 
+    /// <summary>
+    /// Boxes set square take a quicker way through the bake; it must give the very mesh the
+    /// general way gives (here made to take it by a turn too small to move anything).
+    /// </summary>
+    [Fact]
+    public void Square_boxes_bake_exactly_as_the_general_way_bakes_them()
+    {
+        var rng = new Random(4);
+        var square = new List<NavBakeShape> { NavLevel.Ground(30f) };
+        for (int i = 0; i < 40; i++)
+        {
+            // On a 5 cm lattice, so that many faces fall exactly on cell centres.
+            float x = rng.Next(-250, 250) * 0.05f, z = rng.Next(-250, 250) * 0.05f;
+            float height = i % 3 == 0 ? 0.3f : 2f; // some low enough to step onto
+            square.Add(NavLevel.Block(x, z, x + rng.Next(4, 40) * 0.05f, z + rng.Next(4, 40) * 0.05f, height));
+        }
+        var hardlyTurned = new Quat(0f, 1e-30f, 0f, 1f);
+        var general = square.Select(b => NavBakeShape.Box(b.Center, b.HalfExtents, hardlyTurned, b.Walkable)).ToArray();
+        var a = NavLevel.Mesh([.. square]);
+        var b = NavLevel.Mesh(general);
+
+        Assert.Equal((a.Width, a.Depth, a.WalkableCellCount, a.RegionCount), (b.Width, b.Depth, b.WalkableCellCount, b.RegionCount));
+        for (int cell = 0; cell < a.Width * a.Depth; cell++)
+        {
+            Assert.Equal(a.Open(cell), b.Open(cell));
+            Assert.Equal(a.CellCentre(cell).Y, b.CellCentre(cell).Y);
+        }
+    }
+
+    /// <summary>
+    /// The bake works in bands of rows side by side; however the level is cut into bands, every
+    /// cell must come out as it does in one pass over the whole grid.
+    /// </summary>
+    [Fact]
+    public void Baking_in_bands_of_rows_gives_the_mesh_one_pass_gives()
+    {
+        var rng = new Random(6);
+        var shapes = new List<NavBakeShape> { NavLevel.Ground(30f), NavLevel.Ramp(-3f, 3f, 10f, 1.5f, 20f) };
+        for (int i = 0; i < 30; i++)
+        {
+            var at = new Vec3(rng.Next(-140, 140) * 0.1f, 0.5f, rng.Next(-140, 140) * 0.1f);
+            shapes.Add((i % 3) switch
+            {
+                0 => NavBakeShape.Box(at, new Vec3(1.5f, 0.5f + i % 2, 0.4f), Quat.Euler(0f, rng.Next(0, 180), 0f)),
+                1 => NavBakeShape.Sphere(at, 0.8f),
+                _ => NavBakeShape.Capsule(at, 0.5f, 2f),
+            });
+        }
+        var settings = new NavBakeSettings();
+        var whole = NavMeshBaker.Bake(shapes, settings, null, bandCells: int.MaxValue);
+        var rowByRow = NavMeshBaker.Bake(shapes, settings, null, bandCells: 1);
+
+        Assert.Equal((whole.Width, whole.Depth, whole.WalkableCellCount, whole.RegionCount), (rowByRow.Width, rowByRow.Depth, rowByRow.WalkableCellCount, rowByRow.RegionCount));
+        for (int cell = 0; cell < whole.Width * whole.Depth; cell++)
+        {
+            Assert.Equal(whole.Open(cell), rowByRow.Open(cell));
+            Assert.Equal(whole.CellCentre(cell).Y, rowByRow.CellCentre(cell).Y);
+        }
+    }
+
     [Fact]
     public void Nothing_walkable_gives_an_empty_mesh()
     {

@@ -206,6 +206,49 @@ public class NavPathfinderTests
         Assert.True(guidedExpanded < plainExpanded, $"{guidedExpanded} expanded with landmarks, {plainExpanded} without");
     }
 
+    /// <summary>
+    /// A level whose landmarks are worked out in the background searches plainly until the
+    /// fixed frame they come into use on, however soon they are done, and finds the same path
+    /// before and after, only with less work.
+    /// </summary>
+    [Fact]
+    public void Landmarks_from_the_background_come_in_on_a_fixed_frame_and_change_no_path()
+    {
+        var shapes = new List<NavBakeShape> { NavLevel.Ground(300f) };
+        foreach (var (z, gap) in new[] { (-60f, 120f), (0f, -120f), (60f, 120f) })
+        {
+            // Walls across the level with a gap near one end, alternating: a long zigzag.
+            shapes.Add(NavLevel.Block(-150f, z, gap - 4f, z + 1f));
+            shapes.Add(NavLevel.Block(gap + 4f, z, 150f, z + 1f));
+        }
+        var rng = new Random(3);
+        for (int i = 0; i < 3000; i++)
+        {
+            // Scattered posts, so that a plain search has plenty of jump points to try.
+            float x = rng.Next(-145, 145), z = rng.Next(-145, 145);
+            shapes.Add(NavLevel.Block(x, z, x + 1f, z + 1f));
+        }
+        var (engine, world, mesh) = NavLevel.Baked(new NavBakeSettings { CellSize = 1f, LandmarksInBackground = true }, [.. shapes]);
+        Vec3 from = new(0.5f, 0f, -147f), to = new(0.5f, 0f, 147f);
+        var before = new NavPath(64);
+        var after = new NavPath(64);
+
+        Assert.True(world.CalculatePath(from, to, before));
+        int plainWork = mesh.LastQueryExpanded;
+        Thread.Sleep(300); // long enough for the background work to be done
+        for (int f = 1; f < NavigationWorld.LandmarkFrames; f++)
+        {
+            engine.Step(1f / 60f);
+            Assert.True(mesh.LandmarksPending, $"in use at frame {f}");
+        }
+        engine.Step(1f / 60f);
+        Assert.False(mesh.LandmarksPending);
+
+        Assert.True(world.CalculatePath(from, to, after));
+        Assert.Equal(before.Corners.ToArray(), after.Corners.ToArray());
+        Assert.True(mesh.LastQueryExpanded < plainWork, $"{mesh.LastQueryExpanded} expanded with landmarks, {plainWork} without");
+    }
+
     // A random open cell; in the given region unless it is 0.
     private static int RandomOpen(NavMesh mesh, Random rng, int region)
     {

@@ -226,4 +226,45 @@ public class CullingAndGroupTests
         Assert.Empty(b.GroupPages);
         Assert.Equal(2, b.DynamicRenderers + b.StaticRenderers); // the marker is still switched off
     }
+
+    /// <summary>
+    /// Opaque still geometry in view is drawn nearest first and the ground last, so that what
+    /// stands in front hides what is behind before it is shaded; see-through and unseen batches
+    /// are not in the order.
+    /// </summary>
+    [Fact]
+    public void Still_batches_in_view_are_drawn_near_to_far_with_the_ground_last()
+    {
+        var (e, cam) = World();
+        var b = new RenderBatcher();
+        MeshRenderer Rock(string name, float z, float alpha = 1f)
+        {
+            var o = e.CreateObject(name);
+            o.Pose.Position = new Vec3(0, 0, z);
+            o.Pose.LocalScale = new Vec3(8, 8, 8); // too big to count as a small prop
+            var r = o.AddComponent<MeshRenderer>();
+            r.isStatic = true;
+            r.color = new Color(0.5f, 0.5f, 0.5f, alpha);
+            return r;
+        }
+        var ground = e.CreateObject("Ground");
+        ground.Pose.LocalScale = new Vec3(1000, 1, 1000);
+        ground.AddComponent<MeshRenderer>().isStatic = true;
+        Rock("Far", 200f);
+        Rock("Near", 20f);
+        Rock("Behind", -100f);
+        Rock("Middle", 100f);
+        Rock("Glass", 30f, alpha: 0.5f);
+
+        Frame(e, b, cam);
+        var batches = b.StaticBatches.ToArray();
+        float[] near = [.. b.OpaqueStaticOrder.ToArray().Select(i => batches[i].Wide ? float.PositiveInfinity : batches[i].Min.Z)];
+        Assert.Equal([16f, 96f, 196f, float.PositiveInfinity], near);
+        Assert.Equal(1, b.OpaqueWideCount);
+
+        cam.Pose.Rotation = Quat.Euler(0, 180, 0); // turned round, the one behind is the only rock in view
+        Frame(e, b, cam);
+        batches = b.StaticBatches.ToArray();
+        Assert.Equal([-104f, float.PositiveInfinity], b.OpaqueStaticOrder.ToArray().Select(i => batches[i].Wide ? float.PositiveInfinity : batches[i].Min.Z));
+    }
 }

@@ -1,0 +1,41 @@
+using System.Runtime;
+using Ridgeline.Core;
+
+namespace Ridgeline.Desktop;
+
+/// <summary>
+/// Remembers which methods a run compiled, beside the progress file, so the next start compiles
+/// them on spare cores ahead of need: compiling is most of a cold start into a level, and the
+/// main thread would otherwise do it one method at a time. A missing or damaged record only
+/// means a slower start.
+/// </summary>
+internal static class StartupProfile
+{
+    public const string FileName = "startup.jitprofile";
+
+    public static void Start(GameSession session, LaunchOptions options)
+    {
+        // Another copy using the same files would write the record at the same time.
+        if (session.NotSaving != null)
+            return;
+        string? folder = Path.GetDirectoryName(session.SettingsPath);
+        if (string.IsNullOrEmpty(folder))
+            return;
+        string record = Path.Combine(folder, FileName);
+        foreach (var named in (ReadOnlySpan<string?>)[options.LogTarget, options.ScriptPath, options.ScreenshotPath, options.OptionsPath])
+        {
+            // Never over a file the command line named for something else.
+            if (named != null && named != "-" && string.Equals(Path.GetFullPath(named), record, StringComparison.Ordinal))
+                return;
+        }
+        try
+        {
+            ProfileOptimization.SetProfileRoot(folder);
+            ProfileOptimization.StartProfile(FileName);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            session.Engine.Log.Write($"Start-up profile not used: {e.Message}");
+        }
+    }
+}
