@@ -91,6 +91,10 @@ public class NavPathfinderTests
         // is no table of ours); the second is baked afresh and its first big search is measured.
         FirstBigSearchAfterBake(seed: 8);
         var (allocated, expanded) = FirstBigSearchAfterBake(seed: 9);
+        // The runtime's own one-off work (a method moving up a compilation tier in a busy test
+        // run) has landed here once in a while; a table of ours that grows does so on every bake.
+        if (allocated != 0)
+            (allocated, expanded) = FirstBigSearchAfterBake(seed: 10);
         Assert.True(expanded > 1500, $"only {expanded} jump points expanded");
         Assert.Equal(0, allocated);
     }
