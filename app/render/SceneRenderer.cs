@@ -262,17 +262,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 continue;
             if (b.IsStatic && !_batcher.IsVisible(b))
                 continue;
-            float f = b.Small ? fade : 0f;
-            if (_litOk && f != lastFade)
-            {
-                Raylib.SetShaderValue(_lit, _litLocs.FadeFar, f, ShaderUniformDataType.Float);
-                lastFade = f;
-            }
-            _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _textures.Get(b.Texture);
-            _material.Maps[(int)MaterialMapIndex.Albedo].Color = RlColor.White;
-            gpu[i].Draw(_material);
-            stats.MeshDraws++;
-            stats.Triangles += b.TriangleCount;
+            DrawBatch(gpu[i], b, stats, fade, ref lastFade);
         }
     }
 
@@ -281,20 +271,23 @@ internal sealed unsafe class SceneRenderer : IDisposable
         var batches = _batcher.StaticBatches;
         float lastFade = -1f;
         foreach (int i in order)
+            DrawBatch(_static[i], batches[i], stats, fade, ref lastFade);
+    }
+
+    // Small props fade into the fog near the far distance; the uniform is set only when it changes.
+    private void DrawBatch(GpuMesh mesh, MeshBatch b, DrawStats stats, float fade, ref float lastFade)
+    {
+        float f = b.Small ? fade : 0f;
+        if (_litOk && f != lastFade)
         {
-            var b = batches[i];
-            float f = b.Small ? fade : 0f;
-            if (_litOk && f != lastFade)
-            {
-                Raylib.SetShaderValue(_lit, _litLocs.FadeFar, f, ShaderUniformDataType.Float);
-                lastFade = f;
-            }
-            _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _textures.Get(b.Texture);
-            _material.Maps[(int)MaterialMapIndex.Albedo].Color = RlColor.White;
-            _static[i].Draw(_material);
-            stats.MeshDraws++;
-            stats.Triangles += b.TriangleCount;
+            Raylib.SetShaderValue(_lit, _litLocs.FadeFar, f, ShaderUniformDataType.Float);
+            lastFade = f;
         }
+        _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _textures.Get(b.Texture);
+        _material.Maps[(int)MaterialMapIndex.Albedo].Color = RlColor.White;
+        mesh.Draw(_material);
+        stats.MeshDraws++;
+        stats.Triangles += b.TriangleCount;
     }
 
     private static void DrawDebugShapes(DebugDraw draw, DrawStats stats)

@@ -18,11 +18,7 @@ public class LevelColdLoadBench
     [GlobalSetup]
     public void Setup()
     {
-        var store = new MemorySettingsStore();
-        store.SetInt("level", 8);
-        store.SetInt("levelUnlock", 8);
-        _host = new HeadlessHost(new EngineOptions { Store = store });
-        GameScenes.Register(_host.Engine);
+        _host = LevelHost.For(8);
     }
 
     [Benchmark]

@@ -26,11 +26,7 @@ public class LevelFrameBench
     [GlobalSetup]
     public void Setup()
     {
-        var store = new MemorySettingsStore();
-        store.SetInt("level", Level);
-        store.SetInt("levelUnlock", 8);
-        _host = new HeadlessHost(new EngineOptions { Store = store });
-        GameScenes.Register(_host.Engine);
+        _host = LevelHost.For(Level);
         _host.Engine.LoadSceneNow(GamePlayScene.Name);
         _host.Run(2);
         foreach (var ui in _host.Engine.FindComponents<MissionUI>())

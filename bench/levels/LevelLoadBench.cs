@@ -21,11 +21,7 @@ public class LevelLoadBench
     [GlobalSetup]
     public void Setup()
     {
-        var store = new MemorySettingsStore();
-        store.SetInt("level", Level);
-        store.SetInt("levelUnlock", 8);
-        _host = new HeadlessHost(new EngineOptions { Store = store });
-        GameScenes.Register(_host.Engine);
+        _host = LevelHost.For(Level);
     }
 
     [Benchmark]

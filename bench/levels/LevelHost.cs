@@ -1,0 +1,18 @@
+using Ridgeline.Core;
+using Ridgeline.Scenes;
+
+namespace Ridgeline.Bench;
+
+/// <summary>A headless game whose progress says to play this level next, every level open.</summary>
+internal static class LevelHost
+{
+    public static HeadlessHost For(int level)
+    {
+        var store = new MemorySettingsStore();
+        store.SetInt("level", level);
+        store.SetInt("levelUnlock", 8);
+        var host = new HeadlessHost(new EngineOptions { Store = store });
+        GameScenes.Register(host.Engine);
+        return host;
+    }
+}
