@@ -64,6 +64,8 @@ public sealed class LevelData
         Strip,
         Water,
         Slope,
+        Ammo,
+        Medkit,
     }
 
     /// <summary>A building, wall, cover, prop or slope (size: width, rise, length along the way up).</summary>

@@ -140,7 +140,7 @@ public static class LevelReader
         }
         foreach (var t in root.Tables("prop"))
         {
-            string kind = t.Word("kind", "", "tree", "strip", "water");
+            string kind = t.Word("kind", "", "tree", "strip", "water", "ammo", "medkit");
             var p = new LevelData.Piece { name = t.Str("name", kind), at = t.Place("at"), yaw = Yaw(t), line = t.Line };
             switch (kind)
             {
@@ -154,6 +154,12 @@ public static class LevelReader
                     var s = t.Pair("size");
                     p.size = new Vec3(Positive(t, "size", s.X), 0.04f, Positive(t, "size", s.Y));
                     p.color = t.Colour("color", new Color(0.4f, 0.38f, 0.34f));
+                    break;
+                case "ammo":
+                    p.kind = LevelData.PieceKind.Ammo;
+                    break;
+                case "medkit":
+                    p.kind = LevelData.PieceKind.Medkit;
                     break;
                 default:
                     p.kind = LevelData.PieceKind.Water;

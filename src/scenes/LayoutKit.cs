@@ -84,6 +84,31 @@ public sealed class LayoutKit
     public void Sandbags(string name, float x, float z, float yaw) =>
         Block(name, x, z, new Vec3(3f, 0.9f, 0.8f), yaw, new Color(0.62f, 0.55f, 0.4f));
 
+    /// <summary>
+    /// A crate of rounds (olive, a yellow lid) or a first-aid kit (white, a red lid) on the ground,
+    /// or on a bank at <paramref name="at"/>'s height.
+    /// </summary>
+    public SupplyCrate SupplyCrate(string name, Vec3 at, float yaw, bool medical)
+    {
+        var size = medical ? new Vec3(0.7f, 0.4f, 0.5f) : new Vec3(1f, 0.5f, 0.6f);
+        Box(name, new Vec3(at.X, at.Y + size.Y * 0.5f, at.Z), size, yaw, medical ? new Color(0.9f, 0.9f, 0.88f) : new Color(0.3f, 0.34f, 0.2f));
+        var lid = Box(name + " Lid", new Vec3(at.X, at.Y + size.Y + 0.03f, at.Z), new Vec3(size.X + 0.04f, 0.06f, size.Z + 0.04f), yaw,
+            medical ? new Color(0.8f, 0.12f, 0.1f) : new Color(0.85f, 0.7f, 0.2f));
+        lid.GetComponent<BoxCollider>()!.Enabled = false;
+        // The lid changes colour when the crate is emptied, so it is drawn on its own.
+        lid.GetComponent<MeshRenderer>()!.isStatic = false;
+        var reach = E.CreateObject(name + " Reach", Root.Pose);
+        reach.Pose.Position = new Vec3(at.X, at.Y + 1.5f, at.Z);
+        reach.Pose.EulerAngles = new Vec3(0f, yaw, 0f);
+        var trigger = reach.AddComponent<BoxCollider>();
+        trigger.isTrigger = true;
+        trigger.size = new Vec3(2.4f, 3f, 2.6f);
+        var crate = reach.AddComponent<SupplyCrate>();
+        crate.medical = medical;
+        crate.lid = lid.GetComponent<MeshRenderer>();
+        return crate;
+    }
+
     /// <summary>A flat strip on the ground (a road or a path), walkable and drawn only.</summary>
     public void Strip(string name, Vec3 centre, Vec3 size, float yaw, Color color)
     {

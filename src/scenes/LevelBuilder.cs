@@ -204,6 +204,10 @@ public static class LevelBuilder
             case LevelData.PieceKind.Slope:
                 k.Slope(p.name, p.at, p.size.X, p.size.Z, p.size.Y, p.yaw, p.color);
                 break;
+            case LevelData.PieceKind.Ammo:
+            case LevelData.PieceKind.Medkit:
+                k.SupplyCrate(p.name, p.at, p.yaw, medical: p.kind == LevelData.PieceKind.Medkit);
+                break;
             case LevelData.PieceKind.Water:
                 var water = k.E.CreateObject(p.name, k.Root.Pose);
                 water.Pose.Position = p.at;

@@ -333,6 +333,61 @@ public class LevelFileTests
     }
 
     /// <summary>Closes the opening briefing, which holds the level until the player does.</summary>
+    [Fact]
+    public void Supplies_top_up_the_guns_or_heal_once_and_a_player_who_needs_nothing_leaves_them_for_later()
+    {
+        string? old = LevelFiles.Directory;
+        string dir = Path.Combine(Path.GetTempPath(), "ridgeline-levels-" + Guid.NewGuid().ToString("N"));
+        string file = Path.Combine(dir, LevelFiles.Folder, "level4.toml");
+        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+        File.WriteAllText(file, Small + "\n\n[[prop]]\nkind = \"ammo\"\nname = \"Crate\"\nat = [0, -9]\n\n[[prop]]\nkind = \"medkit\"\nname = \"Kit\"\nat = [1.4, -9.6]\n");
+        try
+        {
+            LevelFiles.Directory = Path.Combine(dir, LevelFiles.Folder);
+            var store = new MemorySettingsStore();
+            store.SetInt("level", 4);
+            var host = new HeadlessHost(new EngineOptions { Store = store });
+            var held = Tests.Kit.HeldInput.On(host.Engine);
+            GameScenes.Register(host.Engine);
+            host.Engine.LoadSceneNow(GamePlayScene.Name);
+            host.Run(3);
+            CloseBriefing(host);
+            host.Engine.FindComponent<PlayerState>()!.invulnerable = true;
+            var crate = host.Engine.FindComponent<SupplyCrate>()!;
+            var pistol = host.Engine.FindComponent<WeaponInventory>()!.weapons[1]!;
+            int full = pistol.reserveAmmo;
+
+            held.Keys.Add(Key.W); // into the crate's reach with every gun full
+            host.Run(90);
+            held.Keys.Clear();
+            Assert.False(crate.Used);
+
+            pistol.reserveAmmo = 3;
+            host.Run(5);
+            Assert.True(crate.Used);
+            Assert.Equal(full, pistol.reserveAmmo);
+            Assert.Equal(crate.emptyLid, crate.lid!.color);
+
+            pistol.reserveAmmo = 3; // used up: no more
+            host.Run(5);
+            Assert.Equal(3, pistol.reserveAmmo);
+
+            // The first-aid kit beside it heals only the hurt, once.
+            var state = host.Engine.FindComponent<PlayerState>()!;
+            var kit = host.Engine.FindComponents<SupplyCrate>().Single(c => c.medical);
+            Assert.False(kit.Used);
+            state.hitPoints = 30f;
+            host.Run(5);
+            Assert.True(kit.Used);
+            Assert.Equal(state.maxHitPoints, state.hitPoints);
+        }
+        finally
+        {
+            LevelFiles.Directory = old;
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
     private static void CloseBriefing(HeadlessHost host)
     {
         if (!host.Engine.IsHeld)

@@ -24,6 +24,7 @@ public sealed class LevelBot : EngineModule, IInputSource
     private readonly NavPath _path = new(64);
     private readonly List<AI> _soldiers = [];
     private readonly List<ObjectiveZone> _zones = [];
+    private readonly List<SupplyCrate> _crates = [];
     private readonly Random _random;
 
     private GameManager? _gm;
@@ -206,6 +207,8 @@ public sealed class LevelBot : EngineModule, IInputSource
         Engine.FindComponents(_soldiers);
         _zones.Clear();
         Engine.FindComponents(_zones);
+        _crates.Clear();
+        Engine.FindComponents(_crates);
         Level = Preferences.Instance.Level;
         if (_player != null && !_startKnown && Engine.Time.TimeSinceLevelLoad > 0.1f)
         {
@@ -249,10 +252,17 @@ public sealed class LevelBot : EngineModule, IInputSource
                 break;
             default:
                 {
+                    // Hurt or running short, fetch first aid or rounds in a lull.
+                    if (_target == null && CrateWanted(pos) is { } crate)
+                    {
+                        _moveTo = crate.Pose.Position;
+                        _sprint = true;
+                        break;
+                    }
                     // Close in on the nearest soldier until one is in sight and near enough.
                     var nearest = NearestHostile(pos);
-                    // A spread of pellets wants to be close; a rifle holds off.
-                    float engage = weapon is { pellets: > 1 } ? 4.5f : 22f;
+                    // A spread of pellets wants to be close; a rifle holds off, a scoped one further.
+                    float engage = weapon is { pellets: > 1 } ? 4.5f : weapon is { aimSpread: < 0.1f } ? 40f : 22f;
                     if (nearest != null && (_target == null || Flat(_target.Pose.Position - pos).Magnitude > engage))
                         _moveTo = nearest.Pose.Position;
                     else if (_target != null)
@@ -557,6 +567,39 @@ public sealed class LevelBot : EngineModule, IInputSource
         && s.CharacterHealthComponent is { Dead: false } h && h.hitPoints > 0f;
 
     private static Vec3 Chest(AI s) => s.Pose.Position + new Vec3(0f, ChestHeight, 0f);
+
+    /// <summary>
+    /// The nearest unused first-aid kit below half health, or crate of rounds once a gun is down
+    /// to two magazines, within 70 m; else null.
+    /// </summary>
+    private SupplyCrate? CrateWanted(Vec3 pos)
+    {
+        if (_crates.Count == 0 || _player?.inventory is not { } inv)
+            return null;
+        bool hurt = _player.hitPoints < _player.maxHitPoints * 0.5f;
+        bool low = false;
+        for (int i = 0; i < inv.weapons.Length && !low; i++)
+        {
+            if (inv.Owns(i) && inv.weapons[i] is { meleeOnly: false } w)
+                low = w.ammo + w.reserveAmmo < w.magazineSize * 2;
+        }
+        if (!hurt && !low)
+            return null;
+        SupplyCrate? best = null;
+        float bestD = 70f;
+        foreach (var c in _crates)
+        {
+            if (c.IsDestroyed || c.Used || !c.Object.ActiveInHierarchy || (c.medical ? !hurt : !low))
+                continue;
+            float d = Flat(c.Pose.Position - pos).Magnitude;
+            if (d < bestD)
+            {
+                bestD = d;
+                best = c;
+            }
+        }
+        return best;
+    }
 
     private ObjectiveZone? LiveZone(Vec3 pos)
     {
