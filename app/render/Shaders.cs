@@ -100,14 +100,39 @@ internal static class Shaders
             vec4 r0 = texelFetch(parts, at, 0);
             vec4 r1 = texelFetch(parts, at + ivec2(1, 0), 0);
             vec4 r2 = texelFetch(parts, at + ivec2(2, 0), 0);
-            vec4 p = vec4(vertexPosition, 1.0);
-            vec3 world = vec3(dot(r0, p), dot(r1, p), dot(r2, p));
-            // Normals take the inverse scale; each column's squared length is its axis's scale squared.
             vec3 c0 = vec3(r0.x, r1.x, r2.x);
             vec3 c1 = vec3(r0.y, r1.y, r2.y);
             vec3 c2 = vec3(r0.z, r1.z, r2.z);
+        #ifdef CARDS
+            // The unit box's outline as the eye sees it: a quad facing the eye, lying along the
+            // box's longest axis, as long and wide as the box reaches across and along it, and
+            // brought forward to the box's nearest point so it hides and is hidden as the box was.
+            vec3 t = vec3(r0.w, r1.w, r2.w);
+            vec3 e = viewPos - t;
+            e /= max(length(e), 1e-6);
+            float l0 = dot(c0, c0), l1 = dot(c1, c1), l2 = dot(c2, c2);
+            vec3 a = l1 >= l0 && l1 >= l2 ? c1 : (l0 >= l2 ? c0 : c2);
+            vec3 along = a - e * dot(a, e);
+            if (dot(along, along) < 1e-12)
+                along = abs(e.y) < 0.9 ? vec3(0.0, 1.0, 0.0) - e * e.y : vec3(1.0, 0.0, 0.0) - e * e.x;
+            vec3 u = normalize(along);
+            vec3 s = cross(u, e);
+            float hu = abs(dot(c0, u)) + abs(dot(c1, u)) + abs(dot(c2, u));
+            float hs = abs(dot(c0, s)) + abs(dot(c1, s)) + abs(dot(c2, s));
+            float he = abs(dot(c0, e)) + abs(dot(c1, e)) + abs(dot(c2, e));
+            vec3 world = t + s * (vertexPosition.x * hs) + u * (vertexPosition.y * hu) + e * (0.5 * he);
+            // Each corner lit as the far box's own corner nearest to it (the box's corners face out
+            // along all three of its axes), so the lit and the shaded side stay apart.
+            vec3 d = s * vertexPosition.x * hs + u * vertexPosition.y * hu + e * (0.25 * he);
+            vec3 n = normalize(sign(dot(c0, d)) * c0 / max(l0, 1e-12) + sign(dot(c1, d)) * c1 / max(l1, 1e-12)
+                + sign(dot(c2, d)) * c2 / max(l2, 1e-12) + vec3(0.0, 1e-20, 0.0));
+        #else
+            vec4 p = vec4(vertexPosition, 1.0);
+            vec3 world = vec3(dot(r0, p), dot(r1, p), dot(r2, p));
+            // Normals take the inverse scale; each column's squared length is its axis's scale squared.
             vec3 ns = vertexNormal / max(vec3(dot(c0, c0), dot(c1, c1), dot(c2, c2)), vec3(1e-12));
             vec3 n = normalize(c0 * ns.x + c1 * ns.y + c2 * ns.z + vec3(0.0, 1e-20, 0.0));
+        #endif
             vec3 light = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
             for (int i = 0; i < lightCount; i++)
                 light += lightColor[i] * max(dot(n, -lightDir[i]), 0.0);
@@ -158,6 +183,9 @@ internal static class Shaders
 
     /// <summary>The group stages for untextured pages: fewer values per vertex to carry across each triangle, no texture read per pixel.</summary>
     public static string Plain(string stage) => stage.Replace("#version 330", "#version 330\n#define PLAIN", StringComparison.Ordinal);
+
+    /// <summary>The untextured group stages for pages of cards, each part's quad turned to the eye.</summary>
+    public static string Cards(string stage) => Plain(stage).Replace("#define PLAIN", "#define PLAIN\n#define CARDS", StringComparison.Ordinal);
 
     public const string SkyVertex = """
         #version 330

@@ -173,7 +173,7 @@ internal sealed class GroupBatcher
             for (int m = 0; m < n; m++)
             {
                 var r = g.Members[m];
-                var mesh = r.mesh ?? PrimitiveMeshes.Get(r.shape, lod);
+                var mesh = MeshAt(r, lod, out bool cards);
                 int nv = mesh.VertexCount, ni = mesh.Indices.Length;
                 var texture = r.texture;
                 bool transparent = r.Batch.GroupTransparent;
@@ -181,7 +181,8 @@ internal sealed class GroupBatcher
                 for (int s = g.Sections.Count - 1; s >= 0; s--)
                 {
                     var candidate = g.Sections[s];
-                    if (candidate.Lod == lod && candidate.Page.Texture == texture && candidate.Page.Transparent == transparent)
+                    var page = candidate.Page;
+                    if (candidate.Lod == lod && page.Texture == texture && page.Transparent == transparent && page.Cards == cards)
                     {
                         section = candidate;
                         break;
@@ -189,7 +190,7 @@ internal sealed class GroupBatcher
                 }
                 if (section == null || !section.Page.Fits(nv, ni))
                 {
-                    section = new GroupSection { Group = g, Lod = lod, Page = PageFor(texture, transparent, lod, nv, ni) };
+                    section = new GroupSection { Group = g, Lod = lod, Page = PageFor(texture, transparent, lod, cards, nv, ni) };
                     section.Page.Sections.Add(section);
                     g.Sections.Add(section);
                 }
@@ -275,14 +276,25 @@ internal sealed class GroupBatcher
         }
     }
 
-    private GroupPage PageFor(TextureData? texture, bool transparent, int lod, int vertices, int indices)
+    /// <summary>
+    /// The mesh a member is drawn with at a level of detail. Untextured boxes at the roughest
+    /// level are cards (see <see cref="PrimitiveMeshes.Card"/>): a soldier far off is mostly
+    /// boxes a few pixels across.
+    /// </summary>
+    internal static MeshData MeshAt(MeshRenderer r, int lod, out bool card)
+    {
+        card = lod >= Lods - 1 && r.mesh == null && r.shape == PrimitiveType.Box && r.texture == null;
+        return card ? PrimitiveMeshes.Card : r.mesh ?? PrimitiveMeshes.Get(r.shape, lod);
+    }
+
+    private GroupPage PageFor(TextureData? texture, bool transparent, int lod, bool cards, int vertices, int indices)
     {
         foreach (var p in _pages)
         {
-            if (p.Lod == lod && p.Texture == texture && p.Transparent == transparent && p.Fits(vertices, indices))
+            if (p.Lod == lod && p.Texture == texture && p.Transparent == transparent && p.Cards == cards && p.Fits(vertices, indices))
                 return p;
         }
-        var page = new GroupPage(texture, transparent, lod);
+        var page = new GroupPage(texture, transparent, lod, cards);
         _pages.Add(page);
         return page;
     }

@@ -24,6 +24,14 @@ public static class PrimitiveMeshes
     private static readonly Lazy<MeshData> FarSphereMesh = new(() => MakeOctahedron());
     private static readonly Lazy<MeshData> FarCapsuleMesh = new(() => MakeRound(0.5f, 1f, FarSegments, FarHemisphereRings, "capsule (far)"));
     private static readonly Lazy<MeshData> FarCylinderMesh = new(() => MakeCylinder(0.5f, 2f, FarSegments));
+    private static readonly Lazy<MeshData> CardMesh = new(() => MakeCard());
+
+    /// <summary>
+    /// A box a few pixels across as a render group draws it: one quad that the vertex stage turns
+    /// to face the eye and stretches over the box's outline. Two triangles in place of the six a
+    /// box shows: under software rendering each small triangle costs far more than its pixels.
+    /// </summary>
+    public static MeshData Card => CardMesh.Value;
 
     public static MeshData Get(PrimitiveType type) => Get(type, coarse: false);
 
@@ -76,6 +84,17 @@ public static class PrimitiveMeshes
             0, 2, 3, 0, 3, 1, 4, 5, 7, 4, 7, 6,
         ];
         var mesh = new MeshData(positions, normals, uvs, indices, "box (far)");
+        mesh.OrientToNormals();
+        return mesh;
+    }
+
+    /// <summary>The card's corners at ±0.5 in x and y; its normals are worked out where it is turned to the eye.</summary>
+    public static MeshData MakeCard()
+    {
+        Vec3[] positions = [new(-0.5f, -0.5f, 0f), new(0.5f, -0.5f, 0f), new(0.5f, 0.5f, 0f), new(-0.5f, 0.5f, 0f)];
+        Vec3[] normals = [Vec3.Back, Vec3.Back, Vec3.Back, Vec3.Back];
+        Vec2[] uvs = [new(0f, 1f), new(1f, 1f), new(1f, 0f), new(0f, 0f)];
+        var mesh = new MeshData(positions, normals, uvs, [0, 1, 2, 0, 2, 3], "box (card)");
         mesh.OrientToNormals();
         return mesh;
     }

@@ -131,6 +131,38 @@ public class CullingAndGroupTests
         Assert.All(data, f => Assert.Equal(0f, f));
     }
 
+    [Theory]
+    [InlineData(2f, 0)]
+    [InlineData(10f, 1)]
+    [InlineData(60f, 2)]
+    public void Only_far_plain_boxes_become_cards(float distance, int lod)
+    {
+        var (e, cam) = World();
+        var (group, parts) = Jointed(e, new Vec3(0, -1, distance));
+        var textured = Part(e, group.Pose, new Vec3(0, 0.5f, 0), Color.White);
+        textured.texture = TextureGenerator.Checker(8, 2, Color.White, Color.Black);
+        var b = new RenderBatcher();
+        e.Step(1f / 60f);
+        b.Update(e.RenderWorld, ViewVolume.Of(cam, 16f / 9f, 150f, 720));
+
+        Assert.Equal(lod, group.Lod);
+        var drawn = b.GroupPages.Where(p => p.Ranges.Count > 0).ToList();
+        var cards = drawn.Where(p => p.Cards).ToList();
+        if (lod < 2)
+        {
+            Assert.Empty(cards);
+            return;
+        }
+        // The plain box is one quad; the round parts and the textured box keep meshes of their own.
+        var card = Assert.Single(cards);
+        Assert.Equal((4, 6), (card.VertexCount, card.IndexCount));
+        Assert.Equal(group.SlotStart + group.Members.IndexOf(parts[0]), (int)card.Vertices[8]);
+        Assert.Equal(PrimitiveMeshes.Get(PrimitiveType.Box, 2).VertexCount, drawn.Single(p => p.Texture != null).VertexCount);
+        Assert.Equal(
+            PrimitiveMeshes.Get(PrimitiveType.Capsule, 2).VertexCount + PrimitiveMeshes.Get(PrimitiveType.Sphere, 2).VertexCount,
+            drawn.Single(p => p.Texture == null && !p.Cards).VertexCount);
+    }
+
     [Fact]
     public void A_group_is_uploaded_once_and_each_part_lands_where_the_ordinary_path_puts_it()
     {
@@ -146,7 +178,7 @@ public class CullingAndGroupTests
         cpu.Update(e2.RenderWorld, cam2.Pose.Position);
 
         Assert.Equal(0, gpu.DynamicRenderers);
-        Assert.Equal(3, gpu.GroupPages.Count); // a page for each level of detail
+        Assert.Equal(4, gpu.GroupPages.Count); // a page for each level of detail, and one of far boxes as cards
         var page = gpu.GroupPages.Single(p => p.Lod == 1);
         Assert.Equal(Vertices(cpu.DynamicBatches), page.VertexCount);
 
