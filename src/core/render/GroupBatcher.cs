@@ -120,7 +120,9 @@ internal sealed class GroupBatcher
         PartsDrawn = 0;
         foreach (var g in _groups)
         {
-            WriteParts(g, view);
+            // Written for last frame's level, which the group's size on screen rarely changes.
+            int lod = g.Lod;
+            WriteParts(g, view, lod);
             bool visible = view is not ViewVolume v
                 || (v.Sphere(g.BoundsCentre, g.BoundsRadius) && !(g.BoundsRadius <= SmallRadius && v.TooFar(g.BoundsCentre, g.BoundsRadius)));
             g.Visible = visible;
@@ -128,6 +130,9 @@ internal sealed class GroupBatcher
             {
                 float pixels = view is ViewVolume vv ? vv.PixelsAcross(g.BoundsCentre, g.BoundsRadius) : 0f;
                 g.Lod = pixels <= 0f ? 1 : pixels >= FinePixels ? 0 : pixels >= CoarsePixels ? 1 : 2;
+                // Coming nearer, the details left out last frame need their matrices now.
+                if (g.Lod < lod && g.HasNearOnly)
+                    WriteParts(g, view, g.Lod);
                 GroupsDrawn++;
                 PartsDrawn += g.Members.Count;
             }
@@ -168,11 +173,17 @@ internal sealed class GroupBatcher
             g.LocalCentres[m] = (min + max) * 0.5f;
             g.LocalRadii[m] = (max - min).Magnitude * 0.5f;
         }
+        g.HasNearOnly = false;
         for (int lod = 0; lod < Lods; lod++)
         {
             for (int m = 0; m < n; m++)
             {
                 var r = g.Members[m];
+                if (lod > r.farthestLod)
+                {
+                    g.HasNearOnly = true;
+                    continue;
+                }
                 var mesh = MeshAt(r, lod, out bool cards);
                 int nv = mesh.VertexCount, ni = mesh.Indices.Length;
                 var texture = r.texture;
@@ -335,7 +346,7 @@ internal sealed class GroupBatcher
         }
     }
 
-    private void WriteParts(RenderGroup g, in ViewVolume? view)
+    private void WriteParts(RenderGroup g, in ViewVolume? view, int lod)
     {
         Vec3 eye = view?.Eye ?? Vec3.Zero;
         // Left out below a pixel and a half: (2 r scale)² < (1.5 d)².
@@ -352,6 +363,8 @@ internal sealed class GroupBatcher
         for (int m = 0; m < members.Count; m++)
         {
             var r = members[m];
+            if (r.farthestLod < lod)
+                continue;
             var dst = parts.AsSpan((g.SlotStart + m) * FloatsPerSlot, FloatsPerSlot);
             var c = r.color;
             dst[12] = c.R;

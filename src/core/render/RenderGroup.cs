@@ -9,7 +9,8 @@ namespace Ridgeline.Core;
 /// their texture by world position are drawn the ordinary way. Built-in round shapes use their
 /// detailed mesh near the camera, a coarse one farther off and a rougher one still when the
 /// group is a few dozen pixels tall: under software rendering every triangle of a crowd is paid
-/// for. Parts under a pixel and a half across are left out.
+/// for. Parts under a pixel and a half across are left out, and so are those whose
+/// <see cref="MeshRenderer.farthestLod"/> is finer than the group's level.
 /// </summary>
 public sealed class RenderGroup : Component
 {
@@ -26,6 +27,9 @@ public sealed class RenderGroup : Component
     internal float BoundsRadius;
     internal bool Visible;
     internal int Lod = 1;
+
+    // Some members stop at a finer level than the roughest, and are left out of the rougher ones.
+    internal bool HasNearOnly;
 
     // Each member's bounding sphere in its own mesh's space.
     internal Vec3[] LocalCentres = [];

@@ -164,6 +164,34 @@ public class CullingAndGroupTests
     }
 
     [Fact]
+    public void A_near_only_detail_is_left_out_far_off_and_in_place_the_frame_it_comes_near()
+    {
+        var (e, cam) = World();
+        var (group, parts) = Jointed(e, new Vec3(0, -1, 60));
+        var detail = parts[2];
+        detail.farthestLod = 1;
+        var b = new RenderBatcher();
+        void Step()
+        {
+            e.Step(1f / 60f);
+            b.Update(e.RenderWorld, ViewVolume.Of(cam, 16f / 9f, 150f, 720));
+        }
+        Step();
+        Assert.Equal(2, group.Lod);
+        var far = b.GroupPages.Single(p => p.Lod == 2 && !p.Cards);
+        Assert.Equal(PrimitiveMeshes.Get(PrimitiveType.Capsule, 2).VertexCount, far.VertexCount);
+
+        group.Pose.Position = new Vec3(0, -1, 2); // one frame from far to near
+        Step();
+        Assert.Equal(0, group.Lod);
+        int o = (group.SlotStart + group.Members.IndexOf(detail)) * RenderBatcher.PartFloats;
+        var at = detail.Pose.Position;
+        Assert.Equal(at.X, b.PartData[o + 3], 4);
+        Assert.Equal(at.Y, b.PartData[o + 7], 4);
+        Assert.Equal(at.Z, b.PartData[o + 11], 4);
+    }
+
+    [Fact]
     public void A_group_is_uploaded_once_and_each_part_lands_where_the_ordinary_path_puts_it()
     {
         // Two copies of one world, one drawn with the group and one the ordinary way.
