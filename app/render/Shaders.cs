@@ -89,6 +89,9 @@ internal static class Shaders
         uniform float fadeFar;
         uniform vec3 fogColor;
         out vec4 fragColor;
+        #ifdef CARDS
+        out vec2 fragCorner;
+        #endif
         #ifndef PLAIN
         out vec2 fragTexCoord;
         out float fragFog;
@@ -117,15 +120,23 @@ internal static class Shaders
                 along = abs(e.y) < 0.9 ? vec3(0.0, 1.0, 0.0) - e * e.y : vec3(1.0, 0.0, 0.0) - e * e.x;
             vec3 u = normalize(along);
             vec3 s = cross(u, e);
-            float hu = abs(dot(c0, u)) + abs(dot(c1, u)) + abs(dot(c2, u));
-            float hs = abs(dot(c0, s)) + abs(dot(c1, s)) + abs(dot(c2, s));
-            float he = abs(dot(c0, e)) + abs(dot(c1, e)) + abs(dot(c2, e));
+            // A round part's card (its corners at z 1) spans its ball's outline and is cut round.
+            float round = vertexPosition.z;
+            vec3 au = vec3(dot(c0, u), dot(c1, u), dot(c2, u));
+            vec3 as = vec3(dot(c0, s), dot(c1, s), dot(c2, s));
+            vec3 ae = vec3(dot(c0, e), dot(c1, e), dot(c2, e));
+            float hu = mix(dot(abs(au), vec3(1.0)), length(au), round);
+            float hs = mix(dot(abs(as), vec3(1.0)), length(as), round);
+            float he = mix(dot(abs(ae), vec3(1.0)), length(ae), round);
             vec3 world = t + s * (vertexPosition.x * hs) + u * (vertexPosition.y * hu) + e * (0.5 * he);
             // Each corner lit as the far box's own corner nearest to it (the box's corners face out
-            // along all three of its axes), so the lit and the shaded side stay apart.
+            // along all three of its axes), so the lit and the shaded side stay apart; a ball's
+            // edge faces out sideways.
             vec3 d = s * vertexPosition.x * hs + u * vertexPosition.y * hu + e * (0.25 * he);
-            vec3 n = normalize(sign(dot(c0, d)) * c0 / max(l0, 1e-12) + sign(dot(c1, d)) * c1 / max(l1, 1e-12)
-                + sign(dot(c2, d)) * c2 / max(l2, 1e-12) + vec3(0.0, 1e-20, 0.0));
+            vec3 n = round > 0.5 ? normalize(s * vertexPosition.x * 2.0 + u * vertexPosition.y * 2.0 + e * 0.6)
+                : normalize(sign(dot(c0, d)) * c0 / max(l0, 1e-12) + sign(dot(c1, d)) * c1 / max(l1, 1e-12)
+                    + sign(dot(c2, d)) * c2 / max(l2, 1e-12) + vec3(0.0, 1e-20, 0.0));
+            fragCorner = vertexPosition.xy * (2.0 * round);
         #else
             vec4 p = vec4(vertexPosition, 1.0);
             vec3 world = vec3(dot(r0, p), dot(r1, p), dot(r2, p));
@@ -160,9 +171,16 @@ internal static class Shaders
         #version 330
         #ifdef PLAIN
         in vec4 fragColor;
+        #ifdef CARDS
+        in vec2 fragCorner;
+        #endif
         out vec4 finalColor;
         void main()
         {
+        #ifdef CARDS
+            if (dot(fragCorner, fragCorner) > 1.0)
+                discard;
+        #endif
             finalColor = fragColor;
         }
         #else

@@ -288,14 +288,16 @@ internal sealed class GroupBatcher
     }
 
     /// <summary>
-    /// The mesh a member is drawn with at a level of detail. Untextured boxes at the roughest
-    /// level are cards (see <see cref="PrimitiveMeshes.Card"/>): a soldier far off is mostly
-    /// boxes a few pixels across.
+    /// The mesh a member is drawn with at a level of detail. Untextured boxes and balls at the
+    /// roughest level are cards (see <see cref="PrimitiveMeshes.Card"/>): a soldier far off is
+    /// mostly boxes and balls a few pixels across.
     /// </summary>
     internal static MeshData MeshAt(MeshRenderer r, int lod, out bool card)
     {
-        card = lod >= Lods - 1 && r.mesh == null && r.shape == PrimitiveType.Box && r.texture == null;
-        return card ? PrimitiveMeshes.Card : r.mesh ?? PrimitiveMeshes.Get(r.shape, lod);
+        card = lod >= Lods - 1 && r.mesh == null && r.shape is PrimitiveType.Box or PrimitiveType.Sphere && r.texture == null;
+        if (card)
+            return r.shape == PrimitiveType.Box ? PrimitiveMeshes.Card : PrimitiveMeshes.RoundCard;
+        return r.mesh ?? PrimitiveMeshes.Get(r.shape, lod);
     }
 
     private GroupPage PageFor(TextureData? texture, bool transparent, int lod, bool cards, int vertices, int indices)

@@ -24,7 +24,8 @@ public static class PrimitiveMeshes
     private static readonly Lazy<MeshData> FarSphereMesh = new(() => MakeOctahedron());
     private static readonly Lazy<MeshData> FarCapsuleMesh = new(() => MakeRound(0.5f, 1f, FarSegments, FarHemisphereRings, "capsule (far)"));
     private static readonly Lazy<MeshData> FarCylinderMesh = new(() => MakeCylinder(0.5f, 2f, FarSegments));
-    private static readonly Lazy<MeshData> CardMesh = new(() => MakeCard());
+    private static readonly Lazy<MeshData> CardMesh = new(() => MakeCard(round: false));
+    private static readonly Lazy<MeshData> RoundCardMesh = new(() => MakeCard(round: true));
 
     /// <summary>
     /// A box a few pixels across as a render group draws it: one quad that the vertex stage turns
@@ -32,6 +33,9 @@ public static class PrimitiveMeshes
     /// box shows: under software rendering each small triangle costs far more than its pixels.
     /// </summary>
     public static MeshData Card => CardMesh.Value;
+
+    /// <summary>The same for a ball: the quad spans the ball's outline and is cut round where it is drawn.</summary>
+    public static MeshData RoundCard => RoundCardMesh.Value;
 
     public static MeshData Get(PrimitiveType type) => Get(type, coarse: false);
 
@@ -88,13 +92,17 @@ public static class PrimitiveMeshes
         return mesh;
     }
 
-    /// <summary>The card's corners at ±0.5 in x and y; its normals are worked out where it is turned to the eye.</summary>
-    public static MeshData MakeCard()
+    /// <summary>
+    /// The card's corners at ±0.5 in x and y, and z 1 for a round one; its normals are worked out
+    /// where it is turned to the eye.
+    /// </summary>
+    public static MeshData MakeCard(bool round)
     {
-        Vec3[] positions = [new(-0.5f, -0.5f, 0f), new(0.5f, -0.5f, 0f), new(0.5f, 0.5f, 0f), new(-0.5f, 0.5f, 0f)];
+        float z = round ? 1f : 0f;
+        Vec3[] positions = [new(-0.5f, -0.5f, z), new(0.5f, -0.5f, z), new(0.5f, 0.5f, z), new(-0.5f, 0.5f, z)];
         Vec3[] normals = [Vec3.Back, Vec3.Back, Vec3.Back, Vec3.Back];
         Vec2[] uvs = [new(0f, 1f), new(1f, 1f), new(1f, 0f), new(0f, 0f)];
-        var mesh = new MeshData(positions, normals, uvs, [0, 1, 2, 0, 2, 3], "box (card)");
+        var mesh = new MeshData(positions, normals, uvs, [0, 1, 2, 0, 2, 3], round ? "sphere (card)" : "box (card)");
         mesh.OrientToNormals();
         return mesh;
     }
