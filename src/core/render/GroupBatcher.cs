@@ -90,8 +90,6 @@ internal sealed class GroupBatcher
                 g.Members.RemoveRange(g.Collected, g.Members.Count - g.Collected);
                 g.Changed = true;
             }
-            if (!g.Changed && !SameTree(g))
-                g.Changed = true;
         }
         foreach (var g in _groups)
         {
@@ -249,22 +247,11 @@ internal sealed class GroupBatcher
         return nodes.Count - 1;
     }
 
-    // A joint moved under another one, or went: the poses' order must be worked out again.
-    private static bool SameTree(RenderGroup g)
-    {
-        var nodes = g.Nodes;
-        var parents = g.NodeParents;
-        for (int i = 1; i < nodes.Count; i++)
-        {
-            if (nodes[i].Parent != nodes[parents[i]])
-                return false;
-        }
-        return true;
-    }
-
     // The world poses of the group's nodes, composed as the scene's poses compose them, without
-    // making every part's pose work out and store its own.
-    private static void ComposeNodes(RenderGroup g)
+    // making every part's pose work out and store its own. False when a joint moved under
+    // another one, or went: the poses' order must be worked out again. (Checked here, where
+    // each pose is read anyway: a crowd's poses are too many to read twice a frame.)
+    private static bool ComposeNodes(RenderGroup g)
     {
         var nodes = g.Nodes;
         var parents = g.NodeParents;
@@ -279,11 +266,26 @@ internal sealed class GroupBatcher
         {
             int p = parents[i];
             var pose = nodes[i];
+            if (pose.Parent != nodes[p])
+                return false;
             Quat pr = rotations[p];
             Vec3 ps = scales[p];
             positions[i] = positions[p] + pr * Vec3.Scale(ps, pose.LocalPosition);
             rotations[i] = pr * pose.LocalRotation;
             scales[i] = Vec3.Scale(ps, pose.LocalScale);
+        }
+        return true;
+    }
+
+    private void LayAgain(RenderGroup g)
+    {
+        Release(g);
+        Lay(g);
+        Relayouts++;
+        foreach (var page in _pages)
+        {
+            if (page.Dirty)
+                page.Rebuild();
         }
     }
 
@@ -353,9 +355,13 @@ internal sealed class GroupBatcher
         Vec3 eye = view?.Eye ?? Vec3.Zero;
         // Left out below a pixel and a half: (2 r scale)² < (1.5 d)².
         float tiny = view is ViewVolume v && v.PixelScale > 0f ? 2f * v.PixelScale / TinyPixels : 0f;
+        if (!ComposeNodes(g))
+        {
+            LayAgain(g);
+            ComposeNodes(g);
+        }
         var parts = _parts;
         var members = g.Members;
-        ComposeNodes(g);
         float minX = float.MaxValue, minY = float.MaxValue, minZ = float.MaxValue;
         float maxX = float.MinValue, maxY = float.MinValue, maxZ = float.MinValue;
         var nodes = g.MemberNodes;

@@ -192,6 +192,29 @@ public class CullingAndGroupTests
     }
 
     [Fact]
+    public void A_joint_moved_under_another_carries_its_parts_the_same_frame()
+    {
+        var (e, cam) = World();
+        var (group, parts) = Jointed(e, new Vec3(0, -1, 8));
+        var shoulder = e.CreateObject("Shoulder", group.Pose);
+        shoulder.Pose.LocalPosition = new Vec3(-1, 0.5f, 0);
+        shoulder.Pose.LocalRotation = Quat.Euler(0, 0, 40);
+        var b = new RenderBatcher();
+        Frame(e, b, cam);
+
+        parts[1].Pose.Parent!.SetParent(shoulder.Pose, worldPositionStays: false);
+        Frame(e, b, cam);
+        foreach (var part in parts)
+        {
+            int o = (group.SlotStart + group.Members.IndexOf(part)) * RenderBatcher.PartFloats;
+            var at = part.Pose.Position;
+            Assert.Equal(at.X, b.PartData[o + 3], 4);
+            Assert.Equal(at.Y, b.PartData[o + 7], 4);
+            Assert.Equal(at.Z, b.PartData[o + 11], 4);
+        }
+    }
+
+    [Fact]
     public void A_group_is_uploaded_once_and_each_part_lands_where_the_ordinary_path_puts_it()
     {
         // Two copies of one world, one drawn with the group and one the ordinary way.
