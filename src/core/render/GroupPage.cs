@@ -28,7 +28,7 @@ public sealed class GroupPage
     public TextureData? Texture { get; }
     public bool Transparent { get; }
 
-    /// <summary>Holds only cards: each part's quad is turned to the eye and stretched over its box when drawn.</summary>
+    /// <summary>Holds only cards: each part's square is turned to the eye and stretched over its box when drawn.</summary>
     public bool Cards { get; }
 
     /// <summary>The level of detail of the meshes in it (0 the finest).</summary>

@@ -153,12 +153,12 @@ public class CullingAndGroupTests
             Assert.Empty(cards);
             return;
         }
-        // The plain box and ball are a quad each; the capsule and the textured box keep meshes of their own.
+        // The plain box and ball are a card each; the capsule and the textured box keep meshes of their own.
         var card = Assert.Single(cards);
-        Assert.Equal((8, 12), (card.VertexCount, card.IndexCount));
+        Assert.Equal((6, 6), (card.VertexCount, card.IndexCount));
         Assert.Equal(group.SlotStart + group.Members.IndexOf(parts[0]), (int)card.Vertices[8]);
         Assert.Equal(0f, card.Vertices[2]); // the box's card is cut square, the ball's round
-        Assert.Equal(1f, card.Vertices[4 * GroupPage.FloatsPerVertex + 2]);
+        Assert.Equal(1f, card.Vertices[3 * GroupPage.FloatsPerVertex + 2]);
         Assert.Equal(PrimitiveMeshes.Get(PrimitiveType.Box, 2).VertexCount, drawn.Single(p => p.Texture != null).VertexCount);
         Assert.Equal(PrimitiveMeshes.Get(PrimitiveType.Capsule, 2).VertexCount, drawn.Single(p => p.Texture == null && !p.Cards).VertexCount);
     }
