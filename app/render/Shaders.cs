@@ -198,7 +198,7 @@ internal static class Shaders
         #ifdef CARDS
             // The card's triangle reaches past its square: cut to the square, or round for a ball.
             vec2 q = fragCorner.xy;
-            if ((fragCorner.z > 0.5 ? dot(q, q) : max(abs(q.x), abs(q.y) )) > 1.0)
+            if ((fragCorner.z > 0.5 ? dot(q, q) : max(abs(q.x), abs(q.y))) > 1.0)
                 discard;
         #endif
             finalColor = fragColor;

@@ -7,9 +7,10 @@ namespace Ridgeline.Core;
 /// the graphics card, which moves the vertices. Parts may be added, removed, switched off and
 /// recoloured at any time; the nearest group above a renderer claims it. Renderers that map
 /// their texture by world position are drawn the ordinary way. Built-in round shapes use their
-/// detailed mesh near the camera, a coarse one farther off and a rougher one still when the
-/// group is a few dozen pixels tall: under software rendering every triangle of a crowd is paid
-/// for. Parts under a pixel and a half across are left out, and so are those whose
+/// detailed mesh near the camera and a coarse one farther off; when the group is a few dozen
+/// pixels tall its plain boxes and balls become cards (one triangle each, turned to the eye) and
+/// the other shapes their roughest meshes: under software rendering every triangle of a crowd is
+/// paid for. Parts under a pixel and a half across are left out, and so are those whose
 /// <see cref="MeshRenderer.farthestLod"/> is finer than the group's level.
 /// </summary>
 public sealed class RenderGroup : Component
