@@ -29,14 +29,18 @@ internal sealed unsafe class GroupRenderer : IDisposable
 
     /// <summary>The same for untextured pages: colour, light and fog settled per vertex.</summary>
     public Shader PlainShader { get; }
-    private readonly int _locMvp, _locParts, _locTexture0, _locColDiffuse, _locPlainMvp, _locPlainParts;
+
+    /// <summary>The untextured stages for pages of cards.</summary>
+    public Shader CardShader { get; }
+    private readonly int _locMvp, _locParts, _locTexture0, _locColDiffuse, _locPlainMvp, _locPlainParts, _locCardMvp, _locCardParts;
 
     public GroupRenderer(DebugLog log)
     {
         Shader = Raylib.LoadShaderFromMemory(Shaders.GroupVertex, Shaders.GroupFragment);
         PlainShader = Raylib.LoadShaderFromMemory(Shaders.Plain(Shaders.GroupVertex), Shaders.Plain(Shaders.GroupFragment));
+        CardShader = Raylib.LoadShaderFromMemory(Shaders.Cards(Shaders.GroupVertex), Shaders.Cards(Shaders.GroupFragment));
         uint fallback = Rlgl.GetShaderIdDefault();
-        Ok = Raylib.IsShaderValid(Shader) && Shader.Id != fallback && Raylib.IsShaderValid(PlainShader) && PlainShader.Id != fallback;
+        Ok = Valid(Shader, fallback) && Valid(PlainShader, fallback) && Valid(CardShader, fallback);
         if (!Ok)
         {
             log.Write("The moving-parts shader did not compile; jointed models are drawn the slow way");
@@ -48,7 +52,11 @@ internal sealed unsafe class GroupRenderer : IDisposable
         _locColDiffuse = Raylib.GetShaderLocation(Shader, "colDiffuse");
         _locPlainMvp = Raylib.GetShaderLocation(PlainShader, "mvp");
         _locPlainParts = Raylib.GetShaderLocation(PlainShader, "parts");
+        _locCardMvp = Raylib.GetShaderLocation(CardShader, "mvp");
+        _locCardParts = Raylib.GetShaderLocation(CardShader, "parts");
     }
+
+    private static bool Valid(Shader shader, uint fallback) => Raylib.IsShaderValid(shader) && shader.Id != fallback;
 
     /// <summary>Brings the pages and the part texture up to date; call once a frame before drawing.</summary>
     public void Sync(RenderBatcher batcher)
@@ -109,17 +117,19 @@ internal sealed unsafe class GroupRenderer : IDisposable
     {
         if (!Ok || _partTexture == 0 || _pages.Count == 0)
             return;
-        bool plain = false, textured = false;
+        bool plain = false, textured = false, cards = false;
         foreach (var p in _pages)
         {
             if (p.Page.Transparent != transparent || p.Page.Ranges.Count == 0 || !p.Loaded)
                 continue;
-            if (p.Page.Texture == null)
+            if (p.Page.Cards)
+                cards = true;
+            else if (p.Page.Texture == null)
                 plain = true;
             else
                 textured = true;
         }
-        if (!plain && !textured)
+        if (!plain && !textured && !cards)
             return;
 
         var mvp = Matrix4x4.Transpose(viewProjection);
@@ -131,7 +141,17 @@ internal sealed unsafe class GroupRenderer : IDisposable
             Rlgl.EnableShader(PlainShader.Id);
             Rlgl.SetUniformMatrix(_locPlainMvp, mvp);
             Rlgl.SetUniform(_locPlainParts, &unit, (int)ShaderUniformDataType.Int, 1);
-            DrawPages(transparent, untextured: true, textures, stats);
+            DrawPages(transparent, PageKind.Plain, textures, stats);
+        }
+        if (cards)
+        {
+            Rlgl.EnableShader(CardShader.Id);
+            Rlgl.SetUniformMatrix(_locCardMvp, mvp);
+            Rlgl.SetUniform(_locCardParts, &unit, (int)ShaderUniformDataType.Int, 1);
+            // A card faces the eye whichever way its box was mirrored.
+            Rlgl.DisableBackfaceCulling();
+            DrawPages(transparent, PageKind.Cards, textures, stats);
+            Rlgl.EnableBackfaceCulling();
         }
         if (textured)
         {
@@ -142,7 +162,7 @@ internal sealed unsafe class GroupRenderer : IDisposable
             Rlgl.SetUniform(_locTexture0, &zero, (int)ShaderUniformDataType.Int, 1);
             var white = new Vector4(1f, 1f, 1f, 1f);
             Rlgl.SetUniform(_locColDiffuse, &white, (int)ShaderUniformDataType.Vec4, 1);
-            DrawPages(transparent, untextured: false, textures, stats);
+            DrawPages(transparent, PageKind.Textured, textures, stats);
         }
         Rlgl.DisableVertexArray();
         Rlgl.ActiveTextureSlot(1);
@@ -152,14 +172,18 @@ internal sealed unsafe class GroupRenderer : IDisposable
         Rlgl.DisableShader();
     }
 
-    private void DrawPages(bool transparent, bool untextured, TextureCache textures, DrawStats stats)
+    private enum PageKind { Plain, Textured, Cards }
+
+    private static PageKind KindOf(GroupPage page) => page.Cards ? PageKind.Cards : page.Texture == null ? PageKind.Plain : PageKind.Textured;
+
+    private void DrawPages(bool transparent, PageKind kind, TextureCache textures, DrawStats stats)
     {
         foreach (var p in _pages)
         {
             var page = p.Page;
-            if (page.Transparent != transparent || page.Ranges.Count == 0 || !p.Loaded || (page.Texture == null) != untextured)
+            if (page.Transparent != transparent || page.Ranges.Count == 0 || !p.Loaded || KindOf(page) != kind)
                 continue;
-            if (!untextured)
+            if (kind == PageKind.Textured)
             {
                 Rlgl.ActiveTextureSlot(0);
                 Rlgl.EnableTexture(textures.Get(page.Texture).Id);
@@ -189,6 +213,7 @@ internal sealed unsafe class GroupRenderer : IDisposable
         {
             Raylib.UnloadShader(Shader);
             Raylib.UnloadShader(PlainShader);
+            Raylib.UnloadShader(CardShader);
         }
     }
 

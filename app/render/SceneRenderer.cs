@@ -32,6 +32,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly LitLocations _litLocs;
     private readonly LitLocations _groupLocs;
     private readonly LitLocations _plainGroupLocs;
+    private readonly LitLocations _cardGroupLocs;
     private readonly GroupRenderer _groups;
     private readonly int _locRes, _locRight, _locUp, _locForward, _locTan, _locAspect, _locTop, _locHorizon, _locBottom, _locTint, _locPanorama;
 
@@ -56,6 +57,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _groups = new GroupRenderer(log);
         _groupLocs = _groups.Ok ? new LitLocations(_groups.Shader) : default;
         _plainGroupLocs = _groups.Ok ? new LitLocations(_groups.PlainShader) : default;
+        _cardGroupLocs = _groups.Ok ? new LitLocations(_groups.CardShader) : default;
         _batcher.UseGroups = _groups.Ok && _litOk;
 
         _locRes = Raylib.GetShaderLocation(_sky, "resolution");
@@ -119,6 +121,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Raylib.SetShaderValue(_groups.Shader, _groupLocs.FadeFar, FadeDistance(engine, camera), ShaderUniformDataType.Float);
             SetLighting(engine, settings, camera, _groups.PlainShader, _plainGroupLocs);
             Raylib.SetShaderValue(_groups.PlainShader, _plainGroupLocs.FadeFar, FadeDistance(engine, camera), ShaderUniformDataType.Float);
+            SetLighting(engine, settings, camera, _groups.CardShader, _cardGroupLocs);
+            Raylib.SetShaderValue(_groups.CardShader, _cardGroupLocs.FadeFar, FadeDistance(engine, camera), ShaderUniformDataType.Float);
             _groups.Sync(_batcher);
         }
         Sync(_static, _batcher.StaticBatches, dynamic: false);

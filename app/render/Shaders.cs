@@ -89,9 +89,32 @@ internal static class Shaders
         uniform float fadeFar;
         uniform vec3 fogColor;
         out vec4 fragColor;
+        #ifdef CARDS
+        out vec3 fragCorner;
+        #endif
         #ifndef PLAIN
         out vec2 fragTexCoord;
         out float fragFog;
+        #endif
+        vec3 lit(vec3 n)
+        {
+            vec3 light = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
+            for (int i = 0; i < lightCount; i++)
+                light += lightColor[i] * max(dot(n, -lightDir[i]), 0.0);
+            return light;
+        }
+        #ifdef CARDS
+        // A card's normal at a corner (x, y of ±0.5) of its square: as the far box's own corner
+        // nearest to it (the box's corners face out along all three of its axes), so the lit and
+        // the shaded side stay apart; a ball's edge faces out sideways.
+        vec3 cardNormal(vec2 q, vec3 s, vec3 u, vec3 e, vec3 h, float round, vec3 c0, vec3 c1, vec3 c2, vec3 l)
+        {
+            if (round > 0.5)
+                return normalize(s * q.x * 2.0 + u * q.y * 2.0 + e * 0.6);
+            vec3 d = s * (q.x * h.x) + u * (q.y * h.y) + e * (0.25 * h.z);
+            return normalize(sign(dot(c0, d)) * c0 / max(l.x, 1e-12) + sign(dot(c1, d)) * c1 / max(l.y, 1e-12)
+                + sign(dot(c2, d)) * c2 / max(l.z, 1e-12) + vec3(0.0, 1e-20, 0.0));
+        }
         #endif
         void main()
         {
@@ -100,17 +123,48 @@ internal static class Shaders
             vec4 r0 = texelFetch(parts, at, 0);
             vec4 r1 = texelFetch(parts, at + ivec2(1, 0), 0);
             vec4 r2 = texelFetch(parts, at + ivec2(2, 0), 0);
-            vec4 p = vec4(vertexPosition, 1.0);
-            vec3 world = vec3(dot(r0, p), dot(r1, p), dot(r2, p));
-            // Normals take the inverse scale; each column's squared length is its axis's scale squared.
             vec3 c0 = vec3(r0.x, r1.x, r2.x);
             vec3 c1 = vec3(r0.y, r1.y, r2.y);
             vec3 c2 = vec3(r0.z, r1.z, r2.z);
+        #ifdef CARDS
+            // The unit box's outline as the eye sees it: a square facing the eye, lying along the
+            // box's longest axis, as long and wide as the box reaches across and along it, and
+            // brought forward to the box's nearest point so it hides and is hidden as the box was.
+            vec3 t = vec3(r0.w, r1.w, r2.w);
+            vec3 e = viewPos - t;
+            e /= max(length(e), 1e-6);
+            float l0 = dot(c0, c0), l1 = dot(c1, c1), l2 = dot(c2, c2);
+            vec3 a = l1 >= l0 && l1 >= l2 ? c1 : (l0 >= l2 ? c0 : c2);
+            vec3 along = a - e * dot(a, e);
+            if (dot(along, along) < 1e-12)
+                along = abs(e.y) < 0.9 ? vec3(0.0, 1.0, 0.0) - e * e.y : vec3(1.0, 0.0, 0.0) - e * e.x;
+            vec3 u = normalize(along);
+            vec3 s = cross(u, e);
+            // A round part's card (its corners at z 1) spans its ball's outline and is cut round.
+            float round = vertexPosition.z;
+            vec3 au = vec3(dot(c0, u), dot(c1, u), dot(c2, u));
+            vec3 as = vec3(dot(c0, s), dot(c1, s), dot(c2, s));
+            vec3 ae = vec3(dot(c0, e), dot(c1, e), dot(c2, e));
+            float hu = mix(dot(abs(au), vec3(1.0)), length(au), round);
+            float hs = mix(dot(abs(as), vec3(1.0)), length(as), round);
+            float he = mix(dot(abs(ae), vec3(1.0)), length(ae), round);
+            vec3 world = t + s * (vertexPosition.x * hs) + u * (vertexPosition.y * hu) + e * (0.5 * he);
+            // The triangle's far corners carry the light of the square's corners beside them, carried
+            // on past them, so that across the square the light runs as between its corners.
+            vec3 h = vec3(hs, hu, he), l = vec3(l0, l1, l2);
+            vec2 corner = clamp(vertexPosition.xy, -0.5, 0.5);
+            vec3 light = lit(cardNormal(corner, s, u, e, h, round, c0, c1, c2, l));
+            if (vertexPosition.x + vertexPosition.y > 0.0)
+                light = 2.0 * light - lit(cardNormal(vec2(-0.5), s, u, e, h, round, c0, c1, c2, l));
+            fragCorner = vec3(vertexPosition.xy * 2.0, round);
+        #else
+            vec4 p = vec4(vertexPosition, 1.0);
+            vec3 world = vec3(dot(r0, p), dot(r1, p), dot(r2, p));
+            // Normals take the inverse scale; each column's squared length is its axis's scale squared.
             vec3 ns = vertexNormal / max(vec3(dot(c0, c0), dot(c1, c1), dot(c2, c2)), vec3(1e-12));
             vec3 n = normalize(c0 * ns.x + c1 * ns.y + c2 * ns.z + vec3(0.0, 1e-20, 0.0));
-            vec3 light = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
-            for (int i = 0; i < lightCount; i++)
-                light += lightColor[i] * max(dot(n, -lightDir[i]), 0.0);
+            vec3 light = lit(n);
+        #endif
             vec4 colour = texelFetch(parts, at + ivec2(3, 0), 0);
             // Parts are small: fog per vertex looks the same and spares every pixel the work.
             vec3 toEye = viewPos - world;
@@ -135,9 +189,18 @@ internal static class Shaders
         #version 330
         #ifdef PLAIN
         in vec4 fragColor;
+        #ifdef CARDS
+        in vec3 fragCorner;
+        #endif
         out vec4 finalColor;
         void main()
         {
+        #ifdef CARDS
+            // The card's triangle reaches past its square: cut to the square, or round for a ball.
+            vec2 q = fragCorner.xy;
+            if ((fragCorner.z > 0.5 ? dot(q, q) : max(abs(q.x), abs(q.y))) > 1.0)
+                discard;
+        #endif
             finalColor = fragColor;
         }
         #else
@@ -158,6 +221,9 @@ internal static class Shaders
 
     /// <summary>The group stages for untextured pages: fewer values per vertex to carry across each triangle, no texture read per pixel.</summary>
     public static string Plain(string stage) => stage.Replace("#version 330", "#version 330\n#define PLAIN", StringComparison.Ordinal);
+
+    /// <summary>The untextured group stages for pages of cards, each part's square turned to the eye.</summary>
+    public static string Cards(string stage) => Plain(stage).Replace("#define PLAIN", "#define PLAIN\n#define CARDS", StringComparison.Ordinal);
 
     public const string SkyVertex = """
         #version 330

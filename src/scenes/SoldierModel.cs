@@ -11,6 +11,10 @@ namespace Ridgeline.Scenes;
 /// </summary>
 public static class SoldierModel
 {
+    // Eyes, hands and the magazine are a pixel or two across once the soldier is a few dozen
+    // pixels tall: from there on they are left out.
+    private const int Detail = 1;
+
     public static SceneObject Build(Engine engine, string name, Vec3 position, Color uniform, Pose? parent = null)
     {
         var root = engine.CreateObject(name, parent);
@@ -28,7 +32,7 @@ public static class SoldierModel
         var head = Joint(engine, "Head", torso, new Vec3(0f, 0.62f, 0f));
         Part(engine, head, new Vec3(0f, 0.13f, 0f), new Vec3(0.22f, 0.24f, 0.22f), skin, PrimitiveType.Sphere);
         Part(engine, head, new Vec3(0f, 0.22f, -0.01f), new Vec3(0.27f, 0.14f, 0.28f), gear, PrimitiveType.Sphere); // helmet
-        Part(engine, head, new Vec3(0f, 0.14f, 0.1f), new Vec3(0.16f, 0.05f, 0.05f), dark); // eyes
+        Part(engine, head, new Vec3(0f, 0.14f, 0.1f), new Vec3(0.16f, 0.05f, 0.05f), dark, farthestLod: Detail); // eyes
 
         foreach (var (side, x) in new[] { ("L", -0.28f), ("R", 0.28f) })
         {
@@ -36,12 +40,12 @@ public static class SoldierModel
             Part(engine, upper, new Vec3(0f, -0.16f, 0f), new Vec3(0.13f, 0.34f, 0.13f), uniform);
             var lower = Joint(engine, $"LowerArm.{side}", upper, new Vec3(0f, -0.32f, 0f));
             Part(engine, lower, new Vec3(0f, -0.14f, 0f), new Vec3(0.11f, 0.3f, 0.11f), uniform);
-            Part(engine, lower, new Vec3(0f, -0.32f, 0f), new Vec3(0.09f, 0.09f, 0.09f), skin, PrimitiveType.Sphere);
+            Part(engine, lower, new Vec3(0f, -0.32f, 0f), new Vec3(0.09f, 0.09f, 0.09f), skin, PrimitiveType.Sphere, Detail); // hand
             if (side == "R")
             {
                 var weapon = Joint(engine, "Weapon", lower, new Vec3(0f, -0.3f, 0.08f));
                 Part(engine, weapon, new Vec3(0f, 0f, 0.2f), new Vec3(0.06f, 0.1f, 0.62f), dark);
-                Part(engine, weapon, new Vec3(0f, -0.1f, 0.08f), new Vec3(0.05f, 0.16f, 0.06f), dark);
+                Part(engine, weapon, new Vec3(0f, -0.1f, 0.08f), new Vec3(0.05f, 0.16f, 0.06f), dark, farthestLod: Detail); // magazine
             }
         }
         foreach (var (side, x) in new[] { ("L", -0.11f), ("R", 0.11f) })
@@ -65,7 +69,7 @@ public static class SoldierModel
         return joint.Pose;
     }
 
-    private static void Part(Engine engine, Pose joint, Vec3 local, Vec3 size, Color color, PrimitiveType shape = PrimitiveType.Box)
+    private static void Part(Engine engine, Pose joint, Vec3 local, Vec3 size, Color color, PrimitiveType shape = PrimitiveType.Box, int farthestLod = int.MaxValue)
     {
         var part = engine.CreateObject("Mesh", joint);
         part.Pose.LocalPosition = local;
@@ -73,5 +77,6 @@ public static class SoldierModel
         var r = part.AddComponent<MeshRenderer>();
         r.shape = shape;
         r.color = color;
+        r.farthestLod = farthestLod;
     }
 }

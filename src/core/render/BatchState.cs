@@ -32,5 +32,6 @@ internal struct BatchState
     public RenderGroup? Group;
     public int GroupStamp;
     public bool GroupTransparent;
+    public int GroupFarthestLod;
     public bool GroupMirrored;
 }

@@ -90,8 +90,6 @@ internal sealed class GroupBatcher
                 g.Members.RemoveRange(g.Collected, g.Members.Count - g.Collected);
                 g.Changed = true;
             }
-            if (!g.Changed && !SameTree(g))
-                g.Changed = true;
         }
         foreach (var g in _groups)
         {
@@ -120,7 +118,9 @@ internal sealed class GroupBatcher
         PartsDrawn = 0;
         foreach (var g in _groups)
         {
-            WriteParts(g, view);
+            // Written for last frame's level, which the group's size on screen rarely changes.
+            int lod = g.Lod;
+            WriteParts(g, view, lod);
             bool visible = view is not ViewVolume v
                 || (v.Sphere(g.BoundsCentre, g.BoundsRadius) && !(g.BoundsRadius <= SmallRadius && v.TooFar(g.BoundsCentre, g.BoundsRadius)));
             g.Visible = visible;
@@ -128,6 +128,9 @@ internal sealed class GroupBatcher
             {
                 float pixels = view is ViewVolume vv ? vv.PixelsAcross(g.BoundsCentre, g.BoundsRadius) : 0f;
                 g.Lod = pixels <= 0f ? 1 : pixels >= FinePixels ? 0 : pixels >= CoarsePixels ? 1 : 2;
+                // Coming nearer, the details left out last frame need their matrices now.
+                if (g.Lod < lod && g.HasNearOnly)
+                    WriteParts(g, view, g.Lod);
                 GroupsDrawn++;
                 PartsDrawn += g.Members.Count;
             }
@@ -168,12 +171,18 @@ internal sealed class GroupBatcher
             g.LocalCentres[m] = (min + max) * 0.5f;
             g.LocalRadii[m] = (max - min).Magnitude * 0.5f;
         }
+        g.HasNearOnly = false;
         for (int lod = 0; lod < Lods; lod++)
         {
             for (int m = 0; m < n; m++)
             {
                 var r = g.Members[m];
-                var mesh = r.mesh ?? PrimitiveMeshes.Get(r.shape, lod);
+                if (lod > r.farthestLod)
+                {
+                    g.HasNearOnly = true;
+                    continue;
+                }
+                var mesh = MeshAt(r, lod, out bool cards);
                 int nv = mesh.VertexCount, ni = mesh.Indices.Length;
                 var texture = r.texture;
                 bool transparent = r.Batch.GroupTransparent;
@@ -181,7 +190,8 @@ internal sealed class GroupBatcher
                 for (int s = g.Sections.Count - 1; s >= 0; s--)
                 {
                     var candidate = g.Sections[s];
-                    if (candidate.Lod == lod && candidate.Page.Texture == texture && candidate.Page.Transparent == transparent)
+                    var page = candidate.Page;
+                    if (candidate.Lod == lod && page.Texture == texture && page.Transparent == transparent && page.Cards == cards)
                     {
                         section = candidate;
                         break;
@@ -189,7 +199,7 @@ internal sealed class GroupBatcher
                 }
                 if (section == null || !section.Page.Fits(nv, ni))
                 {
-                    section = new GroupSection { Group = g, Lod = lod, Page = PageFor(texture, transparent, lod, nv, ni) };
+                    section = new GroupSection { Group = g, Lod = lod, Page = PageFor(texture, transparent, lod, cards, nv, ni) };
                     section.Page.Sections.Add(section);
                     g.Sections.Add(section);
                 }
@@ -237,22 +247,11 @@ internal sealed class GroupBatcher
         return nodes.Count - 1;
     }
 
-    // A joint moved under another one, or went: the poses' order must be worked out again.
-    private static bool SameTree(RenderGroup g)
-    {
-        var nodes = g.Nodes;
-        var parents = g.NodeParents;
-        for (int i = 1; i < nodes.Count; i++)
-        {
-            if (nodes[i].Parent != nodes[parents[i]])
-                return false;
-        }
-        return true;
-    }
-
     // The world poses of the group's nodes, composed as the scene's poses compose them, without
-    // making every part's pose work out and store its own.
-    private static void ComposeNodes(RenderGroup g)
+    // making every part's pose work out and store its own. False when a joint moved under
+    // another one, or went: the poses' order must be worked out again. (Checked here, where
+    // each pose is read anyway: a crowd's poses are too many to read twice a frame.)
+    private static bool ComposeNodes(RenderGroup g)
     {
         var nodes = g.Nodes;
         var parents = g.NodeParents;
@@ -267,22 +266,50 @@ internal sealed class GroupBatcher
         {
             int p = parents[i];
             var pose = nodes[i];
+            if (pose.Parent != nodes[p])
+                return false;
             Quat pr = rotations[p];
             Vec3 ps = scales[p];
             positions[i] = positions[p] + pr * Vec3.Scale(ps, pose.LocalPosition);
             rotations[i] = pr * pose.LocalRotation;
             scales[i] = Vec3.Scale(ps, pose.LocalScale);
         }
+        return true;
     }
 
-    private GroupPage PageFor(TextureData? texture, bool transparent, int lod, int vertices, int indices)
+    private void LayAgain(RenderGroup g)
+    {
+        Release(g);
+        Lay(g);
+        Relayouts++;
+        foreach (var page in _pages)
+        {
+            if (page.Dirty)
+                page.Rebuild();
+        }
+    }
+
+    /// <summary>
+    /// The mesh a member is drawn with at a level of detail. Untextured boxes and balls at the
+    /// roughest level are cards (see <see cref="PrimitiveMeshes.Card"/>): a soldier far off is
+    /// mostly boxes and balls a few pixels across.
+    /// </summary>
+    internal static MeshData MeshAt(MeshRenderer r, int lod, out bool card)
+    {
+        card = lod >= Lods - 1 && r.mesh == null && r.shape is PrimitiveType.Box or PrimitiveType.Sphere && r.texture == null;
+        if (card)
+            return r.shape == PrimitiveType.Box ? PrimitiveMeshes.Card : PrimitiveMeshes.RoundCard;
+        return r.mesh ?? PrimitiveMeshes.Get(r.shape, lod);
+    }
+
+    private GroupPage PageFor(TextureData? texture, bool transparent, int lod, bool cards, int vertices, int indices)
     {
         foreach (var p in _pages)
         {
-            if (p.Lod == lod && p.Texture == texture && p.Transparent == transparent && p.Fits(vertices, indices))
+            if (p.Lod == lod && p.Texture == texture && p.Transparent == transparent && p.Cards == cards && p.Fits(vertices, indices))
                 return p;
         }
-        var page = new GroupPage(texture, transparent, lod);
+        var page = new GroupPage(texture, transparent, lod, cards);
         _pages.Add(page);
         return page;
     }
@@ -323,14 +350,18 @@ internal sealed class GroupBatcher
         }
     }
 
-    private void WriteParts(RenderGroup g, in ViewVolume? view)
+    private void WriteParts(RenderGroup g, in ViewVolume? view, int lod)
     {
         Vec3 eye = view?.Eye ?? Vec3.Zero;
         // Left out below a pixel and a half: (2 r scale)² < (1.5 d)².
         float tiny = view is ViewVolume v && v.PixelScale > 0f ? 2f * v.PixelScale / TinyPixels : 0f;
+        if (!ComposeNodes(g))
+        {
+            LayAgain(g);
+            ComposeNodes(g);
+        }
         var parts = _parts;
         var members = g.Members;
-        ComposeNodes(g);
         float minX = float.MaxValue, minY = float.MaxValue, minZ = float.MaxValue;
         float maxX = float.MinValue, maxY = float.MinValue, maxZ = float.MinValue;
         var nodes = g.MemberNodes;
@@ -340,6 +371,8 @@ internal sealed class GroupBatcher
         for (int m = 0; m < members.Count; m++)
         {
             var r = members[m];
+            if (r.farthestLod < lod)
+                continue;
             var dst = parts.AsSpan((g.SlotStart + m) * FloatsPerSlot, FloatsPerSlot);
             var c = r.color;
             dst[12] = c.R;

@@ -17,15 +17,19 @@ public sealed class GroupPage
     internal readonly List<GroupSection> Sections = [];
     internal bool Dirty;
 
-    internal GroupPage(TextureData? texture, bool transparent, int lod)
+    internal GroupPage(TextureData? texture, bool transparent, int lod, bool cards = false)
     {
         Texture = texture;
         Transparent = transparent;
         Lod = lod;
+        Cards = cards;
     }
 
     public TextureData? Texture { get; }
     public bool Transparent { get; }
+
+    /// <summary>Holds only cards: each part's square is turned to the eye and stretched over its box when drawn.</summary>
+    public bool Cards { get; }
 
     /// <summary>The level of detail of the meshes in it (0 the finest).</summary>
     public int Lod { get; }
@@ -58,7 +62,7 @@ public sealed class GroupPage
             foreach (int m in section.MemberIndices)
             {
                 var r = g.Members[m];
-                Append(r.mesh ?? PrimitiveMeshes.Get(r.shape, Lod), g.SlotStart + m, r.textureScale, r.Batch.GroupMirrored);
+                Append(GroupBatcher.MeshAt(r, Lod, out _), g.SlotStart + m, r.textureScale, r.Batch.GroupMirrored);
             }
         }
         Dirty = false;

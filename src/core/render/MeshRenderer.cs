@@ -23,6 +23,13 @@ public sealed class MeshRenderer : Component
     /// <summary>Level geometry that will never move; merged at once instead of after a still spell.</summary>
     public bool isStatic;
 
+    /// <summary>
+    /// Under a render group: the roughest level of detail (0 the finest) the part is still drawn
+    /// at. Details a pixel or two across when the whole group is (eyes, a magazine) can stop
+    /// at 1 and cost nothing in a far crowd.
+    /// </summary>
+    public int farthestLod = int.MaxValue;
+
     // Batching bookkeeping, written only by the batcher.
     internal BatchState Batch;
 

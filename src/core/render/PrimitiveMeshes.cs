@@ -24,6 +24,19 @@ public static class PrimitiveMeshes
     private static readonly Lazy<MeshData> FarSphereMesh = new(() => MakeOctahedron());
     private static readonly Lazy<MeshData> FarCapsuleMesh = new(() => MakeRound(0.5f, 1f, FarSegments, FarHemisphereRings, "capsule (far)"));
     private static readonly Lazy<MeshData> FarCylinderMesh = new(() => MakeCylinder(0.5f, 2f, FarSegments));
+    private static readonly Lazy<MeshData> CardMesh = new(() => MakeCard(round: false));
+    private static readonly Lazy<MeshData> RoundCardMesh = new(() => MakeCard(round: true));
+
+    /// <summary>
+    /// A box a few pixels across as a render group draws it: a flat square that the vertex stage
+    /// turns to face the eye and stretches over the box's outline, drawn as one triangle cut to
+    /// the square. One triangle in place of the six a box shows: under software rendering each
+    /// small triangle costs far more than its pixels.
+    /// </summary>
+    public static MeshData Card => CardMesh.Value;
+
+    /// <summary>The same for a ball: the square spans the ball's outline and is cut round where it is drawn.</summary>
+    public static MeshData RoundCard => RoundCardMesh.Value;
 
     public static MeshData Get(PrimitiveType type) => Get(type, coarse: false);
 
@@ -76,6 +89,23 @@ public static class PrimitiveMeshes
             0, 2, 3, 0, 3, 1, 4, 5, 7, 4, 7, 6,
         ];
         var mesh = new MeshData(positions, normals, uvs, indices, "box (far)");
+        mesh.OrientToNormals();
+        return mesh;
+    }
+
+    /// <summary>
+    /// The card's corners at ±0.5 in x and y, and z 1 for a round one; its normals are worked out
+    /// where it is turned to the eye.
+    /// </summary>
+    public static MeshData MakeCard(bool round)
+    {
+        float z = round ? 1f : 0f;
+        // One triangle over the square from -0.5 to 0.5, twice its size; the rest is cut off
+        // where it is drawn. A third fewer corners and half the triangles of a quad.
+        Vec3[] positions = [new(-0.5f, -0.5f, z), new(1.5f, -0.5f, z), new(-0.5f, 1.5f, z)];
+        Vec3[] normals = [Vec3.Back, Vec3.Back, Vec3.Back];
+        Vec2[] uvs = [new(0f, 1f), new(2f, 1f), new(0f, -1f)];
+        var mesh = new MeshData(positions, normals, uvs, [0, 1, 2], round ? "sphere (card)" : "box (card)");
         mesh.OrientToNormals();
         return mesh;
     }

@@ -135,7 +135,7 @@ public sealed class RenderBatcher
                 // (A change of mirroring is noticed where the part's matrix is written.)
                 bool transparent = r.color.A < 0.999f;
                 bool shapeChanged = !s.Seen || mesh != s.Mesh || mesh.Version != s.MeshVersion || r.texture != s.Texture
-                    || r.textureScale != s.TextureScale || transparent != s.GroupTransparent;
+                    || r.textureScale != s.TextureScale || transparent != s.GroupTransparent || r.farthestLod != s.GroupFarthestLod;
                 if (shapeChanged)
                 {
                     s.Seen = true;
@@ -144,6 +144,7 @@ public sealed class RenderBatcher
                     s.Texture = r.texture;
                     s.TextureScale = r.textureScale;
                     s.GroupTransparent = transparent;
+                    s.GroupFarthestLod = r.farthestLod;
                 }
                 s.StillFrames = 0;
                 s.WantStatic = false;

@@ -7,9 +7,11 @@ namespace Ridgeline.Core;
 /// the graphics card, which moves the vertices. Parts may be added, removed, switched off and
 /// recoloured at any time; the nearest group above a renderer claims it. Renderers that map
 /// their texture by world position are drawn the ordinary way. Built-in round shapes use their
-/// detailed mesh near the camera, a coarse one farther off and a rougher one still when the
-/// group is a few dozen pixels tall: under software rendering every triangle of a crowd is paid
-/// for. Parts under a pixel and a half across are left out.
+/// detailed mesh near the camera and a coarse one farther off; when the group is a few dozen
+/// pixels tall its plain boxes and balls become cards (one triangle each, turned to the eye) and
+/// the other shapes their roughest meshes: under software rendering every triangle of a crowd is
+/// paid for. Parts under a pixel and a half across are left out, and so are those whose
+/// <see cref="MeshRenderer.farthestLod"/> is finer than the group's level.
 /// </summary>
 public sealed class RenderGroup : Component
 {
@@ -26,6 +28,9 @@ public sealed class RenderGroup : Component
     internal float BoundsRadius;
     internal bool Visible;
     internal int Lod = 1;
+
+    // Some members stop at a finer level than the roughest, and are left out of the rougher ones.
+    internal bool HasNearOnly;
 
     // Each member's bounding sphere in its own mesh's space.
     internal Vec3[] LocalCentres = [];

@@ -131,6 +131,89 @@ public class CullingAndGroupTests
         Assert.All(data, f => Assert.Equal(0f, f));
     }
 
+    [Theory]
+    [InlineData(2f, 0)]
+    [InlineData(10f, 1)]
+    [InlineData(60f, 2)]
+    public void Only_far_plain_boxes_become_cards(float distance, int lod)
+    {
+        var (e, cam) = World();
+        var (group, parts) = Jointed(e, new Vec3(0, -1, distance));
+        var textured = Part(e, group.Pose, new Vec3(0, 0.5f, 0), Color.White);
+        textured.texture = TextureGenerator.Checker(8, 2, Color.White, Color.Black);
+        var b = new RenderBatcher();
+        e.Step(1f / 60f);
+        b.Update(e.RenderWorld, ViewVolume.Of(cam, 16f / 9f, 150f, 720));
+
+        Assert.Equal(lod, group.Lod);
+        var drawn = b.GroupPages.Where(p => p.Ranges.Count > 0).ToList();
+        var cards = drawn.Where(p => p.Cards).ToList();
+        if (lod < 2)
+        {
+            Assert.Empty(cards);
+            return;
+        }
+        // The plain box and ball are a card each; the capsule and the textured box keep meshes of their own.
+        var card = Assert.Single(cards);
+        Assert.Equal((6, 6), (card.VertexCount, card.IndexCount));
+        Assert.Equal(group.SlotStart + group.Members.IndexOf(parts[0]), (int)card.Vertices[8]);
+        Assert.Equal(0f, card.Vertices[2]); // the box's card is cut square, the ball's round
+        Assert.Equal(1f, card.Vertices[3 * GroupPage.FloatsPerVertex + 2]);
+        Assert.Equal(PrimitiveMeshes.Get(PrimitiveType.Box, 2).VertexCount, drawn.Single(p => p.Texture != null).VertexCount);
+        Assert.Equal(PrimitiveMeshes.Get(PrimitiveType.Capsule, 2).VertexCount, drawn.Single(p => p.Texture == null && !p.Cards).VertexCount);
+    }
+
+    [Fact]
+    public void A_near_only_detail_is_left_out_far_off_and_in_place_the_frame_it_comes_near()
+    {
+        var (e, cam) = World();
+        var (group, parts) = Jointed(e, new Vec3(0, -1, 60));
+        var detail = parts[2];
+        detail.farthestLod = 1;
+        var b = new RenderBatcher();
+        void Step()
+        {
+            e.Step(1f / 60f);
+            b.Update(e.RenderWorld, ViewVolume.Of(cam, 16f / 9f, 150f, 720));
+        }
+        Step();
+        Assert.Equal(2, group.Lod);
+        var far = b.GroupPages.Single(p => p.Lod == 2 && !p.Cards);
+        Assert.Equal(PrimitiveMeshes.Get(PrimitiveType.Capsule, 2).VertexCount, far.VertexCount);
+
+        group.Pose.Position = new Vec3(0, -1, 2); // one frame from far to near
+        Step();
+        Assert.Equal(0, group.Lod);
+        int o = (group.SlotStart + group.Members.IndexOf(detail)) * RenderBatcher.PartFloats;
+        var at = detail.Pose.Position;
+        Assert.Equal(at.X, b.PartData[o + 3], 4);
+        Assert.Equal(at.Y, b.PartData[o + 7], 4);
+        Assert.Equal(at.Z, b.PartData[o + 11], 4);
+    }
+
+    [Fact]
+    public void A_joint_moved_under_another_carries_its_parts_the_same_frame()
+    {
+        var (e, cam) = World();
+        var (group, parts) = Jointed(e, new Vec3(0, -1, 8));
+        var shoulder = e.CreateObject("Shoulder", group.Pose);
+        shoulder.Pose.LocalPosition = new Vec3(-1, 0.5f, 0);
+        shoulder.Pose.LocalRotation = Quat.Euler(0, 0, 40);
+        var b = new RenderBatcher();
+        Frame(e, b, cam);
+
+        parts[1].Pose.Parent!.SetParent(shoulder.Pose, worldPositionStays: false);
+        Frame(e, b, cam);
+        foreach (var part in parts)
+        {
+            int o = (group.SlotStart + group.Members.IndexOf(part)) * RenderBatcher.PartFloats;
+            var at = part.Pose.Position;
+            Assert.Equal(at.X, b.PartData[o + 3], 4);
+            Assert.Equal(at.Y, b.PartData[o + 7], 4);
+            Assert.Equal(at.Z, b.PartData[o + 11], 4);
+        }
+    }
+
     [Fact]
     public void A_group_is_uploaded_once_and_each_part_lands_where_the_ordinary_path_puts_it()
     {
@@ -146,7 +229,7 @@ public class CullingAndGroupTests
         cpu.Update(e2.RenderWorld, cam2.Pose.Position);
 
         Assert.Equal(0, gpu.DynamicRenderers);
-        Assert.Equal(3, gpu.GroupPages.Count); // a page for each level of detail
+        Assert.Equal(4, gpu.GroupPages.Count); // a page for each level of detail, and one of far boxes as cards
         var page = gpu.GroupPages.Single(p => p.Lod == 1);
         Assert.Equal(Vertices(cpu.DynamicBatches), page.VertexCount);
 
