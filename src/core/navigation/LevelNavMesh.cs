@@ -1,8 +1,8 @@
 namespace Ridgeline.Core;
 
 /// <summary>
-/// Bakes a level's navigation mesh from its static colliders: the ones that are not triggers
-/// and do not move (no rigid body, character mover or navigation agent on them or above
+/// Bakes a level's navigation mesh from its static colliders: the ones switched on that are not
+/// triggers and do not move (no rigid body, character mover or navigation agent on them or above
 /// them). A layout can be baked while still inactive, so a scene can bake the level it is
 /// about to activate before the agents in it wake and look for the mesh.
 /// </summary>
@@ -32,7 +32,8 @@ public static class LevelNavMesh
         var shapes = new List<NavBakeShape>(colliders.Count);
         foreach (var c in colliders)
         {
-            if (c.isTrigger || c is CharacterMover || c.GetComponentInParent<RigidBody>() != null
+            // A collider switched off (a see-through prop, a roof's overhang) stops nothing.
+            if (!c.Enabled || c.isTrigger || c is CharacterMover || c.GetComponentInParent<RigidBody>() != null
                 || c.GetComponentInParent<CharacterMover>() != null || c.GetComponentInParent<NavAgent>() != null)
                 continue;
             shapes.Add(ToBakeShape(c.Shape));

@@ -37,6 +37,29 @@ public class NavBakeTests
         Assert.True(mesh.IsOnMesh(free), $"{what}: {free} should be free");
     }
 
+    [Theory]
+    [InlineData("solid", false)]
+    [InlineData("switched off", true)]
+    [InlineData("trigger", true)]
+    public void A_level_is_baked_round_its_solid_colliders_only(string kind, bool walkable)
+    {
+        var host = new HeadlessHost();
+        var root = host.Engine.CreateObject("Layout");
+        var ground = host.Engine.CreateObject("Ground", root.Pose);
+        ground.Pose.LocalScale = new Vec3(30f, 1f, 30f);
+        ground.AddComponent<BoxCollider>().center = new Vec3(0f, -0.5f, 0f);
+        var block = host.Engine.CreateObject("Block", root.Pose);
+        block.Pose.Position = new Vec3(0f, 1f, 0f);
+        block.Pose.LocalScale = new Vec3(4f, 2f, 4f);
+        var collider = block.AddComponent<BoxCollider>();
+        collider.Enabled = kind != "switched off";
+        collider.isTrigger = kind == "trigger";
+
+        var mesh = LevelNavMesh.Bake(host.Engine, root);
+        Assert.Equal(walkable, mesh.IsOnMesh(new Vec3(0f, 0f, 0f)));
+        Assert.True(mesh.IsOnMesh(new Vec3(6f, 0f, 0f)));
+    }
+
     [Fact]
     public void A_wall_thinner_than_a_cell_still_cuts_the_level_in_two()
     {
