@@ -117,65 +117,41 @@ public class LevelFileTests
     [InlineData(false)]
     public void The_menus_show_a_level_as_a_place_without_its_people_and_a_broken_file_leaves_the_plain_ridge(bool readable)
     {
-        string? old = LevelFiles.Directory;
-        string dir = Path.Combine(Path.GetTempPath(), "ridgeline-levels-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Path.Combine(dir, LevelFiles.Folder));
-        File.WriteAllText(Path.Combine(dir, LevelFiles.Folder, "level8.toml"), readable
+        using var levels = new TempLevelFolder(8, readable
             ? Small + "\n\n[[wall]]\nname = \"Keep\"\nat = [20, 20]\nsize = [10, 6, 10]\n"
             : Small + "\nspeed = \"fast\"\n");
-        try
-        {
-            LevelFiles.Directory = Path.Combine(dir, LevelFiles.Folder);
-            var host = new HeadlessHost();
-            var log = new MemoryLogSink();
-            host.Engine.Log.AddSink(log);
-            MenuBackdrop.Build(host.Engine, 8);
-            host.Run(2);
-            Assert.NotNull(host.Engine.FindComponent<Camera>());
-            Assert.Null(host.Engine.FindComponent<Ridgeline.Npc.AI>());
-            Assert.Equal(readable, host.Engine.Find("Keep") != null);
-            Assert.Equal(!readable, host.Engine.Find("Ridge 0") != null);
-            Assert.Equal(!readable, log.Lines.Any(l => l.StartsWith("Menu backdrop: level 8 not shown (levels/level8.toml, line", StringComparison.Ordinal)));
-        }
-        finally
-        {
-            LevelFiles.Directory = old;
-            Directory.Delete(dir, recursive: true);
-        }
+        var host = new HeadlessHost();
+        var log = new MemoryLogSink();
+        host.Engine.Log.AddSink(log);
+        MenuBackdrop.Build(host.Engine, 8);
+        host.Run(2);
+        Assert.NotNull(host.Engine.FindComponent<Camera>());
+        Assert.Null(host.Engine.FindComponent<Ridgeline.Npc.AI>());
+        Assert.Equal(readable, host.Engine.Find("Keep") != null);
+        Assert.Equal(!readable, host.Engine.Find("Ridge 0") != null);
+        Assert.Equal(!readable, log.Lines.Any(l => l.StartsWith("Menu backdrop: level 8 not shown (levels/level8.toml, line", StringComparison.Ordinal)));
     }
 
     [Fact]
     public void A_soldier_off_the_navigation_mesh_sends_the_player_back_to_the_selection_with_the_message()
     {
-        string? old = LevelFiles.Directory;
-        string dir = Path.Combine(Path.GetTempPath(), "ridgeline-levels-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Path.Combine(dir, LevelFiles.Folder));
         // Inside a solid block: no floor to stand on there.
-        File.WriteAllText(Path.Combine(dir, LevelFiles.Folder, "level4.toml"), Small.Replace("at = [-5, 10]", "at = [20, 20]", StringComparison.Ordinal)
+        using var levels = new TempLevelFolder(4, Small.Replace("at = [-5, 10]", "at = [20, 20]", StringComparison.Ordinal)
             + "\n\n[[wall]]\nname = \"Keep\"\nat = [20, 20]\nsize = [10, 6, 10]\n");
-        try
-        {
-            LevelFiles.Directory = Path.Combine(dir, LevelFiles.Folder);
-            var store = new MemorySettingsStore();
-            store.SetInt("level", 4);
-            store.SetInt("levelUnlock", 5);
-            store.SetInt("score", 640);
-            var host = new HeadlessHost(new EngineOptions { Store = store });
-            GameScenes.Register(host.Engine);
-            host.Engine.LoadSceneNow(GamePlayScene.Name);
-            host.Run(3);
-            Assert.Equal(LevelSelectionScreen.Name, host.Engine.SceneName);
-            var shown = host.Engine.Find("Problem")!.GetComponent<TextLabel>()!.text;
-            Assert.StartsWith("levels/level4.toml, line 14, soldier[1].at: \"Patroller Soldier\" at (20, 20) is off", shown);
-            Assert.Null(LevelFiles.PendingProblem);
-            Assert.Equal(5, store.GetInt("levelUnlock"));
-            Assert.Equal(640, store.GetInt("score"));
-        }
-        finally
-        {
-            LevelFiles.Directory = old;
-            Directory.Delete(dir, recursive: true);
-        }
+        var store = new MemorySettingsStore();
+        store.SetInt("level", 4);
+        store.SetInt("levelUnlock", 5);
+        store.SetInt("score", 640);
+        var host = new HeadlessHost(new EngineOptions { Store = store });
+        GameScenes.Register(host.Engine);
+        host.Engine.LoadSceneNow(GamePlayScene.Name);
+        host.Run(3);
+        Assert.Equal(LevelSelectionScreen.Name, host.Engine.SceneName);
+        var shown = host.Engine.Find("Problem")!.GetComponent<TextLabel>()!.text;
+        Assert.StartsWith("levels/level4.toml, line 14, soldier[1].at: \"Patroller Soldier\" at (20, 20) is off", shown);
+        Assert.Null(LevelFiles.PendingProblem);
+        Assert.Equal(5, store.GetInt("levelUnlock"));
+        Assert.Equal(640, store.GetInt("score"));
     }
 
     // A soldier's agent finds the mesh only within a metre of where it stands: one inside a
@@ -202,84 +178,54 @@ public class LevelFileTests
     [Fact]
     public void Level_reload_rebuilds_the_level_from_its_edited_file()
     {
-        string? old = LevelFiles.Directory;
-        string dir = Path.Combine(Path.GetTempPath(), "ridgeline-levels-" + Guid.NewGuid().ToString("N"));
-        string file = Path.Combine(dir, LevelFiles.Folder, "level4.toml");
-        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-        File.WriteAllText(file, Small);
-        try
-        {
-            LevelFiles.Directory = Path.Combine(dir, LevelFiles.Folder);
-            var store = new MemorySettingsStore();
-            store.SetInt("level", 4);
-            var host = new HeadlessHost(new EngineOptions { Store = store });
-            GameScenes.Register(host.Engine);
-            host.Engine.LoadSceneNow(GamePlayScene.Name);
-            host.Run(3);
-            CloseBriefing(host);
-            Assert.Equal(1, EnemyLeft.instance!.enterTotalEnimes);
+        using var levels = new TempLevelFolder(4, Small);
+        var store = new MemorySettingsStore();
+        store.SetInt("level", 4);
+        var host = new HeadlessHost(new EngineOptions { Store = store });
+        GameScenes.Register(host.Engine);
+        host.Engine.LoadSceneNow(GamePlayScene.Name);
+        host.Run(3);
+        CloseBriefing(host);
+        Assert.Equal(1, EnemyLeft.instance!.enterTotalEnimes);
 
-            File.WriteAllText(file, Small + "\n\n[[soldier]]\nname = \"Second\"\nat = [5, 10]\n");
-            host.Engine.Console.Execute("level reload");
-            host.Run(3);
-            CloseBriefing(host);
-            Assert.Equal(GamePlayScene.Name, host.Engine.SceneName);
-            Assert.Equal(2, EnemyLeft.instance!.enterTotalEnimes);
-            Assert.NotNull(host.Engine.Find("Second"));
-        }
-        finally
-        {
-            LevelFiles.Directory = old;
-            Directory.Delete(dir, recursive: true);
-        }
+        File.WriteAllText(levels.File, Small + "\n\n[[soldier]]\nname = \"Second\"\nat = [5, 10]\n");
+        host.Engine.Console.Execute("level reload");
+        host.Run(3);
+        CloseBriefing(host);
+        Assert.Equal(GamePlayScene.Name, host.Engine.SceneName);
+        Assert.Equal(2, EnemyLeft.instance!.enterTotalEnimes);
+        Assert.NotNull(host.Engine.Find("Second"));
     }
 
     [Fact]
     public void Reinforcements_count_on_the_counter_die_with_their_own_gun_and_the_level_ends_with_the_last()
     {
-        string? old = LevelFiles.Directory;
-        string dir = Path.Combine(Path.GetTempPath(), "ridgeline-levels-" + Guid.NewGuid().ToString("N"));
-        string file = Path.Combine(dir, LevelFiles.Folder, "level6.toml");
-        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-        File.WriteAllText(file, Small + "\n\n[[spawner]]\nname = \"Back Gate\"\nat = [0, 60]\ncount = 1\nfirstDelay = 0.1\n[spawner.template]\nrole = \"hunter\"\n");
-        try
-        {
-            LevelFiles.Directory = Path.Combine(dir, LevelFiles.Folder);
-            var store = new MemorySettingsStore();
-            store.SetInt("level", 6);
-            var host = new HeadlessHost(new EngineOptions { Store = store });
-            GameScenes.Register(host.Engine);
-            host.Engine.LoadSceneNow(GamePlayScene.Name);
-            host.Run(3);
-            CloseBriefing(host);
-            host.Run(30);
-            Assert.Equal(2, EnemyLeft.instance!.enterTotalEnimes);
-            var source = host.Engine.FindComponent<NpcSpawnSource>()!;
-            var hunter = Assert.Single(source.alive);
+        using var levels = new TempLevelFolder(6, Small + "\n\n[[spawner]]\nname = \"Back Gate\"\nat = [0, 60]\ncount = 1\nfirstDelay = 0.1\n[spawner.template]\nrole = \"hunter\"\n");
+        var store = new MemorySettingsStore();
+        store.SetInt("level", 6);
+        var host = new HeadlessHost(new EngineOptions { Store = store });
+        GameScenes.Register(host.Engine);
+        host.Engine.LoadSceneNow(GamePlayScene.Name);
+        host.Run(3);
+        CloseBriefing(host);
+        host.Run(30);
+        Assert.Equal(2, EnemyLeft.instance!.enterTotalEnimes);
+        var source = host.Engine.FindComponent<NpcSpawnSource>()!;
+        var hunter = Assert.Single(source.alive);
 
-            MissionCommands.KillAll(host.Engine);
-            host.Run(120);
-            Assert.False(hunter.GetComponent<NpcWeapon>()!.Enabled);
-            Assert.False(hunter.GetComponent<NavAgent>()!.Enabled);
-            Assert.True(GameManager.instance!.isCompleted);
-            Assert.Equal("0/2", EnemyLeft.instance.finalEnemyShowText!.text);
-        }
-        finally
-        {
-            LevelFiles.Directory = old;
-            Directory.Delete(dir, recursive: true);
-        }
+        MissionCommands.KillAll(host.Engine);
+        host.Run(120);
+        Assert.False(hunter.GetComponent<NpcWeapon>()!.Enabled);
+        Assert.False(hunter.GetComponent<NavAgent>()!.Enabled);
+        Assert.True(GameManager.instance!.isCompleted);
+        Assert.Equal("0/2", EnemyLeft.instance.finalEnemyShowText!.text);
     }
 
     [Fact]
     public void A_slope_is_ground_that_rises_underfoot_for_the_player_and_the_soldiers()
     {
-        string? old = LevelFiles.Directory;
-        string dir = Path.Combine(Path.GetTempPath(), "ridgeline-levels-" + Guid.NewGuid().ToString("N"));
-        string file = Path.Combine(dir, LevelFiles.Folder, "level4.toml");
-        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
         // 3 m up over 12 m ahead of the start (z 14 to 26), onto a shelf 3 m high (z 26 to 34).
-        File.WriteAllText(file, Small.Replace("points = [[-5, 10], [5, 10]]", "points = [[-5, 10], [0, 3, 30]]", StringComparison.Ordinal)
+        using var levels = new TempLevelFolder(4, Small.Replace("points = [[-5, 10], [5, 10]]", "points = [[-5, 10], [0, 3, 30]]", StringComparison.Ordinal)
             + """
 
 
@@ -292,99 +238,101 @@ public class LevelFileTests
                 at = [0, 30]
                 size = [6, 3, 8]
                 """);
-        try
+        var store = new MemorySettingsStore();
+        store.SetInt("level", 4);
+        var host = new HeadlessHost(new EngineOptions { Store = store });
+        var held = Tests.Kit.HeldInput.On(host.Engine);
+        GameScenes.Register(host.Engine);
+        host.Engine.LoadSceneNow(GamePlayScene.Name);
+        host.Run(3);
+        Assert.Equal(GamePlayScene.Name, host.Engine.SceneName); // the route's top point is on the mesh
+        foreach (var (z, y) in new[] { (15f, 0.25f), (20f, 1.5f), (25f, 2.75f) })
         {
-            LevelFiles.Directory = Path.Combine(dir, LevelFiles.Folder);
-            var store = new MemorySettingsStore();
-            store.SetInt("level", 4);
-            var host = new HeadlessHost(new EngineOptions { Store = store });
-            var held = Tests.Kit.HeldInput.On(host.Engine);
-            GameScenes.Register(host.Engine);
-            host.Engine.LoadSceneNow(GamePlayScene.Name);
-            host.Run(3);
-            Assert.Equal(GamePlayScene.Name, host.Engine.SceneName); // the route's top point is on the mesh
-            foreach (var (z, y) in new[] { (15f, 0.25f), (20f, 1.5f), (25f, 2.75f) })
-            {
-                Assert.True(host.Engine.Physics.Raycast(new Vec3(0f, 10f, z), Vec3.Down, out var hit));
-                Assert.Equal(y, hit.Point.Y, 0.05f);
-                Assert.True(host.Engine.Navigation.SamplePosition(new Vec3(0f, y, z), 0.3f, out var onMesh));
-                Assert.Equal(y, onMesh.Position.Y, 0.15f);
-            }
-            Assert.True(host.Engine.Navigation.PathDistance(new Vec3(0f, 0f, 5f), new Vec3(0f, 3f, 30f)) < 30f);
+            Assert.True(host.Engine.Physics.Raycast(new Vec3(0f, 10f, z), Vec3.Down, out var hit));
+            Assert.Equal(y, hit.Point.Y, 0.05f);
+            Assert.True(host.Engine.Navigation.SamplePosition(new Vec3(0f, y, z), 0.3f, out var onMesh));
+            Assert.Equal(y, onMesh.Position.Y, 0.15f);
+        }
+        Assert.True(host.Engine.Navigation.PathDistance(new Vec3(0f, 0f, 5f), new Vec3(0f, 3f, 30f)) < 30f);
 
-            CloseBriefing(host);
-            host.Engine.FindComponent<PlayerState>()!.invulnerable = true;
-            var player = host.Engine.FindComponent<PlayerMotor>()!;
-            held.Keys.Add(Key.W);
-            float highest = 0f;
-            host.RunUntil(() =>
-            {
-                highest = MathF.Max(highest, player.Pose.Position.Y);
-                return player.Pose.Position.Z > 30f;
-            }, 60 * 20);
-            Assert.True(player.Pose.Position.Z > 30f);
-            Assert.Equal(3f + 1.05f, highest, 0.2f);
-        }
-        finally
+        CloseBriefing(host);
+        host.Engine.FindComponent<PlayerState>()!.invulnerable = true;
+        var player = host.Engine.FindComponent<PlayerMotor>()!;
+        held.Keys.Add(Key.W);
+        float highest = 0f;
+        host.RunUntil(() =>
         {
-            LevelFiles.Directory = old;
-            Directory.Delete(dir, recursive: true);
-        }
+            highest = MathF.Max(highest, player.Pose.Position.Y);
+            return player.Pose.Position.Z > 30f;
+        }, 60 * 20);
+        Assert.True(player.Pose.Position.Z > 30f);
+        Assert.Equal(3f + 1.05f, highest, 0.2f);
     }
 
     /// <summary>Closes the opening briefing, which holds the level until the player does.</summary>
     [Fact]
     public void Supplies_top_up_the_guns_or_heal_once_and_a_player_who_needs_nothing_leaves_them_for_later()
     {
-        string? old = LevelFiles.Directory;
-        string dir = Path.Combine(Path.GetTempPath(), "ridgeline-levels-" + Guid.NewGuid().ToString("N"));
-        string file = Path.Combine(dir, LevelFiles.Folder, "level4.toml");
-        Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-        File.WriteAllText(file, Small + "\n\n[[prop]]\nkind = \"ammo\"\nname = \"Crate\"\nat = [0, -9]\n\n[[prop]]\nkind = \"medkit\"\nname = \"Kit\"\nat = [1.4, -9.6]\n");
-        try
+        using var levels = new TempLevelFolder(4, Small + "\n\n[[prop]]\nkind = \"ammo\"\nname = \"Crate\"\nat = [0, -9]\n\n[[prop]]\nkind = \"medkit\"\nname = \"Kit\"\nat = [1.4, -9.6]\n");
+        var store = new MemorySettingsStore();
+        store.SetInt("level", 4);
+        var host = new HeadlessHost(new EngineOptions { Store = store });
+        var held = Tests.Kit.HeldInput.On(host.Engine);
+        GameScenes.Register(host.Engine);
+        host.Engine.LoadSceneNow(GamePlayScene.Name);
+        host.Run(3);
+        CloseBriefing(host);
+        host.Engine.FindComponent<PlayerState>()!.invulnerable = true;
+        var crate = host.Engine.FindComponent<SupplyCrate>()!;
+        var pistol = host.Engine.FindComponent<WeaponInventory>()!.weapons[1]!;
+        int full = pistol.reserveAmmo;
+
+        held.Keys.Add(Key.W); // into the crate's reach with every gun full
+        host.Run(90);
+        held.Keys.Clear();
+        Assert.False(crate.Used);
+
+        pistol.reserveAmmo = 3;
+        host.Run(5);
+        Assert.True(crate.Used);
+        Assert.Equal(full, pistol.reserveAmmo);
+        Assert.Equal(crate.emptyLid, crate.lid!.color);
+
+        pistol.reserveAmmo = 3; // used up: no more
+        host.Run(5);
+        Assert.Equal(3, pistol.reserveAmmo);
+
+        // The first-aid kit beside it heals only the hurt, once.
+        var state = host.Engine.FindComponent<PlayerState>()!;
+        var kit = host.Engine.FindComponents<SupplyCrate>().Single(c => c.medical);
+        Assert.False(kit.Used);
+        state.hitPoints = 30f;
+        host.Run(5);
+        Assert.True(kit.Used);
+        Assert.Equal(state.maxHitPoints, state.hitPoints);
+    }
+
+    /// <summary>A level file of a test's own in a temporary folder, read in place of the shipped ones until disposed.</summary>
+    private sealed class TempLevelFolder : IDisposable
+    {
+        private readonly string? _old = LevelFiles.Directory;
+        private readonly string _root = Path.Combine(Path.GetTempPath(), "ridgeline-levels-" + Guid.NewGuid().ToString("N"));
+
+        public TempLevelFolder(int level, string text)
         {
-            LevelFiles.Directory = Path.Combine(dir, LevelFiles.Folder);
-            var store = new MemorySettingsStore();
-            store.SetInt("level", 4);
-            var host = new HeadlessHost(new EngineOptions { Store = store });
-            var held = Tests.Kit.HeldInput.On(host.Engine);
-            GameScenes.Register(host.Engine);
-            host.Engine.LoadSceneNow(GamePlayScene.Name);
-            host.Run(3);
-            CloseBriefing(host);
-            host.Engine.FindComponent<PlayerState>()!.invulnerable = true;
-            var crate = host.Engine.FindComponent<SupplyCrate>()!;
-            var pistol = host.Engine.FindComponent<WeaponInventory>()!.weapons[1]!;
-            int full = pistol.reserveAmmo;
-
-            held.Keys.Add(Key.W); // into the crate's reach with every gun full
-            host.Run(90);
-            held.Keys.Clear();
-            Assert.False(crate.Used);
-
-            pistol.reserveAmmo = 3;
-            host.Run(5);
-            Assert.True(crate.Used);
-            Assert.Equal(full, pistol.reserveAmmo);
-            Assert.Equal(crate.emptyLid, crate.lid!.color);
-
-            pistol.reserveAmmo = 3; // used up: no more
-            host.Run(5);
-            Assert.Equal(3, pistol.reserveAmmo);
-
-            // The first-aid kit beside it heals only the hurt, once.
-            var state = host.Engine.FindComponent<PlayerState>()!;
-            var kit = host.Engine.FindComponents<SupplyCrate>().Single(c => c.medical);
-            Assert.False(kit.Used);
-            state.hitPoints = 30f;
-            host.Run(5);
-            Assert.True(kit.Used);
-            Assert.Equal(state.maxHitPoints, state.hitPoints);
+            string folder = Path.Combine(_root, LevelFiles.Folder);
+            Directory.CreateDirectory(folder);
+            File = Path.Combine(folder, $"level{level}.toml");
+            System.IO.File.WriteAllText(File, text);
+            LevelFiles.Directory = folder;
         }
-        finally
+
+        public string File { get; }
+
+        public void Dispose()
         {
-            LevelFiles.Directory = old;
-            Directory.Delete(dir, recursive: true);
+            LevelFiles.Directory = _old;
+            Directory.Delete(_root, recursive: true);
         }
     }
 
