@@ -81,6 +81,9 @@ public sealed class RenderBatcher
     public int GroupsCulled => _groups.GroupsCulled;
     public int GroupParts => _groups.PartsDrawn;
 
+    /// <summary>Parts whose matrices were written this frame: far groups and those out of view skip every second frame.</summary>
+    public int GroupPartsWritten => _groups.PartsWritten;
+
     /// <summary>How many times a group was laid out again; a steady crowd keeps this still.</summary>
     public int GroupRelayouts => _groups.Relayouts;
 
