@@ -8,6 +8,7 @@ namespace Ridgeline.Bench;
 /// What batching costs per moving soldier each frame (results are per soldier): the ordinary
 /// path transforms every part's vertices on the processor; a render group writes one matrix a
 /// part. Every soldier moves each frame, so all its parts' poses are stale, as when animated.
+/// Far off, a crowd a few dozen pixels tall keeps its matrices every second frame.
 /// </summary>
 [MemoryDiagnoser]
 public class SoldierBatchBench
@@ -24,13 +25,17 @@ public class SoldierBatchBench
     [Params(false, true)]
     public bool Gpu { get; set; }
 
+    /// <summary>True: the crowd seen from far off, each soldier some twenty to thirty pixels tall.</summary>
+    [Params(false, true)]
+    public bool Far { get; set; }
+
     [GlobalSetup]
     public void Setup()
     {
         _engine = new Engine();
         var cam = _engine.CreateObject("Main Camera");
         cam.Tag = Camera.MainCameraTag;
-        cam.Pose.Position = new Vec3(0, 16, -34);
+        cam.Pose.Position = Far ? new Vec3(0, 14, -50) : new Vec3(0, 16, -34);
         cam.Pose.LookAt(Vec3.Zero);
         _camera = cam.AddComponent<Camera>();
         for (int i = 0; i < Soldiers; i++)
@@ -47,6 +52,6 @@ public class SoldierBatchBench
         _step = -_step;
         foreach (var root in _roots)
             root.Pose.Position += new Vec3(_step, 0, 0);
-        _batcher.Update(_engine.RenderWorld, ViewVolume.Of(_camera, 16f / 9f, RenderOptions.DefaultDetailDistance));
+        _batcher.Update(_engine.RenderWorld, ViewVolume.Of(_camera, 16f / 9f, RenderOptions.DefaultDetailDistance, Far ? 720 : 0));
     }
 }

@@ -22,6 +22,9 @@ internal sealed class GroupBatcher
     /// <summary>Parts fewer pixels across than this are left out.</summary>
     public const float TinyPixels = 1.5f;
 
+    /// <summary>A far group whose object moved more than this many metres since last frame is written at once.</summary>
+    public const float MaxWaitShift = 0.5f;
+
     private readonly List<RenderGroup> _groups = [];
     private readonly List<GroupPage> _pages = [];
     private float[] _parts = new float[FloatsPerSlot * 256];
@@ -36,6 +39,9 @@ internal sealed class GroupBatcher
     public int GroupsDrawn { get; private set; }
     public int GroupsCulled { get; private set; }
     public int PartsDrawn { get; private set; }
+
+    /// <summary>Parts whose matrices were written this frame (a far group's wait every second frame).</summary>
+    public int PartsWritten { get; private set; }
     public int Relayouts { get; private set; }
 
     public void BeginFrame() => _frame++;
@@ -116,20 +122,28 @@ internal sealed class GroupBatcher
         GroupsDrawn = 0;
         GroupsCulled = 0;
         PartsDrawn = 0;
-        foreach (var g in _groups)
+        PartsWritten = 0;
+        for (int i = 0; i < _groups.Count; i++)
         {
+            var g = _groups[i];
             // Written for last frame's level, which the group's size on screen rarely changes.
             int lod = g.Lod;
-            WriteParts(g, view, lod);
+            bool wasVisible = g.Visible;
+            bool wait = MayWait(g, i, out Vec3 shift);
+            if (!wait)
+                WriteParts(g, view, lod);
+            // Waiting, the bounds are last frame's, carried along as far as the group's object moved.
+            Vec3 centre = g.BoundsCentre + shift;
             bool visible = view is not ViewVolume v
-                || (v.Sphere(g.BoundsCentre, g.BoundsRadius) && !(g.BoundsRadius <= SmallRadius && v.TooFar(g.BoundsCentre, g.BoundsRadius)));
+                || (v.Sphere(centre, g.BoundsRadius) && !(g.BoundsRadius <= SmallRadius && v.TooFar(centre, g.BoundsRadius)));
             g.Visible = visible;
             if (visible)
             {
-                float pixels = view is ViewVolume vv ? vv.PixelsAcross(g.BoundsCentre, g.BoundsRadius) : 0f;
+                float pixels = view is ViewVolume vv ? vv.PixelsAcross(centre, g.BoundsRadius) : 0f;
                 g.Lod = pixels <= 0f ? 1 : pixels >= FinePixels ? 0 : pixels >= CoarsePixels ? 1 : 2;
-                // Coming nearer, the details left out last frame need their matrices now.
-                if (g.Lod < lod && g.HasNearOnly)
+                // Coming nearer, the details left out last frame need their matrices now; and
+                // a group that waited a frame is drawn with its latest pose once it is near.
+                if ((g.Lod < lod && g.HasNearOnly) || (wait && (g.Lod != lod || !wasVisible)))
                     WriteParts(g, view, g.Lod);
                 GroupsDrawn++;
                 PartsDrawn += g.Members.Count;
@@ -143,9 +157,27 @@ internal sealed class GroupBatcher
             page.CollectRanges();
     }
 
+    // A far group, or one out of view, keeps last frame's matrices every second frame (half of
+    // them on odd frames, half on even ones, so no frame writes them all): a few pixels tall or
+    // not drawn at all, a frame's lag does not show. Never twice running, nor after its slots
+    // were laid out or moved (what they hold is not its own), nor when its object jumped; and
+    // once it comes into view or nearer it is written after all.
+    private bool MayWait(RenderGroup g, int index, out Vec3 shift)
+    {
+        shift = Vec3.Zero;
+        if (g.WrittenFrame != _frame - 1 || !g.WrittenLayout || (g.Visible && g.Lod < Lods - 1) || ((index + _frame) & 1) != 0)
+            return false;
+        shift = g.Pose.Position - g.RootAtWrite;
+        if (shift.SqrMagnitude <= MaxWaitShift * MaxWaitShift)
+            return true;
+        shift = Vec3.Zero;
+        return false;
+    }
+
     private void Lay(RenderGroup g)
     {
         g.Changed = false;
+        g.WrittenLayout = false;
         int n = g.Members.Count;
         if (g.SlotCapacity < n)
         {
@@ -342,6 +374,7 @@ internal sealed class GroupBatcher
         {
             g.SlotStart = _slotsUsed;
             _slotsUsed += g.SlotCapacity;
+            g.WrittenLayout = false;
         }
         foreach (var p in _pages)
         {
@@ -360,6 +393,10 @@ internal sealed class GroupBatcher
             LayAgain(g);
             ComposeNodes(g);
         }
+        g.WrittenFrame = _frame;
+        g.RootAtWrite = g.NodePositions[0];
+        g.WrittenLayout = true;
+        PartsWritten += g.Members.Count;
         var parts = _parts;
         var members = g.Members;
         float minX = float.MaxValue, minY = float.MaxValue, minZ = float.MaxValue;

@@ -81,6 +81,9 @@ public sealed class RenderBatcher
     public int GroupsCulled => _groups.GroupsCulled;
     public int GroupParts => _groups.PartsDrawn;
 
+    /// <summary>Parts whose matrices were written this frame: far groups and those out of view skip every second frame.</summary>
+    public int GroupPartsWritten => _groups.PartsWritten;
+
     /// <summary>How many times a group was laid out again; a steady crowd keeps this still.</summary>
     public int GroupRelayouts => _groups.Relayouts;
 
@@ -119,7 +122,17 @@ public sealed class RenderBatcher
         {
             var r = renderers[i];
             ref var s = ref r.Batch;
-            var mesh = r.SharedMesh;
+            var mesh = r.mesh ?? PrimitiveMeshes.Get(r.shape);
+            // Most renderers of a crowd are group members that changed nothing but their pose:
+            // they only need counting into their group.
+            var member = s.Group;
+            if (member != null && s.Seen && s.Drawable && !s.InStatic && s.GroupStamp == hierarchy && mesh == s.Mesh
+                && mesh.Version == s.MeshVersion && r.uvMode == UvMode.Mesh && r.texture == s.Texture && r.textureScale == s.TextureScale
+                && r.farthestLod == s.GroupFarthestLod && (r.color.A < 0.999f) == s.GroupTransparent && member.IsActiveAndEnabled && !member.IsDestroyed)
+            {
+                _groups.Collect(member, r, shapeChanged: false);
+                continue;
+            }
             bool drawable = IsDrawable(r, mesh, ref s);
             bool live = r.IsActiveAndEnabled && drawable;
 

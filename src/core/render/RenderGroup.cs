@@ -29,6 +29,11 @@ public sealed class RenderGroup : Component
     internal bool Visible;
     internal int Lod = 1;
 
+    // The frame the parts' matrices were last written, and whether into the slots it has now.
+    internal int WrittenFrame = -1;
+    internal bool WrittenLayout;
+    internal Vec3 RootAtWrite;
+
     // Some members stop at a finer level than the roughest, and are left out of the rougher ones.
     internal bool HasNearOnly;
 

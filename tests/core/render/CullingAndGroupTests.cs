@@ -191,6 +191,55 @@ public class CullingAndGroupTests
         Assert.Equal(at.Z, b.PartData[o + 11], 4);
     }
 
+    [Theory]
+    [InlineData(60f, "zoom")]   // a few pixels tall, then zoomed in on
+    [InlineData(-20f, "turn")]  // behind the camera, then turned to
+    [InlineData(60f, "jump")]   // a few pixels tall, then right in front
+    public void A_far_or_unseen_group_is_written_every_second_frame_and_in_its_latest_pose_once_near(float z, string change)
+    {
+        var (e, cam) = World();
+        var (group, parts) = Jointed(e, new Vec3(0, -1, z));
+        var b = new RenderBatcher();
+        void Step()
+        {
+            e.Step(1f / 60f);
+            b.Update(e.RenderWorld, ViewVolume.Of(cam, 16f / 9f, 150f, 720));
+        }
+        Step();
+        var written = new List<int>();
+        for (int f = 0; f < 6; f++)
+        {
+            group.Pose.Position += new Vec3(0.1f, 0, 0);
+            Step();
+            written.Add(b.GroupPartsWritten);
+        }
+        Assert.Equal(3, written.Count(w => w == 0));
+        Assert.All(written.Zip(written.Skip(1)), pair => Assert.True(pair.First + pair.Second == parts.Count, "never twice running"));
+        if (written[^1] == 0)
+            Step();
+
+        // The next frame would wait; coming near or into view it is written all the same.
+        group.Pose.Position += new Vec3(0.1f, 0, 0);
+        parts[1].Pose.Parent!.LocalRotation *= Quat.Euler(0, 0, 25);
+        if (change == "zoom")
+            cam.fieldOfView = 4f;
+        else if (change == "turn")
+            cam.Pose.Rotation = Quat.Euler(0, 180, 0);
+        else
+            group.Pose.Position = new Vec3(0.5f, -1, 3);
+        Step();
+        Assert.True(group.Visible);
+        Assert.True(group.Lod < 2);
+        foreach (var part in parts)
+        {
+            int o = (group.SlotStart + group.Members.IndexOf(part)) * RenderBatcher.PartFloats;
+            var at = part.Pose.Position;
+            Assert.Equal(at.X, b.PartData[o + 3], 4);
+            Assert.Equal(at.Y, b.PartData[o + 7], 4);
+            Assert.Equal(at.Z, b.PartData[o + 11], 4);
+        }
+    }
+
     [Fact]
     public void A_joint_moved_under_another_carries_its_parts_the_same_frame()
     {
