@@ -139,13 +139,9 @@ public class LevelFileTests
         using var levels = new TempLevelFolder(4, Small.Replace("at = [-5, 10]", "at = [20, 20]", StringComparison.Ordinal)
             + "\n\n[[wall]]\nname = \"Keep\"\nat = [20, 20]\nsize = [10, 6, 10]\n");
         var store = new MemorySettingsStore();
-        store.SetInt("level", 4);
         store.SetInt("levelUnlock", 5);
         store.SetInt("score", 640);
-        var host = new HeadlessHost(new EngineOptions { Store = store });
-        GameScenes.Register(host.Engine);
-        host.Engine.LoadSceneNow(GamePlayScene.Name);
-        host.Run(3);
+        var host = Play(4, store);
         Assert.Equal(LevelSelectionScreen.Name, host.Engine.SceneName);
         var shown = host.Engine.Find("Problem")!.GetComponent<TextLabel>()!.text;
         Assert.StartsWith("levels/level4.toml, line 14, soldier[1].at: \"Patroller Soldier\" at (20, 20) is off", shown);
@@ -179,12 +175,7 @@ public class LevelFileTests
     public void Level_reload_rebuilds_the_level_from_its_edited_file()
     {
         using var levels = new TempLevelFolder(4, Small);
-        var store = new MemorySettingsStore();
-        store.SetInt("level", 4);
-        var host = new HeadlessHost(new EngineOptions { Store = store });
-        GameScenes.Register(host.Engine);
-        host.Engine.LoadSceneNow(GamePlayScene.Name);
-        host.Run(3);
+        var host = Play(4);
         CloseBriefing(host);
         Assert.Equal(1, EnemyLeft.instance!.enterTotalEnimes);
 
@@ -201,12 +192,7 @@ public class LevelFileTests
     public void Reinforcements_count_on_the_counter_die_with_their_own_gun_and_the_level_ends_with_the_last()
     {
         using var levels = new TempLevelFolder(6, Small + "\n\n[[spawner]]\nname = \"Back Gate\"\nat = [0, 60]\ncount = 1\nfirstDelay = 0.1\n[spawner.template]\nrole = \"hunter\"\n");
-        var store = new MemorySettingsStore();
-        store.SetInt("level", 6);
-        var host = new HeadlessHost(new EngineOptions { Store = store });
-        GameScenes.Register(host.Engine);
-        host.Engine.LoadSceneNow(GamePlayScene.Name);
-        host.Run(3);
+        var host = Play(6);
         CloseBriefing(host);
         host.Run(30);
         Assert.Equal(2, EnemyLeft.instance!.enterTotalEnimes);
@@ -238,13 +224,9 @@ public class LevelFileTests
                 at = [0, 30]
                 size = [6, 3, 8]
                 """);
-        var store = new MemorySettingsStore();
-        store.SetInt("level", 4);
-        var host = new HeadlessHost(new EngineOptions { Store = store });
-        var held = Tests.Kit.HeldInput.On(host.Engine);
-        GameScenes.Register(host.Engine);
-        host.Engine.LoadSceneNow(GamePlayScene.Name);
-        host.Run(3);
+        Tests.Kit.HeldInput? pressed = null;
+        var host = Play(4, first: e => pressed = Tests.Kit.HeldInput.On(e));
+        var held = pressed!;
         Assert.Equal(GamePlayScene.Name, host.Engine.SceneName); // the route's top point is on the mesh
         foreach (var (z, y) in new[] { (15f, 0.25f), (20f, 1.5f), (25f, 2.75f) })
         {
@@ -274,13 +256,9 @@ public class LevelFileTests
     public void Supplies_top_up_the_guns_or_heal_once_and_a_player_who_needs_nothing_leaves_them_for_later()
     {
         using var levels = new TempLevelFolder(4, Small + "\n\n[[prop]]\nkind = \"ammo\"\nname = \"Crate\"\nat = [0, -9]\n\n[[prop]]\nkind = \"medkit\"\nname = \"Kit\"\nat = [1.4, -9.6]\n");
-        var store = new MemorySettingsStore();
-        store.SetInt("level", 4);
-        var host = new HeadlessHost(new EngineOptions { Store = store });
-        var held = Tests.Kit.HeldInput.On(host.Engine);
-        GameScenes.Register(host.Engine);
-        host.Engine.LoadSceneNow(GamePlayScene.Name);
-        host.Run(3);
+        Tests.Kit.HeldInput? pressed = null;
+        var host = Play(4, first: e => pressed = Tests.Kit.HeldInput.On(e));
+        var held = pressed!;
         CloseBriefing(host);
         host.Engine.FindComponent<PlayerState>()!.invulnerable = true;
         var crate = host.Engine.FindComponent<SupplyCrate>()!;
@@ -336,6 +314,19 @@ public class LevelFileTests
         }
     }
 
+    /// <summary>A headless game straight into the gameplay scene for this level, three frames in.</summary>
+    private static HeadlessHost Play(int level, MemorySettingsStore? store = null, Action<Engine>? first = null)
+    {
+        store ??= new MemorySettingsStore();
+        store.SetInt("level", level);
+        var host = new HeadlessHost(new EngineOptions { Store = store });
+        first?.Invoke(host.Engine);
+        GameScenes.Register(host.Engine);
+        host.Engine.LoadSceneNow(GamePlayScene.Name);
+        host.Run(3);
+        return host;
+    }
+
     private static void CloseBriefing(HeadlessHost host)
     {
         if (!host.Engine.IsHeld)
@@ -357,12 +348,7 @@ public class LevelFileTests
     [InlineData(8)]
     public void A_player_standing_at_the_start_is_not_shot(int level)
     {
-        var store = new MemorySettingsStore();
-        store.SetInt("level", level);
-        var host = new HeadlessHost(new EngineOptions { Store = store });
-        GameScenes.Register(host.Engine);
-        host.Engine.LoadSceneNow(GamePlayScene.Name);
-        host.Run(3);
+        var host = Play(level);
         CloseBriefing(host);
         host.Run(600);
         var player = host.Engine.FindComponent<PlayerState>()!;
@@ -373,12 +359,7 @@ public class LevelFileTests
     [Fact]
     public void Level_overview_looks_down_on_the_level_and_again_returns_to_the_player()
     {
-        var store = new MemorySettingsStore();
-        store.SetInt("level", 2);
-        var host = new HeadlessHost(new EngineOptions { Store = store });
-        GameScenes.Register(host.Engine);
-        host.Engine.LoadSceneNow(GamePlayScene.Name);
-        host.Run(3);
+        var host = Play(2);
         CloseBriefing(host);
         host.Engine.Console.Execute("level overview");
         host.Run(2);
