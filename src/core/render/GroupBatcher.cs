@@ -14,10 +14,14 @@ internal sealed class GroupBatcher
     /// <summary>A group this small or smaller is a "small thing" that the detail distance leaves out.</summary>
     public const float SmallRadius = 4f;
 
-    /// <summary>Detail levels: the group's height on screen, in pixels, above which each is used.</summary>
+    /// <summary>
+    /// Detail levels: the group's height on screen, in pixels, above which each is used. Under
+    /// the coarse height a soldier's boxes are cards; they read the same up to about a sixth of
+    /// a 720-line screen, and vertex work is most of a software renderer's cost for a crowd.
+    /// </summary>
     public const int Lods = 3;
     public const float FinePixels = 300f;
-    public const float CoarsePixels = 80f;
+    public const float CoarsePixels = 120f;
 
     /// <summary>Parts fewer pixels across than this are left out.</summary>
     public const float TinyPixels = 1.5f;

@@ -193,7 +193,7 @@ public class CullingAndGroupTests
 
     [Theory]
     [InlineData(60f, "zoom")]   // a few pixels tall, then zoomed in on
-    [InlineData(-20f, "turn")]  // behind the camera, then turned to
+    [InlineData(-12f, "turn")]  // behind the camera, then turned to
     [InlineData(60f, "jump")]   // a few pixels tall, then right in front
     public void A_far_or_unseen_group_is_written_every_second_frame_and_in_its_latest_pose_once_near(float z, string change)
     {
