@@ -544,23 +544,7 @@ public sealed class LevelBot : EngineModule, IInputSource
         return best;
     }
 
-    private AI? NearestHostile(Vec3 pos)
-    {
-        AI? best = null;
-        float bestD = float.MaxValue;
-        foreach (var s in _soldiers)
-        {
-            if (!Hostile(s))
-                continue;
-            float d = Vec3.Distance(pos, s.Pose.Position);
-            if (d < bestD)
-            {
-                bestD = d;
-                best = s;
-            }
-        }
-        return best;
-    }
+    private AI? NearestHostile(Vec3 pos) => Nearest(_soldiers, pos, float.MaxValue, flat: false, Hostile);
 
     private static bool Hostile(AI s) =>
         !s.IsDestroyed && s.Object.ActiveInHierarchy && s.Object.CompareTag(SoldierFactory.SoldierTag)
@@ -585,35 +569,26 @@ public sealed class LevelBot : EngineModule, IInputSource
         }
         if (!hurt && !low)
             return null;
-        SupplyCrate? best = null;
-        float bestD = 70f;
-        foreach (var c in _crates)
-        {
-            if (c.IsDestroyed || c.Used || !c.Object.ActiveInHierarchy || (c.medical ? !hurt : !low))
-                continue;
-            float d = Flat(c.Pose.Position - pos).Magnitude;
-            if (d < bestD)
-            {
-                bestD = d;
-                best = c;
-            }
-        }
-        return best;
+        return Nearest(_crates, pos, 70f, flat: true, c => !c.IsDestroyed && !c.Used && c.Object.ActiveInHierarchy && (c.medical ? hurt : low));
     }
 
-    private ObjectiveZone? LiveZone(Vec3 pos)
+    private ObjectiveZone? LiveZone(Vec3 pos) =>
+        Nearest(_zones, pos, float.MaxValue, flat: false, z => !z.IsDestroyed && z.Object.ActiveInHierarchy && !z.Reached);
+
+    /// <summary>The nearest of the things that pass the test, closer than <paramref name="within"/> (flat: on the ground plan).</summary>
+    private static T? Nearest<T>(List<T> things, Vec3 pos, float within, bool flat, Func<T, bool> usable) where T : Component
     {
-        ObjectiveZone? best = null;
-        float bestD = float.MaxValue;
-        foreach (var z in _zones)
+        T? best = null;
+        float bestD = within;
+        foreach (var t in things)
         {
-            if (z.IsDestroyed || !z.Object.ActiveInHierarchy || z.Reached)
+            if (!usable(t))
                 continue;
-            float d = Vec3.Distance(pos, z.Pose.Position);
+            float d = flat ? Flat(t.Pose.Position - pos).Magnitude : Vec3.Distance(pos, t.Pose.Position);
             if (d < bestD)
             {
                 bestD = d;
-                best = z;
+                best = t;
             }
         }
         return best;
