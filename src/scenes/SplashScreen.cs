@@ -13,7 +13,7 @@ public static class SplashScreen
 
     public static void Build(Engine engine)
     {
-        SceneArt.RidgeBackdrop(engine, seed: 3);
+        MenuBackdrop.Build(engine, level: LevelSelectionScreen.LevelCount, startAngle: 10f);
         var canvas = UiFactory.CreateCanvas(engine).Object;
         var shade = UiFactory.CreatePanel(canvas, "Shade", new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(10f, 10f), new Color(0f, 0f, 0f, 0.35f));
         shade.Object.GetComponent<RectTransform>()!.Stretch();
