@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Ridgeline.Bot;
 using Ridgeline.Core;
 using Ridgeline.Desktop;
 using Ridgeline.Scenes;

@@ -1,5 +1,6 @@
 using Ridgeline.CameraRig;
 using Ridgeline.Core;
+using Ridgeline.Gameplay;
 using Ridgeline.Kit;
 
 namespace Ridgeline.Scenes;

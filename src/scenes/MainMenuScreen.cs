@@ -1,3 +1,4 @@
+using Ridgeline.Bot;
 using Ridgeline.Core;
 using Ridgeline.Flow;
 using Ridgeline.Kit;

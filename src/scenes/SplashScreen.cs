@@ -1,6 +1,7 @@
 using Ridgeline.Ads;
 using Ridgeline.Core;
 using Ridgeline.Flow;
+using Ridgeline.Gameplay;
 using Ridgeline.Kit;
 using Ridgeline.Packages;
 

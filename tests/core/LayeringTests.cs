@@ -40,7 +40,9 @@ public class LayeringTests
         ["Ridgeline.CameraRig"] = 3,
         ["Ridgeline.Ads"] = 3,
         ["Ridgeline.Levels"] = 3,
+        ["Ridgeline.Gameplay"] = 3,
         ["Ridgeline.Scenes"] = 4,
+        ["Ridgeline.Bot"] = 4,
     };
 
     [Fact]

@@ -1,4 +1,5 @@
 using Ridgeline.Core;
+using Ridgeline.Gameplay;
 using Ridgeline.Kit;
 using Ridgeline.Packages;
 using Ridgeline.Scenes;

@@ -1,5 +1,6 @@
 using Ridgeline.Core;
 using Ridgeline.Flow;
+using Ridgeline.Gameplay;
 using Ridgeline.Kit;
 using Ridgeline.Levels;
 using Ridgeline.Missions;

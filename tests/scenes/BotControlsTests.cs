@@ -1,3 +1,4 @@
+using Ridgeline.Bot;
 using Ridgeline.Core;
 using Ridgeline.Kit;
 using Ridgeline.Scenes;

@@ -1,5 +1,7 @@
+using Ridgeline.Bot;
 using Ridgeline.Core;
 using Ridgeline.Flow;
+using Ridgeline.Gameplay;
 using Ridgeline.Kit;
 using Ridgeline.Missions;
 using Ridgeline.Packages;

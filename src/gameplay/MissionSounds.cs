@@ -1,6 +1,6 @@
 using Ridgeline.Core;
 
-namespace Ridgeline.Scenes;
+namespace Ridgeline.Gameplay;
 
 /// <summary>The missions' sounds, made in code: the bomb's beep, the blast and a truck's engine.</summary>
 public static class MissionSounds

@@ -2,7 +2,7 @@ using Ridgeline.Core;
 using Ridgeline.Kit;
 using Ridgeline.Missions;
 
-namespace Ridgeline.Scenes;
+namespace Ridgeline.Gameplay;
 
 /// <summary>
 /// The placing marker's side of the bomb: in reach it shows a prompt, and the use action

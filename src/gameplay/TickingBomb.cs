@@ -1,7 +1,7 @@
 using System.Globalization;
 using Ridgeline.Core;
 
-namespace Ridgeline.Scenes;
+namespace Ridgeline.Gameplay;
 
 /// <summary>
 /// The placed charge: its light blinks and it beeps, faster as the fuse runs down, and the

@@ -3,7 +3,7 @@ using Ridgeline.Kit;
 using Ridgeline.Missions;
 using Ridgeline.Packages;
 
-namespace Ridgeline.Scenes;
+namespace Ridgeline.Gameplay;
 
 /// <summary>
 /// The guidance keys of a level (briefing, mission, mini-map, health) and, in the tutorial

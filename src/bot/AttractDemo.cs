@@ -1,7 +1,9 @@
 using Ridgeline.Core;
 using Ridgeline.Flow;
+using Ridgeline.Gameplay;
+using Ridgeline.Scenes;
 
-namespace Ridgeline.Scenes;
+namespace Ridgeline.Bot;
 
 /// <summary>
 /// After a while on the main menu with nobody at the controls, the bot plays a random

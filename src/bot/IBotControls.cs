@@ -1,7 +1,8 @@
 using Ridgeline.Core;
+using Ridgeline.Gameplay;
 using Ridgeline.Kit;
 
-namespace Ridgeline.Scenes;
+namespace Ridgeline.Bot;
 
 /// <summary>
 /// Turns the bot's intentions into input frames on one kind of device. The bot decides; this

@@ -1,8 +1,10 @@
 using Ridgeline.Core;
 using Ridgeline.Flow;
+using Ridgeline.Gameplay;
 using Ridgeline.Packages;
+using Ridgeline.Scenes;
 
-namespace Ridgeline.Scenes;
+namespace Ridgeline.Bot;
 
 /// <summary>
 /// Takes the bot through the menus as a player would, with the same device it plays with:

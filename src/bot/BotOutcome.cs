@@ -1,4 +1,6 @@
-namespace Ridgeline.Scenes;
+using Ridgeline.Gameplay;
+
+namespace Ridgeline.Bot;
 
 /// <summary>How a bot's run of a level ended.</summary>
 public enum BotOutcome

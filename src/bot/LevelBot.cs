@@ -1,10 +1,12 @@
 using Ridgeline.Core;
 using Ridgeline.Flow;
+using Ridgeline.Gameplay;
 using Ridgeline.Kit;
 using Ridgeline.Missions;
 using Ridgeline.Npc;
+using Ridgeline.Scenes;
 
-namespace Ridgeline.Scenes;
+namespace Ridgeline.Bot;
 
 /// <summary>
 /// An autopilot that plays the gameplay scene through the player's own controls: each frame it

@@ -1,7 +1,7 @@
 using Ridgeline.Core;
 using Ridgeline.Packages;
 
-namespace Ridgeline.Scenes;
+namespace Ridgeline.Gameplay;
 
 /// <summary>
 /// Dresses a soldier for its side so the player tells sides apart at a glance, by colour and

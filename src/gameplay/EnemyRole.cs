@@ -1,4 +1,5 @@
-namespace Ridgeline.Scenes;
+
+namespace Ridgeline.Gameplay;
 
 /// <summary>What a placed character does in its layout.</summary>
 public enum EnemyRole

@@ -2,9 +2,10 @@ using System.Diagnostics;
 using System.Globalization;
 using Ridgeline.Core;
 using Ridgeline.Flow;
+using Ridgeline.Gameplay;
 using Ridgeline.Kit;
 
-namespace Ridgeline.Scenes;
+namespace Ridgeline.Bot;
 
 /// <summary>
 /// The command line's bot run: the autopilot on the start level, ending the run with its

@@ -1,7 +1,8 @@
 using Ridgeline.Core;
+using Ridgeline.Gameplay;
 using Ridgeline.Kit;
 
-namespace Ridgeline.Scenes;
+namespace Ridgeline.Bot;
 
 /// <summary>
 /// The bot with a gamepad in its hands and nothing else: the left stick walks, the right stick

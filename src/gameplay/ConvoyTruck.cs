@@ -1,7 +1,7 @@
 using Ridgeline.CameraRig;
 using Ridgeline.Core;
 
-namespace Ridgeline.Scenes;
+namespace Ridgeline.Gameplay;
 
 /// <summary>
 /// The truck that answers "Action": its engine starts, its lights come on, its wheels turn

@@ -1,6 +1,6 @@
 using Ridgeline.Core;
 
-namespace Ridgeline.Scenes;
+namespace Ridgeline.Gameplay;
 
 /// <summary>Poses a dog's legs, tail and head from the clip its clip player is playing and how far into it.</summary>
 public sealed class DogGait : Component

@@ -1,6 +1,6 @@
 using Ridgeline.Core;
 
-namespace Ridgeline.Scenes;
+namespace Ridgeline.Gameplay;
 
 /// <summary>
 /// The charge going off where its object is made: a white flash on the screen, a fireball that

@@ -1,6 +1,6 @@
 using Ridgeline.Core;
 
-namespace Ridgeline.Scenes;
+namespace Ridgeline.Gameplay;
 
 /// <summary>
 /// Keeps one soldier's side markers and mini-map icon in the colour set the options ask for,

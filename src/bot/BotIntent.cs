@@ -1,6 +1,7 @@
+using Ridgeline.Gameplay;
 using Ridgeline.Kit;
 
-namespace Ridgeline.Scenes;
+namespace Ridgeline.Bot;
 
 /// <summary>
 /// What the bot wants of the controls this frame, before it is turned into keys or a pad:

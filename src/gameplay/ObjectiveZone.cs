@@ -2,7 +2,7 @@ using Ridgeline.Core;
 using Ridgeline.Kit;
 using Ridgeline.Missions;
 
-namespace Ridgeline.Scenes;
+namespace Ridgeline.Gameplay;
 
 /// <summary>
 /// A place the player must reach: a trigger that reports the finished step to the mission

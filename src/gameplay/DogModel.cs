@@ -1,6 +1,6 @@
 using Ridgeline.Core;
 
-namespace Ridgeline.Scenes;
+namespace Ridgeline.Gameplay;
 
 /// <summary>A dog built of parts, with a character mover, a clip player and the gait that follows its clip.</summary>
 public static class DogModel

@@ -1,6 +1,6 @@
 using Ridgeline.Core;
 
-namespace Ridgeline.Scenes;
+namespace Ridgeline.Gameplay;
 
 /// <summary>Shows a shared HUD piece while the layout holding this is active.</summary>
 public sealed class ShowWhileActive : Component

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Ridgeline.Core;
 
-namespace Ridgeline.Scenes;
+namespace Ridgeline.Gameplay;
 
 /// <summary>The HUD line with the distance to the live objective: a zone, or the charge's placing marker.</summary>
 public sealed class ObjectiveReadout : Component

@@ -1,7 +1,7 @@
 using Ridgeline.Core;
 using Ridgeline.Kit;
 
-namespace Ridgeline.Scenes;
+namespace Ridgeline.Gameplay;
 
 /// <summary>Puts the weapon a level is built around into the player's hands as the level starts.</summary>
 public sealed class LevelLoadout : Component

@@ -1,7 +1,7 @@
 using Ridgeline.Core;
 using Ridgeline.Kit;
 
-namespace Ridgeline.Scenes;
+namespace Ridgeline.Gameplay;
 
 /// <summary>
 /// A crate of rounds or a first-aid kit: walking up to it tops up the reserve of every gun the

@@ -1,7 +1,8 @@
 using Ridgeline.Core;
+using Ridgeline.Gameplay;
 using Ridgeline.Kit;
 
-namespace Ridgeline.Scenes;
+namespace Ridgeline.Bot;
 
 /// <summary>The bot at the keyboard and mouse: each action's first key (or mouse button), mouse motion to look.</summary>
 public sealed class KeyboardMouseControls : IBotControls

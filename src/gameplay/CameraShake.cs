@@ -1,6 +1,6 @@
 using Ridgeline.Core;
 
-namespace Ridgeline.Scenes;
+namespace Ridgeline.Gameplay;
 
 /// <summary>
 /// Shakes the camera it sits on after the rig has placed it, and takes the offset back before

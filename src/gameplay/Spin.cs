@@ -1,6 +1,6 @@
 using Ridgeline.Core;
 
-namespace Ridgeline.Scenes;
+namespace Ridgeline.Gameplay;
 
 /// <summary>Turns an object steadily about its own axes, in degrees a second.</summary>
 public sealed class Spin : Component

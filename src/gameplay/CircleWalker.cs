@@ -1,6 +1,6 @@
 using Ridgeline.Core;
 
-namespace Ridgeline.Scenes;
+namespace Ridgeline.Gameplay;
 
 /// <summary>Walks round a circle facing the way it goes; stands in for a patrolling soldier.</summary>
 public sealed class CircleWalker : Component

@@ -1,6 +1,6 @@
 using Ridgeline.Core;
 
-namespace Ridgeline.Scenes;
+namespace Ridgeline.Gameplay;
 
 /// <summary>Debug view of a walker: its body, its eye line and its heading (F3).</summary>
 public sealed class MarkerShapes : Component, IDebugDrawHook

@@ -1,7 +1,7 @@
 using Ridgeline.Core;
 using Ridgeline.Kit;
 
-namespace Ridgeline.Scenes;
+namespace Ridgeline.Gameplay;
 
 /// <summary>
 /// How the on-screen guidance names an action's keys and buttons: read from the bindings
