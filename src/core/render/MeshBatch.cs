@@ -58,6 +58,9 @@ public sealed class MeshBatch
         Version++;
     }
 
+    // 255 × 255 stays 255: a white vertex keeps the renderer's colour exactly.
+    private static byte Scale(byte a, byte b) => (byte)((a * b + 127) / 255);
+
     internal bool Fits(int vertices, int indices) =>
         VertexCount + vertices <= MaxVertices && IndexCount + indices <= MaxIndices;
 
@@ -71,6 +74,7 @@ public sealed class MeshBatch
         var positions = mesh.Positions;
         var normals = mesh.Normals;
         var uvs = mesh.Uvs;
+        var vertexColors = mesh.Colors;
         int baseVertex = VertexCount;
         int p3 = baseVertex * 3, p2 = baseVertex * 2, p4 = baseVertex * 4;
         byte cr = (byte)rgba, cg = (byte)(rgba >> 8), cb = (byte)(rgba >> 16), ca = (byte)(rgba >> 24);
@@ -101,10 +105,21 @@ public sealed class MeshBatch
             _uvs[p2] = uv.X * uvScale.X;
             _uvs[p2 + 1] = uv.Y * uvScale.Y;
             p2 += 2;
-            _colors[p4] = cr;
-            _colors[p4 + 1] = cg;
-            _colors[p4 + 2] = cb;
-            _colors[p4 + 3] = ca;
+            if (vertexColors != null)
+            {
+                uint v = vertexColors[i];
+                _colors[p4] = Scale(cr, (byte)v);
+                _colors[p4 + 1] = Scale(cg, (byte)(v >> 8));
+                _colors[p4 + 2] = Scale(cb, (byte)(v >> 16));
+                _colors[p4 + 3] = Scale(ca, (byte)(v >> 24));
+            }
+            else
+            {
+                _colors[p4] = cr;
+                _colors[p4 + 1] = cg;
+                _colors[p4 + 2] = cb;
+                _colors[p4 + 3] = ca;
+            }
             p4 += 4;
         }
         var indices = mesh.Indices;

@@ -22,6 +22,12 @@ public sealed class MeshData
     public Vec2[] Uvs { get; set; }
     public int[] Indices { get; set; }
 
+    /// <summary>
+    /// Optional colour per vertex (RGBA, 8 bits each, red in the low byte), multiplied with the
+    /// renderer's colour: ground materials, baked light, tinted scatter.
+    /// </summary>
+    public uint[]? Colors { get; set; }
+
     public int VertexCount => Positions.Length;
     public int TriangleCount => Indices.Length / 3;
 
@@ -37,6 +43,8 @@ public sealed class MeshData
             return "an array is missing";
         if (Normals.Length != Positions.Length || Uvs.Length != Positions.Length)
             return $"{Positions.Length} positions but {Normals.Length} normals and {Uvs.Length} texture coordinates";
+        if (Colors != null && Colors.Length != Positions.Length)
+            return $"{Positions.Length} positions but {Colors.Length} vertex colours";
         if (Indices.Length % 3 != 0)
             return $"{Indices.Length} indices is not a whole number of triangles";
         foreach (int i in Indices)

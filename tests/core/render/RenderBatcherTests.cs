@@ -162,6 +162,28 @@ public class RenderBatcherTests
     }
 
     [Fact]
+    public void Vertex_colours_multiply_the_renderers_colour_and_a_wrong_count_is_refused()
+    {
+        var log = new MemoryLogSink();
+        var e = new Engine(new EngineOptions { Log = new DebugLog(log) });
+        var b = new RenderBatcher(e.Log);
+        var tri = Add(e, "Tinted", Vec3.Zero, isStatic: true);
+        tri.color = new Color(1f, 0.5f, 1f);
+        // White keeps the renderer's colour; black, and half grey with half alpha, scale it.
+        tri.mesh = new MeshData([Vec3.Zero, Vec3.Right, Vec3.Forward], [Vec3.Up, Vec3.Up, Vec3.Up], [Vec2.Zero, Vec2.Zero, Vec2.Zero], [0, 1, 2], "tinted")
+        {
+            Colors = [0xFFFFFFFFu, 0xFF000000u, 0x80808080u],
+        };
+        var wrong = Add(e, "Wrong", new Vec3(50, 0, 0), isStatic: true);
+        wrong.mesh = new MeshData([Vec3.Zero], [Vec3.Up], [Vec2.Zero], [0, 0, 0], "miscounted") { Colors = [1u, 2u] };
+        Frame(e, b);
+
+        var c = b.StaticBatches[0].Colors.ToArray();
+        Assert.Equal(new byte[] { 255, 128, 255, 255, 0, 0, 0, 255, 128, 64, 128, 128 }, c);
+        Assert.Single(log.Lines, l => l.Contains("'miscounted'", StringComparison.Ordinal) && l.Contains("vertex colours", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_mesh_that_cannot_be_drawn_is_reported_once_and_skipped()
     {
         var log = new MemoryLogSink();
