@@ -41,6 +41,7 @@ public class LayeringTests
         ["Ridgeline.Ads"] = 3,
         ["Ridgeline.Levels"] = 3,
         ["Ridgeline.Gameplay"] = 3,
+        ["Ridgeline.World"] = 3,
         ["Ridgeline.Scenes"] = 4,
         ["Ridgeline.Bot"] = 4,
     };

@@ -16,6 +16,9 @@ public abstract class Collider : Component
 {
     public bool isTrigger;
 
+    /// <summary>What it is made of, reported on every hit (a height field may say per point).</summary>
+    public SurfaceKind surface;
+
     /// <summary>The shape's centre in the object's local space.</summary>
     public Vec3 center;
 

@@ -177,7 +177,7 @@ public sealed partial class PhysicsWorld
                 Hits[i] = Hits[i - 1];
                 i--;
             }
-            Hits[i] = new RayHit { Point = p, Normal = n, Distance = t, Collider = Colliders[item]! };
+            Hits[i] = new RayHit { Point = p, Normal = n, Distance = t, Collider = Colliders[item]!, Surface = Colliders[item]!.surface };
             return true;
         }
     }
@@ -193,7 +193,7 @@ public sealed partial class PhysicsWorld
         {
             if (Test(Shapes[item], ref ray, out float t, out Vec3 n, out Vec3 p) && (!Found || t < Hit.Distance))
             {
-                Hit = new RayHit { Point = p, Normal = n, Distance = t, Collider = Colliders[item]! };
+                Hit = new RayHit { Point = p, Normal = n, Distance = t, Collider = Colliders[item]!, Surface = Colliders[item]!.surface };
                 Found = true;
                 ray.MaxT = t; // nothing farther matters now
             }

@@ -14,6 +14,9 @@ public struct RayHit
 
     public Collider Collider;
 
+    /// <summary>What the collider is made of at the point.</summary>
+    public SurfaceKind Surface;
+
     public readonly SceneObject Object => Collider.Object;
     public readonly Pose Pose => Collider.Object.Pose;
     public readonly string Tag => Collider.Object.Tag;

@@ -10,6 +10,7 @@ public sealed class RenderWorld : EngineModule
     private readonly List<Camera> _cameras = [];
     private readonly List<DirectionalLight> _lights = [];
     private readonly List<RenderGroup> _groups = [];
+    private readonly List<PointLight> _pointLights = [];
 
     public IReadOnlyList<MeshRenderer> Renderers => _renderers;
 
@@ -18,6 +19,7 @@ public sealed class RenderWorld : EngineModule
     public IReadOnlyList<Camera> Cameras => _cameras;
     public IReadOnlyList<DirectionalLight> Lights => _lights;
     public IReadOnlyList<RenderGroup> Groups => _groups;
+    public IReadOnlyList<PointLight> PointLights => _pointLights;
 
     /// <summary>The first enabled camera tagged "MainCamera", else the first enabled camera.</summary>
     public Camera? MainCamera
@@ -77,6 +79,8 @@ public sealed class RenderWorld : EngineModule
     internal void Remove(Camera c) => _cameras.Remove(c);
     internal void Add(DirectionalLight l) => Insert(_lights, l);
     internal void Remove(DirectionalLight l) => _lights.Remove(l);
+    internal void Add(PointLight l) => Insert(_pointLights, l);
+    internal void Remove(PointLight l) => _pointLights.Remove(l);
 
     // A component created on an inactive object registers when it is first activated; sorting
     // by id keeps the lists in creation order all the same.

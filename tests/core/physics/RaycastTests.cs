@@ -49,6 +49,19 @@ public class RaycastTests
     }
 
     [Fact]
+    public void Every_hit_says_what_its_collider_is_made_of()
+    {
+        var e = Row();
+        e.Find("box6")!.GetComponent<BoxCollider>()!.surface = SurfaceKind.Metal;
+        e.Find("sphere12")!.GetComponent<SphereCollider>()!.surface = SurfaceKind.Wood;
+        var hits = new RayHit[16];
+        int n = e.Physics.RaycastAll(Vec3.Zero, Vec3.Right, hits, 100f);
+        Assert.Equal([SurfaceKind.Default, SurfaceKind.Metal, SurfaceKind.Default, SurfaceKind.Wood, SurfaceKind.Default], hits[..n].Select(h => h.Surface));
+        Assert.True(e.Physics.Raycast(new Vec3(6, 5, 0), Vec3.Down, out var top, 10f));
+        Assert.Equal(SurfaceKind.Metal, top.Surface);
+    }
+
+    [Fact]
     public void A_layer_mask_picks_the_layers_it_names()
     {
         var e = Row();
