@@ -99,14 +99,14 @@ public sealed partial class Engine
 
     /// <summary>
     /// One frame, always in this order:
-    /// 0. the clock advances, and components created since the last frame (a new scene's
-    ///    among them) get their first-frame calls, so the frame's input and clicks find them ready;
-    /// 1. modules sample input;
-    /// 2. fixed physics steps catch up with scaled time (components' physics-step calls, then the modules');
-    /// 3. per-frame calls of every live component, in creation order (first-frame calls before them);
-    /// 4. timed sequences and repeating calls whose waits are over resume, one at a time;
-    /// 5. late per-frame calls;
-    /// 6. objects destroyed during the frame go, and a requested scene switch happens.
+    /// <see cref="RunStarts"/>: the clock has advanced, and components created since the last frame
+    ///    (a new scene's among them) get their first-frame calls, so the frame's input and clicks find them ready;
+    /// <see cref="BeginModules"/>: modules sample input;
+    /// <see cref="StepPhysics"/>: fixed physics steps catch up with scaled time (components' physics-step calls, then the modules');
+    /// <see cref="RunUpdates"/>: per-frame calls of every live component, in creation order (first-frame calls before them);
+    /// the scheduler: timed sequences and repeating calls whose waits are over resume, one at a time;
+    /// <see cref="RunLateUpdates"/>: late per-frame calls;
+    /// <see cref="EndOfFrame"/>: objects destroyed during the frame go, and a requested scene switch happens.
     /// The host draws after this returns; drawing never changes game state.
     /// While the engine is held (see <see cref="Hold"/>) a frame runs only what runs while held.
     /// </summary>
@@ -122,15 +122,25 @@ public sealed partial class Engine
             return;
         }
 
-        // 0
         RunStarts();
+        BeginModules();
+        StepPhysics();
+        RunUpdates();
+        Scheduler.Resume();
+        RunLateUpdates();
+        EndOfFrame();
+    }
 
-        // 1
+    // Input is sampled before anything else reads it this frame.
+    private void BeginModules()
+    {
         // Modules by index: one may be attached from inside a hook (the console on first use).
         for (int mi = 0; mi < _modules.Count; mi++)
             _modules[mi].CallBeginFrame();
+    }
 
-        // 2
+    private void StepPhysics()
+    {
         if (Time.TimeScale > 0f)
         {
             _physicsAccumulator += Time.DeltaTime;
@@ -162,8 +172,10 @@ public sealed partial class Engine
             if (steps == maxSteps)
                 _physicsAccumulator = Math.Min(_physicsAccumulator, Time.FixedDeltaTime);
         }
+    }
 
-        // 3
+    private void RunUpdates()
+    {
         RunStarts();
         int count = _updaters.Count;
         for (int i = 0; i < count; i++)
@@ -172,12 +184,11 @@ public sealed partial class Engine
             if (c.LcLive && c.LcStarted)
                 Invoke(c, Hook.Update);
         }
+    }
 
-        // 4
-        Scheduler.Resume();
-
-        // 5
-        count = _lateUpdaters.Count;
+    private void RunLateUpdates()
+    {
+        int count = _lateUpdaters.Count;
         for (int i = 0; i < count; i++)
         {
             var c = _lateUpdaters[i];
@@ -186,8 +197,11 @@ public sealed partial class Engine
         }
         for (int mi = 0; mi < _modules.Count; mi++)
             _modules[mi].CallAfterLateUpdate();
+    }
 
-        // 6
+    // Objects destroyed during the frame go, then a requested scene switch happens.
+    private void EndOfFrame()
+    {
         ProcessDelayedDestroys();
         FlushDestroys();
         if (_pendingScene != null)
