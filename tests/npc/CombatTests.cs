@@ -166,4 +166,19 @@ public class CombatTests
         Assert.Null(hunter.TargetAIComponent);
         Assert.True(hunter.GetComponent<NpcWeapon>()!.shotsFired > shots);
     }
+
+    [Fact]
+    public void Spawning_again_in_the_middle_of_a_shot_starts_afresh_and_fires_again()
+    {
+        var w = new NpcWorld();
+        w.Kit.State.invulnerable = true;
+        var enemy = w.Soldier("Enemy", new Vec3(0f, 0f, 8f), 180f, 2);
+        Assert.True(w.RunUntil(() => !enemy.AttackFinished, 10f));
+        enemy.SpawnNPC();
+
+        int shots = enemy.GetComponent<NpcWeapon>()!.shotsFired;
+        w.RunSeconds(6f);
+        Assert.Equal(AI.ModeAttack, enemy.Mode);
+        Assert.True(enemy.GetComponent<NpcWeapon>()!.shotsFired > shots);
+    }
 }
