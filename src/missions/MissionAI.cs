@@ -111,17 +111,14 @@ public sealed class MissionAI : Component
                 ReportLevelComplete();
                 break;
             case Mission.Mission2:
-                ReportLevelComplete();
-                Engine.Log.Write("Mission DOne");
+                if (ReportLevelComplete())
+                    Engine.Log.Write("Mission DOne");
                 break;
             case Mission.Mission3:
             case Mission.Mission6:
                 enemiesToKill -= 1;
-                if (enemiesToKill <= 0)
-                {
-                    ReportLevelComplete();
+                if (enemiesToKill <= 0 && ReportLevelComplete())
                     Engine.Log.Write("Mission DOne");
-                }
                 break;
             case Mission.Mission5:
                 StartSequence(placingBomb());
@@ -206,7 +203,14 @@ public sealed class MissionAI : Component
         _loose.Clear();
     }
 
-    private void ReportLevelComplete() => Engine.FindComponent<GameManager>()?.LevelComplete();
+    /// <summary>False when no level controller is there: the step ends at the failed look-up.</summary>
+    private bool ReportLevelComplete()
+    {
+        if (Engine.FindComponent<GameManager>() is not { } gm)
+            return false;
+        gm.LevelComplete();
+        return true;
+    }
 
     private void ReportGameOver() => Engine.FindComponent<GameManager>()?.GameOver();
 }
