@@ -14,6 +14,9 @@ public sealed partial class Engine
     private static Engine? t_current;
 
     private readonly List<SceneObject> _objects = [];
+
+    // Objects by tag, in creation order: the every-frame tag searches stay off the whole scene.
+    private readonly Dictionary<string, List<SceneObject>> _byTag = new(StringComparer.Ordinal);
     private readonly List<Component> _components = [];
     private readonly List<Component> _updaters = [];
     private readonly List<Component> _physicsSteppers = [];
@@ -237,7 +240,7 @@ public sealed partial class Engine
     public SceneObject CreateObject(string name, Pose? parent = null)
     {
         var obj = new SceneObject(this, name, stored: false);
-        _objects.Add(obj);
+        AddObject(obj);
         if (parent != null)
             obj.Pose.SetParent(parent, worldPositionStays: false);
         else
@@ -249,7 +252,7 @@ public sealed partial class Engine
     public SceneObject CreateStored(string name, Pose? parent = null)
     {
         var obj = new SceneObject(this, name, stored: true);
-        _objects.Add(obj);
+        AddObject(obj);
         if (parent != null)
         {
             if (!parent.Object.IsStored)
@@ -353,9 +356,11 @@ public sealed partial class Engine
 
     public SceneObject? FindWithTag(string tag)
     {
-        foreach (var o in _objects)
+        if (!_byTag.TryGetValue(tag, out var tagged))
+            return null;
+        foreach (var o in tagged)
         {
-            if (o.ActiveInHierarchy && o.Tag == tag)
+            if (o.ActiveInHierarchy)
                 return o;
         }
         return null;
@@ -364,12 +369,41 @@ public sealed partial class Engine
     public List<SceneObject> FindAllWithTag(string tag, List<SceneObject>? results = null)
     {
         results ??= [];
-        foreach (var o in _objects)
+        if (!_byTag.TryGetValue(tag, out var tagged))
+            return results;
+        foreach (var o in tagged)
         {
-            if (o.ActiveInHierarchy && o.Tag == tag)
+            if (o.ActiveInHierarchy)
                 results.Add(o);
         }
         return results;
+    }
+
+    private void AddObject(SceneObject obj)
+    {
+        _objects.Add(obj);
+        Tagged(obj.Tag).Add(obj);
+    }
+
+    internal void Retag(SceneObject obj, string from, string to)
+    {
+        if (_byTag.TryGetValue(from, out var old))
+            old.Remove(obj);
+        var list = Tagged(to);
+        int i = list.Count;
+        while (i > 0 && list[i - 1].Id > obj.Id)
+            i--;
+        list.Insert(i, obj);
+    }
+
+    private List<SceneObject> Tagged(string tag)
+    {
+        if (!_byTag.TryGetValue(tag, out var list))
+        {
+            list = [];
+            _byTag[tag] = list;
+        }
+        return list;
     }
 
     /// <summary>The first T, in creation order, on an active object (or any live object when asked).</summary>
@@ -416,7 +450,7 @@ public sealed partial class Engine
     internal SceneObject CreateCopyNode(string name)
     {
         var obj = new SceneObject(this, name, stored: false);
-        _objects.Add(obj);
+        AddObject(obj);
         return obj;
     }
 
@@ -480,7 +514,11 @@ public sealed partial class Engine
             _updaters.RemoveAll(static c => c.IsDestroyed);
             _physicsSteppers.RemoveAll(static c => c.IsDestroyed);
             _lateUpdaters.RemoveAll(static c => c.IsDestroyed);
-            _objects.RemoveAll(static o => o.IsDestroyed);
+            if (_objects.RemoveAll(static o => o.IsDestroyed) > 0)
+            {
+                foreach (var tagged in _byTag.Values)
+                    tagged.RemoveAll(static o => o.IsDestroyed);
+            }
         }
     }
 
