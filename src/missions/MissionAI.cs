@@ -50,7 +50,7 @@ public sealed class MissionAI : Component
                 if (btnWeapon == null)
                     return;
                 btnWeapon.SetActive(false);
-                if (!StartCountdown(30))
+                if (!StartCountdown(CountdownOf(mission)))
                     return;
                 StartSequence(assignCarSpecial());
                 break;
@@ -61,7 +61,7 @@ public sealed class MissionAI : Component
                 enemiesToKill = CountSoldiers();
                 break;
             case Mission.Mission4:
-                StartCountdown(120);
+                StartCountdown(CountdownOf(mission));
                 break;
             case Mission.Mission5:
                 btnWeapon?.SetActive(false);
@@ -71,6 +71,14 @@ public sealed class MissionAI : Component
                 break;
         }
     }
+
+    /// <summary>The seconds a mission kind starts its countdown from; 0 when it has none.</summary>
+    public static int CountdownOf(Mission kind) => kind switch
+    {
+        Mission.Mission2 => 30,
+        Mission.Mission4 => 120,
+        _ => 0,
+    };
 
     private bool StartCountdown(int seconds)
     {

@@ -357,6 +357,21 @@ public class LevelFileTests
         Assert.False(GameManager.instance!.isOver);
     }
 
+    // The label shows the countdown's start before its first step lowers it.
+    [Theory]
+    [InlineData(2, "30", "29")]
+    [InlineData(3, "120", "119")]
+    public void A_countdown_level_shows_its_start_value_then_counts_down_from_it(int level, string shown, string next)
+    {
+        var host = Play(level);
+        var label = host.Engine.FindComponent<MissionAI>()!.txtTimer!;
+        Assert.Equal(shown, label.text);
+        CloseBriefing(host);
+        host.Engine.Console.Execute("god");
+        host.Run(150);
+        Assert.Equal(next, label.text);
+    }
+
     [Theory]
     [InlineData(4, "kills needed ", "kills needed 0")]
     [InlineData(6, "enemies left ", "enemies left 0")]
