@@ -165,6 +165,12 @@ public static class LevelBuilder
 
     private static void Ground(LayoutKit k, LevelData d)
     {
+        k.Ground = d.Ground;
+        if (d.terrain is { } terrain)
+        {
+            Terrain(k, terrain);
+            return;
+        }
         var ground = k.E.CreateObject("Ground", k.Root.Pose);
         ground.Pose.LocalScale = new Vec3(d.groundSize, 1f, d.groundSize);
         var g = ground.AddComponent<MeshRenderer>();
@@ -175,6 +181,22 @@ public static class LevelBuilder
         g.isStatic = true;
         var groundCollider = ground.AddComponent<BoxCollider>();
         groundCollider.center = new Vec3(0f, -0.5f, 0f);
+    }
+
+    /// <summary>The terrain: its chunks, drawn still, and one height-field collider that says the ground's material per point.</summary>
+    private static void Terrain(LayoutKit k, World.Terrain t)
+    {
+        var ground = k.E.CreateObject("Ground", k.Root.Pose);
+        ground.Layer = KitLayers.World;
+        int n = 0;
+        foreach (var chunk in World.TerrainMesh.Chunks(t))
+        {
+            var c = k.E.CreateObject($"Ground Chunk {n++}", ground.Pose);
+            var r = c.AddComponent<MeshRenderer>();
+            r.mesh = chunk;
+            r.isStatic = true;
+        }
+        ground.AddComponent<HeightFieldCollider>().field = t.Field;
     }
 
     private static void Piece(LayoutKit k, LevelData.Piece p)
@@ -200,7 +222,7 @@ public static class LevelBuilder
                 k.Sandbags(p.name, p.at.X, p.at.Z, p.yaw);
                 break;
             case LevelData.PieceKind.Strip:
-                k.Strip(p.name, new Vec3(p.at.X, 0.02f, p.at.Z), p.size, p.yaw, p.color);
+                k.Strip(p.name, new Vec3(p.at.X, k.Ground.HeightAt(p.at.X, p.at.Z) + 0.02f, p.at.Z), p.size, p.yaw, p.color);
                 break;
             case LevelData.PieceKind.Slope:
                 k.Slope(p.name, p.at, p.size.X, p.size.Z, p.size.Y, p.yaw, p.color);

@@ -53,6 +53,8 @@ public static class LevelNavMesh
                 return NavBakeShape.Box(c.Center, c.HalfExtents, c.Rotation);
             case ShapeKind.Sphere:
                 return NavBakeShape.Sphere(c.Center, c.Radius);
+            case ShapeKind.HeightField:
+                return NavBakeShape.Ground(c.Field!);
             default:
                 {
                     Vec3 axis = c.PointB - c.PointA;
