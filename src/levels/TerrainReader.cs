@@ -24,6 +24,7 @@ internal static class TerrainReader
             rockSlope = t.Num("rockSlope", 38f, 5f, 85f),
             calmRadius = t.Num("calm", 0f, 0f, 2000f),
         };
+        s.play = t.Num("play", s.size, 10f, 4000f);
         if (s.size / s.cell > MaxSamplesASide)
             throw t.Error("cell", $"size {s.size} at {s.cell} m a sample is {s.size / s.cell:0} samples a side; at most {MaxSamplesASide}");
         foreach (var f in t.Tables("feature"))

@@ -171,7 +171,8 @@ public static class LevelBuilder
             Terrain(k, terrain);
             return;
         }
-        var ground = k.E.CreateObject("Ground", k.Root.Pose);
+        var ground = k.E.CreateObject(LevelGround.ObjectName, k.Root.Pose);
+        ground.AddComponent<LevelGround>().ground = d.Ground;
         ground.Pose.LocalScale = new Vec3(d.groundSize, 1f, d.groundSize);
         var g = ground.AddComponent<MeshRenderer>();
         g.shape = PrimitiveType.Plane;
@@ -186,8 +187,9 @@ public static class LevelBuilder
     /// <summary>The terrain: its chunks, drawn still, and one height-field collider that says the ground's material per point.</summary>
     private static void Terrain(LayoutKit k, World.Terrain t)
     {
-        var ground = k.E.CreateObject("Ground", k.Root.Pose);
+        var ground = k.E.CreateObject(LevelGround.ObjectName, k.Root.Pose);
         ground.Layer = KitLayers.World;
+        ground.AddComponent<LevelGround>().ground = t;
         int n = 0;
         foreach (var chunk in World.TerrainMesh.Chunks(t))
         {
@@ -196,7 +198,9 @@ public static class LevelBuilder
             r.mesh = chunk;
             r.isStatic = true;
         }
-        ground.AddComponent<HeightFieldCollider>().field = t.Field;
+        var collider = ground.AddComponent<HeightFieldCollider>();
+        collider.field = t.Field;
+        collider.navigationHalfSize = t.Spec.play * 0.5f;
     }
 
     private static void Piece(LayoutKit k, LevelData.Piece p)

@@ -13,6 +13,9 @@ public sealed class TerrainSpec
 
     public int seed = 1;
 
+    /// <summary>Width of the square round the origin soldiers find their way over (the navigation bake's reach).</summary>
+    public float play = float.PositiveInfinity;
+
     /// <summary>How far the seeded noise lifts and lowers the ground, in metres.</summary>
     public float relief = 6f;
 

@@ -51,11 +51,16 @@ public readonly struct NavBakeShape
     public static NavBakeShape Capsule(Vec3 center, float radius, float height, bool walkable = true) =>
         new(NavShapeKind.Capsule, center, Vec3.Zero, Quat.Identity, radius, height, walkable);
 
-    public static NavBakeShape Ground(HeightField field)
+    /// <summary>A height field, baked within halfSize of the origin (all of it by default).</summary>
+    public static NavBakeShape Ground(HeightField field, float halfSize = float.PositiveInfinity)
     {
         ArgumentNullException.ThrowIfNull(field);
         var b = field.Bounds;
-        return new(NavShapeKind.HeightField, b.Center, b.Extents, Quat.Identity, 0f, 0f, walkable: true) { Field = field };
+        float h = float.IsNaN(halfSize) ? float.PositiveInfinity : MathF.Abs(halfSize);
+        var min = new Vec3(MathF.Max(b.Min.X, -h), b.Min.Y, MathF.Max(b.Min.Z, -h));
+        var max = new Vec3(MathF.Min(b.Max.X, h), b.Max.Y, MathF.Min(b.Max.Z, h));
+        max = Vec3.Max(max, min + new Vec3(0.01f, 0.01f, 0.01f));
+        return new(NavShapeKind.HeightField, (min + max) * 0.5f, (max - min) * 0.5f, Quat.Identity, 0f, 0f, walkable: true) { Field = field };
     }
 
     /// <summary>Why the shape cannot be baked, or null when it can.</summary>

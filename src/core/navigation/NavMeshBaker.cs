@@ -91,7 +91,7 @@ internal static class NavMeshBaker
                         RasterBox(shape, grid, spans, cosSlope, widen, z0, z1);
                         break;
                     case NavShapeKind.HeightField:
-                        RasterField(shape.Field!, grid, spans, cosSlope, z0, z1);
+                        RasterField(shape, grid, spans, cosSlope, z0, z1);
                         break;
                     default:
                         RasterRound(shape, grid, spans, cosSlope, widen, z0, z1);
@@ -289,21 +289,23 @@ internal static class NavMeshBaker
     /// to below the field's lowest point. Faces steeper than the slope limit are no surface, and
     /// a cliff's drop between cells is taller than a step, so erosion cuts the mesh along it.
     /// </summary>
-    private static void RasterField(HeightField f, NavBakeGrid grid, NavSpans spans, float cosSlope, int bandZ0, int bandZ1)
+    private static void RasterField(in NavBakeShape shape, NavBakeGrid grid, NavSpans spans, float cosSlope, int bandZ0, int bandZ1)
     {
-        grid.Range(f.OriginX, f.OriginZ, f.EndX, f.EndZ, out int cx0, out int cz0, out int cx1, out int cz1);
+        var f = shape.Field!;
+        Vec3 lo = shape.Center - shape.HalfExtents, hi = shape.Center + shape.HalfExtents;
+        grid.Range(lo.X, lo.Z, hi.X, hi.Z, out int cx0, out int cz0, out int cx1, out int cz1);
         cz0 = Math.Max(cz0, bandZ0);
         cz1 = Math.Min(cz1, bandZ1);
         float bottom = f.MinHeight - 1f;
         for (int z = cz0; z <= cz1; z++)
         {
             float wz = grid.CentreZ(z);
-            if (wz < f.OriginZ || wz > f.EndZ)
+            if (wz < lo.Z || wz > hi.Z)
                 continue;
             for (int x = cx0; x <= cx1; x++)
             {
                 float wx = grid.CentreX(x);
-                if (wx < f.OriginX || wx > f.EndX)
+                if (wx < lo.X || wx > hi.X)
                     continue;
                 AddSurface(spans, z * grid.Width + x, bottom, f.HeightAt(wx, wz), f.NormalAt(wx, wz), NavSpans.WalkableShape, cosSlope);
             }

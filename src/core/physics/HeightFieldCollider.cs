@@ -10,6 +10,12 @@ public sealed class HeightFieldCollider : Collider
 {
     public HeightField? field;
 
+    /// <summary>
+    /// Half the width of the square round the origin that the navigation bake covers: soldiers
+    /// walk the play area, not the far mountains, and a bake of those would only cost time.
+    /// </summary>
+    public float navigationHalfSize = float.PositiveInfinity;
+
     private HeightField? _builtField;
 
     public override ShapeKind Kind => ShapeKind.HeightField;
