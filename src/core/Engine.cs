@@ -76,6 +76,12 @@ public sealed partial class Engine
 
     public void MakeCurrent() => t_current = this;
 
+    /// <summary>Set when something in the game (the console's quit, a menu's Quit) asks the host to end the run.</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>The host ends the run after the current frame.</summary>
+    public void RequestQuit() => QuitRequested = true;
+
     // ---------------------------------------------------------------- modules
 
     public T AddModule<T>(T module) where T : EngineModule
