@@ -163,7 +163,7 @@ public sealed class GameSession : IDisposable
         var engine = host.Engine;
         engine.Launch = options;
         engine.UseOptionsFile(optionsFile);
-        OptionsHooks.For(engine);
+        engine.AddModule(new OptionsHooks { MsaaFlag = options.Msaa });
         registerScenes(engine);
         store.Problem += text => engine.Ui.Notices.Post(text);
         store.RepeatProblems();
