@@ -167,6 +167,7 @@ public sealed class GameSession : IDisposable
         registerScenes(engine);
         store.Problem += text => engine.Ui.Notices.Post(text);
         store.RepeatProblems();
+        optionsFile.Problem += text => engine.Ui.Notices.Post(text);
 
         if (script != null)
         {
