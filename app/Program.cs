@@ -16,6 +16,8 @@ if (!parsed.Ok)
 var options = parsed.Options!;
 if (options.Help)
     return Say.Out(CommandLine.Usage) ? CommandLine.ExitOk : CommandLine.ExitFailure;
+if (options.Version)
+    return Say.Out($"Ridgeline {GameVersion.Text}") ? CommandLine.ExitOk : CommandLine.ExitFailure;
 
 // A window that cannot open is found out before anything is loaded or saved.
 bool msaa = true;

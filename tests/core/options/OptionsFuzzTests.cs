@@ -162,10 +162,8 @@ public sealed partial class OptionsFuzzTests
                     var m = PlainHeading().Match(text);
                     if (m.Success)
                         section = m.Groups[1].Value;
-                    else if (text.IndexOfAny(['"', '\'', '.', '[', ']'], 1) >= 0 && !text.StartsWith("[[", StringComparison.Ordinal))
-                        return n; // might be a heading of another form: what follows is not sure
-                    else if (text.StartsWith("[[", StringComparison.Ordinal) && text.EndsWith("]]", StringComparison.Ordinal))
-                        return n;
+                    else if (text.IndexOfAny(['"', '\'', '.', '[', ']'], 1) >= 0)
+                        return n; // might be a heading of another form ([[x]], ["x"], [a.b]): what follows is not sure
                 }
                 // A damaged line may still state a key; the first statement of a key stands.
                 foreach (var d in GameOptions.All)
