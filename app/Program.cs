@@ -6,6 +6,7 @@ using Ridgeline.Scenes;
 
 if (WindowProbe.IsChild(out int probeExit))
     return probeExit;
+WindowsConsole.AttachToParent();
 
 var parsed = CommandLine.Parse(args, LevelSelectionScreen.LevelCount);
 if (!parsed.Ok)
