@@ -24,6 +24,7 @@ if (options.Version)
 bool msaa = true;
 if (!options.Headless)
 {
+    FontSet.Prefetch();
     string? problem = WindowProbe.Check(msaa: true);
     if (problem != null)
     {

@@ -32,6 +32,7 @@ internal sealed class DesktopHost
         var options = _session.Options;
         var log = Engine.Log;
         RaylibLog.Attach(log);
+        var phases = new StartupPhases();
         if (!OpenWindow(Engine.PlayerOptions, Engine.RenderOptions, log))
         {
             Say.Error("Ridgeline could not open its window.");
@@ -45,13 +46,17 @@ internal sealed class DesktopHost
 
         var input = new RaylibInputSource();
         Engine.InputModule.AddSource(input);
+        phases.Mark("window");
         var audio = RaylibAudioBackend.Open(log, muted: options.Mute);
+        phases.Mark("sound");
         Engine.Audio.SetBackend(audio);
         Engine.App.Opener = SystemBrowser.Open;
         var textures = new TextureCache(log);
         var fonts = new FontSet(log);
         _fonts = fonts;
+        phases.Mark("fonts");
         var scene = new SceneRenderer(log, textures);
+        phases.Mark("shaders");
         var view = new ViewTarget();
         var multisampled = new MsaaTarget();
         // For comparing pictures with the old way of drawing jointed models.
@@ -66,6 +71,7 @@ internal sealed class DesktopHost
         {
             Engine.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             _session.LoadStartScene();
+            phases.Mark("first scene");
 
             var clock = Stopwatch.StartNew();
             long last = clock.ElapsedTicks;
@@ -99,6 +105,11 @@ internal sealed class DesktopHost
                     shotTaken = true;
                 }
                 Raylib.EndDrawing();
+                if (frames == 1)
+                {
+                    phases.Mark("first frame");
+                    log.Write($"First frame drawn {StartupTime.SinceProcessStart():0} ms after the process started ({phases})");
+                }
                 long end = clock.ElapsedTicks;
                 _times.Add(dt, Seconds(afterUpdate - now), Seconds(end - afterUpdate));
                 if (lastFrame)
