@@ -98,7 +98,14 @@ internal sealed class DesktopHost
                 bool lastFrame = options.Frames is int limit && frames >= limit;
                 textures.BeginFrame();
                 Raylib.BeginDrawing();
-                DrawFrame(scene, view, multisampled, ui, overlay, console);
+                // The very first frame shows the menus over the sky's colour without waiting for
+                // the 3D view's first draw (its meshes and shaders, about a tenth of a second
+                // under software OpenGL); the view follows on the next frame. A run of one frame
+                // still draws everything, for its screenshot.
+                if (frames == 1 && !lastFrame)
+                    DrawMenusOnly(ui, console);
+                else
+                    DrawFrame(scene, view, multisampled, ui, overlay, console);
                 if (lastFrame && options.ScreenshotPath != null)
                 {
                     exitCode = SaveShot(options.ScreenshotPath);
@@ -250,6 +257,17 @@ internal sealed class DesktopHost
         ui.Draw(Engine, _stats);
         if (Engine.DebugDraw.Enabled)
             overlay.Draw(Engine, _stats, scene.Batcher, _times);
+        DrawNotices();
+        console.Draw(Engine.Console, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
+    private void DrawMenusOnly(UiRenderer ui, ConsoleOverlay console)
+    {
+        _stats.Clear();
+        var camera = Engine.MainCamera;
+        var sky = camera?.clearFlags == CameraClearFlags.Skybox ? Engine.RenderSettings.Skybox : null;
+        Raylib.ClearBackground(SceneRenderer.ToRl(sky?.horizonColor ?? camera?.backgroundColor ?? new Ridgeline.Core.Color(0.08f, 0.09f, 0.11f)));
+        ui.Draw(Engine, _stats);
         DrawNotices();
         console.Draw(Engine.Console, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
     }
