@@ -128,6 +128,11 @@ internal sealed class OptionsText
             string header = array ? $"[[{name}]]" : $"[{name}]";
             if (!IsBindings(path, array))
             {
+                if (Clashes(path))
+                {
+                    Skip(table.Span.Start.Line + 1, $"{header} cannot be used here");
+                    continue;
+                }
                 UnknownSection(path, header, table.Span.Start.Line + 1);
                 var kept = new KeptStatement(header, null, table.Span.Start.Line + 1);
                 Kept.Add(kept);
@@ -184,8 +189,10 @@ internal sealed class OptionsText
                 bool array = table is TableArraySyntax;
                 string name = Raw(line, table.Name!.Span).Trim();
                 string header = array ? $"[[{name}]]" : $"[{name}]";
-                if (IsBindings(path, array))
+                if (IsBindings(path, array) || Clashes(path))
                 {
+                    if (!IsBindings(path, array))
+                        Skip(lineNo, $"{header} cannot be used here");
                     section = path;
                     keptSection = null;
                 }
@@ -201,6 +208,9 @@ internal sealed class OptionsText
     }
 
     private static bool IsBindings(List<string> path, bool array) => !array && path.Count == 1 && path[0] == BindingsTable;
+
+    // Kept and written back, these would clash with the game's own keys or its [bindings].
+    private static bool Clashes(List<string> path) => path[0] == BindingsTable || GameOptions.Find(path[0]) != null;
 
     private void Statement(List<string> section, KeyValueSyntax kv, string text, KeptStatement? keptSection, int? lineOverride = null)
     {
@@ -229,9 +239,8 @@ internal sealed class OptionsText
             Option(def, kv.Value!, line);
             return;
         }
-        if (path[0] == BindingsTable || GameOptions.Find(path[0]) != null)
+        if (Clashes(path))
         {
-            // Written back it would clash with the game's own key or section.
             Skip(line, $"'{full}' cannot be used here");
             return;
         }

@@ -201,6 +201,27 @@ public sealed class OptionsFileTests : IDisposable
         Assert.DoesNotContain(_sink.Lines, l => l.Contains("skipped", StringComparison.Ordinal));
     }
 
+    // What the game keeps of a file must never make the saved file something TOML refuses.
+    [Theory]
+    [InlineData("[[bindings]]\njump = \"K\"")]
+    [InlineData("[field_of_view]\nx = 1")]
+    [InlineData("bindings = 5")]
+    [InlineData("field_of_view.x = 1")]
+    [InlineData("[bindings.extra]\nx = 1")]
+    [InlineData("[bindings]\njump = \"J\"\n[bindings]\nfire = \"K\"")]
+    public void A_save_writes_toml_whatever_the_file_held(string text)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(FilePath)!);
+        File.WriteAllText(FilePath, "field_of_view = 90\n" + text + "\n");
+        var file = Open();
+        Assert.Equal("90", file.Options.Get("field_of_view"));
+        Assert.True(file.Options.TrySet("brightness", "120", out _));
+        Assert.True(file.Save());
+        var doc = Tomlyn.Parsing.SyntaxParser.Parse(File.ReadAllText(FilePath), "options.toml", true);
+        Assert.False(doc.HasErrors, string.Join("; ", doc.Diagnostics) + "\n" + File.ReadAllText(FilePath));
+        Assert.Equal(("90", "120"), (Open().Options.Get("field_of_view"), Open().Options.Get("brightness")));
+    }
+
     [Fact]
     public void A_failed_save_is_told_once_for_the_player_and_the_file_keeps_its_old_value()
     {
