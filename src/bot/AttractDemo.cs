@@ -1,6 +1,7 @@
 using Ridgeline.Core;
 using Ridgeline.Flow;
 using Ridgeline.Gameplay;
+using Ridgeline.Packages;
 using Ridgeline.Scenes;
 
 namespace Ridgeline.Bot;
@@ -77,6 +78,7 @@ public sealed class AttractDemo : EngineModule, IInputSource
         BotRun.StartAsChosen(Engine);
         _bot!.Active = true;
         Playing = true;
+        AdMediation.Instance.PlayClockStopped = true;
         _leaving = false;
         _endedFor = 0f;
         Engine.Log.Write($"Attract demo: the bot plays level {DemoLevel}");
@@ -111,6 +113,7 @@ public sealed class AttractDemo : EngineModule, IInputSource
         {
             (Engine.Store as OverlaySettingsStore)?.CloseOverlay();
             Playing = false;
+            AdMediation.Instance.PlayClockStopped = false;
             _leaving = false;
             DemoLevel = 0;
             _idle = 0f;

@@ -180,7 +180,7 @@ public sealed class NpcWeapon : Component
             end = h.Point;
             if (player != null)
             {
-                player.ApplyDamage(damage, dir);
+                player.ApplyDamage(damage, dir, (_agent as Component)?.Object ?? Object);
             }
             else
             {

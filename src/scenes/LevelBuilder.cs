@@ -89,7 +89,7 @@ public static class LevelBuilder
         brief.text = d.briefing;
         brief.input = k.Player.Input;
         brief.missionLine = k.Hud.MissionLine;
-        brief.openAtStart = d.mission != Mission.Mission1;
+        brief.openAtStart = true;
         brief.timerLabel = k.Hud.TimerLabel;
         brief.timerText = d.mission == Mission.Mission2 ? "30" : d.mission == Mission.Mission4 ? "120" : "";
         if (d.tutorial.Count > 0)
