@@ -102,6 +102,7 @@ public static class LevelBuilder
             guide.messages = [.. d.tutorial];
         }
         var readout = k.E.CreateObject("Objective Readout", k.Root.Pose).AddComponent<ObjectiveReadout>();
+        readout.tutorial = guide.tutorial;
         readout.label = k.Hud.Objective;
         readout.player = k.Player.Player.Pose;
     }
