@@ -94,6 +94,34 @@ public sealed class HudLayout : Component
             _canvas.minimumSize = MinimumCanvas;
     }
 
+    private GameOptions? _options;
+    private Action<string>? _onOption;
+
+    protected override void OnStart()
+    {
+        // The HUD size follows the option, also when changed from the pause menu.
+        _options = Engine.PlayerOptions;
+        _onOption ??= key =>
+        {
+            if (key == "ui_scale")
+                FollowScale();
+        };
+        _options.Changed += _onOption;
+        FollowScale();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_options != null && _onOption != null)
+            _options.Changed -= _onOption;
+    }
+
+    private void FollowScale()
+    {
+        if (_canvas != null && _options != null)
+            _canvas.uiScale = _options.Number("ui_scale") / 100f;
+    }
+
     protected override void OnLateUpdate()
     {
         bool covered = false;

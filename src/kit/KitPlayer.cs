@@ -216,7 +216,6 @@ public sealed class KitPlayer
         layoutObj.RunsWhileHeld = true;
         var layout = layoutObj.AddComponent<HudLayout>();
         k.Hud.layout = layout;
-        hudCanvas.uiScale = engine.PlayerOptions.Number("ui_scale") / 100f;
         k.Layout = layout;
         layout.subtitles = k.Subtitles;
         layout.Assign(HudSlot.MiniMap, mapRt);
