@@ -94,6 +94,7 @@ public static class LevelSelectionScreen
         // The focus opens on the level to play next: after Next, the one just unlocked.
         int next = Math.Clamp(prefs.Level, 1, unlocked);
         engine.Ui.Navigation.PreferredFirst = screen.levels[next - 1];
+        engine.Log.Write($"Level selection opens on level {next}");
 
         var play = UiFactory.CreateButton(canvas, "PlayLevel", "Play", new Vec2(0.5f, 0f), new Vec2(0f, 80f), new Vec2(300f, 80f), () =>
         {

@@ -1,5 +1,6 @@
 using Ridgeline.Core;
 using Ridgeline.Gameplay;
+using Ridgeline.Missions;
 using Ridgeline.Scenes;
 using Ridgeline.Tests.Kit;
 
@@ -77,6 +78,8 @@ public sealed class GuidanceBindingTests
     public void A_key_rebound_while_its_message_is_on_screen_changes_the_message_at_once()
     {
         var (host, _, guide) = Play(1);
+        host.Engine.FindComponent<MissionUI>()!.btnCloseBriefing(); // the opening briefing read
+        host.Run(2);
         var label = guide.messageTexts[0];
         Assert.Contains("W A S D", label.text, StringComparison.Ordinal);
         host.Engine.PlayerOptions.SetBinding("move_forward", "Z");

@@ -67,7 +67,7 @@ public sealed class AdMediation : EngineModule
     /// </summary>
     public bool PlayClockStopped { get; set; }
 
-    /// <summary>Real seconds of the run that counted as play.</summary>
+    /// <summary>Real seconds of the run that counted as play towards the first minute (it stops counting at a minute).</summary>
     public double PlaySeconds => _playSeconds;
 
     /// <summary>Ads are not personalised without consent; house ads look the same either way.</summary>
@@ -163,6 +163,7 @@ public sealed class AdMediation : EngineModule
         Showing = ad;
         _lastFullWindowStart = _now;
         FullWindowAdsShown++;
+        Engine.Log.Write($"Ads: showing {(ad.Format == AdFormat.RewardedVideo ? "a rewarded video" : "an interstitial")}: {ad.Ad.Title}");
         Engine.Hold(this, ad.Format == AdFormat.RewardedVideo ? "rewarded video ad" : "interstitial ad");
     }
 
@@ -228,7 +229,9 @@ public sealed class AdMediation : EngineModule
     protected override void BeginFrame()
     {
         _now += Engine.Time.UnscaledDeltaTime;
-        if (!PlayClockStopped)
+        // The first minute that counts starts once full-window ads are welcome at all: a new
+        // player's first win is not followed at once by an ad.
+        if (!PlayClockStopped && _playSeconds < _settings.NoFullWindowAdsForFirstSeconds && (FullWindowAdsWelcome?.Invoke() ?? true))
             _playSeconds += Engine.Time.UnscaledDeltaTime;
         if (Showing is { } ad)
         {

@@ -49,7 +49,7 @@ public sealed class AdPresentation
 /// <summary>The package's own settings; times in real seconds, unaffected by the game's time scale.</summary>
 public sealed class AdSettings
 {
-    /// <summary>A run's first minute of play is the player's: no full-window ad before it is over.</summary>
+    /// <summary>A run's first minute of play, counted from when full-window ads are welcome, is the player's: no full-window ad before it is over.</summary>
     public float NoFullWindowAdsForFirstSeconds { get; init; } = 60f;
 
     /// <summary>No player sees more than one full-window ad in this time.</summary>
