@@ -32,6 +32,7 @@ public sealed class MissionResult : Component
     private Vec3 _fromPos;
     private Quat _fromRot;
     private Vec3? _killerAt;
+    private float _floor;
 
     /// <summary>The panel's words: the reason after a failure, the figures after a success.</summary>
     public string Reason { get; private set; } = "";
@@ -74,6 +75,10 @@ public sealed class MissionResult : Component
             _fromPos = view.Position;
             _fromRot = view.Rotation;
             _killerAt = player.lastAttacker is { IsDestroyed: false } k && k != player.Object ? k.Pose.Position : null;
+            // The ground under the player, seen from the eye, past the player's own body.
+            _floor = _fromPos.Y - 1.3f;
+            if (Engine.Physics.Raycast(_fromPos, Vec3.Down, out var ground, 4f, 1 << KitLayers.World))
+                _floor = ground.Point.Y + 0.3f;
         }
     }
 
@@ -129,11 +134,12 @@ public sealed class MissionResult : Component
     // The view drops to the ground and rolls, turning to the killer; the rig stands frozen with the game.
     private void Fall()
     {
+        if (view == null)
+            return;
         float t = Maths.Clamp01((Time.UnscaledTime - _fallStart) / MathF.Max(0.01f, fallSeconds));
         float e = 1f - (1f - t) * (1f - t);
-        float floor = player!.Pose.Position.Y + 0.3f;
         var pos = _fromPos;
-        pos.Y = Maths.Lerp(_fromPos.Y, MathF.Min(_fromPos.Y, floor), e);
+        pos.Y = Maths.Lerp(_fromPos.Y, MathF.Min(_fromPos.Y, _floor), e);
         Quat to = _fromRot;
         if (_killerAt is { } k)
         {
@@ -143,7 +149,7 @@ public sealed class MissionResult : Component
                 to = Quat.LookRotation(d.Normalized);
         }
         to *= Quat.AngleAxis(-65f, Vec3.Forward);
-        view!.Position = pos;
+        view.Position = pos;
         view.Rotation = Quat.Slerp(_fromRot, to, e);
     }
 }

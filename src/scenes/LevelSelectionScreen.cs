@@ -17,6 +17,13 @@ public static class LevelSelectionScreen
 
     public static void Build(Engine engine) => Build(engine, multipleLocks: true);
 
+    private static string DifficultyCaption(Engine engine) => engine.PlayerOptions.Get("difficulty") switch
+    {
+        "easy" => "Difficulty: Easy",
+        "hard" => "Difficulty: Hard",
+        _ => "Difficulty: Normal",
+    };
+
     /// <summary>A level that could not be played says why, once, over the selection.</summary>
     private static void ShowProblem(SceneObject canvas)
     {
@@ -106,6 +113,22 @@ public static class LevelSelectionScreen
         play.Object.SetActive(false);
         screen.playbuttonmy = play.Object;
         UiFactory.CreateButton(canvas, "Back", "Back", new Vec2(0f, 0f), new Vec2(130f, 70f), new Vec2(200f, 64f), screen.btn_back);
+
+        // The difficulty, kept in the options: a click or Enter goes round, Left and Right step it.
+        var difficulty = UiFactory.CreateButton(canvas, "Difficulty", DifficultyCaption(engine), new Vec2(1f, 0f), new Vec2(-160f, 150f), new Vec2(260f, 64f));
+        var caption = difficulty.Object.Pose.Find("Text")!.Object.GetComponent<TextLabel>()!;
+        caption.fontSize = 22f;
+        void Step(int by)
+        {
+            var choices = GameOptions.Find("difficulty")!.Choices;
+            int at = Array.IndexOf(choices, engine.PlayerOptions.Get("difficulty"));
+            string next = choices[((at < 0 ? 1 : at) + by + choices.Length) % choices.Length];
+            if (engine.PlayerOptions.TrySet("difficulty", next, out _))
+                engine.SaveOptions();
+            caption.text = DifficultyCaption(engine);
+        }
+        difficulty.onClick.Add(() => Step(1));
+        difficulty.onStep = Step;
 
         var music = engine.CreateObject("Music");
         var emitter = music.AddComponent<SoundEmitter>();
