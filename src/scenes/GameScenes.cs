@@ -25,6 +25,7 @@ public static class GameScenes
         // One line per scene, so a run's path through the game can be read back from its log.
         engine.SceneLoaded += name => engine.Log.Write("Scene: " + name);
         GameCommands.Register(engine);
+        GroundCommand.Register(engine);
         MissionCommands.Register(engine);
     }
 }
