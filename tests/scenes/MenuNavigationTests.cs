@@ -88,7 +88,14 @@ public sealed class MenuNavigationTests
     public void The_main_menu_and_the_level_selection_are_walked_and_pressed_with_keys()
     {
         var (host, taps) = Game(MainMenuScreen.Name);
-        AssertReachable(host, taps, ["Play", "MoreGames", "RateUs", "Options"]);
+        AssertReachable(host, taps, ["Play", "MoreGames", "RateUs", "Options", "About", "Quit"]);
+        // The About page lies over every button until Escape (or its Close) takes it away.
+        Assert.True(host.Engine.Ui.ClickButton("About"));
+        host.Run(2);
+        Assert.Equal(["Back"], host.Engine.Ui.Navigation.Reachable.Select(Name));
+        Assert.Contains(GameVersion.Text, host.Engine.Find("About Page")!.Pose.Find("Card")!.Find("Caption")!.Object.GetComponent<TextLabel>()!.text, StringComparison.Ordinal);
+        Tap(host, taps, Key.Escape);
+        Assert.Null(host.Engine.Find("About Page"));
         host.Engine.Ui.Navigation.Focus(host.Engine.Find("Play")!.GetComponent<Button>());
         Tap(host, taps, Key.Enter);
         host.Run(3);
