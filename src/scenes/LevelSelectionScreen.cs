@@ -87,7 +87,7 @@ public static class LevelSelectionScreen
                 number.alignment = TextAlignment.UpperCenter;
                 number.fontSize = 34f;
                 var why = UiFactory.CreateLabel(button.Object, "Unlocks", $"Complete {MissionNames[i - 1]} to unlock", 15f, TextAlignment.MiddleCenter,
-                    new Vec2(0.5f, 0.5f), new Vec2(0f, -4f), new Vec2(176f, 44f));
+                    new Vec2(0.5f, 0.5f), new Vec2(0f, -12f), new Vec2(176f, 40f));
                 why.color = new Color(1f, 0.86f, 0.6f);
             }
             var name = UiFactory.CreateLabel(button.Object, "Mission", MissionNames[i], 18f, TextAlignment.LowerCenter, new Vec2(0.5f, 0f), new Vec2(0f, 14f), new Vec2(180f, 26f));
@@ -115,7 +115,7 @@ public static class LevelSelectionScreen
         UiFactory.CreateButton(canvas, "Back", "Back", new Vec2(0f, 0f), new Vec2(130f, 70f), new Vec2(200f, 64f), screen.btn_back);
 
         // The difficulty, kept in the options: a click or Enter goes round, Left and Right step it.
-        var difficulty = UiFactory.CreateButton(canvas, "Difficulty", DifficultyCaption(engine), new Vec2(1f, 0f), new Vec2(-160f, 150f), new Vec2(260f, 64f));
+        var difficulty = UiFactory.CreateButton(canvas, "Difficulty", DifficultyCaption(engine), new Vec2(0f, 0f), new Vec2(375f, 70f), new Vec2(230f, 64f));
         var caption = difficulty.Object.Pose.Find("Text")!.Object.GetComponent<TextLabel>()!;
         caption.fontSize = 22f;
         void Step(int by)
