@@ -364,8 +364,9 @@ internal sealed class DesktopHost
             path = ScreenshotFolder.NewFile(folder, DateTime.Now);
             problem = Screenshot.Save(path);
         }
-        string text = problem == null ? $"Screenshot saved: {path}" : $"Screenshot not saved: {problem}";
-        Engine.Log.Write(text);
+        // Short on screen; the log keeps where it went.
+        string text = problem == null ? $"Screenshot saved: {Path.GetFileName(path)}" : $"Screenshot not saved: {problem}";
+        Engine.Log.Write(problem == null ? $"Screenshot saved to {path}" : text);
         Engine.Ui.Notices.Post(text);
     }
 

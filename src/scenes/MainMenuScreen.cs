@@ -49,7 +49,7 @@ public static class MainMenuScreen
     {
         var shade = UiFactory.CreatePanel(canvas, "About Page", new Vec2(0.5f, 0.5f), Vec2.Zero, Vec2.Zero, new Color(0f, 0f, 0f, 0.6f));
         shade.Object.GetComponent<RectTransform>()!.Stretch();
-        var card = UiFactory.CreatePanel(shade.Object, "Card", new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(900f, 520f), SceneArt.PanelColor, 20f);
+        var card = UiFactory.CreatePanel(shade.Object, "Card", new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(900f, 520f), SceneArt.PanelColor with { A = 0.98f }, 20f);
         var title = UiFactory.CreateLabel(card.Object, "Caption", "Ridgeline " + GameVersion.Text, 40f, TextAlignment.MiddleCenter,
             new Vec2(0.5f, 1f), new Vec2(0f, -54f), new Vec2(840f, 52f));
         title.bold = true;
