@@ -102,7 +102,7 @@ public sealed class AttractDemo : EngineModule, IInputSource
         var label = UiFactory.CreateLabel(canvas, "Demo", "DEMO  \u00b7  press any key", 30f, TextAlignment.MiddleCenter,
             new Vec2(0.5f, 1f), new Vec2(0f, -36f), new Vec2(560f, 44f));
         label.bold = true;
-        label.shadow = true;
+        label.outline = true;
         label.color = SceneArt.Accent;
     }
 
