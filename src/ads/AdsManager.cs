@@ -1,5 +1,4 @@
 using Ridgeline.Core;
-using Ridgeline.Flow;
 using Ridgeline.Packages;
 
 namespace Ridgeline.Ads;
@@ -23,10 +22,6 @@ public sealed class AdsManager : Component
             Engine.KeepAcrossScenes(Object);
         }
         var ads = AdMediation.Instance;
-        // Our policy: a new player finishes a first level before any full-window ad, and no ad
-        // sends anyone to a level they cannot open yet.
-        ads.FullWindowAdsWelcome ??= () => LevelResults.AnyCompleted(Engine.Current.Store);
-        ads.LevelOpen ??= level => level <= Engine.Current.Store.GetInt("levelUnlock", 1);
         ads.UserConsent(true);
         if (ads.UserConsentWasSet())
             ads.Initialize();

@@ -22,6 +22,7 @@ public class AdsTests
             store.SetInt("levelUnlock", Preferences.LevelCount);
         }
         var host = new HeadlessHost(new EngineOptions { Store = store }, frameDelta: Dt);
+        AdPolicy.Install(host.Engine);
         host.Engine.RegisterScene("Boot", e =>
         {
             e.CreateObject("Ads").AddComponent<AdsManager>();
