@@ -201,13 +201,25 @@ public sealed class KitHud : Component
             mark.SetActive(false);
         }
 
-        _status = UiFactory.CreateLabel(root, "Status", "", 40f, TextAlignment.MiddleCenter, centre, new Vec2(0f, 80f), new Vec2(700f, 60f));
+        _status = UiFactory.CreateLabel(root, "Status", "", 24f, TextAlignment.MiddleCenter, centre, new Vec2(0f, -59f), new Vec2(260f, 30f));
         _status.bold = true;
-        _status.shadow = true;
+        _status.outline = true;
     }
+
+    /// <summary>The HUD's layout: where a panel covers the view, the crosshair gives way.</summary>
+    public HudLayout? layout;
 
     protected override void OnStart()
     {
+        if (layout != null)
+        {
+            foreach (var c in _cross)
+                layout.hiddenUnderPanels.Add(c.Object);
+            if (_ring != null)
+                layout.hiddenUnderPanels.Add(_ring.Object);
+            if (_status != null)
+                layout.hiddenUnderPanels.Add(_status.Object);
+        }
         _onDamagedFrom ??= ShowDamageFrom;
         if (player != null)
         {
@@ -243,7 +255,11 @@ public sealed class KitHud : Component
         if (motor != null && motor.moving)
             spread *= motor.sprinting ? 2.5f : 1.5f;
         _gap = Maths.Lerp(_gap, 6f + spread * 5f, Time.UnscaledDeltaTime * 12f);
-        bool showAny = player?.zoomed != true && player?.hitPoints > 0f && crosshairStyle != "none";
+        // A panel over the view (the briefing) takes the crosshair away: it would draw over the text.
+        bool covered = layout?.Covered == true;
+        if (_status != null && _status.Object.ActiveSelf == covered)
+            _status.Object.SetActive(!covered);
+        bool showAny = player?.zoomed != true && player?.hitPoints > 0f && crosshairStyle != "none" && !covered;
         bool showCross = showAny && crosshairStyle == "cross";
         bool showRing = showAny && crosshairStyle is "dot" or "circle";
         if (_ring != null)

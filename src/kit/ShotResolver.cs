@@ -17,7 +17,8 @@ public static class ShotResolver
         if (view == null)
             return;
         Vec3 dir = Spread(view, spreadDegrees, weapon.Engine.Random);
-        Resolve(weapon, view.Position, dir, weapon.range, weapon.damage, weapon.impactForce);
+        if (Resolve(weapon, view.Position, dir, weapon.range, weapon.damage, weapon.impactForce) != null && weapon.inventory != null)
+            weapon.inventory.shotsHit++;
     }
 
     public static void Melee(WeaponHandler weapon)

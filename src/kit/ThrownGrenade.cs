@@ -113,7 +113,7 @@ public sealed class ThrownGrenade : Component
             }
             var player = col.Object.GetComponentInParent<PlayerState>();
             if (player != null && col is CharacterMover)
-                player.ApplyDamageFrom(damage * 0.6f * share, c);
+                player.ApplyDamageFrom(damage * 0.6f * share, c, owner, "grenade");
             col.AttachedBody?.AddExplosionForce(12f, c, radius, 1f, ForceMode.Impulse);
         }
         Array.Clear(_found);

@@ -89,7 +89,7 @@ public static class LevelBuilder
         brief.text = d.briefing;
         brief.input = k.Player.Input;
         brief.missionLine = k.Hud.MissionLine;
-        brief.openAtStart = d.mission != Mission.Mission1;
+        brief.openAtStart = true;
         brief.timerLabel = k.Hud.TimerLabel;
         int countdown = MissionAI.CountdownOf(d.mission);
         brief.timerText = countdown > 0 ? countdown.ToString(System.Globalization.CultureInfo.InvariantCulture) : "";
@@ -103,6 +103,7 @@ public static class LevelBuilder
             guide.messages = [.. d.tutorial];
         }
         var readout = k.E.CreateObject("Objective Readout", k.Root.Pose).AddComponent<ObjectiveReadout>();
+        readout.tutorial = guide.tutorial;
         readout.label = k.Hud.Objective;
         readout.player = k.Player.Player.Pose;
     }

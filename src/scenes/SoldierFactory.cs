@@ -21,6 +21,7 @@ public static class SoldierFactory
     {
         var mgr = engine.CreateObject(NpcRoster.ObjectName);
         var roster = mgr.AddComponent<NpcRoster>();
+        roster.SetDifficulty(engine.PlayerOptions.Get("difficulty"));
         mgr.AddComponent<NpcConsoleCommands>();
         return roster;
     }

@@ -38,6 +38,8 @@ public sealed class GameOptions
         new("effects_volume", "Audio", "Effects volume", OptionKind.Number, "100") { Min = 0f, Max = 100f, Step = 5f },
         new("voice_volume", "Audio", "Voice volume", OptionKind.Number, "100") { Min = 0f, Max = 100f, Step = 5f },
         new("mute_on_focus_loss", "Audio", "Mute when in background", OptionKind.Bool, "false"),
+        new("difficulty", "Game", "Difficulty", OptionKind.Choice, "normal") { Choices = ["easy", "normal", "hard"] },
+        new("ui_scale", "Game", "HUD size %", OptionKind.Number, "100") { Min = 75f, Max = 150f, Step = 5f },
         new("subtitles", "Game", "Subtitles", OptionKind.Bool, "true"),
         new("subtitle_size", "Game", "Subtitle size", OptionKind.Choice, "medium") { Choices = ["small", "medium", "large"] },
         new("touch_controls", "Game", "On-screen controls", OptionKind.Bool, "false"),
