@@ -180,13 +180,14 @@ public sealed class NpcWeapon : Component
             end = h.Point;
             if (player != null)
             {
-                player.ApplyDamage(damage, dir);
+                // From the muzzle, so the HUD's arc points at who fired.
+                player.ApplyDamageFrom(damage, origin);
             }
             else
             {
                 if (health != null && !health.Dead)
                     health.ApplyDamage(damage, dir, Object);
-                ImpactEffects.Show(Engine, ImpactFx(), h.Point, h.Normal, health != null);
+                ImpactEffects.Show(Engine, ImpactFx(), in h, health != null);
             }
             break;
         }
