@@ -28,12 +28,17 @@ public static class CombatSounds
     private static readonly Lazy<SoundClip> s_hit = new(() => Tick("hit-tick", 2400f, 0.045f));
     private static readonly Lazy<SoundClip> s_kill = new(MakeKill);
     private static readonly Lazy<SoundClip> s_heart = new(MakeHeartbeat);
+    private static readonly Lazy<SoundClip> s_blast = new(() =>
+        SoundClip.FromSamples("grenade-blast", Render(new Recipe(1.6f, 900f, 0.35f, 42f, 0.25f, 1.2f, 63f, 12), 77, 1f, 0.95f), Rate));
 
     /// <summary>A shot of ours landing on a character.</summary>
     public static SoundClip HitTick => s_hit.Value;
 
     /// <summary>A shot of ours that killed.</summary>
     public static SoundClip KillTick => s_kill.Value;
+
+    /// <summary>A grenade going off.</summary>
+    public static SoundClip Blast => s_blast.Value;
 
     /// <summary>One beat (two thumps) of the heart heard at low health.</summary>
     public static SoundClip Heartbeat => s_heart.Value;
