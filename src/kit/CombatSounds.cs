@@ -58,7 +58,10 @@ public static class CombatSounds
     public static SoundClip Impact(SurfaceKind surface) => s_impacts[(int)FamilyOf(surface)].Value;
 
     /// <summary>Three steps on the ground, to be picked at random.</summary>
-    public static IReadOnlyList<SoundClip> Steps(SurfaceKind surface) => s_steps[(int)FamilyOf(surface)].Value;
+    public static IReadOnlyList<SoundClip> Steps(SurfaceKind surface) => StepClips(surface);
+
+    /// <summary>The same steps as one shared array, which callers only read.</summary>
+    public static SoundClip[] StepClips(SurfaceKind surface) => s_steps[(int)FamilyOf(surface)].Value;
 
     private static Lazy<SoundClip>[] Make(Func<Family, SoundClip> make)
     {
