@@ -165,8 +165,9 @@ public sealed class DamageVignette : Component
             float low = k / (float)(Steps - 1);
             var t = new TextureData(W, H, $"vignette{k}") { Repeat = false };
             var rim = Color.Lerp(new Color(0.62f, 0.02f, 0.02f), new Color(0.3f, 0.02f, 0.02f), low);
-            var grey = new Color(0.42f, 0.4f, 0.4f);
-            float wash = 0.45f * low;
+            // Dark enough not to read as fog, light enough not to read as night.
+            var grey = new Color(0.33f, 0.32f, 0.32f);
+            float wash = 0.3f * low;
             for (int y = 0; y < H; y++)
             {
                 for (int x = 0; x < W; x++)

@@ -14,6 +14,7 @@ public sealed class ExplosionEffects : Component
     public const string ObjectName = "Explosion Effects";
 
     public int blasts = 3;
+    private const int FireBalls = 4;
     public int puffsPerBlast = 6;
     public int debrisPerBlast = 8;
     public float smokeSeconds = 5f;
@@ -34,8 +35,11 @@ public sealed class ExplosionEffects : Component
 
     private struct Blast
     {
-        public SceneObject Core, Ball, Ring;
-        public MeshRenderer CoreR, BallR, RingR;
+        public SceneObject Core, Ring;
+        public MeshRenderer CoreR, RingR;
+        public SceneObject[] Balls;
+        public MeshRenderer[] BallR;
+        public Vec3[] BallOffset;
         public PointLight Light;
         public SoundEmitter Sound;
         public float Start, Radius;
@@ -104,7 +108,15 @@ public sealed class ExplosionEffects : Component
         {
             ref var b = ref _blasts[i];
             b.Core = Part("Fireball Core", PrimitiveType.Sphere, out b.CoreR);
-            b.Ball = Part("Fireball", PrimitiveType.Sphere, out b.BallR);
+            // A few overlapping balls of fire, not one smooth dome.
+            b.Balls = new SceneObject[FireBalls];
+            b.BallR = new MeshRenderer[FireBalls];
+            b.BallOffset = new Vec3[FireBalls];
+            for (int f = 0; f < FireBalls; f++)
+            {
+                b.Balls[f] = Part("Fireball", PrimitiveType.Sphere, out b.BallR[f]);
+                b.BallR[f].mesh = PrimitiveMeshes.Get(PrimitiveType.Sphere, coarse: true);
+            }
             b.Ring = Part("Shockwave", PrimitiveType.Plane, out b.RingR);
             b.RingR.mesh = s_ring.Value;
             var lit = Engine.CreateObject("Blast Light", Pose);
@@ -150,9 +162,14 @@ public sealed class ExplosionEffects : Component
         b.Radius = radius;
         b.Live = true;
         b.Core.Pose.Position = at + Vec3.Up * 0.5f * scale;
-        b.Ball.Pose.Position = at + Vec3.Up * 0.8f * scale;
         b.Core.SetActive(true);
-        b.Ball.SetActive(true);
+        for (int f = 0; f < FireBalls; f++)
+        {
+            b.BallOffset[f] = new Vec3(r.Range(-0.7f, 0.7f), r.Range(0.3f, 1.3f), r.Range(-0.7f, 0.7f)) * scale;
+            b.Balls[f].Pose.Position = at + b.BallOffset[f];
+            b.Balls[f].Pose.Rotation = Quat.Euler(r.Range(0f, 360f), r.Range(0f, 360f), 0f);
+            b.Balls[f].SetActive(true);
+        }
         b.Light.Pose.Position = at + Vec3.Up * 1.2f;
         b.Light.range = radius * 2.5f;
         b.Light.Enabled = true;
@@ -212,22 +229,32 @@ public sealed class ExplosionEffects : Component
             float t = now - b.Start;
             float scale = MathF.Max(0.3f, b.Radius / 7f);
             // The core: white-hot for a few frames, then gone.
-            bool core = t < 0.1f;
+            bool core = t < 0.08f;
             if (b.Core.ActiveSelf != core)
                 b.Core.SetActive(core);
             if (core)
             {
-                b.Core.Pose.LocalScale = Vec3.One * (1.2f + 14f * t) * scale;
+                b.Core.Pose.LocalScale = Vec3.One * (0.5f + 9f * t) * scale;
                 b.CoreR.color = new Color(1f, 0.97f, 0.85f);
             }
-            float k = Maths.Clamp01(t / 0.55f);
-            bool ball = k < 1f;
-            if (b.Ball.ActiveSelf != ball)
-                b.Ball.SetActive(ball);
-            if (ball)
+            bool ball = false;
+            for (int f = 0; f < FireBalls; f++)
             {
-                b.Ball.Pose.LocalScale = Vec3.One * ((1.5f + 3.5f * MathF.Sqrt(k)) * scale);
-                b.BallR.color = new Color(1f, 0.72f - 0.4f * k, 0.25f - 0.2f * k, 0.92f * (1f - k * k));
+                // Each ball a little later and shorter than the one before, rising as it burns out.
+                float k = Maths.Clamp01((t - 0.03f * f) / (0.42f - 0.05f * f));
+                bool on = k < 1f;
+                ball |= on;
+                var o = b.Balls[f];
+                if (o.ActiveSelf != on)
+                    o.SetActive(on);
+                if (!on)
+                    continue;
+                o.Pose.Position += Vec3.Up * (1.5f * scale * dt);
+                o.Pose.LocalScale = Vec3.One * ((0.6f + 1.9f * MathF.Sqrt(k)) * scale);
+                // Yellow-white to orange to a sooty red, thinning at the end.
+                var hot = k < 0.4f ? Color.Lerp(new Color(1f, 0.9f, 0.55f), new Color(1f, 0.55f, 0.15f), k / 0.4f)
+                                   : Color.Lerp(new Color(1f, 0.55f, 0.15f), new Color(0.35f, 0.12f, 0.06f), (k - 0.4f) / 0.6f);
+                b.BallR[f].color = new Color(hot.R, hot.G, hot.B, 0.95f * (1f - k * k * k));
             }
             float w = Maths.Clamp01(t / 0.3f);
             bool ring = w < 1f && b.Ring.ActiveSelf;
