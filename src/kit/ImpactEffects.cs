@@ -147,7 +147,7 @@ public sealed class ImpactEffects : Component
             fx.Emit(point + normal * 0.03f, v, c, look.Size * r.Range(0.7f, 1.3f), look.Lifetime * r.Range(0.7f, 1.2f), look.Gravity);
         }
         if (look.Mark && on != null && Stays(on))
-            fx.PlaceMark(point, normal, r.Range(0.07f, 0.1f), look.MarkColor);
+            fx.PlaceMark(point, normal, r.Range(0.05f, 0.07f), look.MarkColor);
         fx.Sound(point, CombatSounds.Impact(surface));
     }
 
