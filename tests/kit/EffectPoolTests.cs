@@ -37,8 +37,9 @@ public class EffectPoolTests
         var fx = w.Engine.FindComponent<ImpactEffects>()!;
         var blasts = ExplosionEffects.For(w.Engine);
         var wall = w.Engine.Find("Wall")!;
-        // Warm: every pool has wrapped round once, every sound is made.
-        Fight(w, fx, blasts, wall, 400, 0);
+        // Warm: every pool has wrapped round, every sound is made, the silent back end's record of
+        // what played has grown to its cap.
+        Fight(w, fx, blasts, wall, 1200, 0);
 
         long before = GC.GetAllocatedBytesForCurrentThread();
         Fight(w, fx, blasts, wall, 600, 1);
