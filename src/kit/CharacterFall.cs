@@ -163,7 +163,7 @@ public sealed class CharacterFall : Component
         _weapon.SetPositionAndRotation(_weaponFromPos, _weaponFrom);
     }
 
-    /// <summary>The lowest point of a part's box (a round part's box is a little larger than it), and where it is.</summary>
+    /// <summary>The lowest point of a part's bounding box (a round part's is a little larger than it), and where it is.</summary>
     private static float Below(MeshRenderer r, out Vec3 at)
     {
         var p = r.Pose;
@@ -178,9 +178,10 @@ public sealed class CharacterFall : Component
             at = p.Position - Vec3.Up * radius;
             return at.Y;
         }
+        var (min, max) = r.SharedMesh.Bounds();
         for (int i = 0; i < 8; i++)
         {
-            var c = p.TransformPoint(new Vec3((i & 1) == 0 ? -0.5f : 0.5f, (i & 2) == 0 ? -0.5f : 0.5f, (i & 4) == 0 ? -0.5f : 0.5f));
+            var c = p.TransformPoint(new Vec3((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z));
             if (c.Y < low)
             {
                 low = c.Y;

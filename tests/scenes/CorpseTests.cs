@@ -51,9 +51,10 @@ public class CorpseTests
             GroundBelow(e, p.Position, out float g);
             return (p.Position.Y - radius - g, p.Position.Y + radius - g);
         }
+        var (min, max) = r.SharedMesh.Bounds();
         for (int i = 0; i < 8; i++)
         {
-            var c = p.TransformPoint(new Vec3((i & 1) - 0.5f, ((i >> 1) & 1) - 0.5f, ((i >> 2) & 1) - 0.5f));
+            var c = p.TransformPoint(new Vec3((i & 1) == 0 ? min.X : max.X, (i & 2) == 0 ? min.Y : max.Y, (i & 4) == 0 ? min.Z : max.Z));
             Assert.True(GroundBelow(e, c, out float g), $"no ground under {r.Object.Name}");
             low = MathF.Min(low, c.Y - g);
             high = MathF.Max(high, c.Y - g);
