@@ -35,12 +35,13 @@ public sealed class ImpactEffects : Component
     private SceneObject[] _marks = [];
     private float[] _markBorn = [];
     private float[] _markSize = [];
+    private float[] _markStretch = [];
     private int _nextMark;
 
     private SoundEmitter[] _voices = [];
     private int _nextVoice;
 
-    private static readonly Lazy<MeshData> s_disc = new(() => MakeDisc(8));
+    private static readonly Lazy<MeshData> s_disc = new(() => MakeDisc(10));
 
     /// <summary>The surface of the last impact shown; tests and the console read it.</summary>
     public SurfaceKind LastSurface { get; private set; }
@@ -104,6 +105,7 @@ public sealed class ImpactEffects : Component
         _marks = new SceneObject[markCap];
         _markBorn = new float[markCap];
         _markSize = new float[markCap];
+        _markStretch = new float[markCap];
         for (int i = 0; i < markCap; i++)
         {
             var o = Engine.CreateObject("Mark", Pose);
@@ -151,9 +153,16 @@ public sealed class ImpactEffects : Component
         fx.Sound(point, CombatSounds.Impact(surface));
     }
 
-    /// <summary>A scorch mark where a blast went off.</summary>
-    public void Scorch(Vec3 point, Vec3 normal, float diameter) =>
-        PlaceMark(point, normal, diameter, new Color(0.08f, 0.07f, 0.06f));
+    /// <summary>
+    /// A scorch mark where a blast went off: a sooty brown patch, stretched a little one way, with
+    /// a darker heart, so it reads as burnt ground rather than a hole.
+    /// </summary>
+    public void Scorch(Vec3 point, Vec3 normal, float diameter)
+    {
+        var r = Engine.Random;
+        PlaceMark(point, normal, diameter, new Color(0.24f, 0.21f, 0.17f), r.Range(0.7f, 0.9f));
+        PlaceMark(point + normal.Normalized * 0.006f, normal, diameter * 0.55f, new Color(0.1f, 0.09f, 0.08f), r.Range(0.75f, 1f));
+    }
 
     // Marks only on what never moves: on a truck or a loose box they would float away from it.
     private static bool Stays(SceneObject o) =>
@@ -176,7 +185,7 @@ public sealed class ImpactEffects : Component
             o.SetActive(true);
     }
 
-    private void PlaceMark(Vec3 point, Vec3 normal, float diameter, Color color)
+    private void PlaceMark(Vec3 point, Vec3 normal, float diameter, Color color, float stretch = 1f)
     {
         if (_marks.Length == 0 || normal.SqrMagnitude < 1e-6f)
             return;
@@ -187,10 +196,11 @@ public sealed class ImpactEffects : Component
         // Just off the surface, so it does not flicker with it; turned at random so no two look alike.
         o.Pose.Position = point + n * 0.012f;
         o.Pose.Rotation = Quat.FromToRotation(Vec3.Up, n) * Quat.Euler(0f, Engine.Random.Range(0f, 360f), 0f);
-        o.Pose.LocalScale = new Vec3(diameter, 1f, diameter);
+        o.Pose.LocalScale = new Vec3(diameter, 1f, diameter * stretch);
         o.GetComponent<MeshRenderer>()!.color = color;
         _markBorn[i] = Time.Now;
         _markSize[i] = diameter;
+        _markStretch[i] = stretch;
         if (!o.ActiveSelf)
             o.SetActive(true);
     }
@@ -242,7 +252,7 @@ public sealed class ImpactEffects : Component
             if (left < markFade)
             {
                 float d = _markSize[i] * (left / markFade);
-                o.Pose.LocalScale = new Vec3(d, 1f, d);
+                o.Pose.LocalScale = new Vec3(d, 1f, d * _markStretch[i]);
             }
         }
     }

@@ -69,7 +69,7 @@ public class EffectPoolTests
         Assert.True(grenade.Exploded);
         Assert.Equal(at.X, shaken!.Value.At.X, 0.2f);
         Assert.True(light.Enabled && light.intensity > 1f);
-        Assert.Equal(1, fx.LiveMarks); // the scorch
+        Assert.Equal(2, fx.LiveMarks); // the scorch and its darker heart
         Assert.Contains(((SilentAudioBackend)w.Engine.Audio.Backend).Played, p => p.Clip.Name == "grenade-blast");
         w.Run(30);
         Assert.False(light.Enabled);
