@@ -11,10 +11,24 @@ public class CorpseTests
     private static readonly Vec3 Spot = new(20f, 0f, 20f);
 
     /// <summary>A soldier standing on flat ground, or on a slab tilted by the given degrees under it.</summary>
-    private static (NpcWorld World, SceneObject Soldier) Standing(float slope, float yaw)
+    private static (NpcWorld World, SceneObject Soldier) Standing(float slope, float yaw, bool terrain = false)
     {
         var w = new NpcWorld(e =>
         {
+            if (terrain)
+            {
+                // A rolling hillside, curved both ways under where the soldier falls.
+                const int cells = 40;
+                var heights = new float[(cells + 1) * (cells + 1)];
+                for (int z = 0; z <= cells; z++)
+                {
+                    for (int x = 0; x <= cells; x++)
+                        heights[z * (cells + 1) + x] = 1f + 0.12f * x + 0.5f * MathF.Sin(x * 0.45f) * MathF.Cos(z * 0.4f);
+                }
+                var hill = e.CreateObject("Hill");
+                hill.AddComponent<HeightFieldCollider>().field = new HeightField(cells, cells, 1f, 0f, 0f, heights);
+                return;
+            }
             if (slope == 0f)
                 return;
             var slab = e.CreateObject("Slope");
@@ -62,22 +76,24 @@ public class CorpseTests
         return (low, high);
     }
 
-    public static TheoryData<float, float, float> Falls => new()
+    public static TheoryData<float, float, float, bool> Falls => new()
     {
-        // Slope in degrees, the soldier's facing, the bearing the hit travels along.
-        { 0f, 0f, 0f },      // from behind: on the face
-        { 0f, 0f, 180f },    // from the front: on the back
-        { 0f, 45f, 100f },   // from the side
-        { 22f, 30f, 210f },  // down the slope, on the back
-        { 22f, 30f, 30f },   // up the slope
-        { 22f, 120f, 120f }, // across it
+        // Slope in degrees (of a tilted slab), the soldier's facing, the bearing the hit travels along, on a rolling terrain instead.
+        { 0f, 0f, 0f, false },      // from behind: on the face
+        { 0f, 0f, 180f, false },    // from the front: on the back
+        { 0f, 45f, 100f, false },   // from the side
+        { 22f, 30f, 210f, false },  // down the slope, on the back
+        { 22f, 30f, 30f, false },   // up the slope
+        { 22f, 120f, 120f, false }, // across it
+        { 0f, 90f, 270f, true },    // down a rolling hillside
+        { 0f, 0f, 60f, true },      // across one
     };
 
     [Theory]
     [MemberData(nameof(Falls))]
-    public void A_killed_soldier_comes_to_rest_on_the_ground_with_nothing_sunk_or_sticking_up_and_its_weapon_beside_it(float slope, float yaw, float bearing)
+    public void A_killed_soldier_comes_to_rest_on_the_ground_with_nothing_sunk_or_sticking_up_and_its_weapon_beside_it(float slope, float yaw, float bearing, bool terrain)
     {
-        var (w, soldier) = Standing(slope, yaw);
+        var (w, soldier) = Standing(slope, yaw, terrain);
         var health = soldier.GetComponent<CharacterHealth>()!;
         Assert.True(health.ApplyDamage(500f, Quat.Euler(0f, bearing, 0f) * Vec3.Forward));
         w.RunSeconds(3f);
