@@ -144,7 +144,9 @@ public sealed class CharacterFall : Component
             n = hit.Normal.Normalized;
         }
         // On its side on the ground, the magazine lying flat too, roughly across the push.
-        Vec3 along = Vec3.ProjectOnPlane(Quat.AngleAxis(Engine.Random.Range(-40f, 40f), Vec3.Up) * side, n).Normalized;
+        // Turned by where the body fell, not by the game's dice, which the living use.
+        float turn = (MathF.Abs(_fromPos.X * 13f + _fromPos.Z * 7f) % 80f) - 40f;
+        Vec3 along = Vec3.ProjectOnPlane(Quat.AngleAxis(turn, Vec3.Up) * side, n).Normalized;
         _weaponTo = Quat.LookRotation(along, Vec3.Cross(n, along).Normalized);
         _weaponToPos = ground;
         _weapon.SetPositionAndRotation(_weaponToPos, _weaponTo);

@@ -31,6 +31,8 @@ public sealed class ExplosionEffects : Component
     private Puff[] _puffs = [];
     private Bit[] _debris = [];
     private int _nextBlast, _nextPuff, _nextBit;
+    // Its own dice, so a blast's look never changes what the soldiers decide.
+    private readonly GameRandom _random = new(777);
     private static readonly Lazy<MeshData> s_ring = new(() => ImpactEffects.MakeDisc(16));
 
     private struct Blast
@@ -154,7 +156,7 @@ public sealed class ExplosionEffects : Component
     /// <summary>A blast at a point on the ground (or in the air), reaching <paramref name="radius"/> metres.</summary>
     public void Show(Vec3 at, float radius)
     {
-        var r = Engine.Random;
+        var r = _random;
         float scale = MathF.Max(0.3f, radius / 7f);
         ref var b = ref _blasts[_nextBlast];
         _nextBlast = (_nextBlast + 1) % _blasts.Length;

@@ -39,6 +39,8 @@ public sealed class ImpactEffects : Component
     private int _nextMark;
 
     private SoundEmitter[] _voices = [];
+    // The effects' own dice: how a spark flies must never change what the soldiers decide.
+    private readonly GameRandom _random = new(4242);
     private int _nextVoice;
 
     private static readonly Lazy<MeshData> s_disc = new(() => MakeDisc(10));
@@ -140,7 +142,7 @@ public sealed class ImpactEffects : Component
             return;
         fx.LastSurface = surface;
         var look = LookOf(surface);
-        var r = engine.Random;
+        var r = fx._random;
         for (int k = 0; k < look.Count; k++)
         {
             Vec3 jitter = new Vec3(r.Range(-1f, 1f), r.Range(-1f, 1f), r.Range(-1f, 1f)) * 0.7f;
@@ -159,7 +161,7 @@ public sealed class ImpactEffects : Component
     /// </summary>
     public void Scorch(Vec3 point, Vec3 normal, float diameter)
     {
-        var r = Engine.Random;
+        var r = _random;
         PlaceMark(point, normal, diameter, new Color(0.24f, 0.21f, 0.17f), r.Range(0.7f, 0.9f));
         PlaceMark(point + normal.Normalized * 0.006f, normal, diameter * 0.55f, new Color(0.1f, 0.09f, 0.08f), r.Range(0.75f, 1f));
     }
@@ -195,7 +197,7 @@ public sealed class ImpactEffects : Component
         var n = normal.Normalized;
         // Just off the surface, so it does not flicker with it; turned at random so no two look alike.
         o.Pose.Position = point + n * 0.012f;
-        o.Pose.Rotation = Quat.FromToRotation(Vec3.Up, n) * Quat.Euler(0f, Engine.Random.Range(0f, 360f), 0f);
+        o.Pose.Rotation = Quat.FromToRotation(Vec3.Up, n) * Quat.Euler(0f, _random.Range(0f, 360f), 0f);
         o.Pose.LocalScale = new Vec3(diameter, 1f, diameter * stretch);
         o.GetComponent<MeshRenderer>()!.color = color;
         _markBorn[i] = Time.Now;
@@ -212,7 +214,7 @@ public sealed class ImpactEffects : Component
         var v = _voices[_nextVoice];
         _nextVoice = (_nextVoice + 1) % _voices.Length;
         v.Pose.Position = at;
-        v.pitch = Engine.Random.Range(0.92f, 1.08f);
+        v.pitch = _random.Range(0.92f, 1.08f);
         v.volume = impactVolume;
         v.PlayOneShot(clip);
     }

@@ -29,6 +29,8 @@ public sealed class SurfaceFootsteps : Component
     private SoundEmitter? _fx;
     private float _next;
     private bool _known;
+    // Its own dice: a step's pitch must not change what the soldiers decide.
+    private readonly GameRandom _random = new(99);
 
     /// <summary>What the feet stood on at the last look.</summary>
     public SurfaceKind Ground { get; private set; }
@@ -82,8 +84,8 @@ public sealed class SurfaceFootsteps : Component
         }
         Ground = ground;
         var clips = ground == SurfaceKind.Default && defaultClips is { Length: > 0 } ? defaultClips : CombatSounds.StepClips(ground);
-        _fx.pitch = Engine.Random.Range(0.94f, 1.06f);
+        _fx.pitch = _random.Range(0.94f, 1.06f);
         _fx.volume = volume * (motor.crouched || motor.prone ? 0.5f : motor.sprinting ? 1.25f : 1f);
-        _fx.PlayOneShot(clips[Engine.Random.Range(0, clips.Length)]);
+        _fx.PlayOneShot(clips[_random.Range(0, clips.Length)]);
     }
 }
