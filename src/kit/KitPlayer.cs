@@ -60,6 +60,7 @@ public sealed class KitPlayer
 
         k.State = player.AddComponent<PlayerState>();
         k.Motor = player.AddComponent<PlayerMotor>();
+        player.AddComponent<SurfaceFootsteps>().motor = k.Motor;
         k.Aim = player.AddComponent<AimController>();
         k.ViewAnimations = pivot.AddComponent<ViewAnimations>();
         k.ViewAnimations.motor = k.Motor;

@@ -210,13 +210,14 @@ public sealed class NpcWeapon : Component
             end = h.Point;
             if (player != null)
             {
-                player.ApplyDamage(damage * (EnemyScaling?.enemyDamageScale ?? 1f), dir, (_agent as Component)?.Object ?? Object);
+                // From the muzzle, so the HUD's arc points at who fired; the difficulty scales the damage.
+                player.ApplyDamageFrom(damage * (EnemyScaling?.enemyDamageScale ?? 1f), origin, (_agent as Component)?.Object ?? Object);
             }
             else
             {
                 if (health != null && !health.Dead)
                     health.ApplyDamage(damage, dir, Object);
-                ImpactEffects.Show(Engine, ImpactFx(), h.Point, h.Normal, health != null);
+                ImpactEffects.Show(Engine, ImpactFx(), in h, health != null);
             }
             break;
         }

@@ -39,6 +39,8 @@ public static class GamePlayScene
         kit.Input.captureCursor = false; // the panels decide when the pointer is free
         var player = kit.Player;
         kit.Camera.Object.AddComponent<CameraShake>();
+        // A grenade shakes the view near it, as the charge does (less with reduced shake).
+        ExplosionEffects.For(engine).Exploded += (at, reach) => CameraShake.Near(engine, at, reach * 3f, 0.25f, 0.7f);
         var hud = MissionHud.Build(engine, kit, data.medals);
 
         // The level manager activates entry level - 1; only the stored level is built, the

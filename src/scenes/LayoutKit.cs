@@ -33,6 +33,7 @@ public sealed class LayoutKit
     {
         var o = SceneArt.Box(E, name, centre, size, yaw, color, Rough, Root.Pose);
         o.Layer = KitLayers.World;
+        LayoutSurfaces.Set(o, LayoutSurfaces.ByName(name));
         return o;
     }
 
@@ -84,16 +85,17 @@ public sealed class LayoutKit
         var size = new Vec3(width, thickness, MathF.Sqrt(length * length + rise * rise));
         var o = Box(name, centre, size, 0f, color);
         o.Pose.Rotation = rotation;
+        LayoutSurfaces.Set(o, LayoutSurfaces.ByName(name, SurfaceKind.Earth));
         return o;
     }
 
     /// <summary>A rock half sunk into the ground at height <paramref name="y"/> (a bank's top, say).</summary>
     public void Rock(string name, float x, float z, float s, Color color, float y = 0f) =>
-        Box(name, new Vec3(x, y + s * 0.35f, z), new Vec3(s * 1.3f, s, s), x * 7f + z * 3f, color);
+        LayoutSurfaces.Set(Box(name, new Vec3(x, y + s * 0.35f, z), new Vec3(s * 1.3f, s, s), x * 7f + z * 3f, color), SurfaceKind.Rock);
 
     public void Tree(string name, float x, float z, float h, float y = 0f)
     {
-        Box(name, new Vec3(x, y + h * 0.3f, z), new Vec3(0.35f, h * 0.6f, 0.35f), 0f, new Color(0.4f, 0.28f, 0.18f));
+        LayoutSurfaces.Set(Box(name, new Vec3(x, y + h * 0.3f, z), new Vec3(0.35f, h * 0.6f, 0.35f), 0f, new Color(0.4f, 0.28f, 0.18f)), SurfaceKind.Wood);
         var crown = E.CreateObject(name + " Crown", Root.Pose);
         crown.Pose.Position = new Vec3(x, y + h * 0.75f, z);
         crown.Pose.LocalScale = new Vec3(h * 0.45f, h * 0.55f, h * 0.45f);
@@ -106,7 +108,7 @@ public sealed class LayoutKit
     }
 
     public void Sandbags(string name, float x, float z, float yaw) =>
-        Block(name, x, z, new Vec3(3f, 0.9f, 0.8f), yaw, new Color(0.62f, 0.55f, 0.4f));
+        LayoutSurfaces.Set(Block(name, x, z, new Vec3(3f, 0.9f, 0.8f), yaw, new Color(0.62f, 0.55f, 0.4f)), SurfaceKind.Sand);
 
     /// <summary>
     /// A crate of rounds (olive, a yellow lid) or a first-aid kit (white, a red lid) on the ground,
@@ -115,7 +117,7 @@ public sealed class LayoutKit
     public SupplyCrate SupplyCrate(string name, Vec3 at, float yaw, bool medical)
     {
         var size = medical ? new Vec3(0.7f, 0.4f, 0.5f) : new Vec3(1f, 0.5f, 0.6f);
-        Box(name, new Vec3(at.X, at.Y + size.Y * 0.5f, at.Z), size, yaw, medical ? new Color(0.9f, 0.9f, 0.88f) : new Color(0.3f, 0.34f, 0.2f));
+        LayoutSurfaces.Set(Box(name, new Vec3(at.X, at.Y + size.Y * 0.5f, at.Z), size, yaw, medical ? new Color(0.9f, 0.9f, 0.88f) : new Color(0.3f, 0.34f, 0.2f)), SurfaceKind.Wood);
         var lid = Box(name + " Lid", new Vec3(at.X, at.Y + size.Y + 0.03f, at.Z), new Vec3(size.X + 0.04f, 0.06f, size.Z + 0.04f), yaw,
             medical ? new Color(0.8f, 0.12f, 0.1f) : new Color(0.85f, 0.7f, 0.2f));
         lid.GetComponent<BoxCollider>()!.Enabled = false;

@@ -19,6 +19,7 @@ public static class LayoutVehicle
         var col = truck.AddComponent<BoxCollider>();
         col.size = new Vec3(wid, h + 1.2f, len);
         col.center = new Vec3(0f, (h + 1.2f) * 0.5f + 0.3f, 0f);
+        col.surface = SurfaceKind.Metal;
         void Part(string n, Vec3 p, Vec3 s, Color c)
         {
             var o = k.E.CreateObject(n, truck.Pose);

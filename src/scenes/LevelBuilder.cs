@@ -184,6 +184,7 @@ public static class LevelBuilder
         g.isStatic = true;
         var groundCollider = ground.AddComponent<BoxCollider>();
         groundCollider.center = new Vec3(0f, -0.5f, 0f);
+        groundCollider.surface = SurfaceKind.Earth;
     }
 
     /// <summary>The terrain: its chunks, drawn still, and one height-field collider that says the ground's material per point.</summary>
@@ -275,7 +276,7 @@ public static class LevelBuilder
         gate.Layer = KitLayers.Props;
         gate.AddComponent<MeshRenderer>().color = b.gateColor;
         gate.Pose.LocalScale = b.gateSize;
-        gate.AddComponent<BoxCollider>();
+        gate.AddComponent<BoxCollider>().surface = SurfaceKind.Concrete;
         foreach (var p in b.debris)
         {
             var d = k.E.CreateObject(p.name, k.Root.Pose);
@@ -284,7 +285,7 @@ public static class LevelBuilder
             d.Pose.LocalScale = p.size;
             d.Pose.EulerAngles = new Vec3(0f, p.yaw, 0f);
             d.AddComponent<MeshRenderer>().color = p.color;
-            d.AddComponent<BoxCollider>();
+            d.AddComponent<BoxCollider>().surface = SurfaceKind.Concrete;
             d.Pose.SetParent(gate.Pose);
         }
         k.Ai.explosionObjects = gate;

@@ -91,10 +91,13 @@ public sealed class MissionHud
         h.BombCountdown.color = new Color(1f, 0.35f, 0.25f);
         h.BombCountdown.Object.SetActive(false);
 
-        // On a canvas of its own, so it stays over the world when the game-over panel hides the HUD.
-        var bloodCanvas = UiFactory.CreateCanvas(e, "Blood Canvas", sortOrder: -1).Object;
-        var blood = UiFactory.CreatePanel(bloodCanvas, "pnBlood", new Vec2(0.5f, 0.5f), Vec2.Zero, Vec2.Zero, new Color(0.55f, 0f, 0f, 0.55f));
-        blood.Object.GetComponent<RectTransform>()!.Stretch();
+        // On a canvas of its own, so it stays over the world when the game-over panel hides the
+        // HUD; under the HUD, which it never tints; the wounds' rim at its darkest, not a wash.
+        var bloodCanvas = UiFactory.CreateCanvas(e, "Blood Canvas", sortOrder: DamageVignette.CanvasOrder).Object;
+        var bloodRect = UiFactory.CreateElement(bloodCanvas, "pnBlood", new Vec2(0.5f, 0.5f), Vec2.Zero, Vec2.Zero);
+        bloodRect.Stretch();
+        var blood = bloodRect.Object.AddComponent<Image>();
+        blood.sprite = DamageVignette.SpriteFor(DamageVignette.Steps - 1);
         blood.raycastTarget = false;
         blood.Object.SetActive(false);
         h.Blood = blood.Object;
