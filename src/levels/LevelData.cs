@@ -1,6 +1,7 @@
 using Ridgeline.Core;
 using Ridgeline.Kit;
 using Ridgeline.Missions;
+using Ridgeline.World;
 
 namespace Ridgeline.Levels;
 
@@ -35,6 +36,8 @@ public sealed class LevelData
     public Color? fogColor;
 
     public readonly List<Piece> pieces = [];
+    /// <summary>The rules that strew trees, bushes, grass and rocks over the ground.</summary>
+    public readonly List<ScatterRule> scatter = [];
     public readonly List<Vehicle> vehicles = [];
     public readonly Dictionary<string, Route> routes = new(StringComparer.Ordinal);
     public readonly List<Soldier> soldiers = [];

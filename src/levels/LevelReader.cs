@@ -1,6 +1,7 @@
 using Ridgeline.Core;
 using Ridgeline.Kit;
 using Ridgeline.Missions;
+using Ridgeline.World;
 
 namespace Ridgeline.Levels;
 
@@ -277,6 +278,11 @@ public static class LevelReader
             d.bomb = bomb;
             b.Done();
         }
+        foreach (var t in root.Tables("scatter"))
+        {
+            d.scatter.Add(ReadScatter(t, d.scatter.Count));
+            t.Done();
+        }
         if (root.Table("companion") is { } c)
         {
             d.companion = new LevelData.Companion { kind = c.Word("kind", "dog", "dog"), at = c.Place("at"), maxForwardSpeed = c.Num("maxForwardSpeed", 0.35f, 0.01f, 2f), line = c.Line };
@@ -350,6 +356,53 @@ public static class LevelReader
         if (s.route.Length > 0 && s.firstWaypoint > d.routes[s.route].points.Count)
             throw t.Error("firstWaypoint", $"{s.firstWaypoint} is past the end of route \"{s.route}\" ({d.routes[s.route].points.Count} points)");
         return s;
+    }
+
+    private static readonly string[] s_scatterKinds = ["pine", "broadleaf", "dead", "olive", "bush", "grass", "reeds", "rock", "boulder"];
+
+    private static ScatterRule ReadScatter(LevelTable t, int index)
+    {
+        string kind = t.Word("kind", "", s_scatterKinds);
+        var rule = new ScatterRule
+        {
+            kind = (ScatterKind)Array.IndexOf(s_scatterKinds, kind),
+            seed = t.Int("seed", index + 1, 0, 999999),
+            density = t.Num("density", 0f, ScatterPlanner.MaxDensity),
+            slopeMax = t.Num("slopeMax", 30f, 0f, 90f),
+            heightMin = t.Num("heightMin", float.NegativeInfinity, -Far, Far),
+            heightMax = t.Num("heightMax", float.PositiveInfinity, -Far, Far),
+            clear = t.Num("clear", 3f, 0f, 100f),
+            line = t.Line,
+        };
+        if (rule.heightMin > rule.heightMax)
+            throw t.Error("heightMax", $"{rule.heightMax} is below heightMin ({rule.heightMin})");
+        if (t.Has("area"))
+        {
+            var at = t.Place("area");
+            rule.areaCentre = new Vec2(at.X, at.Z);
+            var size = t.Pair("size");
+            rule.areaSize = new Vec2(Positive(t, "size", size.X), Positive(t, "size", size.Y));
+        }
+        else if (t.Has("size"))
+        {
+            throw t.Error("size", "an area's size needs its middle too (area = [x, z])");
+        }
+        var scale = t.Pair("scale", new Vec2(0.8f, 1.25f));
+        if (scale.X < 0.1f || scale.Y > 5f || scale.X > scale.Y)
+            throw t.Error("scale", "expected [smallest, largest], from 0.1 to 5");
+        rule.scaleMin = scale.X;
+        rule.scaleMax = scale.Y;
+        var on = t.Strings("on");
+        rule.on = new GroundMaterial[on.Count];
+        for (int i = 0; i < on.Count; i++)
+        {
+            if (!Enum.TryParse(on[i].Replace(" ", "", StringComparison.Ordinal), ignoreCase: true, out GroundMaterial m) || !Enum.IsDefined(m))
+                throw t.Error("on", $"\"{on[i]}\" is not a ground material ({string.Join(", ", Enum.GetNames<GroundMaterial>()).ToLowerInvariant()})");
+            rule.on[i] = m;
+        }
+        if (t.Has("tint"))
+            rule.tint = t.Colour("tint", Color.White);
+        return rule;
     }
 
     private static string RouteName(LevelTable t, LevelData d)

@@ -19,6 +19,9 @@ public sealed class LayoutKit
     public readonly List<SceneObject> Enemies = [];
     public Pose? Car;
 
+    /// <summary>The level's ground as what stands on it sees it; flat until the level says otherwise.</summary>
+    public World.IGroundShape Ground = new World.FlatGround(100f);
+
     private TextureData? _rough;
     private readonly KitPlayer? _player;
     private readonly MissionHud? _hud;

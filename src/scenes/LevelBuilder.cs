@@ -161,10 +161,12 @@ public static class LevelBuilder
         look.fogColor = d.fogColor;
         foreach (var p in d.pieces)
             Piece(k, p);
+        LayoutScatter.Build(k, d, k.Ground, LayoutScatter.DensityScale(k.E.RenderOptions.WorldDetail));
     }
 
     private static void Ground(LayoutKit k, LevelData d)
     {
+        k.Ground = new World.FlatGround(d.groundSize * 0.5f);
         var ground = k.E.CreateObject("Ground", k.Root.Pose);
         ground.Pose.LocalScale = new Vec3(d.groundSize, 1f, d.groundSize);
         var g = ground.AddComponent<MeshRenderer>();
