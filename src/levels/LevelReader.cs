@@ -367,7 +367,7 @@ public static class LevelReader
         {
             kind = (ScatterKind)Array.IndexOf(s_scatterKinds, kind),
             seed = t.Int("seed", index + 1, 0, 999999),
-            density = t.Num("density", 0f, ScatterPlanner.MaxDensity),
+            density = t.Num("density", 1f, 0f, ScatterPlanner.MaxDensity),
             slopeMax = t.Num("slopeMax", 30f, 0f, 90f),
             heightMin = t.Num("heightMin", float.NegativeInfinity, -Far, Far),
             heightMax = t.Num("heightMax", float.PositiveInfinity, -Far, Far),
@@ -396,7 +396,8 @@ public static class LevelReader
         rule.on = new GroundMaterial[on.Count];
         for (int i = 0; i < on.Count; i++)
         {
-            if (!Enum.TryParse(on[i].Replace(" ", "", StringComparison.Ordinal), ignoreCase: true, out GroundMaterial m) || !Enum.IsDefined(m))
+            // Names only: the enum parser would take "3" as well.
+            if (on[i].Length == 0 || !char.IsLetter(on[i][0]) || !Enum.TryParse(on[i].Replace(" ", "", StringComparison.Ordinal), ignoreCase: true, out GroundMaterial m))
                 throw t.Error("on", $"\"{on[i]}\" is not a ground material ({string.Join(", ", Enum.GetNames<GroundMaterial>()).ToLowerInvariant()})");
             rule.on[i] = m;
         }

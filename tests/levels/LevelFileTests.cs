@@ -104,6 +104,13 @@ public class LevelFileTests
     [InlineData("name = \"Yard\"\nbriefing = \"x\"\nmission = \"Mission4\"\n[spawn]\nat = [0]", 5, "spawn.at")]
     [InlineData(Small + "\n[[wall]]\nat = [0, 0]\nsize = [1, -2, 1]", 18, "wall[1].size")]
     [InlineData(Small + "\n[[slope]]\nat = [0, 0]\nsize = [4, 8]\nrise = 0", 19, "slope[1].rise")]
+    [InlineData(Small + "\n[[scatter]]\nkind = \"palm\"", 17, "scatter[1].kind")]
+    [InlineData(Small + "\n[[scatter]]\nkind = \"pine\"\ndensity = 40", 18, "scatter[1].density")]
+    [InlineData(Small + "\n[[scatter]]\nkind = \"pine\"\nsize = [10, 10]", 18, "scatter[1].size")] // a size with no area
+    [InlineData(Small + "\n[[scatter]]\nkind = \"pine\"\non = [\"lava\"]", 18, "scatter[1].on")]
+    [InlineData(Small + "\n[[scatter]]\nkind = \"pine\"\nheightMin = 5\nheightMax = 2", 19, "scatter[1].heightMax")]
+    [InlineData(Small + "\n[[scatter]]\nkind = \"pine\"\nscale = [2, 1]", 18, "scatter[1].scale")]
+    [InlineData(Small + "\n[[scatter]]\nkind = \"pine\"\ntrees = 4", 18, "scatter[1].trees")]
     public void A_broken_file_is_refused_naming_file_line_and_field(string text, int line, string field)
     {
         var e = Assert.Throws<LevelFileException>(() => LevelReader.Read(text, "levels/yard.toml"));
@@ -171,6 +178,63 @@ public class LevelFileTests
         if (e != null)
             Assert.Equal("soldier[1].at", Assert.IsType<LevelFileException>(e).Field);
     }
+
+    [Theory]
+    [InlineData("high")]
+    [InlineData("low")]
+    public void A_level_s_scatter_stands_clear_of_its_routes_with_solid_trunks_and_boulders(string detail)
+    {
+        const string Woods = Small + """
+
+
+            [[scatter]]
+            kind = "pine"
+            density = 3
+            area = [0, 10]
+            size = [40, 40]
+            clear = 3
+
+            [[scatter]]
+            kind = "boulder"
+            density = 1
+            area = [0, 10]
+            size = [40, 40]
+
+            [[scatter]]
+            kind = "grass"
+            density = 3
+            area = [0, 10]
+            size = [40, 40]
+            """;
+        using var levels = new TempLevelFolder(4, Woods);
+        var host = Play(4, first: e =>
+        {
+            Assert.True(e.PlayerOptions.TrySet("world_detail", detail, out _));
+            OptionsHooks.ApplyRender(e);
+        });
+        var scatter = host.Engine.Find("Scatter")!;
+        var things = new List<MeshRenderer>();
+        scatter.GetComponentsInChildren(things);
+        Assert.Equal(detail == "high" ? 1f : 0.35f, LayoutScatter.DensityScale(host.Engine.RenderOptions.WorldDetail));
+        // 1600 m² at 7 a hundred, thinned by the keep-outs; low keeps about a third.
+        Assert.InRange(things.Count, detail == "high" ? 60 : 20, detail == "high" ? 112 : 45);
+        var route = KeepOutOf(new Vec3(-5f, 0f, 10f), new Vec3(5f, 0f, 10f));
+        foreach (var r in things)
+        {
+            var at = r.Pose.Position;
+            Assert.True(route.Distance(new Vec2(at.X, at.Z)) >= 0f, $"{r.Object.Name} at {at} stands on the patrol's way");
+            Assert.True(new Vec2(at.X, at.Z - -12f).Magnitude >= 4f, $"{r.Object.Name} at {at} crowds the spawn");
+            var solid = r.GetComponent<BoxCollider>();
+            Assert.Equal(r.Object.Name is "Pine" or "Boulder", solid != null);
+            if (solid != null)
+                Assert.Equal(r.Object.Name == "Pine" ? SurfaceKind.Wood : SurfaceKind.Rock, solid.surface);
+            Assert.NotNull(r.mesh?.Colors);
+        }
+        Assert.Contains(things, r => r.Object.Name == "Grass");
+    }
+
+    private static Ridgeline.World.KeepOut KeepOutOf(Vec3 a, Vec3 b) =>
+        Ridgeline.World.KeepOut.Line(new Vec2(a.X, a.Z), new Vec2(b.X, b.Z), 1f);
 
     [Fact]
     public void Level_reload_rebuilds_the_level_from_its_edited_file()
