@@ -236,6 +236,26 @@ public class LevelFileTests
     private static Ridgeline.World.KeepOut KeepOutOf(Vec3 a, Vec3 b) =>
         Ridgeline.World.KeepOut.Line(new Vec2(a.X, a.Z), new Vec2(b.X, b.Z), 1f);
 
+    // A part drawn with its paint darkened once went see-through: every part of a vehicle is opaque.
+    [Theory]
+    [InlineData(1, "Jeep")]
+    [InlineData(2, "Truck")]
+    public void A_level_s_vehicle_is_solid_metal_and_every_part_of_it_opaque(int level, string name)
+    {
+        var host = Play(level);
+        var vehicles = host.Engine.FindComponents<ConvoyTruck>();
+        Assert.Contains(vehicles, v => v.Object.Name == name);
+        foreach (var v in vehicles)
+        {
+            Assert.Equal(SurfaceKind.Metal, v.Object.GetComponent<BoxCollider>()!.surface);
+            var parts = new List<MeshRenderer>();
+            v.Object.GetComponentsInChildren(parts);
+            Assert.True(parts.Count >= 14, $"{v.Object.Name} has {parts.Count} parts");
+            Assert.All(parts, r => Assert.Equal(1f, r.color.A));
+            Assert.Contains(parts, r => r.Object.Name == "Bonnet");
+        }
+    }
+
     [Fact]
     public void Level_reload_rebuilds_the_level_from_its_edited_file()
     {
