@@ -82,6 +82,12 @@ public sealed class LevelData
         public Color color;
         public Color roof;
         public bool solid = true;
+        /// <summary>A building's build, its wall height (NaN: the kit's, varied a little) and its windows' colour.</summary>
+        public BuildingStyle style;
+        public float height = float.NaN;
+        public Color window = Color.Hex(0x262C34);
+        /// <summary>What impacts and footsteps find it made of.</summary>
+        public SurfaceKind surface = SurfaceKind.Concrete;
         public int line;
     }
 

@@ -76,6 +76,10 @@ public static class LevelReader
                 yaw = Yaw(t),
                 color = t.Colour("wall", new Color(0.66f, 0.65f, 0.6f)),
                 roof = t.Colour("roof", new Color(0.35f, 0.3f, 0.27f)),
+                style = Enum.Parse<BuildingStyle>(t.Word("style", "gable", "gable", "flat", "tent", "ruin", "bunker"), ignoreCase: true),
+                height = t.Num("height", float.NaN, 1.5f, 30f),
+                window = t.Colour("windows", Color.Hex(0x262C34)),
+                surface = Material(t, SurfaceKind.Concrete),
                 line = t.Line,
             });
             t.Done();
@@ -96,6 +100,7 @@ public static class LevelReader
                 yaw = Yaw(t),
                 color = t.Colour("color", new Color(0.66f, 0.65f, 0.6f)),
                 solid = t.Bool("solid", true),
+                surface = Material(t, SurfaceKind.Concrete),
                 line = t.Line,
             });
             t.Done();
@@ -412,6 +417,26 @@ public static class LevelReader
         if (r.Length > 0 && !d.routes.ContainsKey(r))
             throw t.Error("route", $"no route named \"{r}\"");
         return r;
+    }
+
+    private static readonly string[] s_materials = ["concrete", "stone", "wood", "metal", "earth", "sandbags"];
+
+    /// <summary>What a wall or building is made of, for impacts and footsteps.</summary>
+    private static SurfaceKind Material(LevelTable t, SurfaceKind fallback)
+    {
+        if (!t.Has("material"))
+        {
+            t.Str("material", "");
+            return fallback;
+        }
+        return t.Word("material", "concrete", s_materials) switch
+        {
+            "stone" => SurfaceKind.Rock,
+            "wood" => SurfaceKind.Wood,
+            "metal" => SurfaceKind.Metal,
+            "earth" or "sandbags" => SurfaceKind.Earth,
+            _ => SurfaceKind.Concrete,
+        };
     }
 
     private static float Yaw(LevelTable t) => t.Num("yaw", 0f, -360f, 360f);

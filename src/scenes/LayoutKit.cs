@@ -49,6 +49,50 @@ public sealed class LayoutKit
     }
 
     /// <summary>
+    /// A building from the kit: one mesh of walls, windows, a door and its roof, over a solid
+    /// box as tall as its walls, so the ways round it stay what they were. Its name and place
+    /// pick its variety, so two houses of one size still differ.
+    /// </summary>
+    public SceneObject Building(string name, float x, float z, float w, float d, float yaw, Color wall, Color roof,
+        World.BuildingStyle style = World.BuildingStyle.Gable, float height = float.NaN, Color? window = null, SurfaceKind surface = SurfaceKind.Concrete)
+    {
+        int variety = StableHash(name) ^ (int)(x * 73f) ^ (int)(z * 151f);
+        var r = new GameRandom(variety);
+        float h = float.IsNaN(height) ? style switch
+        {
+            World.BuildingStyle.Tent => 2.4f,
+            World.BuildingStyle.Bunker => 1.9f,
+            _ => 2.8f + r.Range(-0.2f, 0.45f),
+        } : height;
+        var o = E.CreateObject(name, Root.Pose);
+        o.Layer = KitLayers.World;
+        o.Pose.Position = new Vec3(x, 0f, z);
+        o.Pose.EulerAngles = new Vec3(0f, yaw, 0f);
+        var mr = o.AddComponent<MeshRenderer>();
+        mr.mesh = World.BuildingKit.Build(new World.BuildingKit.Spec(style, w, d, h, wall, roof, window ?? Color.Hex(0x262C34), variety));
+        mr.texture = Rough;
+        mr.uvMode = UvMode.World;
+        mr.isStatic = true;
+        var c = o.AddComponent<BoxCollider>();
+        float solidHeight = style == World.BuildingStyle.Tent ? h * 0.8f : h;
+        c.size = new Vec3(w, solidHeight, d);
+        c.center = new Vec3(0f, solidHeight * 0.5f, 0f);
+        c.surface = style == World.BuildingStyle.Tent ? SurfaceKind.Default : surface;
+        return o;
+    }
+
+    private static int StableHash(string s)
+    {
+        unchecked
+        {
+            int h = 17;
+            foreach (char ch in s)
+                h = h * 31 + ch;
+            return h;
+        }
+    }
+
+    /// <summary>
     /// Ground that rises <paramref name="rise"/> metres over <paramref name="length"/> towards
     /// <paramref name="yaw"/>: a tilted slab whose top runs from the near edge at
     /// <paramref name="foot"/>'s height to the far edge, so the navigation mesh and the
@@ -69,11 +113,11 @@ public sealed class LayoutKit
 
     /// <summary>A rock half sunk into the ground at height <paramref name="y"/> (a bank's top, say).</summary>
     public void Rock(string name, float x, float z, float s, Color color, float y = 0f) =>
-        Box(name, new Vec3(x, y + s * 0.35f, z), new Vec3(s * 1.3f, s, s), x * 7f + z * 3f, color);
+        Box(name, new Vec3(x, y + s * 0.35f, z), new Vec3(s * 1.3f, s, s), x * 7f + z * 3f, color).GetComponent<BoxCollider>()!.surface = SurfaceKind.Rock;
 
     public void Tree(string name, float x, float z, float h, float y = 0f)
     {
-        Box(name, new Vec3(x, y + h * 0.3f, z), new Vec3(0.35f, h * 0.6f, 0.35f), 0f, new Color(0.4f, 0.28f, 0.18f));
+        Box(name, new Vec3(x, y + h * 0.3f, z), new Vec3(0.35f, h * 0.6f, 0.35f), 0f, new Color(0.4f, 0.28f, 0.18f)).GetComponent<BoxCollider>()!.surface = SurfaceKind.Wood;
         var crown = E.CreateObject(name + " Crown", Root.Pose);
         crown.Pose.Position = new Vec3(x, y + h * 0.75f, z);
         crown.Pose.LocalScale = new Vec3(h * 0.45f, h * 0.55f, h * 0.45f);
@@ -86,7 +130,7 @@ public sealed class LayoutKit
     }
 
     public void Sandbags(string name, float x, float z, float yaw) =>
-        Block(name, x, z, new Vec3(3f, 0.9f, 0.8f), yaw, new Color(0.62f, 0.55f, 0.4f));
+        Block(name, x, z, new Vec3(3f, 0.9f, 0.8f), yaw, new Color(0.62f, 0.55f, 0.4f)).GetComponent<BoxCollider>()!.surface = SurfaceKind.Earth;
 
     /// <summary>
     /// A crate of rounds (olive, a yellow lid) or a first-aid kit (white, a red lid) on the ground,
@@ -95,7 +139,7 @@ public sealed class LayoutKit
     public SupplyCrate SupplyCrate(string name, Vec3 at, float yaw, bool medical)
     {
         var size = medical ? new Vec3(0.7f, 0.4f, 0.5f) : new Vec3(1f, 0.5f, 0.6f);
-        Box(name, new Vec3(at.X, at.Y + size.Y * 0.5f, at.Z), size, yaw, medical ? new Color(0.9f, 0.9f, 0.88f) : new Color(0.3f, 0.34f, 0.2f));
+        Box(name, new Vec3(at.X, at.Y + size.Y * 0.5f, at.Z), size, yaw, medical ? new Color(0.9f, 0.9f, 0.88f) : new Color(0.3f, 0.34f, 0.2f)).GetComponent<BoxCollider>()!.surface = SurfaceKind.Wood;
         var lid = Box(name + " Lid", new Vec3(at.X, at.Y + size.Y + 0.03f, at.Z), new Vec3(size.X + 0.04f, 0.06f, size.Z + 0.04f), yaw,
             medical ? new Color(0.8f, 0.12f, 0.1f) : new Color(0.85f, 0.7f, 0.2f));
         lid.GetComponent<BoxCollider>()!.Enabled = false;

@@ -184,13 +184,13 @@ public static class LevelBuilder
         switch (p.kind)
         {
             case LevelData.PieceKind.Box:
-                Solid(k.Box(p.name, p.at, p.size, p.yaw, p.color), p.solid);
+                Solid(k.Box(p.name, p.at, p.size, p.yaw, p.color), p.solid, p.surface);
                 break;
             case LevelData.PieceKind.Block:
-                Solid(k.Block(p.name, p.at.X, p.at.Z, p.size, p.yaw, p.color), p.solid);
+                Solid(k.Block(p.name, p.at.X, p.at.Z, p.size, p.yaw, p.color), p.solid, p.surface);
                 break;
             case LevelData.PieceKind.Building:
-                k.Hut(p.name, p.at.X, p.at.Z, p.size.X, p.size.Z, p.yaw, p.color, p.roof);
+                k.Building(p.name, p.at.X, p.at.Z, p.size.X, p.size.Z, p.yaw, p.color, p.roof, p.style, p.height, p.window, p.surface);
                 break;
             case LevelData.PieceKind.Rock:
                 k.Rock(p.name, p.at.X, p.at.Z, p.size.X, p.color, p.at.Y);
@@ -222,10 +222,12 @@ public static class LevelBuilder
         }
     }
 
-    private static void Solid(SceneObject o, bool solid)
+    private static void Solid(SceneObject o, bool solid, SurfaceKind surface)
     {
+        var c = o.GetComponent<BoxCollider>()!;
+        c.surface = surface;
         if (!solid)
-            o.GetComponent<BoxCollider>()!.Enabled = false;
+            c.Enabled = false;
     }
 
     private static void Vehicle(LayoutKit k, LevelData.Vehicle v)
