@@ -22,6 +22,9 @@ public sealed class LayoutKit
     /// <summary>The level's ground as what stands on it sees it; flat until the level says otherwise.</summary>
     public World.IGroundShape Ground = new World.FlatGround(100f);
 
+    /// <summary>What the level's scatter rules placed, for the map picture.</summary>
+    public List<World.ScatterItem> Scatter = [];
+
     private TextureData? _rough;
     private readonly KitPlayer? _player;
     private readonly MissionHud? _hud;

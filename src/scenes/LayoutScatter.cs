@@ -20,22 +20,22 @@ public static class LayoutScatter
         _ => 1f,
     };
 
-    public static int Build(LayoutKit k, LevelData d, IGroundShape ground, float densityScale)
+    public static List<ScatterItem> Build(LayoutKit k, LevelData d, IGroundShape ground, float densityScale)
     {
+        var placed = new List<ScatterItem>();
         if (d.scatter.Count == 0)
-            return 0;
+            return placed;
         var keepOuts = KeepOuts(d);
         var parent = k.E.CreateObject("Scatter", k.Root.Pose);
-        int count = 0;
         foreach (var rule in d.scatter)
         {
             var tint = rule.tint ?? ScatterMeshes.DefaultTint(rule.kind);
             var items = ScatterPlanner.Plan(rule, ground, keepOuts, densityScale);
             foreach (var item in items)
                 Place(k, parent, item, tint);
-            count += items.Count;
+            placed.AddRange(items);
         }
-        return count;
+        return placed;
     }
 
     private static void Place(LayoutKit k, SceneObject parent, ScatterItem item, Color tint)

@@ -26,6 +26,8 @@ public static class LevelBuilder
         k.Ai = ai;
 
         Scenery(k, d);
+        k.Player.MiniMap.picture = MapPicture(k, d);
+        k.Player.MiniMap.pictureHalfSize = k.Ground.HalfSize;
         foreach (var v in d.vehicles)
             Vehicle(k, v);
         if (d.objective is { } o)
@@ -161,7 +163,37 @@ public static class LevelBuilder
         look.fogColor = d.fogColor;
         foreach (var p in d.pieces)
             Piece(k, p);
-        LayoutScatter.Build(k, d, k.Ground, LayoutScatter.DensityScale(k.E.RenderOptions.WorldDetail));
+        k.Scatter = LayoutScatter.Build(k, d, k.Ground, LayoutScatter.DensityScale(k.E.RenderOptions.WorldDetail));
+    }
+
+    /// <summary>The level from above for the mini-map and the larger map: ground, roads, water, trees, walls and buildings.</summary>
+    public static TextureData MapPicture(LayoutKit k, LevelData d)
+    {
+        var shapes = new List<World.MapShape>();
+        foreach (var p in d.pieces)
+        {
+            var at = new Vec2(p.at.X, p.at.Z);
+            var size = new Vec2(p.size.X, p.size.Z);
+            World.MapShape? shape = p.kind switch
+            {
+                LevelData.PieceKind.Strip => new(World.MapShapeKind.Road, at, size, p.yaw, p.color),
+                LevelData.PieceKind.Water => new(World.MapShapeKind.Water, at, size, p.yaw, p.color),
+                LevelData.PieceKind.Building => new(World.MapShapeKind.Building, at, size, p.yaw, p.style == World.BuildingStyle.Ruin ? p.color : p.roof),
+                LevelData.PieceKind.Box or LevelData.PieceKind.Block when p.size.Y >= 0.6f && p.solid => new(World.MapShapeKind.Wall, at, size, p.yaw, p.color),
+                LevelData.PieceKind.Sandbags => new(World.MapShapeKind.Wall, at, new Vec2(3f, 0.8f), p.yaw, new Color(0.62f, 0.55f, 0.4f)),
+                LevelData.PieceKind.Rock => new(World.MapShapeKind.Wall, at, new Vec2(p.size.X * 1.3f, p.size.X), 0f, p.color),
+                LevelData.PieceKind.Tree => new(World.MapShapeKind.Tree, at, new Vec2(p.size.Y * 0.45f, p.size.Y * 0.45f), 0f, World.MapPicture.TreeColor),
+                _ => null,
+            };
+            if (shape is { } s)
+                shapes.Add(s);
+        }
+        foreach (var item in k.Scatter)
+        {
+            if (item.Kind is World.ScatterKind.Pine or World.ScatterKind.Broadleaf or World.ScatterKind.Olive)
+                shapes.Add(new(World.MapShapeKind.Tree, new Vec2(item.Position.X, item.Position.Z), new Vec2(3.5f, 3.5f) * item.Scale, 0f, World.MapPicture.TreeColor));
+        }
+        return World.MapPicture.Paint(k.Ground, shapes, World.MapPicture.DefaultSize, k.Ground is World.FlatGround ? d.groundColor : null);
     }
 
     private static void Ground(LayoutKit k, LevelData d)
