@@ -14,6 +14,9 @@ public sealed class LayoutKit
     public KitPlayer Player { get => _player ?? throw new InvalidOperationException("this layout kit builds scenery only: it has no player"); init => _player = value; }
     public MissionHud Hud { get => _hud ?? throw new InvalidOperationException("this layout kit builds scenery only: it has no HUD"); init => _hud = value; }
     public required SceneObject Root;
+
+    /// <summary>Whether this kit builds a level to play (with a player), not scenery alone.</summary>
+    public bool HasPlayer => _player != null;
     public required int Level;
     public MissionAI Ai = null!;
     public readonly List<SceneObject> Enemies = [];

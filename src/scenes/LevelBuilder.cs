@@ -244,14 +244,30 @@ public static class LevelBuilder
                 k.SupplyCrate(p.name, p.at, p.yaw, medical: p.kind == LevelData.PieceKind.Medkit);
                 break;
             case LevelData.PieceKind.Water:
-                var water = k.E.CreateObject(p.name, k.Root.Pose);
-                water.Pose.Position = p.at;
-                water.Pose.LocalScale = p.size;
-                var wr = water.AddComponent<MeshRenderer>();
-                wr.color = p.color;
-                wr.isStatic = true;
+                Water(k, p);
                 break;
         }
+    }
+
+    /// <summary>
+    /// A sheet of water at the top of the piece's box, drawn by the water shader; a box deep
+    /// enough to wade in is a water zone too, so the player swims where it is deep.
+    /// </summary>
+    private static void Water(LayoutKit k, LevelData.Piece p)
+    {
+        var water = k.E.CreateObject(p.name, k.Root.Pose);
+        water.Pose.Position = p.at + new Vec3(0f, p.size.Y * 0.5f, 0f);
+        water.Pose.EulerAngles = new Vec3(0f, p.yaw, 0f);
+        var surface = water.AddComponent<World.WaterSurface>();
+        surface.size = new Vec2(p.size.X, p.size.Z);
+        surface.color = p.color.WithAlpha(1f);
+        if (p.size.Y < 0.5f || !k.HasPlayer)
+            return;
+        var zone = k.E.CreateObject(p.name + " Zone", k.Root.Pose).AddComponent<WaterZone>();
+        zone.Pose.Position = p.at;
+        zone.size = p.size;
+        zone.player = k.Player.Motor;
+        zone.viewCamera = k.Player.ViewCamera;
     }
 
     private static void Solid(SceneObject o, bool solid, SurfaceKind surface)
