@@ -86,6 +86,9 @@ public sealed class LevelData
         public BuildingStyle style;
         public float height = float.NaN;
         public Color window = Color.Hex(0x262C34);
+        /// <summary>A tree's kind and leaves' colour (null: the kind's own).</summary>
+        public ScatterKind species = ScatterKind.Broadleaf;
+        public Color? tint;
         /// <summary>What impacts and footsteps find it made of.</summary>
         public SurfaceKind surface = SurfaceKind.Concrete;
         public int line;

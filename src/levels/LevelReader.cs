@@ -154,6 +154,9 @@ public static class LevelReader
                     p.kind = LevelData.PieceKind.Tree;
                     float h = t.Num("height", 1f, 40f);
                     p.size = new Vec3(h, h, h);
+                    p.species = (ScatterKind)Array.IndexOf(s_scatterKinds, t.Word("species", "broadleaf", "pine", "broadleaf", "dead", "olive"));
+                    if (t.Has("tint"))
+                        p.tint = t.Colour("tint", Color.White);
                     break;
                 case "strip":
                     p.kind = LevelData.PieceKind.Strip;

@@ -121,18 +121,28 @@ public sealed class LayoutKit
     public void Rock(string name, float x, float z, float s, Color color, float y = 0f) =>
         Box(name, new Vec3(x, y + s * 0.35f, z), new Vec3(s * 1.3f, s, s), x * 7f + z * 3f, color).GetComponent<BoxCollider>()!.surface = SurfaceKind.Rock;
 
-    public void Tree(string name, float x, float z, float h, float y = 0f)
+    /// <summary>
+    /// A tree of the scatter's kinds, <paramref name="h"/> metres tall, standing at height
+    /// <paramref name="y"/> (a bank's top, say), with a solid trunk.
+    /// </summary>
+    public void Tree(string name, float x, float z, float h, float y = 0f, World.ScatterKind kind = World.ScatterKind.Broadleaf, Color? tint = null)
     {
-        Box(name, new Vec3(x, y + h * 0.3f, z), new Vec3(0.35f, h * 0.6f, 0.35f), 0f, new Color(0.4f, 0.28f, 0.18f)).GetComponent<BoxCollider>()!.surface = SurfaceKind.Wood;
-        var crown = E.CreateObject(name + " Crown", Root.Pose);
-        crown.Pose.Position = new Vec3(x, y + h * 0.75f, z);
-        crown.Pose.LocalScale = new Vec3(h * 0.45f, h * 0.55f, h * 0.45f);
-        var r = crown.AddComponent<MeshRenderer>();
-        r.shape = PrimitiveType.Sphere;
-        // A crown is foliage, not a ball: the coarse sphere (80 triangles, not 224) reads the same.
-        r.mesh = PrimitiveMeshes.Get(PrimitiveType.Sphere, coarse: true);
-        r.color = new Color(0.22f, 0.38f, 0.2f);
+        var mesh = World.ScatterMeshes.Get(kind, StableHash(name), tint ?? World.ScatterMeshes.DefaultTint(kind));
+        float natural = MathF.Max(mesh.Bounds().Max.Y, 1f);
+        float scale = h / natural;
+        var o = E.CreateObject(name, Root.Pose);
+        o.Layer = KitLayers.World;
+        o.Pose.Position = new Vec3(x, y, z);
+        o.Pose.EulerAngles = new Vec3(0f, x * 37f + z * 11f, 0f);
+        o.Pose.LocalScale = Vec3.One * scale;
+        var r = o.AddComponent<MeshRenderer>();
+        r.mesh = mesh;
         r.isStatic = true;
+        var c = o.AddComponent<BoxCollider>();
+        // The trunk, as wide as before whatever the tree's size.
+        c.size = new Vec3(0.35f / scale, h * 0.6f / scale, 0.35f / scale);
+        c.center = new Vec3(0f, h * 0.3f / scale, 0f);
+        c.surface = SurfaceKind.Wood;
     }
 
     public void Sandbags(string name, float x, float z, float yaw) =>

@@ -228,7 +228,7 @@ public static class LevelBuilder
                 k.Rock(p.name, p.at.X, p.at.Z, p.size.X, p.color, p.at.Y);
                 break;
             case LevelData.PieceKind.Tree:
-                k.Tree(p.name, p.at.X, p.at.Z, p.size.Y, p.at.Y);
+                k.Tree(p.name, p.at.X, p.at.Z, p.size.Y, p.at.Y, p.species, p.tint);
                 break;
             case LevelData.PieceKind.Sandbags:
                 k.Sandbags(p.name, p.at.X, p.at.Z, p.yaw);
