@@ -27,18 +27,21 @@ public static class LayoutScatter
             return placed;
         var keepOuts = KeepOuts(d);
         var parent = k.E.CreateObject("Scatter", k.Root.Pose);
+        // Past the play area nobody walks: trees there are scenery, with no trunk to bake round.
+        float reach = ground is Terrain t ? t.Spec.play * 0.5f + 5f : ground.HalfSize;
         foreach (var rule in d.scatter)
         {
             var tint = rule.tint ?? ScatterMeshes.DefaultTint(rule.kind);
             var items = ScatterPlanner.Plan(rule, ground, keepOuts, densityScale);
             foreach (var item in items)
-                Place(k, parent, item, tint);
+                Place(k, parent, item, tint, MathF.Max(MathF.Abs(item.Position.X), MathF.Abs(item.Position.Z)) <= reach);
             placed.AddRange(items);
         }
+        k.E.Log.Write($"Scatter: {placed.Count} things from {d.scatter.Count} rules at {densityScale * 100f:0} % density");
         return placed;
     }
 
-    private static void Place(LayoutKit k, SceneObject parent, ScatterItem item, Color tint)
+    private static void Place(LayoutKit k, SceneObject parent, ScatterItem item, Color tint, bool reachable)
     {
         var o = k.E.CreateObject(item.Kind.ToString(), parent.Pose);
         o.Layer = KitLayers.World;
@@ -51,7 +54,7 @@ public static class LayoutScatter
         // A little warmer or cooler, lighter or darker, so no two neighbours match.
         r.color = new Color(item.Shade * 1.02f, item.Shade, item.Shade * (2f - item.Shade) * 0.97f);
         r.isStatic = true;
-        if (!ScatterMeshes.IsSolid(item.Kind))
+        if (!reachable || !ScatterMeshes.IsSolid(item.Kind))
             return;
         var (centre, size) = ScatterMeshes.SolidBox(item.Kind);
         var c = o.AddComponent<BoxCollider>();
