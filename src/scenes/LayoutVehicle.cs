@@ -17,8 +17,9 @@ public static class LayoutVehicle
         truck.Pose.Position = at;
         truck.Pose.EulerAngles = new Vec3(0f, yaw, 0f);
         var col = truck.AddComponent<BoxCollider>();
-        col.size = new Vec3(wid, h + 1.2f, len);
-        col.center = new Vec3(0f, (h + 1.2f) * 0.5f + 0.3f, 0f);
+        // Down to the ground, so a prone eye cannot slip under the body into the wheels.
+        col.size = new Vec3(wid, h + 1.5f, len);
+        col.center = new Vec3(0f, (h + 1.5f) * 0.5f, 0f);
         col.surface = SurfaceKind.Metal;
         void Part(string n, Vec3 p, Vec3 s, Color c, float pitch = 0f)
         {
@@ -77,7 +78,8 @@ public static class LayoutVehicle
             foreach (float z in new[] { len * 0.33f, -len * 0.33f })
             {
                 var hub = k.E.CreateObject("Wheel", truck.Pose);
-                hub.Pose.LocalPosition = new Vec3(side * wid * 0.5f, 0.45f, z);
+                // Tucked under the body, so a tyre never stands out past the collider.
+                hub.Pose.LocalPosition = new Vec3(side * (wid * 0.5f - 0.2f), 0.45f, z);
                 var tyre = k.E.CreateObject("Tyre", hub.Pose);
                 tyre.Pose.LocalEulerAngles = new Vec3(0f, 0f, 90f);
                 tyre.Pose.LocalScale = new Vec3(0.9f, 0.35f, 0.9f);

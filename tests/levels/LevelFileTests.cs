@@ -256,6 +256,39 @@ public class LevelFileTests
         }
     }
 
+    // Up close nothing turns see-through: the eye stays a capsule's radius from a vehicle's
+    // collider, so every part must lie within the collider by more than the near plane reaches.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void No_part_of_a_vehicle_pokes_out_of_its_collider_further_than_the_near_plane_allows(int level)
+    {
+        var host = Play(level);
+        var camera = host.Engine.MainCamera!;
+        float radius = host.Engine.FindComponents<PlayerMotor>().Single().GetComponent<CharacterMover>()!.radius;
+        float tan = MathF.Tan(camera.fieldOfView * 0.5f * Maths.Deg2Rad);
+        // The near plane's farthest corner from the eye, in a 16:9 picture.
+        float reach = camera.nearClipPlane * MathF.Sqrt(1f + tan * tan * (1f + 16f / 9f * (16f / 9f)));
+        Assert.True(reach < radius * 0.5f, $"the near plane reaches {reach:0.###} m, the player is {radius} m round");
+        foreach (var v in host.Engine.FindComponents<ConvoyTruck>())
+        {
+            var box = v.Object.GetComponent<BoxCollider>()!;
+            var parts = new List<MeshRenderer>();
+            v.Object.GetComponentsInChildren(parts);
+            foreach (var r in parts)
+            {
+                var (min, max) = r.SharedMesh.Bounds();
+                for (int c = 0; c < 8; c++)
+                {
+                    var local = new Vec3((c & 1) != 0 ? max.X : min.X, (c & 2) != 0 ? max.Y : min.Y, (c & 4) != 0 ? max.Z : min.Z);
+                    var inVehicle = v.Object.Pose.InverseTransformPoint(r.Pose.TransformPoint(local)) - box.center;
+                    float poke = MathF.Max(MathF.Abs(inVehicle.X) - box.size.X * 0.5f, MathF.Max(MathF.Abs(inVehicle.Y) - box.size.Y * 0.5f, MathF.Abs(inVehicle.Z) - box.size.Z * 0.5f));
+                    Assert.True(poke < radius - reach, $"{v.Object.Name}'s {r.Object.Name} pokes {poke:0.##} m out of its collider");
+                }
+            }
+        }
+    }
+
     [Fact]
     public void Level_reload_rebuilds_the_level_from_its_edited_file()
     {
