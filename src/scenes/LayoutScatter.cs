@@ -50,7 +50,8 @@ public static class LayoutScatter
         o.Pose.LocalScale = Vec3.One * item.Scale;
         var r = o.AddComponent<MeshRenderer>();
         int variant = (int)(item.Yaw * 7f);
-        r.mesh = ScatterMeshes.Get(item.Kind, variant, tint);
+        // Trees no one walks near are cut coarser: from the play area they are a few pixels of a far slope.
+        r.mesh = ScatterMeshes.Get(item.Kind, variant, tint, coarse: !reachable);
         // A little warmer or cooler, lighter or darker, so no two neighbours match.
         r.color = new Color(item.Shade * 1.02f, item.Shade, item.Shade * (2f - item.Shade) * 0.97f);
         r.isStatic = true;

@@ -12,7 +12,7 @@ public static class ScatterMeshes
 {
     public const int Variants = 3;
 
-    private static readonly Dictionary<(ScatterKind, int, uint), MeshData> s_cache = [];
+    private static readonly Dictionary<(ScatterKind, int, uint, bool), MeshData> s_cache = [];
     private static readonly Lock s_lock = new();
 
     public static readonly Color Bark = Color.Hex(0x5A4030);
@@ -43,15 +43,16 @@ public static class ScatterMeshes
         _ => (new Vec3(0f, 1.5f, 0f), new Vec3(0.45f, 3f, 0.45f)),
     };
 
-    public static MeshData Get(ScatterKind kind, int variant, Color tint)
+    /// <param name="coarse">A cheaper cut of the same tree (fewer sides and tiers), for trees no one comes near.</param>
+    public static MeshData Get(ScatterKind kind, int variant, Color tint, bool coarse = false)
     {
         variant = (int)((uint)variant % Variants);
-        var key = (kind, variant, tint.ToRgba32());
+        var key = (kind, variant, tint.ToRgba32(), coarse);
         lock (s_lock)
         {
             if (!s_cache.TryGetValue(key, out var mesh))
             {
-                mesh = Make(kind, variant, tint);
+                mesh = Make(kind, variant, tint, coarse);
                 s_cache[key] = mesh;
             }
             return mesh;
@@ -60,7 +61,7 @@ public static class ScatterMeshes
 
     private static Color Mul(Color c, float s) => new(c.R * s, c.G * s, c.B * s);
 
-    private static MeshData Make(ScatterKind kind, int variant, Color tint)
+    private static MeshData Make(ScatterKind kind, int variant, Color tint, bool coarse)
     {
         var b = new MeshBuilder();
         var r = new GameRandom(variant * 31 + (int)kind * 977 + 5);
@@ -71,24 +72,26 @@ public static class ScatterMeshes
             case ScatterKind.Pine:
                 {
                     float h = r.Range(7f, 9.5f);
-                    b.Prism(new Vec3(0f, sink, 0f), new Vec3(0f, h * 0.35f, 0f), 0.2f, 0.12f, 5, Mul(Bark, 0.7f), Bark);
+                    b.Prism(new Vec3(0f, sink, 0f), new Vec3(0f, h * 0.35f, 0f), 0.2f, 0.12f, coarse ? 3 : 5, Mul(Bark, 0.7f), Bark);
                     float y = h * 0.18f, radius = h * 0.27f;
-                    for (int tier = 0; tier < 3; tier++)
+                    int tiers = coarse ? 2 : 3;
+                    for (int tier = 0; tier < tiers; tier++)
                     {
-                        float th = h * (0.42f - tier * 0.05f);
-                        b.Prism(new Vec3(0f, y, 0f), new Vec3(r.Range(-0.1f, 0.1f), y + th, r.Range(-0.1f, 0.1f)), radius, 0f, 7,
-                            Mul(tint, 0.62f), Mul(tint, 1.25f), closeBase: true, turn: tier * 0.45f + variant);
-                        y += th * 0.55f;
-                        radius *= 0.72f;
+                        float th = h * (coarse ? 0.55f - tier * 0.1f : 0.42f - tier * 0.05f);
+                        b.Prism(new Vec3(0f, y, 0f), new Vec3(r.Range(-0.1f, 0.1f), y + th, r.Range(-0.1f, 0.1f)), radius, 0f, coarse ? 5 : 7,
+                            Mul(tint, 0.62f), Mul(tint, 1.25f), closeBase: !coarse, turn: tier * 0.45f + variant);
+                        y += th * (coarse ? 0.45f : 0.55f);
+                        radius *= coarse ? 0.65f : 0.72f;
                     }
                     break;
                 }
             case ScatterKind.Broadleaf:
                 {
                     float h = r.Range(3.2f, 4f);
-                    b.Prism(new Vec3(0f, sink, 0f), new Vec3(r.Range(-0.2f, 0.2f), h, r.Range(-0.2f, 0.2f)), 0.26f, 0.16f, 5, Mul(Bark, 0.7f), Bark);
+                    b.Prism(new Vec3(0f, sink, 0f), new Vec3(r.Range(-0.2f, 0.2f), h, r.Range(-0.2f, 0.2f)), 0.26f, 0.16f, coarse ? 3 : 5, Mul(Bark, 0.7f), Bark);
                     b.Blob(new Vec3(0f, h + 1.2f, 0f), new Vec3(2.5f, 2f, 2.4f), 0.18f, variant, Mul(tint, 0.6f), Mul(tint, 1.2f));
-                    b.Blob(new Vec3(r.Range(-1f, 1f), h + 2.4f, r.Range(-1f, 1f)), new Vec3(1.6f, 1.3f, 1.6f), 0.2f, variant + 5, Mul(tint, 0.8f), Mul(tint, 1.3f));
+                    if (!coarse)
+                        b.Blob(new Vec3(r.Range(-1f, 1f), h + 2.4f, r.Range(-1f, 1f)), new Vec3(1.6f, 1.3f, 1.6f), 0.2f, variant + 5, Mul(tint, 0.8f), Mul(tint, 1.3f));
                     break;
                 }
             case ScatterKind.DeadTree:
@@ -108,9 +111,10 @@ public static class ScatterMeshes
             case ScatterKind.Olive:
                 {
                     var lean = new Vec3(r.Range(-0.5f, 0.5f), 1.6f, r.Range(-0.5f, 0.5f));
-                    b.Prism(new Vec3(0f, sink, 0f), lean, 0.3f, 0.2f, 5, Mul(Bark, 0.6f), Mul(Bark, 0.9f));
+                    b.Prism(new Vec3(0f, sink, 0f), lean, 0.3f, 0.2f, coarse ? 3 : 5, Mul(Bark, 0.6f), Mul(Bark, 0.9f));
                     b.Blob(lean + new Vec3(0f, 0.9f, 0f), new Vec3(2.3f, 1.2f, 2.1f), 0.22f, variant, Mul(tint, 0.6f), Mul(tint, 1.2f));
-                    b.Blob(lean + new Vec3(r.Range(-0.9f, 0.9f), 1.6f, r.Range(-0.9f, 0.9f)), new Vec3(1.3f, 0.8f, 1.3f), 0.2f, variant + 3, Mul(tint, 0.8f), Mul(tint, 1.25f));
+                    if (!coarse)
+                        b.Blob(lean + new Vec3(r.Range(-0.9f, 0.9f), 1.6f, r.Range(-0.9f, 0.9f)), new Vec3(1.3f, 0.8f, 1.3f), 0.2f, variant + 3, Mul(tint, 0.8f), Mul(tint, 1.25f));
                     break;
                 }
             case ScatterKind.Bush:
@@ -142,6 +146,6 @@ public static class ScatterMeshes
                 b.Blob(new Vec3(0f, 0.12f, 0f), new Vec3(0.55f, 0.35f, 0.45f), 0.25f, variant, Mul(tint, 0.75f), Mul(tint, 1.08f));
                 break;
         }
-        return b.Build($"{kind} {variant}");
+        return b.Build(coarse ? $"{kind} {variant} coarse" : $"{kind} {variant}");
     }
 }
