@@ -77,6 +77,8 @@ public sealed class LevelData
         Slope,
         Ammo,
         Medkit,
+        Crate,
+        Barrel,
     }
 
     /// <summary>A building, wall, cover, prop or slope (size: width, rise, length along the way up).</summary>

@@ -153,7 +153,7 @@ public static class LevelReader
         }
         foreach (var t in root.Tables("prop"))
         {
-            string kind = t.Word("kind", "", "tree", "strip", "water", "ammo", "medkit");
+            string kind = t.Word("kind", "", "tree", "strip", "water", "ammo", "medkit", "crate", "barrel");
             var p = new LevelData.Piece { name = t.Str("name", kind), at = t.Place("at"), yaw = Yaw(t), line = t.Line };
             switch (kind)
             {
@@ -176,6 +176,14 @@ public static class LevelReader
                     break;
                 case "medkit":
                     p.kind = LevelData.PieceKind.Medkit;
+                    break;
+                case "crate":
+                case "barrel":
+                    p.kind = kind == "crate" ? LevelData.PieceKind.Crate : LevelData.PieceKind.Barrel;
+                    // How many, stacked or side by side; a crate's size is its edge.
+                    float edge = t.Num("size", kind == "crate" ? 1f : 0.6f, 0.3f, 3f);
+                    p.size = new Vec3(edge, t.Int("count", 1, 1, 6), edge);
+                    p.color = t.Colour("color", kind == "crate" ? Color.Hex(0x8A6A42) : Color.Hex(0x4E5A3A));
                     break;
                 default:
                     p.kind = LevelData.PieceKind.Water;

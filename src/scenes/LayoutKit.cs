@@ -168,6 +168,34 @@ public sealed class LayoutKit
         c.surface = SurfaceKind.Wood;
     }
 
+    /// <summary>
+    /// Crates (stacked) or drums (side by side) at <paramref name="at"/>, turned by
+    /// <paramref name="yaw"/>: solid, wood or metal to impacts.
+    /// </summary>
+    public void Props(string name, Vec3 at, float yaw, bool crate, float edge, int count, Color color)
+    {
+        var mesh = crate ? World.BuildingKit.Crate(edge, color) : World.BuildingKit.Barrel(edge, color);
+        var q = Quat.Euler(0f, yaw, 0f);
+        float height = crate ? edge : edge * 1.45f;
+        for (int i = 0; i < count; i++)
+        {
+            // Crates stack two high, then start a new stack; drums stand in a row.
+            Vec3 offset = crate ? new Vec3((i / 2) * (edge + 0.05f), (i % 2) * edge, 0f) : new Vec3(i * (edge + 0.04f), 0f, 0f);
+            var o = E.CreateObject(count == 1 ? name : $"{name} {i}", Root.Pose);
+            o.Layer = KitLayers.Props;
+            o.Pose.Position = at + q * offset;
+            // A little askew each, as things are set down by hand.
+            o.Pose.EulerAngles = new Vec3(0f, yaw + (i * 37 % 11) - 5f, 0f);
+            var r = o.AddComponent<MeshRenderer>();
+            r.mesh = mesh;
+            r.isStatic = true;
+            var c = o.AddComponent<BoxCollider>();
+            c.size = new Vec3(edge, height, edge);
+            c.center = new Vec3(0f, height * 0.5f, 0f);
+            c.surface = crate ? SurfaceKind.Wood : SurfaceKind.Metal;
+        }
+    }
+
     public void Sandbags(string name, float x, float z, float yaw) =>
         Block(name, x, z, new Vec3(3f, 0.9f, 0.8f), yaw, new Color(0.62f, 0.55f, 0.4f)).GetComponent<BoxCollider>()!.surface = SurfaceKind.Earth;
 

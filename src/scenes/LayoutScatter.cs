@@ -79,6 +79,9 @@ public static class LayoutScatter
                 case LevelData.PieceKind.Rock or LevelData.PieceKind.Ammo or LevelData.PieceKind.Medkit:
                     list.Add(KeepOut.Point(Flat(p.at), p.size.X + 1f));
                     break;
+                case LevelData.PieceKind.Crate or LevelData.PieceKind.Barrel:
+                    list.Add(KeepOut.Point(Flat(p.at), p.size.X * p.size.Y + 1f));
+                    break;
                 case LevelData.PieceKind.Tree:
                     list.Add(KeepOut.Point(Flat(p.at), 1f));
                     break;

@@ -182,6 +182,7 @@ public static class LevelBuilder
                 LevelData.PieceKind.Building => new(World.MapShapeKind.Building, at, size, p.yaw, p.style == World.BuildingStyle.Ruin ? p.color : p.roof),
                 LevelData.PieceKind.Box or LevelData.PieceKind.Block when p.size.Y >= 0.6f && p.solid => new(World.MapShapeKind.Wall, at, size, p.yaw, p.color),
                 LevelData.PieceKind.Sandbags => new(World.MapShapeKind.Wall, at, new Vec2(3f, 0.8f), p.yaw, new Color(0.62f, 0.55f, 0.4f)),
+                LevelData.PieceKind.Crate or LevelData.PieceKind.Barrel => new(World.MapShapeKind.Wall, at, new Vec2(p.size.X, p.size.X), p.yaw, p.color),
                 LevelData.PieceKind.Rock => new(World.MapShapeKind.Wall, at, new Vec2(p.size.X * 1.3f, p.size.X), 0f, p.color),
                 LevelData.PieceKind.Tree => new(World.MapShapeKind.Tree, at, new Vec2(p.size.Y * 0.45f, p.size.Y * 0.45f), 0f, World.MapPicture.TreeColor),
                 _ => null,
@@ -271,6 +272,9 @@ public static class LevelBuilder
                 break;
             case LevelData.PieceKind.Water:
                 Water(k, p);
+                break;
+            case LevelData.PieceKind.Crate or LevelData.PieceKind.Barrel:
+                k.Props(p.name, p.at, p.yaw, p.kind == LevelData.PieceKind.Crate, p.size.X, (int)p.size.Y, p.color);
                 break;
         }
     }

@@ -42,6 +42,36 @@ public static class BuildingKit
         return b.Build($"{s.Style} {w:0.#}x{d:0.#}");
     }
 
+    /// <summary>A wooden crate of the given edge: bevelled, with darker slats across each side, on the ground.</summary>
+    public static MeshData Crate(float edge, Color wood)
+    {
+        var b = new MeshBuilder();
+        b.Box(new Vec3(0f, edge * 0.5f, 0f), Vec3.One * edge, Quat.Identity, wood, edge * 0.06f, Mul(wood, 1.1f));
+        var slat = Mul(wood, 0.7f);
+        float t = edge * 0.08f;
+        // A frame round the top and bottom edges, standing proud of the boards.
+        foreach (float y in (ReadOnlySpan<float>)[t * 0.5f, edge - t * 0.5f])
+        {
+            b.Box(new Vec3(0f, y, edge * 0.5f), new Vec3(edge + 0.02f, t, 0.03f), Quat.Identity, slat);
+            b.Box(new Vec3(0f, y, -edge * 0.5f), new Vec3(edge + 0.02f, t, 0.03f), Quat.Identity, slat);
+            b.Box(new Vec3(edge * 0.5f, y, 0f), new Vec3(0.03f, t, edge + 0.02f), Quat.Identity, slat);
+            b.Box(new Vec3(-edge * 0.5f, y, 0f), new Vec3(0.03f, t, edge + 0.02f), Quat.Identity, slat);
+        }
+        return b.Build("crate");
+    }
+
+    /// <summary>A steel drum: a ten-sided body with two raised hoops and a lid.</summary>
+    public static MeshData Barrel(float width, Color paint)
+    {
+        var b = new MeshBuilder();
+        float r = width * 0.5f, h = width * 1.45f;
+        b.Prism(Vec3.Zero, new Vec3(0f, h, 0f), r, r, 10, Mul(paint, 0.75f), paint);
+        foreach (float y in (ReadOnlySpan<float>)[h * 0.3f, h * 0.7f])
+            b.Prism(new Vec3(0f, y - 0.03f, 0f), new Vec3(0f, y + 0.03f, 0f), r + 0.02f, r + 0.02f, 10, Mul(paint, 0.6f), Mul(paint, 0.6f));
+        b.Prism(new Vec3(0f, h, 0f), new Vec3(0f, h + 0.005f, 0f), r * 0.98f, 0f, 10, Mul(paint, 1.1f), Mul(paint, 1.15f));
+        return b.Build("barrel");
+    }
+
     private static void House(MeshBuilder b, GameRandom r, Spec s)
     {
         float w = s.Width, d = s.Depth, h = s.Height;

@@ -105,6 +105,10 @@ public class LevelFileTests
     [InlineData(Small + "\n[[wall]]\nat = [0, 0]\nsize = [1, -2, 1]", 18, "wall[1].size")]
     [InlineData(Small + "\n[[slope]]\nat = [0, 0]\nsize = [4, 8]\nrise = 0", 19, "slope[1].rise")]
     [InlineData(Small + "\n[[scatter]]\nkind = \"palm\"", 17, "scatter[1].kind")]
+    [InlineData(Small + "\n[[prop]]\nkind = \"barrel\"\nat = [3, 3]\ncount = 9", 19, "prop[1].count")]
+    [InlineData(Small + "\n[[prop]]\nkind = \"tree\"\nat = [3, 3]\nheight = 5\nspecies = \"palm\"", 20, "prop[1].species")]
+    [InlineData(Small + "\n[[building]]\nat = [3, 3]\nsize = [4, 4]\nstyle = \"igloo\"", 19, "building[1].style")]
+    [InlineData(Small + "\n[[wall]]\nat = [3, 3]\nsize = [4, 1, 1]\nmaterial = \"glass\"", 19, "wall[1].material")]
     [InlineData(Small + "\n[[scatter]]\nkind = \"pine\"\ndensity = 40", 18, "scatter[1].density")]
     [InlineData(Small + "\n[[scatter]]\nkind = \"pine\"\nsize = [10, 10]", 18, "scatter[1].size")] // a size with no area
     [InlineData(Small + "\n[[scatter]]\nkind = \"pine\"\non = [\"lava\"]", 18, "scatter[1].on")]
