@@ -115,6 +115,7 @@ public class LevelFileTests
     [InlineData(Small + "\n[[scatter]]\nkind = \"pine\"\nheightMin = 5\nheightMax = 2", 19, "scatter[1].heightMax")]
     [InlineData(Small + "\n[[scatter]]\nkind = \"pine\"\nscale = [2, 1]", 18, "scatter[1].scale")]
     [InlineData(Small + "\n[[scatter]]\nkind = \"pine\"\ntrees = 4", 18, "scatter[1].trees")]
+    [InlineData("enterTotalEnemies = 4\nenterTotalEnimes = 4\n" + Small, 2, "enterTotalEnimes")] // both spellings
     public void A_broken_file_is_refused_naming_file_line_and_field(string text, int line, string field)
     {
         var e = Assert.Throws<LevelFileException>(() => LevelReader.Read(text, "levels/yard.toml"));
@@ -122,6 +123,15 @@ public class LevelFileTests
         Assert.Equal(line, e.Line);
         Assert.Equal(field, e.Field);
         Assert.StartsWith($"levels/yard.toml, line {line}", e.Message);
+    }
+
+    [Theory]
+    [InlineData("enterTotalEnemies = 7\n", 7)]
+    [InlineData("enterTotalEnimes = 7\n", 7)] // the older spelling
+    [InlineData("", 0)]
+    public void The_enemy_total_reads_under_either_spelling(string line, int total)
+    {
+        Assert.Equal(total, LevelReader.Read(line + Small, "levels/yard.toml").enterTotalEnimes);
     }
 
     [Theory]
