@@ -131,7 +131,8 @@ internal sealed class UiRenderer
             }
         }
         UseTexture(t.Id);
-        Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), dest, Vector2.Zero, 0f, color);
+        var source = new Rectangle(im.uvMin.X * t.Width, im.uvMin.Y * t.Height, (im.uvMax.X - im.uvMin.X) * t.Width, (im.uvMax.Y - im.uvMin.Y) * t.Height);
+        Raylib.DrawTexturePro(t, source, dest, Vector2.Zero, 0f, color);
     }
 
     private void DrawLabel(TextLabel t, Rectangle px, float scale)

@@ -32,6 +32,7 @@ public sealed class GameOptions
         new("field_of_view", "Video", "Field of view", OptionKind.Number, "70") { Min = 60f, Max = 110f, Step = 1f },
         new("anti_aliasing", "Video", "Anti-aliasing", OptionKind.Choice, "auto") { Choices = ["auto", "off", "on"], NeedsRestart = true },
         new("render_scale", "Video", "Render scale %", OptionKind.Number, "100") { Min = RenderOptions.MinRenderScale, Max = RenderOptions.MaxRenderScale, Step = 5f },
+        new("world_detail", "Video", "World detail", OptionKind.Choice, "high") { Choices = ["low", "medium", "high"] },
         new("brightness", "Video", "Brightness %", OptionKind.Number, "100") { Min = 50f, Max = 150f, Step = 5f },
         new("master_volume", "Audio", "Master volume", OptionKind.Number, "100") { Min = 0f, Max = 100f, Step = 5f },
         new("music_volume", "Audio", "Music volume", OptionKind.Number, "80") { Min = 0f, Max = 100f, Step = 5f },
