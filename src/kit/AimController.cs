@@ -81,10 +81,9 @@ public sealed class AimController : Component
         side = Maths.Lerp(side, Maths.Clamp(-turn * 0.004f * k, -0.05f, 0.05f), dt * 8f);
         raise = Maths.Lerp(raise, Maths.Clamp(-tilt * 0.004f * k, -0.05f, 0.05f), dt * 8f);
 
-        Vec3 basePos = Vec3.Lerp(hipPosition, aimPosition, Smooth(zoomAmount));
-        // Sprinting carries the weapon low and across the body.
-        if (motor is { sprinting: true } && !aiming)
-            basePos += new Vec3(-0.05f, -0.08f, -0.05f);
+        // Each weapon's own sights decide where it sits aimed: their line on the view's axis.
+        Vec3 aimed = playerState?.inventory?.currentWeaponHandler?.viewModel is { rearSight: not null } vm ? vm.aimPosition : aimPosition;
+        Vec3 basePos = Vec3.Lerp(hipPosition, aimed, Smooth(zoomAmount));
         weaponPosition = basePos + new Vec3(side, raise + jumpAmount, 0f);
         if (viewCamera != null)
             viewCamera.fieldOfView = _rig is { thirdPersonActive: true } ? defaultFov : currentFov;
