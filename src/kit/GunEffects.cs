@@ -21,7 +21,7 @@ public sealed class GunEffects : Component
     public int tracerPool = 16;
     public int shellPool = 32;
     public float flashSeconds = 0.035f;
-    public float lightSeconds = 0.05f;
+    public float lightSeconds = 0.04f;
     public float smokeSeconds = 0.9f;
     public float tracerSpeed = 420f;
     public float tracerLength = 3.5f;

@@ -201,6 +201,7 @@ public sealed class KitHud : Component
             mark.SetActive(false);
         }
 
+        ScopeOverlay.Create(root, this);
         _status = UiFactory.CreateLabel(root, "Status", "", 40f, TextAlignment.MiddleCenter, centre, new Vec2(0f, 80f), new Vec2(700f, 60f));
         _status.bold = true;
         _status.shadow = true;

@@ -241,7 +241,8 @@ public static class WeaponModels
         }
         h[Glove].Beam(M(-0.004f, 0.012f, -0.03f), M(-0.024f, 0.008f, 0.014f), new Vec2(0.019f, 0.016f), new Vec2(0.014f, 0.013f), Vec3.Up);
         h[Glove].Beam(M(0.016f, -0.012f, -0.028f), M(0.02f, -0.02f, -0.065f), new Vec2(0.056f, 0.05f), new Vec2(0.06f, 0.054f), Vec3.Up);
-        h[Sleeve].Beam(M(0.02f, -0.02f, -0.06f), new Vec3(elbow.X * m, elbow.Y, elbow.Z), new Vec2(0.066f, 0.06f), new Vec2(0.095f, 0.088f), Vec3.Up);
+        // The forearm drops steeply out of the view rather than lying along the bottom of it.
+        h[Sleeve].Beam(M(0.02f, -0.02f, -0.06f), new Vec3(elbow.X * m, elbow.Y - 0.14f, elbow.Z + 0.06f), new Vec2(0.062f, 0.056f), new Vec2(0.082f, 0.076f), Vec3.Up);
         return h;
     }
 
@@ -260,7 +261,7 @@ public static class WeaponModels
         }
         h[Glove].Beam(new Vec3(-0.03f * s, -0.006f, -0.032f), new Vec3(-0.026f * s, 0.012f * s, 0.026f), new Vec2(0.018f, 0.016f), new Vec2(0.014f, 0.013f), Vec3.Up);
         h[Glove].Beam(new Vec3(-0.024f, -0.03f * s, -0.04f), new Vec3(-0.03f, -0.034f * s, -0.07f), new Vec2(0.054f, 0.048f), new Vec2(0.058f, 0.052f), Vec3.Up);
-        h[Sleeve].Beam(new Vec3(-0.03f, -0.034f * s, -0.066f), elbow, new Vec2(0.066f, 0.06f), new Vec2(0.095f, 0.088f), Vec3.Up);
+        h[Sleeve].Beam(new Vec3(-0.03f, -0.034f * s, -0.066f), elbow + new Vec3(0.03f, -0.12f, 0f), new Vec2(0.062f, 0.056f), new Vec2(0.082f, 0.076f), Vec3.Up);
         return h;
     }
 
@@ -372,7 +373,7 @@ public static class WeaponModels
         vm.shellSize = 0.85f;
         GripHand(m, new Vec3(0f, -0.06f, 0.0f), 14f, 1f, new Vec3(0.06f, -0.15f, -0.36f));
         vm.supportHand = SupportHand(m, new Vec3(0f, -0.032f, 0.15f), 0.02f, new Vec3(-0.15f, -0.18f, -0.2f)).Obj.Pose;
-        return 0.16f;
+        return 0.2f;
     }
 
     private enum RifleSight { RedDot, Ring }
@@ -421,7 +422,7 @@ public static class WeaponModels
         vm.ejectPort = Point(m, "Eject", new Vec3(0.024f, 0.01f, 0.06f));
         GripHand(m, new Vec3(0f, -0.07f, -0.012f), 16f, 1f, new Vec3(0.07f, -0.18f, -0.34f));
         vm.supportHand = SupportHand(m, new Vec3(0f, 0.004f, barrelEnd - 0.27f), 0.025f, new Vec3(-0.17f, -0.19f, -0.18f)).Obj.Pose;
-        return 0.13f;
+        return 0.21f;
     }
 
     private static float BattleRifle(Part m, WeaponViewModel vm)
@@ -456,7 +457,7 @@ public static class WeaponModels
         vm.shellSize = 1.15f;
         GripHand(m, new Vec3(0f, -0.065f, -0.025f), 14f, 1f, new Vec3(0.07f, -0.18f, -0.36f));
         vm.supportHand = SupportHand(m, new Vec3(0f, -0.006f, 0.34f), 0.026f, new Vec3(-0.17f, -0.2f, -0.12f)).Obj.Pose;
-        return 0.09f;
+        return 0.11f;
     }
 
     private static float Shotgun(Part m, WeaponViewModel vm)
@@ -492,7 +493,7 @@ public static class WeaponModels
         vm.ejectPort = Point(m, "Eject", new Vec3(0.025f, 0.0f, 0.05f));
         GripHand(m, new Vec3(0f, -0.05f, -0.055f), 30f, 1f, new Vec3(0.07f, -0.18f, -0.38f));
         vm.supportHand = SupportHand(m, new Vec3(0f, -0.022f, 0.34f), 0.024f, new Vec3(-0.17f, -0.2f, -0.12f)).Obj.Pose;
-        return 0.14f;
+        return 0.2f;
     }
 
     private static float Sniper(Part m, WeaponViewModel vm)
@@ -589,7 +590,7 @@ public static class WeaponModels
         vm.ejectPort = Point(m, "Eject", new Vec3(0.03f, -0.01f, 0.1f));
         GripHand(m, new Vec3(0f, -0.065f, -0.005f), 14f, 1f, new Vec3(0.07f, -0.18f, -0.36f));
         vm.supportHand = SupportHand(m, new Vec3(0f, 0.0f, 0.36f), 0.024f, new Vec3(-0.17f, -0.2f, -0.14f)).Obj.Pose;
-        return 0.12f;
+        return 0.16f;
     }
 
     private static Pose Muzzle(Part m, float z) => Point(m, "Muzzle", new Vec3(0f, 0f, z + 0.01f));

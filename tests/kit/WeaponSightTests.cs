@@ -104,4 +104,58 @@ public class WeaponSightTests
             Assert.NotNull(h.Object.Pose.Find("Model/Hand.R"));
         }
     }
+
+    [Fact]
+    public void The_scope_picture_covers_the_view_only_while_the_sniper_rifle_is_aimed_and_holding_breath_steadies_it()
+    {
+        var w = Armed();
+        var inv = w.Kit.Inventory;
+        var scope = w.Kit.HudCanvas.GetComponent<ScopeOverlay>()!;
+        inv.Equip(4, instant: true);
+        w.Held.Mouse.Add(MouseButton.Right);
+        w.Run(40);
+        Assert.False(scope.Showing); // a red dot, not a scope
+        w.Held.Mouse.Clear();
+        w.Run(30);
+
+        inv.Equip(7, instant: true);
+        w.Run(2);
+        w.Held.Mouse.Add(MouseButton.Right);
+        w.Run(60);
+        Assert.True(scope.Showing);
+        var vm = inv.currentWeaponHandler!.viewModel!;
+        var parts = new List<MeshRenderer>();
+        vm.model!.Object.GetComponentsInChildren(parts);
+        Assert.All(parts, r => Assert.False(r.Enabled)); // the rifle would only block the glass
+
+        // Breathing, the aim drifts; held, it settles; held too long, it gives out and drifts more.
+        var look = w.Kit.Look;
+        float Drift(int frames)
+        {
+            float most = 0f;
+            for (int f = 0; f < frames; f++)
+            {
+                w.Run(1);
+                most = MathF.Max(most, MathF.Abs(look.swayYaw) + MathF.Abs(look.swayPitch));
+            }
+            return most;
+        }
+        float breathing = Drift(240);
+        Assert.True(breathing > 0.1f, $"drift {breathing}");
+        w.Held.Keys.Add(Key.LeftShift);
+        w.Run(60);
+        Assert.True(w.Kit.Aim.holdingBreath);
+        Assert.False(w.Kit.Motor.sprinting);
+        float held = Drift(90);
+        Assert.True(held < breathing * 0.5f, $"held {held} against {breathing}");
+        w.Run(200); // past the four seconds
+        Assert.False(w.Kit.Aim.holdingBreath);
+        Assert.True(Drift(90) > held);
+        w.Held.Keys.Clear();
+
+        w.Held.Mouse.Clear();
+        w.Run(40);
+        Assert.False(scope.Showing);
+        Assert.All(parts, r => Assert.True(r.Enabled));
+    }
 }
