@@ -131,8 +131,9 @@ public sealed class WeaponViewModel : Component
 
         float swing = h.meleeSwingDelay > 0f && h.meleeTime > 0f ? MathF.Sin((1f - h.meleeSwingDelay / h.meleeTime) * MathF.PI) : 0f;
 
-        model.LocalPosition = new Vec3(-0.06f * s + 0.03f * tilt - 0.12f * swing, -0.05f * s + 0.015f * k - 0.03f * tilt, -0.05f * k * 0.8f - 0.03f * s + 0.18f * swing);
-        model.LocalRotation = Quat.Euler(22f * s - 6f * k - 8f * tilt + 30f * swing, -38f * s + (h.meleeOnly ? -40f * swing : 0f), 12f * s + 24f * tilt - 20f * swing);
+        // The reload brings the weapon up and in, turned to show the magazine well and the off hand at work.
+        model.LocalPosition = new Vec3(-0.06f * s - 0.09f * tilt - 0.12f * swing, -0.05f * s + 0.015f * k + 0.08f * tilt, -0.05f * k * 0.8f - 0.03f * s - 0.04f * tilt + 0.18f * swing);
+        model.LocalRotation = Quat.Euler(22f * s - 6f * k - 14f * tilt + 30f * swing, -38f * s - 22f * tilt + (h.meleeOnly ? -40f * swing : 0f), 12f * s - 35f * tilt - 20f * swing);
 
         AnimateReload(h, r);
 
