@@ -40,6 +40,7 @@ public sealed class GunEffects : Component
             list[i] = MakeStar(r, i % 2 == 1);
         return list;
     });
+    private static readonly Lazy<MeshData> s_tracer = new(() => new ModelMesh().Bar(0f, 0f, 1f, 1f, -0.5f, 0.5f).Build("tracer", glowing: true));
     private static readonly Lazy<MeshData> s_case = new(() => new ModelMesh().Tube(0f, 0f, 0.5f, -0.5f, 0.5f, 6).Build("case"));
 
     /// <summary>One of the flash stars (three crossed cards, their spikes of different lengths).</summary>
@@ -149,7 +150,7 @@ public sealed class GunEffects : Component
         });
         _tracers = Make(tracerPool, "Tracer", b =>
         {
-            b.Renderer!.shape = PrimitiveType.Box;
+            b.Renderer!.mesh = s_tracer.Value;
             b.Renderer.color = tracerColor;
         });
         _shells = Make(shellPool, "Case", b =>
@@ -471,6 +472,6 @@ public sealed class GunEffects : Component
             float len = r.Range(0.12f, 0.22f) * scale;
             m.Card(Vec3.Zero, side * w + new Vec3(0f, 0f, len * 0.35f), new Vec3(0f, 0f, len), side * -w + new Vec3(0f, 0f, len * 0.35f));
         }
-        return m.Build(core ? "flash core" : "flash");
+        return m.Build(core ? "flash core" : "flash", glowing: true);
     }
 }

@@ -24,7 +24,8 @@ public sealed class ModelMesh
         foreach (var v in corners)
             c += v;
         c /= corners.Length;
-        Vec3 n = Vec3.Cross(corners[1] - corners[0], corners[2] - corners[0]).Normalized;
+        // Edges made unit first: a sight's faces are a few square millimetres, below what Normalized keeps.
+        Vec3 n = Vec3.Cross((corners[1] - corners[0]) * 1000f, (corners[2] - corners[0]) * 1000f).Normalized;
         if (Vec3.Dot(n, c - inside) < 0f)
             n = -n;
         int b = _p.Count;
@@ -171,10 +172,19 @@ public sealed class ModelMesh
     public ModelMesh Box(Vec3 min, Vec3 max, float chamfer = 0f) =>
         Bar((min.X + max.X) * 0.5f, (min.Y + max.Y) * 0.5f, max.X - min.X, max.Y - min.Y, min.Z, max.Z, chamfer);
 
-    public MeshData Build(string name)
+    /// <summary>
+    /// The mesh. A <paramref name="glowing"/> one (a red dot, a flash, a tracer) has every normal
+    /// turned up to the sky, so the lit shader gives it full light from whichever side it is seen.
+    /// </summary>
+    public MeshData Build(string name, bool glowing = false)
     {
         var m = new MeshData([.. _p], [.. _n], [.. _uv], [.. _i], name);
         m.OrientToNormals();
+        if (glowing)
+        {
+            Array.Fill(m.Normals, Vec3.Up);
+            m.MarkChanged();
+        }
         return m;
     }
 }

@@ -64,7 +64,8 @@ public static class WeaponModels
                     continue;
                 var o = engine.CreateObject("Mesh", Obj.Pose);
                 var r = o.AddComponent<MeshRenderer>();
-                r.mesh = mesh.Build(Obj.Name);
+                // The dot and the ring shine on their own rather than by the sun.
+                r.mesh = mesh.Build(Obj.Name, glowing: color == Dot);
                 r.color = color;
                 tris += mesh.TriangleCount;
             }
@@ -184,7 +185,7 @@ public static class WeaponModels
         var rear = p.Child("Rear Sight", new Vec3(0f, axis, z0));
         vm.rearSight = rear.Obj.Pose;
         var dot = p.Child("Front Sight", new Vec3(0f, axis, z1 - 0.01f));
-        dot[Dot].Box(new Vec3(-0.0009f, -0.0009f, -0.0005f), new Vec3(0.0009f, 0.0009f, 0.0005f));
+        dot[Dot].Box(new Vec3(-0.0013f, -0.0013f, -0.0005f), new Vec3(0.0013f, 0.0013f, 0.0005f), 0.0005f);
         vm.frontSight = dot.Obj.Pose;
     }
 
@@ -208,7 +209,7 @@ public static class WeaponModels
         {
             float a = k / (float)Dots * MathF.Tau;
             var c = new Vec3(MathF.Cos(a), MathF.Sin(a), 0f) * 0.0075f;
-            ring[Dot].Box(c - new Vec3(0.0007f, 0.0007f, 0.0003f), c + new Vec3(0.0007f, 0.0007f, 0.0003f));
+            ring[Dot].Box(c - new Vec3(0.0009f, 0.0009f, 0.0003f), c + new Vec3(0.0009f, 0.0009f, 0.0003f));
         }
         vm.frontSight = ring.Obj.Pose;
     }
@@ -314,8 +315,8 @@ public static class WeaponModels
         vm.muzzle = Muzzle(m, suppressed ? 0.3f : 0.153f);
         vm.ejectPort = Point(m, "Eject", new Vec3(0.018f, 0.02f, 0.03f));
         vm.shellSize = 0.8f;
-        GripHand(m, new Vec3(0f, -0.05f, -0.012f), 14f, 1f, new Vec3(0.05f, -0.12f, -0.38f));
-        vm.supportHand = GripHand(m, new Vec3(-0.014f, -0.058f, 0.0f), 14f, -1f, new Vec3(-0.05f, -0.13f, -0.38f)).Obj.Pose;
+        GripHand(m, new Vec3(0f, -0.05f, -0.012f), 14f, 1f, new Vec3(0.1f, -0.26f, -0.3f));
+        vm.supportHand = GripHand(m, new Vec3(-0.014f, -0.058f, 0.0f), 14f, -1f, new Vec3(-0.1f, -0.27f, -0.3f)).Obj.Pose;
         return 0.34f;
     }
 
@@ -341,8 +342,8 @@ public static class WeaponModels
         vm.rearSight = RearNotch(m, new Vec3(0f, 0.028f, -0.025f), 0.006f);
         vm.frontSight = FrontPost(m, new Vec3(0f, 0.028f, 0.16f), 0.008f, ears: false);
         vm.muzzle = Muzzle(m, 0.17f);
-        GripHand(m, new Vec3(0f, -0.05f, -0.035f), 16f, 1f, new Vec3(0.05f, -0.12f, -0.4f));
-        vm.supportHand = GripHand(m, new Vec3(-0.014f, -0.058f, -0.022f), 16f, -1f, new Vec3(-0.05f, -0.13f, -0.4f)).Obj.Pose;
+        GripHand(m, new Vec3(0f, -0.05f, -0.035f), 16f, 1f, new Vec3(0.1f, -0.26f, -0.32f));
+        vm.supportHand = GripHand(m, new Vec3(-0.014f, -0.058f, -0.022f), 16f, -1f, new Vec3(-0.1f, -0.27f, -0.32f)).Obj.Pose;
         return 0.36f;
     }
 

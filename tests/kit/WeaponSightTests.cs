@@ -99,6 +99,9 @@ public class WeaponSightTests
                     colours++;
             }
             Assert.True(tris is > 300 and < 4000, $"{h.weaponName}: {tris} triangles");
+            // A part a few millimetres across still has faces that face somewhere, or it draws as nothing.
+            foreach (var r in renderers)
+                Assert.All(r.SharedMesh.Normals, n => Assert.InRange(n.Magnitude, 0.99f, 1.01f));
             // Steel, a furniture material and the glove and sleeve at least.
             Assert.True(colours >= 4, $"{h.weaponName}: {colours} materials");
             Assert.NotNull(h.Object.Pose.Find("Model/Hand.R"));
