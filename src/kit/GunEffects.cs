@@ -207,7 +207,7 @@ public sealed class GunEffects : Component
         b.Obj.SetActive(true);
     }
 
-    /// <summary>A star at a muzzle in the world (soldiers' guns), turned and shaped anew each shot.</summary>
+    /// <summary>A star at a muzzle in the world (soldiers' guns), shaped anew each shot; never rolled, as it lights itself by its up-facing normals.</summary>
     public void Flash(Vec3 at, Vec3 dir, float size = 1f)
     {
         if (_flashes.Length == 0 || dir.SqrMagnitude < 1e-8f)
@@ -216,7 +216,7 @@ public sealed class GunEffects : Component
         b.Life = flashSeconds;
         b.Renderer!.mesh = FlashShape(Random.Range(0, FlashShapes));
         b.Obj.Pose.Position = at;
-        b.Obj.Pose.Rotation = Quat.LookRotation(dir.Normalized) * Quat.Euler(0f, 0f, Random.Range(0f, 360f));
+        b.Obj.Pose.Rotation = Quat.LookRotation(dir.Normalized);
         float s = size * Random.Range(0.8f, 1.2f);
         b.Obj.Pose.LocalScale = new Vec3(s, s, s * Random.Range(0.9f, 1.5f));
         b.Obj.SetActive(true);

@@ -317,7 +317,7 @@ public static class WeaponModels
         vm.shellSize = 0.8f;
         GripHand(m, new Vec3(0f, -0.05f, -0.012f), 14f, 1f, new Vec3(0.1f, -0.26f, -0.3f));
         vm.supportHand = GripHand(m, new Vec3(-0.014f, -0.058f, 0.0f), 14f, -1f, new Vec3(-0.1f, -0.27f, -0.3f)).Obj.Pose;
-        return 0.34f;
+        return 0.44f;
     }
 
     private static float Revolver(Part m, WeaponViewModel vm)
@@ -344,7 +344,7 @@ public static class WeaponModels
         vm.muzzle = Muzzle(m, 0.17f);
         GripHand(m, new Vec3(0f, -0.05f, -0.035f), 16f, 1f, new Vec3(0.1f, -0.26f, -0.32f));
         vm.supportHand = GripHand(m, new Vec3(-0.014f, -0.058f, -0.022f), 16f, -1f, new Vec3(-0.1f, -0.27f, -0.32f)).Obj.Pose;
-        return 0.36f;
+        return 0.46f;
     }
 
     private static float Smg(Part m, WeaponViewModel vm)

@@ -157,13 +157,13 @@ public sealed class WeaponViewModel : Component
         var fx = Effects;
         if (flash != null && fx != null)
         {
-            // A new star each shot: one of the shapes, turned and sized at random.
+            // A new star each shot: one of the shapes, sized at random.
             var rnd = fx.Random;
             if (flashOuter != null)
                 flashOuter.mesh = GunEffects.FlashShape(rnd.Range(0, GunEffects.FlashShapes));
             if (flashCore != null)
                 flashCore.mesh = GunEffects.FlashShape(rnd.Range(0, GunEffects.FlashShapes));
-            flash.Pose.LocalRotation = Quat.Euler(0f, 0f, rnd.Range(0f, 360f));
+            // Not turned: the star lights itself by its up-facing normals.
             float size = rnd.Range(0.8f, 1.25f);
             flash.Pose.LocalScale = new Vec3(size, size, rnd.Range(0.8f, 1.4f));
         }
@@ -172,7 +172,9 @@ public sealed class WeaponViewModel : Component
             var view = h.inventory?.viewPose;
             Vec3 dir = view?.Forward ?? muzzle.Forward;
             fx.MuzzleLight(muzzle.Position);
-            fx.Smoke(muzzle.Position + dir * 0.05f, dir, aiming ? 0.5f : 1f);
+            // Small, and every other round of a burst: the puffs are blended, and right in front of the eye.
+            if (!h.automatic || h.shotsFired % 2 == 0)
+                fx.Smoke(muzzle.Position + dir * 0.05f, dir, aiming ? 0.35f : 0.6f);
             if (h.shotsFired % 3 == 1 || !h.automatic)
                 fx.TracerAlongView(muzzle.Position, view?.Position ?? muzzle.Position, dir, h.range, h.hitMask, h.inventory?.owner);
         }

@@ -137,14 +137,14 @@ public class GunEffectsTests
         inv.Equip(4, instant: true);
         w.Run(2);
         var vm = inv.currentWeaponHandler!.viewModel!;
-        var shapes = new HashSet<(MeshData, float)>();
+        var shapes = new HashSet<(MeshData, MeshData, float)>();
         for (int i = 0; i < 6; i++)
         {
             inv.currentWeaponHandler.Fire();
             w.Run(1);
             Assert.True(vm.flash!.ActiveSelf);
             Assert.Equal(1, fx.ActiveLights);
-            shapes.Add((vm.flashOuter!.mesh!, vm.flash.Pose.LocalRotation.Z));
+            shapes.Add((vm.flashOuter!.mesh!, vm.flashCore!.mesh!, vm.flash.Pose.LocalScale.X));
             w.Run(3);
             Assert.False(vm.flash.ActiveSelf);
             Assert.Equal(0, fx.ActiveLights);
