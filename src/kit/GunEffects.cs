@@ -17,12 +17,12 @@ public sealed class GunEffects : Component
 
     public int flashPool = 8;
     public int lightPool = 4;
-    public int smokePool = 12;
+    public int smokePool = 8;
     public int tracerPool = 16;
     public int shellPool = 32;
     public float flashSeconds = 0.035f;
     public float lightSeconds = 0.04f;
-    public float smokeSeconds = 0.9f;
+    public float smokeSeconds = 0.7f;
     public float tracerSpeed = 420f;
     public float tracerLength = 3.5f;
     public float shellSeconds = 12f;
@@ -40,6 +40,7 @@ public sealed class GunEffects : Component
             list[i] = MakeStar(r, i % 2 == 1);
         return list;
     });
+    private static readonly Lazy<MeshData> s_puff = new(PrimitiveMeshes.MakeOctahedron);
     private static readonly Lazy<MeshData> s_tracer = new(() => new ModelMesh().Bar(0f, 0f, 1f, 1f, -0.5f, 0.5f).Build("tracer", glowing: true));
     private static readonly Lazy<MeshData> s_case = new(() => new ModelMesh().Tube(0f, 0f, 0.5f, -0.5f, 0.5f, 6).Build("case"));
 
@@ -145,7 +146,8 @@ public sealed class GunEffects : Component
         }
         _smoke = Make(smokePool, "Smoke", b =>
         {
-            b.Renderer!.shape = PrimitiveType.Sphere;
+            // Eight faces, not a fine ball: a dozen puffs of a few hundred triangles each cost more than the fight.
+            b.Renderer!.mesh = s_puff.Value;
             b.Renderer.color = smokeColor;
         });
         _tracers = Make(tracerPool, "Tracer", b =>

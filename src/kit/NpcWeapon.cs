@@ -159,7 +159,8 @@ public sealed class NpcWeapon : Component
                 fx.PlayShot(_emitter, fireSound ?? GunSounds.Report(voice), GunSounds.Distant(voice), fireVolume);
             fx.Flash(from, dir, weaponType == NpcWeaponType.Shotgun ? 1.8f : 1.4f);
             fx.MuzzleLight(from);
-            fx.Smoke(from + dir * 0.1f, dir);
+            if (shotsFired % 3 == 1)
+                fx.Smoke(from + dir * 0.1f, dir);
             fx.Tracer(from + dir * 0.6f, tracerEnd);
         }
         else
