@@ -126,6 +126,7 @@ public sealed class KitHud : Component
     {
         var root = Object;
         var centre = new Vec2(0.5f, 0.5f);
+        ScopeOverlay.Create(root, this); // first, so the rest of the HUD shows over the scope's black
         _cross = new RectTransform[4];
         _crossPanels = new Panel[4];
         for (int i = 0; i < 4; i++)
@@ -201,7 +202,6 @@ public sealed class KitHud : Component
             mark.SetActive(false);
         }
 
-        ScopeOverlay.Create(root, this);
         _status = UiFactory.CreateLabel(root, "Status", "", 40f, TextAlignment.MiddleCenter, centre, new Vec2(0f, 80f), new Vec2(700f, 60f));
         _status.bold = true;
         _status.shadow = true;
