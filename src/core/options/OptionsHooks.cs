@@ -82,7 +82,7 @@ public sealed class OptionsHooks : EngineModule
     {
         switch (key)
         {
-            case "render_scale" or "anti_aliasing":
+            case "render_scale" or "anti_aliasing" or "shadows":
                 ApplyRender(Engine);
                 break;
             case "master_volume" or "music_volume" or "effects_volume" or "voice_volume" or "mute_on_focus_loss":
@@ -140,5 +140,11 @@ public sealed class OptionsHooks : EngineModule
             _ => null,
         };
         engine.RenderOptions.RenderScale = o.Int("render_scale");
+        engine.RenderOptions.Shadows = o.Get("shadows") switch
+        {
+            "off" => ShadowMode.Off,
+            "low" => ShadowMode.Low,
+            _ => ShadowMode.High,
+        };
     }
 }

@@ -29,6 +29,9 @@ public sealed class RenderOptions
     /// <summary>Small props and soldiers farther than this (metres) are not drawn; fog hides them before.</summary>
     public float DetailDistance { get; set; } = DefaultDetailDistance;
 
+    /// <summary>How moving things cast shadows; the baked light of still things stays whatever this is.</summary>
+    public ShadowMode Shadows { get; set; } = ShadowMode.High;
+
     private int _renderScale = MaxRenderScale;
 
     public static bool IsValidSamples(int samples) => samples is 0 or 2 or 4 or 8;
