@@ -389,16 +389,18 @@ internal static class Shaders
                 if (discCos > 0.0)
                 {
                     // The sky glows toward the sun, more so near the horizon; the moon only haloes.
-                    float glow = moon == 1 ? 0.25 * pow(toward, 64.0) : pow(toward, 6.0) * (0.45 - 0.25 * dir.y);
+                    float glow = moon == 1 ? 0.2 * pow(toward, 64.0) : pow(toward, 8.0) * (0.3 - 0.2 * dir.y);
                     c += sunColor * glow;
                 }
                 if (stars > 0.0)
                 {
-                    // Stars on a grid of directions, each cell lit or not, fading toward the hazy horizon.
-                    vec2 cell = floor(vec2(atan(dir.x, dir.z) * 180.0, dir.y * 260.0));
+                    // Stars on a grid of directions: a few cells hold one, a small point off the cell's middle.
+                    vec2 g = vec2(atan(dir.x, dir.z) * 90.0, dir.y * 120.0);
+                    vec2 cell = floor(g);
                     float h = hash(cell);
-                    float on = step(1.0 - 0.05 * stars, h) * smoothstep(0.05, 0.35, dir.y);
-                    c += vec3(0.8, 0.85, 1.0) * on * (0.4 + 0.6 * fract(h * 91.7));
+                    vec2 f = fract(g) - 0.5 - (vec2(hash(cell + 7.1), hash(cell + 3.3)) - 0.5) * 0.5;
+                    float on = step(1.0 - 0.06 * stars, h) * step(dot(f, f), 0.012) * smoothstep(0.05, 0.35, dir.y);
+                    c += vec3(0.8, 0.85, 1.0) * on * (0.35 + 0.65 * fract(h * 91.7));
                 }
                 if (clouds > 0.0 && dir.y > 0.02)
                 {

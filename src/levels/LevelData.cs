@@ -28,6 +28,9 @@ public sealed class LevelData
     public int groundSeed = 1;
 
     public Sky? sky;
+    /// <summary>The file's text as read, which keys caches of what is worked out from it.</summary>
+    public string Text = "";
+
     public float lightIntensity = 1.1f;
     public Color lightColor = new(1f, 0.9f, 0.78f);
 

@@ -13,7 +13,7 @@ public static class LevelReader
     public static LevelData Read(string text, string file)
     {
         var root = LevelTable.Parse(text, file);
-        var d = new LevelData { File = file };
+        var d = new LevelData { File = file, Text = text };
         d.name = root.Str("name");
         d.briefing = root.Str("briefing");
         d.mission = root.Enum("mission", Mission.Mission6);

@@ -114,10 +114,12 @@ public sealed class LayoutKit
     public void Strip(string name, Vec3 centre, Vec3 size, float yaw, Color color)
     {
         var o = E.CreateObject(name, Root.Pose);
-        o.Pose.Position = centre;
+        o.Pose.Position = centre + new Vec3(0f, size.Y * 0.5f, 0f);
         o.Pose.EulerAngles = new Vec3(0f, yaw, 0f);
         o.Pose.LocalScale = size;
         var r = o.AddComponent<MeshRenderer>();
+        // Only its top shows: a plane, which the light bake cuts finer for lamp pools and shadows.
+        r.shape = PrimitiveType.Plane;
         r.color = color;
         r.isStatic = true;
     }
@@ -178,7 +180,7 @@ public sealed class LayoutKit
         Box(name, foot + new Vec3(0f, 1.8f, 0f), new Vec3(0.14f, 3.6f, 0.14f), 0f, Color.Hex(0x2A2C30));
         var head = SceneArt.Box(E, name + " Light", foot + new Vec3(0f, 3.55f, 0f), new Vec3(0.42f, 0.22f, 0.42f), 0f, glow, null, Root.Pose);
         head.GetComponent<BoxCollider>()!.Enabled = false;
-        return new BakeLamp(foot + new Vec3(0f, 3.3f, 0f), range, intensity);
+        return new BakeLamp(foot + new Vec3(0f, 3.4f, 0f), range, intensity);
     }
 
     /// <summary>A lit window on a wall, facing along its yaw; its light falls out in front of it.</summary>
@@ -186,7 +188,7 @@ public sealed class LayoutKit
     {
         var pane = SceneArt.Box(E, name, at, new Vec3(0.9f, 1.0f, 0.08f), yaw, glow, null, Root.Pose);
         pane.GetComponent<BoxCollider>()!.Enabled = false;
-        return new BakeLamp(at + Quat.Euler(0f, yaw, 0f) * new Vec3(0f, 0f, 0.6f), range, intensity);
+        return new BakeLamp(at + Quat.Euler(0f, yaw, 0f) * new Vec3(0f, 0f, 0.5f), range, intensity);
     }
 
     /// <summary>An objective's mini-map ring, kept at the map's edge while out of view.</summary>

@@ -189,6 +189,10 @@ public static class LevelBuilder
         baker.layerMask = (1 << KitLayers.World) | (1 << KitLayers.Props);
         baker.lamps = [.. lamps];
         baker.lampColor = d.lampColor;
+        baker.levelText = d.Text;
+        // Kept beside the player's options, so a run pointed at a folder of its own keeps it there too.
+        if (k.E.PlayerOptionsFile?.Path is string options && Path.GetDirectoryName(Path.GetFullPath(options)) is string folder)
+            baker.cacheFolder = Path.Combine(folder, "light-cache");
     }
 
     private static void Ground(LayoutKit k, LevelData d)

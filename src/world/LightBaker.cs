@@ -15,6 +15,9 @@ public sealed class LightBaker : Component
     public int layerMask = LayerMask.DefaultRaycastLayers;
 
     public BakeLamp[] lamps = [];
+
+    /// <summary>The spacing, in metres, that wide flat pieces are cut to before baking.</summary>
+    public const float GroundCell = 2f;
     public Color lampColor = new(1f, 0.7f, 0.36f);
 
     /// <summary>The level file's text, which keys the cache; null bakes without one.</summary>
@@ -36,6 +39,9 @@ public sealed class LightBaker : Component
         settings.LampColor = lampColor;
         long t0 = Stopwatch.GetTimestamp();
         var renderers = StillRenderers(Object.Pose.Parent?.Object ?? Object);
+        // Wide flat pieces (the ground, streets) get vertices every couple of metres for shadows and lamp pools to land on.
+        foreach (var r in renderers)
+            LightBake.Refine(r, GroundCell, 100);
         var sun = Engine.FindComponent<DirectionalLight>();
         Vec3 travel = sun != null && sun.IsActiveAndEnabled ? sun.Direction : Vec3.Zero;
         var cache = cacheFolder != null && levelText != null ? new LightBakeCache(cacheFolder, Engine.Log) : null;

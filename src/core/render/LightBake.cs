@@ -21,6 +21,7 @@ public static class LightBake
     public const float LampScale = 2f;
 
     private const float Lift = 0.04f;
+    private const float SelfLit = 0.75f;
 
     // Fixed directions over the upper hemisphere (z up), denser toward the pole as light from a
     // cosine-weighted sky is: the same every run, so the bake is the same every run.
@@ -112,6 +113,9 @@ public static class LightBake
         float dist = d.Magnitude;
         if (dist >= l.range || l.range <= 0f)
             return 0f;
+        // The lamp's own glass and frame are lit whichever way they face.
+        if (dist < SelfLit)
+            return l.intensity;
         float facing = dist > 1e-4f ? Vec3.Dot(n, d / dist) : 1f;
         if (facing <= 0f)
             return 0f;
@@ -165,6 +169,61 @@ public static class LightBake
         for (int i = 0; i < renderers.Count; i++)
             renderers[i].bakedLight = results[i];
         return total;
+    }
+
+    /// <summary>
+    /// A unit plane cut into <paramref name="nx"/> × <paramref name="nz"/> squares, laid and
+    /// mapped as the built-in plane is: baked light is per vertex, so a wide flat ground needs
+    /// vertices for a wall's shadow or a lamp's pool to land on.
+    /// </summary>
+    public static MeshData PlaneGrid(int nx, int nz)
+    {
+        nx = Math.Max(1, nx);
+        nz = Math.Max(1, nz);
+        int w = nx + 1;
+        var positions = new Vec3[w * (nz + 1)];
+        var normals = new Vec3[positions.Length];
+        var uvs = new Vec2[positions.Length];
+        for (int z = 0; z <= nz; z++)
+        {
+            for (int x = 0; x <= nx; x++)
+            {
+                float px = x / (float)nx - 0.5f, pz = z / (float)nz - 0.5f;
+                positions[z * w + x] = new Vec3(px, 0f, pz);
+                normals[z * w + x] = Vec3.Up;
+                uvs[z * w + x] = new Vec2(px + 0.5f, 0.5f - pz);
+            }
+        }
+        var indices = new int[nx * nz * 6];
+        int k = 0;
+        for (int z = 0; z < nz; z++)
+        {
+            for (int x = 0; x < nx; x++)
+            {
+                int i = z * w + x;
+                indices[k++] = i;
+                indices[k++] = i + w;
+                indices[k++] = i + 1;
+                indices[k++] = i + 1;
+                indices[k++] = i + w;
+                indices[k++] = i + w + 1;
+            }
+        }
+        var mesh = new MeshData(positions, normals, uvs, indices, $"plane {nx}x{nz}");
+        mesh.OrientToNormals();
+        return mesh;
+    }
+
+    /// <summary>Gives a wide built-in plane a grid of about <paramref name="cell"/> metres, at most <paramref name="most"/> squares a side.</summary>
+    public static void Refine(MeshRenderer r, float cell, int most)
+    {
+        if (r.mesh != null || r.shape != PrimitiveType.Plane)
+            return;
+        Vec3 s = r.Pose.LossyScale;
+        int nx = Math.Clamp((int)MathF.Ceiling(MathF.Abs(s.X) / cell), 1, most);
+        int nz = Math.Clamp((int)MathF.Ceiling(MathF.Abs(s.Z) / cell), 1, most);
+        if (nx * nz > 1)
+            r.mesh = PlaneGrid(nx, nz);
     }
 
     private static Vec3[] MakeHemisphere(int count)
