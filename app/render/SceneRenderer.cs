@@ -97,7 +97,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         float aspect = height > 0 ? width / (float)height : 1f;
         float detail = engine.RenderOptions.DetailDistance;
 
-        _batcher.Shadows = engine.RenderOptions.Shadows;
+        _batcher.Shadows = IsOff("shadows") ? ShadowMode.Off : engine.RenderOptions.Shadows;
         if (camera != null)
             _batcher.Update(engine.RenderWorld, ViewVolume.Of(camera, aspect, detail, height));
         else
@@ -175,7 +175,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void SetRim(float rim)
     {
         if (_litOk)
-            Raylib.SetShaderValue(_lit, _litLocs.Rim, rim, ShaderUniformDataType.Float);
+            Raylib.SetShaderValue(_lit, _litLocs.Rim, IsOff("rim") ? 0f : rim, ShaderUniformDataType.Float);
     }
 
     private void DrawSky(Engine engine, Camera camera, SkyMaterial sky, int width, int height, float aspect, DrawStats stats)
@@ -185,11 +185,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetVec3(_sky, _locToSun, sun != null ? -sun.Direction : Vec3.Up);
         var sc = sun?.color ?? Color.White;
         SetColor3(_sky, _locSunColor, sc);
-        Raylib.SetShaderValue(_sky, _locDiscCos, sun != null && sky.discSize > 0f ? MathF.Cos(sky.discSize * Maths.Deg2Rad) : 0f, ShaderUniformDataType.Float);
+        bool plain = IsOff("sky");
+        Raylib.SetShaderValue(_sky, _locDiscCos, !plain && sun != null && sky.discSize > 0f ? MathF.Cos(sky.discSize * Maths.Deg2Rad) : 0f, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(_sky, _locMoon, sky.moon ? 1 : 0, ShaderUniformDataType.Int);
-        Raylib.SetShaderValue(_sky, _locClouds, sky.clouds, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_sky, _locClouds, plain ? 0f : sky.clouds, ShaderUniformDataType.Float);
         SetColor3(_sky, _locCloudColor, sky.cloudColor);
-        Raylib.SetShaderValue(_sky, _locStars, sky.stars, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_sky, _locStars, plain ? 0f : sky.stars, ShaderUniformDataType.Float);
         // Clouds drift with game time, so a paused game holds them still.
         Raylib.SetShaderValue(_sky, _locDrift, engine.Time.Now * 0.004f % 1000f, ShaderUniformDataType.Float);
         var settings = engine.RenderSettings;
@@ -274,11 +275,16 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(shader, loc.PointCount, _pointCount, ShaderUniformDataType.Int);
         SetColor3(shader, loc.LampColor, settings.BakedLight ? settings.LampColor : Color.Black);
         // Characters get a rim from the sky; the still world gets none.
-        Raylib.SetShaderValue(shader, loc.Rim, shader.Id == _lit.Id ? 0f : RimStrength, ShaderUniformDataType.Float);
-        var g = settings.Grade;
+        Raylib.SetShaderValue(shader, loc.Rim, shader.Id == _lit.Id || IsOff("rim") ? 0f : RimStrength, ShaderUniformDataType.Float);
+        var g = IsOff("grade") ? ColorGrade.Neutral : settings.Grade;
         Raylib.SetShaderValue(shader, loc.GradeShadows, new Vector4(g.shadows.R, g.shadows.G, g.shadows.B, g.filmic ? g.exposure : 0f), ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(shader, loc.GradeHighlights, new Vector4(g.highlights.R, g.highlights.G, g.highlights.B, g.saturation), ShaderUniformDataType.Vec4);
     }
+
+    // For measuring the light's cost, piece by piece: a comma-separated list of grade, sky, rim, points, shadows.
+    private static readonly string[] Off = (Environment.GetEnvironmentVariable("RIDGELINE_LIGHT_OFF") ?? "").Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
+
+    private static bool IsOff(string part) => Array.IndexOf(Off, part) >= 0 || Array.IndexOf(Off, "all") >= 0;
 
     private const int MaxPointLights = 4;
     private const float RimStrength = 0.45f;
@@ -292,6 +298,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void GatherPointLights(Engine engine, Vec3 eye)
     {
         _pointCount = 0;
+        if (IsOff("points"))
+            return;
         foreach (var l in engine.RenderWorld.PointLights)
         {
             if (!l.IsActiveAndEnabled || l.intensity <= 0f || l.range <= 0f)

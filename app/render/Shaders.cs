@@ -26,7 +26,7 @@ internal static class Shaders
         out vec3 fragToEye;
         out vec2 fragTexCoord;
         out vec4 fragColor;
-        out vec3 fragLight;
+        uniform vec4 colDiffuse;
         uniform vec3 pointPos[4];
         uniform vec4 pointColor[4];
         uniform int pointCount;
@@ -53,31 +53,6 @@ internal static class Shaders
             }
             return light;
         }
-        void main()
-        {
-            // Lit per vertex: faces of boxes are flat and round shapes are finely cut, so per-pixel
-            // lighting would look the same and cost far more under software rendering.
-            vec3 n = normalize(vertexNormal);
-            fragLight = shade(n, vertexPosition, vertexTangent.xyz);
-            fragToEye = viewPos - vertexPosition;
-            fragTexCoord = vertexTexCoord;
-            fragColor = vertexColor;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
-        """;
-
-    public const string LitFragment = """
-        #version 330
-        in vec3 fragToEye;
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        in vec3 fragLight;
-        uniform sampler2D texture0;
-        uniform vec4 colDiffuse;
-        uniform vec3 fogColor;
-        uniform float fogDensity;
-        uniform float fadeFar;
-        out vec4 finalColor;
         uniform vec4 gradeShadows;
         uniform vec4 gradeHighlights;
         // Exposure (shadows' w) into a filmic curve, saturation (highlights' w), a tint from dark to light.
@@ -94,14 +69,40 @@ internal static class Shaders
         }
         void main()
         {
-            vec4 albedo = texture(texture0, fragTexCoord) * fragColor * colDiffuse;
+            // Lit per vertex: faces of boxes are flat and round shapes are finely cut, so per-pixel
+            // lighting would look the same and cost far more under software rendering.
+            vec3 n = normalize(vertexNormal);
+            // Graded per vertex too: the textures are faint noise, so grading the lit colour here
+            // and multiplying the texture in after looks the same and spares every pixel the curve.
+            vec3 light = shade(n, vertexPosition, vertexTangent.xyz);
+            fragToEye = viewPos - vertexPosition;
+            fragTexCoord = vertexTexCoord;
+            fragColor = vec4(grade(vertexColor.rgb * colDiffuse.rgb * light), vertexColor.a * colDiffuse.a);
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string LitFragment = """
+        #version 330
+        in vec3 fragToEye;
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec3 fogColor;
+        uniform float fogDensity;
+        uniform float fadeFar;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 albedo = texture(texture0, fragTexCoord) * fragColor;
             // Fog per pixel, since the ground is a few very large triangles: exp(-(density d)^2).
             float e2 = dot(fragToEye, fragToEye);
             float visible = exp2(-1.442695 * e2 * fogDensity * fogDensity);
             // Small things melt into the fog over the last quarter before the detail distance.
             if (fadeFar > 0.0)
                 visible *= clamp((fadeFar - sqrt(e2)) / (0.25 * fadeFar), 0.0, 1.0);
-            finalColor = vec4(mix(fogColor, grade(albedo.rgb * fragLight), visible), albedo.a);
+            finalColor = vec4(mix(fogColor, albedo.rgb, visible), albedo.a);
         }
         """;
 
@@ -260,7 +261,7 @@ internal static class Shaders
             // Untextured: the whole colour is settled here and the pixel stage only writes it.
             fragColor = vec4(mix(fogColor, grade(colour.rgb * light), visible), colour.a);
         #else
-            fragColor = vec4(colour.rgb * light, colour.a);
+            fragColor = vec4(grade(colour.rgb * light), colour.a);
             fragFog = visible;
             fragTexCoord = vertexTexCoord;
         #endif
@@ -295,24 +296,10 @@ internal static class Shaders
         uniform vec4 colDiffuse;
         uniform vec3 fogColor;
         out vec4 finalColor;
-        uniform vec4 gradeShadows;
-        uniform vec4 gradeHighlights;
-        // Exposure (shadows' w) into a filmic curve, saturation (highlights' w), a tint from dark to light.
-        vec3 grade(vec3 c)
-        {
-            if (gradeShadows.w <= 0.0)
-                return c;
-            c = max(c * gradeShadows.w, 0.0);
-            c = c * (2.51 * c + 0.03) / (c * (2.43 * c + 0.59) + 0.14);
-            float l = dot(c, vec3(0.2126, 0.7152, 0.0722));
-            c = mix(vec3(l), c, gradeHighlights.w);
-            c *= mix(gradeShadows.rgb, gradeHighlights.rgb, smoothstep(0.0, 1.0, clamp(l / 0.8, 0.0, 1.0)));
-            return clamp(c, 0.0, 1.0);
-        }
         void main()
         {
             vec4 albedo = texture(texture0, fragTexCoord) * fragColor * colDiffuse;
-            finalColor = vec4(mix(fogColor, grade(albedo.rgb), fragFog), albedo.a);
+            finalColor = vec4(mix(fogColor, albedo.rgb, fragFog), albedo.a);
         }
         #endif
         """;

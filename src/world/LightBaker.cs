@@ -16,7 +16,7 @@ public sealed class LightBaker : Component
 
     public BakeLamp[] lamps = [];
 
-    /// <summary>The spacing, in metres, that wide flat pieces are cut to before baking.</summary>
+    /// <summary>The spacing, in metres, that wide flat pieces are cut to before baking where there are lamps (twice it by day).</summary>
     public const float GroundCell = 2f;
     public Color lampColor = new(1f, 0.7f, 0.36f);
 
@@ -32,6 +32,9 @@ public sealed class LightBaker : Component
 
     protected override void OnStart()
     {
+        // For measuring what the light costs: the level as it was drawn before any of it.
+        if (Environment.GetEnvironmentVariable("RIDGELINE_LIGHT_OFF") is string off && (off.Contains("bake", StringComparison.Ordinal) || off.Contains("all", StringComparison.Ordinal)))
+            return;
         var settings = Engine.RenderSettings;
         settings.BakedLight = true;
         settings.LightLayers = layerMask;
@@ -40,8 +43,10 @@ public sealed class LightBaker : Component
         long t0 = Stopwatch.GetTimestamp();
         var renderers = StillRenderers(Object.Pose.Parent?.Object ?? Object);
         // Wide flat pieces (the ground, streets) get vertices every couple of metres for shadows and lamp pools to land on.
+        // Finer at night, where lamp pools are a few metres across; each cell is two more triangles to draw.
+        float cell = lamps.Length > 0 ? GroundCell : GroundCell * 2f;
         foreach (var r in renderers)
-            LightBake.Refine(r, GroundCell, 100);
+            LightBake.Refine(r, cell, 100);
         var sun = Engine.FindComponent<DirectionalLight>();
         Vec3 travel = sun != null && sun.IsActiveAndEnabled ? sun.Direction : Vec3.Zero;
         var cache = cacheFolder != null && levelText != null ? new LightBakeCache(cacheFolder, Engine.Log) : null;

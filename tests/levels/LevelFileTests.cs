@@ -42,7 +42,14 @@ public class LevelFileTests
             Assert.Equal(Kinds[level - 1], d.mission);
             Assert.NotEmpty(d.briefing);
             Assert.NotEmpty(d.pieces);
+            // One sun (or moon) low enough to cast shadows that show the shapes.
+            Assert.InRange(d.sunElevation, 20f, 45f);
+            Assert.NotNull(d.sky);
         }
+        var night = LevelFiles.Load(3);
+        Assert.Equal("moon", night.sky!.disc);
+        Assert.Contains(night.lamps, l => l.kind == "post");
+        Assert.Contains(night.lamps, l => l.kind == "window");
         Assert.Equal(Tutorial.StepCount, LevelFiles.Load(1).tutorial.Count);
         Assert.NotNull(LevelFiles.Load(5).bomb);
         Assert.Equal(7, LevelFiles.Load(7).weapon);
@@ -104,6 +111,13 @@ public class LevelFileTests
     [InlineData("name = \"Yard\"\nbriefing = \"x\"\nmission = \"Mission4\"\n[spawn]\nat = [0]", 5, "spawn.at")]
     [InlineData(Small + "\n[[wall]]\nat = [0, 0]\nsize = [1, -2, 1]", 18, "wall[1].size")]
     [InlineData(Small + "\n[[slope]]\nat = [0, 0]\nsize = [4, 8]\nrise = 0", 19, "slope[1].rise")]
+    [InlineData(Small + "\n[sky]\nname = \"n\"\ndisc = \"star\"", 18, "sky.disc")]
+    [InlineData(Small + "\n[sky]\nname = \"n\"\nclouds = 1.5", 18, "sky.clouds")]
+    [InlineData(Small + "\n[light]\nsun = [95, 10]", 17, "light.sun")] // below the horizon or past the zenith
+    [InlineData(Small + "\n[light]\nsun = [30]", 17, "light.sun")]
+    [InlineData(Small + "\n[light]\nshadows = \"grey\"", 17, "light.shadows")]
+    [InlineData(Small + "\n[[lamp]]\nkind = \"torch\"\nat = [0, 0]", 17, "lamp[1].kind")]
+    [InlineData(Small + "\n[[lamp]]\nat = [0, 0]\nrange = 0", 18, "lamp[1].range")]
     public void A_broken_file_is_refused_naming_file_line_and_field(string text, int line, string field)
     {
         var e = Assert.Throws<LevelFileException>(() => LevelReader.Read(text, "levels/yard.toml"));

@@ -122,6 +122,8 @@ public sealed class RenderBatcher
         _casters.Clear();
         _casterIndex.Clear();
         _shadows.Clear();
+        (_worldRoots, _nextWorldRoots) = (_nextWorldRoots, _worldRoots);
+        _nextWorldRoots.Clear();
         int hierarchy = world.Engine.HierarchyVersion;
 
         for (int i = 0; i < renderers.Length; i++)
@@ -203,6 +205,8 @@ public sealed class RenderBatcher
                 rebuild = true;
             if (live && !r.isStatic && _shadowing)
                 AddCaster(r, ref s);
+            else if (r.isStatic && _shadowing)
+                _nextWorldRoots.Add(RootOf(r.Pose).Object);
             if (live && !s.WantStatic)
             {
                 if (view is ViewVolume v && !InView(r, ref s, v))
@@ -381,6 +385,18 @@ public sealed class RenderBatcher
     public const float ShadowDistance = 90f;
 
     private bool _shadowing;
+
+    // Roots that hold still geometry (a level): what stands in them is a thing of its own. Last
+    // frame's, since this frame's are found while walking.
+    private HashSet<SceneObject> _worldRoots = [];
+    private HashSet<SceneObject> _nextWorldRoots = [];
+
+    private static Pose RootOf(Pose p)
+    {
+        while (p.Parent is { } parent)
+            p = parent;
+        return p;
+    }
     private readonly List<(Vec3 min, Vec3 max)> _casters = [];
     private readonly Dictionary<SceneObject, int> _casterIndex = [];
     private readonly List<BlobShadow> _shadows = [];
@@ -391,7 +407,7 @@ public sealed class RenderBatcher
     {
         var pose = r.Pose;
         var top = pose;
-        while (top.Parent is { } p && p.Parent != null)
+        while (top.Parent is { } p && !(p.Parent == null && _worldRoots.Contains(p.Object)))
             top = p;
         Vec3 scale = pose.LossyScale;
         float radius = s.LocalRadius * MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
