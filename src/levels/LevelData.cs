@@ -27,6 +27,14 @@ public sealed class LevelData
     public float groundSize = 200f;
     public int groundSeed = 1;
 
+    /// <summary>The level's terrain, when its file has one; flat ground otherwise.</summary>
+    public Ridgeline.World.Terrain? terrain;
+
+    /// <summary>The ground everything stands on, as builders and scatter ask it.</summary>
+    public Ridgeline.World.IGroundShape Ground => terrain ?? (Ridgeline.World.IGroundShape)(_flat ??= new Ridgeline.World.FlatGround(groundSize * 0.5f));
+
+    private Ridgeline.World.FlatGround? _flat;
+
     public Sky? sky;
     /// <summary>The file's text as read, which keys caches of what is worked out from it.</summary>
     public string Text = "";
