@@ -15,7 +15,7 @@ public static class LightBake
     public const float OcclusionReach = 3f;
 
     /// <summary>How far toward the sun a ray looks for something in the way.</summary>
-    public const float SunReach = 250f;
+    public const float SunReach = 150f;
 
     // Lamp light is stored halved, so a point near two lamps can be brighter than near one.
     public const float LampScale = 2f;
@@ -25,7 +25,7 @@ public static class LightBake
 
     // Fixed directions over the upper hemisphere (z up), denser toward the pole as light from a
     // cosine-weighted sky is: the same every run, so the bake is the same every run.
-    private static readonly Vec3[] Hemisphere = MakeHemisphere(14);
+    private static readonly Vec3[] Hemisphere = MakeHemisphere(12);
 
     public static uint Pack(float sun, float sky, float lamp) =>
         Byte(sun) | (Byte(sky) << 8) | (Byte(lamp / LampScale) << 16);
@@ -95,14 +95,26 @@ public static class LightBake
         // A frame around the normal to turn the fixed directions into.
         Vec3 t = MathF.Abs(n.Y) < 0.9f ? Vec3.Cross(Vec3.Up, n).Normalized : Vec3.Cross(Vec3.Right, n).Normalized;
         Vec3 b = Vec3.Cross(n, t);
-        float blocked = 0f, total = 0f;
-        foreach (var h in Hemisphere)
+        // A few spread directions first: where none of them meets anything (most of an open
+        // ground) the rest would not either, and are spared.
+        float blocked = 0f;
+        int tried = 0;
+        for (int pass = 0; pass < 2; pass++)
         {
-            Vec3 d = t * h.X + b * h.Y + n * h.Z;
-            total += 1f;
-            if (physics.Raycast(from, d, out var hit, OcclusionReach, layerMask))
-                blocked += 1f - hit.Distance / OcclusionReach * 0.6f;
+            for (int i = 0; i < Hemisphere.Length; i++)
+            {
+                if ((i % 3 == 1) != (pass == 0))
+                    continue;
+                var h = Hemisphere[i];
+                Vec3 d = t * h.X + b * h.Y + n * h.Z;
+                tried++;
+                if (physics.Raycast(from, d, out var hit, OcclusionReach, layerMask))
+                    blocked += 1f - hit.Distance / OcclusionReach * 0.6f;
+            }
+            if (blocked == 0f)
+                return 1f;
         }
+        float total = tried;
         // Never quite black: light bounces into corners.
         return 1f - 0.8f * blocked / total;
     }
