@@ -318,7 +318,9 @@ public sealed class RenderBatcher
                 batch.Wide = key.X == int.MinValue;
                 _openChunks[key] = batch;
             }
-            batch.Append(mesh, xf, r.color.ToRgba32(), r.textureScale, r.uvMode, r.bakedLight);
+            // Things that came to rest (a crate, a body) keep the light where they lie.
+            uint light = r.bakedLight == null && !r.isStatic ? ProbeFor(r) : LightBake.Open;
+            batch.Append(mesh, xf, r.color.ToRgba32(), r.textureScale, r.uvMode, r.bakedLight, light);
             StaticRenderers++;
         }
         // Batches no longer used keep their arrays for the next rebuild.

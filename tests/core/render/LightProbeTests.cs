@@ -74,6 +74,18 @@ public class LightProbeTests
         Assert.Equal(0f, Decoded(b, g).Sun, 2);
     }
 
+    [Fact]
+    public void A_thing_that_comes_to_rest_in_the_shade_stays_dark_once_merged_with_the_still_world()
+    {
+        var e = Lit(out var b);
+        var crate = e.CreateObject("crate");
+        crate.Pose.Position = new Vec3(0f, 0.5f, 2f);
+        crate.AddComponent<MeshRenderer>();
+        Frames(e, b, RenderBatcher.PromoteAfterFrames + 3);
+        var merged = b.StaticBatches.ToArray().Single(x => x.VertexCount > 0);
+        Assert.All(Enumerable.Range(0, merged.VertexCount), v => Assert.Equal(0f, merged.Light[v * 4]));
+    }
+
     [Theory]
     [InlineData(ShadowMode.Off)]
     [InlineData(ShadowMode.Low)]
