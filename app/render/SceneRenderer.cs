@@ -82,10 +82,14 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _locFogColor = Raylib.GetShaderLocation(_sky, "fogColor");
         _locFogBand = Raylib.GetShaderLocation(_sky, "fogBand");
         _shadows = new BlobShadowRenderer();
+        _locTexMean = Raylib.GetShaderLocation(_lit, "texMean");
     }
 
     private readonly int _locToSun, _locSunColor, _locDiscCos, _locMoon, _locClouds, _locCloudColor, _locStars, _locDrift, _locFogColor, _locFogBand;
     private readonly BlobShadowRenderer _shadows;
+    private readonly int _locTexMean;
+    private TextureData? _lastMeanOf = NoTexture;
+    private static readonly TextureData NoTexture = new(1, 1, "none yet");
 
     public RenderBatcher Batcher => _batcher;
 
@@ -130,6 +134,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
         var viewProjection = view * projection;
         GatherPointLights(engine, camera.Pose.Position);
+        _lastMeanOf = NoTexture;
         SetLighting(engine, settings, camera, _lit, _litLocs);
         if (_groups.Ok)
         {
@@ -398,6 +403,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             Raylib.SetShaderValue(_lit, _litLocs.FadeFar, f, ShaderUniformDataType.Float);
             lastFade = f;
+        }
+        if (_litOk && !ReferenceEquals(b.Texture, _lastMeanOf))
+        {
+            Raylib.SetShaderValue(_lit, _locTexMean, _textures.Mean(b.Texture), ShaderUniformDataType.Vec3);
+            _lastMeanOf = b.Texture;
         }
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _textures.Get(b.Texture);
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = RlColor.White;

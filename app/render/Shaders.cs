@@ -27,6 +27,7 @@ internal static class Shaders
         out vec2 fragTexCoord;
         out vec4 fragColor;
         uniform vec4 colDiffuse;
+        uniform vec3 texMean;
         uniform vec3 pointPos[4];
         uniform vec4 pointColor[4];
         uniform int pointCount;
@@ -72,12 +73,14 @@ internal static class Shaders
             // Lit per vertex: faces of boxes are flat and round shapes are finely cut, so per-pixel
             // lighting would look the same and cost far more under software rendering.
             vec3 n = normalize(vertexNormal);
-            // Graded per vertex too: the textures are faint noise, so grading the lit colour here
-            // and multiplying the texture in after looks the same and spares every pixel the curve.
+            // Graded per vertex too, as the colour the texture's average makes, and divided by that
+            // average again: the pixel's texel brings back its own variation around it, and no
+            // pixel pays for the curve.
             vec3 light = shade(n, vertexPosition, vertexTangent.xyz);
             fragToEye = viewPos - vertexPosition;
             fragTexCoord = vertexTexCoord;
-            fragColor = vec4(grade(vertexColor.rgb * colDiffuse.rgb * light), vertexColor.a * colDiffuse.a);
+            vec3 mean = max(texMean, vec3(0.02));
+            fragColor = vec4(grade(vertexColor.rgb * colDiffuse.rgb * light * mean) / mean, vertexColor.a * colDiffuse.a);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -127,6 +130,7 @@ internal static class Shaders
         uniform float fogDensity;
         uniform float fadeFar;
         uniform vec3 fogColor;
+        uniform vec3 texMean;
         out vec4 fragColor;
         #ifdef CARDS
         out vec3 fragCorner;
@@ -261,7 +265,8 @@ internal static class Shaders
             // Untextured: the whole colour is settled here and the pixel stage only writes it.
             fragColor = vec4(mix(fogColor, grade(colour.rgb * light), visible), colour.a);
         #else
-            fragColor = vec4(grade(colour.rgb * light), colour.a);
+            vec3 mean = max(texMean, vec3(0.02));
+            fragColor = vec4(grade(colour.rgb * light * mean) / mean, colour.a);
             fragFog = visible;
             fragTexCoord = vertexTexCoord;
         #endif
