@@ -118,6 +118,7 @@ public class LevelFileTests
     [InlineData(Small + "\n[light]\nshadows = \"grey\"", 17, "light.shadows")]
     [InlineData(Small + "\n[[lamp]]\nkind = \"torch\"\nat = [0, 0]", 17, "lamp[1].kind")]
     [InlineData(Small + "\n[[lamp]]\nat = [0, 0]\nrange = 0", 18, "lamp[1].range")]
+    [InlineData("enterTotalEnemies = 4\nenterTotalEnimes = 4\n" + Small, 2, "enterTotalEnimes")] // both spellings
     public void A_broken_file_is_refused_naming_file_line_and_field(string text, int line, string field)
     {
         var e = Assert.Throws<LevelFileException>(() => LevelReader.Read(text, "levels/yard.toml"));
@@ -125,6 +126,15 @@ public class LevelFileTests
         Assert.Equal(line, e.Line);
         Assert.Equal(field, e.Field);
         Assert.StartsWith($"levels/yard.toml, line {line}", e.Message);
+    }
+
+    [Theory]
+    [InlineData("enterTotalEnemies = 7\n", 7)]
+    [InlineData("enterTotalEnimes = 7\n", 7)] // the older spelling
+    [InlineData("", 0)]
+    public void The_enemy_total_reads_under_either_spelling(string line, int total)
+    {
+        Assert.Equal(total, LevelReader.Read(line + Small, "levels/yard.toml").enterTotalEnimes);
     }
 
     [Theory]
