@@ -40,7 +40,7 @@ public sealed class ReplayPlayer(ReplayFile file) : EngineModule
         {
             delta = 0f;
             if (!Finished)
-                End($"Replay matched: {_file.Frames.Count} frames, {_file.Checkpoints.Count} checks, {Engine.Time.Now:0.0} s of game time");
+                End(Matched());
             return false;
         }
         delta = _file.Frames[_next].Delta;
@@ -75,7 +75,12 @@ public sealed class ReplayPlayer(ReplayFile file) : EngineModule
             return;
         int frame = _next++;
         if (_checkpoint >= _file.Checkpoints.Count || _file.Checkpoints[_checkpoint].Frame != frame)
+        {
+            // The last frame may ask to quit itself (a recorded "quit"): the verdict comes first.
+            if (_next >= _file.Frames.Count)
+                End(Matched());
             return;
+        }
         var expected = _file.Checkpoints[_checkpoint++];
         if (Engine.ReplayState is not { } state)
             return;
@@ -91,8 +96,10 @@ public sealed class ReplayPlayer(ReplayFile file) : EngineModule
             return;
         }
         if (_next >= _file.Frames.Count)
-            End($"Replay matched: {_file.Frames.Count} frames, {_file.Checkpoints.Count} checks, {Engine.Time.Now:0.0} s of game time");
+            End(Matched());
     }
+
+    private string Matched() => $"Replay matched: {_file.Frames.Count} frames, {_file.Checkpoints.Count} checks, {Engine.Time.Now:0.0} s of game time";
 
     private void End(string outcome)
     {

@@ -69,6 +69,26 @@ public sealed class ReplayTests : IDisposable
         Assert.EndsWith("the player differs first", outcome, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void A_scripted_run_that_quits_itself_plays_back_its_clicks_and_commands_to_a_match()
+    {
+        string script = In("walk.txt");
+        File.WriteAllText(script, "0.2 click btnCloseBriefing\n0.5 hold W 1\n0.8 mouse 90 0\n1.2 cmd hp 40\n1.6 cmd quit\n");
+        string path = In("walk.rpl");
+        using (var session = Session("--level", "4", "--seed", "5", "--script", script, "--record", path))
+        {
+            session.LoadStartScene();
+            session.RunHeadless();
+        }
+        var file = ReplayFile.Load(path);
+        Assert.Contains(file.Frames, f => f.Events?.Contains(new ReplayEvent(ReplayEventKind.Command, "hp 40")) == true);
+        Assert.Contains(file.Frames, f => f.Events?.Contains(new ReplayEvent(ReplayEventKind.Click, "btnCloseBriefing")) == true);
+
+        var (outcome, differed) = Play(path);
+        Assert.False(differed);
+        Assert.StartsWith($"Replay matched: {file.Frames.Count} frames", outcome, StringComparison.Ordinal);
+    }
+
     public static TheoryData<string, string> Broken() => new()
     {
         { "not", "is not a Ridgeline replay" },
