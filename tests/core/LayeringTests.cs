@@ -117,6 +117,7 @@ public class LayeringTests
         ["core/app"],
         ["core/console"],
         ["core/scripting"],
+        ["core/replay"],
         ["core/options"],
         ["core/hosting"],
     ];
