@@ -28,8 +28,8 @@ public static class MainMenuScreen
         UiFactory.CreateButton(canvas, "Options", "Options", new Vec2(0.5f, 0.5f), new Vec2(-170f, -240f), new Vec2(300f, 64f), () => OptionsScreen.Open(engine));
         SceneObject? about = null;
         UiFactory.CreateButton(canvas, "About", "About", new Vec2(0.5f, 0.5f), new Vec2(170f, -240f), new Vec2(300f, 64f), () => about?.SetActive(true));
-        // A desktop game is left from its menu, not only by closing the window.
-        UiFactory.CreateButton(canvas, "Quit", "Quit", new Vec2(0f, 0f), new Vec2(130f, 70f), new Vec2(200f, 64f), () =>
+        // A desktop game is left from its menu, not only by closing the window; in the corner, clear of the grid.
+        UiFactory.CreateButton(canvas, "Quit", "Quit", new Vec2(0f, 0f), new Vec2(24f, 16f), new Vec2(200f, 64f), () =>
         {
             menu.PlaySound();
             engine.Log.Write("Quit from the main menu");
