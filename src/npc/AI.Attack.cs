@@ -24,6 +24,14 @@ public sealed partial class AI
             Stand();
             return CycleResult.Continue;
         }
+        if (huntPlayer && playerPose != null && (target == null || TargetAIComponent != null))
+        {
+            // A hunter hit by a soldier of another side was turned on it; that soldier dying (and the
+            // sight test dropping it) must not end a hunt that lasts while the player exists.
+            target = playerPose;
+            TargetAIComponent = null;
+            targetEyeHeight = 0.25f * PlayerHeight();
+        }
         if (target == null || (TargetAIComponent != null && !TargetAIComponent.IsActiveAndEnabled && !huntPlayer))
         {
             timeout = 0f;

@@ -39,9 +39,12 @@ public sealed partial class AI
             Vec3 eye = Pose.Position + upVec * eyeHeight;
             Vec3 chest = playerPose.Position + upVec * (0.25f * h);
             float d = Vec3.Distance(eye, chest);
+            // The agent field names an NPC target only: a stale one, kept when the target turned to the
+            // player, would end the attack once that NPC died and leave a hunter standing for good.
             if (huntPlayer)
             {
                 target = playerPose;
+                TargetAIComponent = null;
                 targetEyeHeight = 0.25f * h;
             }
             else if (!heardPlayer)
@@ -60,6 +63,7 @@ public sealed partial class AI
                         else
                         {
                             target = playerPose;
+                            TargetAIComponent = null;
                             targetEyeHeight = 0.25f * h;
                         }
                         heardPlayer = true;

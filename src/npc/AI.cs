@@ -292,6 +292,8 @@ public sealed partial class AI : Component, INpcSoldier, IDebugDrawHook
     {
         StopAllSequences();
         ClearTurns();
+        // A shot stopped half way would otherwise leave the agent unable to move or shoot again.
+        attackFinished = true;
         _attacking = false;
         _patrolling = false;
         if (agent == null || !agent.IsOnNavMesh)

@@ -91,7 +91,8 @@ public static class LevelBuilder
         brief.missionLine = k.Hud.MissionLine;
         brief.openAtStart = d.mission != Mission.Mission1;
         brief.timerLabel = k.Hud.TimerLabel;
-        brief.timerText = d.mission == Mission.Mission2 ? "30" : d.mission == Mission.Mission4 ? "120" : "";
+        int countdown = MissionAI.CountdownOf(d.mission);
+        brief.timerText = countdown > 0 ? countdown.ToString(System.Globalization.CultureInfo.InvariantCulture) : "";
         if (d.tutorial.Count > 0)
         {
             var (panels, texts) = k.Hud.TutorialMessages();
