@@ -190,10 +190,13 @@ public static class LevelBuilder
     {
         var ground = k.E.CreateObject(LevelGround.ObjectName, k.Root.Pose);
         ground.Layer = KitLayers.World;
-        ground.AddComponent<LevelGround>().ground = t;
+        var info = ground.AddComponent<LevelGround>();
+        info.ground = t;
         int n = 0;
         foreach (var chunk in World.TerrainMesh.Chunks(t))
         {
+            info.triangles += chunk.TriangleCount;
+            info.chunks++;
             var c = k.E.CreateObject($"Ground Chunk {n++}", ground.Pose);
             var r = c.AddComponent<MeshRenderer>();
             r.mesh = chunk;
