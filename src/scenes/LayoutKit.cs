@@ -133,12 +133,12 @@ public sealed class LayoutKit
         return crate;
     }
 
-    /// <summary>A flat strip on the ground (a road or a path), walkable and drawn only.</summary>
+    /// <summary>A flat strip on the ground (a road or a path), walkable and drawn only; tilted as the ground leans under its middle.</summary>
     public void Strip(string name, Vec3 centre, Vec3 size, float yaw, Color color)
     {
         var o = E.CreateObject(name, Root.Pose);
         o.Pose.Position = centre;
-        o.Pose.EulerAngles = new Vec3(0f, yaw, 0f);
+        o.Pose.Rotation = Quat.FromToRotation(Vec3.Up, Ground.NormalAt(centre.X, centre.Z)) * Quat.Euler(0f, yaw, 0f);
         o.Pose.LocalScale = size;
         var r = o.AddComponent<MeshRenderer>();
         r.color = color;
