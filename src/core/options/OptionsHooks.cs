@@ -61,7 +61,9 @@ public sealed class OptionsHooks : EngineModule
                 call.Print(note);
             call.Print($"{name} = {o.Get(name)}" + (WaitsForRestart(Engine, GameOptions.Find(name)!) ? " (from the next start)" : ""));
         }
-        Engine.SaveOptions();
+        // A failed save is said where it was asked for, as well as on screen.
+        if (!Engine.SaveOptions() && Engine.PlayerOptionsFile?.LastProblem is { } problem)
+            call.Print(problem);
     }
 
     private void Bind()
