@@ -50,7 +50,7 @@ internal sealed class DesktopHost
         var audio = RaylibAudioBackend.Open(log, muted: options.Mute);
         phases.Mark("sound");
         Engine.Audio.SetBackend(audio);
-        Engine.App.Opener = SystemBrowser.Open;
+        Engine.App.Opener = address => SystemBrowser.Open(address, Engine.App.ReportOpenFailed);
         var textures = new TextureCache(log);
         var fonts = new FontSet(log);
         _fonts = fonts;
@@ -91,6 +91,7 @@ internal sealed class DesktopHost
                 long afterUpdate = clock.ElapsedTicks;
                 if (Engine.Input.GetKeyDown(Key.F3))
                     Engine.DebugDraw.Enabled = !Engine.DebugDraw.Enabled;
+                bool playerShot = Engine.Input.GetKeyDown(Key.F12);
                 ApplyCursorCapture();
                 Engine.DebugDraw.RunHooks();
 
@@ -106,6 +107,8 @@ internal sealed class DesktopHost
                     DrawMenusOnly(ui, console);
                 else
                     DrawFrame(scene, view, multisampled, ui, overlay, console);
+                if (playerShot)
+                    SavePlayerShot();
                 if (lastFrame && options.ScreenshotPath != null)
                 {
                     exitCode = SaveShot(options.ScreenshotPath);
@@ -376,6 +379,24 @@ internal sealed class DesktopHost
             FontSet.DrawLine(fonts.Regular, text, new System.Numerics.Vector2(x, y + pad), size, new RlColor(240, 240, 240, 255));
             y += size + 2 * pad + 6f;
         }
+    }
+
+    /// <summary>F12: the frame as drawn, into the player's pictures, with a word on screen either way.</summary>
+    private void SavePlayerShot()
+    {
+        string data = Path.GetDirectoryName(Path.GetFullPath(_session.SettingsPath)) ?? ".";
+        string? folder = ScreenshotFolder.Choose(Environment.GetEnvironmentVariable, data);
+        string? problem = folder == null ? "no pictures folder or data folder could be used" : null;
+        string path = "";
+        if (folder != null)
+        {
+            path = ScreenshotFolder.NewFile(folder, DateTime.Now);
+            problem = Screenshot.Save(path);
+        }
+        // Short on screen; the log keeps where it went.
+        string text = problem == null ? $"Screenshot saved: {Path.GetFileName(path)}" : $"Screenshot not saved: {problem}";
+        Engine.Log.Write(problem == null ? $"Screenshot saved to {path}" : text);
+        Engine.Ui.Notices.Post(text);
     }
 
     private int SaveShot(string path)

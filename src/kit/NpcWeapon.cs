@@ -7,8 +7,8 @@ namespace Ridgeline.Kit;
 /// target position from its eye, the shots spreading more the farther the target is, and
 /// tested against the agent's sight layers: the first thing hit that is not the soldier
 /// itself takes the shot, the player or another soldier's health. A call fires nothing while
-/// the gun is reloading or still counts itself as firing. Muzzle flash, tracer and a
-/// positional gunshot.
+/// the gun is reloading or still counts itself as firing. Muzzle flash, light, smoke and
+/// tracer (from the scene's gun effects when it has them) and a positional report.
 /// </summary>
 public sealed class NpcWeapon : Component
 {
@@ -48,6 +48,26 @@ public sealed class NpcWeapon : Component
     private float _nextShot;
     private float _effectsOff;
     private readonly RayHit[] _hits = new RayHit[16];
+    private NpcRoster? _roster;
+    private bool _rosterLooked;
+    private float _readyAt = float.NegativeInfinity;
+
+    // A quiet spell this long makes the next burst a first shot again, with its reaction.
+    private const float FreshEngagementSeconds = 3f;
+
+    /// <summary>The difficulty applies to the player's enemies only; allies shoot as they are.</summary>
+    private NpcRoster? EnemyScaling
+    {
+        get
+        {
+            if (!_rosterLooked)
+            {
+                _rosterLooked = true;
+                _roster = Engine.FindComponent<NpcRoster>();
+            }
+            return _agent is { FactionNum: not 1 } ? _roster : null;
+        }
+    }
 
     /// <summary>Sets damage, bursts, rate, magazine, reload and spread for a weapon type.</summary>
     public void ApplyType(NpcWeaponType type)
@@ -69,9 +89,9 @@ public sealed class NpcWeapon : Component
         _agent = GetComponent<INpcSoldier>();
         _emitter = Object.AddComponent<SoundEmitter>();
         _emitter.spatialBlend = 1f;
-        _emitter.maxDistance = 80f;
-        _emitter.minDistance = 2f;
-        fireSound ??= GeneratedSounds.Gunshot;
+        // Shots carry: heard far off, duller and later (see GunEffects.PlayShot).
+        _emitter.maxDistance = 300f;
+        _emitter.minDistance = 4f;
         _tracer = Engine.CreateObject("Tracer");
         var r = _tracer.AddComponent<MeshRenderer>();
         r.shape = PrimitiveType.Box;
@@ -103,6 +123,16 @@ public sealed class NpcWeapon : Component
         {
             BeginReload();
             return false;
+        }
+        // Before a first shot at someone newly in its sights the soldier takes its reaction time.
+        float reaction = EnemyScaling?.enemyReactionSeconds ?? 0f;
+        if (reaction > 0f)
+        {
+            float now = Time.Now;
+            if (now - lastShotTime > FreshEngagementSeconds && now > _readyAt + FreshEngagementSeconds)
+                _readyAt = now + reaction;
+            if (now < _readyAt)
+                return false;
         }
         firing = true;
         _burstLeft = Math.Max(1, burstShots);
@@ -140,7 +170,7 @@ public sealed class NpcWeapon : Component
         Vec3 toTarget = aim - eye;
         float distance = toTarget.Magnitude;
         Vec3 dir = distance > 1e-4f ? toTarget / distance : self.Forward;
-        float spread = baseSpread + spreadPerMetre * distance;
+        float spread = (baseSpread + spreadPerMetre * distance) * (EnemyScaling?.enemySpreadScale ?? 1f);
         Vec3 tracerEnd = eye + dir * MathF.Min(range, 60f);
         for (int p = 0; p < Math.Max(1, pellets); p++)
         {
@@ -150,8 +180,24 @@ public sealed class NpcWeapon : Component
                 tracerEnd = end;
         }
 
-        _emitter?.PlayOneShot(fireSound, fireVolume);
-        ShowEffects(muzzle?.Position ?? eye + dir * 0.5f, tracerEnd, now);
+        Vec3 from = muzzle?.Position ?? eye + dir * 0.5f;
+        var fx = GunFx();
+        int voice = GunSounds.VoiceOf(weaponType);
+        if (fx != null)
+        {
+            if (_emitter != null)
+                fx.PlayShot(_emitter, fireSound ?? GunSounds.Report(voice), GunSounds.Distant(voice), fireVolume);
+            fx.Flash(from, dir, weaponType == NpcWeaponType.Shotgun ? 1.8f : 1.4f);
+            fx.MuzzleLight(from);
+            if (shotsFired % 3 == 1)
+                fx.Smoke(from + dir * 0.1f, dir);
+            fx.Tracer(from + dir * 0.6f, tracerEnd);
+        }
+        else
+        {
+            _emitter?.PlayOneShot(fireSound ?? GunSounds.Report(voice), fireVolume);
+            ShowEffects(from, tracerEnd, now);
+        }
 
         if (_burstLeft <= 0 || ammo <= 0)
         {
@@ -180,13 +226,14 @@ public sealed class NpcWeapon : Component
             end = h.Point;
             if (player != null)
             {
-                player.ApplyDamage(damage, dir);
+                // From the muzzle, so the HUD's arc points at who fired; the difficulty scales the damage.
+                player.ApplyDamageFrom(damage * (EnemyScaling?.enemyDamageScale ?? 1f), origin, (_agent as Component)?.Object ?? Object);
             }
             else
             {
                 if (health != null && !health.Dead)
                     health.ApplyDamage(damage, dir, Object);
-                ImpactEffects.Show(Engine, ImpactFx(), h.Point, h.Normal, health != null);
+                ImpactEffects.Show(Engine, ImpactFx(), in h, health != null);
             }
             break;
         }
@@ -196,6 +243,18 @@ public sealed class NpcWeapon : Component
 
     private ImpactEffects? _impacts;
     private bool _impactsLooked;
+    private GunEffects? _gunFx;
+    private bool _gunFxLooked;
+
+    private GunEffects? GunFx()
+    {
+        if (!_gunFxLooked || _gunFx is { IsDestroyed: true })
+        {
+            _gunFxLooked = true;
+            _gunFx = Engine.FindComponent<GunEffects>();
+        }
+        return _gunFx;
+    }
 
     private ImpactEffects? ImpactFx()
     {

@@ -1,6 +1,7 @@
 using Ridgeline.Core;
 using Ridgeline.Kit;
 using Ridgeline.Missions;
+using Ridgeline.World;
 
 namespace Ridgeline.Levels;
 
@@ -36,13 +37,28 @@ public sealed class LevelData
     private Ridgeline.World.FlatGround? _flat;
 
     public Sky? sky;
+    /// <summary>The file's text as read, which keys caches of what is worked out from it.</summary>
+    public string Text = "";
+
     public float lightIntensity = 1.1f;
     public Color lightColor = new(1f, 0.9f, 0.78f);
+
+    /// <summary>The sun's (or moon's) height above the horizon and the compass bearing toward it, in degrees.</summary>
+    public float sunElevation = 38f;
+    public float sunBearing = 230f;
+    public Color? ambientSky;
+    public Color? ambientGround;
+    public float ambient = 1f;
+    public ColorGrade grade = ColorGrade.Filmic;
+    public Color lampColor = Color.Hex(0xFFB35C);
+    public readonly List<Lamp> lamps = [];
     public bool fog = true;
     public float fogDensity = 0.006f;
     public Color? fogColor;
 
     public readonly List<Piece> pieces = [];
+    /// <summary>The rules that strew trees, bushes, grass and rocks over the ground.</summary>
+    public readonly List<ScatterRule> scatter = [];
     public readonly List<Vehicle> vehicles = [];
     public readonly Dictionary<string, Route> routes = new(StringComparer.Ordinal);
     public readonly List<Soldier> soldiers = [];
@@ -58,6 +74,22 @@ public sealed class LevelData
     {
         public string name = "";
         public Color top, horizon, bottom;
+        public string disc = "sun";
+        public float discSize = 1.6f;
+        public float clouds;
+        public Color cloudColor = Color.White;
+        public float stars;
+    }
+
+    /// <summary>A street lamp on a post, or a lit window on a wall: baked light around it.</summary>
+    public sealed class Lamp
+    {
+        public string kind = "post";
+        public Vec3 at;
+        public float yaw;
+        public float range = 9f;
+        public float intensity = 1f;
+        public int line;
     }
 
     /// <summary>What a piece of the place is; each builds its own way.</summary>
@@ -74,6 +106,8 @@ public sealed class LevelData
         Slope,
         Ammo,
         Medkit,
+        Crate,
+        Barrel,
     }
 
     /// <summary>A building, wall, cover, prop or slope (size: width, rise, length along the way up).</summary>
@@ -87,6 +121,15 @@ public sealed class LevelData
         public Color color;
         public Color roof;
         public bool solid = true;
+        /// <summary>A building's build, its wall height (NaN: the kit's, varied a little) and its windows' colour.</summary>
+        public BuildingStyle style;
+        public float height = float.NaN;
+        public Color window = Color.Hex(0x262C34);
+        /// <summary>A tree's kind and leaves' colour (null: the kind's own).</summary>
+        public ScatterKind species = ScatterKind.Broadleaf;
+        public Color? tint;
+        /// <summary>What impacts and footsteps find it made of.</summary>
+        public SurfaceKind surface = SurfaceKind.Concrete;
         public int line;
     }
 

@@ -84,7 +84,7 @@ public sealed class OptionsHooks : EngineModule
     {
         switch (key)
         {
-            case "render_scale" or "anti_aliasing":
+            case "render_scale" or "anti_aliasing" or "world_detail" or "shadows":
                 ApplyRender(Engine);
                 break;
             case "master_volume" or "music_volume" or "effects_volume" or "voice_volume" or "mute_on_focus_loss":
@@ -142,5 +142,19 @@ public sealed class OptionsHooks : EngineModule
             _ => null,
         };
         engine.RenderOptions.RenderScale = o.Int("render_scale");
+        // Scatter density follows from the next level built; the view distance at once.
+        engine.RenderOptions.WorldDetail = o.Get("world_detail") switch
+        {
+            "low" => 0,
+            "medium" => 1,
+            _ => 2,
+        };
+        engine.RenderOptions.DetailDistance = RenderOptions.DetailDistanceFor(engine.RenderOptions.WorldDetail);
+        engine.RenderOptions.Shadows = o.Get("shadows") switch
+        {
+            "off" => ShadowMode.Off,
+            "low" => ShadowMode.Low,
+            _ => ShadowMode.High,
+        };
     }
 }
