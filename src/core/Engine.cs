@@ -39,6 +39,7 @@ public sealed partial class Engine
         options ??= new EngineOptions();
         Log = options.Log ?? new DebugLog();
         Store = options.Store ?? new MemorySettingsStore();
+        Seed = options.Seed;
         Random = new GameRandom(options.Seed);
         Time = new GameClock();
         Scheduler = new Scheduler(this);
@@ -53,6 +54,9 @@ public sealed partial class Engine
     public GameClock Time { get; }
     public Scheduler Scheduler { get; }
     public ISettingsStore Store { get; }
+
+    /// <summary>The seed the game's random numbers started from.</summary>
+    public int Seed { get; }
     public DebugLog Log { get; }
     public GameRandom Random { get; }
 
@@ -75,6 +79,12 @@ public sealed partial class Engine
     internal long FrameStamp { get; private set; }
 
     public void MakeCurrent() => t_current = this;
+
+    /// <summary>Set when something in the game (the console's quit, a menu's Quit) asks the host to end the run.</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>The host ends the run after the current frame.</summary>
+    public void RequestQuit() => QuitRequested = true;
 
     // ---------------------------------------------------------------- modules
 

@@ -95,6 +95,66 @@ public class LayeringTests
         Assert.Empty(Cycles(graph));
     }
 
+    // The engine's folders, lowest first; "core" is the engine's own files (Engine.cs, HeadlessHost.cs).
+    // Each folder uses only the rows above its own.
+    private static readonly string[][] CoreOrder =
+    [
+        ["core/maths"],
+        ["core/diagnostics"],
+        ["core/store"],
+        // One layer by design: the engine makes the objects and steps their components, a component
+        // reaches its clock and scheduler through its engine, and the scheduler runs each
+        // component's sequences by the component's lifecycle. Apart, each would need the others
+        // behind an interface with one implementation.
+        ["core/time", "core/scene", "core"],
+        ["core/input"],
+        ["core/audio"],
+        ["core/physics"],
+        ["core/render"],
+        ["core/navigation"],
+        ["core/animation"],
+        ["core/ui"],
+        ["core/app"],
+        ["core/console"],
+        ["core/scripting"],
+        ["core/replay"],
+        ["core/options"],
+        ["core/hosting"],
+    ];
+
+    [Fact]
+    public void Each_of_the_engines_folders_uses_only_the_folders_below_it()
+    {
+        var rank = new Dictionary<string, int>(StringComparer.Ordinal);
+        for (int i = 0; i < CoreOrder.Length; i++)
+        {
+            foreach (string folder in CoreOrder[i])
+                rank.Add(folder, i);
+        }
+        static bool InCore(string? folder) => folder == "core" || folder?.StartsWith("core/", StringComparison.Ordinal) == true;
+
+        var edges = TypeReferenceScanner.Scan(typeof(Engine).Assembly.Location)
+            .Where(e => e.ToAssembly == null && InCore(e.FromFolder) && InCore(e.ToFolder)).ToList();
+
+        // A partial Engine file is its folder's, both where it refers and where it is referred to,
+        // and the scan sees method bodies.
+        Assert.Contains(edges, e => e.From == "Ridgeline.Core.Engine" && e.FromFolder == "core/physics" && e.To == "Ridgeline.Core.Engine" && e.ToFolder == "core");
+        Assert.Contains(edges, e => e.From == "Ridgeline.Core.OptionsHooks" && e.To == "Ridgeline.Core.Engine" && e.ToFolder == "core/audio");
+        Assert.Contains(edges, e => e.From == "Ridgeline.Core.NavMeshBaker" && e.ToFolder == "core/physics");
+
+        // A new folder has to be given its place.
+        var unplaced = edges.SelectMany(e => new[] { e.FromFolder!, e.ToFolder! }).Where(f => !rank.ContainsKey(f)).ToHashSet();
+        Assert.True(unplaced.Count == 0, "Not in the order: " + string.Join(", ", unplaced));
+
+        var offences = new SortedSet<string>(StringComparer.Ordinal);
+        foreach (var e in edges)
+        {
+            if (rank[e.ToFolder!] > rank[e.FromFolder!])
+                offences.Add($"{e.From} ({e.FromFolder}) uses {e.To} ({e.ToFolder}), a folder above it");
+        }
+        Assert.True(offences.Count == 0, $"{offences.Count} references up the engine's folders:\n" + string.Join("\n", offences));
+    }
+
     /// <summary>Every namespace from which a path of references leads back to itself, with that path.</summary>
     private static List<string> Cycles(Dictionary<string, SortedSet<string>> graph)
     {

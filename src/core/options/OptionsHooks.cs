@@ -15,6 +15,9 @@ public sealed class OptionsHooks : EngineModule
 
     public static OptionsHooks For(Engine engine) => engine.GetModule<OptionsHooks>() ?? engine.AddModule(new OptionsHooks());
 
+    /// <summary>The --msaa flag's exact samples; they hold while the run's override of anti-aliasing does.</summary>
+    public int? MsaaFlag { get; init; }
+
     protected override void OnAttach()
     {
         Bind();
@@ -135,7 +138,7 @@ public sealed class OptionsHooks : EngineModule
     {
         var o = engine.PlayerOptions;
         // The flag's exact samples hold while the flag's value does; the player's change wins.
-        engine.RenderOptions.Msaa = o.IsOverridden("anti_aliasing") && engine.Launch.Msaa is int flag ? flag : o.Get("anti_aliasing") switch
+        engine.RenderOptions.Msaa = o.IsOverridden("anti_aliasing") && engine.GetModule<OptionsHooks>()?.MsaaFlag is int flag ? flag : o.Get("anti_aliasing") switch
         {
             "off" => 0,
             "on" => 4,

@@ -100,9 +100,8 @@ public sealed class OptionsConsoleTests : IDisposable
     public void An_msaa_flag_keeps_its_samples_until_the_player_changes_anti_aliasing()
     {
         var engine = new HeadlessHost(new EngineOptions { Log = new DebugLog(new MemoryLogSink()) }).Engine;
-        engine.Launch = new LaunchOptions { Msaa = 8 };
         Assert.True(engine.PlayerOptions.TryOverride("anti_aliasing", "on", out _));
-        OptionsHooks.For(engine);
+        engine.AddModule(new OptionsHooks { MsaaFlag = 8 });
         Assert.Equal(8, engine.RenderOptions.Msaa);
         Assert.True(engine.PlayerOptions.TrySet("anti_aliasing", "off", out _));
         Assert.Equal(0, engine.RenderOptions.Msaa);

@@ -1,6 +1,6 @@
 using Ridgeline.Core;
 
-namespace Ridgeline.Tests.Core.Hosting;
+namespace Ridgeline.Tests.Core.Store;
 
 public class AssetPathsTests
 {
