@@ -19,7 +19,7 @@ internal sealed class DebugOverlay
         const float Size = 17f;
         const float Line = 21f;
         int w = Raylib.GetScreenWidth();
-        var box = new Rectangle(w - 470, 10, 460, Line * 8 + 14);
+        var box = new Rectangle(w - 470, 10, 460, Line * 9 + 14);
         Raylib.DrawRectangleRounded(box, 0.08f, 6, new RlColor(0, 0, 0, 170));
         var font = _fonts.Regular;
         float x = box.X + 12, y = box.Y + 8;
@@ -40,6 +40,12 @@ internal sealed class DebugOverlay
         Begin().Text("culled: still ").Int(batcher.StaticCulled).Text(" of ").Int(batcher.StaticBatches.Length).Text(", moving ").Int(batcher.DynamicCulled).Text(", groups ").Int(batcher.GroupsCulled);
         Emit(font, ref y, x, Size, Line, white);
         Begin().Text("objects ").Int(engine.ObjectCount).Text("  scene ").Text(engine.SceneName);
+        Emit(font, ref y, x, Size, Line, white);
+        // The terrain's chunks are merged with the other still geometry of their square.
+        if (engine.Find(Scenes.LevelGround.ObjectName)?.GetComponent<Scenes.LevelGround>() is { chunks: > 0 } ground)
+            Begin().Text("terrain ").Int(ground.triangles).Text(" triangles in ").Int(ground.chunks).Text(" chunks");
+        else
+            Begin().Text("terrain: flat ground");
         Emit(font, ref y, x, Size, Line, white);
     }
 

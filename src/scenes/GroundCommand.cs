@@ -10,6 +10,10 @@ public sealed class LevelGround : Component
     public const string ObjectName = "Ground";
 
     public IGroundShape ground = new FlatGround(100f);
+
+    /// <summary>What the terrain's meshes hold (none on flat ground), for the F3 figures.</summary>
+    public int triangles;
+    public int chunks;
 }
 
 /// <summary>`ground X Z`: the height and material of the ground at a point, for level designers.</summary>

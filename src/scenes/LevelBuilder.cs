@@ -256,12 +256,15 @@ public static class LevelBuilder
     /// <summary>The terrain: its chunks, drawn still, and one height-field collider that says the ground's material per point.</summary>
     private static void Terrain(LayoutKit k, World.Terrain t)
     {
+        // On the layer the flat ground always had, so sight and shots treat it as they did.
         var ground = k.E.CreateObject(LevelGround.ObjectName, k.Root.Pose);
-        ground.Layer = KitLayers.World;
-        ground.AddComponent<LevelGround>().ground = t;
+        var info = ground.AddComponent<LevelGround>();
+        info.ground = t;
         int n = 0;
         foreach (var chunk in World.TerrainMesh.Chunks(t))
         {
+            info.triangles += chunk.TriangleCount;
+            info.chunks++;
             var c = k.E.CreateObject($"Ground Chunk {n++}", ground.Pose);
             var r = c.AddComponent<MeshRenderer>();
             r.mesh = chunk;

@@ -114,7 +114,7 @@ public sealed class HeightField
         return new Vec3(-sx, CellSize, -sz).Normalized;
     }
 
-    /// <summary>Triangle 0 is (low corner, +x corner, far corner); 1 is (low, far, +z). Both face up.</summary>
+    /// <summary>Triangle 0 is (low corner, +x corner, far corner); 1 is (low, far, +z).</summary>
     internal void Triangle(int i, int j, int which, out Vec3 a, out Vec3 b, out Vec3 c)
     {
         int w = CellsX + 1, k = j * w + i;
@@ -313,16 +313,30 @@ public sealed class HeightField
         t = 0f;
         n = Vec3.Up;
         p = a;
+        Vec3 face = Vec3.Cross(tb - ta, tc - ta).Normalized;
+        if (face.Y < 0f)
+            face = -face;
+        // The field is one surface: a mover sliding along it must not catch on the edge of the
+        // next triangle over. For it a touch counts only when moving into the triangle's face,
+        // and the face's own normal is what it slides along.
+        bool intoFace = -Vec3.Dot(dir, face) > 1e-3f;
         for (int iter = 0; iter < 32; iter++)
         {
             Vec3 off = dir * t;
             float d = SegmentTriangle(a + off, b + off, ta, tb, tc, out Vec3 onSeg, out p) - r;
             Vec3 diff = onSeg - p;
             float len = diff.Magnitude;
-            n = len > 1e-6f ? diff / len : Vec3.Cross(tb - ta, tc - ta).Normalized;
+            n = len > 1e-6f ? diff / len : face;
             float closing = -Vec3.Dot(dir, n);
             if (d <= gap + 1e-4f)
-                return iter > 0 || (startTouches && closing > 1e-3f);
+            {
+                if (startTouches)
+                {
+                    n = face;
+                    return intoFace;
+                }
+                return iter > 0;
+            }
             if (closing <= 1e-6f)
                 return false;
             t += (d - gap) / closing;

@@ -184,8 +184,13 @@ public class HeightFieldTests
         Assert.True(rb.Velocity.Magnitude < 0.1f, $"{shape} still moving at {rb.Velocity}");
     }
 
-    [Fact]
-    public void Queries_allocate_nothing()
+    [Theory]
+    [InlineData(0)] // ray
+    [InlineData(1)] // every hit of a ray
+    [InlineData(2)] // sphere cast
+    [InlineData(3)] // overlap
+    [InlineData(4)] // a mover's step
+    public void Queries_against_the_ground_allocate_nothing(int which)
     {
         var e = NewEngine();
         Ground(e, Ramp());
@@ -194,11 +199,11 @@ public class HeightFieldTests
         var found = new Collider[4];
         void Once()
         {
-            e.Physics.Raycast(new Vec3(2f, 10f, 0f), Vec3.Down, out _, 100f);
-            e.Physics.RaycastAll(new Vec3(-10f, 3f, 0f), new Vec3(1f, -0.1f, 0f), hits, 100f);
-            e.Physics.SphereCast(new Vec3(-4f, 0.6f, 0f), 0.5f, Vec3.Right, out _, 100f);
-            e.Physics.OverlapSphere(new Vec3(-2f, 0.3f, 0f), 0.5f, found);
-            m.Move(new Vec3(0.05f, -0.1f, 0f));
+            if (which == 0) e.Physics.Raycast(new Vec3(2f, 10f, 0f), Vec3.Down, out _, 100f);
+            if (which == 1) e.Physics.RaycastAll(new Vec3(-10f, 3f, 0f), new Vec3(1f, -0.1f, 0f), hits, 100f);
+            if (which == 2) e.Physics.SphereCast(new Vec3(-4f, 0.6f, 0f), 0.5f, Vec3.Right, out _, 100f);
+            if (which == 3) e.Physics.OverlapSphere(new Vec3(-2f, 0.3f, 0f), 0.5f, found);
+            if (which == 4) m.Move(new Vec3(0.05f, -0.1f, 0f));
         }
         Once();
         long before = GC.GetAllocatedBytesForCurrentThread();
