@@ -205,7 +205,9 @@ public class HeightFieldTests
             if (which == 3) e.Physics.OverlapSphere(new Vec3(-2f, 0.3f, 0f), 0.5f, found);
             if (which == 4) m.Move(new Vec3(0.05f, -0.1f, 0f));
         }
-        Once();
+        // Warmed up well: the first calls can meet the runtime's own one-off work on this thread.
+        for (int i = 0; i < 20; i++)
+            Once();
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 50; i++)
             Once();
