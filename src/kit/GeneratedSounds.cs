@@ -129,7 +129,7 @@ public static class GeneratedSounds
             int eighth = (int)(inBar / (Beat / 2f));
             int[] chord = chords[barIndex];
 
-            // Pad: two detuned saws a note, low-passed, faded at each Bar's ends so bars and the loop join cleanly.
+            // Pad: two detuned saws a note, low-passed, faded at each bar's ends so bars and the loop join cleanly.
             float pad = 0f;
             for (int n = 0; n < 3; n++)
             {
@@ -139,7 +139,7 @@ public static class GeneratedSounds
             padLow += OnePole(1400f, MusicRate) * (pad - padLow);
             float padEnv = MathF.Min(1f, inBar / 0.05f) * MathF.Min(1f, (Bar - inBar) / 0.05f);
 
-            // Bass: a triangle on every Beat.
+            // Bass: a triangle on every beat.
             bassPhase = Wrap(bassPhase + Midi(roots[barIndex]) / MusicRate);
             float bass = (4f * MathF.Abs(bassPhase - 0.5f) - 1f) * MathF.Exp(-inBeat / 0.18f) * MathF.Min(1f, inBeat / 0.004f);
 
