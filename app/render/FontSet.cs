@@ -46,7 +46,7 @@ internal sealed unsafe class FontSet : IDisposable
     private static (Font Font, bool Owned) Load(string relative, int[] codepoints, DebugLog log)
     {
         string? path = AssetPaths.Resolve(relative, out _);
-        if (path != null && File.Exists(path))
+        if (path != null && PlainFiles.IsPlain(path))
         {
             Font font = Raylib.LoadFontEx(path, AtlasSize, codepoints, codepoints.Length);
             if (font.Texture.Id != 0 && font.GlyphCount > 0)

@@ -27,6 +27,12 @@ public sealed class LevelData
     public float groundSize = 200f;
     public int groundSeed = 1;
 
+    /// <summary>How far the ground reaches from the middle along x and z: what stands further out falls.</summary>
+    public float GroundHalfSize => groundSize * 0.5f;
+
+    /// <summary>The ground's height at a point; the plain ground is level at 0.</summary>
+    public float GroundHeightAt(float x, float z) => 0f;
+
     public Sky? sky;
     public float lightIntensity = 1.1f;
     public Color lightColor = new(1f, 0.9f, 0.78f);

@@ -155,6 +155,14 @@ public sealed class GameSession : IDisposable
         store.Adopt(hold, heldElsewhere, holdProblem);
 
         var optionsFile = new OptionsFile(optionsGiven, log);
+        if (hold != null && !heldElsewhere)
+        {
+            // A run killed mid-save leaves its temporary copy; with the hold, no other copy is writing ours.
+            ClearLeftover(store.Path + ".tmp", log, mustBeOld: false);
+            // The options may sit away from the progress file, where the hold says nothing: only an old copy is stale.
+            bool beside = string.Equals(Path.GetDirectoryName(optionsFile.Path), Path.GetDirectoryName(store.Path), StringComparison.Ordinal);
+            ClearLeftover(optionsFile.Path + ".tmp", log, mustBeOld: !beside);
+        }
         ApplyFlags(options, optionsFile.Options, log);
 
         int seed = options.Seed ?? Environment.TickCount;
@@ -185,6 +193,24 @@ public sealed class GameSession : IDisposable
         log.Write($"Ridgeline starting in '{start}', seed {seed}, progress in {store.Path}"
             + (store.NotSaving != null ? $" (not saving: {store.NotSaving})" : "") + $", options in {optionsFile.Path}");
         return new GameSession(options, host, fileLog, store, start, seed);
+    }
+
+    private static void ClearLeftover(string tmp, DebugLog log, bool mustBeOld)
+    {
+        try
+        {
+            var kind = FileFacts.KindOfName(tmp);
+            if (kind == FileFacts.Kind.Missing)
+                return;
+            if (mustBeOld && kind == FileFacts.Kind.Regular && DateTime.UtcNow - File.GetLastWriteTimeUtc(tmp) < TimeSpan.FromMinutes(1))
+                return;
+            PlainFiles.RemoveLeftover(tmp);
+            log.Write($"Removed {tmp}, left by a run that ended while saving");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Write($"Could not remove {tmp}, left by an earlier run ({PlainFiles.Cause(e)}); saving will say so if it is in the way");
+        }
     }
 
     // Flags win over the file for this run and are never written to it.
