@@ -49,6 +49,12 @@ public static class LevelFiles
         }
         if (bytes == null)
             throw new LevelFileException(name, 1, "", "cannot be read: there is no such file");
+        return Decode(bytes, name);
+    }
+
+    /// <summary>The file's bytes as text; over the size limit or not UTF-8, refused with its line.</summary>
+    internal static string Decode(byte[] bytes, string name)
+    {
         if (bytes.Length > LevelLimits.MaxBytes)
             throw new LevelFileException(name, 1, "", $"the file is longer than {LevelLimits.MaxBytes / 1024} KiB; a level file is a few pages of text");
         try
