@@ -11,6 +11,8 @@ internal static class LevelHost
         var store = new MemorySettingsStore();
         store.SetInt("level", level);
         store.SetInt("levelUnlock", 8);
+        // A score past the numbers whose strings the runtime caches, as a player's soon is.
+        store.SetInt("score", 12345);
         var host = new HeadlessHost(new EngineOptions { Store = store });
         GameScenes.Register(host.Engine);
         return host;

@@ -14,6 +14,9 @@ public sealed partial class Engine
     private static Engine? t_current;
 
     private readonly List<SceneObject> _objects = [];
+
+    // Objects by tag, in creation order: the every-frame tag searches stay off the whole scene.
+    private readonly Dictionary<string, List<SceneObject>> _byTag = new(StringComparer.Ordinal);
     private readonly List<Component> _components = [];
     private readonly List<Component> _updaters = [];
     private readonly List<Component> _physicsSteppers = [];
@@ -99,14 +102,14 @@ public sealed partial class Engine
 
     /// <summary>
     /// One frame, always in this order:
-    /// 0. the clock advances, and components created since the last frame (a new scene's
-    ///    among them) get their first-frame calls, so the frame's input and clicks find them ready;
-    /// 1. modules sample input;
-    /// 2. fixed physics steps catch up with scaled time (components' physics-step calls, then the modules');
-    /// 3. per-frame calls of every live component, in creation order (first-frame calls before them);
-    /// 4. timed sequences and repeating calls whose waits are over resume, one at a time;
-    /// 5. late per-frame calls;
-    /// 6. objects destroyed during the frame go, and a requested scene switch happens.
+    /// <see cref="RunStarts"/>: the clock has advanced, and components created since the last frame
+    ///    (a new scene's among them) get their first-frame calls, so the frame's input and clicks find them ready;
+    /// <see cref="BeginModules"/>: modules sample input;
+    /// <see cref="StepPhysics"/>: fixed physics steps catch up with scaled time (components' physics-step calls, then the modules');
+    /// <see cref="RunUpdates"/>: per-frame calls of every live component, in creation order (first-frame calls before them);
+    /// the scheduler: timed sequences and repeating calls whose waits are over resume, one at a time;
+    /// <see cref="RunLateUpdates"/>: late per-frame calls;
+    /// <see cref="EndOfFrame"/>: objects destroyed during the frame go, and a requested scene switch happens.
     /// The host draws after this returns; drawing never changes game state.
     /// While the engine is held (see <see cref="Hold"/>) a frame runs only what runs while held.
     /// </summary>
@@ -122,15 +125,25 @@ public sealed partial class Engine
             return;
         }
 
-        // 0
         RunStarts();
+        BeginModules();
+        StepPhysics();
+        RunUpdates();
+        Scheduler.Resume();
+        RunLateUpdates();
+        EndOfFrame();
+    }
 
-        // 1
+    // Input is sampled before anything else reads it this frame.
+    private void BeginModules()
+    {
         // Modules by index: one may be attached from inside a hook (the console on first use).
         for (int mi = 0; mi < _modules.Count; mi++)
             _modules[mi].CallBeginFrame();
+    }
 
-        // 2
+    private void StepPhysics()
+    {
         if (Time.TimeScale > 0f)
         {
             _physicsAccumulator += Time.DeltaTime;
@@ -162,8 +175,10 @@ public sealed partial class Engine
             if (steps == maxSteps)
                 _physicsAccumulator = Math.Min(_physicsAccumulator, Time.FixedDeltaTime);
         }
+    }
 
-        // 3
+    private void RunUpdates()
+    {
         RunStarts();
         int count = _updaters.Count;
         for (int i = 0; i < count; i++)
@@ -172,12 +187,11 @@ public sealed partial class Engine
             if (c.LcLive && c.LcStarted)
                 Invoke(c, Hook.Update);
         }
+    }
 
-        // 4
-        Scheduler.Resume();
-
-        // 5
-        count = _lateUpdaters.Count;
+    private void RunLateUpdates()
+    {
+        int count = _lateUpdaters.Count;
         for (int i = 0; i < count; i++)
         {
             var c = _lateUpdaters[i];
@@ -186,8 +200,11 @@ public sealed partial class Engine
         }
         for (int mi = 0; mi < _modules.Count; mi++)
             _modules[mi].CallAfterLateUpdate();
+    }
 
-        // 6
+    // Objects destroyed during the frame go, then a requested scene switch happens.
+    private void EndOfFrame()
+    {
         ProcessDelayedDestroys();
         FlushDestroys();
         if (_pendingScene != null)
@@ -223,7 +240,7 @@ public sealed partial class Engine
     public SceneObject CreateObject(string name, Pose? parent = null)
     {
         var obj = new SceneObject(this, name, stored: false);
-        _objects.Add(obj);
+        AddObject(obj);
         if (parent != null)
             obj.Pose.SetParent(parent, worldPositionStays: false);
         else
@@ -235,7 +252,7 @@ public sealed partial class Engine
     public SceneObject CreateStored(string name, Pose? parent = null)
     {
         var obj = new SceneObject(this, name, stored: true);
-        _objects.Add(obj);
+        AddObject(obj);
         if (parent != null)
         {
             if (!parent.Object.IsStored)
@@ -339,9 +356,11 @@ public sealed partial class Engine
 
     public SceneObject? FindWithTag(string tag)
     {
-        foreach (var o in _objects)
+        if (!_byTag.TryGetValue(tag, out var tagged))
+            return null;
+        foreach (var o in tagged)
         {
-            if (o.ActiveInHierarchy && o.Tag == tag)
+            if (o.ActiveInHierarchy)
                 return o;
         }
         return null;
@@ -350,12 +369,41 @@ public sealed partial class Engine
     public List<SceneObject> FindAllWithTag(string tag, List<SceneObject>? results = null)
     {
         results ??= [];
-        foreach (var o in _objects)
+        if (!_byTag.TryGetValue(tag, out var tagged))
+            return results;
+        foreach (var o in tagged)
         {
-            if (o.ActiveInHierarchy && o.Tag == tag)
+            if (o.ActiveInHierarchy)
                 results.Add(o);
         }
         return results;
+    }
+
+    private void AddObject(SceneObject obj)
+    {
+        _objects.Add(obj);
+        Tagged(obj.Tag).Add(obj);
+    }
+
+    internal void Retag(SceneObject obj, string from, string to)
+    {
+        if (_byTag.TryGetValue(from, out var old))
+            old.Remove(obj);
+        var list = Tagged(to);
+        int i = list.Count;
+        while (i > 0 && list[i - 1].Id > obj.Id)
+            i--;
+        list.Insert(i, obj);
+    }
+
+    private List<SceneObject> Tagged(string tag)
+    {
+        if (!_byTag.TryGetValue(tag, out var list))
+        {
+            list = [];
+            _byTag[tag] = list;
+        }
+        return list;
     }
 
     /// <summary>The first T, in creation order, on an active object (or any live object when asked).</summary>
@@ -402,7 +450,7 @@ public sealed partial class Engine
     internal SceneObject CreateCopyNode(string name)
     {
         var obj = new SceneObject(this, name, stored: false);
-        _objects.Add(obj);
+        AddObject(obj);
         return obj;
     }
 
@@ -466,7 +514,11 @@ public sealed partial class Engine
             _updaters.RemoveAll(static c => c.IsDestroyed);
             _physicsSteppers.RemoveAll(static c => c.IsDestroyed);
             _lateUpdaters.RemoveAll(static c => c.IsDestroyed);
-            _objects.RemoveAll(static o => o.IsDestroyed);
+            if (_objects.RemoveAll(static o => o.IsDestroyed) > 0)
+            {
+                foreach (var tagged in _byTag.Values)
+                    tagged.RemoveAll(static o => o.IsDestroyed);
+            }
         }
     }
 

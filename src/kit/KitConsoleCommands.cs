@@ -11,8 +11,9 @@ public sealed class KitConsoleCommands : Component
     public PlayerState? player;
     public PlayerMotor? motor;
     public WeaponInventory? inventory;
+    public LookController? look;
 
-    private static readonly string[] Names = ["god", "noclip", "give", "hp"];
+    private static readonly string[] Names = ["god", "noclip", "give", "hp", "setpos"];
 
     protected override void OnEnable()
     {
@@ -20,6 +21,7 @@ public sealed class KitConsoleCommands : Component
         c.Register("god", "god", "Toggles god mode: the player takes no damage.", God);
         c.Register("noclip", "noclip", "Toggles flying through walls.", Noclip);
         c.Register("give", "give N", $"Gives weapon N (0 to {WeaponCatalog.Count - 1}) with full ammunition and takes it in hand; 'give grenades' refills grenades.", Give);
+        c.Register("setpos", "setpos X Y Z [YAW]", "Moves the player to the point (metres), facing YAW degrees when given.", SetPos);
         c.Register("hp", "hp X", $"Sets the player's hit points, up to {PlayerState.HitPointsCap:0}; 0 or less kills the player.", Hp);
     }
 
@@ -45,6 +47,30 @@ public sealed class KitConsoleCommands : Component
         if (motor.bodyCapsule != null)
             motor.bodyCapsule.Enabled = !motor.noclip;
         call.Print(motor.noclip ? "noclip on" : "noclip off");
+    }
+
+    private void SetPos(ConsoleCall call)
+    {
+        if (motor == null)
+            return;
+        const float Far = 100000f;
+        float x = 0f, y = 0f, z = 0f, yaw = 0f;
+        if (call.Count is not (3 or 4) || !call.TryGetFloat(0, out x) || !call.TryGetFloat(1, out y) || !call.TryGetFloat(2, out z)
+            || (call.Count == 4 && !call.TryGetFloat(3, out yaw))
+            || !(MathF.Abs(x) <= Far && MathF.Abs(y) <= Far && MathF.Abs(z) <= Far && MathF.Abs(yaw) <= 360f))
+        {
+            call.PrintUsage();
+            return;
+        }
+        var at = new Vec3(x, y, z);
+        motor.PlaceAt(at);
+        if (call.Count == 4)
+        {
+            motor.Pose.Rotation = Quat.Euler(0f, yaw, 0f);
+            if (look != null)
+                look.yaw = Maths.Repeat(yaw + 180f, 360f) - 180f;
+        }
+        call.Print($"player at {at}" + (call.Count == 4 ? $", facing {yaw:0.#}°" : ""));
     }
 
     private void Give(ConsoleCall call)

@@ -119,6 +119,7 @@ public sealed class KitPlayer
         console.player = k.State;
         console.motor = k.Motor;
         console.inventory = k.Inventory;
+        console.look = k.Look;
         player.AddComponent<VoiceConsoleCommands>().player = k.State;
 
         engine.CreateObject("Impact Effects").AddComponent<ImpactEffects>();

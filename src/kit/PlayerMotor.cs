@@ -316,20 +316,32 @@ public sealed class PlayerMotor : Component
         return 1f;
     }
 
+    /// <summary>Moved straight to <paramref name="position"/> (the console's setpos): still, with no fall damage, the camera cutting.</summary>
+    public void PlaceAt(Vec3 position)
+    {
+        lastGroundPosition = position;
+        Halt(position);
+    }
+
     /// <summary>Back to the last place stood on, still, with no fall damage, and the camera cuts rather than slides.</summary>
     public void PutBack()
     {
         Vec3 from = Pose.Position;
-        Pose.Position = lastGroundPosition;
+        Halt(lastGroundPosition);
+        putBackCount++;
+        Engine.Log.Write($"The player fell out of the level at {from}; put back at {lastGroundPosition}");
+    }
+
+    private void Halt(Vec3 at)
+    {
+        Pose.Position = at;
         velocity = Vec3.Zero;
         fallingDistance = 0f;
         jumping = false;
-        _airTop = lastGroundPosition.Y;
+        _airTop = at.Y;
         putBackTime = Time.Now;
-        putBackCount++;
         if (_rig != null)
             _rig.movingTime = Time.Now;
-        Engine.Log.Write($"The player fell out of the level at {from}; put back at {lastGroundPosition}");
     }
 
     /// <summary>The world moved under the player (recentring): the remembered ground moves with it.</summary>

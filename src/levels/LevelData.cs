@@ -27,11 +27,19 @@ public sealed class LevelData
     public float groundSize = 200f;
     public int groundSeed = 1;
 
-    /// <summary>How far the ground reaches from the middle along x and z: what stands further out falls.</summary>
-    public float GroundHalfSize => groundSize * 0.5f;
+    /// <summary>The level's terrain, when its file has one; flat ground otherwise.</summary>
+    public Ridgeline.World.Terrain? terrain;
 
-    /// <summary>The ground's height at a point; the plain ground is level at 0.</summary>
-    public float GroundHeightAt(float x, float z) => 0f;
+    /// <summary>The ground everything stands on, as builders and scatter ask it.</summary>
+    public Ridgeline.World.IGroundShape Ground => terrain ?? (Ridgeline.World.IGroundShape)(_flat ??= new Ridgeline.World.FlatGround(groundSize * 0.5f));
+
+    private Ridgeline.World.FlatGround? _flat;
+
+    /// <summary>How far the ground reaches from the middle along x and z: what stands further out falls.</summary>
+    public float GroundHalfSize => Ground.HalfSize;
+
+    /// <summary>The ground's height at a point.</summary>
+    public float GroundHeightAt(float x, float z) => Ground.HeightAt(x, z);
 
     public Sky? sky;
     public float lightIntensity = 1.1f;

@@ -22,14 +22,6 @@ public static class LevelReader
         d.weapon = root.Int("weapon", 0, 0, WeaponCatalog.Count - 1);
         d.enterTotalEnimes = root.Int("enterTotalEnimes", 0, 0, 1000);
 
-        var spawn = root.Table("spawn") ?? throw root.Error("spawn", "missing table");
-        d.spawnAt = spawn.Place("at");
-        if (!IsTriple(spawn, "at"))
-            d.spawnAt.Y = 1.05f; // standing on the ground
-        d.spawnFacing = spawn.Num("facing", 0f, -360f, 360f);
-        d.spawnLine = spawn.Line;
-        spawn.Done();
-
         if (root.Table("ground") is { } g)
         {
             d.groundColor = g.Colour("color", d.groundColor);
@@ -37,6 +29,21 @@ public static class LevelReader
             d.groundSeed = g.Int("seed", 1, 0, 9999);
             g.Done();
         }
+        if (root.Table("terrain") is { } terrain)
+        {
+            d.terrain = new World.Terrain(TerrainReader.Read(terrain));
+            // From here on an [x, z] place stands on the terrain.
+            root.StandOn(d.terrain);
+        }
+
+        var spawn = root.Table("spawn") ?? throw root.Error("spawn", "missing table");
+        d.spawnAt = spawn.Place("at");
+        if (!IsTriple(spawn, "at"))
+            d.spawnAt.Y += 1.05f; // standing on the ground
+        d.spawnFacing = spawn.Num("facing", 0f, -360f, 360f);
+        d.spawnLine = spawn.Line;
+        spawn.Done();
+
         if (root.Table("sky") is { } sky)
         {
             d.sky = new LevelData.Sky

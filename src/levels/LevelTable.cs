@@ -23,6 +23,28 @@ public sealed class LevelTable
 
     public string File { get; }
 
+    /// <summary>The ground an [x, z] place stands on (level 0 until a terrain is read).</summary>
+    private Ridgeline.World.IGroundShape? _ground;
+
+    /// <summary>Stands every [x, z] place read from now on, in this table and all below it, on the ground.</summary>
+    public void StandOn(Ridgeline.World.IGroundShape ground)
+    {
+        _ground = ground;
+        foreach (var e in _entries.Values)
+            StandOn(e.Value, ground);
+    }
+
+    private static void StandOn(object value, Ridgeline.World.IGroundShape ground)
+    {
+        if (value is LevelTable t)
+            t.StandOn(ground);
+        else if (value is List<Entry> list)
+        {
+            foreach (var item in list)
+                StandOn(item.Value, ground);
+        }
+    }
+
     /// <summary>Where the table sits, as a designer would name it ("soldier[3]", "sky").</summary>
     public string Path { get; }
 
@@ -125,7 +147,7 @@ public sealed class LevelTable
     private Vec3 AsPlace(string key, Entry e)
     {
         var n = Numbers(key, e, 2, 3);
-        return n.Length == 2 ? new Vec3(n[0], 0f, n[1]) : new Vec3(n[0], n[1], n[2]);
+        return n.Length == 2 ? new Vec3(n[0], _ground?.HeightAt(n[0], n[1]) ?? 0f, n[1]) : new Vec3(n[0], n[1], n[2]);
     }
 
     public Vec3 Vec(string key) => AsVec(key, Need(key));

@@ -89,13 +89,20 @@ public sealed partial class CharacterHealth
     {
         if (textScore == null || textScore.IsDestroyed)
             return false;
-        // Rewritten only when the number or the label's text changed, so steady frames build no strings.
-        if (score != _shownScore || !ReferenceEquals(textScore.text, _shownText))
+        // The label is shared by every soldier: compare what it shows, not which string it holds,
+        // so steady frames build no strings whichever soldier wrote it last.
+        if (score == _shownScore && ReferenceEquals(textScore.text, _shownText))
+            return true;
+        Span<char> digits = stackalloc char[12];
+        score.TryFormat(digits, out int n, default, CultureInfo.InvariantCulture);
+        _shownScore = score;
+        if (textScore.text.AsSpan().SequenceEqual(digits[..n]))
         {
-            _shownScore = score;
-            _shownText = score.ToString(CultureInfo.InvariantCulture);
-            textScore.text = _shownText;
+            _shownText = textScore.text;
+            return true;
         }
+        _shownText = new string(digits[..n]);
+        textScore.text = _shownText;
         return true;
     }
 }

@@ -50,7 +50,7 @@ public sealed class MissionAI : Component
                 if (btnWeapon == null)
                     return;
                 btnWeapon.SetActive(false);
-                if (!StartCountdown(30))
+                if (!StartCountdown(CountdownOf(mission)))
                     return;
                 StartSequence(assignCarSpecial());
                 break;
@@ -61,7 +61,7 @@ public sealed class MissionAI : Component
                 enemiesToKill = CountSoldiers();
                 break;
             case Mission.Mission4:
-                StartCountdown(120);
+                StartCountdown(CountdownOf(mission));
                 break;
             case Mission.Mission5:
                 btnWeapon?.SetActive(false);
@@ -71,6 +71,14 @@ public sealed class MissionAI : Component
                 break;
         }
     }
+
+    /// <summary>The seconds a mission kind starts its countdown from; 0 when it has none.</summary>
+    public static int CountdownOf(Mission kind) => kind switch
+    {
+        Mission.Mission2 => 30,
+        Mission.Mission4 => 120,
+        _ => 0,
+    };
 
     private bool StartCountdown(int seconds)
     {
@@ -111,17 +119,14 @@ public sealed class MissionAI : Component
                 ReportLevelComplete();
                 break;
             case Mission.Mission2:
-                ReportLevelComplete();
-                Engine.Log.Write("Mission DOne");
+                if (ReportLevelComplete())
+                    Engine.Log.Write("Mission DOne");
                 break;
             case Mission.Mission3:
             case Mission.Mission6:
                 enemiesToKill -= 1;
-                if (enemiesToKill <= 0)
-                {
-                    ReportLevelComplete();
+                if (enemiesToKill <= 0 && ReportLevelComplete())
                     Engine.Log.Write("Mission DOne");
-                }
                 break;
             case Mission.Mission5:
                 StartSequence(placingBomb());
@@ -206,7 +211,14 @@ public sealed class MissionAI : Component
         _loose.Clear();
     }
 
-    private void ReportLevelComplete() => Engine.FindComponent<GameManager>()?.LevelComplete();
+    /// <summary>False when no level controller is there: the step ends at the failed look-up.</summary>
+    private bool ReportLevelComplete()
+    {
+        if (Engine.FindComponent<GameManager>() is not { } gm)
+            return false;
+        gm.LevelComplete();
+        return true;
+    }
 
     private void ReportGameOver() => Engine.FindComponent<GameManager>()?.GameOver();
 }

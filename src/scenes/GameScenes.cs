@@ -23,6 +23,7 @@ public static class GameScenes
         engine.RegisterScene(BenchmarkScene.MovingName, e => BenchmarkScene.Build(e, boxesMove: true));
         engine.RegisterScene(BenchmarkScene.CrowdName, BenchmarkScene.BuildCrowd);
         GameCommands.Register(engine);
+        GroundCommand.Register(engine);
         MissionCommands.Register(engine);
     }
 }

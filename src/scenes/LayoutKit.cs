@@ -19,6 +19,9 @@ public sealed class LayoutKit
     public readonly List<SceneObject> Enemies = [];
     public Pose? Car;
 
+    /// <summary>The level's ground: what [x, z] pieces stand on, and what scatter and buildings ask.</summary>
+    public Ridgeline.World.IGroundShape Ground { get; set; } = new Ridgeline.World.FlatGround(100f);
+
     private TextureData? _rough;
     private readonly KitPlayer? _player;
     private readonly MissionHud? _hud;
@@ -33,14 +36,34 @@ public sealed class LayoutKit
         return o;
     }
 
-    /// <summary>A box standing on the ground at (x, z).</summary>
-    public SceneObject Block(string name, float x, float z, Vec3 size, float yaw, Color color) =>
-        Box(name, new Vec3(x, size.Y * 0.5f, z), size, yaw, color);
+    /// <summary>
+    /// A box standing on the ground at (x, z): its foot at the lowest ground under it, and as
+    /// tall as asked above the ground at its middle, so on a slope it sinks in rather than floats.
+    /// </summary>
+    public SceneObject Block(string name, float x, float z, Vec3 size, float yaw, Color color)
+    {
+        float mid = Ground.HeightAt(x, z), low = LowestUnder(x, z, size, yaw);
+        var tall = new Vec3(size.X, size.Y + (mid - low), size.Z);
+        return Box(name, new Vec3(x, low + tall.Y * 0.5f, z), tall, yaw, color);
+    }
+
+    /// <summary>The lowest ground under a footprint: its corners and middle.</summary>
+    public float LowestUnder(float x, float z, Vec3 size, float yaw)
+    {
+        float low = Ground.HeightAt(x, z);
+        var q = Quat.Euler(0f, yaw, 0f);
+        for (int c = 0; c < 4; c++)
+        {
+            Vec3 corner = q * new Vec3((c & 1) != 0 ? size.X * 0.5f : -size.X * 0.5f, 0f, (c & 2) != 0 ? size.Z * 0.5f : -size.Z * 0.5f);
+            low = MathF.Min(low, Ground.HeightAt(x + corner.X, z + corner.Z));
+        }
+        return low;
+    }
 
     public SceneObject Hut(string name, float x, float z, float w, float d, float yaw, Color wall, Color roof)
     {
         var hut = Block(name, x, z, new Vec3(w, 2.8f, d), yaw, wall);
-        var r = Box(name + " Roof", new Vec3(x, 3.0f, z), new Vec3(w + 0.6f, 0.4f, d + 0.6f), yaw, roof);
+        var r = Box(name + " Roof", new Vec3(x, Ground.HeightAt(x, z) + 3.0f, z), new Vec3(w + 0.6f, 0.4f, d + 0.6f), yaw, roof);
         r.GetComponent<BoxCollider>()!.Enabled = false;
         return hut;
     }

@@ -91,7 +91,8 @@ public static class LevelBuilder
         brief.missionLine = k.Hud.MissionLine;
         brief.openAtStart = d.mission != Mission.Mission1;
         brief.timerLabel = k.Hud.TimerLabel;
-        brief.timerText = d.mission == Mission.Mission2 ? "30" : d.mission == Mission.Mission4 ? "120" : "";
+        int countdown = MissionAI.CountdownOf(d.mission);
+        brief.timerText = countdown > 0 ? countdown.ToString(System.Globalization.CultureInfo.InvariantCulture) : "";
         if (d.tutorial.Count > 0)
         {
             var (panels, texts) = k.Hud.TutorialMessages();
@@ -165,7 +166,14 @@ public static class LevelBuilder
 
     private static void Ground(LayoutKit k, LevelData d)
     {
-        var ground = k.E.CreateObject("Ground", k.Root.Pose);
+        k.Ground = d.Ground;
+        if (d.terrain is { } terrain)
+        {
+            Terrain(k, terrain);
+            return;
+        }
+        var ground = k.E.CreateObject(LevelGround.ObjectName, k.Root.Pose);
+        ground.AddComponent<LevelGround>().ground = d.Ground;
         ground.Pose.LocalScale = new Vec3(d.groundSize, 1f, d.groundSize);
         var g = ground.AddComponent<MeshRenderer>();
         g.shape = PrimitiveType.Plane;
@@ -175,6 +183,25 @@ public static class LevelBuilder
         g.isStatic = true;
         var groundCollider = ground.AddComponent<BoxCollider>();
         groundCollider.center = new Vec3(0f, -0.5f, 0f);
+    }
+
+    /// <summary>The terrain: its chunks, drawn still, and one height-field collider that says the ground's material per point.</summary>
+    private static void Terrain(LayoutKit k, World.Terrain t)
+    {
+        var ground = k.E.CreateObject(LevelGround.ObjectName, k.Root.Pose);
+        ground.Layer = KitLayers.World;
+        ground.AddComponent<LevelGround>().ground = t;
+        int n = 0;
+        foreach (var chunk in World.TerrainMesh.Chunks(t))
+        {
+            var c = k.E.CreateObject($"Ground Chunk {n++}", ground.Pose);
+            var r = c.AddComponent<MeshRenderer>();
+            r.mesh = chunk;
+            r.isStatic = true;
+        }
+        var collider = ground.AddComponent<HeightFieldCollider>();
+        collider.field = t.Field;
+        collider.navigationHalfSize = t.Spec.play * 0.5f;
     }
 
     private static void Piece(LayoutKit k, LevelData.Piece p)
@@ -200,7 +227,7 @@ public static class LevelBuilder
                 k.Sandbags(p.name, p.at.X, p.at.Z, p.yaw);
                 break;
             case LevelData.PieceKind.Strip:
-                k.Strip(p.name, new Vec3(p.at.X, 0.02f, p.at.Z), p.size, p.yaw, p.color);
+                k.Strip(p.name, new Vec3(p.at.X, k.Ground.HeightAt(p.at.X, p.at.Z) + 0.02f, p.at.Z), p.size, p.yaw, p.color);
                 break;
             case LevelData.PieceKind.Slope:
                 k.Slope(p.name, p.at, p.size.X, p.size.Z, p.size.Y, p.yaw, p.color);

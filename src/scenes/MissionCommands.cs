@@ -15,7 +15,7 @@ public static class MissionCommands
             if (Current(call) is not { } ai)
                 return;
             string timer = ai.IsRepeating("timeClock") ? $"{ai.Timer} s" : "none";
-            call.Print($"{ai.mission}: timer {timer}, kills needed {ai.EnemiesToKill}, bomb placed {(ai.BombStarted ? "yes" : "no")}");
+            call.Print($"{ai.mission}: timer {timer}, {Kills(call.Engine, ai)}, bomb placed {(ai.BombStarted ? "yes" : "no")}");
         });
         console.Register("done", "done", "Reports one finished step of the mission, as its event would.", call =>
         {
@@ -50,6 +50,23 @@ public static class MissionCommands
                 n++;
         }
         return n;
+    }
+
+    // With reinforcements on the way a level's deaths are not reported to the mission, which would
+    // count down a set-up figure; it ends when no enemy is left, so that is what to show.
+    private static string Kills(Engine engine, MissionAI ai)
+    {
+        if (ai.mission is Mission.Mission3 or Mission.Mission6)
+        {
+            foreach (var h in engine.FindComponents<CharacterHealth>())
+            {
+                if (h.onDie.Contains(ai.MissionDone))
+                    return $"kills needed {ai.EnemiesToKill}";
+            }
+        }
+        if (EnemyLeft.instance is { } left && !left.IsDestroyed)
+            return $"enemies left {left.enemiesLeft} (the level ends when none is left)";
+        return ai.mission is Mission.Mission3 or Mission.Mission6 ? $"kills needed {ai.EnemiesToKill}" : "no kills counted";
     }
 
     private static MissionAI? Current(ConsoleCall call)

@@ -20,7 +20,7 @@ public sealed class NpcConsoleCommands : Component
     protected override void OnEnable()
     {
         var c = Engine.Console;
-        c.Register("spawn", "spawn enemy|ally|hunter [N]", $"Puts N soldiers (1 to {MaxSpawn}) in front of the player: enemies on watch, allies that follow on the use key, or hunters.", Spawn);
+        c.Register("spawn", "spawn enemy|ally|hunter [N] [at X Z [YAW]]", $"Puts N soldiers (1 to {MaxSpawn}) in front of the player, or in a row at X Z facing YAW: enemies on watch, allies that follow on the use key, or hunters.", Spawn);
         c.Register("npc", "npc [debug on|off]", "Lists the soldiers (name, faction, mode, target); 'npc debug on' draws every soldier's debug shapes in the F3 view.", Npc);
         c.Register("notarget", "notarget", "Toggles whether soldiers ignore the player.", NoTarget);
     }
@@ -33,9 +33,23 @@ public sealed class NpcConsoleCommands : Component
 
     private void Spawn(ConsoleCall call)
     {
+        // spawn KIND [N] [at X Z [YAW]]
         int n = 1;
         string kind = call.Count >= 1 ? call[0].ToLowerInvariant() : "";
-        if (kind is not ("enemy" or "ally" or "hunter") || call.Count > 2 || (call.Count == 2 && (!call.TryGetInt(1, out n) || n < 1 || n > MaxSpawn)))
+        int next = 1;
+        if (call.Count > next && call[next] != "at")
+        {
+            if (!call.TryGetInt(next, out n) || n < 1 || n > MaxSpawn)
+                n = -1;
+            next++;
+        }
+        bool placed = call.Count > next && call[next] == "at";
+        float x = 0f, z = 0f, yaw = 0f;
+        bool placeOk = !placed || (call.Count is int c && (c == next + 3 || c == next + 4)
+            && call.TryGetFloat(next + 1, out x) && call.TryGetFloat(next + 2, out z)
+            && (c == next + 3 || call.TryGetFloat(next + 3, out yaw))
+            && MathF.Abs(x) <= 100000f && MathF.Abs(z) <= 100000f && MathF.Abs(yaw) <= 360f);
+        if (kind is not ("enemy" or "ally" or "hunter") || n < 1 || !placeOk || (!placed && call.Count > next))
         {
             call.PrintUsage();
             return;
@@ -46,13 +60,27 @@ public sealed class NpcConsoleCommands : Component
             call.Print("No player in this scene.");
             return;
         }
-        var look = MainViewForward(player);
+        Vec3 look, origin;
+        float faceYaw;
+        if (placed)
+        {
+            // A row across the facing, centred on the point; the facing given or straight ahead (+z).
+            faceYaw = call.Count == next + 4 ? yaw : 0f;
+            float rad = faceYaw * Maths.Deg2Rad;
+            look = new Vec3(-MathF.Sin(rad), 0f, -MathF.Cos(rad));
+            origin = new Vec3(x, 0f, z) + look * -7f;
+        }
+        else
+        {
+            look = MainViewForward(player);
+            origin = player.Pose.Position;
+            faceYaw = MathF.Atan2(-look.X, -look.Z) * Maths.Rad2Deg;
+        }
         Vec3 right = Vec3.Cross(Vec3.Up, look).Normalized;
-        float faceYaw = MathF.Atan2(-look.X, -look.Z) * Maths.Rad2Deg;
         int made = 0;
         for (int i = 0; i < n; i++)
         {
-            Vec3 at = player.Pose.Position + look * (7f + 1.6f * (i / 5)) + right * (((i % 5) - (Math.Min(n, 5) - 1) * 0.5f) * 1.6f);
+            Vec3 at = origin + look * (7f + 1.6f * (i / 5)) + right * (((i % 5) - (Math.Min(n, 5) - 1) * 0.5f) * 1.6f);
             at.Y = 0f;
             if (Engine.Navigation.SamplePosition(at, 6f, out var hit))
                 at = hit.Position;
@@ -62,7 +90,7 @@ public sealed class NpcConsoleCommands : Component
                 huntPlayer: kind == "hunter", followOnUse: kind == "ally");
             made++;
         }
-        call.Print($"spawned {made} × {kind}");
+        call.Print($"spawned {made} × {kind}" + (placed ? $" at ({x:0.##}, {z:0.##})" : ""));
     }
 
     private static Vec3 MainViewForward(SceneObject player)

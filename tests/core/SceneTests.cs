@@ -61,6 +61,28 @@ public class SceneTests
     }
 
     [Fact]
+    public void Tag_searches_follow_retagging_copies_and_destruction_in_creation_order()
+    {
+        var e = new Engine();
+        var objects = Enumerable.Range(0, 6).Select(i => e.CreateObject($"O{i}")).ToArray();
+        objects[4].Tag = "Flesh";
+        objects[1].Tag = "Flesh";
+        objects[3].Tag = "Flesh";
+        Assert.Equal(["O1", "O3", "O4"], e.FindAllWithTag("Flesh").Select(o => o.Name));
+        objects[3].Tag = "Dead";
+        Assert.Equal(["O1", "O4"], e.FindAllWithTag("Flesh").Select(o => o.Name));
+        Assert.Same(objects[3], e.FindWithTag("Dead"));
+        var copy = e.Instantiate(objects[1]);
+        Assert.Equal("Flesh", copy.Tag);
+        Assert.Equal(3, e.FindAllWithTag("Flesh").Count);
+        e.Destroy(objects[1]);
+        e.Step(1f / 60f);
+        Assert.Equal([objects[4], copy], e.FindAllWithTag("Flesh"));
+        Assert.Empty(e.FindAllWithTag("Nobody"));
+        Assert.Null(e.FindWithTag("Nobody"));
+    }
+
+    [Fact]
     public void Find_sees_active_objects_only()
     {
         var e = new Engine();

@@ -46,9 +46,16 @@ public class PlayerMotorTests
         w.Run(10);
         Assert.True(m.grounded);
         Assert.False(m.jumping);
+        // ...and from a crouch it stands up, again without leaving the ground.
+        float groundY = m.Pose.Position.Y;
         Tap(w, Key.Space);
         Assert.Equal(PlayerStance.Standing, m.stance);
-        w.Run(30);
+        for (int f = 0; f < 30; f++)
+        {
+            Assert.False(m.jumping);
+            Assert.True(m.Pose.Position.Y < groundY + 0.05f, $"rose to {m.Pose.Position.Y} from {groundY}");
+            w.Run(1);
+        }
         Assert.Equal(m.standEyeHeight, m.eyeHeight, 2);
     }
 

@@ -357,6 +357,41 @@ public class LevelFileTests
         Assert.False(GameManager.instance!.isOver);
     }
 
+    // The label shows the countdown's start before its first step lowers it.
+    [Theory]
+    [InlineData(2, "30", "29")]
+    [InlineData(3, "120", "119")]
+    public void A_countdown_level_shows_its_start_value_then_counts_down_from_it(int level, string shown, string next)
+    {
+        var host = Play(level);
+        var label = host.Engine.FindComponent<MissionAI>()!.txtTimer!;
+        Assert.Equal(shown, label.text);
+        CloseBriefing(host);
+        host.Engine.Console.Execute("god");
+        host.Run(150);
+        Assert.Equal(next, label.text);
+    }
+
+    [Theory]
+    [InlineData(4, "kills needed ", "kills needed 0")]
+    [InlineData(6, "enemies left ", "enemies left 0")]
+    public void Mission_says_what_the_level_really_counts(int level, string before, string after)
+    {
+        var host = Play(level);
+        CloseBriefing(host);
+        host.Engine.Console.Execute("god");
+        host.Run(60);
+        Assert.Contains(before, Assert.Single(host.Engine.Console.Execute("mission")), StringComparison.Ordinal);
+        // Level 6's reinforcements come on a timer: go on killing until nobody is left.
+        for (int i = 0; i < 300 && !GameManager.instance!.isCompleted; i++)
+        {
+            host.Engine.Console.Execute("kill all");
+            host.Run(60);
+        }
+        Assert.True(GameManager.instance!.isCompleted);
+        Assert.Contains(after, Assert.Single(host.Engine.Console.Execute("mission")), StringComparison.Ordinal);
+    }
+
     [Fact]
     public void Level_overview_looks_down_on_the_level_and_again_returns_to_the_player()
     {

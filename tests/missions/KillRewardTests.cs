@@ -143,4 +143,17 @@ public class KillRewardTests
         Assert.True(r.W.Completed);
         Assert.Equal("7/10", r.CountLabel.text);
     }
+
+    [Fact]
+    public void Soldiers_sharing_the_score_label_build_no_strings_in_steady_frames()
+    {
+        // Small numbers' strings are cached by the runtime; a large score shows what a string costs.
+        var r = Build(enemies: 5, total: 5, score: 123456);
+        r.W.Host.Run(10);
+        Assert.Equal("123456", r.Score.text);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        r.W.Host.Run(120);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal("123456", r.Score.text);
+    }
 }

@@ -84,6 +84,24 @@ public class MissionAITests
         Assert.Equal(2, w.LogCount("Mission DOne")); // reported again; the level controller ignores it
     }
 
+    [Theory]
+    [InlineData(Mission.Mission2)]
+    [InlineData(Mission.Mission6)]
+    public void With_no_level_controller_to_tell_the_step_ends_before_the_done_line(Mission kind)
+    {
+        MissionAI? ai = null;
+        var w = MissionWorld.Build((e, layout, hud) => ai = MissionWorld.Controller(e, layout, hud, kind));
+        w.Host.Run(2);
+        w.Gm.Object.SetActive(false);
+        ai!.MissionDone();
+        Assert.False(w.Completed);
+        Assert.Equal(0, w.LogCount("Mission DOne"));
+        w.Gm.Object.SetActive(true);
+        ai.MissionDone();
+        Assert.True(w.Completed);
+        Assert.Equal(1, w.LogCount("Mission DOne"));
+    }
+
     private static (MissionWorld W, MissionAI Ai, SceneObject Marker, SceneObject Debris, SceneObject Template) Bomb(bool withOldBomb = true)
     {
         MissionAI? ai = null;

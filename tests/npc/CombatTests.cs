@@ -141,4 +141,44 @@ public class CombatTests
         Assert.True(Vec3.Distance(hunter.Pose.Position, w.Kit.Player.Pose.Position) < start - 25f);
         Assert.True(hunter.GetComponent<NpcWeapon>()!.shotsFired > 0);
     }
+
+    [Fact]
+    public void A_hunter_shot_by_an_ally_keeps_hunting_the_player_after_that_ally_dies()
+    {
+        var w = new NpcWorld();
+        w.Kit.State.invulnerable = true;
+        var hunter = w.Soldier("Hunter", new Vec3(0f, 0f, 14f), 180f, 1, hunter: true);
+        var ally = w.Soldier("Ally", new Vec3(6f, 0f, 14f), -90f, 1);
+        var hunterHealth = hunter.GetComponent<CharacterHealth>()!;
+        hunterHealth.hitPoints = hunterHealth.maxHitPoints = 100000f;
+
+        // The ally's own gun finds the hunter; the hunter goes on after the player regardless.
+        Assert.True(w.RunUntil(() => hunterHealth.hitPoints < hunterHealth.maxHitPoints, 20f));
+        w.RunSeconds(0.5f);
+        ally.GetComponent<CharacterHealth>()!.ApplyDamage(100000f, Vec3.Forward, w.Kit.Player);
+        w.Run(2);
+        Assert.False(ally.Enabled);
+
+        int shots = hunter.GetComponent<NpcWeapon>()!.shotsFired;
+        w.RunSeconds(10f);
+        Assert.Equal(AI.ModeHunt, hunter.Mode);
+        Assert.Same(w.Kit.Player.Pose, hunter.target);
+        Assert.Null(hunter.TargetAIComponent);
+        Assert.True(hunter.GetComponent<NpcWeapon>()!.shotsFired > shots);
+    }
+
+    [Fact]
+    public void Spawning_again_in_the_middle_of_a_shot_starts_afresh_and_fires_again()
+    {
+        var w = new NpcWorld();
+        w.Kit.State.invulnerable = true;
+        var enemy = w.Soldier("Enemy", new Vec3(0f, 0f, 8f), 180f, 2);
+        Assert.True(w.RunUntil(() => !enemy.AttackFinished, 10f));
+        enemy.SpawnNPC();
+
+        int shots = enemy.GetComponent<NpcWeapon>()!.shotsFired;
+        w.RunSeconds(6f);
+        Assert.Equal(AI.ModeAttack, enemy.Mode);
+        Assert.True(enemy.GetComponent<NpcWeapon>()!.shotsFired > shots);
+    }
 }

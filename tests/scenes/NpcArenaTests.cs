@@ -20,7 +20,7 @@ public class NpcArenaTests
 
         var c = host.Engine.Console;
         Assert.Contains("spawned 3 × hunter", c.Execute("spawn hunter 3"));
-        Assert.Contains("Usage: spawn enemy|ally|hunter [N]", c.Execute("spawn tanks"));
+        Assert.Contains("Usage: spawn enemy|ally|hunter [N] [at X Z [YAW]]", c.Execute("spawn tanks"));
         host.Run(2);
         var lines = c.Execute("npc");
         Assert.Equal("12 soldiers", lines[^1]);

@@ -101,6 +101,8 @@ internal static class ConsoleBuiltins
         c.Print($"{PathOf(obj)}: {active}, position {obj.Pose.Position}, rotation {Degrees(obj.Pose.EulerAngles)}, tag {obj.Tag}, layer {obj.Layer}");
         var parts = obj.Components.Where(k => !k.IsDestroyed).Select(k => k.Enabled ? k.GetType().Name : k.GetType().Name + " (off)").ToList();
         c.Print(parts.Count == 0 ? "  no components" : $"  components: {string.Join(", ", parts)}");
+        if (obj.GetComponent<TextLabel>() is { IsDestroyed: false } label)
+            c.Print($"  text \"{label.text}\"");
         if (all.Count > 1)
             c.Print($"  and {all.Count - 1} more named '{name}'");
     }

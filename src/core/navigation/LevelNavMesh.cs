@@ -36,7 +36,9 @@ public static class LevelNavMesh
             if (!c.Enabled || c.isTrigger || c is CharacterMover || c.GetComponentInParent<RigidBody>() != null
                 || c.GetComponentInParent<CharacterMover>() != null || c.GetComponentInParent<NavAgent>() != null)
                 continue;
-            shapes.Add(ToBakeShape(c.Shape));
+            shapes.Add(c is HeightFieldCollider ground && c.Shape.Field is { } field
+                ? NavBakeShape.Ground(field, ground.navigationHalfSize)
+                : ToBakeShape(c.Shape));
         }
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
         // A level is played straight after its bake: its landmarks can wait for the first frames.
@@ -53,6 +55,8 @@ public static class LevelNavMesh
                 return NavBakeShape.Box(c.Center, c.HalfExtents, c.Rotation);
             case ShapeKind.Sphere:
                 return NavBakeShape.Sphere(c.Center, c.Radius);
+            case ShapeKind.HeightField:
+                return NavBakeShape.Ground(c.Field!);
             default:
                 {
                     Vec3 axis = c.PointB - c.PointA;

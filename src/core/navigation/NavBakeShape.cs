@@ -19,6 +19,9 @@ public readonly struct NavBakeShape
     }
 
     public NavShapeKind Kind { get; }
+
+    /// <summary>Height field only.</summary>
+    public HeightField? Field { get; private init; }
     public Vec3 Center { get; }
 
     /// <summary>Box only: half the size along each of the box's own axes.</summary>
@@ -48,6 +51,18 @@ public readonly struct NavBakeShape
     public static NavBakeShape Capsule(Vec3 center, float radius, float height, bool walkable = true) =>
         new(NavShapeKind.Capsule, center, Vec3.Zero, Quat.Identity, radius, height, walkable);
 
+    /// <summary>A height field, baked within halfSize of the origin (all of it by default).</summary>
+    public static NavBakeShape Ground(HeightField field, float halfSize = float.PositiveInfinity)
+    {
+        ArgumentNullException.ThrowIfNull(field);
+        var b = field.Bounds;
+        float h = float.IsNaN(halfSize) ? float.PositiveInfinity : MathF.Abs(halfSize);
+        var min = new Vec3(MathF.Max(b.Min.X, -h), b.Min.Y, MathF.Max(b.Min.Z, -h));
+        var max = new Vec3(MathF.Min(b.Max.X, h), b.Max.Y, MathF.Min(b.Max.Z, h));
+        max = Vec3.Max(max, min + new Vec3(0.01f, 0.01f, 0.01f));
+        return new(NavShapeKind.HeightField, (min + max) * 0.5f, (max - min) * 0.5f, Quat.Identity, 0f, 0f, walkable: true) { Field = field };
+    }
+
     /// <summary>Why the shape cannot be baked, or null when it can.</summary>
     public string? Problem()
     {
@@ -64,6 +79,8 @@ public readonly struct NavBakeShape
                 return null;
             case NavShapeKind.Sphere:
                 return Radius > 0f && float.IsFinite(Radius) ? null : $"its radius {Radius} is not above 0";
+            case NavShapeKind.HeightField:
+                return Field == null ? "it has no height field" : null;
             case NavShapeKind.Capsule:
                 if (!(Radius > 0f) || !float.IsFinite(Radius))
                     return $"its radius {Radius} is not above 0";
@@ -78,6 +95,7 @@ public readonly struct NavBakeShape
     public override string ToString() => Kind switch
     {
         NavShapeKind.Box => $"box at {Center} half {HalfExtents}{(Walkable ? "" : " (obstacle)")}",
+        NavShapeKind.HeightField => $"height field over {Center - HalfExtents} to {Center + HalfExtents}",
         NavShapeKind.Sphere => $"sphere at {Center} r {Radius}{(Walkable ? "" : " (obstacle)")}",
         _ => $"capsule at {Center} r {Radius} h {Height}{(Walkable ? "" : " (obstacle)")}",
     };

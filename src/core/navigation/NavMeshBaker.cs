@@ -90,6 +90,9 @@ internal static class NavMeshBaker
                     case NavShapeKind.Box:
                         RasterBox(shape, grid, spans, cosSlope, widen, z0, z1);
                         break;
+                    case NavShapeKind.HeightField:
+                        RasterField(shape, grid, spans, cosSlope, z0, z1);
+                        break;
                     default:
                         RasterRound(shape, grid, spans, cosSlope, widen, z0, z1);
                         break;
@@ -153,7 +156,12 @@ internal static class NavMeshBaker
     private static void Footprint(in NavBakeShape shape, float widen, out float x0, out float z0, out float x1, out float z1)
     {
         float ex, ez;
-        if (shape.Kind == NavShapeKind.Box)
+        if (shape.Kind == NavShapeKind.HeightField)
+        {
+            ex = shape.HalfExtents.X;
+            ez = shape.HalfExtents.Z;
+        }
+        else if (shape.Kind == NavShapeKind.Box)
         {
             Quat q = shape.Rotation.Normalized;
             Vec3 ax = q * Vec3.Right, ay = q * Vec3.Up, az = q * Vec3.Forward;
@@ -274,6 +282,34 @@ internal static class NavMeshBaker
             }
         }
         return tmin <= tmax;
+    }
+
+    /// <summary>
+    /// Ground from a height field: each cell stands on the surface under its centre, solid down
+    /// to below the field's lowest point. Faces steeper than the slope limit are no surface, and
+    /// a cliff's drop between cells is taller than a step, so erosion cuts the mesh along it.
+    /// </summary>
+    private static void RasterField(in NavBakeShape shape, NavBakeGrid grid, NavSpans spans, float cosSlope, int bandZ0, int bandZ1)
+    {
+        var f = shape.Field!;
+        Vec3 lo = shape.Center - shape.HalfExtents, hi = shape.Center + shape.HalfExtents;
+        grid.Range(lo.X, lo.Z, hi.X, hi.Z, out int cx0, out int cz0, out int cx1, out int cz1);
+        cz0 = Math.Max(cz0, bandZ0);
+        cz1 = Math.Min(cz1, bandZ1);
+        float bottom = f.MinHeight - 1f;
+        for (int z = cz0; z <= cz1; z++)
+        {
+            float wz = grid.CentreZ(z);
+            if (wz < lo.Z || wz > hi.Z)
+                continue;
+            for (int x = cx0; x <= cx1; x++)
+            {
+                float wx = grid.CentreX(x);
+                if (wx < lo.X || wx > hi.X)
+                    continue;
+                AddSurface(spans, z * grid.Width + x, bottom, f.HeightAt(wx, wz), f.NormalAt(wx, wz), NavSpans.WalkableShape, cosSlope);
+            }
+        }
     }
 
     private static void RasterRound(in NavBakeShape shape, NavBakeGrid grid, NavSpans spans, float cosSlope, float widen, int bandZ0, int bandZ1)

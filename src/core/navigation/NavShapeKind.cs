@@ -11,4 +11,7 @@ public enum NavShapeKind
 
     /// <summary>An upright capsule: centre, radius and full height, caps included.</summary>
     Capsule,
+
+    /// <summary>Ground shaped by a height field: walkable where it is flat enough, solid below.</summary>
+    HeightField,
 }

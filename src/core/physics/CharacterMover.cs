@@ -398,6 +398,8 @@ public sealed class CharacterMover : Collider
     /// </summary>
     private static bool CastAgainst(Vec3 a, Vec3 b, float r, Vec3 dir, float maxDist, in ColliderShape s, out float t, out Vec3 n, out Vec3 p)
     {
+        if (s.kind == ShapeKind.HeightField)
+            return s.grid!.Sweep(a, b, r, dir, maxDist, Gap, startTouches: true, out t, out n, out p);
         t = 0f;
         n = Vec3.Up;
         p = a;

@@ -20,6 +20,7 @@ public struct ColliderShape
     internal Quat rotation;
     internal Aabb bounds;
     internal Collider? collider;
+    internal HeightField? grid;
     internal int layer;
 
     public readonly ShapeKind Kind => kind;
@@ -102,6 +103,23 @@ public struct ColliderShape
         };
     }
 
+    /// <summary>Height field only: the grid, in world space.</summary>
+    public readonly HeightField? Field => grid;
+
+    internal static ColliderShape HeightField(HeightField field) => new()
+    {
+        kind = ShapeKind.HeightField,
+        grid = field,
+        center = field.Bounds.Center,
+        rotation = Quat.Identity,
+        axisX = Vec3.Right,
+        axisY = Vec3.Up,
+        axisZ = Vec3.Forward,
+        pointA = field.Bounds.Center,
+        pointB = field.Bounds.Center,
+        bounds = field.Bounds,
+    };
+
     /// <summary>World point into the box's own frame.</summary>
     internal readonly Vec3 ToLocal(Vec3 p)
     {
@@ -121,6 +139,7 @@ public struct ColliderShape
     {
         ShapeKind.Box => $"box {center} half {half}",
         ShapeKind.Sphere => $"sphere {center} r {radius:0.###}",
+        ShapeKind.HeightField => $"height field {bounds.Min}-{bounds.Max}",
         _ => $"capsule {pointA}-{pointB} r {radius:0.###}",
     };
 }

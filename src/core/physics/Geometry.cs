@@ -127,6 +127,8 @@ internal static class Geometry
         normal = default;
         switch (s.kind)
         {
+            case ShapeKind.HeightField:
+                return s.grid!.Raycast(o, d, maxT, out t, out normal);
             case ShapeKind.Sphere:
                 if (!RaySphere(o, d, maxT, s.center, s.radius, out t))
                     return false;
@@ -164,6 +166,8 @@ internal static class Geometry
         point = default;
         switch (s.kind)
         {
+            case ShapeKind.HeightField:
+                return s.grid!.Sweep(o, o, r, d, maxT, 0f, startTouches: false, out t, out normal, out point);
             case ShapeKind.Sphere:
                 {
                     if (!RaySphere(o, d, maxT, s.center, s.radius + r, out t))
@@ -394,6 +398,9 @@ internal static class Geometry
     {
         switch (s.kind)
         {
+            case ShapeKind.HeightField:
+                // Only closeness matters to its callers (overlaps, pushing out): look a little beyond the radius.
+                return s.grid!.CapsuleDistance(a, b, r, r + 0.05f, out normal, out point);
             case ShapeKind.Sphere:
                 {
                     ClosestOnSegment(a, b, s.center, out _, out Vec3 q);

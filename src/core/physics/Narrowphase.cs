@@ -9,6 +9,17 @@ internal static class Narrowphase
     public static bool Collide(in ColliderShape a, in ColliderShape b, float margin, ref Manifold m)
     {
         m.Count = 0;
+        if (b.kind == ShapeKind.HeightField)
+        {
+            if (a.kind != ShapeKind.HeightField)
+                FieldContacts(a, b.grid!, margin, ref m, fieldIsA: false);
+            return m.Count > 0;
+        }
+        if (a.kind == ShapeKind.HeightField)
+        {
+            FieldContacts(b, a.grid!, margin, ref m, fieldIsA: true);
+            return m.Count > 0;
+        }
         switch (a.kind)
         {
             case ShapeKind.Sphere:
@@ -75,6 +86,47 @@ internal static class Narrowphase
                 return true;
         }
         return false;
+    }
+
+    /// <summary>
+    /// A shape on the ground: spheres and a capsule's two ends by their distance to the
+    /// triangles, a box by its corners' height over the surface (a box's flat face on a hump
+    /// is left to its corners, as most resting boxes see it).
+    /// </summary>
+    private static void FieldContacts(in ColliderShape s, HeightField f, float margin, ref Manifold m, bool fieldIsA)
+    {
+        switch (s.kind)
+        {
+            case ShapeKind.Sphere:
+                AddFieldPoint(s.center, s.center, s.radius, f, margin, ref m, fieldIsA);
+                break;
+            case ShapeKind.Capsule:
+                AddFieldPoint(s.pointA, s.pointA, s.radius, f, margin, ref m, fieldIsA);
+                if (s.pointB != s.pointA)
+                    AddFieldPoint(s.pointB, s.pointB, s.radius, f, margin, ref m, fieldIsA);
+                break;
+            default:
+                for (int k = 0; k < 8; k++)
+                {
+                    Vec3 corner = s.ToWorld(new Vec3((k & 1) != 0 ? s.half.X : -s.half.X, (k & 2) != 0 ? s.half.Y : -s.half.Y, (k & 4) != 0 ? s.half.Z : -s.half.Z));
+                    if (corner.X < f.OriginX || corner.X > f.EndX || corner.Z < f.OriginZ || corner.Z > f.EndZ)
+                        continue;
+                    Vec3 n = f.NormalAt(corner.X, corner.Z);
+                    float sep = (corner.Y - f.HeightAt(corner.X, corner.Z)) * n.Y;
+                    if (sep <= margin)
+                        m.Add(corner - n * (0.5f * sep), fieldIsA ? n : -n, sep);
+                }
+                break;
+        }
+    }
+
+    private static void AddFieldPoint(Vec3 a, Vec3 b, float r, HeightField f, float margin, ref Manifold m, bool fieldIsA)
+    {
+        float sep = f.CapsuleDistance(a, b, r, r + margin, out Vec3 n, out Vec3 onField);
+        if (sep > margin)
+            return;
+        Vec3 deepest = a - n * r;
+        m.Add((onField + deepest) * 0.5f, fieldIsA ? n : -n, sep);
     }
 
     private static void SphereSphere(Vec3 ca, float ra, Vec3 cb, float rb, float margin, ref Manifold m)

@@ -156,6 +156,15 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
+    /// <summary>A height field says per point what it is made of; other shapes say it once.</summary>
+    private static SurfaceKind SurfaceOf(in ColliderShape s, Collider c, Vec3 point)
+    {
+        if (s.kind != ShapeKind.HeightField)
+            return c.surface;
+        var k = s.grid!.SurfaceAt(point.X, point.Z);
+        return k == SurfaceKind.Default ? c.surface : k;
+    }
+
     private ref struct AllHits : ITreeVisitor
     {
         public ColliderShape[] Shapes;
@@ -177,7 +186,7 @@ public sealed partial class PhysicsWorld
                 Hits[i] = Hits[i - 1];
                 i--;
             }
-            Hits[i] = new RayHit { Point = p, Normal = n, Distance = t, Collider = Colliders[item]!, Surface = Colliders[item]!.surface };
+            Hits[i] = new RayHit { Point = p, Normal = n, Distance = t, Collider = Colliders[item]!, Surface = SurfaceOf(Shapes[item], Colliders[item]!, p) };
             return true;
         }
     }
@@ -193,7 +202,7 @@ public sealed partial class PhysicsWorld
         {
             if (Test(Shapes[item], ref ray, out float t, out Vec3 n, out Vec3 p) && (!Found || t < Hit.Distance))
             {
-                Hit = new RayHit { Point = p, Normal = n, Distance = t, Collider = Colliders[item]!, Surface = Colliders[item]!.surface };
+                Hit = new RayHit { Point = p, Normal = n, Distance = t, Collider = Colliders[item]!, Surface = SurfaceOf(Shapes[item], Colliders[item]!, p) };
                 Found = true;
                 ray.MaxT = t; // nothing farther matters now
             }

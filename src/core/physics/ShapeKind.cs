@@ -5,4 +5,5 @@ public enum ShapeKind
     Box,
     Sphere,
     Capsule,
+    HeightField,
 }

@@ -13,6 +13,7 @@ public sealed class SceneObject
     private bool _activeSelf = true;
     private bool _activeInHierarchy;
     private int _layer;
+    private string _tag = Untagged;
 
     internal SceneObject(Engine engine, string name, bool stored)
     {
@@ -25,7 +26,19 @@ public sealed class SceneObject
 
     public Engine Engine { get; }
     public string Name { get; set; }
-    public string Tag { get; set; } = Untagged;
+    public string Tag
+    {
+        get => _tag;
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            if (value == _tag)
+                return;
+            string from = _tag;
+            _tag = value;
+            Engine.Retag(this, from, value);
+        }
+    }
     public Pose Pose { get; }
     internal long Id { get; }
 

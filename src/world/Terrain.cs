@@ -1,0 +1,445 @@
+using Ridgeline.Core;
+
+namespace Ridgeline.World;
+
+/// <summary>
+/// A level's ground shaped from its file: seeded fractal and ridged noise, then the designer's
+/// hills, ridges, valleys, plateaus, cliffs and river beds, then flat pads, then roads pressed
+/// in along the ground. Materials are blended per sample by climate, slope, height and paint.
+/// The same file and seed give the same ground, to the bit.
+/// </summary>
+public sealed class Terrain : IGroundShape
+{
+    public const int MaterialCount = 8;
+
+    private readonly int _n; // samples along each side
+    private readonly float[] _h;
+    private readonly byte[] _material;
+    private readonly uint[] _colour;
+    private readonly float _origin;
+    private readonly float _cell;
+
+    public Terrain(TerrainSpec spec)
+    {
+        ArgumentNullException.ThrowIfNull(spec);
+        Spec = spec;
+        int cells = Math.Clamp((int)MathF.Round(spec.size / spec.cell), 2, 1024);
+        _cell = spec.size / cells;
+        _n = cells + 1;
+        _origin = -spec.size * 0.5f;
+        _h = new float[_n * _n];
+        _material = new byte[_n * _n];
+        _colour = new uint[_n * _n];
+        var noise = new TerrainNoise(spec.seed);
+
+        // Shaping, pass one: noise and the features that lift, lower and cut.
+        System.Threading.Tasks.Parallel.For(0, _n, j =>
+        {
+            for (int i = 0; i < _n; i++)
+            {
+                float x = _origin + i * _cell, z = _origin + j * _cell;
+                _h[j * _n + i] = Shape(spec, noise, x, z);
+            }
+        });
+        // Pass two: pads and plateaus that take the height where they stand, then roads.
+        foreach (var f in spec.features)
+        {
+            if (f.kind == TerrainFeatureKind.Pad)
+                Flatten(f);
+        }
+        foreach (var r in spec.roads)
+            PressRoad(r);
+
+        var surfaces = new SurfaceKind[_h.Length];
+        System.Threading.Tasks.Parallel.For(0, _n, j =>
+        {
+            Span<float> w = stackalloc float[MaterialCount];
+            for (int i = 0; i < _n; i++)
+            {
+                int k = j * _n + i;
+                Blend(spec, noise, i, j, w);
+                int best = 0;
+                for (int m = 1; m < MaterialCount; m++)
+                {
+                    if (w[m] > w[best])
+                        best = m;
+                }
+                _material[k] = (byte)best;
+                surfaces[k] = SurfaceOf((GroundMaterial)best);
+                _colour[k] = Colour(noise, _origin + i * _cell, _origin + j * _cell, w);
+            }
+        });
+        Field = new HeightField(cells, cells, _cell, _origin, _origin, _h, surfaces);
+    }
+
+    public TerrainSpec Spec { get; }
+
+    /// <summary>The ground as the physics and the navigation bake see it.</summary>
+    public HeightField Field { get; }
+
+    public float HalfSize => Spec.size * 0.5f;
+    public int Samples => _n;
+    public float CellSize => _cell;
+
+    public float HeightAt(float x, float z) => Field.HeightAt(x, z);
+
+    public Vec3 NormalAt(float x, float z) => Field.NormalAt(x, z);
+
+    public GroundMaterial MaterialAt(float x, float z)
+    {
+        Field.NearestSample(x, z, out int i, out int j);
+        return (GroundMaterial)_material[j * _n + i];
+    }
+
+    /// <summary>The colour a sample is drawn with (RGBA, red in the low byte).</summary>
+    public uint ColourAt(int i, int j) => _colour[Math.Clamp(j, 0, _n - 1) * _n + Math.Clamp(i, 0, _n - 1)];
+
+    public float SampleHeight(int i, int j) => _h[Math.Clamp(j, 0, _n - 1) * _n + Math.Clamp(i, 0, _n - 1)];
+
+    public static SurfaceKind SurfaceOf(GroundMaterial m) => m switch
+    {
+        GroundMaterial.Grass or GroundMaterial.DryGrass => SurfaceKind.Grass,
+        GroundMaterial.Rock => SurfaceKind.Rock,
+        GroundMaterial.Sand => SurfaceKind.Sand,
+        GroundMaterial.Snow => SurfaceKind.Snow,
+        GroundMaterial.Mud => SurfaceKind.Mud,
+        _ => SurfaceKind.Earth,
+    };
+
+    /// <summary>The material's name as `ground X Z` says it.</summary>
+    public static string NameOf(GroundMaterial m) => m switch
+    {
+        GroundMaterial.DryGrass => "dry grass",
+        _ => m.ToString().ToLowerInvariant(),
+    };
+
+    // ---------------------------------------------------------------- shaping
+
+    private static float Shape(TerrainSpec s, TerrainNoise noise, float x, float z)
+    {
+        float u = x / s.scale, v = z / s.scale;
+        float rolling = noise.Fractal(u, v, 5) * 2f - 1f;
+        float crests = noise.Ridged(u * 0.8f + 31.7f, v * 0.8f - 12.3f, 5) * 2f - 1f;
+        float h = s.relief * Maths.Lerp(rolling, crests, Maths.Clamp01(s.ridged));
+        if (s.calmRadius > 0f)
+        {
+            float r = MathF.Sqrt(x * x + z * z);
+            h *= Smooth(s.calmRadius, s.calmRadius * 2f, r);
+        }
+        foreach (var f in s.features)
+        {
+            switch (f.kind)
+            {
+                case TerrainFeatureKind.Hill:
+                    h += f.height * Bell(Vec2Dist(x, z, f.points[0]) / f.radius);
+                    break;
+                case TerrainFeatureKind.Ridge:
+                    {
+                        float d = LineDistance(f.points, x, z, out _, out _);
+                        float crest = 0.8f + 0.4f * noise.Ridged(x / 37f + 5f, z / 37f - 9f, 3);
+                        h += f.height * crest * Bell(d / f.radius);
+                        break;
+                    }
+                case TerrainFeatureKind.Valley:
+                    h -= f.height * Bell(LineDistance(f.points, x, z, out _, out _) / f.radius);
+                    break;
+                case TerrainFeatureKind.River:
+                    {
+                        // A flat bed with banks that rise over the outer half of the width.
+                        float d = LineDistance(f.points, x, z, out _, out _) / f.radius;
+                        h -= f.height * (d < 0.45f ? 1f : Bell((d - 0.45f) / 0.55f));
+                        break;
+                    }
+                case TerrainFeatureKind.Plateau:
+                    {
+                        float d = Vec2Dist(x, z, f.points[0]);
+                        float m = 1f - Smooth(f.radius, f.radius + MathF.Max(f.blend, 0.01f), d);
+                        h = Maths.Lerp(h, f.height, m);
+                        break;
+                    }
+                case TerrainFeatureKind.Cliff:
+                    {
+                        // The ground to the left of the line (walking along it) stands higher by the height,
+                        // over a face the blend wide; it fades out past the line's ends over the radius.
+                        float d = LineDistance(f.points, x, z, out float side, out float beyond);
+                        float rise = Smooth(-f.blend * 0.5f, f.blend * 0.5f, side * d);
+                        float fade = 1f - Smooth(0f, MathF.Max(f.radius, 0.01f), beyond);
+                        h += f.height * rise * fade;
+                        break;
+                    }
+            }
+        }
+        return h;
+    }
+
+    private void Flatten(TerrainFeature f)
+    {
+        Vec3 c = f.points[0];
+        float level = f.levelHere ? Bilinear(c.X, c.Z) : f.height;
+        float reach = f.radius + MathF.Max(f.blend, 0.01f);
+        Range(c.X - reach, c.Z - reach, c.X + reach, c.Z + reach, out int i0, out int j0, out int i1, out int j1);
+        for (int j = j0; j <= j1; j++)
+        {
+            for (int i = i0; i <= i1; i++)
+            {
+                float x = _origin + i * _cell, z = _origin + j * _cell;
+                // Square pads: buildings and spawns stand on rectangles more than on discs.
+                float d = MathF.Max(MathF.Abs(x - c.X), MathF.Abs(z - c.Z));
+                float m = 1f - Smooth(f.radius, reach, d);
+                int k = j * _n + i;
+                _h[k] = Maths.Lerp(_h[k], level, m);
+            }
+        }
+    }
+
+    private void PressRoad(TerrainRoad r)
+    {
+        if (r.points.Count < 2)
+            return;
+        // The road's own height along its length: the ground's, smoothed, so it rides over bumps.
+        float length = 0f;
+        for (int p = 1; p < r.points.Count; p++)
+            length += Vec2Dist(r.points[p].X, r.points[p].Z, r.points[p - 1]);
+        int steps = Math.Max(2, (int)(length / 2f) + 1);
+        var along = new float[steps];
+        for (int s = 0; s < steps; s++)
+        {
+            Vec3 p = PointAlong(r.points, length * s / (steps - 1));
+            along[s] = Bilinear(p.X, p.Z);
+        }
+        var smooth = new float[steps];
+        const int Window = 6;
+        for (int s = 0; s < steps; s++)
+        {
+            float sum = 0f;
+            int count = 0;
+            for (int q = Math.Max(0, s - Window); q <= Math.Min(steps - 1, s + Window); q++)
+            {
+                sum += along[q];
+                count++;
+            }
+            smooth[s] = sum / count;
+        }
+        float half = r.width * 0.5f, shoulder = MathF.Max(2f, r.width * 0.6f);
+        float reach = half + shoulder;
+        float x0 = float.PositiveInfinity, z0 = float.PositiveInfinity, x1 = float.NegativeInfinity, z1 = float.NegativeInfinity;
+        foreach (var p in r.points)
+        {
+            x0 = MathF.Min(x0, p.X);
+            z0 = MathF.Min(z0, p.Z);
+            x1 = MathF.Max(x1, p.X);
+            z1 = MathF.Max(z1, p.Z);
+        }
+        Range(x0 - reach, z0 - reach, x1 + reach, z1 + reach, out int i0, out int j0, out int i1, out int j1);
+        for (int j = j0; j <= j1; j++)
+        {
+            for (int i = i0; i <= i1; i++)
+            {
+                float x = _origin + i * _cell, z = _origin + j * _cell;
+                float d = LineDistance(r.points, x, z, out _, out _, out float at);
+                if (d >= reach)
+                    continue;
+                float m = 1f - Smooth(half, reach, d);
+                float level = smooth[Math.Clamp((int)MathF.Round(at / length * (steps - 1)), 0, steps - 1)];
+                int k = j * _n + i;
+                _h[k] = Maths.Lerp(_h[k], level, m);
+            }
+        }
+    }
+
+    private float Bilinear(float x, float z)
+    {
+        float u = Maths.Clamp((x - _origin) / _cell, 0f, _n - 1.001f), v = Maths.Clamp((z - _origin) / _cell, 0f, _n - 1.001f);
+        int i = (int)u, j = (int)v;
+        float fx = u - i, fz = v - j;
+        int k = j * _n + i;
+        return Maths.Lerp(Maths.Lerp(_h[k], _h[k + 1], fx), Maths.Lerp(_h[k + _n], _h[k + _n + 1], fx), fz);
+    }
+
+    private void Range(float x0, float z0, float x1, float z1, out int i0, out int j0, out int i1, out int j1)
+    {
+        i0 = Math.Clamp((int)MathF.Floor((x0 - _origin) / _cell), 0, _n - 1);
+        j0 = Math.Clamp((int)MathF.Floor((z0 - _origin) / _cell), 0, _n - 1);
+        i1 = Math.Clamp((int)MathF.Ceiling((x1 - _origin) / _cell), 0, _n - 1);
+        j1 = Math.Clamp((int)MathF.Ceiling((z1 - _origin) / _cell), 0, _n - 1);
+    }
+
+    // ---------------------------------------------------------------- materials
+
+    private void Blend(TerrainSpec s, TerrainNoise noise, int i, int j, Span<float> w)
+    {
+        w.Clear();
+        float x = _origin + i * _cell, z = _origin + j * _cell;
+        float h = _h[j * _n + i];
+        float gx = (SampleHeight(i + 1, j) - SampleHeight(i - 1, j)) / (2f * _cell);
+        float gz = (SampleHeight(i, j + 1) - SampleHeight(i, j - 1)) / (2f * _cell);
+        float slope = MathF.Atan(MathF.Sqrt(gx * gx + gz * gz)) * Maths.Rad2Deg;
+        // Broad patches (tens of metres) so the cover changes across a view, not in a repeat.
+        float broad = noise.Fractal(x / 70f + 11f, z / 70f - 7f, 3);
+        float patch = noise.Fractal(x / 18f - 3f, z / 18f + 5f, 2);
+        switch (s.climate)
+        {
+            case TerrainClimate.Green:
+                w[(int)GroundMaterial.Grass] = 1f;
+                Over(w, GroundMaterial.DryGrass, Smooth(0.55f, 0.7f, broad));
+                Over(w, GroundMaterial.Dirt, Smooth(0.68f, 0.78f, patch) * 0.9f);
+                break;
+            case TerrainClimate.Dry:
+                w[(int)GroundMaterial.DryGrass] = 1f;
+                Over(w, GroundMaterial.Grass, Smooth(0.6f, 0.72f, broad));
+                Over(w, GroundMaterial.Dirt, Smooth(0.6f, 0.72f, patch));
+                break;
+            case TerrainClimate.Desert:
+                w[(int)GroundMaterial.Sand] = 1f;
+                Over(w, GroundMaterial.Dirt, Smooth(0.58f, 0.7f, broad));
+                Over(w, GroundMaterial.DryGrass, Smooth(0.72f, 0.8f, patch) * 0.8f);
+                break;
+            case TerrainClimate.Snow:
+                w[(int)GroundMaterial.Snow] = 1f;
+                Over(w, GroundMaterial.Dirt, Smooth(0.7f, 0.8f, patch) * 0.7f);
+                break;
+        }
+        if (float.IsFinite(s.snowLine))
+            Over(w, GroundMaterial.Snow, Smooth(s.snowLine - 3f, s.snowLine + 3f, h + (broad - 0.5f) * 8f));
+        foreach (var f in s.features)
+        {
+            if (f.kind == TerrainFeatureKind.River)
+            {
+                float d = LineDistance(f.points, x, z, out _, out _) / f.radius;
+                var bank = s.climate == TerrainClimate.Desert ? GroundMaterial.Sand : GroundMaterial.Mud;
+                Over(w, f.material ?? bank, 1f - Smooth(0.55f, 0.8f, d));
+            }
+            else if (f.material is { } m)
+            {
+                float d = f.kind is TerrainFeatureKind.Hill or TerrainFeatureKind.Plateau or TerrainFeatureKind.Pad
+                    ? Vec2Dist(x, z, f.points[0]) : LineDistance(f.points, x, z, out _, out _);
+                Over(w, m, 1f - Smooth(f.radius * 0.8f, f.radius + f.blend * 0.5f, d));
+            }
+        }
+        Over(w, GroundMaterial.Rock, Smooth(s.rockSlope - 6f, s.rockSlope + 2f, slope));
+        foreach (var p in s.paint)
+            Over(w, p.material, 1f - Smooth(p.radius * 0.7f, p.radius, Vec2Dist(x, z, p.at)));
+        foreach (var r in s.roads)
+        {
+            if (r.points.Count < 2)
+                continue;
+            float d = LineDistance(r.points, x, z, out _, out _);
+            Over(w, r.material, 1f - Smooth(r.width * 0.4f, r.width * 0.55f, d));
+        }
+    }
+
+    private static void Over(Span<float> w, GroundMaterial m, float a)
+    {
+        if (!(a > 0f))
+            return;
+        a = MathF.Min(a, 1f);
+        for (int k = 0; k < w.Length; k++)
+            w[k] *= 1f - a;
+        w[(int)m] += a;
+    }
+
+    private static readonly Vec3[] Palette =
+    [
+        new(0.34f, 0.46f, 0.21f), // grass
+        new(0.62f, 0.58f, 0.34f), // dry grass
+        new(0.47f, 0.37f, 0.26f), // dirt
+        new(0.47f, 0.45f, 0.43f), // rock
+        new(0.80f, 0.69f, 0.48f), // sand
+        new(0.90f, 0.92f, 0.96f), // snow
+        new(0.30f, 0.25f, 0.18f), // mud
+        new(0.55f, 0.48f, 0.37f), // road
+    ];
+
+    private static uint Colour(TerrainNoise noise, float x, float z, ReadOnlySpan<float> w)
+    {
+        Vec3 c = Vec3.Zero;
+        for (int m = 0; m < MaterialCount; m++)
+            c += Palette[m] * w[m];
+        // Large-scale light and dark, and a little grain, so a hillside is not one flat colour.
+        float shade = 0.86f + 0.28f * noise.Fractal(x / 55f - 2f, z / 55f + 8f, 3);
+        float grain = 0.96f + 0.08f * noise.Hash(x * 0.731f, z * 1.319f);
+        c *= shade * grain;
+        uint r = (uint)Math.Clamp((int)(c.X * 255f), 0, 255), g = (uint)Math.Clamp((int)(c.Y * 255f), 0, 255), b = (uint)Math.Clamp((int)(c.Z * 255f), 0, 255);
+        return r | (g << 8) | (b << 16) | (255u << 24);
+    }
+
+    // ---------------------------------------------------------------- little helpers
+
+    internal static float Smooth(float e0, float e1, float x)
+    {
+        if (e1 <= e0)
+            return x < e0 ? 0f : 1f;
+        float t = Maths.Clamp01((x - e0) / (e1 - e0));
+        return t * t * (3f - 2f * t);
+    }
+
+    /// <summary>1 at the centre, 0 from u = 1 on, flat at both ends.</summary>
+    private static float Bell(float u)
+    {
+        u = MathF.Abs(u);
+        if (u >= 1f)
+            return 0f;
+        float a = 1f - u * u;
+        return a * a;
+    }
+
+    private static float Vec2Dist(float x, float z, Vec3 p)
+    {
+        float dx = x - p.X, dz = z - p.Z;
+        return MathF.Sqrt(dx * dx + dz * dz);
+    }
+
+    private static float LineDistance(List<Vec3> pts, float x, float z, out float side, out float beyond) =>
+        LineDistance(pts, x, z, out side, out beyond, out _);
+
+    /// <summary>
+    /// Distance across the ground from (x, z) to a line of points; which side it lies on (+1 to
+    /// the left walking along the line); how far past the line's ends; and how far along it.
+    /// </summary>
+    internal static float LineDistance(List<Vec3> pts, float x, float z, out float side, out float beyond, out float along)
+    {
+        side = 1f;
+        beyond = 0f;
+        along = 0f;
+        if (pts.Count == 1)
+            return Vec2Dist(x, z, pts[0]);
+        float best = float.PositiveInfinity, walked = 0f;
+        for (int p = 1; p < pts.Count; p++)
+        {
+            float ax = pts[p - 1].X, az = pts[p - 1].Z, dx = pts[p].X - ax, dz = pts[p].Z - az;
+            float len2 = dx * dx + dz * dz, len = MathF.Sqrt(len2);
+            float raw = len2 > 1e-9f ? ((x - ax) * dx + (z - az) * dz) / len2 : 0f;
+            float t = Maths.Clamp01(raw);
+            float qx = ax + dx * t - x, qz = az + dz * t - z;
+            float d = MathF.Sqrt(qx * qx + qz * qz);
+            if (d < best)
+            {
+                best = d;
+                // Left of the direction of travel, in a left-handed world seen from above (x right, z forward).
+                float cross = dx * (z - az) - dz * (x - ax);
+                side = cross >= 0f ? 1f : -1f;
+                float past = 0f;
+                if (p == 1 && raw < 0f)
+                    past = -raw * len;
+                if (p == pts.Count - 1 && raw > 1f)
+                    past = (raw - 1f) * len;
+                beyond = past;
+                along = walked + t * len;
+            }
+            walked += len;
+        }
+        return best;
+    }
+
+    private static Vec3 PointAlong(List<Vec3> pts, float distance)
+    {
+        for (int p = 1; p < pts.Count; p++)
+        {
+            float len = Vec2Dist(pts[p].X, pts[p].Z, pts[p - 1]);
+            if (distance <= len || p == pts.Count - 1)
+                return Vec3.Lerp(pts[p - 1], pts[p], len > 1e-6f ? Maths.Clamp01(distance / len) : 0f);
+            distance -= len;
+        }
+        return pts[^1];
+    }
+}
