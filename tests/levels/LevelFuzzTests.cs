@@ -106,14 +106,16 @@ public class LevelFuzzTests
                 File.WriteAllText(Path.Combine(dir, $"level{level}.toml"), text);
                 var store = new MemorySettingsStore();
                 store.SetInt("level", level);
-                var host = new HeadlessHost(new EngineOptions { Store = store });
+                var sink = new MemoryLogSink();
+                var host = new HeadlessHost(new EngineOptions { Store = store, Log = new DebugLog(sink) });
                 GameScenes.Register(host.Engine);
                 host.Engine.LoadSceneNow(GamePlayScene.Name);
                 host.Run(60);
                 if (host.Engine.FindComponent<PlayerMotor>() is not { } player)
                 {
                     // Refused when built (off the navigation mesh): said so, and the game is elsewhere.
-                    Assert.NotNull(LevelFiles.PendingProblem);
+                    Assert.True(sink.Lines.Any(l => l.StartsWith("Level file refused: levels/level", StringComparison.Ordinal)),
+                        $"level {level}: no player in {host.Engine.SceneName}, and nothing said:\n{string.Join('\n', sink.Lines)}");
                     continue;
                 }
                 var at = player.Pose.Position;
