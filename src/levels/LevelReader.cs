@@ -330,7 +330,7 @@ public static class LevelReader
         {
             if (MathF.Abs(at.X) > half || MathF.Abs(at.Z) > half)
                 throw new LevelFileException(d.File, line, field,
-                    $"{what} at ({at.X:0.#}, {at.Z:0.#}) is off the ground, which reaches {half:0.#} m from the middle ([ground] size)");
+                    $"{what} at ({at.X:0.#}, {at.Z:0.#}) is off the ground, which reaches {half:0.#} m each way from the middle");
             // Under the ground there is nothing to stand on.
             if (standing && at.Y < d.GroundHeightAt(at.X, at.Z) - 0.5f)
                 throw new LevelFileException(d.File, line, field, $"{what} at height {at.Y:0.#} is under the ground");
