@@ -18,6 +18,9 @@ public sealed class AttractDemo : EngineModule, IInputSource
     /// <summary>Seconds the outcome stays on screen before the menu comes back.</summary>
     public const float OutcomeSeconds = 4f;
 
+    // The menus' accent, so the demo's caption reads as theirs.
+    private static readonly Color Caption = Color.Hex(0xE0A040);
+
     private LevelBot? _bot;
     private float _idle;
     private float _endedFor;
@@ -101,7 +104,7 @@ public sealed class AttractDemo : EngineModule, IInputSource
             new Vec2(0.5f, 1f), new Vec2(0f, -36f), new Vec2(560f, 44f));
         label.bold = true;
         label.shadow = true;
-        label.color = SceneArt.Accent;
+        label.color = Caption;
     }
 
     protected override void SceneBuilding(string name)

@@ -20,7 +20,12 @@ public static class LevelReader
         if (!root.Has("mission"))
             throw root.Error("mission", "missing field");
         d.weapon = root.Int("weapon", 0, 0, WeaponCatalog.Count - 1);
-        d.enterTotalEnimes = root.Int("enterTotalEnimes", 0, 0, 1000);
+        // The counter's own field name is misspelt; files may use either spelling, not both.
+        if (root.Has("enterTotalEnemies") && root.Has("enterTotalEnimes"))
+            throw root.Error("enterTotalEnimes", "given twice: as enterTotalEnemies and as enterTotalEnimes");
+        d.enterTotalEnimes = root.Has("enterTotalEnemies")
+            ? root.Int("enterTotalEnemies", 0, 0, 1000)
+            : root.Int("enterTotalEnimes", 0, 0, 1000);
 
         if (root.Table("ground") is { } g)
         {

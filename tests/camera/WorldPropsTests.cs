@@ -110,4 +110,54 @@ public class WorldPropsTests
         e.Step(0.02f);
         Assert.Equal(["Distance: 25", "Distance: 25", "Distance: 30", "Distance: 25"], log.Lines.Where(l => l.StartsWith("Distance: ", StringComparison.Ordinal)));
     }
+
+    // d measured from the follower's centre: it follows while 3 < d <= its range, and latches
+    // near on a step that does not follow with d <= 5.
+    [Theory]
+    [InlineData(20f, 20, "Walk", false)]
+    [InlineData(20.5f, 20, "Idle", false)]
+    [InlineData(3.2f, 20, "Walk", false)]
+    [InlineData(2.9f, 20, "Idle", true)]
+    [InlineData(4.8f, 4, "Idle", true)] // past a short range but within 5: near at once
+    [InlineData(5.2f, 4, "Idle", false)]
+    public void The_follower_follows_and_latches_at_its_thresholds(float distance, int range, string clip, bool near)
+    {
+        var (e, f, _, clips) = Follower(new Vec3(0f, 1f, distance));
+        f.followRange = range;
+        // The first following step finds the mover not yet grounded: it only falls onto the ground.
+        e.Step(0.02f);
+        e.Step(0.02f);
+        Assert.Equal(clip, clips.CurrentClip!.Name);
+        Assert.Equal(clip == "Walk" ? ClipWrapMode.Once : near ? ClipWrapMode.Once : ClipWrapMode.Loop, clips.wrapMode);
+        Assert.Equal(near, f.IsNear);
+        Assert.Equal(clip == "Walk", f.Pose.Position.Z > 0.5f);
+    }
+
+    [Fact]
+    public void The_follower_turns_a_tenth_a_step_per_step_length_and_falls_under_its_gravity_in_the_air()
+    {
+        // The target straight to the right: each 0.02 s step turns 0.2 of the rest of the way there.
+        var (e, f, target, _) = Follower(new Vec3(10f, 1f, 0f));
+        var log = new MemoryLogSink();
+        e.Log.AddSink(log);
+        e.Step(0.02f);
+        Assert.Equal(0.2f * 90f, f.Pose.EulerAngles.Y, 1);
+        Assert.Equal(["Distance: 10", "InSide Outer IF"], log.Lines); // not grounded yet
+        log.Lines.Clear();
+        e.Step(0.02f);
+        Assert.Equal((1f - 0.8f * 0.8f) * 90f, f.Pose.EulerAngles.Y, 1);
+        Assert.Equal(3, log.Lines.Count);
+        Assert.Equal(["InSide Outer IF", "Inside Inner IF"], log.Lines.Skip(1));
+
+        // Off a ledge: horizontal speed kept, downward speed growing by gravity every second.
+        f.Pose.Position = new Vec3(0f, 30f, 0f);
+        target.Pose.Position = new Vec3(0f, 30f, 12f);
+        e.Step(0.02f);
+        float vy = f.MoveDirection.Y;
+        log.Lines.Clear();
+        e.Step(0.02f);
+        Assert.DoesNotContain("Inside Inner IF", log.Lines);
+        Assert.Contains("InSide Outer IF", log.Lines);
+        Assert.Equal(vy - f.gravity * 0.02f, f.MoveDirection.Y, 3);
+    }
 }

@@ -42,8 +42,9 @@ public class LayeringTests
         ["Ridgeline.Levels"] = 3,
         ["Ridgeline.Gameplay"] = 3,
         ["Ridgeline.World"] = 3,
-        ["Ridgeline.Scenes"] = 4,
+        // The autopilot knows the scenes by name only; the main menu installs its demo.
         ["Ridgeline.Bot"] = 4,
+        ["Ridgeline.Scenes"] = 5,
     };
 
     [Fact]
@@ -76,6 +77,50 @@ public class LayeringTests
                 offences.Add($"{e.From} uses {e.To}, a layer above it");
         }
         Assert.Empty(offences);
+    }
+
+    [Fact]
+    public void No_two_of_the_games_folders_depend_on_each_other_even_through_others()
+    {
+        var graph = new Dictionary<string, SortedSet<string>>(StringComparer.Ordinal);
+        foreach (var e in TypeReferenceScanner.Scan(typeof(Engine).Assembly.Location))
+        {
+            if (e.ToAssembly != null || e.FromNamespace == e.ToNamespace || !Layers.ContainsKey(e.FromNamespace) || !Layers.ContainsKey(e.ToNamespace))
+                continue;
+            if (!graph.TryGetValue(e.FromNamespace, out var to))
+                graph[e.FromNamespace] = to = new SortedSet<string>(StringComparer.Ordinal);
+            to.Add(e.ToNamespace);
+        }
+        Assert.Contains("Ridgeline.Missions", graph["Ridgeline.Levels"]);
+        Assert.Empty(Cycles(graph));
+    }
+
+    /// <summary>Every namespace from which a path of references leads back to itself, with that path.</summary>
+    private static List<string> Cycles(Dictionary<string, SortedSet<string>> graph)
+    {
+        var found = new List<string>();
+        foreach (var start in graph.Keys)
+        {
+            var seen = new HashSet<string>(StringComparer.Ordinal);
+            var path = new Stack<string>();
+            if (Reaches(start, start, graph, seen, path))
+                found.Add(string.Join(" -> ", path.Reverse().Prepend(start)));
+        }
+        return found;
+    }
+
+    private static bool Reaches(string from, string goal, Dictionary<string, SortedSet<string>> graph, HashSet<string> seen, Stack<string> path)
+    {
+        if (!graph.TryGetValue(from, out var next))
+            return false;
+        foreach (var n in next)
+        {
+            path.Push(n);
+            if (n == goal || (seen.Add(n) && Reaches(n, goal, graph, seen, path)))
+                return true;
+            path.Pop();
+        }
+        return false;
     }
 
     [Fact]

@@ -104,6 +104,7 @@ public class LevelFileTests
     [InlineData("name = \"Yard\"\nbriefing = \"x\"\nmission = \"Mission4\"\n[spawn]\nat = [0]", 5, "spawn.at")]
     [InlineData(Small + "\n[[wall]]\nat = [0, 0]\nsize = [1, -2, 1]", 18, "wall[1].size")]
     [InlineData(Small + "\n[[slope]]\nat = [0, 0]\nsize = [4, 8]\nrise = 0", 19, "slope[1].rise")]
+    [InlineData("enterTotalEnemies = 4\nenterTotalEnimes = 4\n" + Small, 2, "enterTotalEnimes")] // both spellings
     public void A_broken_file_is_refused_naming_file_line_and_field(string text, int line, string field)
     {
         var e = Assert.Throws<LevelFileException>(() => LevelReader.Read(text, "levels/yard.toml"));
@@ -111,6 +112,15 @@ public class LevelFileTests
         Assert.Equal(line, e.Line);
         Assert.Equal(field, e.Field);
         Assert.StartsWith($"levels/yard.toml, line {line}", e.Message);
+    }
+
+    [Theory]
+    [InlineData("enterTotalEnemies = 7\n", 7)]
+    [InlineData("enterTotalEnimes = 7\n", 7)] // the older spelling
+    [InlineData("", 0)]
+    public void The_enemy_total_reads_under_either_spelling(string line, int total)
+    {
+        Assert.Equal(total, LevelReader.Read(line + Small, "levels/yard.toml").enterTotalEnimes);
     }
 
     [Theory]
