@@ -278,6 +278,11 @@ public sealed class LevelTable
         {
             throw new LevelFileException(file, 1, "", e.Message);
         }
+        catch (ArgumentException)
+        {
+            // The parser's lexer throws this on an escape cut short at the end of the text.
+            throw new LevelFileException(file, 1, "", "a \\u or \\U escape in a text does not name a character");
+        }
         foreach (var d in doc.Diagnostics)
         {
             if (d.Kind == DiagnosticMessageKind.Error)

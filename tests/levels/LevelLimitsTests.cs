@@ -50,6 +50,19 @@ public class LevelLimitsTests
         Assert.Contains(said, e.Message, StringComparison.Ordinal);
     }
 
+    // The parser itself threw on these (found by the long fuzz: a file cut inside an escape).
+    [Theory]
+    [InlineData("name = \"\\uD800\"\n", 1)]
+    [InlineData("name = \"\\uDFFF x\"\n", 1)]
+    [InlineData("name = \"\\U0011FFFF\"\n", 1)]
+    [InlineData("mission = \"Mission6\"\nname = \"\\uD83", 2)]
+    public void Escapes_the_parser_cannot_read_are_refused_with_the_file(string text, int line)
+    {
+        var e = Refused(text);
+        Assert.InRange(e.Line, 1, line);
+        Assert.StartsWith("levels/yard.toml, line ", e.Message, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void Brackets_and_hashes_inside_texts_and_comments_do_not_count_as_nesting()
     {
