@@ -6,6 +6,7 @@ using Ridgeline.Scenes;
 
 if (WindowProbe.IsChild(out int probeExit))
     return probeExit;
+WindowsConsole.AttachToParent();
 
 var parsed = CommandLine.Parse(args, LevelSelectionScreen.LevelCount);
 if (!parsed.Ok)
@@ -16,11 +17,14 @@ if (!parsed.Ok)
 var options = parsed.Options!;
 if (options.Help)
     return Say.Out(CommandLine.Usage) ? CommandLine.ExitOk : CommandLine.ExitFailure;
+if (options.Version)
+    return Say.Out($"Ridgeline {GameVersion.Text}") ? CommandLine.ExitOk : CommandLine.ExitFailure;
 
 // A window that cannot open is found out before anything is loaded or saved.
 bool msaa = true;
 if (!options.Headless)
 {
+    FontSet.Prefetch();
     string? problem = WindowProbe.Check(msaa: true);
     if (problem != null)
     {

@@ -33,8 +33,13 @@ public sealed class RaylibAudioBackend : IAudioBackend
         ArgumentNullException.ThrowIfNull(log);
         if (muted)
             return new SilentAudioBackend();
-        Raylib.InitAudioDevice();
-        if (!Raylib.IsAudioDeviceReady())
+        // The sound library's own complaints (no card under a virtual display) belong in the log.
+        bool ready = NativeStderr.IntoLog(log, "sound: ", () =>
+        {
+            Raylib.InitAudioDevice();
+            return Raylib.IsAudioDeviceReady();
+        });
+        if (!ready)
         {
             // Nothing to close: raylib did not open it.
             log.Write("No sound device could be opened; playing silently");

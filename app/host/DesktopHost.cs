@@ -32,6 +32,7 @@ internal sealed class DesktopHost
         var options = _session.Options;
         var log = Engine.Log;
         RaylibLog.Attach(log);
+        var phases = new StartupPhases();
         if (!OpenWindow(Engine.PlayerOptions, Engine.RenderOptions, log))
         {
             Say.Error("Ridgeline could not open its window.");
@@ -45,13 +46,17 @@ internal sealed class DesktopHost
 
         var input = new RaylibInputSource();
         Engine.InputModule.AddSource(input);
+        phases.Mark("window");
         var audio = RaylibAudioBackend.Open(log, muted: options.Mute);
+        phases.Mark("sound");
         Engine.Audio.SetBackend(audio);
-        Engine.App.Opener = SystemBrowser.Open;
+        Engine.App.Opener = address => SystemBrowser.Open(address, Engine.App.ReportOpenFailed);
         var textures = new TextureCache(log);
         var fonts = new FontSet(log);
         _fonts = fonts;
+        phases.Mark("fonts");
         var scene = new SceneRenderer(log, textures);
+        phases.Mark("shaders");
         var view = new ViewTarget();
         var multisampled = new MsaaTarget();
         // For comparing pictures with the old way of drawing jointed models.
@@ -66,6 +71,7 @@ internal sealed class DesktopHost
         {
             Engine.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             _session.LoadStartScene();
+            phases.Mark("first scene");
 
             var clock = Stopwatch.StartNew();
             long last = clock.ElapsedTicks;
@@ -85,6 +91,7 @@ internal sealed class DesktopHost
                 long afterUpdate = clock.ElapsedTicks;
                 if (Engine.Input.GetKeyDown(Key.F3))
                     Engine.DebugDraw.Enabled = !Engine.DebugDraw.Enabled;
+                bool playerShot = Engine.Input.GetKeyDown(Key.F12);
                 ApplyCursorCapture();
                 Engine.DebugDraw.RunHooks();
 
@@ -92,13 +99,27 @@ internal sealed class DesktopHost
                 bool lastFrame = options.Frames is int limit && frames >= limit;
                 textures.BeginFrame();
                 Raylib.BeginDrawing();
-                DrawFrame(scene, view, multisampled, ui, overlay, console);
+                // The very first frame shows the menus over the sky's colour without waiting for
+                // the 3D view's first draw (its meshes and shaders, about a tenth of a second
+                // under software OpenGL); the view follows on the next frame. A run of one frame
+                // still draws everything, for its screenshot.
+                if (frames == 1 && !lastFrame)
+                    DrawMenusOnly(ui, console);
+                else
+                    DrawFrame(scene, view, multisampled, ui, overlay, console);
+                if (playerShot)
+                    SavePlayerShot();
                 if (lastFrame && options.ScreenshotPath != null)
                 {
                     exitCode = SaveShot(options.ScreenshotPath);
                     shotTaken = true;
                 }
                 Raylib.EndDrawing();
+                if (frames == 1)
+                {
+                    phases.Mark("first frame");
+                    log.Write($"First frame drawn {StartupTime.SinceProcessStart():0} ms after the process started ({phases})");
+                }
                 long end = clock.ElapsedTicks;
                 _times.Add(dt, Seconds(afterUpdate - now), Seconds(end - afterUpdate));
                 if (lastFrame)
@@ -243,6 +264,17 @@ internal sealed class DesktopHost
         console.Draw(Engine.Console, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
     }
 
+    private void DrawMenusOnly(UiRenderer ui, ConsoleOverlay console)
+    {
+        _stats.Clear();
+        var camera = Engine.MainCamera;
+        var sky = camera?.clearFlags == CameraClearFlags.Skybox ? Engine.RenderSettings.Skybox : null;
+        Raylib.ClearBackground(SceneRenderer.ToRl(sky?.horizonColor ?? camera?.backgroundColor ?? new Ridgeline.Core.Color(0.08f, 0.09f, 0.11f)));
+        ui.Draw(Engine, _stats);
+        DrawNotices();
+        console.Draw(Engine.Console, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+    }
+
     // What the window was last set to, so a change in the options is applied once.
     private string? _mode, _size;
     private bool? _vsync;
@@ -347,6 +379,24 @@ internal sealed class DesktopHost
             FontSet.DrawLine(fonts.Regular, text, new System.Numerics.Vector2(x, y + pad), size, new RlColor(240, 240, 240, 255));
             y += size + 2 * pad + 6f;
         }
+    }
+
+    /// <summary>F12: the frame as drawn, into the player's pictures, with a word on screen either way.</summary>
+    private void SavePlayerShot()
+    {
+        string data = Path.GetDirectoryName(Path.GetFullPath(_session.SettingsPath)) ?? ".";
+        string? folder = ScreenshotFolder.Choose(Environment.GetEnvironmentVariable, data);
+        string? problem = folder == null ? "no pictures folder or data folder could be used" : null;
+        string path = "";
+        if (folder != null)
+        {
+            path = ScreenshotFolder.NewFile(folder, DateTime.Now);
+            problem = Screenshot.Save(path);
+        }
+        // Short on screen; the log keeps where it went.
+        string text = problem == null ? $"Screenshot saved: {Path.GetFileName(path)}" : $"Screenshot not saved: {problem}";
+        Engine.Log.Write(problem == null ? $"Screenshot saved to {path}" : text);
+        Engine.Ui.Notices.Post(text);
     }
 
     private int SaveShot(string path)

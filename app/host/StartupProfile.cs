@@ -4,7 +4,7 @@ using Ridgeline.Core;
 namespace Ridgeline.Desktop;
 
 /// <summary>
-/// Remembers which methods a run compiled, beside the progress file, so the next start compiles
+/// Remembers which methods a run compiled, in the cache folder, so the next start compiles
 /// them on spare cores ahead of need: compiling is most of a cold start into a level, and the
 /// main thread would otherwise do it one method at a time. A missing or damaged record only
 /// means a slower start.
@@ -18,11 +18,13 @@ internal static class StartupProfile
         // Another copy using the same files would write the record at the same time.
         if (session.NotSaving != null)
             return;
-        string? folder = Path.GetDirectoryName(session.SettingsPath);
+        // A run with its own progress file keeps its profile beside it; else the cache folder has it.
+        bool ownFiles = options.SettingsPath != null || !string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable(SettingsPaths.OverrideVariable));
+        string? folder = ownFiles ? Path.GetDirectoryName(session.SettingsPath) : SettingsPaths.CacheDirectory();
         if (string.IsNullOrEmpty(folder))
             return;
         string record = Path.Combine(folder, FileName);
-        foreach (var named in (ReadOnlySpan<string?>)[options.LogTarget, options.ScriptPath, options.ScreenshotPath, options.OptionsPath, session.SettingsPath])
+        foreach (var named in (ReadOnlySpan<string?>)[session.LogPath, options.ScriptPath, options.ScreenshotPath, options.OptionsPath, session.SettingsPath])
         {
             // Never over a file the command line named for something else, under any name.
             if (named != null && named != "-" && PlainFiles.SameFile(named, record))
@@ -40,6 +42,7 @@ internal static class StartupProfile
         }
         try
         {
+            Directory.CreateDirectory(folder);
             ProfileOptimization.SetProfileRoot(folder);
             ProfileOptimization.StartProfile(FileName);
         }

@@ -8,7 +8,8 @@ namespace Ridgeline.Desktop;
 /// </summary>
 internal static class SystemBrowser
 {
-    public static void Open(Uri address)
+    /// <summary>Starts the system's opener; <paramref name="failed"/> hears, from another thread, if it gives up.</summary>
+    public static void Open(Uri address, Action<Uri, string>? failed = null)
     {
         if (address.Scheme != Uri.UriSchemeHttps)
             throw new InvalidOperationException($"Only https addresses are opened, not '{address}'.");
@@ -22,6 +23,18 @@ internal static class SystemBrowser
             start = new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
             start.ArgumentList.Add(address.AbsoluteUri);
         }
-        using var p = Process.Start(start);
+        // On Windows the shell may hand the address to a browser already running: no process.
+        var p = Process.Start(start);
+        if (p == null)
+            return;
+        // xdg-open and open say with their exit code whether a browser took the address.
+        p.EnableRaisingEvents = true;
+        p.Exited += (_, _) =>
+        {
+            int code = p.ExitCode;
+            p.Dispose();
+            if (code != 0)
+                failed?.Invoke(address, $"{start.FileName} exited with code {code}");
+        };
     }
 }

@@ -70,9 +70,10 @@ internal static class WindowProbe
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
-        // Started through the dotnet host, the child needs the assembly named first.
+        // Started through the dotnet host, the child needs the assembly named first. (A single-file
+        // package is its own executable and never gets here; its assemblies have no file.)
         if (Path.GetFileNameWithoutExtension(exe).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
-            start.ArgumentList.Add(typeof(WindowProbe).Assembly.Location);
+            start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, typeof(WindowProbe).Assembly.GetName().Name + ".dll"));
         start.Environment[ChildVariable] = msaa ? "msaa" : "plain";
 
         Process? p;

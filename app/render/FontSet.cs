@@ -21,11 +21,23 @@ internal sealed unsafe class FontSet : IDisposable
     private readonly bool _ownRegular;
     private readonly bool _ownBold;
 
+    // Rasterising the faces is most of the fonts' start-up; it needs no window, so it runs on
+    // other cores while the window and the first scene are made, and only the upload waits.
+    private static Task<Rasterised>? s_regular, s_bold;
+
+    /// <summary>Starts rasterising both faces in the background; the constructor takes what it made.</summary>
+    public static void Prefetch()
+    {
+        int[] codepoints = Codepoints();
+        s_regular ??= Task.Run(() => Rasterise(RegularFile, codepoints));
+        s_bold ??= Task.Run(() => Rasterise(BoldFile, codepoints));
+    }
+
     public FontSet(DebugLog log)
     {
         int[] codepoints = Codepoints();
-        (Regular, _ownRegular) = Load(RegularFile, codepoints, log);
-        (Bold, _ownBold) = Load(BoldFile, codepoints, log);
+        (Regular, _ownRegular) = Load(Take(ref s_regular) ?? Rasterise(RegularFile, codepoints), log);
+        (Bold, _ownBold) = Load(Take(ref s_bold) ?? Rasterise(BoldFile, codepoints), log);
     }
 
     public Font Regular { get; }
@@ -43,25 +55,75 @@ internal sealed unsafe class FontSet : IDisposable
         return [.. list.Distinct()];
     }
 
-    private static (Font Font, bool Owned) Load(string relative, int[] codepoints, DebugLog log)
+    /// <summary>One face's glyphs and atlas picture, made without the window; Problem says why not.</summary>
+    private sealed record Rasterised(string Relative, IntPtr Glyphs, IntPtr Recs, Raylib_cs.Image Atlas, int Count, string? Problem);
+
+    private static Rasterised? Take(ref Task<Rasterised>? task)
+    {
+        var t = task;
+        task = null;
+        return t?.GetAwaiter().GetResult();
+    }
+
+    private static Rasterised Rasterise(string relative, int[] codepoints)
     {
         string? path = AssetPaths.Resolve(relative, out _);
-        if (path != null && PlainFiles.IsPlain(path))
+        byte[] data;
+        try
         {
-            Font font = Raylib.LoadFontEx(path, AtlasSize, codepoints, codepoints.Length);
-            if (font.Texture.Id != 0 && font.GlyphCount > 0)
+            data = path != null && PlainFiles.IsPlain(path) ? File.ReadAllBytes(path) : [];
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return new(relative, 0, 0, default, 0, $"The font {path} could not be read ({e.Message}); text uses the built-in font");
+        }
+        if (data.Length == 0)
+            return new(relative, 0, 0, default, 0, $"The font {relative} is missing from {AssetPaths.Root}; text uses the built-in font");
+        fixed (byte* bytes = data)
+        fixed (int* cps = codepoints)
+        {
+            GlyphInfo* glyphs = Raylib.LoadFontData(bytes, data.Length, AtlasSize, cps, codepoints.Length, FontType.Default);
+            if (glyphs == null)
+                return new(relative, 0, 0, default, 0, $"The font {path} could not be read; text uses the built-in font");
+            Rectangle* recs = null;
+            // The padding raylib's own loader uses, so glyphs never bleed into each other.
+            Raylib_cs.Image atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, AtlasSize, 4, 0);
+            // Mipmaps made here, off the main thread: the driver's own can take a tenth of a
+            // second under software OpenGL.
+            Raylib.ImageMipmaps(&atlas);
+            return new(relative, (IntPtr)glyphs, (IntPtr)recs, atlas, codepoints.Length, null);
+        }
+    }
+
+    private static (Font Font, bool Owned) Load(Rasterised r, DebugLog log)
+    {
+        if (r.Problem == null)
+        {
+            var tex = Raylib.LoadTextureFromImage(r.Atlas);
+            Raylib.UnloadImage(r.Atlas);
+            if (tex.Id != 0)
             {
-                var tex = font.Texture;
-                Raylib.GenTextureMipmaps(&tex);
-                font.Texture = tex;
-                Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+                if (tex.Mipmaps <= 1)
+                    Raylib.GenTextureMipmaps(&tex);
+                Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+                var font = new Font
+                {
+                    BaseSize = AtlasSize,
+                    GlyphCount = r.Count,
+                    GlyphPadding = 4,
+                    Texture = tex,
+                    Recs = (Rectangle*)r.Recs,
+                    Glyphs = (GlyphInfo*)r.Glyphs,
+                };
                 return (font, true);
             }
-            log.Write($"The font {path} could not be read; text uses the built-in font");
+            Raylib.UnloadFontData((GlyphInfo*)r.Glyphs, r.Count);
+            Raylib.MemFree((void*)r.Recs);
+            log.Write($"The font {r.Relative} could not be uploaded; text uses the built-in font");
         }
         else
         {
-            log.Write($"The font {relative} is missing from {AssetPaths.Root}; text uses the built-in font");
+            log.Write(r.Problem);
         }
         return (Raylib.GetFontDefault(), false);
     }

@@ -34,6 +34,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly LitLocations _plainGroupLocs;
     private readonly LitLocations _cardGroupLocs;
     private readonly GroupRenderer _groups;
+    private readonly WaterRenderer _water;
     private readonly int _locRes, _locRight, _locUp, _locForward, _locTan, _locAspect, _locTop, _locHorizon, _locBottom, _locTint, _locPanorama;
 
     public SceneRenderer(DebugLog log, TextureCache textures)
@@ -54,6 +55,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _material.Shader = _lit;
 
         _litLocs = new LitLocations(_lit);
+        _water = new WaterRenderer(log);
         _groups = new GroupRenderer(log);
         _groupLocs = _groups.Ok ? new LitLocations(_groups.Shader) : default;
         _plainGroupLocs = _groups.Ok ? new LitLocations(_groups.PlainShader) : default;
@@ -134,6 +136,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         DrawOpaque(order[..chunks], stats, fade);
         DrawPass(_dynamic, _batcher.DynamicBatches, transparent: false, stats, 0f);
         _groups.Draw(viewProjection, transparent: false, _textures, stats);
+        // Water before the ground beneath it, so the ground's hidden pixels are not shaded.
+        _water.Draw(engine, camera, stats);
         DrawOpaque(order[chunks..], stats, fade);
         if (drawSky)
             DrawSky(camera, sky!, width, height, aspect, stats);
@@ -364,6 +368,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        _water.Dispose();
         foreach (var g in _static)
             g.Dispose();
         foreach (var g in _dynamic)

@@ -131,7 +131,8 @@ internal sealed class UiRenderer
             }
         }
         UseTexture(t.Id);
-        Raylib.DrawTexturePro(t, new Rectangle(0, 0, t.Width, t.Height), dest, Vector2.Zero, 0f, color);
+        var source = new Rectangle(im.uvMin.X * t.Width, im.uvMin.Y * t.Height, (im.uvMax.X - im.uvMin.X) * t.Width, (im.uvMax.Y - im.uvMin.Y) * t.Height);
+        Raylib.DrawTexturePro(t, source, dest, Vector2.Zero, 0f, color);
     }
 
     private void DrawLabel(TextLabel t, Rectangle px, float scale)
@@ -141,7 +142,18 @@ internal sealed class UiRenderer
         var font = _fonts.Face(t.bold);
         UseTexture(font.Texture.Id);
         float size = t.fontSize * scale;
-        if (t.shadow)
+        if (t.outline)
+        {
+            // Four dark copies on the diagonals make a rim; cheaper than eight and as readable.
+            float o = MathF.Max(1f, size * 0.06f);
+            var rim = new RlColor(0, 0, 0, (int)(200 * t.color.A));
+            for (int i = 0; i < 4; i++)
+            {
+                float dx = i % 2 == 0 ? -o : o, dy = i < 2 ? -o : o;
+                _fonts.DrawInRect(font, t.text, new Rectangle(px.X + dx, px.Y + dy, px.Width, px.Height), size, t.alignment, t.wrap, t.lineSpacing, rim);
+            }
+        }
+        else if (t.shadow)
         {
             float off = MathF.Max(1f, size * 0.06f);
             var shadowBox = new Rectangle(px.X + off, px.Y + off, px.Width, px.Height);

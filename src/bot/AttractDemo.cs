@@ -1,6 +1,7 @@
 using Ridgeline.Core;
 using Ridgeline.Flow;
 using Ridgeline.Gameplay;
+using Ridgeline.Packages;
 using Ridgeline.Scenes;
 
 namespace Ridgeline.Bot;
@@ -80,6 +81,7 @@ public sealed class AttractDemo : EngineModule, IInputSource
         BotRun.StartAsChosen(Engine);
         _bot!.Active = true;
         Playing = true;
+        AdMediation.Instance.PlayClockStopped = true;
         _leaving = false;
         _endedFor = 0f;
         Engine.Log.Write($"Attract demo: the bot plays level {DemoLevel}");
@@ -103,7 +105,7 @@ public sealed class AttractDemo : EngineModule, IInputSource
         var label = UiFactory.CreateLabel(canvas, "Demo", "DEMO  \u00b7  press any key", 30f, TextAlignment.MiddleCenter,
             new Vec2(0.5f, 1f), new Vec2(0f, -36f), new Vec2(560f, 44f));
         label.bold = true;
-        label.shadow = true;
+        label.outline = true;
         label.color = Caption;
     }
 
@@ -114,6 +116,7 @@ public sealed class AttractDemo : EngineModule, IInputSource
         {
             (Engine.Store as OverlaySettingsStore)?.CloseOverlay();
             Playing = false;
+            AdMediation.Instance.PlayClockStopped = false;
             _leaving = false;
             DemoLevel = 0;
             _idle = 0f;

@@ -8,7 +8,7 @@ namespace Ridgeline.Bot;
 
 /// <summary>
 /// Takes the bot through the menus as a player would, with the same device it plays with:
-/// Play on the main menu, the level on the level selection, its Play; the level itself is the
+/// Play on the main menu, the level's tile on the level selection; the level itself is the
 /// bot's; then the results panel's Next, back to the level selection, where the run ends. It
 /// moves the menus' focus with the arrows or the d-pad towards the button it wants and
 /// confirms it, so only what the focus can reach is ever pressed. An ad in the way is closed
@@ -131,9 +131,10 @@ public sealed class MenuDriver : EngineModule, IInputSource
                     Finish(null);
                     return null;
                 }
-                return Engine.Store.GetInt(GameSession.LevelKey, 1) == Level && Engine.Find("PlayLevel") is { ActiveInHierarchy: true }
-                    ? "PlayLevel"
-                    : _levelButton;
+                // The tile starts its level; once the spinner turns the level is on its way.
+                if (Engine.FindComponent<ActivitySpinner>() is { IsSpinning: true })
+                    return null;
+                return _levelButton;
             case GamePlayScene.Name:
                 if (Outcome == BotOutcome.Playing)
                     return null;

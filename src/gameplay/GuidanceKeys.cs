@@ -38,6 +38,11 @@ public sealed class GuidanceKeys : Component
     public Pose? car;
     public float carReach = 7f;
     public float readHealthSeconds = 4f;
+    /// <summary>
+    /// Game seconds each tutorial message is on screen before its step can pass, so none is gone
+    /// before it was read; what the player did meanwhile counts once the time is up.
+    /// </summary>
+    public float messageMinSeconds = 1.5f;
 
     private float _lookTotal;
     private bool _wasMoving;
@@ -48,8 +53,10 @@ public sealed class GuidanceKeys : Component
     private float _smallView;
     private int _shownMessage = -1;
     private float _shownAt;
+    private readonly bool[] _done = new bool[Tutorial.StepCount];
     private readonly List<TouchControl> _bound = [];
 
+    private Action? _touchFire, _touchAim, _touchMove;
     private GameOptions? _options;
     private bool _retext;
 
@@ -67,9 +74,12 @@ public sealed class GuidanceKeys : Component
         // The on-screen controls acknowledge their steps too, from their press events.
         if (tutorial != null && input != null)
         {
-            Bind(input.fire.onScreen, tutorial.ShootFire);
-            Bind(input.aim.onScreen, tutorial.GunAimSet);
-            Bind(input.moveStick, tutorial.CharacterMove);
+            _touchFire ??= () => Did(4);
+            _touchAim ??= () => Did(3);
+            _touchMove ??= () => Did(0);
+            Bind(input.fire.onScreen, _touchFire);
+            Bind(input.aim.onScreen, _touchAim);
+            Bind(input.moveStick, _touchMove);
         }
     }
 
@@ -100,9 +110,9 @@ public sealed class GuidanceKeys : Component
         {
             foreach (var tc in _bound)
             {
-                tc.onPressed.Remove(tutorial.ShootFire);
-                tc.onPressed.Remove(tutorial.GunAimSet);
-                tc.onPressed.Remove(tutorial.CharacterMove);
+                tc.onPressed.Remove(_touchFire!);
+                tc.onPressed.Remove(_touchAim!);
+                tc.onPressed.Remove(_touchMove!);
             }
         }
         _bound.Clear();
@@ -175,29 +185,53 @@ public sealed class GuidanceKeys : Component
         // Bound to the start of a move, as a press would be.
         bool moving = input.moveX != 0f || input.moveY != 0f;
         if (moving && !_wasMoving)
-            tutorial.CharacterMove();
+            Did(0);
         _wasMoving = moving;
         if (tutorial.Count == 1)
         {
             _lookTotal += MathF.Abs(input.lookX) + MathF.Abs(input.lookY);
             if (_lookTotal > 20f)
-                tutorial.CharacterRotate();
+                Did(1);
         }
         if (car != null && Vec3.Distance(car.Position, input.Pose.Position) <= carReach)
-            tutorial.PickUpCar();
+            Did(2);
         if (input.aimHold)
-            tutorial.GunAimSet();
+            Did(3);
         if (input.firePress)
-            tutorial.ShootFire();
+            Did(4);
         // The health step: its key, or reading the bar for a few seconds.
         if (health.pressed || (now == 5 && Time.Now - _shownAt >= readHealthSeconds))
-            tutorial.PlayerHealth();
+            Did(5);
         if (briefingOpened)
-            tutorial.MissionHelp();
+            Did(6);
         if (missionKey.pressed)
-            tutorial.MissionKey();
+            Did(7);
         if (radar.pressed)
-            tutorial.Radar();
+            Did(8);
+
+        // A step passes only once its message has been up a moment, never in the frame it shows.
+        int step = tutorial.Count;
+        if (step >= _done.Length || now != step || !_done[step] || Time.Now - _shownAt < messageMinSeconds)
+            return;
+        switch (step)
+        {
+            case 0: tutorial.CharacterMove(); break;
+            case 1: tutorial.CharacterRotate(); break;
+            case 2: tutorial.PickUpCar(); break;
+            case 3: tutorial.GunAimSet(); break;
+            case 4: tutorial.ShootFire(); break;
+            case 5: tutorial.PlayerHealth(); break;
+            case 6: tutorial.MissionHelp(); break;
+            case 7: tutorial.MissionKey(); break;
+            default: tutorial.Radar(); break;
+        }
+    }
+
+    // Remembers that the player did what the current step asks; earlier steps' deeds do not carry over.
+    private void Did(int step)
+    {
+        if (tutorial != null && tutorial.Count == step)
+            _done[step] = true;
     }
 
     /// <summary>Switches the mini-map between its corner size and a larger one that shows more ground.</summary>

@@ -8,6 +8,8 @@ public sealed class ObjectiveReadout : Component
 {
     public TextLabel? label;
     public Pose? player;
+    /// <summary>The training level has no place to reach: its line follows the tutorial's steps instead.</summary>
+    public Missions.Tutorial? tutorial;
 
     private readonly List<ObjectiveZone> _zones = [];
     private readonly List<BombSite> _sites = [];
@@ -40,6 +42,17 @@ public sealed class ObjectiveReadout : Component
                 target = _sites[0].Pose;
                 caption = _sites[0].Planted ? "Get clear of the charge: 8 m or more" : "Charge site";
             }
+        }
+        if (target == null && tutorial != null && tutorial.Count < Missions.Tutorial.StepCount)
+        {
+            if (label.Object.ActiveSelf != true)
+                label.Object.SetActive(true);
+            if (_shown != -2 - tutorial.Count)
+            {
+                _shown = -2 - tutorial.Count;
+                label.text = "Training: step " + (tutorial.Count + 1).ToString(CultureInfo.InvariantCulture) + " of " + Missions.Tutorial.StepCount.ToString(CultureInfo.InvariantCulture);
+            }
+            return;
         }
         bool show = target != null;
         if (label.Object.ActiveSelf != show)

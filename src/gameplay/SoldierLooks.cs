@@ -139,13 +139,13 @@ public static class SoldierLooks
         int n = 0;
         foreach (var child in j.Children)
         {
+            // The near-only shapes over a part wear its colour: sleeves over a limb, the brim of a helmet.
+            if (child.Object.Name == (index == 0 ? "Sleeve" : "Brim") && child.Object.GetComponent<MeshRenderer>() is { } over)
+                over.color = color;
             if (child.Object.Name != "Mesh")
                 continue;
             if (n++ == index && child.Object.GetComponent<MeshRenderer>() is { } r)
-            {
                 r.color = color;
-                return;
-            }
         }
     }
 

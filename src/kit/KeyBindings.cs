@@ -54,9 +54,14 @@ public static class KeyBindings
             string? text = options.Binding(b.name);
             string? bad = null;
             if (text != null && b.TryApply(text, out bad))
-                continue;
-            if (text != null)
-                log?.Write($"Options: binding '{GameOptions.Normalise(b.name)}' has '{bad}', which is no key or button; using its own keys");
+            {
+                if (DropReserved(b, text, log))
+                    continue;
+            }
+            else if (text != null)
+            {
+                LogOnce(log, $"Options: binding '{GameOptions.Normalise(b.name)}' has '{bad}', which is no key or button; using its own keys");
+            }
             if (d != null)
             {
                 b.keys = d.keys;
@@ -64,6 +69,38 @@ public static class KeyBindings
                 b.padButtons = d.padButtons;
             }
         }
+    }
+
+    // Applied again whenever a player is made or an option changes: each complaint is said once a log.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<DebugLog, HashSet<string>> s_said = new();
+
+    private static void LogOnce(DebugLog? log, string line)
+    {
+        if (log != null && s_said.GetOrCreateValue(log).Add(line))
+            log.Write(line);
+    }
+
+    /// <summary>
+    /// Takes the reserved inputs out of a binding read from the options, as the Controls screen
+    /// refuses them; false when nothing else was left, so the action keeps its own keys.
+    /// </summary>
+    private static bool DropReserved(InputBinding b, string text, DebugLog? log)
+    {
+        var refused = new List<string>();
+        foreach (var input in Inputs(b).ToList())
+        {
+            if (ReservedFor(input) is { } reason)
+            {
+                refused.Add($"{input.Name} (kept for {reason})");
+                b.Remove(input);
+            }
+        }
+        if (refused.Count == 0)
+            return true;
+        bool left = b.keys.Length + b.mouseButtons.Length + b.padButtons.Length > 0;
+        LogOnce(log, $"Options: binding '{GameOptions.Normalise(b.name)}' = \"{text}\" cannot take {string.Join(", ", refused)}; "
+            + (left ? "left out" : "using its own keys"));
+        return left;
     }
 
     /// <summary>The key texts name for an action as the options bind it, for texts shown where no player is (the menus' ads).</summary>

@@ -4,9 +4,9 @@ namespace Ridgeline.Kit;
 
 /// <summary>
 /// The player's HUD on a canvas: a crosshair that opens with the spread, the weapon and its
-/// ammunition, health, a hit marker that flashes on a hit (red on a kill), a red flash when
-/// the player is hurt, arcs round the crosshair that point to where hits came from, and a
-/// line when the player is down.
+/// ammunition, health, arcs round the crosshair that point to where hits came from, and a
+/// line when the player is down; the hit marker and the wounds at the screen's edges are
+/// pieces of their own.
 /// </summary>
 public sealed class KitHud : Component
 {
@@ -26,7 +26,6 @@ public sealed class KitHud : Component
 
     private RectTransform[] _cross = [];
     private Panel[] _crossPanels = [];
-    private Panel[] _marker = [];
     private Panel? _ring;
 
     /// <summary>"cross", "dot", "circle" or "none"; the player's options set it.</summary>
@@ -38,7 +37,6 @@ public sealed class KitHud : Component
     private TextLabel? _health;
     private RectTransform? _healthBar;
     private Panel? _healthFill;
-    private Panel? _hurt;
     private Panel? _water;
     private Panel? _putBack;
     private TextLabel? _status;
@@ -139,15 +137,8 @@ public sealed class KitHud : Component
         _ring = UiFactory.CreatePanel(root, "Crosshair Ring", centre, Vec2.Zero, new Vec2(18f, 18f), Color.Clear, 9f);
         _ring.raycastTarget = false;
         _ring.outlineWidth = 2f;
-        _marker = new Panel[4];
-        for (int i = 0; i < 4; i++)
-        {
-            float sx = i % 2 == 0 ? -1f : 1f, sy = i < 2 ? -1f : 1f;
-            var p = UiFactory.CreatePanel(root, "Hit Marker", centre, new Vec2(sx * 9f, sy * 9f), new Vec2(5f, 5f), Color.White);
-            p.raycastTarget = false;
-            _marker[i] = p;
-            p.Object.SetActive(false);
-        }
+        Object.AddComponent<HitMarkerHud>().hud = this;
+        DamageVignette.Create(Engine, this);
 
         var ammoBox = UiFactory.CreatePanel(root, "Ammo", new Vec2(1f, 0f), new Vec2(-24f, 24f), new Vec2(260f, 84f), new Color(0f, 0f, 0f, 0.35f), 8f);
         ammoBox.raycastTarget = false;
@@ -177,9 +168,6 @@ public sealed class KitHud : Component
         _water.Object.GetComponent<RectTransform>()!.Stretch();
         _water.raycastTarget = false;
         _water.Object.SetActive(false);
-        _hurt = UiFactory.CreatePanel(root, "Hurt", centre, Vec2.Zero, Vec2.Zero, new Color(0.8f, 0f, 0f, 0f));
-        _hurt.Object.GetComponent<RectTransform>()!.Stretch();
-        _hurt.raycastTarget = false;
         _putBack = UiFactory.CreatePanel(root, "Put Back", centre, Vec2.Zero, Vec2.Zero, new Color(0f, 0f, 0f, 0f));
         _putBack.Object.GetComponent<RectTransform>()!.Stretch();
         _putBack.raycastTarget = false;
@@ -201,13 +189,25 @@ public sealed class KitHud : Component
             mark.SetActive(false);
         }
 
-        _status = UiFactory.CreateLabel(root, "Status", "", 40f, TextAlignment.MiddleCenter, centre, new Vec2(0f, 80f), new Vec2(700f, 60f));
+        _status = UiFactory.CreateLabel(root, "Status", "", 24f, TextAlignment.MiddleCenter, centre, new Vec2(0f, -59f), new Vec2(260f, 30f));
         _status.bold = true;
-        _status.shadow = true;
+        _status.outline = true;
     }
+
+    /// <summary>The HUD's layout: where a panel covers the view, the crosshair gives way.</summary>
+    public HudLayout? layout;
 
     protected override void OnStart()
     {
+        if (layout != null)
+        {
+            foreach (var c in _cross)
+                layout.hiddenUnderPanels.Add(c.Object);
+            if (_ring != null)
+                layout.hiddenUnderPanels.Add(_ring.Object);
+            if (_status != null)
+                layout.hiddenUnderPanels.Add(_status.Object);
+        }
         _onDamagedFrom ??= ShowDamageFrom;
         if (player != null)
         {
@@ -243,7 +243,11 @@ public sealed class KitHud : Component
         if (motor != null && motor.moving)
             spread *= motor.sprinting ? 2.5f : 1.5f;
         _gap = Maths.Lerp(_gap, 6f + spread * 5f, Time.UnscaledDeltaTime * 12f);
-        bool showAny = player?.zoomed != true && player?.hitPoints > 0f && crosshairStyle != "none";
+        // A panel over the view (the briefing) takes the crosshair away: it would draw over the text.
+        bool covered = layout?.Covered == true;
+        if (_status != null && _status.Object.ActiveSelf == covered)
+            _status.Object.SetActive(!covered);
+        bool showAny = player?.zoomed != true && player?.hitPoints > 0f && crosshairStyle != "none" && !covered;
         bool showCross = showAny && crosshairStyle == "cross";
         bool showRing = showAny && crosshairStyle is "dot" or "circle";
         if (_ring != null)
@@ -271,14 +275,6 @@ public sealed class KitHud : Component
                 2 => new Vec2(d, 0f),
                 _ => new Vec2(-d, 0f),
             };
-        }
-
-        bool marker = inventory != null && now - inventory.lastHitTime < 0.18f;
-        for (int i = 0; i < 4; i++)
-        {
-            if (_marker[i].Object.ActiveSelf != marker)
-                _marker[i].Object.SetActive(marker);
-            _marker[i].color = inventory?.lastHitKilled == true ? new Color(1f, 0.2f, 0.15f) : Color.White;
         }
 
         // A level that takes the weapon away takes its ammunition readout with it.
@@ -317,8 +313,6 @@ public sealed class KitHud : Component
             float f = player.maxHitPoints > 0f ? Maths.Clamp01(player.hitPoints / player.maxHitPoints) : 0f;
             _healthBar.sizeDelta = new Vec2(256f * f, 16f);
             _healthFill!.color = Color.Lerp(new Color(0.9f, 0.2f, 0.15f), new Color(0.35f, 0.85f, 0.35f), f);
-            float hurt = Maths.Clamp01(1f - (now - player.lastDamageTime) / 0.5f) * 0.35f;
-            _hurt!.color = new Color(0.8f, 0f, 0f, player.hitPoints <= 0f ? 0.45f : hurt);
             string status = player.hitPoints <= 0f ? "YOU ARE DOWN" : handler is { reloading: true } ? "Reloading" : "";
             if (_status!.text != status)
                 _status.text = status;

@@ -21,6 +21,7 @@ public sealed class KitPlayer
     public ViewAnimations ViewAnimations = null!;
     public IViewRig ViewCamera = null!;
     public Camera Camera = null!;
+    public HudLayout Layout = null!;
     public SceneObject WeaponObj = null!;
     public WeaponInventory Inventory = null!;
     public WeaponSway Sway = null!;
@@ -59,6 +60,7 @@ public sealed class KitPlayer
 
         k.State = player.AddComponent<PlayerState>();
         k.Motor = player.AddComponent<PlayerMotor>();
+        player.AddComponent<SurfaceFootsteps>().motor = k.Motor;
         k.Aim = player.AddComponent<AimController>();
         k.ViewAnimations = pivot.AddComponent<ViewAnimations>();
         k.ViewAnimations.motor = k.Motor;
@@ -208,5 +210,20 @@ public sealed class KitPlayer
 
         // Over everything else on the HUD, and hidden with it.
         k.Subtitles = SubtitleDisplay.Create(engine, canvas);
+
+        // The player's HUD size, held back where the window has no room for it.
+        // On an object of its own that goes on while the game is held, so an opening briefing
+        // that holds the level still hides the crosshair under it.
+        var layoutObj = engine.CreateObject("HUD Layout", canvas.Pose);
+        layoutObj.RunsWhileHeld = true;
+        var layout = layoutObj.AddComponent<HudLayout>();
+        k.Hud.layout = layout;
+        k.Layout = layout;
+        layout.subtitles = k.Subtitles;
+        layout.Assign(HudSlot.MiniMap, mapRt);
+        layout.Assign(HudSlot.Subtitles, k.Subtitles.Object.GetComponent<RectTransform>());
+        layout.Assign(HudSlot.Ammo, "Ammo");
+        layout.Assign(HudSlot.Health, "Health");
+        layout.Assign(HudSlot.Status, "Status");
     }
 }

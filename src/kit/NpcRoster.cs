@@ -17,6 +17,23 @@ public sealed class NpcRoster : Component
     /// <summary>Side of a search grid cell in metres.</summary>
     public float cellSize = 8f;
 
+    /// <summary>
+    /// How hard the player's enemies are: their aim spread and damage as a share of their
+    /// weapon's own, and seconds they take, once a target is in their sights, before the first
+    /// shot. Normal is 1, 1, 0: the soldiers as they are.
+    /// </summary>
+    public float enemySpreadScale = 1f, enemyDamageScale = 1f, enemyReactionSeconds;
+
+    /// <summary>The enemies' spread, damage and reaction for "easy", "normal" or "hard"; anything else is normal.</summary>
+    public static (float Spread, float Damage, float Reaction) Difficulty(string level) => level switch
+    {
+        "easy" => (1.6f, 0.6f, 0.8f),
+        "hard" => (0.7f, 1.35f, 0f),
+        _ => (1f, 1f, 0f),
+    };
+
+    public void SetDifficulty(string level) => (enemySpreadScale, enemyDamageScale, enemyReactionSeconds) = Difficulty(level);
+
     /// <summary>Soldiers ignore the player (the console's notarget).</summary>
     public bool notarget;
 

@@ -48,6 +48,26 @@ public sealed class NpcWeapon : Component
     private float _nextShot;
     private float _effectsOff;
     private readonly RayHit[] _hits = new RayHit[16];
+    private NpcRoster? _roster;
+    private bool _rosterLooked;
+    private float _readyAt = float.NegativeInfinity;
+
+    // A quiet spell this long makes the next burst a first shot again, with its reaction.
+    private const float FreshEngagementSeconds = 3f;
+
+    /// <summary>The difficulty applies to the player's enemies only; allies shoot as they are.</summary>
+    private NpcRoster? EnemyScaling
+    {
+        get
+        {
+            if (!_rosterLooked)
+            {
+                _rosterLooked = true;
+                _roster = Engine.FindComponent<NpcRoster>();
+            }
+            return _agent is { FactionNum: not 1 } ? _roster : null;
+        }
+    }
 
     /// <summary>Sets damage, bursts, rate, magazine, reload and spread for a weapon type.</summary>
     public void ApplyType(NpcWeaponType type)
@@ -104,6 +124,16 @@ public sealed class NpcWeapon : Component
             BeginReload();
             return false;
         }
+        // Before a first shot at someone newly in its sights the soldier takes its reaction time.
+        float reaction = EnemyScaling?.enemyReactionSeconds ?? 0f;
+        if (reaction > 0f)
+        {
+            float now = Time.Now;
+            if (now - lastShotTime > FreshEngagementSeconds && now > _readyAt + FreshEngagementSeconds)
+                _readyAt = now + reaction;
+            if (now < _readyAt)
+                return false;
+        }
         firing = true;
         _burstLeft = Math.Max(1, burstShots);
         ShootOnce();
@@ -140,7 +170,7 @@ public sealed class NpcWeapon : Component
         Vec3 toTarget = aim - eye;
         float distance = toTarget.Magnitude;
         Vec3 dir = distance > 1e-4f ? toTarget / distance : self.Forward;
-        float spread = baseSpread + spreadPerMetre * distance;
+        float spread = (baseSpread + spreadPerMetre * distance) * (EnemyScaling?.enemySpreadScale ?? 1f);
         Vec3 tracerEnd = eye + dir * MathF.Min(range, 60f);
         for (int p = 0; p < Math.Max(1, pellets); p++)
         {
@@ -180,13 +210,14 @@ public sealed class NpcWeapon : Component
             end = h.Point;
             if (player != null)
             {
-                player.ApplyDamage(damage, dir);
+                // From the muzzle, so the HUD's arc points at who fired; the difficulty scales the damage.
+                player.ApplyDamageFrom(damage * (EnemyScaling?.enemyDamageScale ?? 1f), origin, (_agent as Component)?.Object ?? Object);
             }
             else
             {
                 if (health != null && !health.Dead)
                     health.ApplyDamage(damage, dir, Object);
-                ImpactEffects.Show(Engine, ImpactFx(), h.Point, h.Normal, health != null);
+                ImpactEffects.Show(Engine, ImpactFx(), in h, health != null);
             }
             break;
         }

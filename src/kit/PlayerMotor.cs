@@ -233,7 +233,7 @@ public sealed class PlayerMotor : Component
     {
         float fell = _airTop - Pose.Position.Y;
         if (!noclip && !swimming && fell > fallDamageHeight)
-            playerState?.ApplyDamage((fell - fallDamageHeight) * fallDamagePerMetre, Vec3.Down);
+            playerState?.ApplyDamage((fell - fallDamageHeight) * fallDamagePerMetre, Vec3.Down, null, "fall");
     }
 
     /// <summary>Where the body goes this frame, before collisions.</summary>

@@ -41,6 +41,11 @@ public sealed class PlayerState : Component
     /// <summary>Damage from a known place was taken: the HUD points there.</summary>
     public event Action<Vec3>? DamagedFrom;
 
+    /// <summary>Who dealt the last damage (a soldier, or the player's own grenade), when known; a result panel names them.</summary>
+    public SceneObject? lastAttacker;
+    /// <summary>What dealt the last damage when no one did it by hand: "fall", "grenade", "blast"; empty for a shot.</summary>
+    public string lastDamageCause = "";
+
     /// <summary>The agent under the crosshair within use range this frame, if any.</summary>
     public INpcAgent? aimedAgent;
 
@@ -98,11 +103,13 @@ public sealed class PlayerState : Component
     }
 
     /// <summary>Damage from a hit; ignored in god mode, when already dead, or when not a positive number.</summary>
-    public void ApplyDamage(float damage, Vec3 direction = default)
+    public void ApplyDamage(float damage, Vec3 direction = default, SceneObject? attacker = null, string cause = "")
     {
         if (invulnerable || hitPoints <= 0f || !(damage > 0f))
             return;
         hitPoints -= damage;
+        lastAttacker = attacker;
+        lastDamageCause = cause ?? "";
         lastDamageTime = Time.Now;
         lastDamageDirection = direction;
         // A burst of hits within a few frames is one thud, not a buzz.
@@ -119,16 +126,16 @@ public sealed class PlayerState : Component
     /// it; the hit then points from that place to the player, and the HUD shows the player
     /// where it came from.
     /// </summary>
-    public void ApplyDamageFrom(float damage, Vec3 sourcePosition)
+    public void ApplyDamageFrom(float damage, Vec3 sourcePosition, SceneObject? attacker = null, string cause = "")
     {
         if (invulnerable || hitPoints <= 0f || !(damage > 0f))
             return;
         if (!float.IsFinite(sourcePosition.X) || !float.IsFinite(sourcePosition.Y) || !float.IsFinite(sourcePosition.Z))
         {
-            ApplyDamage(damage);
+            ApplyDamage(damage, default, attacker, cause);
             return;
         }
-        ApplyDamage(damage, (Pose.Position - sourcePosition).Normalized);
+        ApplyDamage(damage, (Pose.Position - sourcePosition).Normalized, attacker, cause);
         lastDamageSource = sourcePosition;
         DamagedFrom?.Invoke(sourcePosition);
     }

@@ -5,7 +5,7 @@ namespace Ridgeline.Kit;
 /// <summary>
 /// Hit-scan shots and melee blows: the first thing along the line that is not the shooter
 /// takes the hit. A character's health is found on the hit collider's object or above it;
-/// bodies tagged "Flesh" get flesh impacts, everything else dust and sparks.
+/// bodies tagged "Flesh" get flesh impacts, everything else the impact of its surface.
 /// </summary>
 public static class ShotResolver
 {
@@ -17,7 +17,8 @@ public static class ShotResolver
         if (view == null)
             return;
         Vec3 dir = Spread(view, spreadDegrees, weapon.Engine.Random);
-        Resolve(weapon, view.Position, dir, weapon.range, weapon.damage, weapon.impactForce);
+        if (Resolve(weapon, view.Position, dir, weapon.range, weapon.damage, weapon.impactForce) != null && weapon.inventory != null)
+            weapon.inventory.shotsHit++;
     }
 
     public static void Melee(WeaponHandler weapon)
@@ -53,7 +54,7 @@ public static class ShotResolver
                 continue;
             var health = h.Object.GetComponentInParent<CharacterHealth>();
             bool flesh = IsFlesh(h.Pose);
-            ImpactEffects.Show(weapon.Engine, inv?.impacts, h.Point, h.Normal, flesh);
+            ImpactEffects.Show(weapon.Engine, inv?.impacts, in h, flesh);
             h.Body?.AddForceAtPosition(direction * force, h.Point, ForceMode.Impulse);
             if (health != null && !health.Dead)
             {

@@ -25,6 +25,8 @@ public sealed class SubtitleDisplay : Component
     /// <summary>Canvas units from the bottom edge to the lowest line, clear of the health and ammo boxes.</summary>
     public float bottomMargin = 128f;
     public float maxWidth = 1000f;
+    /// <summary>Canvas units the lines may fill upwards; the oldest lines leave first when they would not fit. Zero for no limit.</summary>
+    public float maxHeight;
     public Color backingColor = new(0f, 0f, 0f, 0.62f);
     public Color textColor = Color.White;
     /// <summary>Speaker names for soldiers by faction (1 allies, 2 enemies, 3 the third side) and their colours.</summary>
@@ -190,6 +192,19 @@ public sealed class SubtitleDisplay : Component
     /// <summary>Follows the player's subtitle size from now on.</summary>
     public bool followOptions;
 
+    /// <summary>Lays the lines out again at once (the room for them changed).</summary>
+    public void Relayout() => Layout();
+
+    private float RowHeight(SubtitleLine line)
+    {
+        string name = line.Speaker is { Length: > 0 } s ? s + ":" : "";
+        float nameWidth = name.Length > 0 ? EstimateWidth(name, fontSize, bold: true) : 0f;
+        float textAt = Padding + (nameWidth > 0f ? nameWidth + Gap : 0f);
+        float room = MathF.Max(fontSize * 4f, maxWidth - textAt - Padding);
+        int rows = Math.Clamp((int)MathF.Ceiling(EstimateWidth(line.Text, fontSize, bold: false) / room), 1, 3);
+        return rows * fontSize * 1.25f + fontSize * 0.3f;
+    }
+
     private void Layout()
     {
         _dirty = false;
@@ -202,6 +217,20 @@ public sealed class SubtitleDisplay : Component
         float lineHeight = fontSize * 1.25f;
         float rowPad = fontSize * 0.3f;
         int count = Math.Min(_lines.Count, _back.Length);
+        if (maxHeight > 0f)
+        {
+            // The newest lines are kept; older ones that would rise past the room go early.
+            float used = 0f;
+            for (int i = 0; i < count; i++)
+            {
+                used += RowHeight(_lines[i]) + (i > 0 ? 6f : 0f);
+                if (used > maxHeight && i > 0)
+                {
+                    count = i;
+                    break;
+                }
+            }
+        }
         // Laid out from the oldest (lowest) up, so the newest ends on top and a long line pushes the newer ones up.
         float y = bottomMargin;
         for (int i = _back.Length - 1; i >= 0; i--)

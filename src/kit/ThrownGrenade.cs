@@ -20,8 +20,6 @@ public sealed class ThrownGrenade : Component
 
     private float _thrownAt;
     private bool _exploded;
-    private float _explodedAt;
-    private SceneObject? _blast;
     private readonly Collider[] _found = new Collider[64];
     private readonly List<CharacterHealth> _hurt = [];
 
@@ -40,9 +38,7 @@ public sealed class ThrownGrenade : Component
             {
                 obj = engine.CreateObject("Grenade");
                 obj.Pose.Position = from;
-                obj.Pose.LocalScale = Vec3.One * 0.14f;
-                obj.AddComponent<MeshRenderer>().shape = PrimitiveType.Sphere;
-                obj.GetComponent<MeshRenderer>()!.color = new Color(0.2f, 0.28f, 0.16f);
+                Model(engine, obj.Pose);
             }
         }
         var g = obj.GetComponent<ThrownGrenade>() ?? obj.AddComponent<ThrownGrenade>();
@@ -52,6 +48,32 @@ public sealed class ThrownGrenade : Component
         return g;
     }
 
+    /// <summary>
+    /// A hand grenade as the hand holds it: a ribbed olive body, the fuse's grey cap, the spoon
+    /// along its side and the pin's ring.
+    /// </summary>
+    public static void Model(Engine engine, Pose parent)
+    {
+        var olive = new Color(0.25f, 0.31f, 0.17f);
+        var steel = new Color(0.55f, 0.56f, 0.55f);
+        void Part(string name, PrimitiveType shape, Vec3 at, Vec3 size, Color c)
+        {
+            var o = engine.CreateObject(name, parent);
+            o.Pose.LocalPosition = at;
+            o.Pose.LocalScale = size;
+            var r = o.AddComponent<MeshRenderer>();
+            r.shape = shape;
+            r.color = c;
+        }
+        Part("Body", PrimitiveType.Sphere, Vec3.Zero, new Vec3(0.075f, 0.09f, 0.075f), olive);
+        // Two bands round the body, so it reads as ribbed and not as a ball.
+        Part("Rib", PrimitiveType.Cylinder, new Vec3(0f, 0.012f, 0f), new Vec3(0.079f, 0.004f, 0.079f), olive * 0.75f);
+        Part("Rib", PrimitiveType.Cylinder, new Vec3(0f, -0.018f, 0f), new Vec3(0.077f, 0.004f, 0.077f), olive * 0.75f);
+        Part("Fuse", PrimitiveType.Cylinder, new Vec3(0f, 0.05f, 0f), new Vec3(0.028f, 0.012f, 0.028f), steel);
+        Part("Spoon", PrimitiveType.Box, new Vec3(0.024f, 0.028f, 0f), new Vec3(0.01f, 0.07f, 0.016f), steel * 0.9f);
+        Part("Ring", PrimitiveType.Box, new Vec3(-0.022f, 0.058f, 0f), new Vec3(0.026f, 0.026f, 0.004f), steel * 1.2f);
+    }
+
     protected override void OnEnable() => _thrownAt = Time.Now;
 
     protected override void OnUpdate()
@@ -59,11 +81,7 @@ public sealed class ThrownGrenade : Component
         float dt = Time.DeltaTime;
         if (_exploded)
         {
-            float t = (Time.Now - _explodedAt) / 0.4f;
-            if (_blast != null)
-                _blast.Pose.LocalScale = Vec3.One * (radius * 0.8f * Maths.Clamp01(t));
-            if (t >= 1f)
-                Engine.Destroy(Object);
+            Engine.Destroy(Object);
             return;
         }
         if (dt > 0f)
@@ -75,6 +93,8 @@ public sealed class ThrownGrenade : Component
     private void Fly(float dt)
     {
         velocity += Vec3.Down * (18f * dt);
+        // Tumbling as it flies, slower once it rolls.
+        Pose.Rotation = Quat.Euler(velocity.Magnitude * 60f * dt, 0f, velocity.Magnitude * 25f * dt) * Pose.Rotation;
         Vec3 from = Pose.Position;
         Vec3 to = from + velocity * dt;
         if (Engine.Physics.Linecast(from, to, out RayHit hit, collideMask) && (owner == null || !hit.Pose.IsChildOf(owner.Pose)))
@@ -95,7 +115,6 @@ public sealed class ThrownGrenade : Component
         if (_exploded)
             return;
         _exploded = true;
-        _explodedAt = Time.Now;
         Vec3 c = Pose.Position;
         int n = Engine.Physics.OverlapSphere(c, radius, _found, blastMask);
         _hurt.Clear();
@@ -113,17 +132,13 @@ public sealed class ThrownGrenade : Component
             }
             var player = col.Object.GetComponentInParent<PlayerState>();
             if (player != null && col is CharacterMover)
-                player.ApplyDamageFrom(damage * 0.6f * share, c);
+                player.ApplyDamageFrom(damage * 0.6f * share, c, owner, "grenade");
             col.AttachedBody?.AddExplosionForce(12f, c, radius, 1f, ForceMode.Impulse);
         }
         Array.Clear(_found);
-        if (GetComponent<MeshRenderer>() is { } mr)
-            mr.Enabled = false;
-        _blast = Engine.CreateObject("Blast", null);
-        _blast.Pose.Position = c;
-        var r = _blast.AddComponent<MeshRenderer>();
-        r.shape = PrimitiveType.Sphere;
-        r.color = new Color(1f, 0.55f, 0.15f, 0.7f);
-        Engine.Destroy(_blast, 0.4f);
+        ExplosionEffects.For(Engine).Show(c, radius);
+        // The grenade itself is gone at once; the blast is the pool's.
+        Object.SetActive(false);
+        Engine.Destroy(Object);
     }
 }

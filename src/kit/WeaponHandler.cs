@@ -164,6 +164,8 @@ public sealed class WeaponHandler : Component
         nextShotTime = Time.Now + (fireRate > 0f ? 1f / fireRate : 0.5f);
         ammo--;
         shotsFired++;
+        if (!meleeOnly && inventory != null)
+            inventory.shotsFired++;
         if (fireSound != null)
             emitter?.PlayOneShot(fireSound, fireVolume);
         bool aiming = inventory?.playerState?.zoomed == true;

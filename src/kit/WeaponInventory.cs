@@ -37,6 +37,8 @@ public sealed class WeaponInventory : Component
     /// <summary>Hit marker: when the last shot hit a character, and whether it killed.</summary>
     public float lastHitTime = -16f;
     public bool lastHitKilled;
+    /// <summary>This life's shots, the shots that struck a character, and the characters killed: a result panel's figures.</summary>
+    public int shotsFired, shotsHit, kills;
 
     /// <summary>Where impacts are shown; found in the scene when empty.</summary>
     public ImpactEffects? impacts;
@@ -219,5 +221,7 @@ public sealed class WeaponInventory : Component
     {
         lastHitTime = Time.Now;
         lastHitKilled = killed;
+        if (killed)
+            kills++;
     }
 }

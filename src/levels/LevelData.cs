@@ -1,6 +1,7 @@
 using Ridgeline.Core;
 using Ridgeline.Kit;
 using Ridgeline.Missions;
+using Ridgeline.World;
 
 namespace Ridgeline.Levels;
 
@@ -49,6 +50,8 @@ public sealed class LevelData
     public Color? fogColor;
 
     public readonly List<Piece> pieces = [];
+    /// <summary>The rules that strew trees, bushes, grass and rocks over the ground.</summary>
+    public readonly List<ScatterRule> scatter = [];
     public readonly List<Vehicle> vehicles = [];
     public readonly Dictionary<string, Route> routes = new(StringComparer.Ordinal);
     public readonly List<Soldier> soldiers = [];
@@ -80,6 +83,8 @@ public sealed class LevelData
         Slope,
         Ammo,
         Medkit,
+        Crate,
+        Barrel,
     }
 
     /// <summary>A building, wall, cover, prop or slope (size: width, rise, length along the way up).</summary>
@@ -93,6 +98,15 @@ public sealed class LevelData
         public Color color;
         public Color roof;
         public bool solid = true;
+        /// <summary>A building's build, its wall height (NaN: the kit's, varied a little) and its windows' colour.</summary>
+        public BuildingStyle style;
+        public float height = float.NaN;
+        public Color window = Color.Hex(0x262C34);
+        /// <summary>A tree's kind and leaves' colour (null: the kind's own).</summary>
+        public ScatterKind species = ScatterKind.Broadleaf;
+        public Color? tint;
+        /// <summary>What impacts and footsteps find it made of.</summary>
+        public SurfaceKind surface = SurfaceKind.Concrete;
         public int line;
     }
 

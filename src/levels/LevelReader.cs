@@ -1,6 +1,7 @@
 using Ridgeline.Core;
 using Ridgeline.Kit;
 using Ridgeline.Missions;
+using Ridgeline.World;
 
 namespace Ridgeline.Levels;
 
@@ -87,6 +88,10 @@ public static class LevelReader
                 yaw = Yaw(t),
                 color = t.Colour("wall", new Color(0.66f, 0.65f, 0.6f)),
                 roof = t.Colour("roof", new Color(0.35f, 0.3f, 0.27f)),
+                style = Enum.Parse<BuildingStyle>(t.Word("style", "gable", "gable", "flat", "tent", "ruin", "bunker"), ignoreCase: true),
+                height = t.Num("height", float.NaN, 1.5f, 30f),
+                window = t.Colour("windows", Color.Hex(0x262C34)),
+                surface = Material(t, SurfaceKind.Concrete),
                 line = t.Line,
             });
             t.Done();
@@ -107,6 +112,7 @@ public static class LevelReader
                 yaw = Yaw(t),
                 color = t.Colour("color", new Color(0.66f, 0.65f, 0.6f)),
                 solid = t.Bool("solid", true),
+                surface = Material(t, SurfaceKind.Concrete),
                 line = t.Line,
             });
             t.Done();
@@ -152,7 +158,7 @@ public static class LevelReader
         }
         foreach (var t in root.Tables("prop"))
         {
-            string kind = t.Word("kind", "", "tree", "strip", "water", "ammo", "medkit");
+            string kind = t.Word("kind", "", "tree", "strip", "water", "ammo", "medkit", "crate", "barrel");
             var p = new LevelData.Piece { name = t.Str("name", kind), at = t.Place("at"), yaw = Yaw(t), line = t.Line };
             switch (kind)
             {
@@ -160,6 +166,9 @@ public static class LevelReader
                     p.kind = LevelData.PieceKind.Tree;
                     float h = t.Num("height", 1f, 40f);
                     p.size = new Vec3(h, h, h);
+                    p.species = (ScatterKind)Array.IndexOf(s_scatterKinds, t.Word("species", "broadleaf", "pine", "broadleaf", "dead", "olive"));
+                    if (t.Has("tint"))
+                        p.tint = t.Colour("tint", Color.White);
                     break;
                 case "strip":
                     p.kind = LevelData.PieceKind.Strip;
@@ -172,6 +181,14 @@ public static class LevelReader
                     break;
                 case "medkit":
                     p.kind = LevelData.PieceKind.Medkit;
+                    break;
+                case "crate":
+                case "barrel":
+                    p.kind = kind == "crate" ? LevelData.PieceKind.Crate : LevelData.PieceKind.Barrel;
+                    // How many, stacked or side by side; a crate's size is its edge.
+                    float edge = t.Num("size", kind == "crate" ? 1f : 0.6f, 0.3f, 3f);
+                    p.size = new Vec3(edge, t.Int("count", 1, 1, 6), edge);
+                    p.color = t.Colour("color", kind == "crate" ? Color.Hex(0x8A6A42) : Color.Hex(0x4E5A3A));
                     break;
                 default:
                     p.kind = LevelData.PieceKind.Water;
@@ -298,6 +315,11 @@ public static class LevelReader
             d.bomb = bomb;
             b.Done();
         }
+        foreach (var t in root.Tables("scatter"))
+        {
+            d.scatter.Add(ReadScatter(t, d.scatter.Count));
+            t.Done();
+        }
         if (root.Table("companion") is { } c)
         {
             d.companion = new LevelData.Companion { kind = c.Word("kind", "dog", "dog"), at = c.Place("at"), maxForwardSpeed = c.Num("maxForwardSpeed", 0.35f, 0.01f, 2f), line = c.Line };
@@ -410,12 +432,80 @@ public static class LevelReader
         return s;
     }
 
+    private static readonly string[] s_scatterKinds = ["pine", "broadleaf", "dead", "olive", "bush", "grass", "reeds", "rock", "boulder"];
+
+    private static ScatterRule ReadScatter(LevelTable t, int index)
+    {
+        string kind = t.Word("kind", "", s_scatterKinds);
+        var rule = new ScatterRule
+        {
+            kind = (ScatterKind)Array.IndexOf(s_scatterKinds, kind),
+            seed = t.Int("seed", index + 1, 0, 999999),
+            density = t.Num("density", 1f, 0f, ScatterPlanner.MaxDensity),
+            slopeMax = t.Num("slopeMax", 30f, 0f, 90f),
+            heightMin = t.Num("heightMin", float.NegativeInfinity, -Far, Far),
+            heightMax = t.Num("heightMax", float.PositiveInfinity, -Far, Far),
+            clear = t.Num("clear", 3f, 0f, 100f),
+            line = t.Line,
+        };
+        if (rule.heightMin > rule.heightMax)
+            throw t.Error("heightMax", $"{rule.heightMax} is below heightMin ({rule.heightMin})");
+        if (t.Has("area"))
+        {
+            var at = t.Place("area");
+            rule.areaCentre = new Vec2(at.X, at.Z);
+            var size = t.Pair("size");
+            rule.areaSize = new Vec2(Positive(t, "size", size.X), Positive(t, "size", size.Y));
+        }
+        else if (t.Has("size"))
+        {
+            throw t.Error("size", "an area's size needs its middle too (area = [x, z])");
+        }
+        var scale = t.Pair("scale", new Vec2(0.8f, 1.25f));
+        if (scale.X < 0.1f || scale.Y > 5f || scale.X > scale.Y)
+            throw t.Error("scale", "expected [smallest, largest], from 0.1 to 5");
+        rule.scaleMin = scale.X;
+        rule.scaleMax = scale.Y;
+        var on = t.Strings("on");
+        rule.on = new GroundMaterial[on.Count];
+        for (int i = 0; i < on.Count; i++)
+        {
+            // Names only: the enum parser would take "3" as well.
+            if (on[i].Length == 0 || !char.IsLetter(on[i][0]) || !Enum.TryParse(on[i].Replace(" ", "", StringComparison.Ordinal), ignoreCase: true, out GroundMaterial m))
+                throw t.Error("on", $"\"{on[i]}\" is not a ground material ({string.Join(", ", Enum.GetNames<GroundMaterial>()).ToLowerInvariant()})");
+            rule.on[i] = m;
+        }
+        if (t.Has("tint"))
+            rule.tint = t.Colour("tint", Color.White);
+        return rule;
+    }
+
     private static string RouteName(LevelTable t, LevelData d)
     {
         string r = t.Str("route", "");
         if (r.Length > 0 && !d.routes.ContainsKey(r))
             throw t.Error("route", $"no route named \"{r}\"");
         return r;
+    }
+
+    private static readonly string[] s_materials = ["concrete", "stone", "wood", "metal", "earth", "sandbags"];
+
+    /// <summary>What a wall or building is made of, for impacts and footsteps.</summary>
+    private static SurfaceKind Material(LevelTable t, SurfaceKind fallback)
+    {
+        if (!t.Has("material"))
+        {
+            t.Str("material", "");
+            return fallback;
+        }
+        return t.Word("material", "concrete", s_materials) switch
+        {
+            "stone" => SurfaceKind.Rock,
+            "wood" => SurfaceKind.Wood,
+            "metal" => SurfaceKind.Metal,
+            "earth" or "sandbags" => SurfaceKind.Earth,
+            _ => SurfaceKind.Concrete,
+        };
     }
 
     private static float Yaw(LevelTable t) => t.Num("yaw", 0f, -360f, 360f);

@@ -64,13 +64,30 @@ public sealed partial class AI
                     InitializeAnim();
                     TravelToPoint(playerPose.Position);
                 }
-                else
+                else if (!(followPlayer && KeepClearOfPlayer()))
                 {
                     Stand();
                 }
             }
             yield return animInit ? Wait.NextFrame : Wait.ForSeconds(0.3f);
         }
+    }
+
+    /// <summary>An ally the player has come right up to walks a step or two back from the player; true when it does.</summary>
+    private bool KeepClearOfPlayer()
+    {
+        if (factionNum != 1 || playerPose == null || standOffDistance <= 0f)
+            return false;
+        Vec3 away = Pose.Position - playerPose.Position;
+        away.Y = 0f;
+        if (away.SqrMagnitude >= standOffDistance * standOffDistance)
+            return false;
+        // Straight on top of the player: back off behind the player, out of the view.
+        away = away.SqrMagnitude > 1e-4f ? away.Normalized : -Vec3.ProjectOnPlane(playerPose.Forward, Vec3.Up).Normalized;
+        speedAmt = walkSpeed;
+        InitializeAnim();
+        TravelToPoint(playerPose.Position + away * (standOffDistance + 1.5f));
+        return true;
     }
 
     private void ChooseFollowSpeed(float toPlayer)
@@ -172,7 +189,7 @@ public sealed partial class AI
                         ChooseFollowSpeed(toPlayer);
                         TravelToPoint(playerPose.Position);
                     }
-                    else
+                    else if (!KeepClearOfPlayer())
                     {
                         Stand();
                     }

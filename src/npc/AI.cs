@@ -83,6 +83,8 @@ public sealed partial class AI : Component, INpcSoldier, IDebugDrawHook
     private float talkedTime;
     private bool countBackwards;
     public float pickNextDestDist = 2.5f;
+    /// <summary>How near an ally lets the player come before it steps back, so it never fills the view.</summary>
+    public float standOffDistance = 1.8f;
     private Vec3 startPosition;
     private float spawnTime;
 

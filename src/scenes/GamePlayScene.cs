@@ -39,6 +39,8 @@ public static class GamePlayScene
         kit.Input.captureCursor = false; // the panels decide when the pointer is free
         var player = kit.Player;
         kit.Camera.Object.AddComponent<CameraShake>();
+        // A grenade shakes the view near it, as the charge does (less with reduced shake).
+        ExplosionEffects.For(engine).Exploded += (at, reach) => CameraShake.Near(engine, at, reach * 3f, 0.25f, 0.7f);
         var hud = MissionHud.Build(engine, kit, data.medals);
 
         // The level manager activates entry level - 1; only the stored level is built, the
@@ -107,19 +109,35 @@ public static class GamePlayScene
 
         // In play: the kit's HUD with the pause button and the level's name.
         var play = kit.HudCanvas.GetComponent<RectTransform>() ?? kit.HudCanvas.AddComponent<RectTransform>();
-        UiFactory.CreateButton(play.Object, "Pause", "II", new Vec2(0f, 1f), new Vec2(56f, -70f), new Vec2(72f, 64f), gm.btn_pause);
-        var levelName = UiFactory.CreateLabel(play.Object, "LevelName", "", 26f, TextAlignment.UpperLeft, new Vec2(0f, 1f), new Vec2(150f, -70f), new Vec2(400f, 40f));
-        levelName.shadow = true;
+        var pause = UiFactory.CreateButton(play.Object, "Pause", "II", new Vec2(0f, 1f), new Vec2(56f, -70f), new Vec2(64f, 52f), gm.btn_pause);
+        var levelName = UiFactory.CreateLabel(play.Object, "LevelName", "", 24f, TextAlignment.MiddleLeft, new Vec2(0f, 1f), new Vec2(150f, -70f), new Vec2(320f, 32f));
+        levelName.outline = true;
         levelName.bold = true;
+        levelName.wrap = false;
+        kit.Layout.Assign(HudSlot.Pause, pause.Object.GetComponent<RectTransform>());
+        kit.Layout.Assign(HudSlot.LevelName, levelName.Object.GetComponent<RectTransform>());
         play.Object.AddComponent<LevelNameLabel>().Bind(levelName, lm);
         gm.pnGamePlay = kit.HudCanvas;
 
         gm.pnPause = Dialog(canvas, "pnPause", "Paused",
             ("Resume", gm.btn_resume), ("Options", () => OptionsScreen.OpenOver(gm.pnPause!)), ("Main Menu", gm.btn_MainMenu));
-        gm.pnGameOver = Dialog(canvas, "pnGameOver", "Mission failed",
+        gm.pnGameOver = Dialog(canvas, "pnGameOver", "Mission failed", 50f,
             ("Replay", gm.btn_Replay), ("Main Menu", gm.btn_MainMenu));
-        gm.pnLevelComplete = Dialog(canvas, "pnLevelComplete", "",
+        gm.pnLevelComplete = Dialog(canvas, "pnLevelComplete", "", 80f,
             ("Next", gm.btn_Next), ("Replay", gm.btn_Replay), ("Main Menu", gm.btn_MainMenu));
+        var reason = UiFactory.CreateLabel(gm.pnGameOver.Pose.Find("Card")!.Object, "Reason", "", 26f, TextAlignment.MiddleCenter,
+            new Vec2(0.5f, 1f), new Vec2(0f, -130f), new Vec2(600f, 40f));
+        reason.color = new Color(1f, 0.78f, 0.6f);
+        var figures = UiFactory.CreateLabel(gm.pnLevelComplete.Pose.Find("Card")!.Object, "Figures", "", 22f, TextAlignment.MiddleCenter,
+            new Vec2(0.5f, 1f), new Vec2(0f, -145f), new Vec2(600f, 70f));
+        var result = engine.CreateObject("Mission Result").AddComponent<MissionResult>();
+        result.gameManager = gm;
+        result.player = kit.State;
+        result.inventory = kit.Inventory;
+        result.reasonLabel = reason;
+        result.figuresLabel = figures;
+        result.view = kit.Camera.Object.Pose;
+        result.level = Math.Clamp(Preferences.Instance.Level, 1, LevelSelectionScreen.LevelCount);
         var card = gm.pnLevelComplete.Pose.Find("Card")!.Object;
         var levelDone = UiFactory.CreateLabel(card, "LevelCompleteCaption", "Mission complete", 44f, TextAlignment.MiddleCenter, new Vec2(0.5f, 1f), new Vec2(0f, -70f), new Vec2(600f, 60f));
         levelDone.bold = true;
@@ -132,11 +150,15 @@ public static class GamePlayScene
         gm.nextButton = card.Pose.Find("Next")!.Object;
     }
 
-    private static SceneObject Dialog(SceneObject canvas, string name, string caption, params (string Text, Action Handler)[] buttons)
+    private static SceneObject Dialog(SceneObject canvas, string name, string caption, params (string Text, Action Handler)[] buttons) =>
+        Dialog(canvas, name, caption, 0f, buttons);
+
+    /// <summary>A shaded card with a caption, room of <paramref name="body"/> units under it, and a column of buttons.</summary>
+    private static SceneObject Dialog(SceneObject canvas, string name, string caption, float body, params (string Text, Action Handler)[] buttons)
     {
         var shade = UiFactory.CreatePanel(canvas, name, new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(10f, 10f), new Color(0f, 0f, 0f, 0.45f));
         shade.Object.GetComponent<RectTransform>()!.Stretch();
-        var card = UiFactory.CreatePanel(shade.Object, "Card", new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(640f, 200f + buttons.Length * 84f), SceneArt.PanelColor, 20f);
+        var card = UiFactory.CreatePanel(shade.Object, "Card", new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(640f, 200f + body + buttons.Length * 84f), SceneArt.PanelColor, 20f);
         if (caption.Length > 0)
         {
             var title = UiFactory.CreateLabel(card.Object, "Caption", caption, 44f, TextAlignment.MiddleCenter, new Vec2(0.5f, 1f), new Vec2(0f, -70f), new Vec2(600f, 60f));
@@ -145,7 +167,7 @@ public static class GamePlayScene
         for (int i = 0; i < buttons.Length; i++)
         {
             var (text, handler) = buttons[i];
-            UiFactory.CreateButton(card.Object, text, text, new Vec2(0.5f, 1f), new Vec2(0f, -170f - i * 84f), new Vec2(320f, 68f), handler);
+            UiFactory.CreateButton(card.Object, text, text, new Vec2(0.5f, 1f), new Vec2(0f, -170f - body - i * 84f), new Vec2(320f, 68f), handler);
         }
         shade.Object.SetActive(false);
         return shade.Object;

@@ -22,6 +22,10 @@ public static class GameScenes
         engine.RegisterScene(BenchmarkScene.Name, e => BenchmarkScene.Build(e, boxesMove: false));
         engine.RegisterScene(BenchmarkScene.MovingName, e => BenchmarkScene.Build(e, boxesMove: true));
         engine.RegisterScene(BenchmarkScene.CrowdName, BenchmarkScene.BuildCrowd);
+        // The ads follow the player's progress (AdPolicy).
+        Flow.AdPolicy.Install(engine);
+        // One line per scene, so a run's path through the game can be read back from its log.
+        engine.SceneLoaded += name => engine.Log.Write("Scene: " + name);
         GameCommands.Register(engine);
         GroundCommand.Register(engine);
         MissionCommands.Register(engine);

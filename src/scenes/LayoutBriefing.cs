@@ -64,7 +64,8 @@ public sealed class LayoutBriefing : Component
             if (briefingKeyDown && briefingKey != null)
                 briefingKey.held = true;
         }
-        if (ui?.panelMission is { } panel && panel.ActiveSelf && !panel.IsDestroyed)
+        // A result panel that hides the HUD ends the briefing's hold with it.
+        if (ui?.panelMission is { } panel && panel.ActiveInHierarchy && !panel.IsDestroyed)
             return;
         LetGo();
     }

@@ -14,6 +14,9 @@ public sealed class LayoutKit
     public KitPlayer Player { get => _player ?? throw new InvalidOperationException("this layout kit builds scenery only: it has no player"); init => _player = value; }
     public MissionHud Hud { get => _hud ?? throw new InvalidOperationException("this layout kit builds scenery only: it has no HUD"); init => _hud = value; }
     public required SceneObject Root;
+
+    /// <summary>Whether this kit builds a level to play (with a player), not scenery alone.</summary>
+    public bool HasPlayer => _player != null;
     public required int Level;
     public MissionAI Ai = null!;
     public readonly List<SceneObject> Enemies = [];
@@ -21,6 +24,9 @@ public sealed class LayoutKit
 
     /// <summary>The level's ground: what [x, z] pieces stand on, and what scatter and buildings ask.</summary>
     public Ridgeline.World.IGroundShape Ground { get; set; } = new Ridgeline.World.FlatGround(100f);
+
+    /// <summary>What the level's scatter rules placed, for the map picture.</summary>
+    public List<World.ScatterItem> Scatter = [];
 
     private TextureData? _rough;
     private readonly KitPlayer? _player;
@@ -33,6 +39,7 @@ public sealed class LayoutKit
     {
         var o = SceneArt.Box(E, name, centre, size, yaw, color, Rough, Root.Pose);
         o.Layer = KitLayers.World;
+        LayoutSurfaces.Set(o, LayoutSurfaces.ByName(name));
         return o;
     }
 
@@ -69,6 +76,53 @@ public sealed class LayoutKit
     }
 
     /// <summary>
+    /// A building from the kit: one mesh of walls, windows, a door and its roof, over a solid
+    /// box as tall as its walls, so the ways round it stay what they were. Its name and place
+    /// pick its variety, so two houses of one size still differ.
+    /// </summary>
+    public SceneObject Building(string name, float x, float z, float w, float d, float yaw, Color wall, Color roof,
+        World.BuildingStyle style = World.BuildingStyle.Gable, float height = float.NaN, Color? window = null, SurfaceKind surface = SurfaceKind.Concrete)
+    {
+        int variety = StableHash(name) ^ (int)(x * 73f) ^ (int)(z * 151f);
+        var r = new GameRandom(variety);
+        float h = float.IsNaN(height) ? style switch
+        {
+            World.BuildingStyle.Tent => 2.4f,
+            World.BuildingStyle.Bunker => 1.9f,
+            _ => 2.8f + r.Range(-0.2f, 0.45f),
+        } : height;
+        // On a slope its foot is at the lowest ground under it, and it is as tall as asked at its middle.
+        float mid = Ground.HeightAt(x, z), low = LowestUnder(x, z, new Vec3(w, 0f, d), yaw);
+        h += mid - low;
+        var o = E.CreateObject(name, Root.Pose);
+        o.Layer = KitLayers.World;
+        o.Pose.Position = new Vec3(x, low, z);
+        o.Pose.EulerAngles = new Vec3(0f, yaw, 0f);
+        var mr = o.AddComponent<MeshRenderer>();
+        mr.mesh = World.BuildingKit.Build(new World.BuildingKit.Spec(style, w, d, h, wall, roof, window ?? Color.Hex(0x262C34), variety));
+        mr.texture = Rough;
+        mr.uvMode = UvMode.World;
+        mr.isStatic = true;
+        var c = o.AddComponent<BoxCollider>();
+        float solidHeight = style == World.BuildingStyle.Tent ? h * 0.8f : h;
+        c.size = new Vec3(w, solidHeight, d);
+        c.center = new Vec3(0f, solidHeight * 0.5f, 0f);
+        c.surface = style == World.BuildingStyle.Tent ? SurfaceKind.Default : surface;
+        return o;
+    }
+
+    private static int StableHash(string s)
+    {
+        unchecked
+        {
+            int h = 17;
+            foreach (char ch in s)
+                h = h * 31 + ch;
+            return h;
+        }
+    }
+
+    /// <summary>
     /// Ground that rises <paramref name="rise"/> metres over <paramref name="length"/> towards
     /// <paramref name="yaw"/>: a tilted slab whose top runs from the near edge at
     /// <paramref name="foot"/>'s height to the far edge, so the navigation mesh and the
@@ -84,29 +138,68 @@ public sealed class LayoutKit
         var size = new Vec3(width, thickness, MathF.Sqrt(length * length + rise * rise));
         var o = Box(name, centre, size, 0f, color);
         o.Pose.Rotation = rotation;
+        LayoutSurfaces.Set(o, LayoutSurfaces.ByName(name, SurfaceKind.Earth));
         return o;
     }
 
     /// <summary>A rock half sunk into the ground at height <paramref name="y"/> (a bank's top, say).</summary>
     public void Rock(string name, float x, float z, float s, Color color, float y = 0f) =>
-        Box(name, new Vec3(x, y + s * 0.35f, z), new Vec3(s * 1.3f, s, s), x * 7f + z * 3f, color);
+        Box(name, new Vec3(x, y + s * 0.35f, z), new Vec3(s * 1.3f, s, s), x * 7f + z * 3f, color).GetComponent<BoxCollider>()!.surface = SurfaceKind.Rock;
 
-    public void Tree(string name, float x, float z, float h, float y = 0f)
+    /// <summary>
+    /// A tree of the scatter's kinds, <paramref name="h"/> metres tall, standing at height
+    /// <paramref name="y"/> (a bank's top, say), with a solid trunk.
+    /// </summary>
+    public void Tree(string name, float x, float z, float h, float y = 0f, World.ScatterKind kind = World.ScatterKind.Broadleaf, Color? tint = null)
     {
-        Box(name, new Vec3(x, y + h * 0.3f, z), new Vec3(0.35f, h * 0.6f, 0.35f), 0f, new Color(0.4f, 0.28f, 0.18f));
-        var crown = E.CreateObject(name + " Crown", Root.Pose);
-        crown.Pose.Position = new Vec3(x, y + h * 0.75f, z);
-        crown.Pose.LocalScale = new Vec3(h * 0.45f, h * 0.55f, h * 0.45f);
-        var r = crown.AddComponent<MeshRenderer>();
-        r.shape = PrimitiveType.Sphere;
-        // A crown is foliage, not a ball: the coarse sphere (80 triangles, not 224) reads the same.
-        r.mesh = PrimitiveMeshes.Get(PrimitiveType.Sphere, coarse: true);
-        r.color = new Color(0.22f, 0.38f, 0.2f);
+        var mesh = World.ScatterMeshes.Get(kind, StableHash(name), tint ?? World.ScatterMeshes.DefaultTint(kind));
+        float natural = MathF.Max(mesh.Bounds().Max.Y, 1f);
+        float scale = h / natural;
+        var o = E.CreateObject(name, Root.Pose);
+        o.Layer = KitLayers.World;
+        o.Pose.Position = new Vec3(x, y, z);
+        o.Pose.EulerAngles = new Vec3(0f, x * 37f + z * 11f, 0f);
+        o.Pose.LocalScale = Vec3.One * scale;
+        var r = o.AddComponent<MeshRenderer>();
+        r.mesh = mesh;
         r.isStatic = true;
+        var c = o.AddComponent<BoxCollider>();
+        // The trunk, as wide as before whatever the tree's size.
+        c.size = new Vec3(0.35f / scale, h * 0.6f / scale, 0.35f / scale);
+        c.center = new Vec3(0f, h * 0.3f / scale, 0f);
+        c.surface = SurfaceKind.Wood;
+    }
+
+    /// <summary>
+    /// Crates (stacked) or drums (side by side) at <paramref name="at"/>, turned by
+    /// <paramref name="yaw"/>: solid, wood or metal to impacts.
+    /// </summary>
+    public void Props(string name, Vec3 at, float yaw, bool crate, float edge, int count, Color color)
+    {
+        var mesh = crate ? World.BuildingKit.Crate(edge, color) : World.BuildingKit.Barrel(edge, color);
+        var q = Quat.Euler(0f, yaw, 0f);
+        float height = crate ? edge : edge * 1.45f;
+        for (int i = 0; i < count; i++)
+        {
+            // Crates stack two high, then start a new stack; drums stand in a row.
+            Vec3 offset = crate ? new Vec3((i / 2) * (edge + 0.05f), (i % 2) * edge, 0f) : new Vec3(i * (edge + 0.04f), 0f, 0f);
+            var o = E.CreateObject(count == 1 ? name : $"{name} {i}", Root.Pose);
+            o.Layer = KitLayers.Props;
+            o.Pose.Position = at + q * offset;
+            // A little askew each, as things are set down by hand.
+            o.Pose.EulerAngles = new Vec3(0f, yaw + (i * 37 % 11) - 5f, 0f);
+            var r = o.AddComponent<MeshRenderer>();
+            r.mesh = mesh;
+            r.isStatic = true;
+            var c = o.AddComponent<BoxCollider>();
+            c.size = new Vec3(edge, height, edge);
+            c.center = new Vec3(0f, height * 0.5f, 0f);
+            c.surface = crate ? SurfaceKind.Wood : SurfaceKind.Metal;
+        }
     }
 
     public void Sandbags(string name, float x, float z, float yaw) =>
-        Block(name, x, z, new Vec3(3f, 0.9f, 0.8f), yaw, new Color(0.62f, 0.55f, 0.4f));
+        Block(name, x, z, new Vec3(3f, 0.9f, 0.8f), yaw, new Color(0.62f, 0.55f, 0.4f)).GetComponent<BoxCollider>()!.surface = SurfaceKind.Earth;
 
     /// <summary>
     /// A crate of rounds (olive, a yellow lid) or a first-aid kit (white, a red lid) on the ground,
@@ -115,7 +208,7 @@ public sealed class LayoutKit
     public SupplyCrate SupplyCrate(string name, Vec3 at, float yaw, bool medical)
     {
         var size = medical ? new Vec3(0.7f, 0.4f, 0.5f) : new Vec3(1f, 0.5f, 0.6f);
-        Box(name, new Vec3(at.X, at.Y + size.Y * 0.5f, at.Z), size, yaw, medical ? new Color(0.9f, 0.9f, 0.88f) : new Color(0.3f, 0.34f, 0.2f));
+        Box(name, new Vec3(at.X, at.Y + size.Y * 0.5f, at.Z), size, yaw, medical ? new Color(0.9f, 0.9f, 0.88f) : new Color(0.3f, 0.34f, 0.2f)).GetComponent<BoxCollider>()!.surface = SurfaceKind.Wood;
         var lid = Box(name + " Lid", new Vec3(at.X, at.Y + size.Y + 0.03f, at.Z), new Vec3(size.X + 0.04f, 0.06f, size.Z + 0.04f), yaw,
             medical ? new Color(0.8f, 0.12f, 0.1f) : new Color(0.85f, 0.7f, 0.2f));
         lid.GetComponent<BoxCollider>()!.Enabled = false;

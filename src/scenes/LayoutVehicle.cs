@@ -17,19 +17,60 @@ public static class LayoutVehicle
         truck.Pose.Position = at;
         truck.Pose.EulerAngles = new Vec3(0f, yaw, 0f);
         var col = truck.AddComponent<BoxCollider>();
-        col.size = new Vec3(wid, h + 1.2f, len);
-        col.center = new Vec3(0f, (h + 1.2f) * 0.5f + 0.3f, 0f);
-        void Part(string n, Vec3 p, Vec3 s, Color c)
+        // Down to the ground, so a prone eye cannot slip under the body into the wheels.
+        col.size = new Vec3(wid, h + 1.5f, len);
+        col.center = new Vec3(0f, (h + 1.5f) * 0.5f, 0f);
+        col.surface = SurfaceKind.Metal;
+        void Part(string n, Vec3 p, Vec3 s, Color c, float pitch = 0f)
         {
             var o = k.E.CreateObject(n, truck.Pose);
             o.Pose.LocalPosition = p;
             o.Pose.LocalScale = s;
+            if (pitch != 0f)
+                o.Pose.LocalEulerAngles = new Vec3(pitch, 0f, 0f);
             o.AddComponent<MeshRenderer>().color = c;
         }
-        Part("Chassis", new Vec3(0f, 0.75f, 0f), new Vec3(wid, 0.5f, len), paint * 0.7f);
-        Part("Cab", new Vec3(0f, 1.5f, len * 0.32f), new Vec3(wid, 1.2f, len * 0.3f), paint);
-        Part("Windscreen", new Vec3(0f, 1.75f, len * 0.475f), new Vec3(wid * 0.85f, 0.5f, 0.05f), new Color(0.4f, 0.55f, 0.65f));
-        Part("Load", new Vec3(0f, 1.1f + h * 0.4f, -len * 0.17f), new Vec3(wid, h, len * 0.62f), small ? paint * 0.9f : new Color(0.42f, 0.44f, 0.32f));
+        // Shades keep their alpha: a darker part must never turn see-through.
+        Color dark = Shade(paint, 0.7f), mid = Shade(paint, 0.85f);
+        var glass = new Color(0.32f, 0.42f, 0.5f);
+        var steel = new Color(0.22f, 0.23f, 0.22f);
+        Part("Chassis", new Vec3(0f, 0.7f, 0f), new Vec3(wid * 0.9f, 0.35f, len * 0.96f), steel);
+        if (small)
+        {
+            // A jeep: low bonnet, open tub, a folded screen and a roll bar, a spare on the back.
+            Part("Bonnet", new Vec3(0f, 1.05f, len * 0.3f), new Vec3(wid * 0.92f, 0.45f, len * 0.36f), paint);
+            Part("Grille", new Vec3(0f, 1.0f, len * 0.485f), new Vec3(wid * 0.7f, 0.4f, 0.05f), dark);
+            Part("Tub", new Vec3(0f, 1.15f, -len * 0.15f), new Vec3(wid, 0.65f, len * 0.56f), mid);
+            Part("Seat", new Vec3(0f, 1.5f, -len * 0.05f), new Vec3(wid * 0.8f, 0.25f, 0.5f), dark);
+            Part("Windscreen", new Vec3(0f, 1.62f, len * 0.1f), new Vec3(wid * 0.9f, 0.55f, 0.05f), glass, -12f);
+            Part("Roll Bar", new Vec3(0f, 1.85f, -len * 0.3f), new Vec3(wid * 0.9f, 0.08f, 0.08f), steel);
+            Part("Roll Bar Left", new Vec3(-wid * 0.43f, 1.62f, -len * 0.3f), new Vec3(0.08f, 0.5f, 0.08f), steel);
+            Part("Roll Bar Right", new Vec3(wid * 0.43f, 1.62f, -len * 0.3f), new Vec3(0.08f, 0.5f, 0.08f), steel);
+            Part("Bumper", new Vec3(0f, 0.75f, len * 0.5f), new Vec3(wid, 0.15f, 0.12f), steel);
+        }
+        else
+        {
+            // A truck: a bonnet before the cab, a slanted screen, a bed with rails under a canvas tilt.
+            Part("Bonnet", new Vec3(0f, 1.2f, len * 0.4f), new Vec3(wid * 0.8f, 0.65f, len * 0.16f), paint);
+            Part("Grille", new Vec3(0f, 1.15f, len * 0.483f), new Vec3(wid * 0.6f, 0.55f, 0.05f), dark);
+            Part("Cab", new Vec3(0f, 1.75f, len * 0.22f), new Vec3(wid, 1.45f, len * 0.22f), paint);
+            Part("Windscreen", new Vec3(0f, 2.05f, len * 0.333f), new Vec3(wid * 0.85f, 0.6f, 0.05f), glass, -8f);
+            Part("Side Window Left", new Vec3(-wid * 0.505f, 2.05f, len * 0.22f), new Vec3(0.04f, 0.5f, len * 0.14f), glass);
+            Part("Side Window Right", new Vec3(wid * 0.505f, 2.05f, len * 0.22f), new Vec3(0.04f, 0.5f, len * 0.14f), glass);
+            Part("Bed", new Vec3(0f, 1.05f, -len * 0.2f), new Vec3(wid, 0.3f, len * 0.58f), dark);
+            Part("Rail Left", new Vec3(-wid * 0.48f, 1.45f, -len * 0.2f), new Vec3(0.08f, 0.55f, len * 0.58f), mid);
+            Part("Rail Right", new Vec3(wid * 0.48f, 1.45f, -len * 0.2f), new Vec3(0.08f, 0.55f, len * 0.58f), mid);
+            Part("Tailboard", new Vec3(0f, 1.45f, -len * 0.49f), new Vec3(wid, 0.55f, 0.08f), mid);
+            Part("Load", new Vec3(0f, 1.1f + h * 0.6f, -len * 0.2f), new Vec3(wid * 0.96f, h * 0.9f, len * 0.56f), new Color(0.42f, 0.44f, 0.32f));
+            Part("Bumper", new Vec3(0f, 0.75f, len * 0.5f), new Vec3(wid, 0.2f, 0.15f), steel);
+        }
+        foreach (float side in new[] { -1f, 1f })
+        {
+            var tail = k.E.CreateObject("Tail Light", truck.Pose);
+            tail.Pose.LocalPosition = new Vec3(side * wid * 0.4f, 1.0f, -len * 0.5f);
+            tail.Pose.LocalScale = new Vec3(0.2f, 0.12f, 0.05f);
+            tail.AddComponent<MeshRenderer>().color = new Color(0.55f, 0.08f, 0.06f);
+        }
         var t = truck.AddComponent<ConvoyTruck>();
         var wheels = new List<WheelMover>();
         foreach (float side in new[] { -1f, 1f })
@@ -37,7 +78,8 @@ public static class LayoutVehicle
             foreach (float z in new[] { len * 0.33f, -len * 0.33f })
             {
                 var hub = k.E.CreateObject("Wheel", truck.Pose);
-                hub.Pose.LocalPosition = new Vec3(side * wid * 0.5f, 0.45f, z);
+                // Tucked under the body, so a tyre never stands out past the collider.
+                hub.Pose.LocalPosition = new Vec3(side * (wid * 0.5f - 0.2f), 0.45f, z);
                 var tyre = k.E.CreateObject("Tyre", hub.Pose);
                 tyre.Pose.LocalEulerAngles = new Vec3(0f, 0f, 90f);
                 tyre.Pose.LocalScale = new Vec3(0.9f, 0.35f, 0.9f);
@@ -73,4 +115,6 @@ public static class LayoutVehicle
         t.engine.volume = 0.7f;
         return t;
     }
+
+    private static Color Shade(Color c, float s) => new(c.R * s, c.G * s, c.B * s, c.A);
 }

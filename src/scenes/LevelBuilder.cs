@@ -26,6 +26,8 @@ public static class LevelBuilder
         k.Ai = ai;
 
         Scenery(k, d);
+        k.Player.MiniMap.picture = MapPicture(k, d);
+        k.Player.MiniMap.pictureHalfSize = k.Ground.HalfSize;
         foreach (var v in d.vehicles)
             Vehicle(k, v);
         if (d.objective is { } o)
@@ -89,7 +91,7 @@ public static class LevelBuilder
         brief.text = d.briefing;
         brief.input = k.Player.Input;
         brief.missionLine = k.Hud.MissionLine;
-        brief.openAtStart = d.mission != Mission.Mission1;
+        brief.openAtStart = true;
         brief.timerLabel = k.Hud.TimerLabel;
         int countdown = MissionAI.CountdownOf(d.mission);
         brief.timerText = countdown > 0 ? countdown.ToString(System.Globalization.CultureInfo.InvariantCulture) : "";
@@ -103,6 +105,7 @@ public static class LevelBuilder
             guide.messages = [.. d.tutorial];
         }
         var readout = k.E.CreateObject("Objective Readout", k.Root.Pose).AddComponent<ObjectiveReadout>();
+        readout.tutorial = guide.tutorial;
         readout.label = k.Hud.Objective;
         readout.player = k.Player.Player.Pose;
     }
@@ -162,6 +165,38 @@ public static class LevelBuilder
         look.fogColor = d.fogColor;
         foreach (var p in d.pieces)
             Piece(k, p);
+        k.Scatter = LayoutScatter.Build(k, d, k.Ground, LayoutScatter.DensityScale(k.E.RenderOptions.WorldDetail));
+    }
+
+    /// <summary>The level from above for the mini-map and the larger map: ground, roads, water, trees, walls and buildings.</summary>
+    public static TextureData MapPicture(LayoutKit k, LevelData d)
+    {
+        var shapes = new List<World.MapShape>();
+        foreach (var p in d.pieces)
+        {
+            var at = new Vec2(p.at.X, p.at.Z);
+            var size = new Vec2(p.size.X, p.size.Z);
+            World.MapShape? shape = p.kind switch
+            {
+                LevelData.PieceKind.Strip => new(World.MapShapeKind.Road, at, size, p.yaw, p.color),
+                LevelData.PieceKind.Water => new(World.MapShapeKind.Water, at, size, p.yaw, p.color),
+                LevelData.PieceKind.Building => new(World.MapShapeKind.Building, at, size, p.yaw, p.style == World.BuildingStyle.Ruin ? p.color : p.roof),
+                LevelData.PieceKind.Box or LevelData.PieceKind.Block when p.size.Y >= 0.6f && p.solid => new(World.MapShapeKind.Wall, at, size, p.yaw, p.color),
+                LevelData.PieceKind.Sandbags => new(World.MapShapeKind.Wall, at, new Vec2(3f, 0.8f), p.yaw, new Color(0.62f, 0.55f, 0.4f)),
+                LevelData.PieceKind.Crate or LevelData.PieceKind.Barrel => new(World.MapShapeKind.Wall, at, new Vec2(p.size.X, p.size.X), p.yaw, p.color),
+                LevelData.PieceKind.Rock => new(World.MapShapeKind.Wall, at, new Vec2(p.size.X * 1.3f, p.size.X), 0f, p.color),
+                LevelData.PieceKind.Tree => new(World.MapShapeKind.Tree, at, new Vec2(p.size.Y * 0.45f, p.size.Y * 0.45f), 0f, World.MapPicture.TreeColor),
+                _ => null,
+            };
+            if (shape is { } s)
+                shapes.Add(s);
+        }
+        foreach (var item in k.Scatter)
+        {
+            if (item.Kind is World.ScatterKind.Pine or World.ScatterKind.Broadleaf or World.ScatterKind.Olive)
+                shapes.Add(new(World.MapShapeKind.Tree, new Vec2(item.Position.X, item.Position.Z), new Vec2(3.5f, 3.5f) * item.Scale, 0f, World.MapPicture.TreeColor));
+        }
+        return World.MapPicture.Paint(k.Ground, shapes, World.MapPicture.DefaultSize, k.Ground is World.FlatGround ? d.groundColor : null);
     }
 
     private static void Ground(LayoutKit k, LevelData d)
@@ -183,6 +218,7 @@ public static class LevelBuilder
         g.isStatic = true;
         var groundCollider = ground.AddComponent<BoxCollider>();
         groundCollider.center = new Vec3(0f, -0.5f, 0f);
+        groundCollider.surface = SurfaceKind.Earth;
     }
 
     /// <summary>The terrain: its chunks, drawn still, and one height-field collider that says the ground's material per point.</summary>
@@ -209,19 +245,19 @@ public static class LevelBuilder
         switch (p.kind)
         {
             case LevelData.PieceKind.Box:
-                Solid(k.Box(p.name, p.at, p.size, p.yaw, p.color), p.solid);
+                Solid(k.Box(p.name, p.at, p.size, p.yaw, p.color), p.solid, p.surface);
                 break;
             case LevelData.PieceKind.Block:
-                Solid(k.Block(p.name, p.at.X, p.at.Z, p.size, p.yaw, p.color), p.solid);
+                Solid(k.Block(p.name, p.at.X, p.at.Z, p.size, p.yaw, p.color), p.solid, p.surface);
                 break;
             case LevelData.PieceKind.Building:
-                k.Hut(p.name, p.at.X, p.at.Z, p.size.X, p.size.Z, p.yaw, p.color, p.roof);
+                k.Building(p.name, p.at.X, p.at.Z, p.size.X, p.size.Z, p.yaw, p.color, p.roof, p.style, p.height, p.window, p.surface);
                 break;
             case LevelData.PieceKind.Rock:
                 k.Rock(p.name, p.at.X, p.at.Z, p.size.X, p.color, p.at.Y);
                 break;
             case LevelData.PieceKind.Tree:
-                k.Tree(p.name, p.at.X, p.at.Z, p.size.Y, p.at.Y);
+                k.Tree(p.name, p.at.X, p.at.Z, p.size.Y, p.at.Y, p.species, p.tint);
                 break;
             case LevelData.PieceKind.Sandbags:
                 k.Sandbags(p.name, p.at.X, p.at.Z, p.yaw);
@@ -237,20 +273,41 @@ public static class LevelBuilder
                 k.SupplyCrate(p.name, p.at, p.yaw, medical: p.kind == LevelData.PieceKind.Medkit);
                 break;
             case LevelData.PieceKind.Water:
-                var water = k.E.CreateObject(p.name, k.Root.Pose);
-                water.Pose.Position = p.at;
-                water.Pose.LocalScale = p.size;
-                var wr = water.AddComponent<MeshRenderer>();
-                wr.color = p.color;
-                wr.isStatic = true;
+                Water(k, p);
+                break;
+            case LevelData.PieceKind.Crate or LevelData.PieceKind.Barrel:
+                k.Props(p.name, p.at, p.yaw, p.kind == LevelData.PieceKind.Crate, p.size.X, (int)p.size.Y, p.color);
                 break;
         }
     }
 
-    private static void Solid(SceneObject o, bool solid)
+    /// <summary>
+    /// A sheet of water at the top of the piece's box, drawn by the water shader; a box deep
+    /// enough to wade in is a water zone too, so the player swims where it is deep.
+    /// </summary>
+    private static void Water(LayoutKit k, LevelData.Piece p)
     {
+        var water = k.E.CreateObject(p.name, k.Root.Pose);
+        water.Pose.Position = p.at + new Vec3(0f, p.size.Y * 0.5f, 0f);
+        water.Pose.EulerAngles = new Vec3(0f, p.yaw, 0f);
+        var surface = water.AddComponent<World.WaterSurface>();
+        surface.size = new Vec2(p.size.X, p.size.Z);
+        surface.color = p.color.WithAlpha(1f);
+        if (p.size.Y < 0.5f || !k.HasPlayer)
+            return;
+        var zone = k.E.CreateObject(p.name + " Zone", k.Root.Pose).AddComponent<WaterZone>();
+        zone.Pose.Position = p.at;
+        zone.size = p.size;
+        zone.player = k.Player.Motor;
+        zone.viewCamera = k.Player.ViewCamera;
+    }
+
+    private static void Solid(SceneObject o, bool solid, SurfaceKind surface)
+    {
+        var c = o.GetComponent<BoxCollider>()!;
+        c.surface = surface;
         if (!solid)
-            o.GetComponent<BoxCollider>()!.Enabled = false;
+            c.Enabled = false;
     }
 
     private static void Vehicle(LayoutKit k, LevelData.Vehicle v)
@@ -274,7 +331,7 @@ public static class LevelBuilder
         gate.Layer = KitLayers.Props;
         gate.AddComponent<MeshRenderer>().color = b.gateColor;
         gate.Pose.LocalScale = b.gateSize;
-        gate.AddComponent<BoxCollider>();
+        gate.AddComponent<BoxCollider>().surface = SurfaceKind.Concrete;
         foreach (var p in b.debris)
         {
             var d = k.E.CreateObject(p.name, k.Root.Pose);
@@ -283,7 +340,7 @@ public static class LevelBuilder
             d.Pose.LocalScale = p.size;
             d.Pose.EulerAngles = new Vec3(0f, p.yaw, 0f);
             d.AddComponent<MeshRenderer>().color = p.color;
-            d.AddComponent<BoxCollider>();
+            d.AddComponent<BoxCollider>().surface = SurfaceKind.Concrete;
             d.Pose.SetParent(gate.Pose);
         }
         k.Ai.explosionObjects = gate;

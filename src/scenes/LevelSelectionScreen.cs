@@ -17,6 +17,13 @@ public static class LevelSelectionScreen
 
     public static void Build(Engine engine) => Build(engine, multipleLocks: true);
 
+    private static string DifficultyCaption(Engine engine) => engine.PlayerOptions.Get("difficulty") switch
+    {
+        "easy" => "Difficulty: Easy",
+        "hard" => "Difficulty: Hard",
+        _ => "Difficulty: Normal",
+    };
+
     /// <summary>A level that could not be played says why, once, over the selection.</summary>
     private static void ShowProblem(SceneObject canvas)
     {
@@ -56,13 +63,33 @@ public static class LevelSelectionScreen
         screen.multipleLocks = multipleLocks;
         screen.lockSprite = padlock;
         screen.multipleLockSprite = new Sprite[LevelCount];
+        // A tile starts its level as Play does; once one is on its way, further clicks wait with it.
+        bool starting = false;
+        var prefs = Preferences.Instance;
+        int unlocked = Math.Clamp(prefs.LevelUnlock, 1, LevelCount);
         for (int i = 0; i < LevelCount; i++)
         {
             int level = i + 1;
             float x = -330f + (i % 4) * 220f;
             float y = i < 4 ? 85f : -85f;
             var button = UiFactory.CreateButton(grid.Object, $"Level {level}", level.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                new Vec2(0.5f, 0.5f), new Vec2(x, y), new Vec2(190f, 140f), () => screen.btnSelectLevel(level));
+                new Vec2(0.5f, 0.5f), new Vec2(x, y), new Vec2(190f, 140f), () =>
+                {
+                    if (starting)
+                        return;
+                    starting = true;
+                    screen.btnSelectLevel(level);
+                    screen.myplaybtn();
+                });
+            if (level > unlocked)
+            {
+                var number = button.Object.Pose.Find("Text")!.Object.GetComponent<TextLabel>()!;
+                number.alignment = TextAlignment.UpperCenter;
+                number.fontSize = 34f;
+                var why = UiFactory.CreateLabel(button.Object, "Unlocks", $"Complete {MissionNames[i - 1]} to unlock", 15f, TextAlignment.MiddleCenter,
+                    new Vec2(0.5f, 0.5f), new Vec2(0f, -12f), new Vec2(176f, 40f));
+                why.color = new Color(1f, 0.86f, 0.6f);
+            }
             var name = UiFactory.CreateLabel(button.Object, "Mission", MissionNames[i], 18f, TextAlignment.LowerCenter, new Vec2(0.5f, 0f), new Vec2(0f, 14f), new Vec2(180f, 26f));
             name.color = new Color(1f, 1f, 1f, 0.85f);
             var lockObj = UiFactory.CreateElement(button.Object, "lock", new Vec2(1f, 1f), new Vec2(-24f, -24f), new Vec2(36f, 36f));
@@ -71,10 +98,37 @@ public static class LevelSelectionScreen
             screen.multipleLockSprite[i] = SceneArt.Padlock(Color.Hex(tints[i]), $"lock {level}");
         }
 
-        var play = UiFactory.CreateButton(canvas, "PlayLevel", "Play", new Vec2(0.5f, 0f), new Vec2(0f, 80f), new Vec2(300f, 80f), screen.myplaybtn);
+        // The focus opens on the level to play next: after Next, the one just unlocked.
+        int next = Math.Clamp(prefs.Level, 1, unlocked);
+        engine.Ui.Navigation.PreferredFirst = screen.levels[next - 1];
+        engine.Log.Write($"Level selection opens on level {next}");
+
+        var play = UiFactory.CreateButton(canvas, "PlayLevel", "Play", new Vec2(0.5f, 0f), new Vec2(0f, 80f), new Vec2(300f, 80f), () =>
+        {
+            if (starting)
+                return;
+            starting = true;
+            screen.myplaybtn();
+        });
         play.Object.SetActive(false);
         screen.playbuttonmy = play.Object;
         UiFactory.CreateButton(canvas, "Back", "Back", new Vec2(0f, 0f), new Vec2(130f, 70f), new Vec2(200f, 64f), screen.btn_back);
+
+        // The difficulty, kept in the options: a click or Enter goes round, Left and Right step it.
+        var difficulty = UiFactory.CreateButton(canvas, "Difficulty", DifficultyCaption(engine), new Vec2(0f, 0f), new Vec2(375f, 70f), new Vec2(230f, 64f));
+        var caption = difficulty.Object.Pose.Find("Text")!.Object.GetComponent<TextLabel>()!;
+        caption.fontSize = 22f;
+        void Step(int by)
+        {
+            var choices = GameOptions.Find("difficulty")!.Choices;
+            int at = Array.IndexOf(choices, engine.PlayerOptions.Get("difficulty"));
+            string next = choices[((at < 0 ? 1 : at) + by + choices.Length) % choices.Length];
+            if (engine.PlayerOptions.TrySet("difficulty", next, out _))
+                engine.SaveOptions();
+            caption.text = DifficultyCaption(engine);
+        }
+        difficulty.onClick.Add(() => Step(1));
+        difficulty.onStep = Step;
 
         var music = engine.CreateObject("Music");
         var emitter = music.AddComponent<SoundEmitter>();

@@ -36,15 +36,16 @@ public sealed class MissionHud
         h.TimerLabel.color = new Color(1f, 0.85f, 0.4f);
         timer.Object.SetActive(false);
 
-        var counter = UiFactory.CreatePanel(hud, "Enemies Left", new Vec2(0f, 1f), new Vec2(124f, -136f), new Vec2(200f, 44f), new Color(0f, 0f, 0f, 0.35f), 8f);
+        var counter = UiFactory.CreatePanel(hud, "Enemies Left", new Vec2(0f, 1f), new Vec2(124f, -136f), new Vec2(180f, 40f), new Color(0f, 0f, 0f, 0.55f), 8f);
         counter.raycastTarget = false;
-        var skull = UiFactory.CreateLabel(counter.Object, "Caption", "ENEMIES", 16f, TextAlignment.MiddleLeft, new Vec2(0f, 0.5f), new Vec2(14f, 0f), new Vec2(92f, 30f));
-        skull.color = new Color(1f, 0.45f, 0.4f);
+        var skull = UiFactory.CreateLabel(counter.Object, "Caption", "ENEMIES", 17f, TextAlignment.MiddleLeft, new Vec2(0f, 0.5f), new Vec2(14f, 0f), new Vec2(92f, 30f));
+        skull.bold = true;
+        skull.color = new Color(1f, 0.92f, 0.85f);
         h.EnemyCount = UiFactory.CreateLabel(counter.Object, "Count", "", 26f, TextAlignment.MiddleRight, new Vec2(1f, 0.5f), new Vec2(-14f, 0f), new Vec2(90f, 36f));
         h.EnemyCount.bold = true;
         counter.Object.SetActive(false);
 
-        var scoreBox = UiFactory.CreatePanel(hud, "Score Box", new Vec2(0f, 1f), new Vec2(124f, -186f), new Vec2(200f, 44f), new Color(0f, 0f, 0f, 0.35f), 8f);
+        var scoreBox = UiFactory.CreatePanel(hud, "Score Box", new Vec2(0f, 1f), new Vec2(124f, -186f), new Vec2(180f, 40f), new Color(0f, 0f, 0f, 0.55f), 8f);
         scoreBox.raycastTarget = false;
         var coin = UiFactory.CreatePanel(scoreBox.Object, "Coin", new Vec2(0f, 0.5f), new Vec2(24f, 0f), new Vec2(24f, 24f), new Color(1f, 0.8f, 0.2f), 12f);
         coin.raycastTarget = false;
@@ -65,12 +66,14 @@ public sealed class MissionHud
         }
 
         h.Objective = UiFactory.CreateLabel(hud, "Objective Distance", "", 22f, TextAlignment.MiddleCenter, top, new Vec2(0f, -112f), new Vec2(420f, 30f));
-        h.Objective.shadow = true;
-        h.Objective.color = SceneArt.Accent;
+        h.Objective.outline = true;
+        h.Objective.bold = true;
+        h.Objective.color = new Color(1f, 0.88f, 0.6f);
         h.Objective.Object.SetActive(false);
 
         h.MissionLine = UiFactory.CreateLabel(hud, "Mission Line", "", 22f, TextAlignment.UpperCenter, top, new Vec2(0f, -146f), new Vec2(560f, 80f));
-        h.MissionLine.shadow = true;
+        h.MissionLine.outline = true;
+        h.MissionLine.alignment = TextAlignment.UpperLeft;
         // Shown by the mission key, hidden again a few seconds later by its own timed text.
         var hide = h.MissionLine.Object.AddComponent<textscript>();
         hide.txtimage = h.MissionLine.Object;
@@ -80,18 +83,21 @@ public sealed class MissionHud
 
         h.BombPrompt = UiFactory.CreateLabel(hud, "Bomb Prompt", "", 28f, TextAlignment.MiddleCenter, new Vec2(0.5f, 0.5f), new Vec2(0f, -90f), new Vec2(800f, 40f));
         h.BombPrompt.bold = true;
-        h.BombPrompt.shadow = true;
+        h.BombPrompt.outline = true;
         h.BombPrompt.Object.SetActive(false);
         h.BombCountdown = UiFactory.CreateLabel(hud, "Bomb Countdown", "", 32f, TextAlignment.MiddleCenter, top, new Vec2(0f, -186f), new Vec2(700f, 44f));
         h.BombCountdown.bold = true;
-        h.BombCountdown.shadow = true;
+        h.BombCountdown.outline = true;
         h.BombCountdown.color = new Color(1f, 0.35f, 0.25f);
         h.BombCountdown.Object.SetActive(false);
 
-        // On a canvas of its own, so it stays over the world when the game-over panel hides the HUD.
-        var bloodCanvas = UiFactory.CreateCanvas(e, "Blood Canvas", sortOrder: -1).Object;
-        var blood = UiFactory.CreatePanel(bloodCanvas, "pnBlood", new Vec2(0.5f, 0.5f), Vec2.Zero, Vec2.Zero, new Color(0.55f, 0f, 0f, 0.55f));
-        blood.Object.GetComponent<RectTransform>()!.Stretch();
+        // On a canvas of its own, so it stays over the world when the game-over panel hides the
+        // HUD; under the HUD, which it never tints; the wounds' rim at its darkest, not a wash.
+        var bloodCanvas = UiFactory.CreateCanvas(e, "Blood Canvas", sortOrder: DamageVignette.CanvasOrder).Object;
+        var bloodRect = UiFactory.CreateElement(bloodCanvas, "pnBlood", new Vec2(0.5f, 0.5f), Vec2.Zero, Vec2.Zero);
+        bloodRect.Stretch();
+        var blood = bloodRect.Object.AddComponent<Image>();
+        blood.sprite = DamageVignette.SpriteFor(DamageVignette.Steps - 1);
         blood.raycastTarget = false;
         blood.Object.SetActive(false);
         h.Blood = blood.Object;
@@ -106,20 +112,39 @@ public sealed class MissionHud
 
         // The briefing: shown at the start of the level, and on its key.
         var shade = UiFactory.CreatePanel(hud, "Briefing", new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(680f, 330f), SceneArt.PanelColor, 18f);
-        var title = UiFactory.CreateLabel(shade.Object, "Title", "MISSION BRIEFING", 30f, TextAlignment.MiddleCenter, top, new Vec2(0f, -36f), new Vec2(600f, 40f));
+        var title = UiFactory.CreateLabel(shade.Object, "Title", "MISSION BRIEFING", 28f, TextAlignment.MiddleCenter, top, new Vec2(0f, -12f), new Vec2(400f, 36f));
         title.bold = true;
         title.color = SceneArt.Accent;
-        h.BriefingText = UiFactory.CreateLabel(shade.Object, "txtMission", "", 22f, TextAlignment.UpperLeft, new Vec2(0.5f, 0.5f), new Vec2(0f, -4f), new Vec2(600f, 170f));
+        // Fills the panel between its title and its button, whatever room the layout gives it.
+        h.BriefingText = UiFactory.CreateLabel(shade.Object, "txtMission", "", 22f, TextAlignment.UpperLeft);
+        h.BriefingText.Object.GetComponent<RectTransform>()!.Stretch(left: 22f, bottom: 62f, right: 22f, top: 52f);
         var ui = hud.AddComponent<MissionUI>();
         ui.txtMission = h.BriefingText;
         ui.panelMission = shade.Object;
-        UiFactory.CreateButton(shade.Object, "btnCloseBriefing", "Close", new Vec2(0.5f, 0f), new Vec2(0f, 44f), new Vec2(200f, 52f), ui.btnCloseBriefing);
-        UiFactory.CreateButton(hud, "btnOpenBriefing", "BRIEF", new Vec2(0f, 1f), new Vec2(336f, -186f), new Vec2(100f, 44f), ui.btnOpenBriefing);
+        UiFactory.CreateButton(shade.Object, "btnCloseBriefing", "Close", new Vec2(0.5f, 0f), new Vec2(0f, 30f), new Vec2(180f, 44f), ui.btnCloseBriefing);
+        var open = UiFactory.CreateButton(hud, "btnOpenBriefing", "BRIEF", new Vec2(0f, 1f), new Vec2(336f, -186f), new Vec2(96f, 52f), ui.btnOpenBriefing);
         shade.Object.SetActive(false);
         h.Briefing = ui;
 
-        h.TutorialRoot = UiFactory.CreateElement(hud, "Tutorial", new Vec2(0.5f, 0.5f), Vec2.Zero, Vec2.Zero).Object;
-        h.TutorialRoot.GetComponent<RectTransform>()!.Stretch();
+        // The tutorial's card, at the side where it leaves the view free.
+        var tutorialRoot = UiFactory.CreateElement(hud, "Tutorial", new Vec2(0f, 0.5f), Vec2.Zero, new Vec2(360f, 150f));
+        h.TutorialRoot = tutorialRoot.Object;
+
+        var layout = kit.Layout;
+        layout.Assign(HudSlot.Timer, timer.Object.GetComponent<RectTransform>());
+        layout.Assign(HudSlot.Enemies, counter.Object.GetComponent<RectTransform>());
+        layout.Assign(HudSlot.Score, scoreBox.Object.GetComponent<RectTransform>());
+        layout.Assign(HudSlot.Objective, h.Objective.Object.GetComponent<RectTransform>());
+        layout.Assign(HudSlot.MissionLine, h.MissionLine.Object.GetComponent<RectTransform>());
+        layout.Assign(HudSlot.BombPrompt, h.BombPrompt.Object.GetComponent<RectTransform>());
+        layout.Assign(HudSlot.BombCountdown, h.BombCountdown.Object.GetComponent<RectTransform>());
+        layout.Assign(HudSlot.Briefing, shade.Object.GetComponent<RectTransform>());
+        layout.Assign(HudSlot.Brief, open.Object.GetComponent<RectTransform>());
+        layout.Assign(HudSlot.Tutorial, tutorialRoot);
+        layout.briefingText = h.BriefingText;
+        layout.panels.Add(shade.Object);
+        layout.hiddenUnderPanels.Add(h.BombPrompt.Object);
+        layout.hiddenUnderPanels.Add(h.MissionLine.Object);
         return h;
     }
 
@@ -130,13 +155,17 @@ public sealed class MissionHud
         var texts = new TextLabel[Tutorial.StepCount];
         for (int i = 0; i < panels.Length; i++)
         {
-            var p = UiFactory.CreatePanel(TutorialRoot, $"Tutorial {i + 1}", new Vec2(0.5f, 0f), new Vec2(0f, 190f), new Vec2(640f, 128f), new Color(0.05f, 0.07f, 0.1f, 0.88f), 14f);
+            var p = UiFactory.CreatePanel(TutorialRoot, $"Tutorial {i + 1}", new Vec2(0.5f, 0.5f), Vec2.Zero, Vec2.Zero, new Color(0.05f, 0.07f, 0.1f, 0.88f), 14f);
+            p.Object.GetComponent<RectTransform>()!.Stretch();
             p.raycastTarget = false;
             p.outlineColor = SceneArt.Accent;
             p.outlineWidth = 2f;
-            var step = UiFactory.CreateLabel(p.Object, "Step", $"{i + 1}/9", 18f, TextAlignment.UpperRight, new Vec2(1f, 1f), new Vec2(-44f, -20f), new Vec2(80f, 24f));
+            // The counter has a row of its own over the text, so a long first line cannot run into it.
+            var step = UiFactory.CreateLabel(p.Object, "Step", $"TUTORIAL  {i + 1}/9", 15f, TextAlignment.MiddleRight, new Vec2(1f, 1f), new Vec2(-12f, -8f), new Vec2(200f, 20f));
+            step.Object.GetComponent<RectTransform>()!.pivot = new Vec2(1f, 1f);
             step.color = SceneArt.Accent;
-            texts[i] = UiFactory.CreateLabel(p.Object, "Text", "", 22f, TextAlignment.UpperLeft, new Vec2(0.5f, 0.5f), new Vec2(0f, -4f), new Vec2(600f, 110f));
+            texts[i] = UiFactory.CreateLabel(p.Object, "Text", "", 18f, TextAlignment.UpperLeft);
+            texts[i].Object.GetComponent<RectTransform>()!.Stretch(left: 14f, bottom: 8f, right: 12f, top: 30f);
             p.Object.SetActive(false);
             panels[i] = p.Object;
         }

@@ -124,6 +124,7 @@ public static class SceneArt
         var gc = ground.AddComponent<BoxCollider>();
         gc.size = new Vec3(1f, 0.2f, 1f);
         gc.center = new Vec3(0f, -0.1f, 0f);
+        gc.surface = SurfaceKind.Grass;
         return ground;
     }
 }

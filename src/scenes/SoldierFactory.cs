@@ -21,6 +21,7 @@ public static class SoldierFactory
     {
         var mgr = engine.CreateObject(NpcRoster.ObjectName);
         var roster = mgr.AddComponent<NpcRoster>();
+        roster.SetDifficulty(engine.PlayerOptions.Get("difficulty"));
         mgr.AddComponent<NpcConsoleCommands>();
         return roster;
     }
@@ -139,6 +140,16 @@ public static class SoldierFactory
         ai.tauntSnds = v.taunts;
         ai.alertSnds = v.alerts;
         ai.footSteps = v.footsteps.Length > 0 ? v.footsteps : [.. GeneratedSounds.Footsteps];
+        // Boots on the ground underfoot; the voice's own steps where the ground says nothing.
+        var steps = root.AddComponent<SurfaceFootsteps>();
+        steps.defaultClips = ai.footSteps;
+        steps.onGroundChanged = SetFootsteps;
+    }
+
+    private static void SetFootsteps(SurfaceFootsteps steps, SoundClip[] clips)
+    {
+        if (steps.GetComponent<AI>() is { } ai)
+            ai.footSteps = clips;
     }
 
     // Picked from where the soldier stands, so a level sounds the same on every run.
@@ -161,6 +172,7 @@ public static class SoldierFactory
         var capsule = body.AddComponent<CapsuleCollider>();
         capsule.radius = 0.28f;
         capsule.height = 1.72f;
+        capsule.surface = SurfaceKind.Flesh;
 
         var head = e.CreateObject("Hit Head", model.Pose);
         head.Tag = ShotResolver.FleshTag;

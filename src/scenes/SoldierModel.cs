@@ -30,16 +30,21 @@ public static class SoldierModel
         Part(engine, torso, new Vec3(0f, 0.3f, 0f), new Vec3(0.44f, 0.56f, 0.26f), uniform);
         Part(engine, torso, new Vec3(0f, 0.3f, 0.1f), new Vec3(0.4f, 0.36f, 0.1f), gear); // vest
         var head = Joint(engine, "Head", torso, new Vec3(0f, 0.62f, 0f));
-        Part(engine, head, new Vec3(0f, 0.13f, 0f), new Vec3(0.22f, 0.24f, 0.22f), skin, PrimitiveType.Sphere);
+        Part(engine, head, new Vec3(0f, 0.13f, 0f), new Vec3(0.2f, 0.23f, 0.21f), skin, PrimitiveType.Sphere);
         Part(engine, head, new Vec3(0f, 0.22f, -0.01f), new Vec3(0.27f, 0.14f, 0.28f), gear, PrimitiveType.Sphere); // helmet
-        Part(engine, head, new Vec3(0f, 0.14f, 0.1f), new Vec3(0.16f, 0.05f, 0.05f), dark, farthestLod: Detail); // eyes
+        Part(engine, head, new Vec3(0f, 0.14f, 0.095f), new Vec3(0.15f, 0.045f, 0.05f), dark, farthestLod: Detail); // eyes
+        // A brim round the helmet's rim and a chin strap; near only, so a soldier far off keeps its cards.
+        Part(engine, head, new Vec3(0f, 0.185f, 0f), new Vec3(0.29f, 0.012f, 0.31f), gear, PrimitiveType.Cylinder, Detail, "Brim");
+        Part(engine, head, new Vec3(0f, 0.08f, 0.02f), new Vec3(0.205f, 0.02f, 0.17f), dark, farthestLod: Detail);
 
         foreach (var (side, x) in new[] { ("L", -0.28f), ("R", 0.28f) })
         {
             var upper = Joint(engine, $"UpperArm.{side}", torso, new Vec3(x, 0.52f, 0f));
             Part(engine, upper, new Vec3(0f, -0.16f, 0f), new Vec3(0.13f, 0.34f, 0.13f), uniform);
+            Sleeve(engine, upper, new Vec3(0f, -0.16f, 0f), new Vec3(0.132f, 0.34f, 0.132f), 1.25f, uniform);
             var lower = Joint(engine, $"LowerArm.{side}", upper, new Vec3(0f, -0.32f, 0f));
             Part(engine, lower, new Vec3(0f, -0.14f, 0f), new Vec3(0.11f, 0.3f, 0.11f), uniform);
+            Sleeve(engine, lower, new Vec3(0f, -0.14f, 0f), new Vec3(0.112f, 0.3f, 0.112f), 1.2f, uniform);
             Part(engine, lower, new Vec3(0f, -0.32f, 0f), new Vec3(0.09f, 0.09f, 0.09f), skin, PrimitiveType.Sphere, Detail); // hand
             if (side == "R")
             {
@@ -52,8 +57,10 @@ public static class SoldierModel
         {
             var upper = Joint(engine, $"UpperLeg.{side}", hips, new Vec3(x, -0.05f, 0f));
             Part(engine, upper, new Vec3(0f, -0.22f, 0f), new Vec3(0.16f, 0.46f, 0.17f), uniform);
+            Sleeve(engine, upper, new Vec3(0f, -0.22f, 0f), new Vec3(0.162f, 0.46f, 0.172f), 1.25f, uniform);
             var lower = Joint(engine, $"LowerLeg.{side}", upper, new Vec3(0f, -0.44f, 0f));
             Part(engine, lower, new Vec3(0f, -0.2f, 0f), new Vec3(0.14f, 0.42f, 0.15f), uniform);
+            Sleeve(engine, lower, new Vec3(0f, -0.2f, 0f), new Vec3(0.142f, 0.42f, 0.152f), 1.18f, uniform);
             Part(engine, lower, new Vec3(0f, -0.44f, 0.05f), new Vec3(0.15f, 0.08f, 0.26f), dark); // boot
         }
 
@@ -69,9 +76,25 @@ public static class SoldierModel
         return joint.Pose;
     }
 
-    private static void Part(Engine engine, Pose joint, Vec3 local, Vec3 size, Color color, PrimitiveType shape = PrimitiveType.Box, int farthestLod = int.MaxValue)
+    /// <summary>The name of the near-only shapes that round a limb off; dressed in the limb's colour.</summary>
+    public const string SleeveName = "Sleeve";
+
+    // Round a box limb off near by: a sleeve a hair larger that widens towards the joint, drawn
+    // only while the soldier is near; far off the plain box (and its card) shows as before.
+    private static void Sleeve(Engine engine, Pose joint, Vec3 local, Vec3 size, float taper, Color color)
     {
-        var part = engine.CreateObject("Mesh", joint);
+        var part = engine.CreateObject(SleeveName, joint);
+        part.Pose.LocalPosition = local;
+        part.Pose.LocalScale = size;
+        var r = part.AddComponent<MeshRenderer>();
+        r.mesh = SoldierMeshes.Tapered(taper, taper);
+        r.color = color;
+        r.farthestLod = Detail;
+    }
+
+    private static void Part(Engine engine, Pose joint, Vec3 local, Vec3 size, Color color, PrimitiveType shape = PrimitiveType.Box, int farthestLod = int.MaxValue, string name = "Mesh")
+    {
+        var part = engine.CreateObject(name, joint);
         part.Pose.LocalPosition = local;
         part.Pose.LocalScale = size;
         var r = part.AddComponent<MeshRenderer>();

@@ -1,6 +1,7 @@
 using Ridgeline.Ads;
 using Ridgeline.Core;
 using Ridgeline.Flow;
+using Ridgeline.Missions;
 using Ridgeline.Packages;
 using Ridgeline.Scenes;
 
@@ -44,6 +45,9 @@ public class AdHoldTests
     private static HeadlessHost Game(MemoryLogSink log, string? script = null)
     {
         var host = new HeadlessHost(new EngineOptions { Log = new DebugLog(log) }, frameDelta: Dt);
+        // A player past their first level, with every level open: full-window ads are due.
+        host.Engine.Store.SetInt(LevelResults.CompletedKey, 1);
+        host.Engine.Store.SetInt("levelUnlock", Preferences.LevelCount);
         GameScenes.Register(host.Engine);
         if (script != null)
         {
@@ -60,6 +64,9 @@ public class AdHoldTests
         host.Run((int)(61f / Dt));
         var engine = host.Engine;
         engine.LoadScene(GamePlayScene.Name);
+        host.Step();
+        host.Step();
+        engine.FindComponent<MissionUI>()!.btnCloseBriefing(); // the opening briefing read: the level runs
         host.Step();
         var clock = engine.CreateObject("Clockwork").AddComponent<Clockwork>();
         var walker = engine.CreateObject("Dummy").AddComponent<NavAgent>();
@@ -157,8 +164,7 @@ public class AdHoldTests
         // for the ad's countdown.
         var host = Game(log, """
             4    click Play
-            61   click Level 1
-            61.5 click PlayLevel
+            61.5 click Level 1
             62   key Escape
             64   click AdClose
             """);
@@ -178,7 +184,7 @@ public class AdHoldTests
         Assert.InRange(switchedAt - adClosedAt, 1.9f, 2.2f);
         Assert.Equal(1, Preferences.Instance.Level);
         int held = log.Lines.IndexOf("Game held: interstitial ad");
-        int close = log.Lines.FindIndex(l => l.Contains(":5 at", StringComparison.Ordinal));
+        int close = log.Lines.FindIndex(l => l.Contains(":4 at", StringComparison.Ordinal));
         int resumed = log.Lines.FindIndex(l => l.StartsWith("Game resumed", StringComparison.Ordinal));
         int escape = log.Lines.FindIndex(l => l.Contains("key Escape", StringComparison.Ordinal));
         Assert.True(held > 0 && held < close && held < resumed && resumed < escape && close < escape, $"{held} {close} {resumed} {escape}");

@@ -12,10 +12,17 @@ public class AdsTests
 {
     private const float Dt = 0.25f;
 
-    private static HeadlessHost NewGame(out MemorySettingsStore store)
+    private static HeadlessHost NewGame(out MemorySettingsStore store, bool firstLevelDone = true)
     {
         store = new MemorySettingsStore();
+        // A player who has finished a level: full-window ads are welcome from then on.
+        if (firstLevelDone)
+        {
+            store.SetInt(LevelResults.CompletedKey, 1);
+            store.SetInt("levelUnlock", Preferences.LevelCount);
+        }
         var host = new HeadlessHost(new EngineOptions { Store = store }, frameDelta: Dt);
+        AdPolicy.Install(host.Engine);
         host.Engine.RegisterScene("Boot", e =>
         {
             e.CreateObject("Ads").AddComponent<AdsManager>();
@@ -95,6 +102,54 @@ public class AdsTests
         Assert.Equal([false, true], results);
         Assert.Null(ads.Showing);
         Assert.Equal(2, ads.FullWindowAdsShown);
+    }
+
+    [Theory]
+    [InlineData(false, false, 1, false)] // a new player: no full-window ad before a first level is done
+    [InlineData(true, false, 1, true)]
+    [InlineData(true, true, 1, false)]   // the idle demo's minutes are not play
+    [InlineData(true, true, 2, true)]    // the clock goes on once a person plays again
+    public void Full_window_ads_wait_for_a_first_completed_level_and_a_minute_of_play(bool levelDone, bool demoFirst, int minutes, bool shown)
+    {
+        var host = NewGame(out _, levelDone);
+        var ads = AdMediation.Instance;
+        ads.KeyNames = PlayerInput.DefaultKeyNameFor; // the one house ad a new player may see
+        if (demoFirst)
+        {
+            ads.PlayClockStopped = true;
+            host.Run(244);
+            ads.PlayClockStopped = false;
+        }
+        host.Run(244 * (minutes - (demoFirst ? 1 : 0)));
+        AdsManager.instance!.ShowInterstitial();
+        Assert.Equal(shown, ads.Showing != null);
+    }
+
+    [Fact]
+    public void No_house_ad_sends_the_player_to_a_locked_level()
+    {
+        var host = NewGame(out var store);
+        store.SetInt("levelUnlock", 3);
+        var ads = AdMediation.Instance;
+        ads.KeyNames = PlayerInput.DefaultKeyNameFor;
+        host.Run(244);
+        var seen = new List<HouseAd>();
+        for (int i = 0; i < 10; i++)
+        {
+            ads.ShowBanner(BannerPosition.Top, BannerKind.Smart);
+            seen.Add(ads.Banner!);
+            ads.HideBanner();
+        }
+        Assert.All(seen, ad => Assert.True(ad.Level <= 3, $"{ad.Title} advertises locked level {ad.Level}"));
+        Assert.Contains(seen, ad => ad.Level == 3);
+
+        // With every level ad locked and no key to name, nothing at all is shown rather than a wrong ad.
+        store.SetInt("levelUnlock", 1);
+        ads.KeyNames = null;
+        ads.ShowBanner(BannerPosition.Top, BannerKind.Smart);
+        Assert.False(ads.BannerVisible);
+        ads.ShowInterstitial();
+        Assert.Null(ads.Showing);
     }
 
     [Fact]
@@ -184,6 +239,8 @@ public class AdOverlayViewTests
             overlay.AddComponent<Canvas>();
             overlay.AddComponent<AdOverlayView>();
         });
+        host.Engine.Store.SetInt(LevelResults.CompletedKey, 1);
+        host.Engine.Store.SetInt("levelUnlock", Preferences.LevelCount);
         host.Engine.LoadSceneNow("Boot");
         host.Run(244); // past the first minute
         Assert.Null(host.Engine.Find("Ad Fullscreen"));

@@ -148,3 +148,79 @@ public class LevelSelectionTests
         Assert.False(screen.musicoff.ActiveSelf);
     }
 }
+
+[Collection(GameStatics.Name)]
+public class LevelTileTests
+{
+    private static HeadlessHost Open(int level, int unlocked)
+    {
+        var store = new MemorySettingsStore();
+        store.SetInt("level", level);
+        store.SetInt("levelUnlock", unlocked);
+        var host = new HeadlessHost(new EngineOptions { Store = store }, 0.1f);
+        host.Engine.RegisterScene("LevelSelection", e => LevelSelectionScreen.Build(e));
+        host.Engine.RegisterScene("LoadingScene", e => e.CreateObject("loading"));
+        host.Engine.RegisterScene("MainMenu", e => e.CreateObject("menu"));
+        host.Engine.LoadSceneNow("LevelSelection");
+        host.Run(2);
+        return host;
+    }
+
+    [Theory]
+    [InlineData(2, 2, "Level 2")] // after Next: the level just unlocked
+    [InlineData(1, 5, "Level 1")]
+    [InlineData(7, 3, "Level 3")] // a stored level past the unlocked ones opens on the highest open
+    public void The_focus_opens_on_the_level_stored_to_play_next(int level, int unlocked, string focused)
+    {
+        var host = Open(level, unlocked);
+        Assert.Equal(focused, host.Engine.Ui.Navigation.Focused?.Object.Name);
+    }
+
+    [Fact]
+    public void A_click_on_an_open_tile_starts_it_as_Play_does_and_a_second_click_starts_nothing_more()
+    {
+        var host = Open(1, 3);
+        Assert.True(host.Engine.Ui.ClickButton("Level 3"));
+        Assert.True(host.Engine.Ui.ClickButton("Level 2")); // while the first is on its way
+        Assert.Equal(3, Preferences.Instance.Level);
+        host.Run(19);
+        Assert.Equal("LevelSelection", host.Engine.SceneName);
+        host.Run(1);
+        Assert.Equal("LoadingScene", host.Engine.SceneName);
+        Assert.Equal(3, Preferences.Instance.Level);
+        Assert.Equal(2, host.Engine.Store.GetInt("myweapon"));
+    }
+
+    [Fact]
+    public void Locked_tiles_say_which_mission_unlocks_them_and_open_ones_say_nothing()
+    {
+        var host = Open(1, 2);
+        var screen = host.Engine.FindComponent<LevelSelection>()!;
+        for (int i = 0; i < screen.levels.Length; i++)
+        {
+            var why = screen.levels[i].Pose.Find("Unlocks")?.Object.GetComponent<TextLabel>();
+            if (i < 2)
+                Assert.Null(why);
+            else
+                Assert.Equal($"Complete {LevelSelectionScreen.MissionNames[i - 1]} to unlock", why!.text);
+        }
+        Assert.False(host.Engine.Ui.ClickButton("Level 3"));
+        host.Run(30);
+        Assert.Equal("LevelSelection", host.Engine.SceneName);
+    }
+
+    [Fact]
+    public void The_difficulty_button_goes_round_and_is_kept_in_the_options()
+    {
+        var host = Open(1, 1);
+        var options = host.Engine.PlayerOptions;
+        Assert.Equal("normal", options.Get("difficulty"));
+        var seen = new List<string>();
+        for (int i = 0; i < 3; i++)
+        {
+            Assert.True(host.Engine.Ui.ClickButton("Difficulty"));
+            seen.Add(options.Get("difficulty"));
+        }
+        Assert.Equal(["hard", "easy", "normal"], seen);
+    }
+}

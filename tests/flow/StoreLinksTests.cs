@@ -1,5 +1,6 @@
 using Ridgeline.Core;
 using Ridgeline.Flow;
+using Ridgeline.Scenes;
 
 namespace Ridgeline.Tests.Flow;
 
@@ -40,5 +41,30 @@ public class StoreLinksTests
         Assert.False(e.App.OpenUrl(new Uri("http://example.com")));
         Assert.True(e.App.OpenUrl(new Uri("https://example.com/store/apps/details?id=x")));
         Assert.Single(opened);
+    }
+
+    [Theory]
+    [InlineData("none")]   // no browser in this run at all
+    [InlineData("throws")] // the opener could not be started
+    [InlineData("later")]  // it started, and then said no browser took the address
+    public void A_store_link_no_browser_could_open_says_so_on_screen_with_the_address(string how)
+    {
+        var host = new HeadlessHost();
+        host.Engine.RegisterScene("MainMenu", MainMenuScreen.Build);
+        host.Engine.LoadSceneNow("MainMenu");
+        host.Run(2);
+        var app = host.Engine.App;
+        app.Opener = how switch
+        {
+            "throws" => _ => throw new System.ComponentModel.Win32Exception("xdg-open: not found"),
+            "later" => a => System.Threading.Tasks.Task.Run(() => app.ReportOpenFailed(a, "xdg-open exited with code 3")).Wait(),
+            _ => null,
+        };
+        Assert.Empty(host.Engine.Ui.Notices.Current);
+        Assert.True(host.Engine.Ui.ClickButton("MoreGames"));
+        host.Run(2);
+        string notice = Assert.Single(host.Engine.Ui.Notices.Current);
+        Assert.StartsWith("No browser could be opened. The page is https://", notice, StringComparison.Ordinal);
+        Assert.Contains(StoreLinks.DeveloperPath, notice, StringComparison.Ordinal);
     }
 }

@@ -229,3 +229,49 @@ public class OptionsInPlayTests
         Assert.Equal(expected, seen.ToString());
     }
 }
+
+public class FileBindingTests
+{
+    // Each row: the binding as the file has it; the keys the action gets (empty: its own); what the log says.
+    [Theory]
+    [InlineData("F3", "", "F3 (kept for the debug view)")]
+    [InlineData("J, F11", "J", "F11 (kept for full screen)")]
+    [InlineData("Tab, Backquote", "", "the console")]
+    [InlineData("Pad.Start, Pad.South", "Pad.South", "Start")]
+    [InlineData("Alpha7", "", "the time scale")]
+    [InlineData("J, Pad.South", "J, Pad.South", null)]
+    public void Reserved_inputs_in_a_file_binding_are_refused_with_one_log_line(string text, string gets, string? said)
+    {
+        var sink = new MemoryLogSink();
+        var log = new DebugLog(sink);
+        var options = new GameOptions();
+        options.SetBinding("jump", text);
+        var own = PlayerInput.DefaultBinding("jump")!;
+        for (int i = 0; i < 3; i++)
+        {
+            var jump = KeyBindings.FromOptions(options, log).Single(b => b.name == own.name);
+            Assert.Equal(gets.Length == 0 ? own.Text : gets, jump.Text);
+        }
+        if (said == null)
+        {
+            Assert.Empty(sink.Lines);
+            return;
+        }
+        Assert.Single(sink.Lines);
+        Assert.Contains(said, sink.Lines[0], StringComparison.Ordinal);
+        Assert.Contains("'jump'", sink.Lines[0], StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void An_empty_binding_in_the_file_is_logged_and_leaves_the_action_without_keys()
+    {
+        var sink = new MemoryLogSink();
+        var options = new GameOptions();
+        OptionsFile.Read("[bindings]\njump = \"\"\nfire = \"Mouse.Right\"\n"u8.ToArray(), options, new DebugLog(sink));
+        var line = Assert.Single(sink.Lines);
+        Assert.Contains("line 2", line, StringComparison.Ordinal);
+        Assert.Contains("'jump' is empty", line, StringComparison.Ordinal);
+        var jump = KeyBindings.FromOptions(options).Single(b => b.name == PlayerInput.DefaultBinding("jump")!.name);
+        Assert.Equal("", jump.Text);
+    }
+}

@@ -104,6 +104,17 @@ public class LevelFileTests
     [InlineData("name = \"Yard\"\nbriefing = \"x\"\nmission = \"Mission4\"\n[spawn]\nat = [0]", 5, "spawn.at")]
     [InlineData(Small + "\n[[wall]]\nat = [0, 0]\nsize = [1, -2, 1]", 18, "wall[1].size")]
     [InlineData(Small + "\n[[slope]]\nat = [0, 0]\nsize = [4, 8]\nrise = 0", 19, "slope[1].rise")]
+    [InlineData(Small + "\n[[scatter]]\nkind = \"palm\"", 17, "scatter[1].kind")]
+    [InlineData(Small + "\n[[prop]]\nkind = \"barrel\"\nat = [3, 3]\ncount = 9", 19, "prop[1].count")]
+    [InlineData(Small + "\n[[prop]]\nkind = \"tree\"\nat = [3, 3]\nheight = 5\nspecies = \"palm\"", 20, "prop[1].species")]
+    [InlineData(Small + "\n[[building]]\nat = [3, 3]\nsize = [4, 4]\nstyle = \"igloo\"", 19, "building[1].style")]
+    [InlineData(Small + "\n[[wall]]\nat = [3, 3]\nsize = [4, 1, 1]\nmaterial = \"glass\"", 19, "wall[1].material")]
+    [InlineData(Small + "\n[[scatter]]\nkind = \"pine\"\ndensity = 40", 18, "scatter[1].density")]
+    [InlineData(Small + "\n[[scatter]]\nkind = \"pine\"\nsize = [10, 10]", 18, "scatter[1].size")] // a size with no area
+    [InlineData(Small + "\n[[scatter]]\nkind = \"pine\"\non = [\"lava\"]", 18, "scatter[1].on")]
+    [InlineData(Small + "\n[[scatter]]\nkind = \"pine\"\nheightMin = 5\nheightMax = 2", 19, "scatter[1].heightMax")]
+    [InlineData(Small + "\n[[scatter]]\nkind = \"pine\"\nscale = [2, 1]", 18, "scatter[1].scale")]
+    [InlineData(Small + "\n[[scatter]]\nkind = \"pine\"\ntrees = 4", 18, "scatter[1].trees")]
     [InlineData("enterTotalEnemies = 4\nenterTotalEnimes = 4\n" + Small, 2, "enterTotalEnimes")] // both spellings
     public void A_broken_file_is_refused_naming_file_line_and_field(string text, int line, string field)
     {
@@ -180,6 +191,116 @@ public class LevelFileTests
         Assert.Equal(accepted, e == null);
         if (e != null)
             Assert.Equal("soldier[1].at", Assert.IsType<LevelFileException>(e).Field);
+    }
+
+    [Theory]
+    [InlineData("high")]
+    [InlineData("low")]
+    public void A_level_s_scatter_stands_clear_of_its_routes_with_solid_trunks_and_boulders(string detail)
+    {
+        const string Woods = Small + """
+
+
+            [[scatter]]
+            kind = "pine"
+            density = 3
+            area = [0, 10]
+            size = [40, 40]
+            clear = 3
+
+            [[scatter]]
+            kind = "boulder"
+            density = 1
+            area = [0, 10]
+            size = [40, 40]
+
+            [[scatter]]
+            kind = "grass"
+            density = 3
+            area = [0, 10]
+            size = [40, 40]
+            """;
+        using var levels = new TempLevelFolder(4, Woods);
+        var host = Play(4, first: e =>
+        {
+            Assert.True(e.PlayerOptions.TrySet("world_detail", detail, out _));
+            OptionsHooks.ApplyRender(e);
+        });
+        var scatter = host.Engine.Find("Scatter")!;
+        var things = new List<MeshRenderer>();
+        scatter.GetComponentsInChildren(things);
+        Assert.Equal(detail == "high" ? 1f : 0.35f, LayoutScatter.DensityScale(host.Engine.RenderOptions.WorldDetail));
+        // 1600 m² at 7 a hundred, thinned by the keep-outs; low keeps about a third.
+        Assert.InRange(things.Count, detail == "high" ? 60 : 20, detail == "high" ? 112 : 45);
+        var route = KeepOutOf(new Vec3(-5f, 0f, 10f), new Vec3(5f, 0f, 10f));
+        foreach (var r in things)
+        {
+            var at = r.Pose.Position;
+            Assert.True(route.Distance(new Vec2(at.X, at.Z)) >= 0f, $"{r.Object.Name} at {at} stands on the patrol's way");
+            Assert.True(new Vec2(at.X, at.Z - -12f).Magnitude >= 4f, $"{r.Object.Name} at {at} crowds the spawn");
+            var solid = r.GetComponent<BoxCollider>();
+            Assert.Equal(r.Object.Name is "Pine" or "Boulder", solid != null);
+            if (solid != null)
+                Assert.Equal(r.Object.Name == "Pine" ? SurfaceKind.Wood : SurfaceKind.Rock, solid.surface);
+            Assert.NotNull(r.mesh?.Colors);
+        }
+        Assert.Contains(things, r => r.Object.Name == "Grass");
+    }
+
+    private static Ridgeline.World.KeepOut KeepOutOf(Vec3 a, Vec3 b) =>
+        Ridgeline.World.KeepOut.Line(new Vec2(a.X, a.Z), new Vec2(b.X, b.Z), 1f);
+
+    // A part drawn with its paint darkened once went see-through: every part of a vehicle is opaque.
+    [Theory]
+    [InlineData(1, "Jeep")]
+    [InlineData(2, "Truck")]
+    public void A_level_s_vehicle_is_solid_metal_and_every_part_of_it_opaque(int level, string name)
+    {
+        var host = Play(level);
+        var vehicles = host.Engine.FindComponents<ConvoyTruck>();
+        Assert.Contains(vehicles, v => v.Object.Name == name);
+        foreach (var v in vehicles)
+        {
+            Assert.Equal(SurfaceKind.Metal, v.Object.GetComponent<BoxCollider>()!.surface);
+            var parts = new List<MeshRenderer>();
+            v.Object.GetComponentsInChildren(parts);
+            Assert.True(parts.Count >= 14, $"{v.Object.Name} has {parts.Count} parts");
+            Assert.All(parts, r => Assert.Equal(1f, r.color.A));
+            Assert.Contains(parts, r => r.Object.Name == "Bonnet");
+        }
+    }
+
+    // Up close nothing turns see-through: the eye stays a capsule's radius from a vehicle's
+    // collider, so every part must lie within the collider by more than the near plane reaches.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void No_part_of_a_vehicle_pokes_out_of_its_collider_further_than_the_near_plane_allows(int level)
+    {
+        var host = Play(level);
+        var camera = host.Engine.MainCamera!;
+        float radius = host.Engine.FindComponents<PlayerMotor>().Single().GetComponent<CharacterMover>()!.radius;
+        float tan = MathF.Tan(camera.fieldOfView * 0.5f * Maths.Deg2Rad);
+        // The near plane's farthest corner from the eye, in a 16:9 picture.
+        float reach = camera.nearClipPlane * MathF.Sqrt(1f + tan * tan * (1f + 16f / 9f * (16f / 9f)));
+        Assert.True(reach < radius * 0.5f, $"the near plane reaches {reach:0.###} m, the player is {radius} m round");
+        foreach (var v in host.Engine.FindComponents<ConvoyTruck>())
+        {
+            var box = v.Object.GetComponent<BoxCollider>()!;
+            var parts = new List<MeshRenderer>();
+            v.Object.GetComponentsInChildren(parts);
+            foreach (var r in parts)
+            {
+                var (min, max) = r.SharedMesh.Bounds();
+                for (int c = 0; c < 8; c++)
+                {
+                    var local = new Vec3((c & 1) != 0 ? max.X : min.X, (c & 2) != 0 ? max.Y : min.Y, (c & 4) != 0 ? max.Z : min.Z);
+                    var inVehicle = v.Object.Pose.InverseTransformPoint(r.Pose.TransformPoint(local)) - box.center;
+                    float poke = MathF.Max(MathF.Abs(inVehicle.X) - box.size.X * 0.5f, MathF.Max(MathF.Abs(inVehicle.Y) - box.size.Y * 0.5f, MathF.Abs(inVehicle.Z) - box.size.Z * 0.5f));
+                    Assert.True(poke < radius - reach, $"{v.Object.Name}'s {r.Object.Name} pokes {poke:0.##} m out of its collider");
+                }
+            }
+        }
     }
 
     [Fact]

@@ -142,6 +142,47 @@ public class CombatTests
         Assert.True(hunter.GetComponent<NpcWeapon>()!.shotsFired > 0);
     }
 
+    [Theory]
+    [InlineData("easy", 0.6f, true)]
+    [InlineData("normal", 1f, false)]
+    [InlineData("hard", 1.35f, false)]
+    public void The_difficulty_scales_an_enemys_damage_and_its_reaction_before_a_first_shot(string difficulty, float share, bool waits)
+    {
+        var w = new NpcWorld();
+        w.Roster.SetDifficulty(difficulty);
+        var enemy = w.Soldier("Enemy", new Vec3(0f, 0f, 8f), 180f, 2);
+        var ally = w.Soldier("Ally", new Vec3(3f, 0f, 8f), 180f, 1);
+        w.RunSeconds(0.5f);
+        enemy.StopAllSequences();
+        ally.StopAllSequences();
+        var gun = enemy.GetComponent<NpcWeapon>()!;
+        gun.baseSpread = 0f;
+        gun.spreadPerMetre = 0f;
+        gun.burstShots = 1;
+        gun.magazineSize = gun.ammo = 10;
+        enemy.lastVisibleTargetPosition = w.Kit.Player.Pose.Position;
+        float hp = w.Kit.State.hitPoints;
+
+        // A first shot at someone newly in its sights: an easy soldier takes a moment first.
+        Assert.Equal(!waits, gun.Fire());
+        if (waits)
+        {
+            w.RunSeconds(0.5f);
+            Assert.False(gun.Fire());
+            w.RunSeconds(0.4f);
+            Assert.True(gun.Fire());
+        }
+        w.RunSeconds(0.3f);
+        Assert.Equal(hp - gun.damage * share, w.Kit.State.hitPoints, 3);
+        Assert.Same(enemy.Object, w.Kit.State.lastAttacker);
+        // Within the same fight the next burst comes without a new wait.
+        Assert.True(gun.Fire());
+
+        // Allies shoot as they are, whatever the difficulty.
+        var allyGun = ally.GetComponent<NpcWeapon>()!;
+        Assert.True(allyGun.Fire());
+    }
+
     [Fact]
     public void A_hunter_shot_by_an_ally_keeps_hunting_the_player_after_that_ally_dies()
     {

@@ -109,7 +109,10 @@ public class EdgeTests
             w.Kit.Inventory.currentWeaponHandler!.shotStartTime = w.Engine.Time.Now;
             Assert.True(w.RunUntil(() => enemy.heardPlayer, 1f));
         }
-        float lostAt = w.Engine.Time.Now;
+        // The six seconds count from the soldier's last look that found the player, which its
+        // loop takes a moment or two before it notices the player gone.
+        float lostAt = enemy.timeout - 6f;
+        Assert.InRange(w.Engine.Time.Now - lostAt, 0f, 1.5f);
 
         w.RunUntil(() => w.Engine.Time.Now >= lostAt + 5.3f, 10f);
         Assert.Equal(AI.ModeSearch, enemy.Mode);

@@ -83,6 +83,33 @@ public class OrderAndRouteTests
     }
 
     [Fact]
+    public void A_following_ally_the_player_walks_up_to_steps_back_and_keeps_following()
+    {
+        var w = new NpcWorld();
+        var ally = w.Soldier("Ally", new Vec3(0f, 0f, 2.2f), 180f, 1);
+        w.RunSeconds(1f);
+        ally.followPlayer = true;
+        w.RunSeconds(1f);
+        float Distance() => MathF.Sqrt(MathF.Pow(ally.Pose.Position.X - w.Kit.Player.Pose.Position.X, 2f) + MathF.Pow(ally.Pose.Position.Z - w.Kit.Player.Pose.Position.Z, 2f));
+
+        // The player walks right up to the ally and stops.
+        w.Held.Keys.Add(Key.W);
+        w.RunSeconds(0.35f);
+        w.Held.Keys.Remove(Key.W);
+        Assert.True(Distance() < ally.standOffDistance, $"the player got no nearer than {Distance():0.00} m");
+        w.RunSeconds(3f);
+        Assert.InRange(Distance(), ally.standOffDistance - 0.2f, ally.pickNextDestDist + 1.5f);
+        Assert.True(ally.followPlayer);
+
+        // Walking away, the player is still followed.
+        w.Held.Keys.Add(Key.S);
+        w.RunSeconds(2.5f);
+        w.Held.Keys.Remove(Key.S);
+        w.RunSeconds(3f);
+        Assert.InRange(Distance(), ally.standOffDistance - 0.2f, 2f * ally.pickNextDestDist + 1f);
+    }
+
+    [Fact]
     public void Walking_into_a_move_trigger_sends_its_allies_ahead_leading_the_player()
     {
         NpcMoveTrigger trigger = null!;

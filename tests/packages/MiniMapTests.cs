@@ -8,7 +8,7 @@ public class MiniMapTests
 {
     private sealed record MapRig(Engine Engine, MiniMap Map, SceneObject Player, MiniMapItem Enemy, MiniMapItem Ally);
 
-    private static MapRig NewMap()
+    private static MapRig NewMap(TextureData? picture = null)
     {
         var e = new Engine(new EngineOptions { RethrowExceptions = true });
         MiniMap map;
@@ -26,6 +26,8 @@ public class MiniMapTests
             map.target = player.Pose;
             map.mapCamera = cam;
             map.positionOnMap = MiniMapUtils.CalculateMiniMapPosition;
+            map.picture = picture;
+            map.pictureHalfSize = 200f;
             enemy = e.CreateObject("Enemy").AddComponent<MiniMapItem>();
             enemy.Pose.Position = new Vec3(25f, 0f, 25f);
             enemy.shape = MiniMapIconShape.Square;
@@ -55,6 +57,24 @@ public class MiniMapTests
         // Enemies and allies differ in shape, not only in colour.
         Assert.Equal(0f, enemyIcon.Object.GetComponent<Panel>()!.cornerRadius);
         Assert.True(r.Engine.Find("Icon Ally")!.GetComponent<Panel>()!.cornerRadius > 0f);
+    }
+
+    [Theory]
+    [InlineData(0f, 0f, 0.375f, 0.375f)] // the middle of a 400 m picture, 100 m across: a quarter of it
+    [InlineData(100f, 50f, 0.625f, 0.25f)] // east moves right, north moves up (rows run top down)
+    [InlineData(-200f, 200f, -0.125f, -0.125f)] // at the corner the view runs off the picture's edge
+    public void The_picture_shows_the_part_of_the_level_under_the_view_north_up(float x, float z, float u0, float v0)
+    {
+        var r = NewMap(new TextureData(8, 8, "level"));
+        r.Player.Pose.Position = new Vec3(x, 0f, z);
+        r.Engine.Step(1 / 60f);
+        var image = r.Engine.Find("Picture")!.GetComponent<Image>()!;
+        Assert.Equal(u0, image.uvMin.X, 4);
+        Assert.Equal(v0, image.uvMin.Y, 4);
+        Assert.Equal(u0 + 0.25f, image.uvMax.X, 4);
+        Assert.Equal(v0 + 0.25f, image.uvMax.Y, 4);
+        // The picture holds the buildings: no footprints are laid over it.
+        Assert.Null(r.Engine.Find("Footprint"));
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using Ridgeline.Core;
 using Ridgeline.Flow;
+using Ridgeline.Missions;
 using Ridgeline.Scenes;
 
 namespace Ridgeline.Tests.Scenes;
@@ -13,7 +14,18 @@ public class GameCommandsTests
         GameScenes.Register(host.Engine);
         host.Engine.LoadSceneNow(scene);
         host.Step();
+        ReadBriefing(host);
         return host;
+    }
+
+    // A level opens on its briefing, which holds it; these runs start once it has been read.
+    private static void ReadBriefing(HeadlessHost host)
+    {
+        if (host.Engine.SceneName != GamePlayScene.Name)
+            return;
+        host.Step();
+        host.Engine.FindComponent<MissionUI>()?.btnCloseBriefing();
+        host.Run(2);
     }
 
     [Fact]
@@ -119,6 +131,7 @@ public class GameCommandsTests
         var engine = host.Engine;
         GameScenes.Register(engine);
         engine.LoadSceneNow(GamePlayScene.Name);
+        ReadBriefing(host);
         var runner = engine.AddModule(new ScriptRunner(Script.Parse(script)) { ClickHandler = engine.Ui.ClickButton });
         host.Run(40);
         Assert.Equal(0f, engine.Time.TimeScale); // stopped by the first line

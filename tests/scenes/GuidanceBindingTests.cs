@@ -1,5 +1,7 @@
 using Ridgeline.Core;
 using Ridgeline.Gameplay;
+using Ridgeline.Kit;
+using Ridgeline.Missions;
 using Ridgeline.Scenes;
 using Ridgeline.Tests.Kit;
 
@@ -77,10 +79,57 @@ public sealed class GuidanceBindingTests
     public void A_key_rebound_while_its_message_is_on_screen_changes_the_message_at_once()
     {
         var (host, _, guide) = Play(1);
+        host.Engine.FindComponent<MissionUI>()!.btnCloseBriefing(); // the opening briefing read
+        host.Run(2);
         var label = guide.messageTexts[0];
         Assert.Contains("W A S D", label.text, StringComparison.Ordinal);
         host.Engine.PlayerOptions.SetBinding("move_forward", "Z");
         host.Run(1);
         Assert.Contains("Z A S D", label.text, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Each_tutorial_message_is_up_a_moment_before_its_step_passes_even_when_the_player_already_did_it()
+    {
+        var (host, held, guide) = Play(1);
+        var e = host.Engine;
+        e.FindComponent<MissionUI>()!.btnCloseBriefing();
+        host.Run(2);
+        var tutorial = guide.tutorial!;
+        // The player stands by the jeep already, and keeps walking, aiming and firing the whole time.
+        var motor = e.FindComponent<PlayerMotor>()!;
+        motor.Pose.Position = guide.car!.Position + new Vec3(0f, 1.05f, -3f);
+        held.Keys.Add(Key.W);
+        held.Mouse.Add(MouseButton.Right);
+        var firstShown = new float[Tutorial.StepCount];
+        var lastShown = new float[Tutorial.StepCount];
+        Array.Fill(firstShown, -1f);
+        bool fire = false;
+        for (int frame = 0; frame < 60 * 20 && tutorial.Count < 5; frame++)
+        {
+            // Fire goes down and up, as presses do; the view turns a little every frame.
+            fire = !fire;
+            if (fire)
+                held.Mouse.Add(MouseButton.Left);
+            else
+                held.Mouse.Remove(MouseButton.Left);
+            held.PointerDelta = new Vec2(3f, 0f);
+            motor.Pose.Position = guide.car!.Position + new Vec3(0f, 1.05f, -3f);
+            host.Step();
+            int shown = Array.FindIndex(tutorial.tutorials, m => m.ActiveSelf);
+            if (shown >= 0)
+            {
+                if (firstShown[shown] < 0f)
+                    firstShown[shown] = e.Time.Now;
+                lastShown[shown] = e.Time.Now;
+            }
+        }
+        Assert.True(tutorial.Count >= 5, $"the tutorial stopped at step {tutorial.Count}");
+        for (int i = 0; i < 5; i++)
+        {
+            Assert.True(firstShown[i] >= 0f, $"message {i + 1} never showed");
+            Assert.True(lastShown[i] - firstShown[i] >= guide.messageMinSeconds - 0.05f,
+                $"message {i + 1} was up {lastShown[i] - firstShown[i]:0.00} s");
+        }
     }
 }

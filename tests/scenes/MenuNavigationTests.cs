@@ -25,11 +25,14 @@ public sealed class MenuNavigationTests
         }
     }
 
-    private static (HeadlessHost Host, Taps Taps) Game(string scene, int level = 1)
+    private static (HeadlessHost Host, Taps Taps) Game(string scene, int level = 1, bool adsDue = false)
     {
         var store = new MemorySettingsStore();
         store.SetInt("level", level);
-        store.SetInt("levelUnlock", level);
+        store.SetInt("levelUnlock", adsDue ? Preferences.LevelCount : level);
+        // A player past their first level: full-window ads are welcome.
+        if (adsDue)
+            store.SetInt(LevelResults.CompletedKey, 1);
         var host = new HeadlessHost(new EngineOptions { Store = store, Log = new DebugLog(new MemoryLogSink()), RethrowExceptions = true });
         GameScenes.Register(host.Engine);
         var taps = new Taps();
@@ -85,7 +88,14 @@ public sealed class MenuNavigationTests
     public void The_main_menu_and_the_level_selection_are_walked_and_pressed_with_keys()
     {
         var (host, taps) = Game(MainMenuScreen.Name);
-        AssertReachable(host, taps, ["Play", "MoreGames", "RateUs", "Options"]);
+        AssertReachable(host, taps, ["Play", "MoreGames", "RateUs", "Options", "About", "Quit"]);
+        // The About page lies over every button until Escape (or its Close) takes it away.
+        Assert.True(host.Engine.Ui.ClickButton("About"));
+        host.Run(2);
+        Assert.Equal(["Back"], host.Engine.Ui.Navigation.Reachable.Select(Name));
+        Assert.Contains(GameVersion.Text, host.Engine.Find("About Page")!.Pose.Find("Card")!.Find("Caption")!.Object.GetComponent<TextLabel>()!.text, StringComparison.Ordinal);
+        Tap(host, taps, Key.Escape);
+        Assert.Null(host.Engine.Find("About Page"));
         host.Engine.Ui.Navigation.Focus(host.Engine.Find("Play")!.GetComponent<Button>());
         Tap(host, taps, Key.Enter);
         host.Run(3);
@@ -162,7 +172,7 @@ public sealed class MenuNavigationTests
     [Fact]
     public void The_ad_overlay_is_reached_with_keys()
     {
-        var (host, taps) = Game(GameScenes.First);
+        var (host, taps) = Game(GameScenes.First, adsDue: true);
         host.Run(61 * 60);
         AdMediation.Instance.ShowInterstitial();
         host.Run(6 * 60); // past the ad's countdown
@@ -178,13 +188,11 @@ public sealed class MenuNavigationTests
     [Fact]
     public void An_ad_over_the_spinner_of_a_level_on_its_way_closes_with_a_key()
     {
-        var (host, taps) = Game(GameScenes.First);
+        var (host, taps) = Game(GameScenes.First, adsDue: true);
         host.Run(61 * 60); // no full-window ad in the first minute
         Assert.True(host.Engine.LoadSceneNow(LevelSelectionScreen.Name));
         host.Step();
-        Assert.True(host.Engine.Ui.ClickButton("Level 1"));
-        host.Step();
-        Assert.True(host.Engine.Ui.ClickButton("PlayLevel")); // the spinner turns, and the interstitial shows
+        Assert.True(host.Engine.Ui.ClickButton("Level 1")); // the tile starts it: the spinner turns, and the interstitial shows
         host.Run(6 * 60);
         Assert.True(host.Engine.FindComponent<ActivitySpinner>()!.IsSpinning);
         Assert.NotNull(AdMediation.Instance.Showing);

@@ -56,8 +56,14 @@ public sealed class PadRunTests
         GameScenes.Register(host.Engine);
         if (adsDue)
         {
+            // Past a first level, so full-window ads are welcome.
+            progress.SetInt(LevelResults.CompletedKey, 1);
+            progress.SetInt("levelUnlock", Preferences.LevelCount);
             host.Engine.LoadSceneNow(GameScenes.First);
-            host.Run(61 * 60);
+            // A minute of play, not of the main menu's idle demo, which counts for nothing.
+            host.Run(4 * 60);
+            host.Engine.LoadSceneNow(LevelSelectionScreen.Name);
+            host.Run(58 * 60);
         }
         var before = progress.Snapshot();
         var watch = new InputWatch(host.Engine);

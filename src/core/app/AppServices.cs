@@ -7,6 +7,7 @@ namespace Ridgeline.Core;
 public sealed class AppServices : EngineModule
 {
     private readonly List<Uri> _opened = [];
+    private readonly System.Collections.Concurrent.ConcurrentQueue<(Uri Address, string Why)> _failed = new();
 
     /// <summary>Hands an address to the system; set by the desktop host.</summary>
     public Action<Uri>? Opener { get; set; }
@@ -26,15 +27,39 @@ public sealed class AppServices : EngineModule
         }
         _opened.Add(address);
         Engine.Log.Write($"Opening {address.AbsoluteUri}");
+        if (Opener == null)
+        {
+            Failed(address, "this run has no browser to hand it to");
+            return false;
+        }
         try
         {
-            Opener?.Invoke(address);
+            Opener(address);
         }
         catch (Exception e) when (e is InvalidOperationException or System.ComponentModel.Win32Exception or IOException)
         {
-            Engine.Log.Write($"Could not open {address.AbsoluteUri}: {e.Message}");
+            Failed(address, e.Message);
             return false;
         }
         return true;
+    }
+
+    /// <summary>
+    /// The opener found later that no browser took the address (it gave up after starting);
+    /// may be called from any thread. The player hears of it on the next frame.
+    /// </summary>
+    public void ReportOpenFailed(Uri address, string why) => _failed.Enqueue((address, why));
+
+    protected override void BeginFrame()
+    {
+        while (_failed.TryDequeue(out var f))
+            Failed(f.Address, f.Why);
+    }
+
+    // Said on screen too: a button that seems to do nothing is worse than one that says why.
+    private void Failed(Uri address, string why)
+    {
+        Engine.Log.Write($"Could not open {address.AbsoluteUri}: {why}");
+        Engine.Ui.Notices.Post($"No browser could be opened. The page is {address.AbsoluteUri}");
     }
 }

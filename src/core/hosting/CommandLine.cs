@@ -35,6 +35,8 @@ public static class CommandLine
           --level N            the level to play, written to the progress file at start
           --seed N             seed for random numbers, to repeat a run exactly
           --log FILE|-         write the debug log to FILE, or to standard output with -
+                               (default: ridgeline.log in the platform's state folder, or
+                               beside --settings when given; the last three runs are kept)
           --frames N           stop after N frames
           --screenshot FILE    save the last frame as a PNG picture
           --headless           no window and no sound: fixed-step frames as fast as possible
@@ -49,12 +51,13 @@ public static class CommandLine
           --from-menu          with --bot: start at the main menu and go through the level
                                selection, the briefing and the results as a player does, back
                                to the level selection; progress of the run is not saved
+          --version            print the game's version and exit
           --help               show this text
         """;
 
     private static readonly HashSet<string> Switches = new(StringComparer.Ordinal)
     {
-        "--windowed", "--fullscreen", "--mute", "--headless", "--help", "--bot", "--pad", "--from-menu",
+        "--windowed", "--fullscreen", "--mute", "--headless", "--help", "--version", "--bot", "--pad", "--from-menu",
     };
 
     private static readonly HashSet<string> Valued = new(StringComparer.Ordinal)
@@ -97,6 +100,7 @@ public static class CommandLine
                     case "--mute": o = o with { Mute = true }; break;
                     case "--headless": o = o with { Headless = true }; break;
                     case "--help": o = o with { Help = true }; break;
+                    case "--version": o = o with { Version = true }; break;
                     case "--bot": o = o with { Bot = true }; break;
                     case "--pad": o = o with { Pad = true }; break;
                     case "--from-menu": o = o with { FromMenu = true }; break;
@@ -165,7 +169,7 @@ public static class CommandLine
                 return Fail(error);
         }
 
-        if (o.Help)
+        if (o.Help || o.Version)
             return new CommandLineResult(o, null);
         if (windowed && fullscreen)
             return Fail("--windowed and --fullscreen contradict each other; pick one");

@@ -36,6 +36,9 @@ public sealed class GameSession : IDisposable
     /// <summary>The progress file, at the end of any symbolic links.</summary>
     public string SettingsPath => _store.Path;
 
+    /// <summary>The file the log is written to, or null (standard output, or none).</summary>
+    public string? LogPath => _fileLog?.ToString();
+
     /// <summary>Why this run does not save progress, or null.</summary>
     public string? NotSaving => _store.NotSaving;
 
@@ -97,6 +100,15 @@ public sealed class GameSession : IDisposable
         if (error != null)
             return null;
 
+        // Without --log the run still keeps one, so a player has something to attach to a report.
+        string? defaultLog = null, noDefaultLog = null;
+        if (options.LogTarget == null)
+        {
+            bool ownFiles = options.SettingsPath != null || settingsName == SettingsPaths.OverrideVariable || defaultSettingsPath != null;
+            string folder = ownFiles ? Path.GetDirectoryName(named[0].Path) ?? "." : SettingsPaths.StateDirectory();
+            noDefaultLog = DefaultLogProblem(folder, named, out defaultLog);
+        }
+
         // The scenes are known before any file is opened: an unknown one must change nothing.
         string start = options.Scene ?? firstScene;
         var catalogue = new Engine();
@@ -136,6 +148,10 @@ public sealed class GameSession : IDisposable
         {
             log.AddSink(new ConsoleLogSink());
         }
+        else if (defaultLog != null)
+        {
+            fileLog = OpenDefaultLog(defaultLog, log, ref noDefaultLog);
+        }
         else if (options.LogTarget != null)
         {
             try
@@ -150,6 +166,10 @@ public sealed class GameSession : IDisposable
                 return null;
             }
         }
+
+        log.Write($"Ridgeline {GameVersion.Text} ({System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier}, .NET {Environment.Version}), started {DateTime.UtcNow:yyyy-MM-dd HH:mm:ss} UTC");
+        if (noDefaultLog != null)
+            log.FailureReport?.WriteLine($"Ridgeline: no log file this run ({noDefaultLog})");
 
         var store = new FileSettingsStore(settingsGiven, log);
         store.Adopt(hold, heldElsewhere, holdProblem);
@@ -175,6 +195,7 @@ public sealed class GameSession : IDisposable
         registerScenes(engine);
         store.Problem += text => engine.Ui.Notices.Post(text);
         store.RepeatProblems();
+        optionsFile.Problem += text => engine.Ui.Notices.Post(text);
 
         if (script != null)
         {
@@ -191,7 +212,8 @@ public sealed class GameSession : IDisposable
             store.SetInt(LevelKey, level);
 
         log.Write($"Ridgeline starting in '{start}', seed {seed}, progress in {store.Path}"
-            + (store.NotSaving != null ? $" (not saving: {store.NotSaving})" : "") + $", options in {optionsFile.Path}");
+            + (store.NotSaving != null ? $" (not saving: {store.NotSaving})" : "") + $", options in {optionsFile.Path}"
+            + (fileLog != null ? $", log in {fileLog}" : ""));
         return new GameSession(options, host, fileLog, store, start, seed);
     }
 
@@ -210,6 +232,54 @@ public sealed class GameSession : IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             log.Write($"Could not remove {tmp}, left by an earlier run ({PlainFiles.Cause(e)}); saving will say so if it is in the way");
+        }
+    }
+
+    /// <summary>The last runs' logs are kept under these names, newest first.</summary>
+    public static string[] LogGenerations(string log)
+    {
+        string stem = Path.Combine(Path.GetDirectoryName(log) ?? ".", Path.GetFileNameWithoutExtension(log));
+        return [log, stem + ".1.log", stem + ".2.log"];
+    }
+
+    // Null when the usual log can be kept in the folder; else why not (the run goes on without it).
+    private static string? DefaultLogProblem(string folder, List<(string Name, string Path)> named, out string? log)
+    {
+        log = null;
+        var probe = new List<(string Name, string Path)>(named);
+        string[] generations = LogGenerations(Path.Combine(folder, SettingsPaths.LogFileName));
+        foreach (string g in generations)
+        {
+            string? problem = FileChecks.Writable("the log file", g, true, probe);
+            if (problem != null)
+                return problem;
+        }
+        string? clash = FileChecks.AllDifferent(probe);
+        if (clash != null)
+            return clash;
+        log = probe[named.Count].Path;
+        return null;
+    }
+
+    private static FileLogSink? OpenDefaultLog(string path, DebugLog log, ref string? problem)
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            string[] g = LogGenerations(path);
+            for (int i = g.Length - 1; i > 0; i--)
+            {
+                if (File.Exists(g[i - 1]))
+                    File.Move(g[i - 1], g[i], overwrite: true);
+            }
+            var sink = new FileLogSink(path);
+            log.AddSink(sink);
+            return sink;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            problem = $"{path}: {FileSettingsStore.Cause(e)}";
+            return null;
         }
     }
 

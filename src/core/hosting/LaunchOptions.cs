@@ -31,6 +31,9 @@ public sealed record LaunchOptions
     public string? ScriptPath { get; init; }
     public bool Help { get; init; }
 
+    /// <summary>Print the version and stop.</summary>
+    public bool Version { get; init; }
+
     /// <summary>Drawing choices for the run; null leaves the default.</summary>
     public int? Msaa { get; init; }
     public int? RenderScale { get; init; }

@@ -14,6 +14,6 @@ public sealed partial class Engine
         PlayerOptions = file.Options;
     }
 
-    /// <summary>Saves the options when the run has a file and something changed.</summary>
-    public void SaveOptions() => PlayerOptionsFile?.Save();
+    /// <summary>Saves the options when the run has a file and something changed; false when that save failed.</summary>
+    public bool SaveOptions() => PlayerOptionsFile?.Save() ?? true;
 }

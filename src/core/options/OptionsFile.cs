@@ -3,19 +3,23 @@ using System.Text;
 namespace Ridgeline.Core;
 
 /// <summary>
-/// The options file: "key = value" lines a player can read and edit, the bindings under a
-/// [bindings] heading. A file that is not such text is moved aside with one log line and the
-/// defaults are used; an unknown key or a wrong value is skipped (a number out of range is
-/// clamped), each with a log line. Saving replaces the file in one step, and only when
-/// something changed, so a run that changes nothing never writes.
+/// The options file, TOML a player can read and edit: the options at the top, the bindings
+/// under [bindings]. What the game cannot use costs only itself: a line that is not TOML is
+/// skipped and a wrong value goes back to its default, each with one log line (a number out of
+/// range is clamped); keys and sections the game does not know are reported once and kept for
+/// the next save. Saving replaces the file in one step, and only when something changed, so a
+/// run that changes nothing never writes; a save that would drop something of the player's
+/// first keeps the file as it was beside it.
 /// </summary>
 public sealed class OptionsFile
 {
     public const int MaxFileBytes = 256 * 1024;
-    private const string BindingsHeading = "[bindings]";
 
     private readonly DebugLog _log;
     private readonly IStoreFiles _files;
+    private readonly HashSet<string> _causesShown = new(StringComparer.Ordinal);
+    private List<KeptStatement> _kept = [];
+    private byte[]? _asRead;
 
     public OptionsFile(string path, DebugLog log, IStoreFiles? files = null)
     {
@@ -37,6 +41,9 @@ public sealed class OptionsFile
     /// <summary>Set when this run must not write the file (it could not be read, or not moved aside).</summary>
     public bool NotSaving { get; private set; }
 
+    /// <summary>Raised once for each cause of a failed or refused save, with a line for the player.</summary>
+    public event Action<string>? Problem;
+
     private void Load()
     {
         byte[]? bytes;
@@ -52,13 +59,15 @@ public sealed class OptionsFile
         }
         if (bytes == null)
             return;
-        string? reason = bytes.Length > MaxFileBytes ? $"it is more than {MaxFileBytes} bytes" : Read(bytes, Options, _log);
-        if (reason == null)
+        if (bytes.Length <= MaxFileBytes)
+        {
+            var read = OptionsText.Read(bytes, Options, _log);
+            _kept = read.Kept;
+            if (read.LostSomething)
+                _asRead = bytes;
             return;
-        // Half-read values are not kept: damaged means the defaults, as for the progress file.
-        foreach (var d in GameOptions.All)
-            Options.TrySet(d.Key, d.Default, out _);
-        Options.ResetBindings();
+        }
+        string reason = $"it is more than {MaxFileBytes} bytes";
         try
         {
             DamagedCopy = AtomicFile.SetAside(_files, Path);
@@ -71,64 +80,15 @@ public sealed class OptionsFile
         }
     }
 
-    /// <summary>Reads the text into <paramref name="into"/>; the reason when the file is damaged, else null.</summary>
-    internal static string? Read(byte[] bytes, GameOptions into, DebugLog log)
-    {
-        string text;
-        try
-        {
-            text = new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(bytes);
-        }
-        catch (DecoderFallbackException)
-        {
-            return "it is not text";
-        }
-        if (text.Contains('\0', StringComparison.Ordinal))
-            return "it is not text";
-        bool bindings = false;
-        var lines = text.Split('\n');
-        for (int i = 0; i < lines.Length; i++)
-        {
-            string line = lines[i].Trim();
-            if (line.Length == 0 || line[0] == '#')
-                continue;
-            if (line.StartsWith('['))
-            {
-                if (line != BindingsHeading)
-                    return $"line {i + 1} is a heading the game does not know";
-                bindings = true;
-                continue;
-            }
-            int eq = line.IndexOf('=', StringComparison.Ordinal);
-            if (eq <= 0)
-                return $"line {i + 1} is not a 'key = value' line";
-            string key = line[..eq].Trim();
-            string value = Unquote(line[(eq + 1)..].Trim());
-            if (bindings)
-            {
-                into.SetBinding(key, value);
-                continue;
-            }
-            if (GameOptions.Find(key) == null)
-            {
-                log.Write($"Options file line {i + 1}: unknown option '{key}' ignored");
-                continue;
-            }
-            if (!into.TrySet(key, value, out string? note))
-                log.Write($"Options file line {i + 1}: {note}; keeping {into.Saved(key)}");
-            else if (note != null)
-                log.Write($"Options file line {i + 1}: {note}");
-        }
-        return null;
-    }
+    /// <summary>Reads TOML text into <paramref name="into"/>, as a file's would be; for tests and tools.</summary>
+    internal static void Read(byte[] bytes, GameOptions into, DebugLog log) => OptionsText.Read(bytes, into, log);
 
-    private static string Unquote(string v) =>
-        v.Length >= 2 && v[0] == '"' && v[^1] == '"' ? v[1..^1] : v;
+    public static string Format(GameOptions options) => Format(options, []);
 
-    public static string Format(GameOptions options)
+    internal static string Format(GameOptions options, List<KeptStatement> kept)
     {
         var sb = new StringBuilder();
-        sb.Append("# Ridgeline options. Edit while the game is closed; a line the game cannot use is skipped.\n");
+        sb.Append("# Ridgeline options (TOML). Edit while the game is closed; a line the game cannot use is skipped.\n");
         string? section = null;
         foreach (var d in GameOptions.All)
         {
@@ -145,28 +105,77 @@ public sealed class OptionsFile
                 sb.Append(v);
             sb.Append('\n');
         }
-        sb.Append('\n').Append(BindingsHeading).Append('\n');
+        bool first = true;
+        foreach (var k in kept)
+        {
+            if (k.Statement == null)
+                continue;
+            if (first)
+                sb.Append("\n# Kept from the file as it was; the game does not use these.\n");
+            first = false;
+            sb.Append(k.Statement).Append('\n');
+        }
+        sb.Append("\n[").Append(OptionsText.BindingsTable).Append("]\n");
         sb.Append("# ACTION = \"KEY, Mouse.BUTTON, Pad.BUTTON\"; an action not listed keeps its own keys.\n");
         foreach (var (action, keys) in options.Bindings)
-            sb.Append(action).Append(" = \"").Append(keys.Replace("\"", "", StringComparison.Ordinal)).Append("\"\n");
+            sb.Append(OptionsText.Key(action)).Append(" = ").Append(OptionsText.Quote(keys)).Append('\n');
+        foreach (var k in kept)
+        {
+            if (k.Header == null)
+                continue;
+            sb.Append('\n').Append(k.Header).Append('\n');
+            foreach (string item in k.Items)
+                sb.Append(item).Append('\n');
+        }
         return sb.ToString();
     }
 
-    /// <summary>Writes the player's values when they changed; false (and a log line) when the file could not be written.</summary>
+    /// <summary>Writes the player's values when they changed; false (with a log line, and a notice for the player once) when the file could not be written.</summary>
     public bool Save()
     {
-        if (!Options.Dirty || NotSaving)
+        if (!Options.Dirty)
             return true;
+        if (NotSaving)
+        {
+            Report("Options will not be saved this run: the options file could not be read");
+            return false;
+        }
         try
         {
-            AtomicFile.Write(_files, Path, Encoding.UTF8.GetBytes(Format(Options)));
+            KeepAsRead();
+            AtomicFile.Write(_files, Path, Encoding.UTF8.GetBytes(Format(Options, _kept)));
             Options.Dirty = false;
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _log.Write($"Options could not be saved to {Path}: {FileSettingsStore.Cause(e)}");
+            Report($"Options could not be saved: {FileSettingsStore.Cause(e)}");
             return false;
         }
+    }
+
+    /// <summary>The last reason a save failed or was refused, for the console's answer.</summary>
+    public string? LastProblem { get; private set; }
+
+    // Lines the game skipped or values it replaced would be gone after this save; the file as it was stays beside it.
+    private void KeepAsRead()
+    {
+        if (_asRead == null)
+            return;
+        string aside = $"{Path}.damaged-{DateTime.UtcNow:yyyyMMdd-HHmmss}";
+        for (int n = 2; _files.Exists(aside); n++)
+            aside = $"{Path}.damaged-{DateTime.UtcNow:yyyyMMdd-HHmmss}-{n}";
+        AtomicFile.Write(_files, aside, _asRead);
+        DamagedCopy = aside;
+        _asRead = null;
+        _log.Write($"Options file {Path} had lines the game could not use; the file as it was is kept as {aside}");
+    }
+
+    private void Report(string text)
+    {
+        LastProblem = text;
+        if (_causesShown.Add(text))
+            Problem?.Invoke(text);
     }
 }

@@ -61,7 +61,9 @@ public sealed class OptionsHooks : EngineModule
                 call.Print(note);
             call.Print($"{name} = {o.Get(name)}" + (WaitsForRestart(Engine, GameOptions.Find(name)!) ? " (from the next start)" : ""));
         }
-        Engine.SaveOptions();
+        // A failed save is said where it was asked for, as well as on screen.
+        if (!Engine.SaveOptions() && Engine.PlayerOptionsFile?.LastProblem is { } problem)
+            call.Print(problem);
     }
 
     private void Bind()
@@ -82,7 +84,7 @@ public sealed class OptionsHooks : EngineModule
     {
         switch (key)
         {
-            case "render_scale" or "anti_aliasing":
+            case "render_scale" or "anti_aliasing" or "world_detail":
                 ApplyRender(Engine);
                 break;
             case "master_volume" or "music_volume" or "effects_volume" or "voice_volume" or "mute_on_focus_loss":
@@ -140,5 +142,13 @@ public sealed class OptionsHooks : EngineModule
             _ => null,
         };
         engine.RenderOptions.RenderScale = o.Int("render_scale");
+        // Scatter density follows from the next level built; the view distance at once.
+        engine.RenderOptions.WorldDetail = o.Get("world_detail") switch
+        {
+            "low" => 0,
+            "medium" => 1,
+            _ => 2,
+        };
+        engine.RenderOptions.DetailDistance = RenderOptions.DetailDistanceFor(engine.RenderOptions.WorldDetail);
     }
 }

@@ -29,6 +29,17 @@ public sealed class RenderOptions
     /// <summary>Small props and soldiers farther than this (metres) are not drawn; fog hides them before.</summary>
     public float DetailDistance { get; set; } = DefaultDetailDistance;
 
+    /// <summary>"World detail": 0 low, 1 medium, 2 high; how thickly a level is dressed when it is built.</summary>
+    public int WorldDetail { get; set; } = 2;
+
+    /// <summary>The detail distance each "World detail" step draws small things to.</summary>
+    public static float DetailDistanceFor(int worldDetail) => worldDetail switch
+    {
+        <= 0 => 90f,
+        1 => 120f,
+        _ => DefaultDetailDistance,
+    };
+
     private int _renderScale = MaxRenderScale;
 
     public static bool IsValidSamples(int samples) => samples is 0 or 2 or 4 or 8;

@@ -92,5 +92,61 @@ public static class SettingsPaths
     public static string OptionsFile(string? progressGiven) =>
         OptionsFile(Environment.GetEnvironmentVariable, CurrentOs, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), progressGiven);
 
+    public const string LogFileName = "ridgeline.log";
+
+    /// <summary>The folder for the log: the system's place for state a program keeps between runs.</summary>
+    public static string StateDirectory(Func<string, string?> env, Os os, string home)
+    {
+        switch (os)
+        {
+            case Os.Windows:
+                {
+                    string? local = env("LOCALAPPDATA");
+                    return Path.Combine(IsAbsolute(local) ? local! : Path.Combine(home, "AppData", "Local"), "Ridgeline", "Logs");
+                }
+            case Os.MacOs:
+                return Path.Combine(home, "Library", "Logs", "Ridgeline");
+            default:
+                {
+                    string? xdg = env("XDG_STATE_HOME");
+                    return IsAbsolute(xdg) ? Path.Combine(xdg!, "ridgeline") : Path.Combine(home, ".local", "state", "ridgeline");
+                }
+        }
+    }
+
+    /// <summary>The folder for what can be made again (the start-up profile).</summary>
+    public static string CacheDirectory(Func<string, string?> env, Os os, string home)
+    {
+        switch (os)
+        {
+            case Os.Windows:
+                {
+                    string? local = env("LOCALAPPDATA");
+                    return Path.Combine(IsAbsolute(local) ? local! : Path.Combine(home, "AppData", "Local"), "Ridgeline", "Cache");
+                }
+            case Os.MacOs:
+                return Path.Combine(home, "Library", "Caches", "Ridgeline");
+            default:
+                {
+                    string? xdg = env("XDG_CACHE_HOME");
+                    return IsAbsolute(xdg) ? Path.Combine(xdg!, "ridgeline") : Path.Combine(home, ".cache", "ridgeline");
+                }
+        }
+    }
+
+    /// <summary>
+    /// The folder a run's log or cache goes in: beside a progress file named on the command line
+    /// or by the override (so a run with its own files keeps everything there), else
+    /// <paramref name="usual"/>.
+    /// </summary>
+    public static string RunFolder(string? progressGiven, string usual) =>
+        !string.IsNullOrWhiteSpace(progressGiven) ? Path.GetDirectoryName(Path.GetFullPath(progressGiven)) ?? usual : usual;
+
+    public static string StateDirectory() =>
+        StateDirectory(Environment.GetEnvironmentVariable, CurrentOs, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+
+    public static string CacheDirectory() =>
+        CacheDirectory(Environment.GetEnvironmentVariable, CurrentOs, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+
     private static bool IsAbsolute(string? p) => !string.IsNullOrEmpty(p) && Path.IsPathRooted(p) && Path.IsPathFullyQualified(p);
 }

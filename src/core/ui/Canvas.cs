@@ -16,6 +16,15 @@ public sealed class Canvas : Component
     /// </summary>
     public bool navigable = true;
 
+    /// <summary>The player's size for this canvas's pieces (1 is as laid out, 0.75 to 1.5).</summary>
+    public float uiScale = 1f;
+
+    /// <summary>
+    /// The least room, in canvas units, a screen laid out for it needs: a scale that would leave
+    /// less is held back to this much. Zero for none.
+    /// </summary>
+    public Vec2 minimumSize;
+
     /// <summary>Window pixels per reference unit.</summary>
     public float ScaleFactor => ScaleFor(Engine.Screen.Width, Engine.Screen.Height);
 
@@ -42,7 +51,9 @@ public sealed class Canvas : Component
     {
         float rx = referenceResolution.X > 0f ? screenWidth / referenceResolution.X : 1f;
         float ry = referenceResolution.Y > 0f ? screenHeight / referenceResolution.Y : 1f;
-        float s = MathF.Min(rx, ry);
+        float s = MathF.Min(rx, ry) * (float.IsFinite(uiScale) && uiScale > 0f ? uiScale : 1f);
+        if (minimumSize.X > 0f && minimumSize.Y > 0f)
+            s = MathF.Min(s, MathF.Min(screenWidth / minimumSize.X, screenHeight / minimumSize.Y));
         return s > 1e-6f ? s : 1f;
     }
 

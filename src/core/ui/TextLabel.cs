@@ -18,6 +18,9 @@ public sealed class TextLabel : Component
     /// <summary>A dark copy a little down and right, for text over busy scenes.</summary>
     public bool shadow;
 
+    /// <summary>A dark rim all round, so the text reads over any sky or ground.</summary>
+    public bool outline;
+
     public static bool IsHorizontalCenter(TextAlignment a) => a is TextAlignment.UpperCenter or TextAlignment.MiddleCenter or TextAlignment.LowerCenter;
     public static bool IsRight(TextAlignment a) => a is TextAlignment.UpperRight or TextAlignment.MiddleRight or TextAlignment.LowerRight;
     public static bool IsMiddle(TextAlignment a) => a is TextAlignment.MiddleLeft or TextAlignment.MiddleCenter or TextAlignment.MiddleRight;

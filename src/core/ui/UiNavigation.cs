@@ -25,8 +25,12 @@ public sealed class UiNavigation
     internal void SceneChanged()
     {
         Focus(null);
+        PreferredFirst = null;
         Suspended = false;
     }
+
+    /// <summary>Where the focus opens on this screen when that button can be reached; else the first one.</summary>
+    public Button? PreferredFirst { get; set; }
 
     public Button? Focused => _focused;
 
@@ -79,7 +83,7 @@ public sealed class UiNavigation
             Focus(hovered);
         _lastPointer = input.PointerPosition;
         if (_focused == null || !_reachable.Contains(_focused))
-            Focus(_reachable[0]);
+            Focus(PreferredFirst != null && _reachable.Contains(PreferredFirst) ? PreferredFirst : _reachable[0]);
 
         int dir = Direction(engine);
         if (dir != 0)

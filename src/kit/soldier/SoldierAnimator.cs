@@ -43,6 +43,9 @@ public sealed class SoldierAnimator : Component
 
     public Pose? Part(SoldierPart part) => _parts[(int)part];
 
+    /// <summary>A part's rotation before any pose, as found.</summary>
+    public Quat Rest(SoldierPart part) => _rest[(int)part];
+
     protected override void OnStart()
     {
         machine ??= GetComponent<AnimStateMachine>();

@@ -112,6 +112,34 @@ public static class SoldierPose
         r[(int)SoldierPart.Weapon] = Quat.Euler(20f, 0f, 0f);
     }
 
+    /// <summary>
+    /// A body at rest on the ground: every limb kept in the plane of the body, so whichever side
+    /// lies down nothing points at the sky. The arms lie out from the shoulders, the elbows and
+    /// knees bent a little within that plane, the head turned aside. <paramref name="seed"/>
+    /// picks one of many such poses.
+    /// </summary>
+    public static void Lying(Span<Quat> r, int seed)
+    {
+        if (r.Length < PartCount)
+            throw new ArgumentException($"A soldier pose has {PartCount} parts.", nameof(r));
+        uint h = (uint)seed * 2654435761u;
+        float U(int shift) => ((h >> shift) & 0xFF) / 255f;
+        float side = (h & 1) == 0 ? 1f : -1f;
+        r[(int)SoldierPart.Hips] = Quat.Identity;
+        r[(int)SoldierPart.Torso] = Quat.Euler(0f, 0f, side * 4f);
+        r[(int)SoldierPart.Head] = Quat.Euler(0f, side * (35f + 30f * U(8)), 0f);
+        // Rolling about the part's own z swings a hanging limb out to the side, within the body's plane.
+        r[(int)SoldierPart.UpperArmLeft] = Quat.Euler(0f, 0f, -(20f + 70f * U(16)));
+        r[(int)SoldierPart.LowerArmLeft] = Quat.Euler(0f, 0f, 10f + 40f * U(24));
+        r[(int)SoldierPart.UpperArmRight] = Quat.Euler(0f, 0f, 15f + 60f * U(4));
+        r[(int)SoldierPart.LowerArmRight] = Quat.Euler(0f, 0f, -(10f + 40f * U(12)));
+        r[(int)SoldierPart.UpperLegLeft] = Quat.Euler(0f, 0f, -(4f + 12f * U(20)));
+        r[(int)SoldierPart.LowerLegLeft] = Quat.Euler(0f, 0f, 6f * U(28));
+        r[(int)SoldierPart.UpperLegRight] = Quat.Euler(0f, 0f, 4f + 12f * U(2));
+        r[(int)SoldierPart.LowerLegRight] = Quat.Euler(0f, 0f, -6f * U(6));
+        r[(int)SoldierPart.Weapon] = Quat.Identity;
+    }
+
     private static void Aim(Span<Quat> r, float phase)
     {
         // The kick of the shot, fading over the first quarter of the state.

@@ -16,15 +16,16 @@ public sealed class AdMediation : EngineModule
 
     private static readonly HouseAd[] Catalogue =
     [
-        new("Ridgeline: The Dam", "Unarmed and unseen: creep up the river bed, plant the charge at the spillway and get clear.", "Play level 5"),
-        new("Ridgeline: Night Watch", "Slip past the patrols. They hear every shot.", "Play level 3"),
-        new("Ridgeline: Convoy", "Unarmed, thirty seconds: reach the lead truck once its engine starts.", "Play level 2"),
+        new("Ridgeline: The Dam", "Unarmed and unseen: creep up the river bed, plant the charge at the spillway and get clear.", "Play level 5", 5),
+        new("Ridgeline: Night Watch", "Slip past the patrols. They hear every shot.", "Play level 3", 3),
+        new("Ridgeline: Convoy", "Unarmed, thirty seconds: reach the lead truck once its engine starts.", "Play level 2", 2),
         new("Third-person view", "Press {Camera} to step out of your eyes and watch your back.", "Try it now"),
-        new("Ridgeline: Marked Men", "Six marked men, one sniper's post. Find them through the scope.", "Play level 7"),
+        new("Ridgeline: Marked Men", "Six marked men, one sniper's post. Find them through the scope.", "Play level 7", 7),
     ];
 
     private readonly AdSettings _settings;
     private double _now;
+    private double _playSeconds;
     private double _lastFullWindowStart = double.NegativeInfinity;
     private double _interstitialReadyAt = double.PositiveInfinity;
     private double _rewardedReadyAt = double.PositiveInfinity;
@@ -50,6 +51,24 @@ public sealed class AdMediation : EngineModule
     /// an ad whose key cannot be named this way is left out rather than shown wrong.
     /// </summary>
     public Func<string, string?>? KeyNames { get; set; }
+
+    /// <summary>
+    /// The game's word on whether full-window ads are welcome yet: a new player's first level
+    /// is theirs alone. Unset means welcome.
+    /// </summary>
+    public Func<bool>? FullWindowAdsWelcome { get; set; }
+
+    /// <summary>Whether a level may be advertised: nobody is sent to a level they cannot open. Unset means every level.</summary>
+    public Func<int, bool>? LevelOpen { get; set; }
+
+    /// <summary>
+    /// Set while nobody is playing (the idle demo on the main menu): that time does not count
+    /// towards the ad-free first minute.
+    /// </summary>
+    public bool PlayClockStopped { get; set; }
+
+    /// <summary>Real seconds of the run that counted as play towards the first minute (it stops counting at a minute).</summary>
+    public double PlaySeconds => _playSeconds;
 
     /// <summary>Ads are not personalised without consent; house ads look the same either way.</summary>
     public bool Personalised { get; private set; }
@@ -95,7 +114,7 @@ public sealed class AdMediation : EngineModule
         BannerKind = kind;
         if (!BannerVisible)
             Banner = NextAd();
-        BannerVisible = true;
+        BannerVisible = Banner != null;
     }
 
     public void HideBanner()
@@ -106,8 +125,9 @@ public sealed class AdMediation : EngineModule
 
     private bool FullWindowAllowed =>
         IsInitialized && Showing == null
-        && Engine.Time.UnscaledTime >= _settings.NoFullWindowAdsForFirstSeconds
-        && _now - _lastFullWindowStart >= _settings.MinSecondsBetweenFullWindowAds;
+        && _playSeconds >= _settings.NoFullWindowAdsForFirstSeconds
+        && _now - _lastFullWindowStart >= _settings.MinSecondsBetweenFullWindowAds
+        && (FullWindowAdsWelcome?.Invoke() ?? true);
 
     public bool IsInterstitialReady() => FullWindowAllowed && _now >= _interstitialReadyAt;
 
@@ -115,17 +135,17 @@ public sealed class AdMediation : EngineModule
 
     public void ShowInterstitial()
     {
-        if (!IsInterstitialReady())
+        if (!IsInterstitialReady() || NextAd() is not { } ad)
             return;
-        Present(new AdPresentation(AdFormat.Interstitial, NextAd(), _settings.InterstitialCountdown, null));
+        Present(new AdPresentation(AdFormat.Interstitial, ad, _settings.InterstitialCountdown, null));
         _interstitialReadyAt = _now + _settings.InterstitialLoadSeconds;
     }
 
     public void ShowRewardedVideo(Action<bool> completed)
     {
-        if (!IsRewardedVideoAvailable())
+        if (!IsRewardedVideoAvailable() || NextAd() is not { } ad)
             return;
-        Present(new AdPresentation(AdFormat.RewardedVideo, NextAd(), _settings.RewardedLength, completed));
+        Present(new AdPresentation(AdFormat.RewardedVideo, ad, _settings.RewardedLength, completed));
         _rewardedReadyAt = double.PositiveInfinity; // refills once this one ends
     }
 
@@ -143,6 +163,7 @@ public sealed class AdMediation : EngineModule
         Showing = ad;
         _lastFullWindowStart = _now;
         FullWindowAdsShown++;
+        Engine.Log.Write($"Ads: showing {(ad.Format == AdFormat.RewardedVideo ? "a rewarded video" : "an interstitial")}: {ad.Ad.Title}");
         Engine.Hold(this, ad.Format == AdFormat.RewardedVideo ? "rewarded video ad" : "interstitial ad");
     }
 
@@ -164,16 +185,19 @@ public sealed class AdMediation : EngineModule
         }
     }
 
-    private HouseAd NextAd()
+    /// <summary>The next ad of the catalogue that can be shown as it stands, or null when none can.</summary>
+    private HouseAd? NextAd()
     {
         for (int i = 0; i < Catalogue.Length; i++)
         {
             var ad = Catalogue[_nextAd % Catalogue.Length];
             _nextAd++;
+            if (ad.Level > 0 && LevelOpen?.Invoke(ad.Level) == false)
+                continue;
             if (Filled(ad.Title) is { } title && Filled(ad.Body) is { } body && Filled(ad.CallToAction) is { } cta)
-                return new HouseAd(title, body, cta);
+                return new HouseAd(title, body, cta, ad.Level);
         }
-        return Catalogue[0]; // names no key
+        return null;
     }
 
     /// <summary>A text with each "{Action}" replaced by its key's name, or null when one cannot be named.</summary>
@@ -205,6 +229,10 @@ public sealed class AdMediation : EngineModule
     protected override void BeginFrame()
     {
         _now += Engine.Time.UnscaledDeltaTime;
+        // The first minute that counts starts once full-window ads are welcome at all: a new
+        // player's first win is not followed at once by an ad.
+        if (!PlayClockStopped && _playSeconds < _settings.NoFullWindowAdsForFirstSeconds && (FullWindowAdsWelcome?.Invoke() ?? true))
+            _playSeconds += Engine.Time.UnscaledDeltaTime;
         if (Showing is { } ad)
         {
             ad.Elapsed += Engine.Time.UnscaledDeltaTime;

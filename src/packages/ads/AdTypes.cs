@@ -19,8 +19,8 @@ public enum AdFormat
     RewardedVideo,
 }
 
-/// <summary>One house ad: a Ridgeline level or feature.</summary>
-public sealed record HouseAd(string Title, string Body, string CallToAction);
+/// <summary>One house ad: a Ridgeline level (its number) or a feature (level 0).</summary>
+public sealed record HouseAd(string Title, string Body, string CallToAction, int Level = 0);
 
 /// <summary>What the full-window overlay shows right now.</summary>
 public sealed class AdPresentation
@@ -49,7 +49,7 @@ public sealed class AdPresentation
 /// <summary>The package's own settings; times in real seconds, unaffected by the game's time scale.</summary>
 public sealed class AdSettings
 {
-    /// <summary>A run's first minute is the player's: no full-window ad before it is over.</summary>
+    /// <summary>A run's first minute of play, counted from when full-window ads are welcome, is the player's: no full-window ad before it is over.</summary>
     public float NoFullWindowAdsForFirstSeconds { get; init; } = 60f;
 
     /// <summary>No player sees more than one full-window ad in this time.</summary>

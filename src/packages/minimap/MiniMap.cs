@@ -26,6 +26,14 @@ public sealed class MiniMap : Component
     /// </summary>
     public Func<Vec3, RectTransform, Vec3>? positionOnMap;
 
+    /// <summary>
+    /// The level seen from above, north up, covering the square of <see cref="pictureHalfSize"/>
+    /// metres each way from the origin; shown under the icons in place of the footprints.
+    /// </summary>
+    public TextureData? picture;
+    public float pictureHalfSize = 100f;
+    private Image? _picture;
+
     private readonly List<MiniMapItem> _items = [];
     private readonly Dictionary<MiniMapItem, Panel> _icons = [];
     private readonly List<MiniMapItem> _gone = [];
@@ -49,6 +57,13 @@ public sealed class MiniMap : Component
         mapRoot ??= GetComponent<RectTransform>();
         if (mapRoot == null)
             return;
+        if (picture != null)
+        {
+            var layer = Stretch("Picture");
+            _picture = layer.AddComponent<Image>();
+            _picture.sprite = Sprite.FromTexture(picture, "map picture");
+            _picture.raycastTarget = false;
+        }
         _footprintLayer = Stretch("Footprints");
         _iconLayer = Stretch("Icons");
         // Its own layer after the icons, so the target's icon is always drawn on top.
@@ -69,6 +84,9 @@ public sealed class MiniMap : Component
     /// <summary>The level's standing static boxes, drawn as rectangles; those turned off the grid are left out.</summary>
     private void BuildFootprints()
     {
+        // The picture already shows every building and wall.
+        if (picture != null)
+            return;
         var renderers = Engine.FindComponents<MeshRenderer>();
         foreach (var r in renderers)
         {
@@ -171,8 +189,25 @@ public sealed class MiniMap : Component
             }
         }
 
+        PlacePicture();
         PlaceFootprints();
         PlaceItems();
+    }
+
+    /// <summary>The part of the picture under the map's view: the view's square, by the camera's place (north up).</summary>
+    private void PlacePicture()
+    {
+        if (_picture == null || mapCamera == null)
+            return;
+        Vec3 c = mapCamera.Pose.Position;
+        float span = 2f * MathF.Max(pictureHalfSize, 1e-3f), view = mapCamera.viewSize;
+        float u0 = (c.X - view * 0.5f + pictureHalfSize) / span;
+        float v0 = (pictureHalfSize - (c.Z + view * 0.5f)) / span;
+        _picture.uvMin = new Vec2(u0, v0);
+        _picture.uvMax = new Vec2(u0 + view / span, v0 + view / span);
+        // A map turned with its target has no north to line the picture up with.
+        if (_picture.Object.ActiveSelf == mapCamera.rotateWithTarget)
+            _picture.Object.SetActive(!mapCamera.rotateWithTarget);
     }
 
     private void PlaceFootprints()

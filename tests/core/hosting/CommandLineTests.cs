@@ -97,7 +97,11 @@ public class CommandLineTests
         Assert.True(help.Ok);
         Assert.True(help.Options!.Help);
         Assert.True(CommandLine.Parse(["-h"]).Options!.Help);
-        foreach (var flag in new[] { "--windowed", "--fullscreen", "--width", "--height", "--mute", "--settings", "--scene", "--level", "--seed", "--log", "--frames", "--screenshot", "--headless", "--script", "--help" })
+        var version = CommandLine.Parse(["--version", "--bogus"]);
+        Assert.True(CommandLine.Parse(["--version"]).Options!.Version);
+        Assert.False(version.Ok);
+        Assert.False(CommandLine.Parse(["--version=1"]).Ok);
+        foreach (var flag in new[] { "--windowed", "--fullscreen", "--width", "--height", "--mute", "--settings", "--scene", "--level", "--seed", "--log", "--frames", "--screenshot", "--headless", "--script", "--help", "--version" })
             Assert.Contains(flag, CommandLine.Usage, StringComparison.Ordinal);
     }
 

@@ -85,4 +85,22 @@ public sealed class OptionsConsoleTests : IDisposable
         Assert.True(engine.PlayerOptions.TrySet("anti_aliasing", "off", out _));
         Assert.Equal(0, engine.RenderOptions.Msaa);
     }
+
+    [Fact]
+    public void Set_says_so_when_the_save_fails_and_the_player_is_shown_it()
+    {
+        var log = new DebugLog(new MemoryLogSink());
+        var engine = new HeadlessHost(new EngineOptions { Log = log }).Engine;
+        var files = new Ridgeline.Tests.Core.Store.CrashingFiles { Fail = _ => new IOException("No space left on device", 28) };
+        var file = new OptionsFile(Path.Combine(_dir, "options.toml"), log, files);
+        file.Problem += text => engine.Ui.Notices.Post(text);
+        engine.UseOptionsFile(file);
+        OptionsHooks.For(engine);
+
+        var said = engine.Console.Execute("set field_of_view 95");
+        Assert.Contains("field_of_view = 95", said);
+        Assert.Contains("Options could not be saved: disk full", said);
+        Assert.Contains("Options could not be saved: disk full", engine.Ui.Notices.Current);
+        Assert.Empty(files.Names);
+    }
 }
