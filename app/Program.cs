@@ -77,4 +77,10 @@ else
 {
     exit = new DesktopHost(session, msaa).Run();
 }
+if (session.Replay is { } replay)
+{
+    // The replay's own verdict: matched to its end, or where it first differed.
+    Console.WriteLine(replay.Outcome ?? $"Replay stopped after {replay.Played} of {replay.FrameCount} frames");
+    return replay.Differed || !replay.Finished ? ReplayPlayer.ExitDiffered : ReplayPlayer.ExitMatched;
+}
 return bot != null && exit == CommandLine.ExitOk ? bot.Report(Console.Out) : exit;

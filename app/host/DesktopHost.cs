@@ -16,6 +16,7 @@ internal sealed class DesktopHost
     private readonly bool _msaa;
     private readonly FrameTimes _times = new();
     private readonly DrawStats _stats = new();
+    private readonly ReplayViewer? _replay;
     private bool _cursorHeld;
     private FontSet? _fonts;
 
@@ -23,6 +24,12 @@ internal sealed class DesktopHost
     {
         _session = session;
         _msaa = msaa;
+        if (session.Replay is { } replay)
+        {
+            // In a window the picture stays when the replay ends, until the window is closed.
+            replay.QuitAtEnd = false;
+            _replay = new ReplayViewer(replay);
+        }
     }
 
     private Engine Engine => _session.Engine;
@@ -87,7 +94,10 @@ internal sealed class DesktopHost
                 Engine.InputModule.WindowFocused = Raylib.IsWindowFocused();
                 Engine.Screen.SetSize(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
-                Engine.Step(frames == 0 ? HeadlessHost.DefaultFrameDelta : dt);
+                if (_replay != null)
+                    _replay.Advance(Engine, dt);
+                else
+                    Engine.Step(frames == 0 ? HeadlessHost.DefaultFrameDelta : dt);
                 long afterUpdate = clock.ElapsedTicks;
                 if (Engine.Input.GetKeyDown(Key.F3))
                     Engine.DebugDraw.Enabled = !Engine.DebugDraw.Enabled;
@@ -103,10 +113,14 @@ internal sealed class DesktopHost
                 // the 3D view's first draw (its meshes and shaders, about a tenth of a second
                 // under software OpenGL); the view follows on the next frame. A run of one frame
                 // still draws everything, for its screenshot.
+                _replay?.BeforeDraw(Engine);
                 if (frames == 1 && !lastFrame)
                     DrawMenusOnly(ui, console);
                 else
                     DrawFrame(scene, view, multisampled, ui, overlay, console);
+                _replay?.AfterDraw();
+                if (_replay != null && _fonts != null)
+                    _replay.DrawBar(_fonts);
                 if (playerShot)
                     SavePlayerShot();
                 if (lastFrame && options.ScreenshotPath != null)

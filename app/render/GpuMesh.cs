@@ -51,6 +51,8 @@ internal sealed unsafe class GpuMesh : IDisposable
         batch.Normals.CopyTo(new Span<float>(_mesh.Normals, batch.VertexCount * 3));
         batch.Uvs.CopyTo(new Span<float>(_mesh.TexCoords, batch.VertexCount * 2));
         batch.Colors.CopyTo(new Span<byte>(_mesh.Colors, batch.VertexCount * 4));
+        // The baked light rides in the tangent slot, which the lit shader reads as sun, sky and lamp.
+        batch.Light.CopyTo(new Span<float>(_mesh.Tangents, batch.VertexCount * 4));
         batch.Indices.CopyTo(new Span<ushort>(_mesh.Indices, batch.IndexCount));
         fixed (Mesh* p = &_mesh)
             Raylib.UploadMesh(p, false);
@@ -81,6 +83,8 @@ internal sealed unsafe class GpuMesh : IDisposable
             Raylib.UpdateMeshBuffer(_mesh, Mesh.VboIdIndexNormals, nrm, nv * 3 * sizeof(float), 0);
         fixed (byte* col = batch.Colors)
             Raylib.UpdateMeshBuffer(_mesh, Mesh.VboIdIndexColors, col, nv * 4, 0);
+        fixed (float* light = batch.Light)
+            Raylib.UpdateMeshBuffer(_mesh, Mesh.VboIdIndexTangents, light, nv * 4 * sizeof(float), 0);
         fixed (ushort* idx = batch.Indices)
             Rlgl.UpdateVertexBufferElements(_mesh.VboId[Mesh.VboIdIndexIndices], idx, batch.IndexCount * sizeof(ushort), 0);
     }
@@ -91,6 +95,7 @@ internal sealed unsafe class GpuMesh : IDisposable
         m.AllocNormals();
         m.AllocTexCoords();
         m.AllocColors();
+        m.AllocTangents();
         m.AllocIndices();
     }
 
@@ -102,11 +107,13 @@ internal sealed unsafe class GpuMesh : IDisposable
         Raylib.MemFree(m.Normals);
         Raylib.MemFree(m.TexCoords);
         Raylib.MemFree(m.Colors);
+        Raylib.MemFree(m.Tangents);
         Raylib.MemFree(m.Indices);
         m.Vertices = null;
         m.Normals = null;
         m.TexCoords = null;
         m.Colors = null;
+        m.Tangents = null;
         m.Indices = Raylib.New<ushort>(1);
     }
 

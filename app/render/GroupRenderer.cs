@@ -32,6 +32,7 @@ internal sealed unsafe class GroupRenderer : IDisposable
 
     /// <summary>The untextured stages for pages of cards.</summary>
     public Shader CardShader { get; }
+    private readonly int _locTexMean;
     private readonly int _locMvp, _locParts, _locTexture0, _locColDiffuse, _locPlainMvp, _locPlainParts, _locCardMvp, _locCardParts;
 
     public GroupRenderer(DebugLog log)
@@ -50,6 +51,7 @@ internal sealed unsafe class GroupRenderer : IDisposable
         _locParts = Raylib.GetShaderLocation(Shader, "parts");
         _locTexture0 = Raylib.GetShaderLocation(Shader, "texture0");
         _locColDiffuse = Raylib.GetShaderLocation(Shader, "colDiffuse");
+        _locTexMean = Raylib.GetShaderLocation(Shader, "texMean");
         _locPlainMvp = Raylib.GetShaderLocation(PlainShader, "mvp");
         _locPlainParts = Raylib.GetShaderLocation(PlainShader, "parts");
         _locCardMvp = Raylib.GetShaderLocation(CardShader, "mvp");
@@ -187,6 +189,8 @@ internal sealed unsafe class GroupRenderer : IDisposable
             {
                 Rlgl.ActiveTextureSlot(0);
                 Rlgl.EnableTexture(textures.Get(page.Texture).Id);
+                var mean = textures.Mean(page.Texture);
+                Rlgl.SetUniform(_locTexMean, &mean, (int)ShaderUniformDataType.Vec3, 1);
             }
             Rlgl.EnableVertexArray(p.Vao);
             var ranges = page.Ranges;

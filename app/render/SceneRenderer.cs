@@ -73,7 +73,25 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _locBottom = Raylib.GetShaderLocation(_sky, "skyBottom");
         _locTint = Raylib.GetShaderLocation(_sky, "skyTint");
         _locPanorama = Raylib.GetShaderLocation(_sky, "usePanorama");
+        _locToSun = Raylib.GetShaderLocation(_sky, "toSun");
+        _locSunColor = Raylib.GetShaderLocation(_sky, "sunColor");
+        _locDiscCos = Raylib.GetShaderLocation(_sky, "discCos");
+        _locMoon = Raylib.GetShaderLocation(_sky, "moon");
+        _locClouds = Raylib.GetShaderLocation(_sky, "clouds");
+        _locCloudColor = Raylib.GetShaderLocation(_sky, "cloudColor");
+        _locStars = Raylib.GetShaderLocation(_sky, "stars");
+        _locDrift = Raylib.GetShaderLocation(_sky, "drift");
+        _locFogColor = Raylib.GetShaderLocation(_sky, "fogColor");
+        _locFogBand = Raylib.GetShaderLocation(_sky, "fogBand");
+        _shadows = new BlobShadowRenderer();
+        _locTexMean = Raylib.GetShaderLocation(_lit, "texMean");
     }
+
+    private readonly int _locToSun, _locSunColor, _locDiscCos, _locMoon, _locClouds, _locCloudColor, _locStars, _locDrift, _locFogColor, _locFogBand;
+    private readonly BlobShadowRenderer _shadows;
+    private readonly int _locTexMean;
+    private TextureData? _lastMeanOf = NoTexture;
+    private static readonly TextureData NoTexture = new(1, 1, "none yet");
 
     public RenderBatcher Batcher => _batcher;
 
@@ -85,6 +103,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         float aspect = height > 0 ? width / (float)height : 1f;
         float detail = engine.RenderOptions.DetailDistance;
 
+        _batcher.Shadows = IsOff("shadows") ? ShadowMode.Off : engine.RenderOptions.Shadows;
         if (camera != null)
             _batcher.Update(engine.RenderWorld, ViewVolume.Of(camera, aspect, detail, height));
         else
@@ -116,6 +135,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableColorBlend();
 
         var viewProjection = view * projection;
+        GatherPointLights(engine, camera.Pose.Position);
+        _lastMeanOf = NoTexture;
         SetLighting(engine, settings, camera, _lit, _litLocs);
         if (_groups.Ok)
         {
@@ -134,17 +155,24 @@ internal sealed unsafe class SceneRenderer : IDisposable
         int chunks = order.Length - _batcher.OpaqueWideCount;
         float fade = FadeDistance(engine, camera);
         DrawOpaque(order[..chunks], stats, fade);
+        SetRim(RimStrength);
         DrawPass(_dynamic, _batcher.DynamicBatches, transparent: false, stats, 0f);
+        SetRim(0f);
         _groups.Draw(viewProjection, transparent: false, _textures, stats);
         // Water before the ground beneath it, so the ground's hidden pixels are not shaded.
         _water.Draw(engine, camera, stats);
         DrawOpaque(order[chunks..], stats, fade);
+        Rlgl.EnableColorBlend();
+        _shadows.Draw(_batcher.BlobShadows, settings, camera.Pose.Position, stats);
+        Rlgl.DisableColorBlend();
         if (drawSky)
-            DrawSky(camera, sky!, width, height, aspect, stats);
+            DrawSky(engine, camera, sky!, width, height, aspect, stats);
         Rlgl.EnableColorBlend();
         Rlgl.DisableDepthMask();
         DrawPass(_static, _batcher.StaticBatches, transparent: true, stats, FadeDistance(engine, camera));
+        SetRim(RimStrength);
         DrawPass(_dynamic, _batcher.DynamicBatches, transparent: true, stats, 0f);
+        SetRim(0f);
         _groups.Draw(viewProjection, transparent: true, _textures, stats);
         Rlgl.EnableDepthMask();
 
@@ -153,8 +181,30 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.EndMode3D();
     }
 
-    private void DrawSky(Camera camera, SkyMaterial sky, int width, int height, float aspect, DrawStats stats)
+    private void SetRim(float rim)
     {
+        if (_litOk)
+            Raylib.SetShaderValue(_lit, _litLocs.Rim, IsOff("rim") ? 0f : rim, ShaderUniformDataType.Float);
+    }
+
+    private void DrawSky(Engine engine, Camera camera, SkyMaterial sky, int width, int height, float aspect, DrawStats stats)
+    {
+        Array.Clear(_lights);
+        var sun = engine.RenderWorld.ActiveLights(_lights) > 0 ? _lights[0] : null;
+        SetVec3(_sky, _locToSun, sun != null ? -sun.Direction : Vec3.Up);
+        var sc = sun?.color ?? Color.White;
+        SetColor3(_sky, _locSunColor, sc);
+        bool plain = IsOff("sky");
+        Raylib.SetShaderValue(_sky, _locDiscCos, !plain && sun != null && sky.discSize > 0f ? MathF.Cos(sky.discSize * Maths.Deg2Rad) : 0f, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(_sky, _locMoon, sky.moon ? 1 : 0, ShaderUniformDataType.Int);
+        Raylib.SetShaderValue(_sky, _locClouds, plain ? 0f : sky.clouds, ShaderUniformDataType.Float);
+        SetColor3(_sky, _locCloudColor, sky.cloudColor);
+        Raylib.SetShaderValue(_sky, _locStars, plain ? 0f : sky.stars, ShaderUniformDataType.Float);
+        // Clouds drift with game time, so a paused game holds them still.
+        Raylib.SetShaderValue(_sky, _locDrift, engine.Time.Now * 0.004f % 1000f, ShaderUniformDataType.Float);
+        var settings = engine.RenderSettings;
+        SetColor3(_sky, _locFogColor, settings.EffectiveFogColor);
+        Raylib.SetShaderValue(_sky, _locFogBand, settings.Fog && settings.FogColor != null ? 0.12f : 0f, ShaderUniformDataType.Float);
         var rot = camera.Pose.Rotation;
         SetVec3(_sky, _locRight, rot * Vec3.Right);
         SetVec3(_sky, _locUp, rot * Vec3.Up);
@@ -227,6 +277,66 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetVec3(shader, loc.ViewPos, camera.Pose.Position);
         SetColor3(shader, loc.FogColor, settings.EffectiveFogColor);
         Raylib.SetShaderValue(shader, loc.FogDensity, settings.Fog ? MathF.Max(0f, settings.FogDensity) : 0f, ShaderUniformDataType.Float);
+        fixed (float* pp = _pointPos)
+            Raylib.SetShaderValueV(shader, loc.PointPos, pp, ShaderUniformDataType.Vec3, MaxPointLights);
+        fixed (float* pc = _pointColor)
+            Raylib.SetShaderValueV(shader, loc.PointColor, pc, ShaderUniformDataType.Vec4, MaxPointLights);
+        Raylib.SetShaderValue(shader, loc.PointCount, _pointCount, ShaderUniformDataType.Int);
+        SetColor3(shader, loc.LampColor, settings.BakedLight ? settings.LampColor : Color.Black);
+        // Characters get a rim from the sky; the still world gets none.
+        Raylib.SetShaderValue(shader, loc.Rim, shader.Id == _lit.Id || IsOff("rim") ? 0f : RimStrength, ShaderUniformDataType.Float);
+        var g = IsOff("grade") ? ColorGrade.Neutral : settings.Grade;
+        Raylib.SetShaderValue(shader, loc.GradeShadows, new Vector4(g.shadows.R, g.shadows.G, g.shadows.B, g.filmic ? g.exposure : 0f), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(shader, loc.GradeHighlights, new Vector4(g.highlights.R, g.highlights.G, g.highlights.B, g.saturation), ShaderUniformDataType.Vec4);
+    }
+
+    // For measuring the light's cost, piece by piece: a comma-separated list of grade, sky, rim, points, shadows.
+    private static readonly string[] Off = (Environment.GetEnvironmentVariable("RIDGELINE_LIGHT_OFF") ?? "").Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
+
+    private static bool IsOff(string part) => Array.IndexOf(Off, part) >= 0 || Array.IndexOf(Off, "all") >= 0;
+
+    private const int MaxPointLights = 4;
+    private const float RimStrength = 0.45f;
+    private readonly float[] _pointPos = new float[3 * MaxPointLights];
+    private readonly float[] _pointColor = new float[4 * MaxPointLights];
+    private readonly float[] _pointDist = new float[MaxPointLights];
+    private int _pointCount;
+
+    // The flashes and blasts nearest the eye, at most four: each is a short moment, and more
+    // than a few at once would be lost in the smoke anyway.
+    private void GatherPointLights(Engine engine, Vec3 eye)
+    {
+        _pointCount = 0;
+        if (IsOff("points"))
+            return;
+        foreach (var l in engine.RenderWorld.PointLights)
+        {
+            if (!l.IsActiveAndEnabled || l.intensity <= 0f || l.range <= 0f)
+                continue;
+            Vec3 at = l.Pose.Position;
+            float d = (at - eye).SqrMagnitude;
+            int slot = _pointCount < MaxPointLights ? _pointCount++ : -1;
+            if (slot < 0)
+            {
+                int far = 0;
+                for (int i = 1; i < MaxPointLights; i++)
+                {
+                    if (_pointDist[i] > _pointDist[far])
+                        far = i;
+                }
+                if (_pointDist[far] <= d)
+                    continue;
+                slot = far;
+            }
+            _pointDist[slot] = d;
+            _pointPos[slot * 3] = at.X;
+            _pointPos[slot * 3 + 1] = at.Y;
+            _pointPos[slot * 3 + 2] = at.Z;
+            _pointColor[slot * 4] = l.color.R * l.intensity;
+            _pointColor[slot * 4 + 1] = l.color.G * l.intensity;
+            _pointColor[slot * 4 + 2] = l.color.B * l.intensity;
+            _pointColor[slot * 4 + 3] = 1f / (l.range * l.range);
+        }
     }
 
     /// <summary>Where the lit uniforms sit in one shader.</summary>
@@ -241,6 +351,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public readonly int FogColor = Raylib.GetShaderLocation(shader, "fogColor");
         public readonly int FogDensity = Raylib.GetShaderLocation(shader, "fogDensity");
         public readonly int FadeFar = Raylib.GetShaderLocation(shader, "fadeFar");
+        public readonly int PointPos = Raylib.GetShaderLocation(shader, "pointPos");
+        public readonly int PointColor = Raylib.GetShaderLocation(shader, "pointColor");
+        public readonly int PointCount = Raylib.GetShaderLocation(shader, "pointCount");
+        public readonly int LampColor = Raylib.GetShaderLocation(shader, "lampColor");
+        public readonly int Rim = Raylib.GetShaderLocation(shader, "rim");
+        public readonly int GradeShadows = Raylib.GetShaderLocation(shader, "gradeShadows");
+        public readonly int GradeHighlights = Raylib.GetShaderLocation(shader, "gradeHighlights");
     }
 
     private static void Sync(List<GpuMesh> gpu, ReadOnlySpan<MeshBatch> batches, bool dynamic)
@@ -290,6 +407,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
         {
             Raylib.SetShaderValue(_lit, _litLocs.FadeFar, f, ShaderUniformDataType.Float);
             lastFade = f;
+        }
+        if (_litOk && !ReferenceEquals(b.Texture, _lastMeanOf))
+        {
+            Raylib.SetShaderValue(_lit, _locTexMean, _textures.Mean(b.Texture), ShaderUniformDataType.Vec3);
+            _lastMeanOf = b.Texture;
         }
         _material.Maps[(int)MaterialMapIndex.Albedo].Texture = _textures.Get(b.Texture);
         _material.Maps[(int)MaterialMapIndex.Albedo].Color = RlColor.White;
@@ -374,6 +496,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         foreach (var g in _dynamic)
             g.Dispose();
         _groups.Dispose();
+        _shadows.Dispose();
         if (_litOk)
             Raylib.UnloadShader(_lit);
         if (_skyOk)

@@ -15,6 +15,7 @@ internal static class Shaders
         in vec2 vertexTexCoord;
         in vec3 vertexNormal;
         in vec4 vertexColor;
+        in vec4 vertexTangent;
         uniform mat4 mvp;
         uniform vec3 lightDir[2];
         uniform vec3 lightColor[2];
@@ -25,19 +26,61 @@ internal static class Shaders
         out vec3 fragToEye;
         out vec2 fragTexCoord;
         out vec4 fragColor;
-        out vec3 fragLight;
+        uniform vec4 colDiffuse;
+        uniform vec3 texMean;
+        uniform vec3 pointPos[4];
+        uniform vec4 pointColor[4];
+        uniform int pointCount;
+        uniform vec3 lampColor;
+        uniform float rim;
+        // Sun (first light) scaled by the sun that reaches the point, the hemisphere by the sky it
+        // sees, lamps baked in, and the moment's flashes and blasts, nearest few, per vertex.
+        vec3 shade(vec3 n, vec3 pos, vec3 baked)
+        {
+            vec3 light = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5) * baked.y + lampColor * baked.z;
+            for (int i = 0; i < lightCount; i++)
+                light += lightColor[i] * max(dot(n, -lightDir[i]), 0.0) * (i == 0 ? baked.x : 1.0);
+            for (int i = 0; i < pointCount; i++)
+            {
+                vec3 d = pointPos[i] - pos;
+                float f = max(1.0 - dot(d, d) * pointColor[i].w, 0.0);
+                light += pointColor[i].rgb * (f * f * (0.4 + 0.6 * max(dot(n, normalize(d + vec3(0.0, 1e-4, 0.0))), 0.0)));
+            }
+            // A rim from the sky around soldiers and machines, so dark ones never sink into dark ground.
+            if (rim > 0.0)
+            {
+                float edge = 1.0 - max(dot(n, normalize(viewPos - pos)), 0.0);
+                light += ambientSky * (rim * edge * edge * edge);
+            }
+            return light;
+        }
+        uniform vec4 gradeShadows;
+        uniform vec4 gradeHighlights;
+        // Exposure (shadows' w) into a filmic curve, saturation (highlights' w), a tint from dark to light.
+        vec3 grade(vec3 c)
+        {
+            if (gradeShadows.w <= 0.0)
+                return c;
+            c = max(c * gradeShadows.w, 0.0);
+            c = c * (2.51 * c + 0.03) / (c * (2.43 * c + 0.59) + 0.14);
+            float l = dot(c, vec3(0.2126, 0.7152, 0.0722));
+            c = mix(vec3(l), c, gradeHighlights.w);
+            c *= mix(gradeShadows.rgb, gradeHighlights.rgb, smoothstep(0.0, 1.0, clamp(l / 0.8, 0.0, 1.0)));
+            return clamp(c, 0.0, 1.0);
+        }
         void main()
         {
             // Lit per vertex: faces of boxes are flat and round shapes are finely cut, so per-pixel
             // lighting would look the same and cost far more under software rendering.
             vec3 n = normalize(vertexNormal);
-            vec3 light = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
-            for (int i = 0; i < lightCount; i++)
-                light += lightColor[i] * max(dot(n, -lightDir[i]), 0.0);
-            fragLight = light;
+            // Graded per vertex too, as the colour the texture's average makes, and divided by that
+            // average again: the pixel's texel brings back its own variation around it, and no
+            // pixel pays for the curve.
+            vec3 light = shade(n, vertexPosition, vertexTangent.xyz);
             fragToEye = viewPos - vertexPosition;
             fragTexCoord = vertexTexCoord;
-            fragColor = vertexColor;
+            vec3 mean = max(texMean, vec3(0.02));
+            fragColor = vec4(grade(vertexColor.rgb * colDiffuse.rgb * light * mean) / mean, vertexColor.a * colDiffuse.a);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -47,7 +90,6 @@ internal static class Shaders
         in vec3 fragToEye;
         in vec2 fragTexCoord;
         in vec4 fragColor;
-        in vec3 fragLight;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec3 fogColor;
@@ -56,14 +98,14 @@ internal static class Shaders
         out vec4 finalColor;
         void main()
         {
-            vec4 albedo = texture(texture0, fragTexCoord) * fragColor * colDiffuse;
+            vec4 albedo = texture(texture0, fragTexCoord) * fragColor;
             // Fog per pixel, since the ground is a few very large triangles: exp(-(density d)^2).
             float e2 = dot(fragToEye, fragToEye);
             float visible = exp2(-1.442695 * e2 * fogDensity * fogDensity);
             // Small things melt into the fog over the last quarter before the detail distance.
             if (fadeFar > 0.0)
                 visible *= clamp((fadeFar - sqrt(e2)) / (0.25 * fadeFar), 0.0, 1.0);
-            finalColor = vec4(mix(fogColor, albedo.rgb * fragLight, visible), albedo.a);
+            finalColor = vec4(mix(fogColor, albedo.rgb, visible), albedo.a);
         }
         """;
 
@@ -88,6 +130,7 @@ internal static class Shaders
         uniform float fogDensity;
         uniform float fadeFar;
         uniform vec3 fogColor;
+        uniform vec3 texMean;
         out vec4 fragColor;
         #ifdef CARDS
         out vec3 fragCorner;
@@ -96,12 +139,52 @@ internal static class Shaders
         out vec2 fragTexCoord;
         out float fragFog;
         #endif
+        uniform vec3 pointPos[4];
+        uniform vec4 pointColor[4];
+        uniform int pointCount;
+        uniform vec3 lampColor;
+        uniform float rim;
+        // Sun (first light) scaled by the sun that reaches the point, the hemisphere by the sky it
+        // sees, lamps baked in, and the moment's flashes and blasts, nearest few, per vertex.
+        vec3 shade(vec3 n, vec3 pos, vec3 baked)
+        {
+            vec3 light = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5) * baked.y + lampColor * baked.z;
+            for (int i = 0; i < lightCount; i++)
+                light += lightColor[i] * max(dot(n, -lightDir[i]), 0.0) * (i == 0 ? baked.x : 1.0);
+            for (int i = 0; i < pointCount; i++)
+            {
+                vec3 d = pointPos[i] - pos;
+                float f = max(1.0 - dot(d, d) * pointColor[i].w, 0.0);
+                light += pointColor[i].rgb * (f * f * (0.4 + 0.6 * max(dot(n, normalize(d + vec3(0.0, 1e-4, 0.0))), 0.0)));
+            }
+            // A rim from the sky around soldiers and machines, so dark ones never sink into dark ground.
+            if (rim > 0.0)
+            {
+                float edge = 1.0 - max(dot(n, normalize(viewPos - pos)), 0.0);
+                light += ambientSky * (rim * edge * edge * edge);
+            }
+            return light;
+        }
+
+        uniform vec4 gradeShadows;
+        uniform vec4 gradeHighlights;
+        // Exposure (shadows' w) into a filmic curve, saturation (highlights' w), a tint from dark to light.
+        vec3 grade(vec3 c)
+        {
+            if (gradeShadows.w <= 0.0)
+                return c;
+            c = max(c * gradeShadows.w, 0.0);
+            c = c * (2.51 * c + 0.03) / (c * (2.43 * c + 0.59) + 0.14);
+            float l = dot(c, vec3(0.2126, 0.7152, 0.0722));
+            c = mix(vec3(l), c, gradeHighlights.w);
+            c *= mix(gradeShadows.rgb, gradeHighlights.rgb, smoothstep(0.0, 1.0, clamp(l / 0.8, 0.0, 1.0)));
+            return clamp(c, 0.0, 1.0);
+        }
+        vec3 groupLight;
+        vec3 groupAt;
         vec3 lit(vec3 n)
         {
-            vec3 light = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
-            for (int i = 0; i < lightCount; i++)
-                light += lightColor[i] * max(dot(n, -lightDir[i]), 0.0);
-            return light;
+            return shade(n, groupAt, groupLight);
         }
         #ifdef CARDS
         // A card's normal at a corner (x, y of ±0.5) of its square: as the far box's own corner
@@ -126,6 +209,11 @@ internal static class Shaders
             vec3 c0 = vec3(r0.x, r1.x, r2.x);
             vec3 c1 = vec3(r0.y, r1.y, r2.y);
             vec3 c2 = vec3(r0.z, r1.z, r2.z);
+            vec4 colour = texelFetch(parts, at + ivec2(3, 0), 0);
+            // The light where the group stands rides above the alpha: sun and sky in 6 bits, lamp in 4.
+            float q = floor(colour.a * 0.5);
+            colour.a -= 2.0 * q;
+            groupLight = vec3(mod(q, 64.0) / 63.0, mod(floor(q / 64.0), 64.0) / 63.0, floor(q / 4096.0) / 15.0 * 2.0);
         #ifdef CARDS
             // The unit box's outline as the eye sees it: a square facing the eye, lying along the
             // box's longest axis, as long and wide as the box reaches across and along it, and
@@ -149,6 +237,7 @@ internal static class Shaders
             float hs = mix(dot(abs(as), vec3(1.0)), length(as), round);
             float he = mix(dot(abs(ae), vec3(1.0)), length(ae), round);
             vec3 world = t + s * (vertexPosition.x * hs) + u * (vertexPosition.y * hu) + e * (0.5 * he);
+            groupAt = world;
             // The triangle's far corners carry the light of the square's corners beside them, carried
             // on past them, so that across the square the light runs as between its corners.
             vec3 h = vec3(hs, hu, he), l = vec3(l0, l1, l2);
@@ -160,12 +249,12 @@ internal static class Shaders
         #else
             vec4 p = vec4(vertexPosition, 1.0);
             vec3 world = vec3(dot(r0, p), dot(r1, p), dot(r2, p));
+            groupAt = world;
             // Normals take the inverse scale; each column's squared length is its axis's scale squared.
             vec3 ns = vertexNormal / max(vec3(dot(c0, c0), dot(c1, c1), dot(c2, c2)), vec3(1e-12));
             vec3 n = normalize(c0 * ns.x + c1 * ns.y + c2 * ns.z + vec3(0.0, 1e-20, 0.0));
             vec3 light = lit(n);
         #endif
-            vec4 colour = texelFetch(parts, at + ivec2(3, 0), 0);
             // Parts are small: fog per vertex looks the same and spares every pixel the work.
             vec3 toEye = viewPos - world;
             float e2 = dot(toEye, toEye);
@@ -174,9 +263,10 @@ internal static class Shaders
                 visible *= clamp((fadeFar - sqrt(e2)) / (0.25 * fadeFar), 0.0, 1.0);
         #ifdef PLAIN
             // Untextured: the whole colour is settled here and the pixel stage only writes it.
-            fragColor = vec4(mix(fogColor, colour.rgb * light, visible), colour.a);
+            fragColor = vec4(mix(fogColor, grade(colour.rgb * light), visible), colour.a);
         #else
-            fragColor = vec4(colour.rgb * light, colour.a);
+            vec3 mean = max(texMean, vec3(0.02));
+            fragColor = vec4(grade(colour.rgb * light * mean) / mean, colour.a);
             fragFog = visible;
             fragTexCoord = vertexTexCoord;
         #endif
@@ -252,8 +342,28 @@ internal static class Shaders
         uniform vec3 skyBottom;
         uniform vec4 skyTint;
         uniform int usePanorama;
+        uniform vec3 toSun;
+        uniform vec3 sunColor;
+        uniform float discCos;
+        uniform int moon;
+        uniform float clouds;
+        uniform vec3 cloudColor;
+        uniform float stars;
+        uniform float drift;
+        uniform vec3 fogColor;
+        uniform float fogBand;
         out vec4 finalColor;
         const float PI = 3.14159265;
+        float hash(vec2 p)
+        {
+            return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453);
+        }
+        float noise(vec2 p)
+        {
+            vec2 i = floor(p), f = fract(p);
+            f = f * f * (3.0 - 2.0 * f);
+            return mix(mix(hash(i), hash(i + vec2(1.0, 0.0)), f.x), mix(hash(i + vec2(0.0, 1.0)), hash(i + vec2(1.0, 1.0)), f.x), f.y);
+        }
         void main()
         {
             vec2 ndc = gl_FragCoord.xy / resolution * 2.0 - 1.0;
@@ -267,11 +377,45 @@ internal static class Shaders
             else if (dir.y >= 0.0)
             {
                 c = mix(skyHorizon, skyTop, pow(dir.y, 0.55));
+                float toward = max(dot(dir, toSun), 0.0);
+                if (discCos > 0.0)
+                {
+                    // The sky glows toward the sun, more so near the horizon; the moon only haloes.
+                    float glow = moon == 1 ? 0.2 * pow(toward, 64.0) : pow(toward, 8.0) * (0.3 - 0.2 * dir.y);
+                    c += sunColor * glow;
+                }
+                if (stars > 0.0)
+                {
+                    // Stars on a grid of directions: a few cells hold one, a small point off the cell's middle.
+                    vec2 g = vec2(atan(dir.x, dir.z) * 90.0, dir.y * 120.0);
+                    vec2 cell = floor(g);
+                    float h = hash(cell);
+                    vec2 f = fract(g) - 0.5 - (vec2(hash(cell + 7.1), hash(cell + 3.3)) - 0.5) * 0.5;
+                    float on = step(1.0 - 0.06 * stars, h) * step(dot(f, f), 0.012) * smoothstep(0.05, 0.35, dir.y);
+                    c += vec3(0.8, 0.85, 1.0) * on * (0.35 + 0.65 * fract(h * 91.7));
+                }
+                if (clouds > 0.0 && dir.y > 0.02)
+                {
+                    // Clouds on a flat layer overhead: two octaves of noise, thinning into the distance.
+                    vec2 p = dir.xz / (dir.y + 0.08) * 1.6 + vec2(drift, 0.3 * drift);
+                    float n = noise(p) * 0.65 + noise(p * 2.7 + 5.2) * 0.35;
+                    float cover = smoothstep(1.0 - clouds, 1.15 - clouds * 0.5, n) * smoothstep(0.02, 0.25, dir.y);
+                    vec3 lit = cloudColor * (0.78 + 0.22 * n) + sunColor * 0.25 * pow(max(dot(dir, toSun), 0.0), 4.0);
+                    c = mix(c, lit, cover * 0.9);
+                }
+                if (discCos > 0.0)
+                {
+                    float edge = smoothstep(discCos, mix(discCos, 1.0, 0.15), dot(dir, toSun));
+                    c = mix(c, moon == 1 ? vec3(0.86, 0.9, 1.0) : sunColor * 1.4 + 0.3, edge);
+                }
             }
             else
             {
                 c = mix(skyHorizon, skyBottom, smoothstep(0.0, 0.5, -dir.y));
             }
+            // The band at the horizon takes the fog's colour, so far things melt into the sky.
+            if (fogBand > 0.0)
+                c = mix(fogColor, c, smoothstep(0.0, fogBand, abs(dir.y)));
             finalColor = vec4(c, 1.0);
         }
         """;

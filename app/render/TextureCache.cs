@@ -100,6 +100,29 @@ internal sealed unsafe class TextureCache : IDisposable
     }
 
     /// <summary>The sprite's texture, or null when it has none that can be drawn.</summary>
+    /// <summary>A generated texture's average colour (white without one), which the lit shaders grade around.</summary>
+    public System.Numerics.Vector3 Mean(TextureData? data)
+    {
+        if (data == null)
+            return System.Numerics.Vector3.One;
+        if (_means.TryGetValue(data, out var m) && m.Version == data.Version)
+            return m.Mean;
+        var px = data.Pixels;
+        double r = 0, g = 0, b = 0;
+        int n = px.Length / 4;
+        for (int i = 0; i + 3 < px.Length; i += 4)
+        {
+            r += px[i];
+            g += px[i + 1];
+            b += px[i + 2];
+        }
+        var mean = n > 0 ? new System.Numerics.Vector3((float)(r / n / 255.0), (float)(g / n / 255.0), (float)(b / n / 255.0)) : System.Numerics.Vector3.One;
+        _means[data] = (data.Version, mean);
+        return mean;
+    }
+
+    private readonly Dictionary<TextureData, (int Version, System.Numerics.Vector3 Mean)> _means = new(ReferenceEqualityComparer.Instance);
+
     public Texture2D? Get(Sprite? sprite)
     {
         if (sprite == null)

@@ -41,7 +41,9 @@ public sealed class AttractDemo : EngineModule, IInputSource
     {
         Engine.InputModule.AddSource(this);
         // Made now, not while the sources are being sampled, and after this one, so it is heard after.
-        _bot = Engine.GetModule<LevelBot>() ?? Engine.AddModule(new LevelBot(Engine.Random.Range(1, 1 << 20)) { Active = false });
+        // Its seed comes from the run's, not from the game's random numbers: a menu that was only
+        // shown must leave them as they were, or a replay of the run would part from it.
+        _bot = Engine.GetModule<LevelBot>() ?? Engine.AddModule(new LevelBot(1 + (int)((uint)(Engine.Seed * 0x9E3779B1u) % ((1u << 20) - 1))) { Active = false });
     }
 
     public void Sample(InputFrame frame)

@@ -39,6 +39,7 @@ public sealed partial class Engine
         options ??= new EngineOptions();
         Log = options.Log ?? new DebugLog();
         Store = options.Store ?? new MemorySettingsStore();
+        Seed = options.Seed;
         Random = new GameRandom(options.Seed);
         Time = new GameClock();
         Scheduler = new Scheduler(this);
@@ -53,6 +54,9 @@ public sealed partial class Engine
     public GameClock Time { get; }
     public Scheduler Scheduler { get; }
     public ISettingsStore Store { get; }
+
+    /// <summary>The seed the game's random numbers started from.</summary>
+    public int Seed { get; }
     public DebugLog Log { get; }
     public GameRandom Random { get; }
 

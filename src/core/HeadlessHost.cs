@@ -23,10 +23,13 @@ public sealed class HeadlessHost
     /// <summary>Called before every frame, e.g. to feed scripted input.</summary>
     public event Action<Engine>? BeforeFrame;
 
-    public void Step()
+    public void Step() => Step(FrameDelta);
+
+    /// <summary>One frame of the given length (a replay's recorded one).</summary>
+    public void Step(float delta)
     {
         BeforeFrame?.Invoke(Engine);
-        Engine.Step(FrameDelta);
+        Engine.Step(delta);
     }
 
     public void Run(int frames)

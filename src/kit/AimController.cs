@@ -51,7 +51,21 @@ public sealed class AimController : Component
     /// <summary>The weapon's dip after a landing; the camera writes it.</summary>
     public float jumpAmount;
 
+    /// <summary>How far a scope drifts, degrees, breathing normally.</summary>
+    public float scopeSway = 0.35f;
+    /// <summary>Seconds the breath can be held (the sprint key while aiming a scope) before it gives out.</summary>
+    public float breathHoldSeconds = 4f;
+    /// <summary>Seconds of heavy breathing after the held breath gives out.</summary>
+    public float breathRecoverSeconds = 3f;
+    /// <summary>0..1: how much the scope drifts now; low while the breath is held.</summary>
+    public float swayWeight = 1f;
+    public bool holdingBreath;
+    /// <summary>Seconds of held breath left.</summary>
+    public float breathLeft = 4f;
+
     private IViewRig? _rig;
+    private float _swayTime;
+    private float _gaspUntil = -16f;
 
     protected override void OnCreate()
     {
@@ -81,13 +95,38 @@ public sealed class AimController : Component
         side = Maths.Lerp(side, Maths.Clamp(-turn * 0.004f * k, -0.05f, 0.05f), dt * 8f);
         raise = Maths.Lerp(raise, Maths.Clamp(-tilt * 0.004f * k, -0.05f, 0.05f), dt * 8f);
 
-        Vec3 basePos = Vec3.Lerp(hipPosition, aimPosition, Smooth(zoomAmount));
-        // Sprinting carries the weapon low and across the body.
-        if (motor is { sprinting: true } && !aiming)
-            basePos += new Vec3(-0.05f, -0.08f, -0.05f);
+        // Each weapon's own sights decide where it sits aimed: their line on the view's axis.
+        Vec3 aimed = playerState?.inventory?.currentWeaponHandler?.viewModel is { rearSight: not null } vm ? vm.aimPosition : aimPosition;
+        Vec3 basePos = Vec3.Lerp(hipPosition, aimed, Smooth(zoomAmount));
+        Sway(dt);
         weaponPosition = basePos + new Vec3(side, raise + jumpAmount, 0f);
         if (viewCamera != null)
             viewCamera.fieldOfView = _rig is { thirdPersonActive: true } ? defaultFov : currentFov;
+    }
+
+    // A scope magnifies the body's sway; holding the breath steadies it for a few seconds.
+    private void Sway(float dt)
+    {
+        var vm = playerState?.inventory?.currentWeaponHandler?.viewModel;
+        bool scoped = vm is { scoped: true } && playerState?.zoomed == true;
+        bool wantsHold = scoped && playerState?.input?.sprintHold == true && breathLeft > 0f && Time.Now >= _gaspUntil;
+        if (holdingBreath && !wantsHold && breathLeft <= 0f)
+            _gaspUntil = Time.Now + breathRecoverSeconds;
+        holdingBreath = wantsHold;
+        if (holdingBreath)
+            breathLeft = MathF.Max(0f, breathLeft - dt);
+        else
+            breathLeft = MathF.Min(breathHoldSeconds, breathLeft + dt * breathHoldSeconds / MathF.Max(0.1f, breathRecoverSeconds));
+        float want = holdingBreath ? 0.1f : Time.Now < _gaspUntil ? 2f : 1f;
+        swayWeight = Maths.MoveTowards(swayWeight, want, dt * 2.5f);
+        _swayTime += dt;
+        float k = scoped ? scopeSway * swayWeight * zoomAmount : 0f;
+        if (look != null)
+        {
+            // Two slow, unrelated rhythms, so the drift never repeats in a way the eye learns.
+            look.swayYaw = Maths.MoveTowards(look.swayYaw, k * MathF.Sin(_swayTime * 0.9f) * 0.8f, dt * 2f);
+            look.swayPitch = Maths.MoveTowards(look.swayPitch, k * MathF.Sin(_swayTime * 1.7f + 0.6f) * 0.6f, dt * 2f);
+        }
     }
 
     private static float Smooth(float t) => t * t * (3f - 2f * t);

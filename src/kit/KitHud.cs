@@ -124,6 +124,7 @@ public sealed class KitHud : Component
     {
         var root = Object;
         var centre = new Vec2(0.5f, 0.5f);
+        ScopeOverlay.Create(root, this); // first, so the rest of the HUD shows over the scope's black
         _cross = new RectTransform[4];
         _crossPanels = new Panel[4];
         for (int i = 0; i < 4; i++)

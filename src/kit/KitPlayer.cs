@@ -125,6 +125,7 @@ public sealed class KitPlayer
         player.AddComponent<VoiceConsoleCommands>().player = k.State;
 
         engine.CreateObject("Impact Effects").AddComponent<ImpactEffects>();
+        engine.CreateObject("Gun Effects").AddComponent<GunEffects>();
         BuildHud(engine, k);
         return k;
     }

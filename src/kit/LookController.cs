@@ -27,6 +27,9 @@ public sealed class LookController : Component
 
     public float verticalRecoil;
     public float horizontalRecoil;
+    /// <summary>A scope's drift, degrees, written by the aim controller; it moves the aim itself.</summary>
+    public float swayYaw;
+    public float swayPitch;
     /// <summary>Degrees a second the recoil settles back by.</summary>
     public float recoilRecovery = 9f;
     /// <summary>The yaw change of this frame.</summary>
@@ -94,8 +97,8 @@ public sealed class LookController : Component
             return;
         if (!thirdPerson)
         {
-            yawRotation = Quat.Euler(0f, yaw + horizontalRecoil, 0f);
-            pitchRotation = Quat.Euler(-Maths.Clamp(pitch + verticalRecoil, minPitch, maxPitch), 0f, 0f);
+            yawRotation = Quat.Euler(0f, yaw + horizontalRecoil + swayYaw, 0f);
+            pitchRotation = Quat.Euler(-Maths.Clamp(pitch + verticalRecoil + swayPitch, minPitch, maxPitch), 0f, 0f);
             Pose.Rotation = baseRotation * yawRotation * pitchRotation;
         }
         if (playerBody != null)

@@ -7,8 +7,8 @@ namespace Ridgeline.Kit;
 /// target position from its eye, the shots spreading more the farther the target is, and
 /// tested against the agent's sight layers: the first thing hit that is not the soldier
 /// itself takes the shot, the player or another soldier's health. A call fires nothing while
-/// the gun is reloading or still counts itself as firing. Muzzle flash, tracer and a
-/// positional gunshot.
+/// the gun is reloading or still counts itself as firing. Muzzle flash, light, smoke and
+/// tracer (from the scene's gun effects when it has them) and a positional report.
 /// </summary>
 public sealed class NpcWeapon : Component
 {
@@ -89,9 +89,9 @@ public sealed class NpcWeapon : Component
         _agent = GetComponent<INpcSoldier>();
         _emitter = Object.AddComponent<SoundEmitter>();
         _emitter.spatialBlend = 1f;
-        _emitter.maxDistance = 80f;
-        _emitter.minDistance = 2f;
-        fireSound ??= GeneratedSounds.Gunshot;
+        // Shots carry: heard far off, duller and later (see GunEffects.PlayShot).
+        _emitter.maxDistance = 300f;
+        _emitter.minDistance = 4f;
         _tracer = Engine.CreateObject("Tracer");
         var r = _tracer.AddComponent<MeshRenderer>();
         r.shape = PrimitiveType.Box;
@@ -180,8 +180,24 @@ public sealed class NpcWeapon : Component
                 tracerEnd = end;
         }
 
-        _emitter?.PlayOneShot(fireSound, fireVolume);
-        ShowEffects(muzzle?.Position ?? eye + dir * 0.5f, tracerEnd, now);
+        Vec3 from = muzzle?.Position ?? eye + dir * 0.5f;
+        var fx = GunFx();
+        int voice = GunSounds.VoiceOf(weaponType);
+        if (fx != null)
+        {
+            if (_emitter != null)
+                fx.PlayShot(_emitter, fireSound ?? GunSounds.Report(voice), GunSounds.Distant(voice), fireVolume);
+            fx.Flash(from, dir, weaponType == NpcWeaponType.Shotgun ? 1.8f : 1.4f);
+            fx.MuzzleLight(from);
+            if (shotsFired % 3 == 1)
+                fx.Smoke(from + dir * 0.1f, dir);
+            fx.Tracer(from + dir * 0.6f, tracerEnd);
+        }
+        else
+        {
+            _emitter?.PlayOneShot(fireSound ?? GunSounds.Report(voice), fireVolume);
+            ShowEffects(from, tracerEnd, now);
+        }
 
         if (_burstLeft <= 0 || ammo <= 0)
         {
@@ -227,6 +243,18 @@ public sealed class NpcWeapon : Component
 
     private ImpactEffects? _impacts;
     private bool _impactsLooked;
+    private GunEffects? _gunFx;
+    private bool _gunFxLooked;
+
+    private GunEffects? GunFx()
+    {
+        if (!_gunFxLooked || _gunFx is { IsDestroyed: true })
+        {
+            _gunFxLooked = true;
+            _gunFx = Engine.FindComponent<GunEffects>();
+        }
+        return _gunFx;
+    }
 
     private ImpactEffects? ImpactFx()
     {

@@ -3,8 +3,8 @@ using Ridgeline.Core;
 namespace Ridgeline.Kit;
 
 /// <summary>
-/// The kit's eleven weapons in their fixed order, each with its own look (built from
-/// primitives), sound and handling. Scenes build the set with <see cref="Build"/>.
+/// The kit's eleven weapons in their fixed order, each with its own look (see
+/// <see cref="WeaponModels"/>), report and handling. Scenes build the set with <see cref="Build"/>.
 /// </summary>
 public static class WeaponCatalog
 {
@@ -32,11 +32,12 @@ public static class WeaponCatalog
             h.weaponName = Names[i];
             var emitter = o.AddComponent<SoundEmitter>();
             h.emitter = emitter;
-            h.fireSound = GeneratedSounds.Gunshot;
+            int voice = GunSounds.VoiceOfWeapon(i);
+            h.fireSound = voice >= 0 ? GunSounds.Report(voice) : GeneratedSounds.Gunshot;
             h.reloadSound = s_reload.Value;
             h.emptySound = s_empty.Value;
             Configure(i, h, emitter);
-            BuildLook(engine, i, o, h);
+            WeaponModels.Build(engine, i, h);
             h.ammo = h.magazineSize;
             list[i] = h;
         }
@@ -107,86 +108,6 @@ public static class WeaponCatalog
         h.emptySound ??= s_empty.Value;
         if (i == 0)
             h.fireSound = s_swish.Value;
-    }
-
-    private static readonly Color Metal = new(0.18f, 0.19f, 0.2f);
-    private static readonly Color DarkMetal = new(0.1f, 0.1f, 0.11f);
-    private static readonly Color Wood = new(0.45f, 0.28f, 0.14f);
-    private static readonly Color Olive = new(0.3f, 0.34f, 0.2f);
-    private static readonly Color Tan = new(0.62f, 0.52f, 0.36f);
-
-    private static void BuildLook(Engine engine, int i, SceneObject o, WeaponHandler h)
-    {
-        var m = engine.CreateObject("Model", o.Pose);
-        // (receiver length, barrel length, body colour, has stock, magazine depth)
-        (float body, float barrel, Color color, bool stock, float magDepth) = i switch
-        {
-            1 => (0.17f, 0.06f, Metal, false, 0.08f),
-            2 => (0.26f, 0.1f, DarkMetal, false, 0.16f),
-            3 => (0.34f, 0.34f, Wood, true, 0f),
-            4 => (0.36f, 0.22f, Olive, true, 0.14f),
-            5 => (0.32f, 0.18f, Tan, true, 0.12f),
-            6 => (0.4f, 0.26f, Wood, true, 0.1f),
-            7 => (0.42f, 0.38f, Olive, true, 0.06f),
-            8 => (0.42f, 0.3f, DarkMetal, true, 0.12f),
-            9 => (0.16f, 0.12f, Metal, false, 0f),
-            10 => (0.17f, 0.2f, DarkMetal, false, 0.08f),
-            _ => (0f, 0f, Metal, false, 0f),
-        };
-        if (i == 0)
-        {
-            Box(engine, m, new Vec3(0f, 0f, 0.02f), new Vec3(0.035f, 0.05f, 0.12f), DarkMetal);
-            Box(engine, m, new Vec3(0f, 0.005f, 0.16f), new Vec3(0.01f, 0.035f, 0.18f), new Color(0.75f, 0.77f, 0.8f));
-            return;
-        }
-        bool pistol = i is 1 or 9 or 10;
-        float height = pistol ? 0.07f : 0.09f;
-        Box(engine, m, new Vec3(0f, 0f, body * 0.5f - 0.05f), new Vec3(0.055f, height, body), color);
-        Barrel(engine, m, new Vec3(0f, 0.01f, body - 0.05f + barrel * 0.5f), barrel, i == 10 ? 0.024f : 0.014f, i == 10 ? DarkMetal : Metal);
-        // Grip.
-        Box(engine, m, new Vec3(0f, -height * 0.5f - 0.05f, pistol ? 0.0f : 0.04f), new Vec3(0.045f, 0.11f, 0.05f), pistol ? color : DarkMetal);
-        if (magDepth > 0f && !pistol)
-            Box(engine, m, new Vec3(0f, -height * 0.5f - magDepth * 0.5f, body * 0.55f - 0.05f), new Vec3(0.04f, magDepth, 0.06f), DarkMetal);
-        if (stock)
-            Box(engine, m, new Vec3(0f, -0.02f, -0.14f), new Vec3(0.05f, 0.08f, 0.2f), i is 3 or 6 ? Wood : DarkMetal);
-        if (i == 9)
-            Barrel(engine, m, new Vec3(0f, 0f, 0.05f), 0.06f, 0.03f, Metal); // the cylinder
-        if (i == 7)
-        {
-            Barrel(engine, m, new Vec3(0f, 0.075f, 0.12f), 0.22f, 0.022f, DarkMetal);
-        }
-        if (i == 3)
-            Box(engine, m, new Vec3(0f, -0.03f, body + 0.05f), new Vec3(0.05f, 0.04f, 0.16f), DarkMetal); // the pump
-
-        var flash = engine.CreateObject("Muzzle Flash", m.Pose);
-        flash.Pose.LocalPosition = new Vec3(0f, 0.01f, body - 0.05f + barrel + 0.04f);
-        flash.Pose.LocalScale = Vec3.One * (i == 3 ? 0.12f : 0.08f);
-        var fr = flash.AddComponent<MeshRenderer>();
-        fr.shape = PrimitiveType.Sphere;
-        fr.color = new Color(1f, 0.82f, 0.35f);
-        flash.SetActive(false);
-        h.muzzleFlash = i == 10 ? null : flash;
-    }
-
-    private static void Box(Engine engine, SceneObject parent, Vec3 at, Vec3 size, Color color)
-    {
-        var o = engine.CreateObject("Part", parent.Pose);
-        o.Pose.LocalPosition = at;
-        o.Pose.LocalScale = size;
-        var r = o.AddComponent<MeshRenderer>();
-        r.shape = PrimitiveType.Box;
-        r.color = color;
-    }
-
-    private static void Barrel(Engine engine, SceneObject parent, Vec3 at, float length, float radius, Color color)
-    {
-        var o = engine.CreateObject("Barrel", parent.Pose);
-        o.Pose.LocalPosition = at;
-        o.Pose.LocalRotation = Quat.Euler(90f, 0f, 0f);
-        o.Pose.LocalScale = new Vec3(radius * 2f, length * 0.5f, radius * 2f);
-        var r = o.AddComponent<MeshRenderer>();
-        r.shape = PrimitiveType.Cylinder;
-        r.color = color;
     }
 
     /// <summary>A short filtered noise burst: the kit's quieter sounds.</summary>

@@ -60,6 +60,10 @@ public sealed class WeaponHandler : Component
 
     public WeaponInventory? inventory;
     public SoundEmitter? emitter;
+    /// <summary>The weapon as the player sees it: its sights and moving parts.</summary>
+    public WeaponViewModel? viewModel;
+    /// <summary>How long the muzzle flash shows: a frame or two.</summary>
+    public float flashSeconds = 0.035f;
 
     // Run-time state, public so the HUD and the view animations can show it.
     public bool reloading;
@@ -149,7 +153,7 @@ public sealed class WeaponHandler : Component
     {
         if (muzzleFlash == null)
             return;
-        bool show = !meleeOnly && Time.Now - shotStartTime < 0.05f && shotsFired > 0;
+        bool show = !meleeOnly && Time.Now - shotStartTime < flashSeconds && shotsFired > 0;
         if (muzzleFlash.ActiveSelf != show)
             muzzleFlash.SetActive(show);
     }

@@ -43,8 +43,21 @@ public sealed class LevelData
     public float GroundHeightAt(float x, float z) => Ground.HeightAt(x, z);
 
     public Sky? sky;
+    /// <summary>The file's text as read, which keys caches of what is worked out from it.</summary>
+    public string Text = "";
+
     public float lightIntensity = 1.1f;
     public Color lightColor = new(1f, 0.9f, 0.78f);
+
+    /// <summary>The sun's (or moon's) height above the horizon and the compass bearing toward it, in degrees.</summary>
+    public float sunElevation = 38f;
+    public float sunBearing = 230f;
+    public Color? ambientSky;
+    public Color? ambientGround;
+    public float ambient = 1f;
+    public ColorGrade grade = ColorGrade.Filmic;
+    public Color lampColor = Color.Hex(0xFFB35C);
+    public readonly List<Lamp> lamps = [];
     public bool fog = true;
     public float fogDensity = 0.006f;
     public Color? fogColor;
@@ -67,6 +80,22 @@ public sealed class LevelData
     {
         public string name = "";
         public Color top, horizon, bottom;
+        public string disc = "sun";
+        public float discSize = 1.6f;
+        public float clouds;
+        public Color cloudColor = Color.White;
+        public float stars;
+    }
+
+    /// <summary>A street lamp on a post, or a lit window on a wall: baked light around it.</summary>
+    public sealed class Lamp
+    {
+        public string kind = "post";
+        public Vec3 at;
+        public float yaw;
+        public float range = 9f;
+        public float intensity = 1f;
+        public int line;
     }
 
     /// <summary>What a piece of the place is; each builds its own way.</summary>

@@ -14,7 +14,7 @@ public static class LevelReader
     public static LevelData Read(string text, string file)
     {
         var root = LevelTable.Parse(text, file);
-        var d = new LevelData { File = file };
+        var d = new LevelData { File = file, Text = text };
         d.name = root.Str("name");
         d.briefing = root.Str("briefing");
         d.mission = root.Enum("mission", Mission.Mission6);
@@ -58,6 +58,11 @@ public static class LevelReader
                 top = sky.Colour("top", Color.Hex(0x4A6FA5)),
                 horizon = sky.Colour("horizon", Color.Hex(0xC9D3D6)),
                 bottom = sky.Colour("bottom", Color.Hex(0x4E4A42)),
+                disc = sky.Word("disc", "sun", "sun", "moon", "none"),
+                discSize = sky.Num("disc_size", 1.6f, 0.2f, 10f),
+                clouds = sky.Num("clouds", 0f, 0f, 1f),
+                cloudColor = sky.Colour("cloud_color", Color.White),
+                stars = sky.Num("stars", 0f, 0f, 1f),
             };
             sky.Done();
         }
@@ -65,6 +70,26 @@ public static class LevelReader
         {
             d.lightIntensity = light.Num("intensity", 1.1f, 0f, 4f);
             d.lightColor = light.Colour("color", d.lightColor);
+            if (light.Has("sun"))
+            {
+                var sun = light.Pair("sun");
+                if (sun.X is < 1f or > 90f)
+                    throw light.Error("sun", $"the sun's height {sun.X:0.#} must be from 1 to 90 degrees above the horizon");
+                d.sunElevation = sun.X;
+                d.sunBearing = ((sun.Y % 360f) + 360f) % 360f;
+            }
+            if (light.Has("ambient_sky"))
+                d.ambientSky = light.Colour("ambient_sky", Color.White);
+            if (light.Has("ambient_ground"))
+                d.ambientGround = light.Colour("ambient_ground", Color.White);
+            d.ambient = light.Num("ambient", 1f, 0f, 4f);
+            d.grade = new ColorGrade(
+                light.Bool("filmic", true),
+                light.Num("exposure", ColorGrade.Filmic.exposure, 0.1f, 4f),
+                light.Num("saturation", 1f, 0f, 2f),
+                light.Colour("shadows", Color.White),
+                light.Colour("highlights", Color.White));
+            d.lampColor = light.Colour("lamp_color", d.lampColor);
             light.Done();
         }
         if (root.Table("fog") is { } fog)
@@ -76,6 +101,23 @@ public static class LevelReader
             fog.Done();
         }
 
+        foreach (var t in root.Tables("lamp"))
+        {
+            var lamp = new LevelData.Lamp
+            {
+                kind = t.Word("kind", "post", "post", "window"),
+                yaw = Yaw(t),
+                range = t.Num("range", 9f, 0.5f, 40f),
+                intensity = t.Num("intensity", 1f, 0f, 4f),
+                line = t.Line,
+            };
+            // [x, z] stands a post on the ground or puts a window at 1.6 m; [x, y, z] places the light.
+            lamp.at = t.Place("at");
+            if (!IsTriple(t, "at"))
+                lamp.at.Y = lamp.kind == "post" ? 0f : 1.6f;
+            d.lamps.Add(lamp);
+            t.Done();
+        }
         foreach (var t in root.Tables("building"))
         {
             var size = t.Pair("size");

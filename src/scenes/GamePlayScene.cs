@@ -56,6 +56,7 @@ public static class GamePlayScene
             spawns[i].Pose.Rotation = Quat.Euler(0f, i == stored - 1 ? data.spawnFacing : 0f, 0f);
         }
         LevelBuilder.Build(new LayoutKit { E = engine, Player = kit, Hud = hud, Root = levels[stored - 1], Level = stored }, data);
+        AmbienceSounds.Play(engine, AmbienceSounds.ForLevel(stored));
 
         // The level manager activates the stored level on its first frame, and the soldiers in
         // it look for the navigation mesh as they wake; so that layout is baked now.

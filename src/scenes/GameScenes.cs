@@ -1,4 +1,5 @@
 using Ridgeline.Core;
+using Ridgeline.Gameplay;
 
 namespace Ridgeline.Scenes;
 
@@ -11,6 +12,7 @@ public static class GameScenes
     {
         // The player's volumes, drawing and dead zone hold in every scene.
         OptionsHooks.For(engine);
+        engine.ReplayState ??= new GameReplayState();
         engine.RegisterScene(SplashScreen.Name, SplashScreen.Build);
         engine.RegisterScene(MainMenuScreen.Name, MainMenuScreen.Build);
         engine.RegisterScene(LevelSelectionScreen.Name, LevelSelectionScreen.Build);

@@ -35,6 +35,7 @@ public static class KitRangeScene
     public static void Build(Engine engine)
     {
         SceneArt.DaySky(engine);
+        AmbienceSounds.Play(engine, AmbienceLayers.Wind | AmbienceLayers.Birds);
 
         SceneArt.TestGround(engine, 120f);
 

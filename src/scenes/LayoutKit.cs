@@ -230,10 +230,12 @@ public sealed class LayoutKit
     public void Strip(string name, Vec3 centre, Vec3 size, float yaw, Color color)
     {
         var o = E.CreateObject(name, Root.Pose);
-        o.Pose.Position = centre;
+        o.Pose.Position = centre + new Vec3(0f, size.Y * 0.5f, 0f);
         o.Pose.EulerAngles = new Vec3(0f, yaw, 0f);
         o.Pose.LocalScale = size;
         var r = o.AddComponent<MeshRenderer>();
+        // Only its top shows: a plane, which the light bake cuts finer for lamp pools and shadows.
+        r.shape = PrimitiveType.Plane;
         r.color = color;
         r.isStatic = true;
     }
@@ -275,13 +277,34 @@ public sealed class LayoutKit
         return zone;
     }
 
-    public void Sky(Color top, Color horizon, Color bottom, string name, float sunIntensity = 1.1f, Color? sunColor = null)
+    public LayoutLight Sky(Color top, Color horizon, Color bottom, string name, float sunIntensity = 1.1f, Color? sunColor = null) =>
+        Sky(SkyMaterial.Gradient(top, horizon, bottom, name), sunIntensity, sunColor);
+
+    public LayoutLight Sky(SkyMaterial sky, float sunIntensity = 1.1f, Color? sunColor = null)
     {
         var o = E.CreateObject("Sky", Root.Pose);
-        o.AddComponent<chnageSkybox>().skybox2 = SkyMaterial.Gradient(top, horizon, bottom, name);
+        o.AddComponent<chnageSkybox>().skybox2 = sky;
         var light = o.AddComponent<LayoutLight>();
         light.intensity = sunIntensity;
         light.color = sunColor ?? new Color(1f, 0.9f, 0.78f);
+        return light;
+    }
+
+    /// <summary>A street lamp: a dark post with a glowing head, its light baked around it.</summary>
+    public BakeLamp LampPost(string name, Vec3 foot, float range, float intensity, Color glow)
+    {
+        Box(name, foot + new Vec3(0f, 1.8f, 0f), new Vec3(0.14f, 3.6f, 0.14f), 0f, Color.Hex(0x2A2C30));
+        var head = SceneArt.Box(E, name + " Light", foot + new Vec3(0f, 3.55f, 0f), new Vec3(0.42f, 0.22f, 0.42f), 0f, glow, null, Root.Pose);
+        head.GetComponent<BoxCollider>()!.Enabled = false;
+        return new BakeLamp(foot + new Vec3(0f, 3.4f, 0f), range, intensity);
+    }
+
+    /// <summary>A lit window on a wall, facing along its yaw; its light falls out in front of it.</summary>
+    public BakeLamp Window(string name, Vec3 at, float yaw, float range, float intensity, Color glow)
+    {
+        var pane = SceneArt.Box(E, name, at, new Vec3(0.9f, 1.0f, 0.08f), yaw, glow, null, Root.Pose);
+        pane.GetComponent<BoxCollider>()!.Enabled = false;
+        return new BakeLamp(at + Quat.Euler(0f, yaw, 0f) * new Vec3(0f, 0f, 0.5f), range, intensity);
     }
 
     /// <summary>An objective's mini-map ring, kept at the map's edge while out of view.</summary>

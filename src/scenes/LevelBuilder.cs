@@ -158,7 +158,21 @@ public static class LevelBuilder
     {
         Ground(k, d);
         if (d.sky != null)
-            k.Sky(d.sky.top, d.sky.horizon, d.sky.bottom, d.sky.name, d.lightIntensity, d.lightColor);
+        {
+            var sky = SkyMaterial.Gradient(d.sky.top, d.sky.horizon, d.sky.bottom, d.sky.name);
+            sky.discSize = d.sky.disc == "none" ? 0f : d.sky.discSize;
+            sky.moon = d.sky.disc == "moon";
+            sky.clouds = d.sky.clouds;
+            sky.cloudColor = d.sky.cloudColor;
+            sky.stars = d.sky.stars;
+            var light = k.Sky(sky, d.lightIntensity, d.lightColor);
+            light.elevation = d.sunElevation;
+            light.bearing = d.sunBearing;
+            light.ambientSky = d.ambientSky;
+            light.ambientGround = d.ambientGround;
+            light.ambient = d.ambient;
+            light.grade = d.grade;
+        }
         var look = k.Root.AddComponent<LayoutLook>();
         look.fog = d.fog;
         look.fogDensity = d.fogDensity;
@@ -166,6 +180,24 @@ public static class LevelBuilder
         foreach (var p in d.pieces)
             Piece(k, p);
         k.Scatter = LayoutScatter.Build(k, d, k.Ground, LayoutScatter.DensityScale(k.E.RenderOptions.WorldDetail));
+        var lamps = new List<BakeLamp>();
+        for (int i = 0; i < d.lamps.Count; i++)
+        {
+            var l = d.lamps[i];
+            Color glow = Color.Lerp(d.lampColor, Color.White, 0.4f);
+            lamps.Add(l.kind == "post"
+                ? k.LampPost($"Lamp {i + 1}", l.at, l.range, l.intensity, glow)
+                : k.Window($"Window {i + 1}", l.at, l.yaw, l.range, l.intensity, glow));
+        }
+        // Last, so everything still it lights is already in place when the level starts.
+        var baker = k.E.CreateObject("Light Bake", k.Root.Pose).AddComponent<World.LightBaker>();
+        baker.layerMask = (1 << KitLayers.World) | (1 << KitLayers.Props);
+        baker.lamps = [.. lamps];
+        baker.lampColor = d.lampColor;
+        baker.levelText = d.Text;
+        // Kept beside the player's options, so a run pointed at a folder of its own keeps it there too.
+        if (k.E.PlayerOptionsFile?.Path is string options && Path.GetDirectoryName(Path.GetFullPath(options)) is string folder)
+            baker.cacheFolder = Path.Combine(folder, "light-cache");
     }
 
     /// <summary>The level from above for the mini-map and the larger map: ground, roads, water, trees, walls and buildings.</summary>

@@ -42,7 +42,14 @@ public class LevelFileTests
             Assert.Equal(Kinds[level - 1], d.mission);
             Assert.NotEmpty(d.briefing);
             Assert.NotEmpty(d.pieces);
+            // One sun (or moon) low enough to cast shadows that show the shapes.
+            Assert.InRange(d.sunElevation, 20f, 45f);
+            Assert.NotNull(d.sky);
         }
+        var night = LevelFiles.Load(3);
+        Assert.Equal("moon", night.sky!.disc);
+        Assert.Contains(night.lamps, l => l.kind == "post");
+        Assert.Contains(night.lamps, l => l.kind == "window");
         Assert.Equal(Tutorial.StepCount, LevelFiles.Load(1).tutorial.Count);
         Assert.NotNull(LevelFiles.Load(5).bomb);
         Assert.Equal(7, LevelFiles.Load(7).weapon);
@@ -115,6 +122,13 @@ public class LevelFileTests
     [InlineData(Small + "\n[[scatter]]\nkind = \"pine\"\nheightMin = 5\nheightMax = 2", 19, "scatter[1].heightMax")]
     [InlineData(Small + "\n[[scatter]]\nkind = \"pine\"\nscale = [2, 1]", 18, "scatter[1].scale")]
     [InlineData(Small + "\n[[scatter]]\nkind = \"pine\"\ntrees = 4", 18, "scatter[1].trees")]
+    [InlineData(Small + "\n[sky]\nname = \"n\"\ndisc = \"star\"", 18, "sky.disc")]
+    [InlineData(Small + "\n[sky]\nname = \"n\"\nclouds = 1.5", 18, "sky.clouds")]
+    [InlineData(Small + "\n[light]\nsun = [95, 10]", 17, "light.sun")] // below the horizon or past the zenith
+    [InlineData(Small + "\n[light]\nsun = [30]", 17, "light.sun")]
+    [InlineData(Small + "\n[light]\nshadows = \"grey\"", 17, "light.shadows")]
+    [InlineData(Small + "\n[[lamp]]\nkind = \"torch\"\nat = [0, 0]", 17, "lamp[1].kind")]
+    [InlineData(Small + "\n[[lamp]]\nat = [0, 0]\nrange = 0", 18, "lamp[1].range")]
     [InlineData("enterTotalEnemies = 4\nenterTotalEnimes = 4\n" + Small, 2, "enterTotalEnimes")] // both spellings
     public void A_broken_file_is_refused_naming_file_line_and_field(string text, int line, string field)
     {

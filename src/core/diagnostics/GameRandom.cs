@@ -10,6 +10,9 @@ public sealed class GameRandom
 
     public GameRandom(int seed) => Reseed(seed);
 
+    /// <summary>The generator's whole state in one number, for a replay's checks.</summary>
+    public ulong StateHash => ((ulong)_s0 << 32 | _s1) ^ ((ulong)_s2 << 32 | _s3) * 0x9E3779B97F4A7C15ul;
+
     public void Reseed(int seed)
     {
         ulong x = (ulong)(uint)seed + 0x9E3779B97F4A7C15ul;

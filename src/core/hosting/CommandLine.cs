@@ -51,6 +51,9 @@ public static class CommandLine
           --from-menu          with --bot: start at the main menu and go through the level
                                selection, the briefing and the results as a player does, back
                                to the level selection; progress of the run is not saved
+          --record FILE        record the run (every frame's input and checks of the state) as a replay
+          --replay FILE        play a replay back, checking it frame for frame; exit 0 when it
+                               matches to its end, 1 at the first difference
           --version            print the game's version and exit
           --help               show this text
         """;
@@ -63,6 +66,7 @@ public static class CommandLine
     private static readonly HashSet<string> Valued = new(StringComparer.Ordinal)
     {
         "--width", "--height", "--settings", "--options", "--scene", "--level", "--seed", "--log", "--frames", "--screenshot", "--script",
+        "--record", "--replay",
         "--msaa", "--render-scale", "--soldiers",
     };
 
@@ -152,6 +156,8 @@ public static class CommandLine
                 case "--log": o = o with { LogTarget = value }; break;
                 case "--screenshot": o = o with { ScreenshotPath = value }; break;
                 case "--script": o = o with { ScriptPath = value }; break;
+                case "--record": o = o with { RecordPath = value }; break;
+                case "--replay": o = o with { ReplayPath = value }; break;
                 case "--msaa":
                     int samples = Number(flag, value, 0, 8, "a number of anti-aliasing samples", ref error);
                     if (error == null && !RenderOptions.IsValidSamples(samples))
@@ -175,6 +181,9 @@ public static class CommandLine
             return Fail("--windowed and --fullscreen contradict each other; pick one");
         if ((o.Pad || o.FromMenu) && !o.Bot)
             return Fail($"{(o.Pad ? "--pad" : "--from-menu")} tells the bot how to play; use it with --bot");
+        // A replay brings its own start, seed and input.
+        if (o.ReplayPath != null && (o.Bot || o.ScriptPath != null || o.Scene != null || o.Level != null || o.Seed != null || o.RecordPath != null))
+            return Fail("--replay plays a recorded run as it was; it cannot be used with --bot, --script, --scene, --level, --seed or --record");
         if (o.Headless && windowFlag != null)
             return Fail($"{windowFlag} needs a window; it cannot be used with --headless");
         if (o.ScreenshotPath != null && !o.ScreenshotPath.EndsWith(".png", StringComparison.OrdinalIgnoreCase))

@@ -94,6 +94,10 @@ public sealed class GameSession : IDisposable
             error = FileChecks.Readable("--script", options.ScriptPath, named);
         if (error == null && options.ScreenshotPath != null)
             error = FileChecks.Writable("--screenshot", options.ScreenshotPath, false, named);
+        if (error == null && options.ReplayPath != null)
+            error = FileChecks.Readable("--replay", options.ReplayPath, named);
+        if (error == null && options.RecordPath != null)
+            error = FileChecks.Writable("--record", options.RecordPath, false, named);
         error ??= FileChecks.AllDifferent(named);
         if (error == null && options.ScreenshotPath != null)
             error = FileChecks.FolderTakesFiles("--screenshot", options.ScreenshotPath);
@@ -109,8 +113,22 @@ public sealed class GameSession : IDisposable
             noDefaultLog = DefaultLogProblem(folder, named, out defaultLog);
         }
 
+        ReplayFile? replay = null;
+        if (options.ReplayPath != null)
+        {
+            try
+            {
+                replay = ReplayFile.Load(options.ReplayPath);
+            }
+            catch (ReplayFileException e)
+            {
+                error = "--replay: " + e.Message;
+                return null;
+            }
+        }
+
         // The scenes are known before any file is opened: an unknown one must change nothing.
-        string start = options.Scene ?? firstScene;
+        string start = replay?.StartScene ?? options.Scene ?? firstScene;
         var catalogue = new Engine();
         registerScenes(catalogue);
         if (!catalogue.HasScene(start))
@@ -185,14 +203,37 @@ public sealed class GameSession : IDisposable
         }
         ApplyFlags(options, optionsFile.Options, log);
 
-        int seed = options.Seed ?? Environment.TickCount;
-        // In front of the file, so the attract demo can play without writing progress.
-        var host = new HeadlessHost(new EngineOptions { Seed = seed, Store = new OverlaySettingsStore(store), Log = log });
+        int seed = replay?.Seed ?? options.Seed ?? Environment.TickCount;
+        // In front of the file, so the attract demo can play without writing progress. A replay
+        // plays from the progress it was recorded with, kept in memory and never written.
+        ISettingsStore front = replay != null ? ReplayProgress(replay) : new OverlaySettingsStore(store);
+        var host = new HeadlessHost(new EngineOptions { Seed = seed, Store = front, Log = log });
         var engine = host.Engine;
         engine.Launch = options;
         engine.UseOptionsFile(optionsFile);
         OptionsHooks.For(engine);
         registerScenes(engine);
+        ReplayPlayer? player = null;
+        ReplayRecorder? recorder = null;
+        if (replay != null)
+        {
+            engine.UseOptions(ReplayOptions(replay, log));
+            engine.Screen.SetSize(replay.ScreenWidth, replay.ScreenHeight);
+            if (replay.GameVersion != GameVersion.Text)
+                log.Write($"The replay was recorded by Ridgeline {replay.GameVersion}; this is {GameVersion.Text}, so it may not match");
+            player = engine.AddModule(new ReplayPlayer(replay) { ClickHandler = engine.Ui.ClickButton });
+        }
+        else if (options.RecordPath != null)
+        {
+            recorder = engine.AddModule(new ReplayRecorder(new ReplayFile
+            {
+                GameVersion = GameVersion.Text,
+                StartScene = start,
+                Level = options.Level ?? 0,
+                Seed = seed,
+                Options = PlayOptions(engine.PlayerOptions),
+            }));
+        }
         store.Problem += text => engine.Ui.Notices.Post(text);
         store.RepeatProblems();
         optionsFile.Problem += text => engine.Ui.Notices.Post(text);
@@ -202,7 +243,16 @@ public sealed class GameSession : IDisposable
             // Headless with no frame budget, the run ends a second after the script rather than never.
             engine.AddModule(new ScriptRunner(script)
             {
-                ClickHandler = engine.Ui.ClickButton,
+                ClickHandler = recorder == null ? engine.Ui.ClickButton : name =>
+                {
+                    recorder.Note(ReplayEventKind.Click, name);
+                    return engine.Ui.ClickButton(name);
+                },
+                CommandHandler = recorder == null ? null : line =>
+                {
+                    recorder.Note(ReplayEventKind.Command, line);
+                    engine.Console.Execute(line);
+                },
                 QuitWhenDone = options.Headless && options.Frames == null,
             });
         }
@@ -214,7 +264,48 @@ public sealed class GameSession : IDisposable
         log.Write($"Ridgeline starting in '{start}', seed {seed}, progress in {store.Path}"
             + (store.NotSaving != null ? $" (not saving: {store.NotSaving})" : "") + $", options in {optionsFile.Path}"
             + (fileLog != null ? $", log in {fileLog}" : ""));
-        return new GameSession(options, host, fileLog, store, start, seed);
+        return new GameSession(options, host, fileLog, store, start, seed) { Replay = player, Recorder = recorder };
+    }
+
+    /// <summary>The replay being played back, or null.</summary>
+    public ReplayPlayer? Replay { get; private init; }
+
+    /// <summary>The recording of this run, or null.</summary>
+    public ReplayRecorder? Recorder { get; private init; }
+
+    private static MemorySettingsStore ReplayProgress(ReplayFile replay)
+    {
+        var store = new MemorySettingsStore();
+        foreach (var (key, value) in replay.Progress)
+            store.SetInt(key, value);
+        return store;
+    }
+
+    // What the player set that changes how input plays: everything but the window and the sound.
+    private static List<KeyValuePair<string, string>> PlayOptions(GameOptions options)
+    {
+        var list = new List<KeyValuePair<string, string>>();
+        foreach (var def in GameOptions.All)
+        {
+            if (!def.IsVideoMode && def.Section != "Audio")
+                list.Add(new(def.Key, options.Get(def.Key)));
+        }
+        foreach (var (action, binding) in options.Bindings)
+            list.Add(new(GameOptions.BindingPrefix + action, binding));
+        return list;
+    }
+
+    private static GameOptions ReplayOptions(ReplayFile replay, DebugLog log)
+    {
+        var options = new GameOptions();
+        foreach (var (key, value) in replay.Options)
+        {
+            if (key.StartsWith(GameOptions.BindingPrefix, StringComparison.Ordinal))
+                options.SetBinding(key[GameOptions.BindingPrefix.Length..], value);
+            else if (!options.TrySet(key, value, out string? note) || note != null)
+                log.Write($"Replay: option {key} = {value} not taken ({note ?? "unknown"})");
+        }
+        return options;
     }
 
     private static void ClearLeftover(string tmp, DebugLog log, bool mustBeOld)
@@ -305,7 +396,11 @@ public sealed class GameSession : IDisposable
             Set("render_scale", scale.ToString(System.Globalization.CultureInfo.InvariantCulture));
     }
 
-    public void LoadStartScene() => Engine.LoadSceneNow(StartScene);
+    public void LoadStartScene()
+    {
+        Recorder?.Begin();
+        Engine.LoadSceneNow(StartScene);
+    }
 
     /// <summary>Set from any thread (Ctrl+C in the terminal); the host ends the run after the frame, saving as usual.</summary>
     public void Interrupt() => _interrupted = true;
@@ -319,7 +414,16 @@ public sealed class GameSession : IDisposable
         long frames = 0;
         while (!ShouldStop && (Options.Frames is not int limit || frames < limit))
         {
-            Host.Step();
+            if (Replay == null)
+            {
+                Host.Step();
+            }
+            else
+            {
+                if (!Replay.TryNextDelta(out float delta))
+                    break;
+                Host.Step(delta);
+            }
             frames++;
         }
         Engine.Log.Write($"Ran {frames} frames headless ({Engine.Time.Now:0.###} s of game time)");
@@ -335,7 +439,24 @@ public sealed class GameSession : IDisposable
         // The file itself: a demo's overlay, still open at exit, keeps its changes out of it.
         _store.Flush();
         Engine.SaveOptions();
+        SaveRecording();
         _store.Release();
         _fileLog?.Dispose();
+    }
+
+    private void SaveRecording()
+    {
+        if (Recorder == null || Options.RecordPath is not string path)
+            return;
+        try
+        {
+            Recorder.File.Save(path);
+            Engine.Log.Write($"Replay saved to {path}: {Recorder.File.Frames.Count} frames, {Recorder.File.Checkpoints.Count} checks");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Engine.Log.Write($"The replay could not be saved to {path}: {e.Message}");
+            Console.Error.WriteLine($"Ridgeline: the replay could not be saved to {path}: {e.Message}");
+        }
     }
 }

@@ -29,6 +29,12 @@ public sealed record LaunchOptions
     public string? ScreenshotPath { get; init; }
     public bool Headless { get; init; }
     public string? ScriptPath { get; init; }
+
+    /// <summary>Where to write a replay of the run.</summary>
+    public string? RecordPath { get; init; }
+
+    /// <summary>A replay to play back instead of reading the player's input.</summary>
+    public string? ReplayPath { get; init; }
     public bool Help { get; init; }
 
     /// <summary>Print the version and stop.</summary>

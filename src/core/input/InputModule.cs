@@ -31,6 +31,12 @@ public sealed class InputModule : EngineModule
     /// </summary>
     public event Action<InputState>? Sampled;
 
+    /// <summary>Sees each frame's combined input and the motion it dropped, as the game is about to take it: a replay records here.</summary>
+    internal Action<InputFrame, Vec2>? Tap;
+
+    /// <summary>While set, every frame's input comes from it alone: the devices and every other source are not heard.</summary>
+    internal Action<InputFrame>? Playback;
+
     public void AddSource(IInputSource source)
     {
         ArgumentNullException.ThrowIfNull(source);
@@ -43,6 +49,14 @@ public sealed class InputModule : EngineModule
     protected override void BeginFrame()
     {
         _frame.Clear();
+        if (Playback != null)
+        {
+            Playback(_frame);
+            State.Apply(_frame, Vec2.Zero);
+            _capturedLastFrame = CursorCaptured;
+            Sampled?.Invoke(State);
+            return;
+        }
         // Devices first: a window in the background hears none of them, so whatever they
         // held is let go (and reads as released this frame).
         if (WindowFocused)
@@ -65,7 +79,9 @@ public sealed class InputModule : EngineModule
         bool captured = CursorCaptured;
         // The first device motion after a capture is the jump from wherever the cursor was;
         // drop it, but keep a script's motion, which is meant.
-        State.Apply(_frame, captured && !_capturedLastFrame ? deviceDelta : Vec2.Zero);
+        Vec2 dropped = captured && !_capturedLastFrame ? deviceDelta : Vec2.Zero;
+        Tap?.Invoke(_frame, dropped);
+        State.Apply(_frame, dropped);
         _capturedLastFrame = captured;
         Sampled?.Invoke(State);
     }

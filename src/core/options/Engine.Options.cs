@@ -14,6 +14,13 @@ public sealed partial class Engine
         PlayerOptions = file.Options;
     }
 
+    /// <summary>Options for this run only, saved nowhere (a replay plays with the options it was recorded with).</summary>
+    public void UseOptions(GameOptions options)
+    {
+        PlayerOptionsFile = null;
+        PlayerOptions = options;
+    }
+
     /// <summary>Saves the options when the run has a file and something changed; false when that save failed.</summary>
     public bool SaveOptions() => PlayerOptionsFile?.Save() ?? true;
 }

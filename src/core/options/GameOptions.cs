@@ -31,6 +31,9 @@ public sealed class GameOptions
         new("fps_cap", "Video", "Frame-rate cap", OptionKind.Number, "0") { Min = 0f, Max = 240f, Step = 10f },
         new("field_of_view", "Video", "Field of view", OptionKind.Number, "70") { Min = 60f, Max = 110f, Step = 1f },
         new("anti_aliasing", "Video", "Anti-aliasing", OptionKind.Choice, "auto") { Choices = ["auto", "off", "on"], NeedsRestart = true },
+        // Shadows of moving things are soft patches under them, which cost next to nothing even
+        // under software rendering, so the full look is the default (measured, level 8).
+        new("shadows", "Video", "Shadows", OptionKind.Choice, "high") { Choices = ["off", "low", "high"] },
         new("render_scale", "Video", "Render scale %", OptionKind.Number, "100") { Min = RenderOptions.MinRenderScale, Max = RenderOptions.MaxRenderScale, Step = 5f },
         new("world_detail", "Video", "World detail", OptionKind.Choice, "high") { Choices = ["low", "medium", "high"] },
         new("brightness", "Video", "Brightness %", OptionKind.Number, "100") { Min = 50f, Max = 150f, Step = 5f },

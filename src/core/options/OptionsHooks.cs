@@ -84,7 +84,7 @@ public sealed class OptionsHooks : EngineModule
     {
         switch (key)
         {
-            case "render_scale" or "anti_aliasing" or "world_detail":
+            case "render_scale" or "anti_aliasing" or "world_detail" or "shadows":
                 ApplyRender(Engine);
                 break;
             case "master_volume" or "music_volume" or "effects_volume" or "voice_volume" or "mute_on_focus_loss":
@@ -150,5 +150,11 @@ public sealed class OptionsHooks : EngineModule
             _ => 2,
         };
         engine.RenderOptions.DetailDistance = RenderOptions.DetailDistanceFor(engine.RenderOptions.WorldDetail);
+        engine.RenderOptions.Shadows = o.Get("shadows") switch
+        {
+            "off" => ShadowMode.Off,
+            "low" => ShadowMode.Low,
+            _ => ShadowMode.High,
+        };
     }
 }

@@ -19,6 +19,15 @@ internal struct BatchState
     public TextureData? Texture;
     public Vec2 TextureScale;
     public UvMode UvMode;
+    public uint[]? Baked;
+
+    // The light where a moving thing stands, sampled again when it has moved or grown old.
+    public uint Probe;
+    public Vec3 ProbeAt;
+    public int ProbeFrame;
+    public bool Probed;
+    public RenderGroup? ProbeGroup;
+    public int ProbeGroupStamp;
 
     // Whether Mesh at MeshVersion can be drawn, checked once per version.
     public bool Checked;

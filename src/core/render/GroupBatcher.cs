@@ -11,6 +11,9 @@ internal sealed class GroupBatcher
 {
     public const int FloatsPerSlot = 16;
 
+    /// <summary>Where the groups' light is sampled; null gives every group full sun.</summary>
+    internal RenderBatcher? Probes;
+
     /// <summary>A group this small or smaller is a "small thing" that the detail distance leaves out.</summary>
     public const float SmallRadius = 4f;
 
@@ -403,6 +406,7 @@ internal sealed class GroupBatcher
         PartsWritten += g.Members.Count;
         var parts = _parts;
         var members = g.Members;
+        float light = LightBake.Coarse(Probes?.GroupProbe(g) ?? LightBake.Open);
         float minX = float.MaxValue, minY = float.MaxValue, minZ = float.MaxValue;
         float maxX = float.MinValue, maxY = float.MinValue, maxZ = float.MinValue;
         var nodes = g.MemberNodes;
@@ -419,7 +423,8 @@ internal sealed class GroupBatcher
             dst[12] = c.R;
             dst[13] = c.G;
             dst[14] = c.B;
-            dst[15] = c.A;
+            // The light where the group stands rides above the alpha, which stays below 1 (exact in a float).
+            dst[15] = Maths.Clamp(c.A, 0f, 1f) + 2f * light;
             // Destroyed parts left the group before this; switched-off ones collapse to a point,
             // so their triangles vanish.
             if (!r.IsActiveAndEnabled)

@@ -13,6 +13,7 @@ public sealed class MeshBatch
     private float[] _normals = new float[3 * 256];
     private float[] _uvs = new float[2 * 256];
     private byte[] _colors = new byte[4 * 256];
+    private float[] _light = new float[4 * 256];
     private ushort[] _indices = new ushort[3 * 256];
 
     public TextureData? Texture { get; private set; }
@@ -41,6 +42,9 @@ public sealed class MeshBatch
 
     /// <summary>R, G, B, A bytes for each vertex.</summary>
     public ReadOnlySpan<byte> Colors => _colors.AsSpan(0, VertexCount * 4);
+
+    /// <summary>Sun, sky and lamp light (see <see cref="LightBake"/>) and a spare 0 for each vertex.</summary>
+    public ReadOnlySpan<float> Light => _light.AsSpan(0, VertexCount * 4);
     public ReadOnlySpan<ushort> Indices => _indices.AsSpan(0, IndexCount);
 
     public int TriangleCount => IndexCount / 3;
@@ -67,8 +71,11 @@ public sealed class MeshBatch
     internal bool Matches(TextureData? texture, bool transparent) => Texture == texture && Transparent == transparent;
 
     /// <summary>Appends a mesh transformed by the renderer's pose.</summary>
-    internal void Append(MeshData mesh, in PoseMatrix xf, uint rgba, Vec2 uvScale, UvMode uvMode)
+    internal void Append(MeshData mesh, in PoseMatrix xf, uint rgba, Vec2 uvScale, UvMode uvMode, uint[]? baked = null, uint light = LightBake.Open)
     {
+        if (baked != null && baked.Length != mesh.VertexCount)
+            baked = null;
+        float sun = LightBake.Sun(light), sky = LightBake.Sky(light), lamp = LightBake.Lamp(light);
         int nv = mesh.VertexCount, ni = mesh.Indices.Length;
         EnsureCapacity(VertexCount + nv, IndexCount + ni);
         var positions = mesh.Positions;
@@ -120,6 +127,20 @@ public sealed class MeshBatch
                 _colors[p4 + 2] = cb;
                 _colors[p4 + 3] = ca;
             }
+            if (baked != null)
+            {
+                uint b = baked[i];
+                _light[p4] = LightBake.Sun(b);
+                _light[p4 + 1] = LightBake.Sky(b);
+                _light[p4 + 2] = LightBake.Lamp(b);
+            }
+            else
+            {
+                _light[p4] = sun;
+                _light[p4 + 1] = sky;
+                _light[p4 + 2] = lamp;
+            }
+            _light[p4 + 3] = 0f;
             p4 += 4;
         }
         var indices = mesh.Indices;
@@ -156,6 +177,7 @@ public sealed class MeshBatch
             Array.Resize(ref _normals, size * 3);
             Array.Resize(ref _uvs, size * 2);
             Array.Resize(ref _colors, size * 4);
+            Array.Resize(ref _light, size * 4);
         }
         if (indices > _indices.Length)
             Array.Resize(ref _indices, Math.Min(MaxIndices, Math.Max(indices, _indices.Length * 2)));

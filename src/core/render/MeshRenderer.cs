@@ -30,6 +30,12 @@ public sealed class MeshRenderer : Component
     /// </summary>
     public int farthestLod = int.MaxValue;
 
+    /// <summary>
+    /// The level's baked light, one <see cref="LightBake"/> value per vertex of its mesh; null (or
+    /// the wrong length) is open sky and full sun, or the light where a moving thing stands.
+    /// </summary>
+    public uint[]? bakedLight;
+
     // Batching bookkeeping, written only by the batcher.
     internal BatchState Batch;
 

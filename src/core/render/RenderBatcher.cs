@@ -116,6 +116,14 @@ public sealed class RenderBatcher
         DynamicCulled = 0;
         _view = view;
         _groups.BeginFrame();
+        BeginProbes(world);
+        _groups.Probes = this;
+        _shadowing = Shadows != ShadowMode.Off && world.Engine.RenderSettings.BakedLight;
+        _casters.Clear();
+        _casterIndex.Clear();
+        _shadows.Clear();
+        (_worldRoots, _nextWorldRoots) = (_nextWorldRoots, _worldRoots);
+        _nextWorldRoots.Clear();
         int hierarchy = world.Engine.HierarchyVersion;
 
         for (int i = 0; i < renderers.Length; i++)
@@ -170,7 +178,7 @@ public sealed class RenderBatcher
             int poseVersion = r.Pose.WorldVersion;
 
             bool changed = s.Seen && (poseVersion != s.PoseVersion || mesh != s.Mesh || mesh.Version != s.MeshVersion
-                || r.color != s.Color || r.texture != s.Texture || r.textureScale != s.TextureScale || r.uvMode != s.UvMode);
+                || r.color != s.Color || r.texture != s.Texture || r.textureScale != s.TextureScale || r.uvMode != s.UvMode || r.bakedLight != s.Baked);
             s.Seen = true;
             s.PoseVersion = poseVersion;
             s.Mesh = mesh;
@@ -179,6 +187,7 @@ public sealed class RenderBatcher
             s.Texture = r.texture;
             s.TextureScale = r.textureScale;
             s.UvMode = r.uvMode;
+            s.Baked = r.bakedLight;
 
             if (changed)
             {
@@ -194,6 +203,10 @@ public sealed class RenderBatcher
             s.WantStatic = live && (r.isStatic || (!s.Restless && s.StillFrames >= PromoteAfterFrames));
             if (s.WantStatic != s.InStatic || (s.InStatic && changed))
                 rebuild = true;
+            if (live && !r.isStatic && _shadowing)
+                AddCaster(r, ref s);
+            else if (r.isStatic && _shadowing)
+                _nextWorldRoots.Add(RootOf(r.Pose).Object);
             if (live && !s.WantStatic)
             {
                 if (view is ViewVolume v && !InView(r, ref s, v))
@@ -208,6 +221,8 @@ public sealed class RenderBatcher
 
         if (rebuild)
             RebuildStatic(world.Renderers);
+        if (_shadowing)
+            FinishShadows(world, viewPoint);
         for (int i = 0; i < _dynamicUsed; i++)
             _dynamic[i].Touch();
         _groups.Finish(view);
@@ -303,7 +318,9 @@ public sealed class RenderBatcher
                 batch.Wide = key.X == int.MinValue;
                 _openChunks[key] = batch;
             }
-            batch.Append(mesh, xf, r.color.ToRgba32(), r.textureScale, r.uvMode);
+            // Things that came to rest (a crate, a body) keep the light where they lie.
+            uint light = r.bakedLight == null && !r.isStatic ? ProbeFor(r) : LightBake.Open;
+            batch.Append(mesh, xf, r.color.ToRgba32(), r.textureScale, r.uvMode, r.bakedLight, light);
             StaticRenderers++;
         }
         // Batches no longer used keep their arrays for the next rebuild.
@@ -314,7 +331,176 @@ public sealed class RenderBatcher
     private void AppendDynamic(MeshRenderer r, MeshData mesh)
     {
         var batch = Find(_dynamic, ref _dynamicUsed, r, mesh, isStatic: false);
-        batch.Append(mesh, MatrixOf(r), r.color.ToRgba32(), r.textureScale, r.uvMode);
+        batch.Append(mesh, MatrixOf(r), r.color.ToRgba32(), r.textureScale, r.uvMode, r.bakedLight, r.bakedLight != null ? LightBake.Open : ProbeFor(r));
+    }
+
+    /// <summary>Off: moving things get full sun and open sky wherever they stand.</summary>
+    public bool Probes { get; set; } = true;
+
+    // The moving thing's light: its group's when it has one (the processor-drawn path of a
+    // jointed model must look as the group draws it), else its own, sampled at its position.
+    private uint ProbeFor(MeshRenderer r)
+    {
+        if (!_probing)
+            return LightBake.Open;
+        ref var s = ref r.Batch;
+        if (s.ProbeGroupStamp != _hierarchy)
+        {
+            s.ProbeGroup = FindGroup(r);
+            s.ProbeGroupStamp = _hierarchy;
+        }
+        if (s.ProbeGroup is { } g && g.IsActiveAndEnabled)
+            return GroupProbe(g);
+        Vec3 at = r.Pose.Position;
+        if (!s.Probed || _frame - s.ProbeFrame > ProbeMaxAge || (at - s.ProbeAt).SqrMagnitude > ProbeMove * ProbeMove)
+        {
+            s.Probe = LightBake.AtFeet(_physics!, at, _sunTravel, _probeMask, _lamps);
+            s.ProbeAt = at;
+            s.ProbeFrame = _frame;
+            s.Probed = true;
+        }
+        return s.Probe;
+    }
+
+    /// <summary>A group's light where it stands, sampled again when it has moved half a metre or a second has passed.</summary>
+    internal uint GroupProbe(RenderGroup g)
+    {
+        if (!_probing)
+            return LightBake.Open;
+        Vec3 at = g.Pose.Position;
+        if (_frame - g.ProbeFrame > ProbeMaxAge || (at - g.ProbeAt).SqrMagnitude > ProbeMove * ProbeMove)
+        {
+            g.Probe = LightBake.AtFeet(_physics!, at, _sunTravel, _probeMask, _lamps);
+            g.ProbeAt = at;
+            g.ProbeFrame = _frame;
+        }
+        return g.Probe;
+    }
+
+    /// <summary>How moving things cast their shadows; off leaves only the baked light.</summary>
+    public ShadowMode Shadows { get; set; } = ShadowMode.High;
+
+    /// <summary>This frame's shadows of moving things, each where its caster stands on what is under it.</summary>
+    public ReadOnlySpan<BlobShadow> BlobShadows => System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_shadows);
+
+    /// <summary>Casters farther than this from the eye cast nothing: their shadows are a pixel or two.</summary>
+    public const float ShadowDistance = 90f;
+
+    private bool _shadowing;
+
+    // Roots that hold still geometry (a level): what stands in them is a thing of its own. Last
+    // frame's, since this frame's are found while walking.
+    private HashSet<SceneObject> _worldRoots = [];
+    private HashSet<SceneObject> _nextWorldRoots = [];
+
+    private static Pose RootOf(Pose p)
+    {
+        while (p.Parent is { } parent)
+            p = parent;
+        return p;
+    }
+    private readonly List<(Vec3 min, Vec3 max)> _casters = [];
+    private readonly Dictionary<SceneObject, int> _casterIndex = [];
+    private readonly List<BlobShadow> _shadows = [];
+
+    // Every moving thing casts one shadow, however many parts it has: its parts' bounds are
+    // gathered under the object just below the scene's root (a dog, a truck, a grenade).
+    private void AddCaster(MeshRenderer r, ref BatchState s)
+    {
+        var pose = r.Pose;
+        var top = pose;
+        while (top.Parent is { } p && !(p.Parent == null && _worldRoots.Contains(p.Object)))
+            top = p;
+        Vec3 scale = pose.LossyScale;
+        float radius = s.LocalRadius * MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
+        Vec3 c = pose.Position + pose.Rotation * Vec3.Scale(s.LocalCentre, scale);
+        Vec3 e = new(radius, radius, radius);
+        Collect(top.Object, c - e, c + e);
+    }
+
+    private void Collect(SceneObject key, Vec3 min, Vec3 max)
+    {
+        if (_casterIndex.TryGetValue(key, out int i))
+        {
+            var (a, b) = _casters[i];
+            _casters[i] = (Vec3.Min(a, min), Vec3.Max(b, max));
+            return;
+        }
+        _casterIndex[key] = _casters.Count;
+        _casters.Add((min, max));
+    }
+
+    private void FinishShadows(RenderWorld world, Vec3? viewPoint)
+    {
+        foreach (var g in world.Groups)
+        {
+            if (!g.IsActiveAndEnabled || !g.Laid)
+                continue;
+            // A jointed figure's sphere reaches well past its body; its shadow is its trunk's.
+            float r = MathF.Max(0.2f, g.BoundsRadius * 0.45f);
+            Vec3 c = g.BoundsCentre;
+            Collect(g.Object, new Vec3(c.X - r, c.Y - g.BoundsRadius, c.Z - r), new Vec3(c.X + r, c.Y + g.BoundsRadius, c.Z + r));
+        }
+        var physics = world.Engine.Physics;
+        Vec3 toSun = -_sunTravel;
+        foreach (var (min, max) in _casters)
+        {
+            Vec3 centre = (min + max) * 0.5f;
+            if (viewPoint is Vec3 eye && (centre - eye).SqrMagnitude > ShadowDistance * ShadowDistance)
+                continue;
+            float across = MathF.Max(max.X - min.X, max.Z - min.Z) * 0.5f;
+            if (across > 12f)
+                continue;
+            // Down from the caster's middle to whatever carries it: the ground, a roof, a crate.
+            if (!physics.Raycast(new Vec3(centre.X, centre.Y, centre.Z), Vec3.Down, out var hit, 30f, _probeMask))
+                continue;
+            float above = MathF.Max(0f, min.Y - hit.Point.Y);
+            // Fainter and wider as the thing rises off the ground (a grenade in flight).
+            float strength = Maths.Clamp(1f - above / 4f, 0f, 1f);
+            if (strength <= 0.02f)
+                continue;
+            var blob = new BlobShadow(hit.Point, hit.Normal, MathF.Max(0.15f, across) * (1f + above * 0.15f), strength, Vec3.Zero);
+            if (Shadows == ShadowMode.High && toSun.Y > 0.05f)
+            {
+                // Long toward the side away from the sun, as low sun draws it; short at noon.
+                Vec3 flat = new(-toSun.X, 0f, -toSun.Z);
+                float height = max.Y - MathF.Max(min.Y, hit.Point.Y);
+                float reach = MathF.Min(height / MathF.Max(0.35f, toSun.Y / MathF.Max(1e-3f, flat.Magnitude)), 3f * height);
+                blob = blob with { Stretch = flat.SqrMagnitude > 1e-6f ? flat.Normalized * (reach * 0.5f) : Vec3.Zero };
+            }
+            _shadows.Add(blob);
+        }
+    }
+
+    private const float ProbeMove = 0.5f;
+    private const int ProbeMaxAge = 60;
+    private bool _probing;
+    private int _frame;
+    private int _hierarchy;
+    private PhysicsWorld? _physics;
+    private Vec3 _sunTravel;
+    private int _probeMask;
+    private BakeLamp[] _lamps = [];
+
+    private void BeginProbes(RenderWorld world)
+    {
+        _frame++;
+        _hierarchy = world.Engine.HierarchyVersion;
+        var settings = world.Engine.RenderSettings;
+        DirectionalLight? sun = null;
+        foreach (var l in world.Lights)
+        {
+            if (l.IsActiveAndEnabled)
+            {
+                sun = l;
+                break;
+            }
+        }
+        _probing = Probes && settings.BakedLight;
+        _sunTravel = sun?.Direction ?? Vec3.Zero;
+        _probeMask = settings.LightLayers;
+        _lamps = settings.Lamps;
+        _physics = _probing ? world.Engine.Physics : null;
     }
 
     private static MeshBatch Find(List<MeshBatch> batches, ref int used, MeshRenderer r, MeshData mesh, bool isStatic)

@@ -29,6 +29,11 @@ public sealed class RenderGroup : Component
     internal bool Visible;
     internal int Lod = 1;
 
+    // The light where the group stands (a LightBake value), sampled again when it moves on.
+    internal uint Probe = LightBake.Open;
+    internal Vec3 ProbeAt;
+    internal int ProbeFrame = int.MinValue / 2;
+
     // The frame the parts' matrices were last written, and whether into the slots it has now.
     internal int WrittenFrame = -1;
     internal bool WrittenLayout;

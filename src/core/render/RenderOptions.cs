@@ -40,6 +40,9 @@ public sealed class RenderOptions
         _ => DefaultDetailDistance,
     };
 
+    /// <summary>How moving things cast shadows; the baked light of still things stays whatever this is.</summary>
+    public ShadowMode Shadows { get; set; } = ShadowMode.High;
+
     private int _renderScale = MaxRenderScale;
 
     public static bool IsValidSamples(int samples) => samples is 0 or 2 or 4 or 8;

@@ -24,6 +24,19 @@ public sealed class RenderSettings : EngineModule
     /// <summary>The fog's colour; null uses the sky's horizon so distant things melt into it.</summary>
     public Color? FogColor { get; set; }
 
+    /// <summary>Still geometry carries baked light and moving things sample it where they stand.</summary>
+    public bool BakedLight { get; set; }
+
+    /// <summary>The layers whose colliders cast baked shadows and occlude the sky (never characters).</summary>
+    public int LightLayers { get; set; } = LayerMask.DefaultRaycastLayers;
+
+    /// <summary>Lamps baked into the still geometry and sampled by moving things, and their light's colour.</summary>
+    public BakeLamp[] Lamps { get; set; } = [];
+    public Color LampColor { get; set; } = new(1f, 0.7f, 0.36f);
+
+    /// <summary>The level's colour grade and filmic curve; the neutral grade leaves colours as they are (menus).</summary>
+    public ColorGrade Grade { get; set; } = ColorGrade.Neutral;
+
     public Color EffectiveFogColor => FogColor ?? Skybox?.horizonColor ?? new Color(0.7f, 0.75f, 0.8f);
 
     public void ResetToDefaults()
@@ -35,6 +48,11 @@ public sealed class RenderSettings : EngineModule
         Fog = true;
         FogDensity = 0.006f;
         FogColor = null;
+        BakedLight = false;
+        LightLayers = LayerMask.DefaultRaycastLayers;
+        Lamps = [];
+        LampColor = new(1f, 0.7f, 0.36f);
+        Grade = ColorGrade.Neutral;
     }
 
     protected override void SceneBuilding(string name) => ResetToDefaults();

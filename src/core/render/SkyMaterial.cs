@@ -16,6 +16,19 @@ public sealed class SkyMaterial
     public TextureData? texture;
     public Color tint = Color.White;
 
+    /// <summary>The sun's (or moon's) disc around the first light, its radius in degrees; 0 draws none.</summary>
+    public float discSize;
+
+    /// <summary>A pale, cool disc without the sun's glow across the sky.</summary>
+    public bool moon;
+
+    /// <summary>How much of the sky clouds cover (0 clear, 1 overcast), and their lit colour.</summary>
+    public float clouds;
+    public Color cloudColor = new(1f, 1f, 1f);
+
+    /// <summary>How many stars show (0 none, 1 a clear night far from town).</summary>
+    public float stars;
+
     public static SkyMaterial Gradient(Color top, Color horizon, Color bottom, string name = "sky") =>
         new() { name = name, topColor = top, horizonColor = horizon, bottomColor = bottom };
 

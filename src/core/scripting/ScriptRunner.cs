@@ -41,6 +41,9 @@ public sealed class ScriptRunner : EngineModule, IInputSource
     /// </summary>
     public Func<string, bool>? ClickHandler { get; set; }
 
+    /// <summary>Runs a console line; the console itself when unset.</summary>
+    public Action<string>? CommandHandler { get; set; }
+
     /// <summary>When the script is over, and <see cref="QuitDelay"/> after its last line, ask the host to end the run (through the console's quit).</summary>
     public bool QuitWhenDone { get; set; }
 
@@ -174,7 +177,10 @@ public sealed class ScriptRunner : EngineModule, IInputSource
                 Click(a);
                 break;
             case ScriptActionKind.Command:
-                Engine.Console.Execute(a.Argument);
+                if (CommandHandler != null)
+                    CommandHandler(a.Argument);
+                else
+                    Engine.Console.Execute(a.Argument);
                 break;
             case ScriptActionKind.Stick:
             case ScriptActionKind.Trigger:

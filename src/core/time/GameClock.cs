@@ -46,8 +46,12 @@ public sealed class GameClock
     public bool InPhysicsStep { get; internal set; }
 
     /// <summary>A held frame passes real time only: game time, and every wait on it, stands still.</summary>
+    /// <summary>The frame's length as the host gave it, before any clamping: what a replay plays back.</summary>
+    public float GivenDelta { get; private set; }
+
     internal void BeginFrame(float realDelta, bool held = false)
     {
+        GivenDelta = realDelta;
         if (float.IsNaN(realDelta) || realDelta < 0f)
             realDelta = 0f;
         float unscaled = MathF.Min(realDelta, MaximumDeltaTime);

@@ -33,6 +33,28 @@ public sealed class OptionsConsoleTests : IDisposable
         Assert.DoesNotContain(listed, l => l.StartsWith("field_of_view", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void The_shadows_option_changes_the_drawing_at_once_and_refuses_what_it_does_not_know()
+    {
+        var log = new DebugLog(new MemoryLogSink());
+        var engine = new HeadlessHost(new EngineOptions { Log = log }).Engine;
+        string path = Path.Combine(_dir, "options.toml");
+        engine.UseOptionsFile(new OptionsFile(path, log));
+        OptionsHooks.For(engine);
+        Assert.Equal(ShadowMode.High, engine.RenderOptions.Shadows);
+        Assert.Equal("Video", GameOptions.Find("shadows")!.Section);
+
+        foreach (var (value, mode) in new[] { ("off", ShadowMode.Off), ("low", ShadowMode.Low), ("high", ShadowMode.High), ("off", ShadowMode.Off) })
+        {
+            var said = engine.Console.Execute($"set shadows {value}");
+            Assert.Equal(mode, engine.RenderOptions.Shadows);
+            Assert.DoesNotContain(said, l => l.Contains("next start", StringComparison.Ordinal));
+        }
+        Assert.Contains("shadows = \"off\"", File.ReadAllText(path), StringComparison.Ordinal);
+        engine.Console.Execute("set shadows ultra");
+        Assert.Equal(ShadowMode.Off, engine.RenderOptions.Shadows);
+    }
+
     [Theory]
     [InlineData("windowed", "borderless", "windowed")]
     [InlineData("fullscreen", "windowed", "fullscreen")] // back to the mode it left

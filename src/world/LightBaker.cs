@@ -1,0 +1,91 @@
+using System.Diagnostics;
+using Ridgeline.Core;
+
+namespace Ridgeline.World;
+
+/// <summary>
+/// Bakes the level's light into its still geometry as the level starts: the sun's shadow, the
+/// sky each vertex sees and the lamps, from the physics world's rays, on every core. Moving
+/// things then sample the same light where they stand. A cache of an earlier bake of the same
+/// level file is used only when it matches this geometry exactly.
+/// </summary>
+public sealed class LightBaker : Component
+{
+    /// <summary>Colliders on these layers cast shadows and hide the sky; characters never do.</summary>
+    public int layerMask = LayerMask.DefaultRaycastLayers;
+
+    public BakeLamp[] lamps = [];
+
+    /// <summary>The spacing, in metres, that wide flat pieces are cut to before baking where there are lamps (twice it by day).</summary>
+    public const float GroundCell = 2f;
+    public Color lampColor = new(1f, 0.7f, 0.36f);
+
+    /// <summary>The level file's text, which keys the cache; null bakes without one.</summary>
+    public string? levelText;
+
+    /// <summary>Where cached bakes are kept; null keeps none.</summary>
+    public string? cacheFolder;
+
+    /// <summary>How many vertices the last bake lit, and whether they came from the cache.</summary>
+    public int Baked { get; private set; }
+    public bool FromCache { get; private set; }
+
+    protected override void OnStart()
+    {
+        // For measuring what the light costs: the level as it was drawn before any of it.
+        if (Environment.GetEnvironmentVariable("RIDGELINE_LIGHT_OFF") is string off && (off.Contains("bake", StringComparison.Ordinal) || off.Contains("all", StringComparison.Ordinal)))
+            return;
+        var settings = Engine.RenderSettings;
+        settings.BakedLight = true;
+        settings.LightLayers = layerMask;
+        settings.Lamps = lamps;
+        settings.LampColor = lampColor;
+        long t0 = Stopwatch.GetTimestamp();
+        var renderers = StillRenderers(Object.Pose.Parent?.Object ?? Object);
+        // Wide flat pieces (the ground, streets) get vertices every couple of metres for shadows and lamp pools to land on.
+        // Finer at night, where lamp pools are a few metres across; each cell is two more triangles to draw.
+        float cell = lamps.Length > 0 ? GroundCell : GroundCell * 2f;
+        foreach (var r in renderers)
+            LightBake.Refine(r, cell, 100);
+        var sun = Engine.FindComponent<DirectionalLight>();
+        Vec3 travel = sun != null && sun.IsActiveAndEnabled ? sun.Direction : Vec3.Zero;
+        var cache = cacheFolder != null && levelText != null ? new LightBakeCache(cacheFolder, Engine.Log) : null;
+        string key = cache != null ? LightBakeCache.KeyOf(levelText!, travel, lamps) : "";
+        if (cache != null && cache.TryLoad(key, renderers))
+        {
+            FromCache = true;
+            Baked = 0;
+            foreach (var r in renderers)
+                Baked += r.bakedLight!.Length;
+        }
+        else
+        {
+            Baked = LightBake.Bake(Engine.Physics, renderers, travel, layerMask, lamps);
+            cache?.Save(key, renderers);
+        }
+        Engine.Log.Write($"Light baked into {Baked} vertices of {renderers.Count} renderers in {Stopwatch.GetElapsedTime(t0).TotalMilliseconds:0} ms{(FromCache ? " (from the cache)" : "")}");
+    }
+
+    /// <summary>The still renderers under <paramref name="root"/>, in the scene's order, outside render groups.</summary>
+    public static List<MeshRenderer> StillRenderers(SceneObject root)
+    {
+        var list = new List<MeshRenderer>();
+        Walk(root.Pose, list);
+        return list;
+    }
+
+    private static void Walk(Pose p, List<MeshRenderer> list)
+    {
+        if (p.Object.GetComponent<RenderGroup>() != null)
+            return;
+        var found = new List<MeshRenderer>();
+        p.Object.GetComponents(found);
+        foreach (var r in found)
+        {
+            if (r.isStatic)
+                list.Add(r);
+        }
+        for (int i = 0; i < p.ChildCount; i++)
+            Walk(p.GetChild(i), list);
+    }
+}

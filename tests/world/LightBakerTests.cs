@@ -1,0 +1,99 @@
+using Ridgeline.Core;
+using Ridgeline.Tests.Core.Physics;
+using Ridgeline.World;
+
+namespace Ridgeline.Tests.World;
+
+public sealed class LightBakerTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("ridgeline-light-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private sealed record Run(LightBaker Baker, List<MeshRenderer> Crates, MemoryLogSink Log, Engine Engine);
+
+    // A level root with a wall, the sun low behind it, a few still crates, and the baker last.
+    private Run Level(string text = "level one", int crates = 3)
+    {
+        var sink = new MemoryLogSink();
+        var e = new Engine(new EngineOptions { RethrowExceptions = true, Log = new DebugLog(sink) });
+        var sun = e.CreateObject("Sun");
+        sun.Pose.EulerAngles = new Vec3(35f, 0f, 0f);
+        sun.AddComponent<DirectionalLight>();
+        var root = e.CreateObject("Level");
+        PhysicsScene.Ground(e).Object.Pose.SetParent(root.Pose);
+        PhysicsScene.Box(e, "wall", new Vec3(0f, 2f, 0f), new Vec3(10f, 4f, 0.5f), parent: root.Pose);
+        var list = new List<MeshRenderer>();
+        for (int i = 0; i < crates; i++)
+        {
+            var o = e.CreateObject($"crate {i}", root.Pose);
+            o.Pose.Position = new Vec3(i * 2f - 2f, 0.5f, i % 2 == 0 ? 1.5f : -1.5f);
+            var r = o.AddComponent<MeshRenderer>();
+            r.isStatic = true;
+            list.Add(r);
+        }
+        var baker = e.CreateObject("Light Bake", root.Pose).AddComponent<LightBaker>();
+        baker.levelText = text;
+        baker.cacheFolder = _dir;
+        e.Step(1f / 60f);
+        return new Run(baker, list, sink, e);
+    }
+
+    [Fact]
+    public void A_second_load_of_the_same_level_takes_the_cache_and_sees_the_same_light()
+    {
+        var first = Level();
+        Assert.False(first.Baker.FromCache);
+        Assert.True(first.Engine.RenderSettings.BakedLight);
+        Assert.Single(Directory.GetFiles(_dir, "light-*.bin"));
+        var second = Level();
+        Assert.True(second.Baker.FromCache);
+        for (int i = 0; i < first.Crates.Count; i++)
+            Assert.Equal(first.Crates[i].bakedLight, second.Crates[i].bakedLight);
+        // The crate behind the wall is in its shadow, the one before it is not.
+        Assert.Equal(0f, LightBake.Sun(second.Crates[0].bakedLight![Top(second.Crates[0])]));
+        Assert.Equal(1f, LightBake.Sun(second.Crates[1].bakedLight![Top(second.Crates[1])]));
+    }
+
+    private static int Top(MeshRenderer r) => Array.FindIndex(r.SharedMesh.Normals, n => n.Y > 0.9f);
+
+    [Theory]
+    [InlineData("damaged")]
+    [InlineData("cut short")]
+    [InlineData("other geometry")]
+    [InlineData("another file's")]
+    public void A_stale_or_damaged_cache_is_baked_again_never_trusted(string how)
+    {
+        var fresh = Level();
+        string file = Directory.GetFiles(_dir, "light-*.bin").Single();
+        int crates = 3;
+        switch (how)
+        {
+            case "damaged":
+                var bytes = File.ReadAllBytes(file);
+                bytes[^40] ^= 0x5A;
+                File.WriteAllBytes(file, bytes);
+                break;
+            case "cut short":
+                var all = File.ReadAllBytes(file);
+                File.WriteAllBytes(file, all[..(all.Length / 2)]);
+                break;
+            case "other geometry":
+                crates = 4;
+                break;
+            case "another file's":
+                // The file of another level's content, put where this level's would be.
+                Level("level two");
+                string other = Directory.GetFiles(_dir, "light-*.bin").Single(f => f != file);
+                File.Copy(other, file, overwrite: true);
+                break;
+        }
+        var again = Level(crates: crates);
+        Assert.False(again.Baker.FromCache);
+        Assert.Contains(again.Log.Lines, l => l.Contains("light cache", StringComparison.Ordinal) && l.Contains("baking again", StringComparison.Ordinal));
+        for (int i = 0; i < fresh.Crates.Count; i++)
+            Assert.Equal(fresh.Crates[i].bakedLight, again.Crates[i].bakedLight);
+        // And the rebuilt file is good for the next load.
+        Assert.True(Level(crates: crates).Baker.FromCache);
+    }
+}
