@@ -149,9 +149,9 @@ public sealed class RaylibAudioBackend : IAudioBackend
             var wave = Raylib.LoadWaveFromMemory(".wav", EncodeWav(clip));
             loaded = FromWave(wave, clip);
         }
-        else if (!File.Exists(clip.Path))
+        else if (clip.Path == null || !PlainFiles.IsPlain(clip.Path))
         {
-            _log.Write($"Sound file '{clip.Path}' is missing; '{clip.Name}' stays silent");
+            _log.Write($"Sound file '{clip.Path}' is missing or not a file; '{clip.Name}' stays silent");
         }
         else
         {

@@ -25,7 +25,7 @@ internal static unsafe class Screenshot
             try
             {
                 // The folder was checked before the run; it is not made here.
-                using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write))
+                using (var fs = Ridgeline.Core.PlainFiles.CreateExclusive(tmp))
                     fs.Write(new ReadOnlySpan<byte>(png, size));
                 File.Move(tmp, full, overwrite: true);
                 return null;
@@ -34,7 +34,9 @@ internal static unsafe class Screenshot
             {
                 try
                 {
-                    File.Delete(tmp);
+                    // Only our own file: a folder in the way stays.
+                    if (Ridgeline.Core.FileFacts.KindOfName(tmp) != Ridgeline.Core.FileFacts.Kind.Folder)
+                        File.Delete(tmp);
                 }
                 catch (Exception e2) when (e2 is IOException or UnauthorizedAccessException)
                 {

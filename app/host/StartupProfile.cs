@@ -24,11 +24,21 @@ internal static class StartupProfile
         if (string.IsNullOrEmpty(folder))
             return;
         string record = Path.Combine(folder, FileName);
-        foreach (var named in (ReadOnlySpan<string?>)[options.LogTarget, options.ScriptPath, options.ScreenshotPath, options.OptionsPath])
+        foreach (var named in (ReadOnlySpan<string?>)[session.LogPath, options.ScriptPath, options.ScreenshotPath, options.OptionsPath, session.SettingsPath])
         {
-            // Never over a file the command line named for something else.
-            if (named != null && named != "-" && string.Equals(Path.GetFullPath(named), record, StringComparison.Ordinal))
+            // Never over a file the command line named for something else, under any name.
+            if (named != null && named != "-" && PlainFiles.SameFile(named, record))
+            {
+                session.Engine.Log.Write($"Start-up profile not used: {record} is also {named}");
                 return;
+            }
+        }
+        // The runtime reads and writes the record through whatever is at its name; only our own plain file will do.
+        var kind = FileFacts.KindOfName(record);
+        if (kind is not (FileFacts.Kind.Regular or FileFacts.Kind.Missing))
+        {
+            session.Engine.Log.Write($"Start-up profile not used: {record} is {FileFacts.Describe(kind)}");
+            return;
         }
         try
         {

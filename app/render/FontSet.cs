@@ -71,7 +71,7 @@ internal sealed unsafe class FontSet : IDisposable
         byte[] data;
         try
         {
-            data = path != null && File.Exists(path) ? File.ReadAllBytes(path) : [];
+            data = path != null && PlainFiles.IsPlain(path) ? File.ReadAllBytes(path) : [];
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -139,8 +139,8 @@ internal sealed unsafe class TextureCache : IDisposable
         string? full = AssetPaths.Resolve(path, out string? problem);
         if (full == null)
             _log.Write($"Sprite '{sprite.Name}' is not drawn: {problem}");
-        else if (!File.Exists(full))
-            _log.Write($"Sprite '{sprite.Name}' is not drawn: {full} does not exist");
+        else if (!PlainFiles.IsPlain(full))
+            _log.Write($"Sprite '{sprite.Name}' is not drawn: {full} does not exist or is not a file");
         else
         {
             tex = Raylib.LoadTexture(full);

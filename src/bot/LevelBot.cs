@@ -101,10 +101,43 @@ public sealed class LevelBot : EngineModule, IInputSource
     protected override void SceneLoaded(string name)
     {
         _refreshFrame = -1000;
-        _startKnown = false;
-        _hasPath = false;
         GameTime = 0f;
         Outcome = BotOutcome.Playing;
+        ForgetLastLevel();
+    }
+
+    /// <summary>
+    /// Every level starts as a fresh run's does. The clocks below are read against
+    /// <see cref="GameTime"/>, which starts again at 0: kept from a demo that lasted three
+    /// minutes, they barred weapon changes for the next level's first three minutes.
+    /// </summary>
+    private void ForgetLastLevel()
+    {
+        _hasPath = false;
+        _pathAge = 0f;
+        _corner = 0;
+        _startKnown = false;
+        _lastCheckPos = default;
+        _stuckClock = 0f;
+        _unstickUntil = 0f;
+        _strafeSide = 1f;
+        _strafeClock = 0f;
+        _lastWeaponSwitch = -10f;
+        _tutorialStepSeen = -1;
+        _tutorialStepTime = 0f;
+        _pressCooldown = 0f;
+        _target = null;
+        _moveTo = null;
+        _lookAt = null;
+        _sprint = _fire = _aim = _fireLast = false;
+        _extraYaw = 0f;
+        _stance = default;
+        _heldSince = -1f;
+        _closeKeyDown = false;
+        _hideChosenAt = -10f;
+        _hide = default;
+        _aimError = 0f;
+        _intent.Clear();
     }
 
     public void Sample(InputFrame frame)

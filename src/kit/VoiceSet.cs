@@ -99,6 +99,7 @@ public sealed class VoiceSet
         string[] lines;
         try
         {
+            PlainFiles.Check(listPath);
             lines = File.ReadAllLines(listPath);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -164,9 +165,9 @@ public sealed class VoiceSet
     private static SoundClip? LoadClip(string root, string relative, List<string> problems)
     {
         string path = Path.Combine(root, relative.Replace('/', Path.DirectorySeparatorChar));
-        if (!File.Exists(path))
+        if (!PlainFiles.IsPlain(path))
         {
-            problems.Add($"{relative} is missing");
+            problems.Add($"{relative} is missing or not a file");
             return null;
         }
         var clip = SoundClip.FromFile(path);

@@ -36,6 +36,12 @@ public sealed class LevelData
 
     private Ridgeline.World.FlatGround? _flat;
 
+    /// <summary>How far the ground reaches from the middle along x and z: what stands further out falls.</summary>
+    public float GroundHalfSize => Ground.HalfSize;
+
+    /// <summary>The ground's height at a point.</summary>
+    public float GroundHeightAt(float x, float z) => Ground.HeightAt(x, z);
+
     public Sky? sky;
     /// <summary>The file's text as read, which keys caches of what is worked out from it.</summary>
     public string Text = "";

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Text;
 using Ridgeline.Core;
 
 namespace Ridgeline.Levels;
@@ -28,18 +29,43 @@ public static class LevelFiles
     {
         string name = NameOf(level);
         long t0 = Stopwatch.GetTimestamp();
-        string text;
-        try
-        {
-            text = File.ReadAllText(PathOf(level));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new LevelFileException(name, 1, "", $"cannot be read ({e.GetType().Name}: {e.Message})");
-        }
+        string text = ReadText(PathOf(level), name);
         var data = LevelReader.Read(text, name);
         log?.Write($"Level file {name} read in {Stopwatch.GetElapsedTime(t0).TotalMilliseconds:0.0} ms");
         return data;
+    }
+
+    /// <summary>The file as text: a pipe, a folder or a device is refused before it is opened, and no more than the limit is read.</summary>
+    internal static string ReadText(string path, string name)
+    {
+        byte[]? bytes;
+        try
+        {
+            bytes = PlainFiles.ReadCapped(path, LevelLimits.MaxBytes);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new LevelFileException(name, 1, "", $"cannot be read: {PlainFiles.Cause(e)}");
+        }
+        if (bytes == null)
+            throw new LevelFileException(name, 1, "", "cannot be read: there is no such file");
+        return Decode(bytes, name);
+    }
+
+    /// <summary>The file's bytes as text; over the size limit or not UTF-8, refused with its line.</summary>
+    internal static string Decode(byte[] bytes, string name)
+    {
+        if (bytes.Length > LevelLimits.MaxBytes)
+            throw new LevelFileException(name, 1, "", $"the file is longer than {LevelLimits.MaxBytes / 1024} KiB; a level file is a few pages of text");
+        try
+        {
+            return new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(bytes).TrimStart('\uFEFF');
+        }
+        catch (DecoderFallbackException e)
+        {
+            int line = 1 + bytes.AsSpan(0, Math.Clamp(e.Index, 0, bytes.Length)).Count((byte)'\n');
+            throw new LevelFileException(name, line, "", "the file is not UTF-8 text");
+        }
     }
 
     /// <summary>Refuses a soldier, spawn source or route point off the navigation mesh.</summary>

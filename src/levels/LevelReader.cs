@@ -269,13 +269,21 @@ public static class LevelReader
                 throw t.Error("name", $"a route named \"{r.name}\" is defined twice");
             t.Done();
         }
-        foreach (var t in root.Tables("soldier"))
+        var soldierTables = root.Tables("soldier");
+        if (soldierTables.Count > LevelLimits.MaxSoldiers)
+            throw new LevelFileException(d.File, soldierTables[LevelLimits.MaxSoldiers].Line, soldierTables[LevelLimits.MaxSoldiers].Path,
+                $"a level has at most {LevelLimits.MaxSoldiers} soldiers; this is one more");
+        foreach (var t in soldierTables)
         {
             var s = ReadSoldier(t, d, requirePlace: true);
             d.soldiers.Add(s);
             t.Done();
         }
-        foreach (var t in root.Tables("spawner"))
+        var spawnerTables = root.Tables("spawner");
+        if (spawnerTables.Count > LevelLimits.MaxSpawners)
+            throw new LevelFileException(d.File, spawnerTables[LevelLimits.MaxSpawners].Line, spawnerTables[LevelLimits.MaxSpawners].Path,
+                $"a level has at most {LevelLimits.MaxSpawners} spawn sources; this is one more");
+        foreach (var t in spawnerTables)
         {
             var sp = new LevelData.Spawner
             {
@@ -290,6 +298,7 @@ public static class LevelReader
                 route = RouteName(t, d),
                 radius = t.Num("radius", 1.5f, 0f, 50f),
                 line = t.Line,
+                path = t.Path,
             };
             var tmpl = t.Table("template") ?? throw t.Error("template", "missing table");
             sp.template = ReadSoldier(tmpl, d, requirePlace: false);
@@ -375,7 +384,44 @@ public static class LevelReader
         }
         root.Done();
         CheckMission(d, root);
+        CheckOnGround(d);
         return d;
+    }
+
+    /// <summary>
+    /// Refuses what stands off the ground: a player put there falls, is put back, and falls
+    /// again for good; a soldier or a crate there can never be reached.
+    /// </summary>
+    private static void CheckOnGround(LevelData d)
+    {
+        float half = d.GroundHalfSize;
+        void Check(Vec3 at, int line, string field, string what, bool standing = false)
+        {
+            if (MathF.Abs(at.X) > half || MathF.Abs(at.Z) > half)
+                throw new LevelFileException(d.File, line, field,
+                    $"{what} at ({at.X:0.#}, {at.Z:0.#}) is off the ground, which reaches {half:0.#} m each way from the middle");
+            // Under the ground there is nothing to stand on.
+            if (standing && at.Y < d.GroundHeightAt(at.X, at.Z) - 0.5f)
+                throw new LevelFileException(d.File, line, field, $"{what} at height {at.Y:0.#} is under the ground");
+        }
+        Check(d.spawnAt, d.spawnLine, "spawn.at", "the player's start", standing: true);
+        foreach (var s in d.soldiers)
+            Check(s.at, s.line, $"{s.path}.at", $"\"{s.name}\"", standing: true);
+        foreach (var s in d.spawners)
+            Check(s.at, s.line, $"{s.path}.at", $"\"{s.name}\"");
+        foreach (var p in d.pieces)
+        {
+            if (p.kind is LevelData.PieceKind.Ammo or LevelData.PieceKind.Medkit)
+                Check(p.at, p.line, "prop.at", $"the supply \"{p.name}\"", standing: true);
+        }
+        foreach (var t in d.triggers)
+            Check(t.destination, t.line, "trigger.destination", $"the destination of \"{t.name}\"");
+        if (d.objective is { } o)
+            Check(o.at, o.line, "objective.at", "the objective");
+        if (d.bomb is { } b)
+            Check(b.site, b.line, "bomb.site", "the bomb site");
+        if (d.companion is { } c)
+            Check(c.at, c.line, "companion.at", "the companion", standing: true);
     }
 
     private static void CheckMission(LevelData d, LevelTable root)

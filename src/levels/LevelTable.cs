@@ -268,6 +268,7 @@ public sealed class LevelTable
     /// <summary>Parses TOML text; the parser's first error becomes the refusal.</summary>
     public static LevelTable Parse(string text, string file)
     {
+        LevelLimits.CheckText(text, file);
         DocumentSyntax doc;
         try
         {
@@ -276,6 +277,11 @@ public sealed class LevelTable
         catch (Tomlyn.TomlException e)
         {
             throw new LevelFileException(file, 1, "", e.Message);
+        }
+        catch (ArgumentException)
+        {
+            // The parser's lexer throws this on an escape cut short at the end of the text.
+            throw new LevelFileException(file, 1, "", "a \\u or \\U escape in a text does not name a character");
         }
         foreach (var d in doc.Diagnostics)
         {
@@ -288,7 +294,7 @@ public sealed class LevelTable
         foreach (var table in doc.Tables)
         {
             int line = table.Span.Start.Line + 1;
-            var names = KeyParts(table.Name!);
+            var names = KeyParts(table.Name!, file, line);
             var parent = root;
             for (int i = 0; i < names.Count - 1; i++)
                 parent = parent.Child(names[i], line);
@@ -303,6 +309,8 @@ public sealed class LevelTable
                 }
                 if (e.Value is not List<Entry> list)
                     throw new LevelFileException(file, line, parent.FieldName(last), "defined twice");
+                if (list.Count >= LevelLimits.MaxTablesOfAKind)
+                    throw new LevelFileException(file, line, parent.FieldName(last), $"more than {LevelLimits.MaxTablesOfAKind} [[{last}]] tables");
                 t = new LevelTable(file, $"{parent.FieldName(last)}[{list.Count + 1}]", line);
                 list.Add(new Entry(t, line));
             }
@@ -338,7 +346,7 @@ public sealed class LevelTable
     private void Add(KeyValueSyntax kv)
     {
         int line = kv.Span.Start.Line + 1;
-        var names = KeyParts(kv.Key!);
+        var names = KeyParts(kv.Key!, File, line);
         var target = this;
         for (int i = 0; i < names.Count - 1; i++)
             target = target.Child(names[i], line);
@@ -361,6 +369,8 @@ public sealed class LevelTable
 
     private List<Entry> ConvertArray(ArraySyntax a, string key)
     {
+        if (a.Items.ChildrenCount > LevelLimits.MaxListItems)
+            throw new LevelFileException(File, a.Span.Start.Line + 1, FieldName(key), $"more than {LevelLimits.MaxListItems} items in one list");
         var list = new List<Entry>();
         foreach (var item in a.Items)
             list.Add(new Entry(Convert(item.Value!, key, item.Span.Start.Line + 1), item.Span.Start.Line + 1));
@@ -375,11 +385,19 @@ public sealed class LevelTable
         return t;
     }
 
-    private static List<string> KeyParts(KeySyntax key)
+    private static List<string> KeyParts(KeySyntax key, string file, int line)
     {
+        // Counted before any part is looked up: each part builds the path of the ones before it.
+        if (key.DotKeys.ChildrenCount + 1 > LevelLimits.MaxKeyParts)
+            throw new LevelFileException(file, line, "", $"a dotted name has more than {LevelLimits.MaxKeyParts} parts");
         var parts = new List<string> { Text(key.Key!) };
         foreach (var dot in key.DotKeys)
             parts.Add(Text(dot.Key!));
+        foreach (string p in parts)
+        {
+            if (p.Length > LevelLimits.MaxKeyLength)
+                throw new LevelFileException(file, line, "", $"a name is longer than {LevelLimits.MaxKeyLength} characters");
+        }
         return parts;
     }
 

@@ -69,7 +69,8 @@ public sealed partial class CharacterHealth
     public void Coinsadd()
     {
         int d = Engine.Random.Range(100, 200);
-        score += d;
+        // At the top it stays there: a wrapped score reads back as damage and is reset to 0.
+        score = score > int.MaxValue - d ? int.MaxValue : score + d;
         currentscore = d;
         if (!ShowScore())
             return;

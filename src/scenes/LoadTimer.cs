@@ -9,7 +9,10 @@ public sealed class LoadTimer : Component
 
     protected override void OnLateUpdate()
     {
-        Engine.Log.Write($"Level loaded in {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:0.0} ms (file to first frame)");
+        // The memory figures tell a level that keeps growing the heap from a process that only holds on to freed pages.
+        var gc = GC.GetGCMemoryInfo();
+        Engine.Log.Write($"Level loaded in {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:0.0} ms (file to first frame); "
+            + $"managed heap {gc.HeapSizeBytes >> 20} MB of {gc.TotalCommittedBytes >> 20} MB committed, process {Environment.WorkingSet >> 20} MB");
         Enabled = false;
     }
 }

@@ -84,6 +84,22 @@ public class KillRewardTests
         Assert.Equal("42", r.Score.text);
     }
 
+    // A score near the top stops there; wrapped, it read back as below zero and was reset to 0.
+    [Theory]
+    [InlineData(int.MaxValue - 7, int.MaxValue)]
+    [InlineData(int.MaxValue, int.MaxValue)]
+    [InlineData(int.MaxValue - 137, int.MaxValue)]
+    [InlineData(int.MaxValue - 138, int.MaxValue - 1)]
+    public void A_kill_at_the_top_of_the_score_keeps_it_at_the_top(int stored, int expected)
+    {
+        var r = Build(enemies: 1, total: 1, score: stored);
+        r.W.E.Random.Reseed(SeedFor(3, 137));
+        Assert.True(r.Enemies[0].ApplyDamage(500f, Vec3.Forward));
+        r.W.Host.Step();
+        Assert.Equal(expected, r.W.Store.GetInt("score"));
+        Assert.Equal(expected.ToString(System.Globalization.CultureInfo.InvariantCulture), r.Score.text);
+    }
+
     [Fact]
     public void Two_deaths_in_one_frame_lower_the_count_by_two_and_add_two_rewards()
     {

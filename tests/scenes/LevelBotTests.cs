@@ -25,6 +25,22 @@ public class LevelBotTests
         return (host, bot);
     }
 
+    // The demo's bot plays level after level: the next one must start as a fresh run's does. Its
+    // clocks kept from a long level barred weapon changes for as long again, and level 4 was lost.
+    [Fact]
+    public void A_bot_that_played_a_long_level_wins_level_4_as_a_fresh_one_does()
+    {
+        var (host, bot) = Play(8);
+        Assert.True(host.RunUntil(() => bot.Outcome != BotOutcome.Playing, 60 * 120));
+        Assert.True(bot.GameTime > 30f, $"level 8 took only {bot.GameTime} s");
+        host.Engine.Store.SetInt(GameSession.LevelKey, 4);
+        BotRun.StartAsChosen(host.Engine);
+        host.Engine.LoadSceneNow(GamePlayScene.Name);
+        Assert.True(host.RunUntil(() => bot.Outcome != BotOutcome.Playing, 60 * 150));
+        Assert.Equal(BotOutcome.LevelComplete, bot.Outcome);
+        Assert.Equal(4, bot.Level);
+    }
+
     // 1: the tutorial's nine steps; 2: unarmed, a truck to reach against the clock; 5: unarmed,
     // the charge to plant and a blast to get clear of; 7: no movement, six marked men to snipe.
     [Theory]

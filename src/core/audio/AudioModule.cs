@@ -229,6 +229,12 @@ public sealed class AudioModule : EngineModule, IDisposable
 
     // ---------------------------------------------------------------- the frame
 
+    protected override void SceneLoaded(string name)
+    {
+        if (_backend is SilentAudioBackend silent)
+            silent.ForgetGone();
+    }
+
     protected override void AfterLateUpdate()
     {
         if (Engine.IsHeld != _engineHeld)

@@ -49,6 +49,13 @@ public sealed class SilentAudioBackend : IAudioBackend
         _sounding.Add(voice);
     }
 
+    /// <summary>
+    /// Lets go of the starts whose emitter is gone with its scene: each record holds its emitter,
+    /// and through it the whole level it stood in, so a demo playing level after level kept ten
+    /// levels alive in the record.
+    /// </summary>
+    public void ForgetGone() => _played.RemoveAll(static r => r.Emitter.IsDestroyed);
+
     public void Update(AudioVoice voice) { }
     public void Pause(AudioVoice voice) { }
     public void Resume(AudioVoice voice) { }

@@ -53,9 +53,9 @@ public sealed class SoundClip
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         string name = System.IO.Path.GetFileNameWithoutExtension(path);
-        if (!File.Exists(path))
+        if (!PlainFiles.IsPlain(path))
         {
-            log?.Write($"Sound file '{path}' is missing; '{name}' stays silent");
+            log?.Write($"Sound file '{path}' is missing or not a file; '{name}' stays silent");
             return new SoundClip(name, 0f, path, null, 0, missing: true);
         }
         if (length is { } given)

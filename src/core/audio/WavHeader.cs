@@ -5,7 +5,7 @@ internal static class WavHeader
 {
     public static (float Seconds, int SampleRate) Read(string path)
     {
-        using var stream = File.OpenRead(path);
+        using var stream = PlainFiles.OpenRead(path);
         using var reader = new BinaryReader(stream);
         if (stream.Length < 12 || reader.ReadUInt32() != 0x46464952 /* RIFF */)
             throw new InvalidDataException("not a RIFF file");

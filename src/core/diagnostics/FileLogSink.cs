@@ -9,6 +9,8 @@ public sealed class FileLogSink : ILogSink, IDisposable
     public FileLogSink(string path)
     {
         _path = path;
+        // Checked on the command line too; asked again here, just before the open that would block on a pipe.
+        PlainFiles.Check(path);
         _writer = new StreamWriter(path, append: false) { AutoFlush = true };
     }
 

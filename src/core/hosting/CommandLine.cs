@@ -76,6 +76,7 @@ public static class CommandLine
         var o = new LaunchOptions();
         bool windowed = false, fullscreen = false;
         string? windowFlag = null;
+        var given = new Dictionary<string, string>(StringComparer.Ordinal);
         for (int i = 0; i < args.Count; i++)
         {
             string arg = args[i];
@@ -127,6 +128,9 @@ public static class CommandLine
             }
             if (value.Length == 0 || value.Trim().Length == 0)
                 return Fail($"{flag} needs a value");
+            // Which of two would count is a guess either way: say so rather than take the last.
+            if (!given.TryAdd(flag, value))
+                return Fail($"{flag} is given twice ('{given[flag]}' and '{value}'); give it once");
 
             string? error = null;
             switch (flag)

@@ -54,7 +54,7 @@ internal static class FileChecks
         {
             for (int j = i + 1; j < named.Count; j++)
             {
-                if (Same(named[i].Path, named[j].Path))
+                if (PlainFiles.SameFile(named[i].Path, named[j].Path))
                     return $"{named[i].Name} and {named[j].Name} name the same file ('{named[i].Path}'); give each its own";
             }
         }
@@ -77,23 +77,6 @@ internal static class FileChecks
         {
             return $"{flag}: nothing can be saved in the folder '{dir}' ({FileSettingsStore.Cause(e)})";
         }
-    }
-
-    private static bool Same(string a, string b)
-    {
-        if (string.Equals(a, b, OperatingSystem.IsLinux() ? StringComparison.Ordinal : StringComparison.OrdinalIgnoreCase))
-            return true;
-        var ia = IdentityOf(a);
-        return ia != null && ia == IdentityOf(b);
-    }
-
-    // A missing file is known by its folder and its name.
-    private static (long, long, string)? IdentityOf(string path)
-    {
-        if (FileFacts.IdentityOf(path) is { } id)
-            return (id.Device, id.Inode, "");
-        string? dir = Path.GetDirectoryName(path);
-        return dir != null && FileFacts.IdentityOf(dir) is { } d ? (d.Device, d.Inode, Path.GetFileName(path)) : null;
     }
 
     private static bool TryFull(string flag, string given, out string full, out string? error)

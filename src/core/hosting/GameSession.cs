@@ -36,6 +36,9 @@ public sealed class GameSession : IDisposable
     /// <summary>The progress file, at the end of any symbolic links.</summary>
     public string SettingsPath => _store.Path;
 
+    /// <summary>The file the log is written to, or null (standard output, or none).</summary>
+    public string? LogPath => _fileLog?.ToString();
+
     /// <summary>Why this run does not save progress, or null.</summary>
     public string? NotSaving => _store.NotSaving;
 
@@ -190,6 +193,14 @@ public sealed class GameSession : IDisposable
         store.Adopt(hold, heldElsewhere, holdProblem);
 
         var optionsFile = new OptionsFile(optionsGiven, log);
+        if (hold != null && !heldElsewhere)
+        {
+            // A run killed mid-save leaves its temporary copy; with the hold, no other copy is writing ours.
+            ClearLeftover(store.Path + ".tmp", log, mustBeOld: false);
+            // The options may sit away from the progress file, where the hold says nothing: only an old copy is stale.
+            bool beside = string.Equals(Path.GetDirectoryName(optionsFile.Path), Path.GetDirectoryName(store.Path), StringComparison.Ordinal);
+            ClearLeftover(optionsFile.Path + ".tmp", log, mustBeOld: !beside);
+        }
         ApplyFlags(options, optionsFile.Options, log);
 
         int seed = replay?.Seed ?? options.Seed ?? Environment.TickCount;
@@ -295,6 +306,24 @@ public sealed class GameSession : IDisposable
                 log.Write($"Replay: option {key} = {value} not taken ({note ?? "unknown"})");
         }
         return options;
+    }
+
+    private static void ClearLeftover(string tmp, DebugLog log, bool mustBeOld)
+    {
+        try
+        {
+            var kind = FileFacts.KindOfName(tmp);
+            if (kind == FileFacts.Kind.Missing)
+                return;
+            if (mustBeOld && kind == FileFacts.Kind.Regular && DateTime.UtcNow - File.GetLastWriteTimeUtc(tmp) < TimeSpan.FromMinutes(1))
+                return;
+            PlainFiles.RemoveLeftover(tmp);
+            log.Write($"Removed {tmp}, left by a run that ended while saving");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Write($"Could not remove {tmp}, left by an earlier run ({PlainFiles.Cause(e)}); saving will say so if it is in the way");
+        }
     }
 
     /// <summary>The last runs' logs are kept under these names, newest first.</summary>

@@ -90,7 +90,7 @@ public sealed class Script
     /// <summary>At most one byte over the limit, counted as read: a file that grows or lies about its length cannot get past.</summary>
     private static byte[] ReadCapped(string path)
     {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite, 1, FileOptions.SequentialScan);
+        using var stream = PlainFiles.OpenRead(path);
         var buffer = new byte[MaxBytes + 1];
         int total = 0;
         while (total < buffer.Length)

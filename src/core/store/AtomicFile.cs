@@ -7,7 +7,11 @@ namespace Ridgeline.Core;
 /// </summary>
 public static class AtomicFile
 {
-    /// <summary>Writes <paramref name="bytes"/> to a temporary file beside <paramref name="path"/>, flushes it and renames it over; the temporary file goes on failure, which is rethrown.</summary>
+    /// <summary>
+    /// Writes <paramref name="bytes"/> to a temporary file beside <paramref name="path"/>, flushes it and renames it over; the
+    /// temporary file goes on failure, which is rethrown. The disk's files make the temporary file new and exclusive
+    /// (<see cref="PlainFiles.CreateExclusive"/>), so a link or a pipe left at its name is never written through.
+    /// </summary>
     public static void Write(IStoreFiles files, string path, byte[] bytes)
     {
         string tmp = path + ".tmp";

@@ -7,26 +7,15 @@ public sealed class DiskStoreFiles : IStoreFiles
 
     public bool Exists(string path) => File.Exists(path);
 
-    public byte[]? Read(string path, int maxBytes)
-    {
-        if (!File.Exists(path))
-            return null;
-        using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1, FileOptions.SequentialScan);
-        // Counted as read, not as reported: a device or a growing file says nothing true about its length.
-        var buffer = new byte[Math.Min(maxBytes + 1, 64 * 1024)];
-        using var into = new MemoryStream();
-        int n;
-        while (into.Length <= maxBytes && (n = fs.Read(buffer, 0, (int)Math.Min(buffer.Length, maxBytes + 1 - into.Length))) > 0)
-            into.Write(buffer, 0, n);
-        return into.ToArray();
-    }
+    // Counted as read, not as reported: a device or a growing file says nothing true about its length.
+    public byte[]? Read(string path, int maxBytes) => PlainFiles.ReadCapped(path, maxBytes);
 
     public Stream Create(string path)
     {
         string? dir = Path.GetDirectoryName(path);
         if (!string.IsNullOrEmpty(dir))
             Directory.CreateDirectory(dir);
-        return new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, 4096);
+        return PlainFiles.CreateExclusive(path);
     }
 
     public void Sync(Stream stream)
@@ -50,6 +39,8 @@ public sealed class DiskStoreFiles : IStoreFiles
         string? dir = Path.GetDirectoryName(path);
         if (!string.IsNullOrEmpty(dir))
             Directory.CreateDirectory(dir);
+        // A pipe at the lock's name would block the open for good.
+        PlainFiles.Check(path);
         try
         {
             // No sharing: on Unix the runtime takes an exclusive advisory lock, on Windows the system refuses a second open.

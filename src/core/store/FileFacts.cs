@@ -19,6 +19,9 @@ public static partial class FileFacts
         Socket,
         BrokenLink,
         Other,
+
+        /// <summary>A symbolic link, as <see cref="KindOfName"/> sees one; <see cref="KindOf"/> looks through it.</summary>
+        Link,
     }
 
     /// <summary>The kind of file at the end of any symbolic links.</summary>
@@ -28,6 +31,16 @@ public static partial class FileFacts
             return KindOfMode(st.Mode);
         // A link that loops or leads nowhere is there, though what it names is not.
         return !OperatingSystem.IsWindows() && SystemNativeLStat(path, out st) == 0 ? Kind.BrokenLink : Kind.Missing;
+    }
+
+    /// <summary>The kind of the name itself: a symbolic link is <see cref="Kind.Link"/>, not what it names.</summary>
+    public static Kind KindOfName(string path)
+    {
+        if (OperatingSystem.IsWindows())
+            return new FileInfo(path).LinkTarget != null ? Kind.Link : KindOf(path);
+        if (SystemNativeLStat(path, out var st) != 0)
+            return Kind.Missing;
+        return (st.Mode & 0xF000) == 0xA000 ? Kind.Link : KindOfMode(st.Mode);
     }
 
     /// <summary>The same file under any name (hard links, symbolic links, ".." parts), or null when it does not exist.</summary>
@@ -48,6 +61,7 @@ public static partial class FileFacts
         Kind.Device => "a device, not a file",
         Kind.Socket => "a socket, not a file",
         Kind.BrokenLink => "a symbolic link that loops or leads nowhere",
+        Kind.Link => "a symbolic link",
         _ => "not a regular file",
     };
 

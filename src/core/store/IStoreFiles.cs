@@ -11,7 +11,7 @@ public interface IStoreFiles
     /// <summary>The file's bytes, read up to <paramref name="maxBytes"/> + 1 whatever its size claims; null when missing.</summary>
     byte[]? Read(string path, int maxBytes);
 
-    /// <summary>A new, empty file for writing (its folder made if needed); replaces an old one of that name.</summary>
+    /// <summary>A new, empty file for writing (its folder made if needed), made exclusively: whatever had the name (a file, a link, a pipe) is removed, never written through.</summary>
     Stream Create(string path);
 
     /// <summary>What was written to the stream is on the disk when this returns.</summary>

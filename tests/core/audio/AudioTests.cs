@@ -62,6 +62,34 @@ public class AudioTests
         }
     }
 
+    // Each record holds its emitter and so the scene around it: kept across level changes, a
+    // demo playing level after level kept ten levels alive in the record.
+    [Fact]
+    public void The_record_lets_go_of_a_scene_once_the_next_one_is_loaded()
+    {
+        var f = new Fixture();
+        var kept = new List<WeakReference>();
+        f.Engine.RegisterScene("noisy", e =>
+        {
+            var o = e.CreateObject("speaker");
+            var emitter = o.AddComponent<SoundEmitter>();
+            emitter.clip = Blip;
+            o.AddComponent<Cue>().Action = emitter.Play;
+            kept.Add(new WeakReference(o));
+        });
+        f.Engine.RegisterScene("quiet", e => e.CreateObject("Main Camera").AddComponent<AudioListener>());
+        f.Engine.LoadSceneNow("noisy");
+        f.Frames(3);
+        f.Engine.LoadSceneNow("quiet");
+        f.Frames(3);
+        Assert.Equal(1, f.Backend.TotalPlayed);
+        Assert.Empty(f.Backend.Played);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(kept[0].IsAlive);
+    }
+
     [Theory]
     [InlineData(1f, 1f)]
     [InlineData(0f, 1f)] // the game frozen: sound still runs on real time

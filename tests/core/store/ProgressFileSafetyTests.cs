@@ -94,31 +94,19 @@ public sealed class ProgressFileSafetyTests : IDisposable
     }
 
     [Fact]
-    public void Reading_stops_at_the_cap_whatever_the_file_claims()
+    public void Reading_stops_at_the_cap_and_never_opens_a_pipe()
     {
+        // A pipe that never ends used to be read up to the cap; now it is not opened at all,
+        // since opening one with no writer blocks for good.
+        string big = InDir("big");
+        File.WriteAllBytes(big, new byte[FileSettingsStore.MaxFileBytes * 2]);
+        Assert.Equal(FileSettingsStore.MaxFileBytes + 1, DiskStoreFiles.Instance.Read(big, FileSettingsStore.MaxFileBytes)!.Length);
         if (OperatingSystem.IsWindows())
             return;
-        // A pipe that never ends, like a zero-filled device, but of our own making.
         string fifo = InDir("endless");
         FileFactsTests.MakeFifo(fifo);
-        var writer = new Thread(() =>
-        {
-            try
-            {
-                using var w = new FileStream(fifo, FileMode.Open, FileAccess.Write);
-                var zeros = new byte[65536];
-                for (int i = 0; i < 1000; i++)
-                    w.Write(zeros);
-            }
-            catch (IOException)
-            {
-                // The reader stopped reading, as it should.
-            }
-        });
-        writer.Start();
-        byte[]? read = DiskStoreFiles.Instance.Read(fifo, FileSettingsStore.MaxFileBytes);
-        writer.Join();
-        Assert.Equal(FileSettingsStore.MaxFileBytes + 1, read!.Length);
+        var e = Assert.Throws<NotPlainFileException>(() => DiskStoreFiles.Instance.Read(fifo, FileSettingsStore.MaxFileBytes));
+        Assert.Contains("pipe", e.Message, StringComparison.Ordinal);
     }
 
     [Fact]
