@@ -100,6 +100,8 @@ public class LayeringTests
     private static readonly string[][] CoreOrder =
     [
         ["core/maths"],
+        // What a path is and how to open it safely, for every folder that reads or writes a file.
+        ["core/files"],
         ["core/diagnostics"],
         ["core/store"],
         // One layer by design: the engine makes the objects and steps their components, a component

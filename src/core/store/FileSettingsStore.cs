@@ -256,25 +256,5 @@ public sealed class FileSettingsStore : MemorySettingsStore
     }
 
     /// <summary>What went wrong, in a player's words.</summary>
-    internal static string Cause(Exception e)
-    {
-        // The runtime keeps the system's error number in the low bits.
-        int code = e.HResult & 0xFFFF;
-        if (e is UnauthorizedAccessException)
-            return "permission denied";
-        return OperatingSystem.IsWindows()
-            ? code switch
-            {
-                0x70 or 0x27 => "disk full",
-                5 => "permission denied",
-                _ => e.Message,
-            }
-            : code switch
-            {
-                28 or 122 => "disk full",
-                30 => "the disk is read-only",
-                13 or 1 => "permission denied",
-                _ => e.Message,
-            };
-    }
+    internal static string Cause(Exception e) => PlainFiles.SystemCause(e);
 }

@@ -105,8 +105,31 @@ public static class PlainFiles
     {
         FileNotFoundException or DirectoryNotFoundException => "there is no such file",
         NotPlainFileException n => $"it is {n.What}",
-        _ => FileSettingsStore.Cause(e),
+        _ => SystemCause(e),
     };
+
+    /// <summary>The system's reason for a failed read or write: a full disk, a read-only disk, no permission.</summary>
+    internal static string SystemCause(Exception e)
+    {
+        // The runtime keeps the system's error number in the low bits.
+        int code = e.HResult & 0xFFFF;
+        if (e is UnauthorizedAccessException)
+            return "permission denied";
+        return OperatingSystem.IsWindows()
+            ? code switch
+            {
+                0x70 or 0x27 => "disk full",
+                5 => "permission denied",
+                _ => e.Message,
+            }
+            : code switch
+            {
+                28 or 122 => "disk full",
+                30 => "the disk is read-only",
+                13 or 1 => "permission denied",
+                _ => e.Message,
+            };
+    }
 }
 
 /// <summary>A path that names a pipe, a device, a folder or a broken link where a file was expected.</summary>
