@@ -382,16 +382,16 @@ internal sealed class DesktopHost
         var fonts = _fonts;
         if (notices.Count == 0 || fonts == null)
             return;
-        const float size = 20f, pad = 10f;
-        float y = Raylib.GetScreenHeight() - 24f - notices.Count * (size + 2 * pad + 6f);
+        const float Size = 20f, Pad = 10f;
+        float y = Raylib.GetScreenHeight() - 24f - notices.Count * (Size + 2 * Pad + 6f);
         foreach (string text in notices.Current)
         {
-            float w = fonts.Measure(fonts.Regular, text, size);
+            float w = fonts.Measure(fonts.Regular, text, Size);
             float x = (Raylib.GetScreenWidth() - w) / 2f;
-            Raylib.DrawRectangle((int)(x - pad), (int)y, (int)(w + 2 * pad), (int)(size + 2 * pad), new RlColor(20, 20, 24, 220));
-            Raylib.DrawRectangle((int)(x - pad), (int)y, 4, (int)(size + 2 * pad), new RlColor(230, 170, 40, 255));
-            FontSet.DrawLine(fonts.Regular, text, new System.Numerics.Vector2(x, y + pad), size, new RlColor(240, 240, 240, 255));
-            y += size + 2 * pad + 6f;
+            Raylib.DrawRectangle((int)(x - Pad), (int)y, (int)(w + 2 * Pad), (int)(Size + 2 * Pad), new RlColor(20, 20, 24, 220));
+            Raylib.DrawRectangle((int)(x - Pad), (int)y, 4, (int)(Size + 2 * Pad), new RlColor(230, 170, 40, 255));
+            FontSet.DrawLine(fonts.Regular, text, new System.Numerics.Vector2(x, y + Pad), Size, new RlColor(240, 240, 240, 255));
+            y += Size + 2 * Pad + 6f;
         }
     }
 

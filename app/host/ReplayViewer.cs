@@ -119,9 +119,9 @@ internal sealed class ReplayViewer(ReplayPlayer player)
         string state = player.Finished ? player.Differed ? "DIFFERS" : "END" : _paused ? "PAUSED" : $"x{_speed}";
         string text = $"REPLAY  frame {player.Played}/{player.FrameCount}  {state}   Space pause, Right step, 1 2 4 speed, F free camera"
             + (_free ? " (W A S D, Q E, right mouse to look)" : "");
-        const float size = 18f;
-        float w = fonts.Measure(fonts.Regular, text, size);
+        const float Size = 18f;
+        float w = fonts.Measure(fonts.Regular, text, Size);
         Raylib.DrawRectangle(8, 8, (int)w + 20, 32, new RlColor(14, 16, 20, 210));
-        FontSet.DrawLine(fonts.Regular, text, new System.Numerics.Vector2(18f, 15f), size, new RlColor(240, 200, 90, 255));
+        FontSet.DrawLine(fonts.Regular, text, new System.Numerics.Vector2(18f, 15f), Size, new RlColor(240, 200, 90, 255));
     }
 }

@@ -286,8 +286,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         // Characters get a rim from the sky; the still world gets none.
         Raylib.SetShaderValue(shader, loc.Rim, shader.Id == _lit.Id || IsOff("rim") ? 0f : RimStrength, ShaderUniformDataType.Float);
         var g = IsOff("grade") ? ColorGrade.Neutral : settings.Grade;
-        Raylib.SetShaderValue(shader, loc.GradeShadows, new Vector4(g.shadows.R, g.shadows.G, g.shadows.B, g.filmic ? g.exposure : 0f), ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(shader, loc.GradeHighlights, new Vector4(g.highlights.R, g.highlights.G, g.highlights.B, g.saturation), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(shader, loc.GradeShadows, new Vector4(g.Shadows.R, g.Shadows.G, g.Shadows.B, g.Filmic ? g.Exposure : 0f), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(shader, loc.GradeHighlights, new Vector4(g.Highlights.R, g.Highlights.G, g.Highlights.B, g.Saturation), ShaderUniformDataType.Vec4);
     }
 
     // For measuring the light's cost, piece by piece: a comma-separated list of grade, sky, rim, points, shadows.

@@ -46,8 +46,8 @@ public sealed class KeyboardMouseControls : IBotControls
             if (b.keys.Length > 0)
                 _taps.Add(b.keys[0]);
         }
-        if (intent.weaponSlot >= 0 && intent.weaponSlot < input.weaponKeys.Length)
-            _taps.Add(input.weaponKeys[intent.weaponSlot]);
+        if (intent.weaponSlot >= 0 && intent.weaponSlot < input.WeaponKeys.Length)
+            _taps.Add(input.WeaponKeys[intent.weaponSlot]);
 
         foreach (var k in held)
             frame.HoldKey(k);

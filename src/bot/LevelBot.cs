@@ -318,21 +318,21 @@ public sealed class LevelBot : EngineModule, IInputSource
                 _fire = GameTime - _tutorialStepTime > 0.3f && !_fireLast;
                 break;
             case 5:
-                TapOnce(_guide?.health);
+                TapOnce(_guide?.Health);
                 break;
             case 6:
-                TapOnce(_guide?.briefing);
+                TapOnce(_guide?.Briefing);
                 break;
             case 7:
-                TapOnce(_guide?.missionKey);
+                TapOnce(_guide?.MissionKey);
                 break;
             case 8:
-                TapOnce(_guide?.radar);
+                TapOnce(_guide?.Radar);
                 break;
         }
         // The briefing opened for step 7 goes away again, as a player would close it.
         if (step > 6 && _guide?.briefingUi?.panelMission is { ActiveSelf: true })
-            TapOnce(_guide?.briefing);
+            TapOnce(_guide?.Briefing);
     }
 
     /// <summary>Presses crouch or prone until the player is in the wanted stance.</summary>
@@ -507,7 +507,7 @@ public sealed class LevelBot : EngineModule, IInputSource
                 bestSlot = slot;
             }
         }
-        if (best < 0 || inv.weapons[best] == current || bestSlot >= _input!.weaponKeys.Length)
+        if (best < 0 || inv.weapons[best] == current || bestSlot >= _input!.WeaponKeys.Length)
             return;
         _lastWeaponSwitch = GameTime;
         _intent.weaponSlot = bestSlot;

@@ -19,10 +19,10 @@ public sealed class GuidanceKeys : Component
     private PlayerInput? _ownKeys;
 
     private PlayerInput Keys => input ?? (_ownKeys ??= new PlayerInput());
-    public InputBinding briefing => Keys.briefing;
-    public InputBinding missionKey => Keys.missionKey;
-    public InputBinding radar => Keys.radar;
-    public InputBinding health => Keys.health;
+    public InputBinding Briefing => Keys.briefing;
+    public InputBinding MissionKey => Keys.missionKey;
+    public InputBinding Radar => Keys.radar;
+    public InputBinding Health => Keys.health;
 
     public MissionUI? briefingUi;
     public SceneObject? missionLine;
@@ -129,10 +129,10 @@ public sealed class GuidanceKeys : Component
         {
             var keys = Engine.Input;
             bool looking = Engine.InputModule.CursorCaptured;
-            briefing.Sample(keys, looking);
-            missionKey.Sample(keys, looking);
-            radar.Sample(keys, looking);
-            health.Sample(keys, looking);
+            Briefing.Sample(keys, looking);
+            MissionKey.Sample(keys, looking);
+            Radar.Sample(keys, looking);
+            Health.Sample(keys, looking);
         }
         if (_retext && input != null)
         {
@@ -144,7 +144,7 @@ public sealed class GuidanceKeys : Component
             return;
 
         bool briefingOpened = false;
-        if (briefing.pressed && briefingUi?.panelMission is { } panel)
+        if (Briefing.pressed && briefingUi?.panelMission is { } panel)
         {
             if (panel.ActiveSelf)
             {
@@ -160,11 +160,11 @@ public sealed class GuidanceKeys : Component
         if (!briefingOpened && briefingUi?.panelMission is { ActiveSelf: true } shown && input != null
             && (input.moveX != 0f || input.moveY != 0f || input.firePress) && Time.TimeSinceLevelLoad > 0.5f && !_briefingByKey)
             briefingUi.btnCloseBriefing();
-        if (briefing.pressed)
+        if (Briefing.pressed)
             _briefingByKey = briefingOpened;
-        if (missionKey.pressed && missionLine != null)
+        if (MissionKey.pressed && missionLine != null)
             missionLine.SetActive(true);
-        if (radar.pressed && miniMap != null)
+        if (Radar.pressed && miniMap != null)
             ToggleMap();
 
         if (tutorial == null || input == null)
@@ -200,13 +200,13 @@ public sealed class GuidanceKeys : Component
         if (input.firePress)
             Did(4);
         // The health step: its key, or reading the bar for a few seconds.
-        if (health.pressed || (now == 5 && Time.Now - _shownAt >= readHealthSeconds))
+        if (Health.pressed || (now == 5 && Time.Now - _shownAt >= readHealthSeconds))
             Did(5);
         if (briefingOpened)
             Did(6);
-        if (missionKey.pressed)
+        if (MissionKey.pressed)
             Did(7);
-        if (radar.pressed)
+        if (Radar.pressed)
             Did(8);
 
         // A step passes only once its message has been up a moment, never in the frame it shows.
@@ -273,10 +273,10 @@ public sealed class GuidanceKeys : Component
                 .Replace("{aim}", KeyNames.Of(p.aim), StringComparison.Ordinal)
                 .Replace("{fire}", KeyNames.Of(p.fire), StringComparison.Ordinal)
                 .Replace("{reload}", KeyNames.Of(p.reload), StringComparison.Ordinal)
-                .Replace("{health}", KeyNames.Of(health), StringComparison.Ordinal)
-                .Replace("{briefing}", KeyNames.Of(briefing), StringComparison.Ordinal)
-                .Replace("{mission}", KeyNames.Of(missionKey), StringComparison.Ordinal)
-                .Replace("{minimap}", KeyNames.Of(radar), StringComparison.Ordinal);
+                .Replace("{health}", KeyNames.Of(Health), StringComparison.Ordinal)
+                .Replace("{briefing}", KeyNames.Of(Briefing), StringComparison.Ordinal)
+                .Replace("{mission}", KeyNames.Of(MissionKey), StringComparison.Ordinal)
+                .Replace("{minimap}", KeyNames.Of(Radar), StringComparison.Ordinal);
         }
         string stick = "left stick";
         return i switch
@@ -286,10 +286,10 @@ public sealed class GuidanceKeys : Component
             2 => $"REACH THE JEEP\nWalk up to the jeep ahead of you.\nSprint with {KeyNames.Of(p.sprint)}.",
             3 => $"AIM\nHold {KeyNames.Of(p.aim)} to aim down the sights.\nTouch: AIM.",
             4 => $"FIRE\nShoot with {KeyNames.Of(p.fire)}.\nTouch: FIRE. Reload with {KeyNames.Of(p.reload)}.",
-            5 => $"HEALTH\nYour health is the bar at the bottom left.\nPress {KeyNames.Of(health)}, or on a gamepad just look at it for a moment.",
-            6 => $"BRIEFING\nOpen the mission briefing with {KeyNames.Of(briefing)}.\nThe same key closes it.",
-            7 => $"MISSION\nPress {KeyNames.Of(missionKey)} to show your current objective.",
-            8 => $"MINI-MAP\nPress {KeyNames.Of(radar)} to enlarge the mini-map at the top right.\nRed triangles are enemies.",
+            5 => $"HEALTH\nYour health is the bar at the bottom left.\nPress {KeyNames.Of(Health)}, or on a gamepad just look at it for a moment.",
+            6 => $"BRIEFING\nOpen the mission briefing with {KeyNames.Of(Briefing)}.\nThe same key closes it.",
+            7 => $"MISSION\nPress {KeyNames.Of(MissionKey)} to show your current objective.",
+            8 => $"MINI-MAP\nPress {KeyNames.Of(Radar)} to enlarge the mini-map at the top right.\nRed triangles are enemies.",
             _ => "",
         };
     }

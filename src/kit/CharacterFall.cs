@@ -80,8 +80,8 @@ public sealed class CharacterFall : Component
     private void PlanRest(Vec3 away, bool onBack)
     {
         var b = body!;
-        const float hipHeight = 0.95f;
-        Vec3 middle = _fromPos + away * hipHeight;
+        const float HipHeight = 0.95f;
+        Vec3 middle = _fromPos + away * HipHeight;
         Vec3 n = Vec3.Up;
         Vec3 ground = new(middle.X, _fromPos.Y, middle.Z);
         if (Engine.Physics.Raycast(middle + Vec3.Up * 1.2f, Vec3.Down, out RayHit hit, 4f, groundMask) && hit.Normal.Y > 0.3f)
@@ -92,7 +92,7 @@ public sealed class CharacterFall : Component
         Vec3 head = Vec3.ProjectOnPlane(away, n).Normalized;
         Vec3 front = onBack ? n : -n;
         _to = Quat.LookRotation(front, head);
-        _toPos = ground - head * hipHeight;
+        _toPos = ground - head * HipHeight;
 
         // Try the pose at rest, measure, and put everything back as it was for the fall.
         b.SetPositionAndRotation(_toPos, _to);

@@ -105,11 +105,11 @@ public static class GeneratedSounds
 
     private static SoundClip MakeMusicLoop()
     {
-        const float beat = 0.5f;
-        const float bar = 4 * beat;
-        const int beatSamples = (int)(beat * MusicRate);
-        const int barSamples = 4 * beatSamples;
-        int length = 4 * barSamples;
+        const float Beat = 0.5f;
+        const float Bar = 4 * Beat;
+        const int BeatSamples = (int)(Beat * MusicRate);
+        const int BarSamples = 4 * BeatSamples;
+        int length = 4 * BarSamples;
         var s = new float[length];
         // A minor, F, C, G: (chord notes, bass root) as MIDI note numbers.
         int[][] chords = [[57, 60, 64], [53, 57, 60], [55, 60, 64], [55, 59, 62]];
@@ -120,13 +120,13 @@ public static class GeneratedSounds
         for (int i = 0; i < length; i++)
         {
             // Beats and bars counted in whole samples, so nothing drifts across the loop.
-            int barIndex = i / barSamples;
-            int beatSample = i % beatSamples;
-            int beatIndex = i % barSamples / beatSamples;
-            float inBar = i % barSamples / (float)MusicRate;
+            int barIndex = i / BarSamples;
+            int beatSample = i % BeatSamples;
+            int beatIndex = i % BarSamples / BeatSamples;
+            float inBar = i % BarSamples / (float)MusicRate;
             float inBeat = beatSample / (float)MusicRate;
-            float inEighth = inBar % (beat / 2f);
-            int eighth = (int)(inBar / (beat / 2f));
+            float inEighth = inBar % (Beat / 2f);
+            int eighth = (int)(inBar / (Beat / 2f));
             int[] chord = chords[barIndex];
 
             // Pad: two detuned saws a note, low-passed, faded at each bar's ends so bars and the loop join cleanly.
@@ -137,7 +137,7 @@ public static class GeneratedSounds
                 pad += Saw(ref padPhase[2 * n], f * 0.997f) + Saw(ref padPhase[2 * n + 1], f * 1.003f);
             }
             padLow += OnePole(1400f, MusicRate) * (pad - padLow);
-            float padEnv = MathF.Min(1f, inBar / 0.05f) * MathF.Min(1f, (bar - inBar) / 0.05f);
+            float padEnv = MathF.Min(1f, inBar / 0.05f) * MathF.Min(1f, (Bar - inBar) / 0.05f);
 
             // Bass: a triangle on every beat.
             bassPhase = Wrap(bassPhase + Midi(roots[barIndex]) / MusicRate);

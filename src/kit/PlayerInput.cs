@@ -46,7 +46,7 @@ public sealed class PlayerInput : Component
     public InputBinding health = new("Health", Key.I);
 
     /// <summary>The first key of each weapon slot (None for a slot with no key), for callers that press slots.</summary>
-    public Key[] weaponKeys => [.. weaponSlots.Select(b => b.keys.Length > 0 ? b.keys[0] : Key.None)];
+    public Key[] WeaponKeys => [.. weaponSlots.Select(b => b.keys.Length > 0 ? b.keys[0] : Key.None)];
 
     /// <summary>The on-screen movement stick; withdrawing it also silences the move keys and the left stick.</summary>
     public SceneObject? moveStick;

@@ -310,9 +310,9 @@ public sealed class PlayerMotor : Component
             return 1f;
         Vec3 eye = Pose.Position + Vec3.Up * eyeHeight;
         Vec3 side = Pose.Right * MathF.Sign(amount);
-        const float margin = 0.25f;
-        if (Engine.Physics.Raycast(eye, side, out RayHit hit, leanDistance + margin, blockMask) && !hit.Pose.IsChildOf(Pose))
-            return Maths.Clamp01((hit.Distance - margin) / leanDistance);
+        const float Margin = 0.25f;
+        if (Engine.Physics.Raycast(eye, side, out RayHit hit, leanDistance + Margin, blockMask) && !hit.Pose.IsChildOf(Pose))
+            return Maths.Clamp01((hit.Distance - Margin) / leanDistance);
         return 1f;
     }
 

@@ -154,8 +154,8 @@ public sealed class VoiceSet
         problem = null;
         if (problems.Count > 0)
         {
-            const int shown = 6;
-            string list = string.Join(", ", problems.Take(shown)) + (problems.Count > shown ? $" and {problems.Count - shown} more" : "");
+            const int Shown = 6;
+            string list = string.Join(", ", problems.Take(Shown)) + (problems.Count > Shown ? $" and {problems.Count - Shown} more" : "");
             problem = $"Voice sounds under {assetsRoot}: {list}; those stay silent";
         }
         return [.. sets];

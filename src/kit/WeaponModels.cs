@@ -542,15 +542,15 @@ public static class WeaponModels
             scope[DarkSteel].Box(new Vec3(-0.008f, -axis + 0.02f, z), new Vec3(0.008f, -0.014f, z + 0.016f));
         }
         scope[Color.Hex(0x22324A)].Bar(0f, 0f, 0.034f, 0.034f, 0.232f, 0.234f, 0.009f); // the objective lens
-        vm.rearSight = p2(scope, "Rear Sight", new Vec3(0f, 0f, -0.14f));
-        vm.frontSight = p2(scope, "Front Sight", new Vec3(0f, 0f, 0.24f));
+        vm.rearSight = P2(scope, "Rear Sight", new Vec3(0f, 0f, -0.14f));
+        vm.frontSight = P2(scope, "Front Sight", new Vec3(0f, 0f, 0.24f));
         vm.muzzle = Muzzle(m, 0.84f);
         vm.ejectPort = Point(m, "Eject", new Vec3(0.025f, 0.02f, -0.03f));
         GripHand(m, new Vec3(0f, -0.07f, -0.06f), 18f, 1f, new Vec3(0.07f, -0.18f, -0.4f));
         vm.supportHand = SupportHand(m, new Vec3(0f, -0.02f, 0.34f), 0.026f, new Vec3(-0.17f, -0.2f, -0.12f)).Obj.Pose;
         return 0.08f;
 
-        static Pose p2(Part scope, string name, Vec3 at) => scope.Child(name, at).Obj.Pose;
+        static Pose P2(Part scope, string name, Vec3 at) => scope.Child(name, at).Obj.Pose;
     }
 
     private static float MachineGun(Part m, WeaponViewModel vm)

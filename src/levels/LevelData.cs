@@ -49,7 +49,7 @@ public sealed class LevelData
     public Color? ambientSky;
     public Color? ambientGround;
     public float ambient = 1f;
-    public ColorGrade grade = ColorGrade.Filmic;
+    public ColorGrade grade = ColorGrade.FilmicOnly;
     public Color lampColor = Color.Hex(0xFFB35C);
     public readonly List<Lamp> lamps = [];
     public bool fog = true;

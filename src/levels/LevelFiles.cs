@@ -45,24 +45,24 @@ public static class LevelFiles
     /// <summary>Refuses a soldier, spawn source or route point off the navigation mesh.</summary>
     public static void CheckOnMesh(LevelData d, NavMesh mesh)
     {
-        const float reach = 1.5f;
+        const float Reach = 1.5f;
         // A soldier's agent finds the mesh within a metre of where it stands, or never moves.
-        const float soldierReach = 1f;
+        const float SoldierReach = 1f;
         foreach (var s in d.soldiers)
         {
-            if (!mesh.SamplePosition(s.at, soldierReach, out _))
+            if (!mesh.SamplePosition(s.at, SoldierReach, out _))
                 throw new LevelFileException(d.File, s.line, $"{s.path}.at", $"\"{s.name}\" at ({s.at.X:0.#}, {s.at.Z:0.#}) is off the navigation mesh");
         }
         foreach (var s in d.spawners)
         {
-            if (!mesh.SamplePosition(s.at, reach, out _))
+            if (!mesh.SamplePosition(s.at, Reach, out _))
                 throw new LevelFileException(d.File, s.line, $"{s.path}.at", $"\"{s.name}\" at ({s.at.X:0.#}, {s.at.Z:0.#}) is off the navigation mesh");
         }
         foreach (var r in d.routes.Values)
         {
             foreach (var p in r.points)
             {
-                if (!mesh.SamplePosition(p, reach, out _))
+                if (!mesh.SamplePosition(p, Reach, out _))
                     throw new LevelFileException(d.File, r.line, $"{r.path}.points", $"({p.X:0.#}, {p.Z:0.#}) is off the navigation mesh");
             }
         }

@@ -85,7 +85,7 @@ public static class LevelReader
             d.ambient = light.Num("ambient", 1f, 0f, 4f);
             d.grade = new ColorGrade(
                 light.Bool("filmic", true),
-                light.Num("exposure", ColorGrade.Filmic.exposure, 0.1f, 4f),
+                light.Num("exposure", ColorGrade.FilmicOnly.Exposure, 0.1f, 4f),
                 light.Num("saturation", 1f, 0f, 2f),
                 light.Colour("shadows", Color.White),
                 light.Colour("highlights", Color.White));

@@ -20,7 +20,7 @@ public static class KitRangeScene
     public static string ControlsHint(PlayerInput i)
     {
         static string K(InputBinding b) => b.KeyName;
-        string weapons = i.weaponKeys.Length > 0 ? $"{KeyDisplay.Name(i.weaponKeys[0])}–{KeyDisplay.Name(i.weaponKeys[^1])} / wheel" : "wheel";
+        string weapons = i.WeaponKeys.Length > 0 ? $"{KeyDisplay.Name(i.WeaponKeys[0])}–{KeyDisplay.Name(i.WeaponKeys[^1])} / wheel" : "wheel";
         return $"{K(i.moveForward)}{K(i.moveLeft)}{K(i.moveBack)}{K(i.moveRight)} move · {K(i.sprint)} sprint · {K(i.crouch)} crouch · "
                + $"{K(i.prone)} prone · {K(i.leanLeft)}/{K(i.leanRight)} lean · {K(i.jump)} jump · {K(i.reload)} reload · "
                + $"{K(i.grenade)} grenade · {K(i.melee)} melee · {weapons} weapons · {K(i.toggleCamera)} camera · "
@@ -172,19 +172,19 @@ public static class KitRangeScene
 
     private static void Ramp(Engine engine, string name, Vec3 foot, float degrees, TextureData texture)
     {
-        const float length = 8f;
+        const float Length = 8f;
         float rad = degrees * Maths.Deg2Rad;
-        var centre = foot + new Vec3(0f, MathF.Sin(rad) * length * 0.5f - 0.1f, MathF.Cos(rad) * length * 0.5f);
-        var o = Solid(engine, name, centre, new Vec3(3f, 0.3f, length), 0f, Concrete, texture);
+        var centre = foot + new Vec3(0f, MathF.Sin(rad) * Length * 0.5f - 0.1f, MathF.Cos(rad) * Length * 0.5f);
+        var o = Solid(engine, name, centre, new Vec3(3f, 0.3f, Length), 0f, Concrete, texture);
         o.Pose.Rotation = Quat.Euler(-degrees, 0f, 0f);
     }
 
     private static void Tunnel(Engine engine, string name, Vec3 at, float clearance, TextureData texture)
     {
-        const float length = 6f;
-        Solid(engine, name + " Left", at + new Vec3(-1.1f, 1.2f, 0f), new Vec3(0.4f, 2.4f, length), 0f, DarkConcrete, texture);
-        Solid(engine, name + " Right", at + new Vec3(1.1f, 1.2f, 0f), new Vec3(0.4f, 2.4f, length), 0f, DarkConcrete, texture);
-        Solid(engine, name + " Roof", at + new Vec3(0f, clearance + (2.4f - clearance) * 0.5f, 0f), new Vec3(1.8f, 2.4f - clearance, length), 0f, Concrete, texture);
+        const float Length = 6f;
+        Solid(engine, name + " Left", at + new Vec3(-1.1f, 1.2f, 0f), new Vec3(0.4f, 2.4f, Length), 0f, DarkConcrete, texture);
+        Solid(engine, name + " Right", at + new Vec3(1.1f, 1.2f, 0f), new Vec3(0.4f, 2.4f, Length), 0f, DarkConcrete, texture);
+        Solid(engine, name + " Roof", at + new Vec3(0f, clearance + (2.4f - clearance) * 0.5f, 0f), new Vec3(1.8f, 2.4f - clearance, Length), 0f, Concrete, texture);
     }
 
     /// <summary>A target dummy: a soldier's size, tagged so the enemy count and the flesh impacts know it.</summary>

@@ -130,12 +130,12 @@ public sealed class LayoutKit
     /// </summary>
     public SceneObject Slope(string name, Vec3 foot, float width, float length, float rise, float yaw, Color color)
     {
-        const float thickness = 1.5f;
+        const float Thickness = 1.5f;
         float pitch = -MathF.Atan2(rise, length) * Maths.Rad2Deg;
         var rotation = Quat.Euler(pitch, yaw, 0f);
         var top = new Vec3(foot.X, foot.Y + rise * 0.5f, foot.Z);
-        var centre = top - rotation * Vec3.Up * (thickness * 0.5f);
-        var size = new Vec3(width, thickness, MathF.Sqrt(length * length + rise * rise));
+        var centre = top - rotation * Vec3.Up * (Thickness * 0.5f);
+        var size = new Vec3(width, Thickness, MathF.Sqrt(length * length + rise * rise));
         var o = Box(name, centre, size, 0f, color);
         o.Pose.Rotation = rotation;
         LayoutSurfaces.Set(o, LayoutSurfaces.ByName(name, SurfaceKind.Earth));

@@ -25,7 +25,7 @@ public sealed class LightBakeCache(string folder, DebugLog? log = null)
         sb.Append(BakeVersion).Append('|').Append(levelText).Append('|');
         sb.Append(FormattableString.Invariant($"{sunTravel.X:R},{sunTravel.Y:R},{sunTravel.Z:R}"));
         foreach (var l in lamps)
-            sb.Append(FormattableString.Invariant($"|{l.at.X:R},{l.at.Y:R},{l.at.Z:R},{l.range:R},{l.intensity:R}"));
+            sb.Append(FormattableString.Invariant($"|{l.At.X:R},{l.At.Y:R},{l.At.Z:R},{l.Range:R},{l.Intensity:R}"));
         return Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(sb.ToString())));
     }
 

@@ -66,13 +66,13 @@ public static class ScatterMeshes
         var b = new MeshBuilder();
         var r = new GameRandom(variant * 31 + (int)kind * 977 + 5);
         // Bases start below the ground, so nothing floats where the ground slopes.
-        const float sink = -0.35f;
+        const float Sink = -0.35f;
         switch (kind)
         {
             case ScatterKind.Pine:
                 {
                     float h = r.Range(7f, 9.5f);
-                    b.Prism(new Vec3(0f, sink, 0f), new Vec3(0f, h * 0.35f, 0f), 0.2f, 0.12f, coarse ? 3 : 5, Mul(Bark, 0.7f), Bark);
+                    b.Prism(new Vec3(0f, Sink, 0f), new Vec3(0f, h * 0.35f, 0f), 0.2f, 0.12f, coarse ? 3 : 5, Mul(Bark, 0.7f), Bark);
                     float y = h * 0.18f, radius = h * 0.27f;
                     int tiers = coarse ? 2 : 3;
                     for (int tier = 0; tier < tiers; tier++)
@@ -88,7 +88,7 @@ public static class ScatterMeshes
             case ScatterKind.Broadleaf:
                 {
                     float h = r.Range(3.2f, 4f);
-                    b.Prism(new Vec3(0f, sink, 0f), new Vec3(r.Range(-0.2f, 0.2f), h, r.Range(-0.2f, 0.2f)), 0.26f, 0.16f, coarse ? 3 : 5, Mul(Bark, 0.7f), Bark);
+                    b.Prism(new Vec3(0f, Sink, 0f), new Vec3(r.Range(-0.2f, 0.2f), h, r.Range(-0.2f, 0.2f)), 0.26f, 0.16f, coarse ? 3 : 5, Mul(Bark, 0.7f), Bark);
                     b.Blob(new Vec3(0f, h + 1.2f, 0f), new Vec3(2.5f, 2f, 2.4f), 0.18f, variant, Mul(tint, 0.6f), Mul(tint, 1.2f));
                     if (!coarse)
                         b.Blob(new Vec3(r.Range(-1f, 1f), h + 2.4f, r.Range(-1f, 1f)), new Vec3(1.6f, 1.3f, 1.6f), 0.2f, variant + 5, Mul(tint, 0.8f), Mul(tint, 1.3f));
@@ -98,7 +98,7 @@ public static class ScatterMeshes
                 {
                     float h = r.Range(4.5f, 6f);
                     var top = new Vec3(r.Range(-0.3f, 0.3f), h, r.Range(-0.3f, 0.3f));
-                    b.Prism(new Vec3(0f, sink, 0f), top, 0.24f, 0.06f, 5, Mul(tint, 0.6f), tint);
+                    b.Prism(new Vec3(0f, Sink, 0f), top, 0.24f, 0.06f, 5, Mul(tint, 0.6f), tint);
                     for (int i = 0; i < 3; i++)
                     {
                         float y = h * r.Range(0.4f, 0.8f), a = r.Range(0f, MathF.PI * 2f), len = r.Range(1.2f, 2.2f);
@@ -111,7 +111,7 @@ public static class ScatterMeshes
             case ScatterKind.Olive:
                 {
                     var lean = new Vec3(r.Range(-0.5f, 0.5f), 1.6f, r.Range(-0.5f, 0.5f));
-                    b.Prism(new Vec3(0f, sink, 0f), lean, 0.3f, 0.2f, coarse ? 3 : 5, Mul(Bark, 0.6f), Mul(Bark, 0.9f));
+                    b.Prism(new Vec3(0f, Sink, 0f), lean, 0.3f, 0.2f, coarse ? 3 : 5, Mul(Bark, 0.6f), Mul(Bark, 0.9f));
                     b.Blob(lean + new Vec3(0f, 0.9f, 0f), new Vec3(2.3f, 1.2f, 2.1f), 0.22f, variant, Mul(tint, 0.6f), Mul(tint, 1.2f));
                     if (!coarse)
                         b.Blob(lean + new Vec3(r.Range(-0.9f, 0.9f), 1.6f, r.Range(-0.9f, 0.9f)), new Vec3(1.3f, 0.8f, 1.3f), 0.2f, variant + 3, Mul(tint, 0.8f), Mul(tint, 1.25f));

@@ -38,20 +38,20 @@ public class DamageMarkerTests
         var w = new KitWorld();
         var backend = (SilentAudioBackend)w.Engine.Audio.Backend;
         var at = w.Kit.Player.Pose.Position;
-        int thuds() => backend.Played.Count(p => p.Clip.Name == "player_hurt");
+        int Thuds() => backend.Played.Count(p => p.Clip.Name == "player_hurt");
 
         w.Kit.State.ApplyDamageFrom(5f, at + new Vec3(-20f, 0f, 0f));
         w.Kit.State.ApplyDamageFrom(5f, at + new Vec3(-20f, 0f, 2f)); // the same shooter, near enough
         w.Kit.State.ApplyDamageFrom(5f, at + new Vec3(0f, 0f, -20f));
         w.Run(1);
         Assert.Equal(2, w.Kit.Hud.DamageMarkers.Count());
-        Assert.Equal(1, thuds()); // three hits in one frame: one thud
+        Assert.Equal(1, Thuds()); // three hits in one frame: one thud
 
         w.Run((int)(0.75f / KitWorld.Dt));
         Assert.All(w.Kit.Hud.DamageMarkers, m => Assert.InRange(m.Opacity, 0.3f, 0.8f));
         w.Kit.State.ApplyDamage(5f); // a fall: hurts and thuds, points nowhere
         w.Run(1);
-        Assert.Equal(2, thuds());
+        Assert.Equal(2, Thuds());
         w.Run((int)(0.8f / KitWorld.Dt));
         Assert.Empty(w.Kit.Hud.DamageMarkers);
 

@@ -18,20 +18,20 @@ public class FootstepTests
         var w = new KitWorld();
         w.Engine.Find("Ground")!.GetComponent<BoxCollider>()!.surface = ground;
         var backend = (SilentAudioBackend)w.Engine.Audio.Backend;
-        int steps() => backend.Played.Count(p => p.Clip.Name.StartsWith("step-", StringComparison.Ordinal));
+        int Steps() => backend.Played.Count(p => p.Clip.Name.StartsWith("step-", StringComparison.Ordinal));
         w.Run(60);
-        Assert.Equal(0, steps()); // standing still is silent
+        Assert.Equal(0, Steps()); // standing still is silent
 
         w.Held.Keys.Add(Key.W);
         w.Run(120);
         w.Held.Keys.Remove(Key.W);
-        Assert.InRange(steps(), 3, 5); // two seconds at a walk
+        Assert.InRange(Steps(), 3, 5); // two seconds at a walk
         Assert.All(backend.Played.Where(p => p.Clip.Name.StartsWith("step-", StringComparison.Ordinal)), p => Assert.StartsWith(step, p.Clip.Name));
 
         w.Run(30);
-        int after = steps();
+        int after = Steps();
         w.Run(60);
-        Assert.Equal(after, steps());
+        Assert.Equal(after, Steps());
     }
 
     [Fact]

@@ -18,7 +18,7 @@ public class HitMarkerTests
         }, 1);
         var marker = w.Kit.HudCanvas.GetComponent<HitMarkerHud>()!;
         var backend = (SilentAudioBackend)w.Engine.Audio.Backend;
-        int heard(string name) => backend.Played.Count(p => p.Clip.Name == name);
+        int Heard(string name) => backend.Played.Count(p => p.Clip.Name == name);
         var pistol = w.Kit.Inventory.currentWeaponHandler!;
         pistol.hipSpread = 0f;
         w.Run(40);
@@ -33,7 +33,7 @@ public class HitMarkerTests
         }
         Fire();
         Assert.Equal(HitMarkerHud.HitMark.Hit, marker.Showing);
-        Assert.Equal(1, heard("hit-tick"));
+        Assert.Equal(1, Heard("hit-tick"));
         w.Run((int)(0.25f / KitWorld.Dt));
         Assert.Equal(HitMarkerHud.HitMark.None, marker.Showing);
 
@@ -41,11 +41,11 @@ public class HitMarkerTests
         Fire();
         Assert.True(dummy.Dead);
         Assert.Equal(HitMarkerHud.HitMark.Kill, marker.Showing);
-        Assert.Equal(1, heard("kill-tick"));
+        Assert.Equal(1, Heard("kill-tick"));
         w.Run((int)(0.3f / KitWorld.Dt));
         Assert.Equal(HitMarkerHud.HitMark.Kill, marker.Showing); // a kill stays longer than a hit
         w.Run((int)(0.3f / KitWorld.Dt));
         Assert.Equal(HitMarkerHud.HitMark.None, marker.Showing);
-        Assert.Equal(1, heard("hit-tick"));
+        Assert.Equal(1, Heard("hit-tick"));
     }
 }

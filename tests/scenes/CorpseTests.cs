@@ -18,15 +18,15 @@ public class CorpseTests
             if (terrain)
             {
                 // A rolling hillside, curved both ways under where the soldier falls.
-                const int cells = 40;
-                var heights = new float[(cells + 1) * (cells + 1)];
-                for (int z = 0; z <= cells; z++)
+                const int Cells = 40;
+                var heights = new float[(Cells + 1) * (Cells + 1)];
+                for (int z = 0; z <= Cells; z++)
                 {
-                    for (int x = 0; x <= cells; x++)
-                        heights[z * (cells + 1) + x] = 1f + 0.12f * x + 0.5f * MathF.Sin(x * 0.45f) * MathF.Cos(z * 0.4f);
+                    for (int x = 0; x <= Cells; x++)
+                        heights[z * (Cells + 1) + x] = 1f + 0.12f * x + 0.5f * MathF.Sin(x * 0.45f) * MathF.Cos(z * 0.4f);
                 }
                 var hill = e.CreateObject("Hill");
-                hill.AddComponent<HeightFieldCollider>().field = new HeightField(cells, cells, 1f, 0f, 0f, heights);
+                hill.AddComponent<HeightFieldCollider>().field = new HeightField(Cells, Cells, 1f, 0f, 0f, heights);
                 return;
             }
             if (slope == 0f)

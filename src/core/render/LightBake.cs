@@ -63,7 +63,7 @@ public static class LightBake
         float sky = SkyOpenness(physics, chest, Vec3.Up, layerMask);
         float lamp = 0f;
         foreach (ref readonly var l in lamps)
-            lamp += LampAt(physics, chest, (l.at - chest).Normalized, l, layerMask);
+            lamp += LampAt(physics, chest, (l.At - chest).Normalized, l, layerMask);
         return Pack(sun, sky, lamp);
     }
 
@@ -121,21 +121,21 @@ public static class LightBake
 
     private static float LampAt(PhysicsWorld physics, Vec3 from, Vec3 n, in BakeLamp l, int layerMask)
     {
-        Vec3 d = l.at - from;
+        Vec3 d = l.At - from;
         float dist = d.Magnitude;
-        if (dist >= l.range || l.range <= 0f)
+        if (dist >= l.Range || l.Range <= 0f)
             return 0f;
         // The lamp's own glass and frame are lit whichever way they face.
         if (dist < SelfLit)
-            return l.intensity;
+            return l.Intensity;
         float facing = dist > 1e-4f ? Vec3.Dot(n, d / dist) : 1f;
         if (facing <= 0f)
             return 0f;
-        float fall = 1f - dist / l.range;
+        float fall = 1f - dist / l.Range;
         // The lamp's own fitting sits around the light: the last few centimetres are not tested.
         if (dist > 0.3f && physics.Raycast(from, d, dist - 0.3f, layerMask))
             return 0f;
-        return l.intensity * fall * fall * (0.35f + 0.65f * facing);
+        return l.Intensity * fall * fall * (0.35f + 0.65f * facing);
     }
 
     /// <summary>
@@ -255,4 +255,4 @@ public static class LightBake
 }
 
 /// <summary>A lamp whose light the bake adds: where it is, how far it reaches and how strong it is.</summary>
-public readonly record struct BakeLamp(Vec3 at, float range, float intensity);
+public readonly record struct BakeLamp(Vec3 At, float Range, float Intensity);

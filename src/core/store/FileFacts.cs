@@ -74,8 +74,8 @@ public static partial class FileFacts
         {
             if (OperatingSystem.IsWindows())
                 return File.GetAttributes(path).HasFlag(FileAttributes.ReadOnly);
-            const UnixFileMode anyWrite = UnixFileMode.UserWrite | UnixFileMode.GroupWrite | UnixFileMode.OtherWrite;
-            return (File.GetUnixFileMode(path) & anyWrite) == 0;
+            const UnixFileMode AnyWrite = UnixFileMode.UserWrite | UnixFileMode.GroupWrite | UnixFileMode.OtherWrite;
+            return (File.GetUnixFileMode(path) & AnyWrite) == 0;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
