@@ -205,24 +205,7 @@ public static class CombatSounds
 
     private static float OnePole(float cutoff) => 1f - MathF.Exp(-2f * MathF.PI * MathF.Min(cutoff, Rate * 0.45f) / Rate);
 
-    private static void FadeOut(float[] s, float seconds)
-    {
-        int n = Math.Min(s.Length, (int)(seconds * Rate));
-        for (int i = 0; i < n; i++)
-            s[s.Length - 1 - i] *= i / (float)n;
-    }
+    private static void FadeOut(float[] s, float seconds) => GeneratedSounds.FadeOut(s, seconds, Rate);
 
-    private static float[] Normalize(float[] s, float peak)
-    {
-        float max = 0f;
-        foreach (float v in s)
-            max = MathF.Max(max, MathF.Abs(v));
-        if (max > 0f)
-        {
-            float k = peak / max;
-            for (int i = 0; i < s.Length; i++)
-                s[i] *= k;
-        }
-        return s;
-    }
+    private static float[] Normalize(float[] s, float peak) => GeneratedSounds.Normalize(s, peak);
 }

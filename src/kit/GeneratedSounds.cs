@@ -180,14 +180,14 @@ public static class GeneratedSounds
     /// <summary>The coefficient of a one-pole low-pass at this cutoff.</summary>
     private static float OnePole(float cutoff, int rate) => 1f - MathF.Exp(-2f * MathF.PI * cutoff / rate);
 
-    private static void FadeOut(float[] s, float seconds, int rate)
+    internal static void FadeOut(float[] s, float seconds, int rate)
     {
         int n = Math.Min(s.Length, (int)(seconds * rate));
         for (int i = 0; i < n; i++)
             s[s.Length - 1 - i] *= i / (float)n;
     }
 
-    private static float[] Normalize(float[] s, float peak)
+    internal static float[] Normalize(float[] s, float peak)
     {
         float max = 0f;
         foreach (float v in s)
