@@ -99,7 +99,7 @@ public sealed class LayoutKit
         o.Pose.Position = new Vec3(x, low, z);
         o.Pose.EulerAngles = new Vec3(0f, yaw, 0f);
         var mr = o.AddComponent<MeshRenderer>();
-        mr.mesh = World.BuildingKit.Build(new World.BuildingKit.Spec(style, w, d, h, wall, roof, window ?? Color.Hex(0x262C34), variety));
+        mr.mesh = World.BuildingKit.Build(new World.BuildingKit.Plan(style, w, d, h, wall, roof, window ?? Color.Hex(0x262C34), variety));
         mr.texture = Rough;
         mr.uvMode = UvMode.World;
         mr.isStatic = true;

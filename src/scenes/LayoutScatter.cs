@@ -28,7 +28,7 @@ public static class LayoutScatter
         var keepOuts = KeepOuts(d);
         var parent = k.E.CreateObject("Scatter", k.Root.Pose);
         // Past the play area nobody walks: trees there are scenery, with no trunk to bake round.
-        float reach = ground is Terrain t ? t.Spec.play * 0.5f + 5f : ground.HalfSize;
+        float reach = ground is Terrain t ? t.Design.play * 0.5f + 5f : ground.HalfSize;
         foreach (var rule in d.scatter)
         {
             var tint = rule.tint ?? ScatterMeshes.DefaultTint(rule.kind);

@@ -272,7 +272,7 @@ public static class LevelBuilder
         }
         var collider = ground.AddComponent<HeightFieldCollider>();
         collider.field = t.Field;
-        collider.navigationHalfSize = t.Spec.play * 0.5f;
+        collider.navigationHalfSize = t.Design.play * 0.5f;
     }
 
     private static void Piece(LayoutKit k, LevelData.Piece p)

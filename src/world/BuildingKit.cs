@@ -10,11 +10,11 @@ namespace Ridgeline.World;
 /// </summary>
 public static class BuildingKit
 {
-    public readonly record struct Spec(BuildingStyle Style, float Width, float Depth, float Height, Color Wall, Color Roof, Color Window, int Variety);
+    public readonly record struct Plan(BuildingStyle Style, float Width, float Depth, float Height, Color Wall, Color Roof, Color Window, int Variety);
 
     private static Color Mul(Color c, float s) => new(c.R * s, c.G * s, c.B * s);
 
-    public static MeshData Build(Spec s)
+    public static MeshData Build(Plan s)
     {
         var b = new MeshBuilder();
         var r = new GameRandom(s.Variety);
@@ -72,7 +72,7 @@ public static class BuildingKit
         return b.Build("barrel");
     }
 
-    private static void House(MeshBuilder b, GameRandom r, Spec s)
+    private static void House(MeshBuilder b, GameRandom r, Plan s)
     {
         float w = s.Width, d = s.Depth, h = s.Height;
         b.Box(new Vec3(0f, 0.2f, 0f), new Vec3(w + 0.12f, 0.45f, d + 0.12f), Quat.Identity, Mul(s.Wall, 0.72f), 0.12f);

@@ -19,18 +19,18 @@ public sealed class Terrain : IGroundShape
     private readonly float _origin;
     private readonly float _cell;
 
-    public Terrain(TerrainSpec spec)
+    public Terrain(TerrainSpec design)
     {
-        ArgumentNullException.ThrowIfNull(spec);
-        Spec = spec;
-        int cells = Math.Clamp((int)MathF.Round(spec.size / spec.cell), 2, 1024);
-        _cell = spec.size / cells;
+        ArgumentNullException.ThrowIfNull(design);
+        Design = design;
+        int cells = Math.Clamp((int)MathF.Round(design.size / design.cell), 2, 1024);
+        _cell = design.size / cells;
         _n = cells + 1;
-        _origin = -spec.size * 0.5f;
+        _origin = -design.size * 0.5f;
         _h = new float[_n * _n];
         _material = new byte[_n * _n];
         _colour = new uint[_n * _n];
-        var noise = new TerrainNoise(spec.seed);
+        var noise = new TerrainNoise(design.seed);
 
         // Shaping, pass one: noise and the features that lift, lower and cut.
         System.Threading.Tasks.Parallel.For(0, _n, j =>
@@ -38,16 +38,16 @@ public sealed class Terrain : IGroundShape
             for (int i = 0; i < _n; i++)
             {
                 float x = _origin + i * _cell, z = _origin + j * _cell;
-                _h[j * _n + i] = Shape(spec, noise, x, z);
+                _h[j * _n + i] = Shape(design, noise, x, z);
             }
         });
         // Pass two: pads and plateaus that take the height where they stand, then roads.
-        foreach (var f in spec.features)
+        foreach (var f in design.features)
         {
             if (f.kind == TerrainFeatureKind.Pad)
                 Flatten(f);
         }
-        foreach (var r in spec.roads)
+        foreach (var r in design.roads)
             PressRoad(r);
 
         var surfaces = new SurfaceKind[_h.Length];
@@ -57,7 +57,7 @@ public sealed class Terrain : IGroundShape
             for (int i = 0; i < _n; i++)
             {
                 int k = j * _n + i;
-                Blend(spec, noise, i, j, w);
+                Blend(design, noise, i, j, w);
                 int best = 0;
                 for (int m = 1; m < MaterialCount; m++)
                 {
@@ -72,12 +72,12 @@ public sealed class Terrain : IGroundShape
         Field = new HeightField(cells, cells, _cell, _origin, _origin, _h, surfaces);
     }
 
-    public TerrainSpec Spec { get; }
+    public TerrainSpec Design { get; }
 
     /// <summary>The ground as the physics and the navigation bake see it.</summary>
     public HeightField Field { get; }
 
-    public float HalfSize => Spec.size * 0.5f;
+    public float HalfSize => Design.size * 0.5f;
     public int Samples => _n;
     public float CellSize => _cell;
 

@@ -5,7 +5,7 @@ namespace Ridgeline.Tests.World;
 
 public class BuildingKitTests
 {
-    private static BuildingKit.Spec Spec(BuildingStyle style, int variety = 7) =>
+    private static BuildingKit.Plan Plan(BuildingStyle style, int variety = 7) =>
         new(style, 6f, 5f, 2.8f, Color.Hex(0xE8E0D0), Color.Hex(0xB5523B), Color.Hex(0x262C34), variety);
 
     [Theory]
@@ -16,7 +16,7 @@ public class BuildingKitTests
     [InlineData(BuildingStyle.Bunker)]
     public void Each_style_builds_one_mesh_that_stands_on_its_footprint_with_faces_wound_outwards(BuildingStyle style)
     {
-        var mesh = BuildingKit.Build(Spec(style));
+        var mesh = BuildingKit.Build(Plan(style));
         Assert.Null(mesh.Problem());
         var (min, max) = mesh.Bounds();
         // On the ground (footings and rubble sink a little, so nothing floats), over its footprint, no wider than its eaves.
@@ -33,8 +33,8 @@ public class BuildingKitTests
     [Fact]
     public void A_gable_roof_rises_over_its_walls_and_a_flat_one_keeps_a_parapet()
     {
-        var gable = BuildingKit.Build(Spec(BuildingStyle.Gable)).Bounds();
-        var flat = BuildingKit.Build(Spec(BuildingStyle.Flat)).Bounds();
+        var gable = BuildingKit.Build(Plan(BuildingStyle.Gable)).Bounds();
+        var flat = BuildingKit.Build(Plan(BuildingStyle.Flat)).Bounds();
         // 2.5 m half-span at 24 to 36 degrees rises 1.1 to 1.8 m; a chimney may stand higher.
         Assert.True(gable.Max.Y > 2.8f + 1.1f, $"{gable.Max.Y}");
         Assert.InRange(flat.Max.Y, 2.8f + 0.3f, 2.8f + 0.6f);
@@ -43,9 +43,9 @@ public class BuildingKitTests
     [Fact]
     public void Two_houses_of_one_size_differ_and_one_variety_always_builds_the_same()
     {
-        var a = BuildingKit.Build(Spec(BuildingStyle.Gable, 1));
-        var b = BuildingKit.Build(Spec(BuildingStyle.Gable, 2));
-        Assert.Equal(a.Positions, BuildingKit.Build(Spec(BuildingStyle.Gable, 1)).Positions);
+        var a = BuildingKit.Build(Plan(BuildingStyle.Gable, 1));
+        var b = BuildingKit.Build(Plan(BuildingStyle.Gable, 2));
+        Assert.Equal(a.Positions, BuildingKit.Build(Plan(BuildingStyle.Gable, 1)).Positions);
         Assert.NotEqual(a.Positions, b.Positions);
         Assert.NotEqual(a.Colors, b.Colors);
     }
