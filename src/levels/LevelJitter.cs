@@ -92,6 +92,21 @@ public static class LevelJitter
         }
         if (d.companion is { } c)
             list.Add(KeepOut.Line(F(c.at), F(d.spawnAt)));
+        // Where the player cannot move, every enemy and every point of its round stays in sight of the start.
+        if (d.mission == Ridgeline.Missions.Mission.Mission3)
+        {
+            foreach (var s in d.soldiers)
+            {
+                if (s.faction == 1)
+                    continue;
+                list.Add(KeepOut.Line(F(d.spawnAt), F(s.at)));
+                if (s.route.Length > 0 && d.routes.TryGetValue(s.route, out var r))
+                {
+                    foreach (var point in r.points)
+                        list.Add(KeepOut.Line(F(d.spawnAt), F(point)));
+                }
+            }
+        }
         return list;
     }
 

@@ -116,7 +116,7 @@ public sealed class LayoutKit
     }
 
     /// <summary>
-    /// A mud-brick or stone wall, or a round tower, standing on the ground at (x, z): the kit's mesh over
+    /// A mud-brick or stone wall, a round tower or a rail fence, standing on the ground at (x, z): the kit's mesh over
     /// the solid box a plain wall of that size would be, so the ways round it are unchanged.
     /// </summary>
     public SceneObject MudWall(string name, float x, float z, Vec3 size, float yaw, Color color, string style)
@@ -129,14 +129,19 @@ public sealed class LayoutKit
         o.Pose.Position = new Vec3(x, low, z);
         o.Pose.EulerAngles = new Vec3(0f, yaw, 0f);
         var mr = o.AddComponent<MeshRenderer>();
-        mr.mesh = style == "tower" ? World.BuildingKit.Tower(MathF.Max(tall.X, tall.Z), tall.Y, color, variety) : World.BuildingKit.MudWall(tall, color, variety, stone: style == "stone");
+        mr.mesh = style switch
+        {
+            "tower" => World.BuildingKit.Tower(MathF.Max(tall.X, tall.Z), tall.Y, color, variety),
+            "fence" => World.BuildingKit.Fence(tall, color, variety),
+            _ => World.BuildingKit.MudWall(tall, color, variety, stone: style == "stone"),
+        };
         mr.texture = Rough;
         mr.uvMode = UvMode.World;
         mr.isStatic = true;
         var c = o.AddComponent<BoxCollider>();
         c.size = tall;
         c.center = new Vec3(0f, tall.Y * 0.5f, 0f);
-        c.surface = SurfaceKind.Earth;
+        c.surface = style == "fence" ? SurfaceKind.Wood : SurfaceKind.Earth;
         return o;
     }
 

@@ -283,14 +283,14 @@ public static class LevelBuilder
                 Solid(k.Box(p.name, p.at, p.size, p.yaw, p.color), p.solid, p.surface);
                 break;
             case LevelData.PieceKind.Block when p.wallStyle != "plain":
-                Solid(k.MudWall(p.name, p.at.X, p.at.Z, p.size, p.yaw, p.color, p.wallStyle), p.solid, p.surface == SurfaceKind.Concrete && p.wallStyle != "stone" ? SurfaceKind.Earth : p.surface);
+                Solid(k.MudWall(p.name, p.at.X, p.at.Z, p.size, p.yaw, p.color, p.wallStyle), p.solid, p.surface == SurfaceKind.Concrete && p.wallStyle is "adobe" or "tower" ? SurfaceKind.Earth : p.surface);
                 break;
             case LevelData.PieceKind.Block:
                 Solid(k.Block(p.name, p.at.X, p.at.Z, p.size, p.yaw, p.color), p.solid, p.surface);
                 break;
             case LevelData.PieceKind.Building:
                 k.Building(p.name, p.at.X, p.at.Z, p.size.X, p.size.Z, p.yaw, p.color, p.roof, p.style, p.height, p.window, p.surface,
-                    lit: night ? p.lit : 0f, litPane: Color.Lerp(lampColor, Color.Hex(0xFFD08A), 0.35f));
+                    lit: night ? p.lit : 0f, litPane: Color.Lerp(lampColor, Color.Hex(0xFF8A30), 0.4f));
                 break;
             case LevelData.PieceKind.Rock:
                 k.Rock(p.name, p.at.X, p.at.Z, p.size.X, p.color, p.at.Y);

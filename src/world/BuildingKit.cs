@@ -20,7 +20,7 @@ public static class BuildingKit
     }
 
     /// <summary>How bright a lit pane glows of itself, over whatever light reaches it.</summary>
-    public const float PaneGlow = 0.9f;
+    public const float PaneGlow = 0.75f;
 
     // Shutters and doors take one of these, so a street is not painted all one colour.
     private static readonly Color[] s_paint = [Color.Hex(0x3F5A3A), Color.Hex(0x35506A), Color.Hex(0x6A3A2C), Color.Hex(0x5A4632), Color.Hex(0x7A7A6A)];
@@ -147,6 +147,32 @@ public static class BuildingKit
             b.Quad(c0 - side - Vec3.Up * 0.35f, c0 + side - Vec3.Up * 0.35f, c0 + side + Vec3.Up * 0.35f, c0 - side + Vec3.Up * 0.35f, c0 - n, slit);
         }
         return b.Build($"tower {width:0.#}");
+    }
+
+    /// <summary>
+    /// A post-and-rail fence standing on its foot in its own frame, along the longer of x and z:
+    /// posts every couple of metres, each a little off true, and two rails, so the land shows
+    /// through it.
+    /// </summary>
+    public static MeshData Fence(Vec3 size, Color wood, int variety)
+    {
+        var b = new MeshBuilder();
+        var r = new GameRandom(variety);
+        bool alongX = size.X >= size.Z;
+        float len = alongX ? size.X : size.Z, h = size.Y;
+        var turn = alongX ? Quat.Identity : Quat.Euler(0f, 90f, 0f);
+        int posts = Math.Max(2, (int)MathF.Round(len / 2.5f) + 1);
+        for (int i = 0; i < posts; i++)
+        {
+            float x = -len * 0.5f + 0.08f + (len - 0.16f) * i / (posts - 1);
+            float ph = h * r.Range(0.92f, 1.04f);
+            var lean = Quat.Euler(r.Range(-3f, 3f), r.Range(-20f, 20f), r.Range(-3f, 3f));
+            b.Box(turn * new Vec3(x, ph * 0.5f, 0f), new Vec3(0.14f, ph, 0.14f), turn * lean, Mul(wood, r.Range(0.85f, 1.02f)), 0f, Mul(wood, 1.1f), Mul(wood, 0.6f));
+        }
+        var rail = Mul(wood, 1.05f);
+        foreach (float y in (ReadOnlySpan<float>)[h * 0.42f, h * 0.85f])
+            b.Box(turn * new Vec3(0f, y, 0.09f), new Vec3(len, 0.09f, 0.05f), turn, rail);
+        return b.Build($"fence {len:0.#}");
     }
 
     /// <summary>One block of a battered wall: x along it, half thicknesses at its foot and top, turned into place.</summary>
@@ -278,7 +304,8 @@ public static class BuildingKit
                 for (int storey = 0; 1.55f + storey * 2.9f + 0.75f <= h; storey++)
                 {
                     float y = 1.55f + storey * 2.9f;
-                    bool lit = s.Lit > 0f && r.Value < s.Lit;
+                    // Lit rooms are mostly the ones on the street, at the front.
+                    bool lit = s.Lit > 0f && r.Value < (front ? MathF.Min(1f, s.Lit * 1.5f) : s.Lit);
                     if (lit)
                         b.Glow = PaneGlow;
                     Opening(b, side, w, d, along, y, new Vec2(0.85f, 1.0f), frame, lit ? s.LitPane : s.Window);
