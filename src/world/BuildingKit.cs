@@ -164,7 +164,7 @@ public static class BuildingKit
         int posts = Math.Max(2, (int)MathF.Round(len / 2.5f) + 1);
         for (int i = 0; i < posts; i++)
         {
-            float x = -len * 0.5f + 0.08f + (len - 0.16f) * i / (posts - 1);
+            float x = -len * 0.5f + 0.15f + (len - 0.3f) * i / (posts - 1);
             float ph = h * r.Range(0.92f, 1.04f);
             var lean = Quat.Euler(r.Range(-3f, 3f), r.Range(-20f, 20f), r.Range(-3f, 3f));
             b.Box(turn * new Vec3(x, ph * 0.5f, 0f), new Vec3(0.14f, ph, 0.14f), turn * lean, Mul(wood, r.Range(0.85f, 1.02f)), 0f, Mul(wood, 1.1f), Mul(wood, 0.6f));
@@ -306,10 +306,7 @@ public static class BuildingKit
                     float y = 1.55f + storey * 2.9f;
                     // Lit rooms are mostly the ones on the street, at the front.
                     bool lit = s.Lit > 0f && r.Value < (front ? MathF.Min(1f, s.Lit * 1.5f) : s.Lit);
-                    if (lit)
-                        b.Glow = PaneGlow;
-                    Opening(b, side, w, d, along, y, new Vec2(0.85f, 1.0f), frame, lit ? s.LitPane : s.Window);
-                    b.Glow = 0f;
+                    Opening(b, side, w, d, along, y, new Vec2(0.85f, 1.0f), frame, lit ? s.LitPane : s.Window, lit ? PaneGlow : 0f);
                     Sill(b, side, w, d, along, y - 0.58f, frame);
                     if (shutters)
                     {
@@ -453,10 +450,12 @@ public static class BuildingKit
     }
 
     /// <summary>A window or a door on a side (0 front +z, 1 right +x, 2 back, 3 left): a frame and its dark (or lit) pane.</summary>
-    private static void Opening(MeshBuilder b, int side, float w, float d, float along, float y, Vec2 size, Color frame, Color pane)
+    private static void Opening(MeshBuilder b, int side, float w, float d, float along, float y, Vec2 size, Color frame, Color pane, float glow = 0f)
     {
         Face(b, Point(side, w, d, along, y, 0.02f), size + new Vec2(0.22f, 0.22f), side, frame);
+        b.Glow = glow;
         Face(b, Point(side, w, d, along, y, 0.04f), size, side, pane);
+        b.Glow = 0f;
     }
 
     private static void Sill(MeshBuilder b, int side, float w, float d, float along, float y, Color c)
