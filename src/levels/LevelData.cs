@@ -143,6 +143,8 @@ public sealed class LevelData
         public string wallStyle = "plain";
         /// <summary>A building's share of windows lit at night.</summary>
         public float lit = 0.4f;
+        /// <summary>A house hollow inside, with an open doorway in its front.</summary>
+        public bool enterable;
         /// <summary>How far (metres) and how much (degrees) it may be moved and turned off its place.</summary>
         public Vec2 jitter;
         public int line;

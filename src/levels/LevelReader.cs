@@ -121,7 +121,7 @@ public static class LevelReader
         foreach (var t in root.Tables("building"))
         {
             var size = t.Pair("size");
-            d.pieces.Add(new LevelData.Piece
+            var building = new LevelData.Piece
             {
                 kind = LevelData.PieceKind.Building,
                 name = t.Str("name", "Building"),
@@ -135,9 +135,15 @@ public static class LevelReader
                 window = t.Colour("windows", Color.Hex(0x262C34)),
                 surface = Material(t, SurfaceKind.Concrete),
                 lit = t.Num("lit", 0.4f, 0f, 1f),
+                enterable = t.Bool("enterable", false),
                 jitter = Jitter(t),
                 line = t.Line,
-            });
+            };
+            if (building.enterable && building.style is not (BuildingStyle.Gable or BuildingStyle.Flat))
+                throw t.Error("enterable", $"only a gable or flat house can be entered, not a {building.style.ToString().ToLowerInvariant()}");
+            if (building.enterable && (building.size.X < 3f || building.size.Z < 3f))
+                throw t.Error("enterable", "a house to walk into needs at least 3 by 3 m");
+            d.pieces.Add(building);
             t.Done();
         }
         foreach (var t in root.Tables("wall"))

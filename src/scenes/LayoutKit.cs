@@ -25,6 +25,9 @@ public sealed class LayoutKit
     /// <summary>The level's ground: what [x, z] pieces stand on, and what scatter and buildings ask.</summary>
     public Ridgeline.World.IGroundShape Ground { get; set; } = new Ridgeline.World.FlatGround(100f);
 
+    /// <summary>Lamps that pieces bring with them (a lit room inside a house), baked with the level's own.</summary>
+    public readonly List<BakeLamp> PieceLamps = [];
+
     /// <summary>What the level's scatter rules placed, for the map picture.</summary>
     public List<World.ScatterItem> Scatter = [];
 
@@ -81,7 +84,7 @@ public sealed class LayoutKit
     /// pick its variety, so two houses of one size still differ.
     /// </summary>
     public SceneObject Building(string name, float x, float z, float w, float d, float yaw, Color wall, Color roof,
-        World.BuildingStyle style = World.BuildingStyle.Gable, float height = float.NaN, Color? window = null, SurfaceKind surface = SurfaceKind.Concrete, float lit = 0f, Color? litPane = null)
+        World.BuildingStyle style = World.BuildingStyle.Gable, float height = float.NaN, Color? window = null, SurfaceKind surface = SurfaceKind.Concrete, float lit = 0f, Color? litPane = null, bool enterable = false)
     {
         int variety = StableHash(name) ^ (int)(x * 73f) ^ (int)(z * 151f);
         var r = new GameRandom(variety);
@@ -99,14 +102,34 @@ public sealed class LayoutKit
         o.Pose.Position = new Vec3(x, low, z);
         o.Pose.EulerAngles = new Vec3(0f, yaw, 0f);
         var mr = o.AddComponent<MeshRenderer>();
-        mr.mesh = World.BuildingKit.Build(new World.BuildingKit.Plan(style, w, d, h, wall, roof, window ?? Color.Hex(0x262C34), variety)
+        var plan = new World.BuildingKit.Plan(style, w, d, h, wall, roof, window ?? Color.Hex(0x262C34), variety)
         {
             Lit = lit,
             LitPane = litPane ?? Color.Hex(0xFFD08A),
-        });
+            Enterable = enterable,
+        };
+        mr.mesh = World.BuildingKit.Build(plan);
         mr.texture = Rough;
         mr.uvMode = UvMode.World;
         mr.isStatic = true;
+        if (enterable)
+        {
+            // Solid where its walls and ceiling are, open through its doorway.
+            int n = 0;
+            foreach (var (centre, size) in World.BuildingKit.Solids(plan))
+            {
+                var part = E.CreateObject($"{name} Wall {n++}", o.Pose);
+                part.Layer = KitLayers.World;
+                var pc = part.AddComponent<BoxCollider>();
+                pc.center = centre;
+                pc.size = size;
+                pc.surface = surface;
+            }
+            // A room with lit windows has its light on inside too.
+            if (lit > 0f)
+                PieceLamps.Add(new BakeLamp(o.Pose.TransformPoint(new Vec3(0f, h - 0.6f, 0f)), MathF.Max(w, d) * 1.3f, 1.6f));
+            return o;
+        }
         var c = o.AddComponent<BoxCollider>();
         float solidHeight = style == World.BuildingStyle.Tent ? h * 0.8f : h;
         c.size = new Vec3(w, solidHeight, d);

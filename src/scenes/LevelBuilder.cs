@@ -189,6 +189,7 @@ public static class LevelBuilder
                 ? k.LampPost($"Lamp {i + 1}", l.at, l.range, l.intensity, glow)
                 : k.Window($"Window {i + 1}", l.at, l.yaw, l.range, l.intensity, glow));
         }
+        lamps.AddRange(k.PieceLamps);
         // Last, so everything still it lights is already in place when the level starts.
         var baker = k.E.CreateObject("Light Bake", k.Root.Pose).AddComponent<World.LightBaker>();
         baker.layerMask = (1 << KitLayers.World) | (1 << KitLayers.Props);
@@ -290,7 +291,7 @@ public static class LevelBuilder
                 break;
             case LevelData.PieceKind.Building:
                 k.Building(p.name, p.at.X, p.at.Z, p.size.X, p.size.Z, p.yaw, p.color, p.roof, p.style, p.height, p.window, p.surface,
-                    lit: night ? p.lit : 0f, litPane: Color.Lerp(lampColor, Color.Hex(0xFF8A30), 0.4f));
+                    lit: night ? p.lit : 0f, litPane: Color.Lerp(lampColor, Color.Hex(0xFF8A30), 0.4f), enterable: p.enterable);
                 break;
             case LevelData.PieceKind.Rock:
                 k.Rock(p.name, p.at.X, p.at.Z, p.size.X, p.color, p.at.Y);

@@ -17,6 +17,40 @@ public static class BuildingKit
 
         /// <summary>A lit pane's colour.</summary>
         public Color LitPane { get; init; } = Color.Hex(0xFFD08A);
+
+        /// <summary>Hollow, with an open doorway in its front: walls, a floor and a ceiling to walk in under.</summary>
+        public bool Enterable { get; init; }
+    }
+
+    /// <summary>An enterable house's doorway and walls, in metres.</summary>
+    public const float DoorWidth = 1.2f, DoorHeight = 2.2f, WallThickness = 0.25f;
+
+    /// <summary>Where along its front (from the middle, +x) an enterable house's doorway is: picked by its variety.</summary>
+    public static float DoorAlong(Plan s)
+    {
+        var r = new GameRandom(s.Variety ^ 0x2F6B1D);
+        float room = MathF.Max(0f, s.Width * 0.5f - DoorWidth * 0.5f - 0.7f);
+        return r.Range(-room, room) * 0.6f;
+    }
+
+    /// <summary>
+    /// The boxes (centre, size, in the house's frame) that make an enterable house solid: four
+    /// walls with the doorway left open, and the ceiling. The drawn walls are these same boxes.
+    /// </summary>
+    public static List<(Vec3 Centre, Vec3 Size)> Solids(Plan s)
+    {
+        float w = s.Width, d = s.Depth, h = s.Height, t = WallThickness, door = DoorAlong(s);
+        float left = door - DoorWidth * 0.5f + w * 0.5f, right = w * 0.5f - door - DoorWidth * 0.5f;
+        return
+        [
+            (new Vec3(0f, h * 0.5f, -d * 0.5f + t * 0.5f), new Vec3(w, h, t)),
+            (new Vec3(-w * 0.5f + t * 0.5f, h * 0.5f, 0f), new Vec3(t, h, d - 2f * t)),
+            (new Vec3(w * 0.5f - t * 0.5f, h * 0.5f, 0f), new Vec3(t, h, d - 2f * t)),
+            (new Vec3(-w * 0.5f + left * 0.5f, h * 0.5f, d * 0.5f - t * 0.5f), new Vec3(left, h, t)),
+            (new Vec3(w * 0.5f - right * 0.5f, h * 0.5f, d * 0.5f - t * 0.5f), new Vec3(right, h, t)),
+            (new Vec3(door, (DoorHeight + h) * 0.5f, d * 0.5f - t * 0.5f), new Vec3(DoorWidth, h - DoorHeight, t)),
+            (new Vec3(0f, h - 0.1f, 0f), new Vec3(w, 0.2f, d)),
+        ];
     }
 
     /// <summary>How bright a lit pane glows of itself, over whatever light reaches it.</summary>
@@ -270,11 +304,17 @@ public static class BuildingKit
     private static void House(MeshBuilder b, GameRandom r, Plan s)
     {
         float w = s.Width, d = s.Depth, h = s.Height;
-        b.Box(new Vec3(0f, 0.2f, 0f), new Vec3(w + 0.12f, 0.45f, d + 0.12f), Quat.Identity, Mul(s.Wall, 0.72f), 0.12f);
         // Rain splash and dirt darken the lowest metre; the band fades into the wall above it.
         float grime = MathF.Min(1f, h * 0.35f);
-        b.Box(new Vec3(0f, grime * 0.5f, 0f), new Vec3(w, grime, d), Quat.Identity, s.Wall, 0.14f, bottom: Mul(s.Wall, 0.68f));
-        b.Box(new Vec3(0f, grime + (h - grime) * 0.5f, 0f), new Vec3(w, h - grime, d), Quat.Identity, s.Wall, 0.14f);
+        float doorAlong = s.Enterable ? DoorAlong(s) : float.NaN;
+        if (s.Enterable)
+            Hollow(b, s, grime);
+        else
+        {
+            b.Box(new Vec3(0f, 0.2f, 0f), new Vec3(w + 0.12f, 0.45f, d + 0.12f), Quat.Identity, Mul(s.Wall, 0.72f), 0.12f);
+            b.Box(new Vec3(0f, grime * 0.5f, 0f), new Vec3(w, grime, d), Quat.Identity, s.Wall, 0.14f, bottom: Mul(s.Wall, 0.68f));
+            b.Box(new Vec3(0f, grime + (h - grime) * 0.5f, 0f), new Vec3(w, h - grime, d), Quat.Identity, s.Wall, 0.14f);
+        }
         Quoins(b, r, w, d, h, s.Wall);
         Wear(b, r, w, d, h, s.Wall);
 
@@ -288,9 +328,14 @@ public static class BuildingKit
             int n = Math.Max(0, (int)((span - 0.6f) / r.Range(2.2f, 3.2f)));
             bool front = side == 0;
             int door = front ? r.Range(0, Math.Max(n, 1)) : -1;
-            for (int i = 0; i < Math.Max(n, front ? 1 : 0); i++)
+            // An enterable house has its open doorway instead; no window crowds it.
+            if (front && s.Enterable)
+                door = -1;
+            for (int i = 0; i < Math.Max(n, front && !s.Enterable ? 1 : 0); i++)
             {
                 float along = (i + 0.5f) / Math.Max(n, 1) * span - span * 0.5f;
+                if (front && s.Enterable && MathF.Abs(along - doorAlong) < DoorWidth * 0.5f + 0.75f)
+                    continue;
                 if (i == door)
                 {
                     Opening(b, side, w, d, along, 1.05f, new Vec2(1.0f, 2.05f), frame, Mul(paint, 0.8f));
@@ -363,6 +408,35 @@ public static class BuildingKit
             float cx = r.Range(-0.3f, 0.3f) * (alongX ? w : span2), cz = r.Range(-0.3f, 0.3f) * (alongX ? span2 : d);
             b.Box(new Vec3(cx, h + rise * 0.75f, cz), new Vec3(0.55f, rise * 0.9f + 0.6f, 0.55f), Quat.Identity, Mul(s.Wall, 0.85f), 0.05f);
         }
+    }
+
+    /// <summary>
+    /// An enterable house's body: its solid boxes drawn (each wall darker at its foot), a board
+    /// floor, a plastered ceiling, and a frame round the open doorway.
+    /// </summary>
+    private static void Hollow(MeshBuilder b, Plan s, float grime)
+    {
+        var solids = Solids(s);
+        for (int i = 0; i < solids.Count - 1; i++)
+        {
+            var (c, size) = solids[i];
+            float foot = c.Y - size.Y * 0.5f;
+            if (foot > 0.01f)
+            {
+                b.Box(c, size, Quat.Identity, s.Wall);
+                continue;
+            }
+            b.Box(new Vec3(c.X, grime * 0.5f, c.Z), new Vec3(size.X, grime, size.Z), Quat.Identity, s.Wall, 0f, bottom: Mul(s.Wall, 0.68f));
+            b.Box(new Vec3(c.X, grime + (size.Y - grime) * 0.5f, c.Z), new Vec3(size.X, size.Y - grime, size.Z), Quat.Identity, s.Wall);
+        }
+        var (cc, cs) = solids[^1];
+        b.Box(cc, cs - new Vec3(2f * WallThickness, 0f, 2f * WallThickness), Quat.Identity, Mul(s.Wall, 1.08f));
+        float t = WallThickness, w = s.Width, d = s.Depth, door = DoorAlong(s);
+        b.Box(new Vec3(0f, 0.03f, 0f), new Vec3(w - 2f * t, 0.06f, d - 2f * t), Quat.Identity, Color.Hex(0x5A4632));
+        var frame = Mul(s.Wall, 0.8f);
+        foreach (float side in (ReadOnlySpan<float>)[-1f, 1f])
+            b.Box(new Vec3(door + side * (DoorWidth * 0.5f + 0.06f), DoorHeight * 0.5f, d * 0.5f - t * 0.5f), new Vec3(0.12f, DoorHeight, t + 0.06f), Quat.Identity, frame);
+        Face(b, Point(0, w, d, door, DoorHeight + 0.12f, 0.04f), new Vec2(DoorWidth + 0.36f, 0.24f), 0, frame);
     }
 
     /// <summary>Dressed stones up each corner, long and short in turn, a shade lighter than the wall.</summary>

@@ -133,6 +133,7 @@ public class LevelFileTests
     [InlineData(Small + "\n[[building]]\nat = [3, 3]\nsize = [4, 4]\njitter = [30, 5]", 19, "building[1].jitter")]
     [InlineData(Small + "\n[[cover]]\nkind = \"rock\"\nat = [3, 3]\nsize = 1\njitter = [1, -5]", 20, "cover[1].jitter")]
     [InlineData(Small + "\n[[building]]\nat = [3, 3]\nsize = [4, 4]\nlit = 2", 19, "building[1].lit")]
+    [InlineData(Small + "\n[[building]]\nat = [3, 3]\nsize = [4, 4]\nstyle = \"tent\"\nenterable = true", 20, "building[1].enterable")]
     [InlineData("enterTotalEnemies = 4\nenterTotalEnimes = 4\n" + Small, 2, "enterTotalEnimes")] // both spellings
     public void A_broken_file_is_refused_naming_file_line_and_field(string text, int line, string field)
     {
@@ -305,6 +306,37 @@ public class LevelFileTests
         Assert.True(host.Engine.Physics.Raycast(new Vec3(0f, y * 0.5f, 10f), Vec3.Forward, out var hit, 40f));
         Assert.Equal(box, hit.Collider);
         Assert.False(host.Engine.Physics.Raycast(new Vec3(0f, y + 0.3f, 10f), Vec3.Forward, out hit, 40f) && hit.Collider == box);
+    }
+
+    // A house to walk into: its doorway is open, its walls and ceiling are solid, and the way in
+    // from the street is on the soldiers' navigation mesh.
+    [Fact]
+    public void An_enterable_house_lets_the_player_and_soldiers_in_through_its_doorway_only()
+    {
+        using var levels = new TempLevelFolder(4, Small + "\n\n[[building]]\nname = \"Barn\"\nat = [14, 20]\nsize = [8, 6]\nenterable = true\n");
+        var host = Play(4);
+        var barn = host.Engine.Find("Barn")!;
+        Assert.Null(barn.GetComponent<BoxCollider>());
+        // Find the doorway along the front: rays straight in hit the back wall's inside only where the door is open.
+        int open = 0;
+        for (float x = -3.8f; x <= 3.8f; x += 0.1f)
+        {
+            var from = barn.Pose.TransformPoint(new Vec3(x, 1f, 6f));
+            Assert.True(host.Engine.Physics.Raycast(from, -Vec3.Forward, out var hit, 10f), $"nothing at {x:0.0}");
+            if (hit.Distance > 3f + 0.25f + 0.5f)
+            {
+                open++;
+                Assert.InRange(hit.Distance, 3f + 6f - 0.25f - 0.05f, 3f + 6f - 0.25f + 0.05f);
+            }
+            else
+                Assert.InRange(hit.Distance, 3f - 0.01f, 3.01f);
+        }
+        Assert.InRange(open * 0.1f, Ridgeline.World.BuildingKit.DoorWidth - 0.25f, Ridgeline.World.BuildingKit.DoorWidth + 0.15f);
+        // The ceiling keeps the rain (and the sky's light) out.
+        Assert.True(host.Engine.Physics.Raycast(barn.Pose.TransformPoint(new Vec3(0f, 1.5f, 0f)), Vec3.Up, 5f));
+        var inside = barn.Pose.TransformPoint(new Vec3(0f, 0f, -1f));
+        var path = new NavPath();
+        Assert.True(host.Engine.Navigation.CalculatePath(new Vec3(14f, 0f, 30f), inside, path), "no way in from the street");
     }
 
     private static Ridgeline.World.KeepOut KeepOutOf(Vec3 a, Vec3 b) =>
