@@ -108,8 +108,8 @@ public static class BuildingKit
         float merlon = !stone && h >= 1.6f ? MathF.Min(0.55f, h * 0.16f) : 0f;
         float body = h - merlon - coping;
         float top = stone ? thick * 0.9f : MathF.Max(thick * 0.65f, MathF.Min(thick, 0.3f));
-        int courses = Math.Max(2, (int)MathF.Round(body / (stone ? 0.45f : 0.6f)));
-        int blocks = Math.Max(1, (int)MathF.Round(len / (stone ? 1.7f : 2.4f)));
+        int courses = Math.Max(2, (int)MathF.Round(body / (stone ? 0.55f : 0.6f)));
+        int blocks = Math.Max(1, (int)MathF.Round(len / (stone ? 2.2f : 2.4f)));
         for (int c = 0; c < courses; c++)
         {
             float y0 = body * c / courses, y1 = body * (c + 1) / courses;
