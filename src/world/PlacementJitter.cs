@@ -20,7 +20,7 @@ public static class PlacementJitter
             return f;
         Span<float> before = keepOuts.Count <= 512 ? stackalloc float[keepOuts.Count] : new float[keepOuts.Count];
         for (int i = 0; i < keepOuts.Count; i++)
-            before[i] = MathF.Min(Gap(f, keepOuts[i]), clearance);
+            before[i] = Clear(f, keepOuts[i], clearance) ? clearance : MathF.Min(Gap(f, keepOuts[i]), clearance);
         var r = new GameRandom(seed);
         for (int t = 0; t < Tries; t++)
         {
@@ -30,12 +30,16 @@ public static class PlacementJitter
             var c = new Footprint(f.Centre + new Vec2(MathF.Cos(a) * m, MathF.Sin(a) * m), f.Size, f.Yaw + r.Range(-turn, turn) * k);
             bool ok = true;
             for (int i = 0; i < keepOuts.Count && ok; i++)
-                ok = Gap(c, keepOuts[i]) >= before[i] - 1e-3f;
+                ok = Clear(c, keepOuts[i], before[i]) || Gap(c, keepOuts[i]) >= before[i] - 1e-3f;
             if (ok)
                 return c;
         }
         return f;
     }
+
+    /// <summary>Whether the footprint is surely at least <paramref name="need"/> from the shape: its middle is that far past its reach.</summary>
+    private static bool Clear(Footprint f, in KeepOut k, float need) =>
+        k.Distance(f.Centre) - 0.5f * MathF.Sqrt(f.Size.X * f.Size.X + f.Size.Y * f.Size.Y) >= need;
 
     /// <summary>The least distance from the footprint (its edges and inside, every metre or so) to a kept-clear shape.</summary>
     public static float Gap(Footprint f, in KeepOut k)
