@@ -5,7 +5,8 @@ namespace Ridgeline.Bench;
 
 /// <summary>
 /// Times each of 200 path queries on the bench level one by one, for the median and the 99th
-/// percentile that a mean hides. Run: dotnet run -c Release --project bench -- nav-percentiles [cell size] [--lengths FILE]
+/// percentile that a mean hides. Run: taskset -c N dotnet run -c Release --project bench -- nav-percentiles [cell size] [--lengths FILE] [--rounds N]
+/// on one core; the queries are timed only once the warm-up has the optimised code in place.
 /// With --lengths, each pair's path length goes to the file, one a line, to compare two builds.
 /// With --rounds N, each pair is also timed N times and its fastest time kept: on a busy
 /// machine that shows what the search costs rather than what the neighbours did.
@@ -37,11 +38,7 @@ internal static class NavigationPercentiles
         var from = NavBenchLevel.Points(mesh, 200, 11);
         var to = NavBenchLevel.Points(mesh, 200, 12);
         var path = new NavPath();
-        for (int warm = 0; warm < 20; warm++)
-        {
-            for (int i = 0; i < 200; i++)
-                world.CalculatePath(from[i], to[i], path);
-        }
+        Warm(world, from, to, path);
 
         var lengths = new double[200];
         for (int i = 0; i < 200; i++)
@@ -109,6 +106,31 @@ internal static class NavigationPercentiles
             yard[i] = (t1 - t0) * 1e6 / Stopwatch.Frequency;
         }
         Report("unreachable goal (inside a closed yard)", yard);
+    }
+
+    /// <summary>
+    /// Runs the queries until the runtime has put its optimised code in place: at least two
+    /// seconds, and until a round compiles nothing new. The pauses leave the background
+    /// compiler the core when the bench is pinned to one (taskset -c N), where it would
+    /// otherwise wait behind the queries and the figures would time the first, slow code.
+    /// </summary>
+    private static void Warm(NavigationWorld world, List<Vec3> from, List<Vec3> to, NavPath path)
+    {
+        var clock = Stopwatch.StartNew();
+        long compiled = -1;
+        int rounds = 0;
+        while (true)
+        {
+            for (int i = 0; i < 200; i++)
+                world.CalculatePath(from[i], to[i], path);
+            rounds++;
+            Thread.Sleep(20);
+            long now = System.Runtime.JitInfo.GetCompiledMethodCount();
+            if (clock.Elapsed.TotalSeconds >= 2.0 && now == compiled)
+                break;
+            compiled = now;
+        }
+        Console.WriteLine($"warm-up: {rounds} rounds of the 200 queries in {clock.Elapsed.TotalSeconds:0.0} s");
     }
 
     private static void Report(string what, double[] us)
