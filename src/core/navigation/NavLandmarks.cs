@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
+
 namespace Ridgeline.Core;
 
 /// <summary>
@@ -65,8 +68,28 @@ internal sealed class NavLandmarks
     /// <summary>The landmarks' distances of one cell, for <see cref="LowerBound"/>.</summary>
     public ReadOnlySpan<float> Of(int cell) => _dist.AsSpan(cell * Count, Count);
 
+    /// <summary>The same, as one vector.</summary>
+    public Vector256<float> VectorOf(int cell) => Vector256.Create<float>(_dist.AsSpan(cell * Count, Count));
+
     /// <summary>A lower bound on the way between two cells, given the landmark distances of one of them.</summary>
-    public float LowerBound(ReadOnlySpan<float> to, int cell)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public float LowerBound(Vector256<float> to, int cell)
+    {
+        if (!Vector256.IsHardwareAccelerated)
+            return ScalarLowerBound(to, cell);
+        // All eight at once: a landmark that cannot reach either cell says nothing.
+        var from = Vector256.Create<float>(_dist.AsSpan(cell * Count, Count));
+        var infinity = Vector256.Create(float.PositiveInfinity);
+        var unknown = Vector256.Equals(to, infinity) | Vector256.Equals(from, infinity);
+        var diff = Vector256.AndNot(Vector256.Abs(to - from), unknown);
+        var m = Vector128.MaxNative(diff.GetLower(), diff.GetUpper());
+        m = Vector128.MaxNative(m, Vector128.Shuffle(m, Vector128.Create(2, 3, 0, 1)));
+        m = Vector128.MaxNative(m, Vector128.Shuffle(m, Vector128.Create(1, 0, 3, 2)));
+        return m.ToScalar();
+    }
+
+    /// <summary>The same one landmark at a time, where the vector is not quicker.</summary>
+    internal float ScalarLowerBound(Vector256<float> to, int cell)
     {
         float[] dist = _dist;
         int i = cell * Count;

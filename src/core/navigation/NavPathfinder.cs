@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 
 namespace Ridgeline.Core;
 
@@ -66,7 +67,7 @@ internal sealed class NavPathfinder
     private int _gz;
     private int[] _cells;
     private NavLandmarks? _landmarks;
-    private readonly float[] _goalMarks = new float[NavLandmarks.Count];
+    private Vector256<float> _goalMarks;
 
     public NavPathfinder(int width, int depth, short[] jumps, NavLandmarks? landmarks = null)
         : this(width, depth, jumps, landmarks, entryRoom: -1, MaxTableBits)
@@ -199,7 +200,7 @@ internal sealed class NavPathfinder
         float straight = Octile(start % w - goal % w, start / w - goal / w);
         if (_landmarks is { } marks && straight > GuidedFrom)
         {
-            marks.Of(goal).CopyTo(_goalMarks);
+            _goalMarks = marks.VectorOf(goal);
             if (marks.LowerBound(_goalMarks, start) > straight + 1f)
             {
                 GuidedCount++;
@@ -241,7 +242,7 @@ internal sealed class NavPathfinder
         slots[si].G = 0f;
         slots[si].Info = Slot.Pack(-1, StartDir);
         NavLandmarks? marks = guided || bound < float.PositiveInfinity ? _landmarks : null;
-        float[] goalMarks = _goalMarks;
+        Vector256<float> goalMarks = _goalMarks;
         _fBase = Octile(start % w - gx, start / w - gz);
         if (guided && marks != null)
             _fBase = MathF.Max(_fBase, marks.LowerBound(goalMarks, start));

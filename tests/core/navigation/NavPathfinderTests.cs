@@ -298,6 +298,49 @@ public class NavPathfinderTests
             $"{moving.MoveCount} and {plainMoving.MoveCount} moves, {moving.GuidedCount} guided searches");
     }
 
+    /// <summary>
+    /// The landmark bound taken eight lanes at once gives what the one-at-a-time loop gives,
+    /// bit for bit (the searches compare against it), landmarks that reach neither cell included.
+    /// </summary>
+    [Fact]
+    public void The_landmark_bound_is_the_same_eight_at_once_as_one_at_a_time()
+    {
+        var rng = new Random(31);
+        const int W = 60, D = 50;
+        var walkable = new bool[W * D];
+        for (int z = 1; z < D - 1; z++)
+        {
+            for (int x = 1; x < W - 1; x++)
+                walkable[z * W + x] = rng.NextDouble() >= 0.3; // many small regions the landmarks never reach
+        }
+        var mesh = NavMesh.FromWalkable(W, D, 1f, walkable);
+        var landmarks = NavLandmarks.Build(W, D, [.. Enumerable.Range(0, W * D).Select(mesh.RegionOfCell)])!;
+        int checkedCells = 0, infinite = 0, positive = 0;
+        for (int q = 0; q < 40; q++)
+        {
+            var to = landmarks.VectorOf(RandomOpen(mesh, rng, 0));
+            if (q % 4 == 1)
+            {
+                // Some landmarks unknown on one side only.
+                float[] lanes = landmarks.Of(RandomOpen(mesh, rng, 0)).ToArray();
+                lanes[rng.Next(lanes.Length)] = float.PositiveInfinity;
+                lanes[rng.Next(lanes.Length)] = float.PositiveInfinity;
+                to = System.Runtime.Intrinsics.Vector256.Create<float>(lanes);
+            }
+            for (int c = 0; c < W * D; c++)
+            {
+                if (!mesh.Open(c))
+                    continue;
+                float scalar = landmarks.ScalarLowerBound(to, c);
+                Assert.Equal(BitConverter.SingleToInt32Bits(scalar), BitConverter.SingleToInt32Bits(landmarks.LowerBound(to, c)));
+                checkedCells++;
+                infinite += float.IsPositiveInfinity(landmarks.Of(c)[0]) ? 1 : 0;
+                positive += scalar > 0f ? 1 : 0;
+            }
+        }
+        Assert.True(infinite > 100 && positive > checkedCells / 2, $"{checkedCells} cells, {infinite} out of the landmarks' reach, {positive} with a bound above 0");
+    }
+
     // A random open cell; in the given region unless it is 0.
     private static int RandomOpen(NavMesh mesh, Random rng, int region)
     {
