@@ -63,6 +63,9 @@ internal sealed class NavPathfinder
     private int _entryCount;
     private int _open;
     private int _stamp;
+    // A sum of table reads made early only to bring their lines into the cache; kept so that
+    // the reads are not optimised away.
+    private int _touched;
     private int _gx;
     private int _gz;
     private int[] _cells;
@@ -250,6 +253,7 @@ internal sealed class NavPathfinder
 
         short[] jumps = _jumps;
         int[] offset = _offset;
+        int touched = 0;
         while (_open > 0)
         {
             if (_used > _slotLimit)
@@ -271,6 +275,7 @@ internal sealed class NavPathfinder
             int c = cur.Cell;
             if (c == goal)
             {
+                _touched += touched;
                 length = cur.G;
                 if (!guided)
                     Reconstruct(ci);
@@ -358,6 +363,9 @@ internal sealed class NavPathfinder
                 }
                 n.G = ng;
                 n.Info = Slot.Pack(ci, d);
+                // Its jump distances are read when it comes off the open list, a while from now:
+                // reading them now lets the cache miss overlap this cell's other work.
+                touched += jumps[succ * 8];
                 Push(ni, sx, sz, ng + h, ng);
             }
         }
