@@ -11,10 +11,11 @@ namespace Ridgeline.Core;
 /// than the open list's bucket width (1/16 of a cell). The per-cell search state is stamped with a
 /// generation number, so nothing is cleared between searches, and every table is sized when the
 /// mesh is baked, so no search allocates. A search can only ever visit the start, the goal,
-/// the cells in line with the goal and the cells some jump lands on; the visited-cell table
-/// is an open-addressed one with room for all of those at half load. Hashed rather than an
-/// array over the whole grid: a search visits a few thousand cells, and the slots they take
-/// stay in the core's cache where a grid-sized array would miss on nearly every visit. The open
+/// the cells in line with the goal and the cells some jump lands on; the visited cells go in an
+/// open-addressed table, first a small one and, should a search outgrow it, one with room for all
+/// of those at half load. Hashed rather than an array over the whole grid: a search visits a few
+/// thousand cells, and the small table they take stays in the core's cache where a grid-sized
+/// array would miss on nearly every visit. The open
 /// list names slots, not cells, so taking an entry off needs no look-up; a cell whose cost
 /// improves is pushed again and the stale copy is skipped when it comes off.
 /// </summary>
