@@ -229,7 +229,8 @@ public static class LevelBuilder
             if (item.Kind is World.ScatterKind.Pine or World.ScatterKind.Broadleaf or World.ScatterKind.Olive)
                 shapes.Add(new(World.MapShapeKind.Tree, new Vec2(item.Position.X, item.Position.Z), new Vec2(3.5f, 3.5f) * item.Scale, 0f, World.MapPicture.TreeColor));
         }
-        return World.MapPicture.Paint(k.Ground, shapes, World.MapPicture.DefaultSize, k.Ground is World.FlatGround ? d.groundColor : null);
+        var light = World.MapLight.For(d.IsNight, d.lightColor, d.sunElevation);
+        return World.MapPicture.Paint(k.Ground, shapes, World.MapPicture.DefaultSize, k.Ground is World.FlatGround ? d.groundColor : null, light);
     }
 
     private static void Ground(LayoutKit k, LevelData d)

@@ -38,8 +38,9 @@ public static class MapPicture
         return (Math.Clamp(px, 0, size - 1), Math.Clamp(py, 0, size - 1));
     }
 
-    public static TextureData Paint(IGroundShape ground, IReadOnlyList<MapShape> shapes, int size = DefaultSize, Color? groundTint = null)
+    public static TextureData Paint(IGroundShape ground, IReadOnlyList<MapShape> shapes, int size = DefaultSize, Color? groundTint = null, MapLight? light = null)
     {
+        var lit = light ?? MapLight.Day;
         var t = new TextureData(size, size, "map picture") { Repeat = false };
         float half = ground.HalfSize, metres = 2f * half / size;
         var sun = new Vec3(-0.5f, 0.75f, 0.45f).Normalized;
@@ -55,8 +56,8 @@ public static class MapPicture
                 // Faces steeper than the walkable limit read as cliffs.
                 if (n.Y < 0.7f)
                     c = Color.Lerp(c, CliffColor, 0.6f);
-                float light = 0.78f + 0.3f * (Vec3.Dot(n, sun) - Vec3.Dot(Vec3.Up, sun));
-                t.SetPixel(x, y, Shade(c, Maths.Clamp(light, 0.45f, 1.2f)));
+                float shade = 0.78f + 0.3f * (Vec3.Dot(n, sun) - Vec3.Dot(Vec3.Up, sun));
+                t.SetPixel(x, y, lit.OnGround(Shade(c, Maths.Clamp(shade, 0.45f, 1.2f))));
             }
         }
         // Ground cover first, then what stands on it, so buildings are never hidden under trees.
@@ -65,7 +66,7 @@ public static class MapPicture
             foreach (var s in shapes)
             {
                 if (s.Kind == kind)
-                    Fill(t, ground, s);
+                    Fill(t, ground, s, lit);
             }
         }
         t.MarkChanged();
@@ -74,7 +75,7 @@ public static class MapPicture
 
     private static Color Shade(Color c, float s) => new(c.R * s, c.G * s, c.B * s);
 
-    private static void Fill(TextureData t, IGroundShape ground, MapShape s)
+    private static void Fill(TextureData t, IGroundShape ground, MapShape s, MapLight lit)
     {
         int size = t.Width;
         float half = ground.HalfSize, metres = 2f * half / size;
@@ -91,7 +92,8 @@ public static class MapPicture
             MapShapeKind.Tree => TreeColor,
             _ => s.Color,
         };
-        Color edge = Shade(fill, 0.55f);
+        Color edge = lit.OnFeature(Shade(fill, 0.55f));
+        fill = lit.OnFeature(fill);
         for (int py = y0; py <= y1; py++)
         {
             float z = half - (py + 0.5f) * metres;
@@ -108,5 +110,40 @@ public static class MapPicture
                 t.SetPixel(px, py, rim ? edge : fill);
             }
         }
+    }
+}
+
+/// <summary>
+/// The level's light over its map, so the picture sits with the scene: a night darkens and cools
+/// it, a low sun warms it a little. Roads, water and buildings are dimmed less than the ground
+/// under them, so they still read in the dark.
+/// </summary>
+public readonly record struct MapLight(Color Ground, Color Features, float Saturation)
+{
+    public static readonly MapLight Day = new(Color.White, Color.White, 1f);
+
+    // Moonlit: a little over half the daylight on what stands out, less on the ground, blue-grey.
+    public static readonly MapLight Night = new(new Color(0.42f, 0.48f, 0.66f), new Color(0.66f, 0.70f, 0.84f), 0.6f);
+
+    /// <summary>The light for a level by its sky: night, or a sun of this colour this high (degrees).</summary>
+    public static MapLight For(bool night, Color sun, float elevation)
+    {
+        if (night)
+            return Night;
+        // Only a low sun colours the map, and never by much: it stays a map.
+        float low = 1f - Terrain.Smooth(15f, 40f, elevation);
+        float top = MathF.Max(MathF.Max(sun.R, sun.G), MathF.Max(sun.B, 1e-3f));
+        var warm = Color.Lerp(Color.White, new Color(sun.R / top, sun.G / top, sun.B / top), 0.25f * low);
+        return new MapLight(warm, warm, 1f);
+    }
+
+    public Color OnGround(Color c) => Apply(c, Ground);
+
+    public Color OnFeature(Color c) => Apply(c, Features);
+
+    private Color Apply(Color c, Color tint)
+    {
+        float l = 0.2126f * c.R + 0.7152f * c.G + 0.0722f * c.B;
+        return new Color((l + (c.R - l) * Saturation) * tint.R, (l + (c.G - l) * Saturation) * tint.G, (l + (c.B - l) * Saturation) * tint.B, c.A);
     }
 }

@@ -1,4 +1,8 @@
 using Ridgeline.Core;
+using Ridgeline.Flow;
+using Ridgeline.Levels;
+using Ridgeline.Packages;
+using Ridgeline.Scenes;
 using Ridgeline.World;
 
 namespace Ridgeline.Tests.World;
@@ -78,5 +82,97 @@ public class MapPictureTests
         var (ex, ey) = MapPicture.Pixel(ground, 100, 9.7f, 0f);
         Assert.True(Near(t.GetPixel(cx, cy), roof));
         Assert.True(t.GetPixel(ex, ey).R < roof.R * 0.7f);
+    }
+
+    private static float Luma(Color c) => 0.2126f * c.R + 0.7152f * c.G + 0.0722f * c.B;
+
+    [Theory]
+    // night, sun colour, elevation: how much darker the ground gets (luma ratio, low..high) and whether it turns blue or warm.
+    [InlineData(true, "9FB6FF", 25f, 0.3f, 0.6f, "cool")]
+    [InlineData(true, "FFFFFF", 60f, 0.3f, 0.6f, "cool")] // a night is a night whatever the moon's colour or height
+    [InlineData(false, "FFEBCC", 40f, 1f, 1f, "same")] // a high afternoon sun leaves the map as painted
+    [InlineData(false, "FFFFFF", 15f, 1f, 1f, "same")] // a white low sun has nothing to tint with
+    [InlineData(false, "FFC89A", 26f, 0.9f, 1f, "warm")] // dawn: a slight warmth, barely darker
+    [InlineData(false, "FF9A66", 10f, 0.85f, 1f, "warm")] // dusk, lowest: still only a tint
+    public void The_levels_light_darkens_and_tints_the_ground_within_bounds(bool night, string sun, float elevation, float lowest, float highest, string cast)
+    {
+        var light = MapLight.For(night, Color.Hex(Convert.ToUInt32(sun, 16)), elevation);
+        var grass = MapPicture.Of(GroundMaterial.Grass) * 0.78f;
+        var lit = light.OnGround(grass);
+        float ratio = Luma(lit) / Luma(grass);
+        Assert.InRange(ratio, lowest - 1e-4f, highest + 1e-4f);
+        float blueShift = lit.B / lit.R - grass.B / grass.R;
+        switch (cast)
+        {
+            case "cool":
+                Assert.True(blueShift > 0.2f, $"{lit}");
+                break;
+            case "warm":
+                Assert.True(blueShift < -0.02f && blueShift > -0.2f, $"{lit}");
+                break;
+            default:
+                Assert.True(Near(lit, grass, 1e-4f), $"{lit}");
+                break;
+        }
+    }
+
+    [Fact]
+    public void At_night_roads_water_and_roofs_still_stand_out_from_the_ground_under_them()
+    {
+        var ground = new BumpyGround(50f);
+        var day = MapPicture.Paint(ground, Shapes, 100);
+        var night = MapPicture.Paint(ground, Shapes, 100, light: MapLight.Night);
+        Color At(TextureData t, float x, float z)
+        {
+            var (px, py) = MapPicture.Pixel(ground, 100, x, z);
+            return t.GetPixel(px, py);
+        }
+        var grassDay = At(day, -5f, 10f);
+        var grassNight = At(night, -5f, 10f);
+        Assert.True(Luma(grassNight) < 0.6f * Luma(grassDay), $"{grassNight} against {grassDay}");
+        foreach (var (x, z) in new[] { (-30f, 0f), (-15f, 30f), (-15f, -25f) })
+        {
+            // Dimmed less than the grass, so each keeps at least the contrast with it that it had by day, relatively.
+            var d = At(day, x, z);
+            var n = At(night, x, z);
+            Assert.True(Luma(n) / Luma(grassNight) > Luma(d) / Luma(grassDay), $"({x}, {z}): {n} on {grassNight}");
+        }
+    }
+}
+
+[Collection(GameStatics.Name)]
+public class LevelMapLightTests
+{
+    private static float Luma(Color c) => 0.2126f * c.R + 0.7152f * c.G + 0.0722f * c.B;
+
+    [Fact]
+    public void The_night_levels_map_is_darker_and_bluer_than_its_ground_by_day()
+    {
+        var store = new MemorySettingsStore();
+        store.SetInt("level", 3);
+        var host = new HeadlessHost(new EngineOptions { Store = store });
+        GameScenes.Register(host.Engine);
+        host.Engine.LoadSceneNow(GamePlayScene.Name);
+        host.Step();
+        var picture = host.Engine.FindComponent<MiniMap>()!.picture!;
+        var terrain = LevelFiles.Load(3).terrain!;
+        var day = MapPicture.Paint(terrain, [], picture.Width);
+        int grass = 0, darker = 0;
+        for (int y = 0; y < picture.Height; y += 4)
+        {
+            for (int x = 0; x < picture.Width; x += 4)
+            {
+                float half = terrain.HalfSize, m = 2f * half / picture.Width;
+                if (terrain.MaterialAt(-half + (x + 0.5f) * m, half - (y + 0.5f) * m) != GroundMaterial.Grass)
+                    continue;
+                grass++;
+                Color n = picture.GetPixel(x, y), d = day.GetPixel(x, y);
+                if (Luma(n) < 0.6f * Luma(d) && n.B / MathF.Max(n.G, 1e-3f) > d.B / MathF.Max(d.G, 1e-3f))
+                    darker++;
+            }
+        }
+        Assert.True(grass > 100, $"only {grass} grass points");
+        // Everything the map shows is dimmed; trees and houses over the grass are dimmed too.
+        Assert.True(darker > grass * 0.95f, $"{darker} of {grass} grass points darker and bluer");
     }
 }
