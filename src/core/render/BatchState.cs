@@ -37,6 +37,9 @@ internal struct BatchState
     public Vec3 LocalCentre;
     public float LocalRadius;
 
+    // Half the mesh's box in its own space, for the size of the shadow it casts.
+    public Vec3 LocalHalf;
+
     // The render group that claims the renderer, looked up again when the hierarchy changes.
     public RenderGroup? Group;
     public int GroupStamp;

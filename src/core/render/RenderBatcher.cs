@@ -412,11 +412,15 @@ public sealed class RenderBatcher
         while (top.Parent is { } p && !(p.Parent == null && _worldRoots.Contains(p.Object)))
             top = p;
         Vec3 scale = pose.LossyScale;
-        float radius = s.LocalRadius * MathF.Max(MathF.Abs(scale.X), MathF.Max(MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
         Vec3 c = pose.Position + pose.Rotation * Vec3.Scale(s.LocalCentre, scale);
-        Vec3 e = new(radius, radius, radius);
+        // The part's own box turned into the world, not its bounding sphere: a jeep's sphere is
+        // as wide as the jeep is long, and its shadow came out a round patch twice its size.
+        Vec3 h = Vec3.Scale(s.LocalHalf, new Vec3(MathF.Abs(scale.X), MathF.Abs(scale.Y), MathF.Abs(scale.Z)));
+        Vec3 e = Extent(pose.Rotation * new Vec3(h.X, 0f, 0f)) + Extent(pose.Rotation * new Vec3(0f, h.Y, 0f)) + Extent(pose.Rotation * new Vec3(0f, 0f, h.Z));
         Collect(top.Object, c - e, c + e);
     }
+
+    private static Vec3 Extent(Vec3 v) => new(MathF.Abs(v.X), MathF.Abs(v.Y), MathF.Abs(v.Z));
 
     private void Collect(SceneObject key, Vec3 min, Vec3 max)
     {
@@ -448,9 +452,11 @@ public sealed class RenderBatcher
             Vec3 centre = (min + max) * 0.5f;
             if (viewPoint is Vec3 eye && (centre - eye).SqrMagnitude > ShadowDistance * ShadowDistance)
                 continue;
-            float across = MathF.Max(max.X - min.X, max.Z - min.Z) * 0.5f;
-            if (across > 12f)
+            float hx = (max.X - min.X) * 0.5f, hz = (max.Z - min.Z) * 0.5f;
+            if (MathF.Max(hx, hz) > 12f)
                 continue;
+            // A disc of the footprint's area: a long, narrow thing is no wider in shadow than it is.
+            float across = MathF.Sqrt(hx * hz);
             // Down from the caster's middle to whatever carries it: the ground, a roof, a crate.
             if (!physics.Raycast(new Vec3(centre.X, centre.Y, centre.Z), Vec3.Down, out var hit, 30f, _probeMask))
                 continue;
@@ -466,7 +472,10 @@ public sealed class RenderBatcher
                 Vec3 flat = new(-toSun.X, 0f, -toSun.Z);
                 float height = max.Y - MathF.Max(min.Y, hit.Point.Y);
                 float reach = MathF.Min(height / MathF.Max(0.35f, toSun.Y / MathF.Max(1e-3f, flat.Magnitude)), 3f * height);
-                blob = blob with { Stretch = flat.SqrMagnitude > 1e-6f ? flat.Normalized * (reach * 0.5f) : Vec3.Zero };
+                float stretch = reach * 0.5f;
+                // A low sun spreads the same shadow over a longer patch, softer: a long dark smudge read as dirt.
+                float spread = (blob.Radius + 0.5f * stretch) / (blob.Radius + stretch);
+                blob = blob with { Stretch = flat.SqrMagnitude > 1e-6f ? flat.Normalized * stretch : Vec3.Zero, Strength = strength * spread };
             }
             _shadows.Add(blob);
         }
@@ -554,6 +563,7 @@ public sealed class RenderBatcher
             var (min, max) = mesh.Bounds();
             s.LocalCentre = (min + max) * 0.5f;
             s.LocalRadius = (max - min).Magnitude * 0.5f;
+            s.LocalHalf = (max - min) * 0.5f;
         }
         if (problem != null)
             Log?.Write($"Mesh '{mesh.Name}' on '{r.Name}' is not drawn: {problem}");

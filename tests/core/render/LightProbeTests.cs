@@ -133,7 +133,49 @@ public class LightProbeTests
             if (mode == ShadowMode.Low)
                 Assert.Equal(Vec3.Zero, s.Stretch);
             else
-                Assert.True(Vec3.Dot(s.Stretch, away) > 0.1f, "drawn out away from the sun");
+                Assert.True(s.Stretch.Magnitude > 0.02f && Vec3.Dot(s.Stretch.Normalized, away.Normalized) > 0.95f, $"drawn out away from the sun: {s}");
         }
+    }
+
+    // A jeep-sized box: 4 m long, 1.6 m wide, 1.8 m high, its middle 0.9 m up, turned by the yaw.
+    private static BlobShadow JeepShadow(float sunElevation, float yaw, ShadowMode mode = ShadowMode.High)
+    {
+        var e = LightBakeTests.WallScene();
+        var sun = e.CreateObject("Sun");
+        sun.Pose.EulerAngles = new Vec3(sunElevation, 30f, 0f);
+        sun.AddComponent<DirectionalLight>();
+        e.RenderSettings.BakedLight = true;
+        var b = new RenderBatcher { Shadows = mode };
+        var jeep = e.CreateObject("jeep");
+        jeep.Pose.Position = new Vec3(-6f, 0f, -8f);
+        jeep.Pose.EulerAngles = new Vec3(0f, yaw, 0f);
+        var body = e.CreateObject("body", jeep.Pose);
+        body.Pose.LocalPosition = new Vec3(0f, 0.9f, 0f);
+        body.Pose.LocalScale = new Vec3(1.6f, 1.8f, 4f);
+        body.AddComponent<MeshRenderer>();
+        Frames(e, b);
+        return Assert.Single(b.BlobShadows.ToArray());
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(90f)]
+    [InlineData(30f)]
+    public void A_long_low_vehicles_shadow_is_as_big_as_its_footprint_not_its_bounding_sphere(float yaw)
+    {
+        var s = JeepShadow(60f, yaw, ShadowMode.Low);
+        // The footprint's disc: between its half-width and its half-length, well under the sphere's 2.3 m.
+        Assert.InRange(s.Radius, 0.8f, 1.9f);
+        Assert.True(MathF.PI * s.Radius * s.Radius < 2f * 1.6f * 4f, $"{s}");
+    }
+
+    [Fact]
+    public void A_low_sun_draws_the_shadow_out_longer_and_fainter()
+    {
+        var high = JeepShadow(65f, 0f);
+        var low = JeepShadow(20f, 0f);
+        Assert.True(low.Stretch.Magnitude > 2f * high.Stretch.Magnitude, $"{low} against {high}");
+        Assert.True(low.Strength < high.Strength - 0.1f, $"{low} against {high}");
+        Assert.InRange(low.Strength, 0.5f, 0.85f); // softer, not gone
     }
 }
