@@ -14,7 +14,7 @@ public sealed class LightBakeCache(string folder, DebugLog? log = null)
     private const uint Magic = 0x314B4C52; // "RLK1"
 
     // Moves on whenever the bake itself changes, so old files are rebuilt rather than misread.
-    private const int BakeVersion = 1;
+    private const int BakeVersion = 2;
 
     public string Folder { get; } = folder;
 

@@ -60,7 +60,7 @@ public sealed class LightBaker : Component
         }
         else
         {
-            Baked = LightBake.Bake(Engine.Physics, renderers, travel, layerMask, lamps);
+            Baked = LightBake.Bake(Engine.Physics, renderers, travel, layerMask, lamps, MovingColliders(Object.Pose.Parent?.Object ?? Object));
             cache?.Save(key, renderers);
         }
         Engine.Log.Write($"Light baked into {Baked} vertices of {renderers.Count} renderers in {Stopwatch.GetElapsedTime(t0).TotalMilliseconds:0} ms{(FromCache ? " (from the cache)" : "")}");
@@ -72,6 +72,30 @@ public sealed class LightBaker : Component
         var list = new List<MeshRenderer>();
         Walk(root.Pose, list);
         return list;
+    }
+
+    /// <summary>
+    /// The colliders of what moves under <paramref name="root"/> (vehicles: each thing just below
+    /// the root that draws any part of itself as moving). The bake looks through them: their
+    /// shadows go with them, and a parked jeep's baked one lay under its own as a dark smear.
+    /// </summary>
+    public static HashSet<Collider> MovingColliders(SceneObject root)
+    {
+        var set = new HashSet<Collider>();
+        var renderers = new List<MeshRenderer>();
+        var colliders = new List<Collider>();
+        for (int i = 0; i < root.Pose.ChildCount; i++)
+        {
+            var top = root.Pose.GetChild(i).Object;
+            renderers.Clear();
+            top.GetComponentsInChildren(renderers);
+            if (!renderers.Exists(r => !r.isStatic))
+                continue;
+            colliders.Clear();
+            top.GetComponentsInChildren(colliders);
+            set.UnionWith(colliders);
+        }
+        return set;
     }
 
     private static void Walk(Pose p, List<MeshRenderer> list)

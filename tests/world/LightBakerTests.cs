@@ -13,7 +13,7 @@ public sealed class LightBakerTests : IDisposable
     private sealed record Run(LightBaker Baker, List<MeshRenderer> Crates, MemoryLogSink Log, Engine Engine);
 
     // A level root with a wall, the sun low behind it, a few still crates, and the baker last.
-    private Run Level(string text = "level one", int crates = 3)
+    private Run Level(string text = "level one", int crates = 3, Action<Engine, Pose>? more = null)
     {
         var sink = new MemoryLogSink();
         var e = new Engine(new EngineOptions { RethrowExceptions = true, Log = new DebugLog(sink) });
@@ -32,6 +32,7 @@ public sealed class LightBakerTests : IDisposable
             r.isStatic = true;
             list.Add(r);
         }
+        more?.Invoke(e, root.Pose);
         var baker = e.CreateObject("Light Bake", root.Pose).AddComponent<LightBaker>();
         baker.levelText = text;
         baker.cacheFolder = _dir;
@@ -95,5 +96,24 @@ public sealed class LightBakerTests : IDisposable
             Assert.Equal(fresh.Crates[i].bakedLight, again.Crates[i].bakedLight);
         // And the rebuilt file is good for the next load.
         Assert.True(Level(crates: crates).Baker.FromCache);
+    }
+
+    [Theory]
+    [InlineData(true, 0f)] // a parked wall of a thing bakes its shadow onto the crate in front of the wall
+    [InlineData(false, 1f)] // a vehicle casts its own as it goes; baked, it would stay behind where it started
+    public void What_moves_casts_no_baked_shadow_and_what_stands_still_does(bool still, float sunOnCrate)
+    {
+        // A 3 m high body on the sun's side of crate 1 (at z = -1.5), with a wheel under it that turns: moving as a whole unless still.
+        var run = Level(text: $"level with a {(still ? "shed" : "truck")}", more: (e, root) =>
+        {
+            var body = PhysicsScene.Box(e, "truck", new Vec3(0f, 1.5f, -3.5f), new Vec3(3f, 3f, 1f), parent: root);
+            body.Object.AddComponent<MeshRenderer>().isStatic = true;
+            var wheel = e.CreateObject("wheel", body.Object.Pose);
+            wheel.AddComponent<MeshRenderer>().isStatic = still;
+        });
+        var crate = run.Crates[1];
+        Assert.Equal(sunOnCrate, LightBake.Sun(crate.bakedLight![Top(crate)]));
+        // The wall's shadow on crate 0 is baked either way.
+        Assert.Equal(0f, LightBake.Sun(run.Crates[0].bakedLight![Top(run.Crates[0])]));
     }
 }

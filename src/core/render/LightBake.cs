@@ -73,24 +73,61 @@ public static class LightBake
     /// The light at a surface point facing <paramref name="normal"/>. <paramref name="sunTravel"/>
     /// is the way sunlight travels (the light's forward axis); zero means no sun.
     /// </summary>
-    public static uint Sample(PhysicsWorld physics, Vec3 point, Vec3 normal, Vec3 sunTravel, int layerMask, ReadOnlySpan<BakeLamp> lamps)
+    public static uint Sample(PhysicsWorld physics, Vec3 point, Vec3 normal, Vec3 sunTravel, int layerMask, ReadOnlySpan<BakeLamp> lamps, IReadOnlySet<Collider>? moving = null)
     {
         Vec3 n = normal.SqrMagnitude > 1e-12f ? normal.Normalized : Vec3.Up;
         Vec3 from = point + n * Lift;
         float sun = 1f;
         Vec3 toSun = -sunTravel.Normalized;
         // Faces turned from the sun get nothing from it anyway; their rays are spared.
-        if (toSun != Vec3.Zero && Vec3.Dot(n, toSun) > 0f && physics.Raycast(from, toSun, SunReach, layerMask))
+        if (toSun != Vec3.Zero && Vec3.Dot(n, toSun) > 0f && Blocked(physics, from, toSun, SunReach, layerMask, moving, out _))
             sun = 0f;
-        float sky = SkyOpenness(physics, from, n, layerMask);
+        float sky = SkyOpenness(physics, from, n, layerMask, moving);
         float lamp = 0f;
         foreach (ref readonly var l in lamps)
-            lamp += LampAt(physics, from, n, l, layerMask);
+            lamp += LampAt(physics, from, n, l, layerMask, moving);
         return Pack(sun, sky, lamp);
     }
 
+    /// <summary>
+    /// Whether a still thing lies along the ray. What can drive or be carried off (a vehicle)
+    /// is looked through: its shadow is drawn with it as it moves, and baked it would stay behind.
+    /// </summary>
+    private static bool Blocked(PhysicsWorld physics, Vec3 from, Vec3 d, float reach, int layerMask, IReadOnlySet<Collider>? moving, out float distance, bool measure = false)
+    {
+        distance = 0f;
+        // Only the sky's rays need to know how far; the sun's and the lamps' take the cheaper test first.
+        if (!measure && !physics.Raycast(from, d, reach, layerMask))
+            return false;
+        if (moving == null || moving.Count == 0)
+        {
+            if (!measure)
+                return true;
+            bool found = physics.Raycast(from, d, out var first, reach, layerMask);
+            distance = first.Distance;
+            return found;
+        }
+        float gone = 0f;
+        for (int i = 0; i < 8 && reach > 0f; i++)
+        {
+            if (!physics.Raycast(from, d, out var hit, reach, layerMask))
+                return false;
+            if (hit.Collider == null || !moving.Contains(hit.Collider))
+            {
+                distance = gone + hit.Distance;
+                return true;
+            }
+            // On from just past the moving thing's face: a collider holding the ray's start is not hit.
+            float step = hit.Distance + 0.01f;
+            from += d * step;
+            gone += step;
+            reach -= step;
+        }
+        return false;
+    }
+
     /// <summary>The share of the sky a point sees over its facing, a nearby wall or floor taking its part.</summary>
-    public static float SkyOpenness(PhysicsWorld physics, Vec3 from, Vec3 n, int layerMask)
+    public static float SkyOpenness(PhysicsWorld physics, Vec3 from, Vec3 n, int layerMask, IReadOnlySet<Collider>? moving = null)
     {
         // A frame around the normal to turn the fixed directions into.
         Vec3 t = MathF.Abs(n.Y) < 0.9f ? Vec3.Cross(Vec3.Up, n).Normalized : Vec3.Cross(Vec3.Right, n).Normalized;
@@ -108,8 +145,8 @@ public static class LightBake
                 var h = Hemisphere[i];
                 Vec3 d = t * h.X + b * h.Y + n * h.Z;
                 tried++;
-                if (physics.Raycast(from, d, out var hit, OcclusionReach, layerMask))
-                    blocked += 1f - hit.Distance / OcclusionReach * 0.6f;
+                if (Blocked(physics, from, d, OcclusionReach, layerMask, moving, out float distance, measure: true))
+                    blocked += 1f - distance / OcclusionReach * 0.6f;
             }
             if (blocked == 0f)
                 return 1f;
@@ -119,7 +156,7 @@ public static class LightBake
         return 1f - 0.8f * blocked / total;
     }
 
-    private static float LampAt(PhysicsWorld physics, Vec3 from, Vec3 n, in BakeLamp l, int layerMask)
+    private static float LampAt(PhysicsWorld physics, Vec3 from, Vec3 n, in BakeLamp l, int layerMask, IReadOnlySet<Collider>? moving = null)
     {
         Vec3 d = l.At - from;
         float dist = d.Magnitude;
@@ -133,7 +170,7 @@ public static class LightBake
             return 0f;
         float fall = 1f - dist / l.Range;
         // The lamp's own fitting sits around the light: the last few centimetres are not tested.
-        if (dist > 0.3f && physics.Raycast(from, d, dist - 0.3f, layerMask))
+        if (dist > 0.3f && Blocked(physics, from, d / dist, dist - 0.3f, layerMask, moving, out _))
             return 0f;
         return l.Intensity * fall * fall * (0.35f + 0.65f * facing);
     }
@@ -143,7 +180,7 @@ public static class LightBake
     /// <see cref="MeshRenderer.bakedLight"/> is replaced once all of it is done. Returns the
     /// number of vertices baked.
     /// </summary>
-    public static int Bake(PhysicsWorld physics, IReadOnlyList<MeshRenderer> renderers, Vec3 sunTravel, int layerMask, BakeLamp[] lamps)
+    public static int Bake(PhysicsWorld physics, IReadOnlyList<MeshRenderer> renderers, Vec3 sunTravel, int layerMask, BakeLamp[] lamps, IReadOnlySet<Collider>? moving = null)
     {
         // Bring the trees up to date here, so the rays below only read them.
         physics.Raycast(Vec3.Zero, Vec3.Up, 0.001f, layerMask);
@@ -176,7 +213,7 @@ public static class LightBake
             var dst = results[ri];
             int end = Math.Min(mesh.VertexCount, start + Slice);
             for (int v = start; v < end; v++)
-                dst[v] = Sample(physics, xf.Point(mesh.Positions[v]), xf.Normal(mesh.Normals[v]), sunTravel, layerMask, lamps);
+                dst[v] = Sample(physics, xf.Point(mesh.Positions[v]), xf.Normal(mesh.Normals[v]), sunTravel, layerMask, lamps, moving);
         });
         for (int i = 0; i < renderers.Count; i++)
             renderers[i].bakedLight = results[i];
