@@ -11,7 +11,9 @@ namespace Ridgeline.Desktop;
 /// </summary>
 internal sealed class BlobShadowRenderer : IDisposable
 {
-    private const float Lift = 0.03f;
+    // Over the roads and yards laid 4 cm above the ground they are cast on (they have no collider
+    // of their own), or those hid every shadow on them.
+    private const float Lift = 0.07f;
     private const float Darkest = 0.62f;
     private Texture2D _texture;
     private bool _loaded;
