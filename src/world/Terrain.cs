@@ -66,7 +66,7 @@ public sealed class Terrain : IGroundShape
                 }
                 _material[k] = (byte)best;
                 surfaces[k] = SurfaceOf((GroundMaterial)best);
-                _colour[k] = Colour(noise, _origin + i * _cell, _origin + j * _cell, w);
+                _colour[k] = Colour(noise, _origin + i * _cell, _origin + j * _cell, w, design.climate == TerrainClimate.Desert);
             }
         });
         Field = new HeightField(cells, cells, _cell, _origin, _origin, _h, surfaces);
@@ -350,11 +350,15 @@ public sealed class Terrain : IGroundShape
         new(0.55f, 0.48f, 0.37f), // road
     ];
 
-    private static uint Colour(TerrainNoise noise, float x, float z, ReadOnlySpan<float> w)
+    // Desert soil: warmer and nearer the sand than a valley's dirt, whose broad dark patches on
+    // bright sand read from above as cloud shadows.
+    private static readonly Vec3 DesertDirt = new(0.66f, 0.50f, 0.32f);
+
+    private static uint Colour(TerrainNoise noise, float x, float z, ReadOnlySpan<float> w, bool desert = false)
     {
         Vec3 c = Vec3.Zero;
         for (int m = 0; m < MaterialCount; m++)
-            c += Palette[m] * w[m];
+            c += (desert && m == (int)GroundMaterial.Dirt ? DesertDirt : Palette[m]) * w[m];
         // Large-scale light and dark, and a little grain, so a hillside is not one flat colour.
         float shade = 0.86f + 0.28f * noise.Fractal(x / 55f - 2f, z / 55f + 8f, 3);
         float grain = 0.96f + 0.08f * noise.Hash(x * 0.731f, z * 1.319f);

@@ -185,4 +185,30 @@ public class TerrainFileTests
     [InlineData(0f, GroundMaterial.Grass, 120f, 0f, "120, 0 is off the ground, which reaches 100 m from the middle each way")]
     public void The_ground_command_says_height_and_material_in_one_line(float h, GroundMaterial m, float x, float z, string expected) =>
         Assert.Equal(expected, GroundCommand.Describe(new Fixed(h, m), x, z));
+
+    [Theory]
+    [InlineData("green", 0.30f, 0.45f)]
+    [InlineData("desert", 0.45f, 0.62f)] // warmer and lighter on bright sand, never dark as a shadow on it
+    public void Painted_dirt_takes_its_climates_tone(string climate, float lowest, float highest)
+    {
+        var t = Read($"[terrain]\nsize = 100\ncell = 2\nrelief = 0\nclimate = \"{climate}\"\n[[terrain.paint]]\nmaterial = \"dirt\"\nat = [0, 0]\nradius = 20\n").terrain!;
+        Assert.Equal(GroundMaterial.Dirt, t.MaterialAt(0f, 0f));
+        // The middle of the patch, taken over a few samples to even out the grain and large-scale shade.
+        float luma = 0f, red = 0f, blue = 0f;
+        int n = 0, mid = t.Samples / 2;
+        for (int j = mid - 2; j <= mid + 2; j++)
+        {
+            for (int i = mid - 2; i <= mid + 2; i++)
+            {
+                uint c = t.ColourAt(i, j);
+                float r = (c & 0xFF) / 255f, g = ((c >> 8) & 0xFF) / 255f, b = ((c >> 16) & 0xFF) / 255f;
+                luma += 0.2126f * r + 0.7152f * g + 0.0722f * b;
+                red += r;
+                blue += b;
+                n++;
+            }
+        }
+        Assert.InRange(luma / n, lowest, highest);
+        Assert.True(red > 1.6f * blue, "a warm soil, not a grey shade");
+    }
 }
