@@ -18,11 +18,15 @@ public sealed class LightBakeCache(string folder, DebugLog? log = null)
 
     public string Folder { get; } = folder;
 
-    /// <summary>What a bake depends on: the level file, the sun's way and the lamps.</summary>
+    /// <summary>
+    /// What a bake depends on: the level file, the sun's way, the lamps, and the build of the
+    /// game, whose shaping of the same file may have moved the ground since (with as many vertices).
+    /// </summary>
     public static string KeyOf(string levelText, Vec3 sunTravel, ReadOnlySpan<BakeLamp> lamps)
     {
         var sb = new StringBuilder();
-        sb.Append(BakeVersion).Append('|').Append(levelText).Append('|');
+        sb.Append(BakeVersion).Append('|').Append(typeof(LightBakeCache).Assembly.ManifestModule.ModuleVersionId.ToString("N"));
+        sb.Append('|').Append(levelText).Append('|');
         sb.Append(FormattableString.Invariant($"{sunTravel.X:R},{sunTravel.Y:R},{sunTravel.Z:R}"));
         foreach (var l in lamps)
             sb.Append(FormattableString.Invariant($"|{l.At.X:R},{l.At.Y:R},{l.At.Z:R},{l.Range:R},{l.Intensity:R}"));
