@@ -19,6 +19,7 @@ public static class GamePlayScene
     {
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
         int stored = Math.Clamp(Preferences.Instance.Level, 1, LevelSelectionScreen.LevelCount);
+        LoadWarmUp.Start(stored);
         var stages = engine.LoadStages = new LoadStages();
         LevelData data;
         try
