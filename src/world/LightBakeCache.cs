@@ -73,48 +73,43 @@ public sealed class LightBakeCache(string folder, DebugLog? log = null)
         }
     }
 
-    /// <summary>Writes the renderers' baked light under the key; a failure costs only the cache.</summary>
+    /// <summary>Writes the renderers' baked light under the key, replacing the file in one step; a failure costs only the cache.</summary>
     public void Save(string key, IReadOnlyList<MeshRenderer> renderers)
     {
         string path = PathOf(key);
-        string temp = $"{path}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp";
         try
         {
-            Directory.CreateDirectory(Folder);
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write))
-            using (var writer = new BinaryWriter(stream))
-            {
-                writer.Write(Magic);
-                writer.Write(key);
-                writer.Write(renderers.Count);
-                uint sum = 2166136261;
-                foreach (var r in renderers)
-                {
-                    var v = r.bakedLight ?? [];
-                    writer.Write(v.Length);
-                    foreach (uint x in v)
-                    {
-                        writer.Write(x);
-                        sum = (sum ^ x) * 16777619;
-                    }
-                }
-                writer.Write(sum);
-                stream.Flush(true);
-            }
-            File.Move(temp, path, overwrite: true);
+            AtomicFile.Write(CacheFiles.Instance, path, Format(key, renderers));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log?.Write($"The light cache {path} could not be written ({e.Message}); the level bakes again next time");
-            try
-            {
-                File.Delete(temp);
-            }
-            catch (IOException)
-            {
-                // Left behind; the next save writes a fresh one.
-            }
+            log?.Write($"The light cache {path} could not be written ({PlainFiles.Cause(e)}); the level bakes again next time");
         }
+    }
+
+    // As the reader reads it: magic, key, count, then each renderer's values, then their checksum.
+    private static byte[] Format(string key, IReadOnlyList<MeshRenderer> renderers)
+    {
+        using var memory = new MemoryStream();
+        using (var writer = new BinaryWriter(memory, Encoding.UTF8, leaveOpen: true))
+        {
+            writer.Write(Magic);
+            writer.Write(key);
+            writer.Write(renderers.Count);
+            uint sum = 2166136261;
+            foreach (var r in renderers)
+            {
+                var v = r.bakedLight ?? [];
+                writer.Write(v.Length);
+                // The machine's byte order, which is the reader's little-endian on every machine we ship for
+                // (elsewhere the checksum would not match, and the level bakes afresh).
+                writer.Write(System.Runtime.InteropServices.MemoryMarshal.AsBytes(v.AsSpan()));
+                foreach (uint x in v)
+                    sum = (sum ^ x) * 16777619;
+            }
+            writer.Write(sum);
+        }
+        return memory.ToArray();
     }
 
     private bool Stale(string path, string why)

@@ -123,7 +123,7 @@ public sealed class TerrainCache(string? folder, DebugLog? log = null, LoadStage
         SHA256.HashData(span[..^SumBytes], span[^SumBytes..]);
         try
         {
-            AtomicFile.Write(DiskStoreFiles.Instance, path, bytes);
+            AtomicFile.Write(CacheFiles.Instance, path, bytes);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
