@@ -64,9 +64,7 @@ public static class GamePlayScene
 
         // The level manager activates the stored level on its first frame, and the soldiers in
         // it look for the navigation mesh as they wake; so that layout is baked now.
-        NavMesh mesh;
-        using (stages.Time("navigation"))
-            mesh = LevelNavMesh.Bake(engine, levels[stored - 1]);
+        var mesh = LevelNavMesh.Bake(engine, levels[stored - 1]);
         try
         {
             LevelFiles.CheckOnMesh(data, mesh);

@@ -60,6 +60,9 @@ public sealed class HeightField
     public float EndX => OriginX + CellsX * CellSize;
     public float EndZ => OriginZ + CellsZ * CellSize;
 
+    /// <summary>Every sample, row by row along x (what a cache of a bake over the field keys on).</summary>
+    internal ReadOnlySpan<float> Heights => _h;
+
     public float Sample(int i, int j) => _h[Math.Clamp(j, 0, CellsZ) * (CellsX + 1) + Math.Clamp(i, 0, CellsX)];
 
     public SurfaceKind SampleSurface(int i, int j) => (SurfaceKind)_surface[Math.Clamp(j, 0, CellsZ) * (CellsX + 1) + Math.Clamp(i, 0, CellsX)];

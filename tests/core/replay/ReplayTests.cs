@@ -72,11 +72,12 @@ public sealed class ReplayTests : IDisposable
     [Fact]
     public void A_replay_matches_whether_the_level_cache_is_kept_missing_or_damaged()
     {
-        // Recorded with no cache: the run shapes the ground and bakes the light, and keeps both beside its progress file.
+        // Recorded with no cache: the run shapes the ground, bakes its navigation and its light, and keeps them beside its progress file.
         string path = In("level7-cache.rpl");
         Record(path);
         string terrain = In(Path.Combine("level-cache", "terrain-level7.bin"));
         Assert.True(File.Exists(terrain));
+        Assert.True(File.Exists(In(Path.Combine("level-cache", "nav-level-7.bin"))));
         Assert.NotEmpty(Directory.GetFiles(In("light-cache")));
 
         foreach (var (state, groundKept, lightKept) in new[] { ("kept", true, true), ("damaged", false, true), ("missing", false, false) })
@@ -99,6 +100,8 @@ public sealed class ReplayTests : IDisposable
             string stages = session.Engine.LoadStages.ToString();
             Assert.Equal(groundKept, stages.Contains("terrain (cached)", StringComparison.Ordinal));
             Assert.Equal(lightKept, stages.Contains("light (cached)", StringComparison.Ordinal));
+            // The ground shaped again is the same to the bit, so its navigation bake is still the kept one.
+            Assert.Equal(lightKept, stages.Contains("navigation (cached)", StringComparison.Ordinal));
         }
     }
 

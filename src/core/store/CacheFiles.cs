@@ -1,6 +1,4 @@
-using Ridgeline.Core;
-
-namespace Ridgeline.World;
+namespace Ridgeline.Core;
 
 /// <summary>
 /// The disk as the level caches write it: a file is still made new and exclusive and put in
