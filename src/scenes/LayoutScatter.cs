@@ -76,7 +76,7 @@ public static class LayoutScatter
         {
             switch (p.kind)
             {
-                case LevelData.PieceKind.Rock or LevelData.PieceKind.Ammo or LevelData.PieceKind.Medkit:
+                case LevelData.PieceKind.Rock or LevelData.PieceKind.Boulder or LevelData.PieceKind.Ammo or LevelData.PieceKind.Medkit:
                     list.Add(KeepOut.Point(Flat(p.at), p.size.X + 1f));
                     break;
                 case LevelData.PieceKind.Crate or LevelData.PieceKind.Barrel:
@@ -135,6 +135,15 @@ public static class LayoutScatter
         {
             if (v.role is "car" or "mission")
                 list.Add(KeepOut.Line(Flat(d.spawnAt), Flat(v.at), 2f));
+        }
+        // Where the player cannot move, no tree stands between the start and an enemy it must shoot.
+        if (d.mission == Missions.Mission.Mission3)
+        {
+            foreach (var s in d.soldiers)
+            {
+                if (s.faction != 1)
+                    list.Add(KeepOut.Line(Flat(d.spawnAt), Flat(s.at), 1.5f));
+            }
         }
         return list;
     }

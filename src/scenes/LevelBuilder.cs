@@ -181,7 +181,7 @@ public static class LevelBuilder
         using (k.E.LoadStages.Time("pieces"))
         {
             foreach (var p in d.pieces)
-                Piece(k, p);
+                Piece(k, p, d.IsNight, d.lampColor);
         }
         using (k.E.LoadStages.Time("scatter"))
             k.Scatter = LayoutScatter.Build(k, d, k.Ground, LayoutScatter.DensityScale(k.E.RenderOptions.WorldDetail));
@@ -194,6 +194,7 @@ public static class LevelBuilder
                 ? k.LampPost($"Lamp {i + 1}", l.at, l.range, l.intensity, glow)
                 : k.Window($"Window {i + 1}", l.at, l.yaw, l.range, l.intensity, glow));
         }
+        lamps.AddRange(k.PieceLamps);
         // Last, so everything still it lights is already in place when the level starts.
         var baker = k.E.CreateObject("Light Bake", k.Root.Pose).AddComponent<World.LightBaker>();
         baker.layerMask = (1 << KitLayers.World) | (1 << KitLayers.Props);
@@ -222,6 +223,7 @@ public static class LevelBuilder
                 LevelData.PieceKind.Sandbags => new(World.MapShapeKind.Wall, at, new Vec2(3f, 0.8f), p.yaw, new Color(0.62f, 0.55f, 0.4f)),
                 LevelData.PieceKind.Crate or LevelData.PieceKind.Barrel => new(World.MapShapeKind.Wall, at, new Vec2(p.size.X, p.size.X), p.yaw, p.color),
                 LevelData.PieceKind.Rock => new(World.MapShapeKind.Wall, at, new Vec2(p.size.X * 1.3f, p.size.X), 0f, p.color),
+                LevelData.PieceKind.Boulder => new(World.MapShapeKind.Wall, at, new Vec2(p.size.X, p.size.X), 0f, p.color),
                 LevelData.PieceKind.Tree => new(World.MapShapeKind.Tree, at, new Vec2(p.size.Y * 0.45f, p.size.Y * 0.45f), 0f, World.MapPicture.TreeColor),
                 _ => null,
             };
@@ -281,21 +283,28 @@ public static class LevelBuilder
         collider.navigationHalfSize = t.Design.play * 0.5f;
     }
 
-    private static void Piece(LayoutKit k, LevelData.Piece p)
+    private static void Piece(LayoutKit k, LevelData.Piece p, bool night, Color lampColor)
     {
         switch (p.kind)
         {
             case LevelData.PieceKind.Box:
                 Solid(k.Box(p.name, p.at, p.size, p.yaw, p.color), p.solid, p.surface);
                 break;
+            case LevelData.PieceKind.Block when p.wallStyle != "plain":
+                Solid(k.MudWall(p.name, p.at.X, p.at.Z, p.size, p.yaw, p.color, p.wallStyle), p.solid, p.surface == SurfaceKind.Concrete && p.wallStyle is "adobe" or "tower" ? SurfaceKind.Earth : p.surface);
+                break;
             case LevelData.PieceKind.Block:
                 Solid(k.Block(p.name, p.at.X, p.at.Z, p.size, p.yaw, p.color), p.solid, p.surface);
                 break;
             case LevelData.PieceKind.Building:
-                k.Building(p.name, p.at.X, p.at.Z, p.size.X, p.size.Z, p.yaw, p.color, p.roof, p.style, p.height, p.window, p.surface);
+                k.Building(p.name, p.at.X, p.at.Z, p.size.X, p.size.Z, p.yaw, p.color, p.roof, p.style, p.height, p.window, p.surface,
+                    lit: night ? p.lit : 0f, litPane: Color.Lerp(lampColor, Color.Hex(0xFF8A30), 0.4f), enterable: p.enterable);
                 break;
             case LevelData.PieceKind.Rock:
                 k.Rock(p.name, p.at.X, p.at.Z, p.size.X, p.color, p.at.Y);
+                break;
+            case LevelData.PieceKind.Boulder:
+                LayoutBoulder.Build(k, p.name, p.at, p.size.X, p.yaw, p.color);
                 break;
             case LevelData.PieceKind.Tree:
                 k.Tree(p.name, p.at.X, p.at.Z, p.size.Y, p.at.Y, p.species, p.tint);
