@@ -11,7 +11,8 @@ public static class LevelReader
     private const float Far = 1000f;
     private const float Big = 500f;
 
-    public static LevelData Read(string text, string file)
+    /// <param name="terrainSource">Where the terrain comes from; null shapes it here and now.</param>
+    public static LevelData Read(string text, string file, ITerrainSource? terrainSource = null)
     {
         var root = LevelTable.Parse(text, file);
         var d = new LevelData { File = file, Text = text };
@@ -37,7 +38,8 @@ public static class LevelReader
         }
         if (root.Table("terrain") is { } terrain)
         {
-            d.terrain = new World.Terrain(TerrainReader.Read(terrain));
+            var design = TerrainReader.Read(terrain);
+            d.terrain = terrainSource != null ? terrainSource.Make(design, text, file) : new World.Terrain(design);
             // From here on an [x, z] place stands on the terrain.
             root.StandOn(d.terrain);
         }
@@ -190,17 +192,22 @@ public static class LevelReader
         }
         foreach (var t in root.Tables("cover"))
         {
-            string kind = t.Word("kind", "sandbags", "sandbags", "rock");
+            string kind = t.Word("kind", "sandbags", "sandbags", "rock", "boulder");
             var p = new LevelData.Piece
             {
-                kind = kind == "rock" ? LevelData.PieceKind.Rock : LevelData.PieceKind.Sandbags,
-                name = t.Str("name", kind == "rock" ? "Rock" : "Sandbags"),
+                kind = kind switch
+                {
+                    "rock" => LevelData.PieceKind.Rock,
+                    "boulder" => LevelData.PieceKind.Boulder,
+                    _ => LevelData.PieceKind.Sandbags,
+                },
+                name = t.Str("name", kind switch { "rock" => "Rock", "boulder" => "Boulder", _ => "Sandbags" }),
                 at = t.Place("at"),
                 yaw = Yaw(t),
                 jitter = Jitter(t),
                 line = t.Line,
             };
-            if (p.kind == LevelData.PieceKind.Rock)
+            if (p.kind is LevelData.PieceKind.Rock or LevelData.PieceKind.Boulder)
             {
                 float s = t.Num("size", 0.2f, 60f);
                 p.size = new Vec3(s, s, s);

@@ -26,7 +26,8 @@ public static class LevelBuilder
         k.Ai = ai;
 
         Scenery(k, d);
-        k.Player.MiniMap.picture = MapPicture(k, d);
+        using (k.E.LoadStages.Time("map picture"))
+            k.Player.MiniMap.picture = MapPicture(k, d);
         k.Player.MiniMap.pictureHalfSize = k.Ground.HalfSize;
         foreach (var v in d.vehicles)
             Vehicle(k, v);
@@ -177,9 +178,13 @@ public static class LevelBuilder
         look.fog = d.fog;
         look.fogDensity = d.fogDensity;
         look.fogColor = d.fogColor;
-        foreach (var p in d.pieces)
-            Piece(k, p, d.IsNight, d.lampColor);
-        k.Scatter = LayoutScatter.Build(k, d, k.Ground, LayoutScatter.DensityScale(k.E.RenderOptions.WorldDetail));
+        using (k.E.LoadStages.Time("pieces"))
+        {
+            foreach (var p in d.pieces)
+                Piece(k, p, d.IsNight, d.lampColor);
+        }
+        using (k.E.LoadStages.Time("scatter"))
+            k.Scatter = LayoutScatter.Build(k, d, k.Ground, LayoutScatter.DensityScale(k.E.RenderOptions.WorldDetail));
         var lamps = new List<BakeLamp>();
         for (int i = 0; i < d.lamps.Count; i++)
         {
@@ -196,8 +201,8 @@ public static class LevelBuilder
         baker.lamps = [.. lamps];
         baker.lampColor = d.lampColor;
         baker.levelText = d.Text;
-        // Kept beside the player's options, so a run pointed at a folder of its own keeps it there too.
-        if (k.E.PlayerOptionsFile?.Path is string options && Path.GetDirectoryName(Path.GetFullPath(options)) is string folder)
+        // In the run's cache folder, beside a progress file of its own: replays too, as the light changes nothing they check.
+        if (k.E.CacheFolder is string folder)
             baker.cacheFolder = Path.Combine(folder, "light-cache");
     }
 
@@ -218,6 +223,7 @@ public static class LevelBuilder
                 LevelData.PieceKind.Sandbags => new(World.MapShapeKind.Wall, at, new Vec2(3f, 0.8f), p.yaw, new Color(0.62f, 0.55f, 0.4f)),
                 LevelData.PieceKind.Crate or LevelData.PieceKind.Barrel => new(World.MapShapeKind.Wall, at, new Vec2(p.size.X, p.size.X), p.yaw, p.color),
                 LevelData.PieceKind.Rock => new(World.MapShapeKind.Wall, at, new Vec2(p.size.X * 1.3f, p.size.X), 0f, p.color),
+                LevelData.PieceKind.Boulder => new(World.MapShapeKind.Wall, at, new Vec2(p.size.X, p.size.X), 0f, p.color),
                 LevelData.PieceKind.Tree => new(World.MapShapeKind.Tree, at, new Vec2(p.size.Y * 0.45f, p.size.Y * 0.45f), 0f, World.MapPicture.TreeColor),
                 _ => null,
             };
@@ -262,6 +268,7 @@ public static class LevelBuilder
         var ground = k.E.CreateObject(LevelGround.ObjectName, k.Root.Pose);
         var info = ground.AddComponent<LevelGround>();
         info.ground = t;
+        using var timing = k.E.LoadStages.Time("ground meshes");
         int n = 0;
         foreach (var chunk in World.TerrainMesh.Chunks(t))
         {
@@ -296,6 +303,9 @@ public static class LevelBuilder
                 break;
             case LevelData.PieceKind.Rock:
                 k.Rock(p.name, p.at.X, p.at.Z, p.size.X, p.color, p.at.Y);
+                break;
+            case LevelData.PieceKind.Boulder:
+                LayoutBoulder.Build(k, p.name, p.at, p.size.X, p.yaw, p.color);
                 break;
             case LevelData.PieceKind.Tree:
                 k.Tree(p.name, p.at.X, p.at.Z, p.size.Y, p.at.Y, p.species, p.tint);
