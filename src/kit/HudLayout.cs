@@ -23,6 +23,8 @@ public enum HudSlot
     Subtitles,
     Health,
     Ammo,
+    /// <summary>In the ammunition's place when a level takes the weapon away.</summary>
+    Unarmed,
 }
 
 /// <summary>
@@ -222,6 +224,7 @@ public sealed class HudLayout : Component
         // Along the bottom: health, ammunition, and the subtitles low between them.
         into[(int)HudSlot.Health] = Top(m, h - m - 84f, 280f, 84f);
         into[(int)HudSlot.Ammo] = Top(w - m - 260f, h - m - 84f, 260f, 84f);
+        into[(int)HudSlot.Unarmed] = Top(w - m - 260f, h - m - 44f, 260f, 44f);
         float subLeft = m + 280f + g, subRight = w - m - 260f - g;
         float subWidth = MathF.Min(1000f, subRight - subLeft);
         float subHeight = 150f;

@@ -33,6 +33,7 @@ public sealed class KitHud : Component
     public Color crosshairColor = new(1f, 1f, 1f, 0.85f);
     private TextLabel? _ammo;
     private SceneObject? _ammoBox;
+    private SceneObject? _unarmed;
     private TextLabel? _weapon;
     private TextLabel? _health;
     private RectTransform? _healthBar;
@@ -150,6 +151,16 @@ public sealed class KitHud : Component
         _ammo = UiFactory.CreateLabel(ammoBox.Object, "Count", "", 34f, TextAlignment.LowerRight, new Vec2(1f, 0f), new Vec2(-12f, 6f), new Vec2(236f, 42f));
         _ammo.Object.GetComponent<RectTransform>()!.pivot = new Vec2(1f, 0f);
         _ammo.bold = true;
+
+        // Without it a player (or a picture) could take the empty hands for a fault.
+        var unarmed = UiFactory.CreatePanel(root, "Unarmed", new Vec2(1f, 0f), new Vec2(-24f, 24f), new Vec2(260f, 44f), new Color(0f, 0f, 0f, 0.35f), 8f);
+        unarmed.raycastTarget = false;
+        unarmed.Object.GetComponent<RectTransform>()!.pivot = new Vec2(1f, 0f);
+        var unarmedText = UiFactory.CreateLabel(unarmed.Object, "Caption", "UNARMED", 22f, TextAlignment.MiddleCenter, new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(236f, 36f));
+        unarmedText.bold = true;
+        unarmedText.color = new Color(1f, 0.92f, 0.85f);
+        _unarmed = unarmed.Object;
+        _unarmed.SetActive(false);
 
         var hpBox = UiFactory.CreatePanel(root, "Health", new Vec2(0f, 0f), new Vec2(24f, 24f), new Vec2(280f, 84f), new Color(0f, 0f, 0f, 0.35f), 8f);
         hpBox.raycastTarget = false;
@@ -282,6 +293,8 @@ public sealed class KitHud : Component
         bool armed = player?.input is not { fire.Withdrawn: true };
         if (_ammoBox != null && _ammoBox.ActiveSelf != armed)
             _ammoBox.SetActive(armed);
+        if (_unarmed != null && _unarmed.ActiveSelf == armed)
+            _unarmed.SetActive(!armed);
         if (handler != null && _ammo != null && _weapon != null && armed)
         {
             int grenades = inventory!.grenades;

@@ -224,6 +224,7 @@ public sealed class KitPlayer
         layout.Assign(HudSlot.MiniMap, mapRt);
         layout.Assign(HudSlot.Subtitles, k.Subtitles.Object.GetComponent<RectTransform>());
         layout.Assign(HudSlot.Ammo, "Ammo");
+        layout.Assign(HudSlot.Unarmed, "Unarmed");
         layout.Assign(HudSlot.Health, "Health");
         layout.Assign(HudSlot.Status, "Status");
     }

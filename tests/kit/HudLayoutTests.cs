@@ -56,7 +56,7 @@ public class HudLayoutTests
                 pieces.Add((name, RectTransform.RectOf(o)));
         }
         foreach (var n in new[] { "Pause", "btnOpenBriefing", "LevelName", "Enemies Left", "Score Box", "MiniMap", "Timer Panel", "Bomb Countdown",
-            "Objective Distance", "Tutorial", "Mission Line", "Status", "Bomb Prompt", "Subtitles", "Health", "Ammo" })
+            "Objective Distance", "Tutorial", "Mission Line", "Status", "Bomb Prompt", "Subtitles", "Health", "Ammo", "Unarmed" })
             Add(n);
         if (e.FindComponent<MissionUI>()?.panelMission is { ActiveInHierarchy: true } briefing)
             pieces.Add(("Briefing", RectTransform.RectOf(briefing)));
@@ -77,9 +77,10 @@ public class HudLayoutTests
             Assert.DoesNotContain(pieces, p => p.Item1 is "Crosshair" or "Status" or "Bomb Prompt" or "Mission Line");
         else
             Assert.Contains(pieces, p => p.Item1 == "Crosshair");
-        // The ammunition goes with the weapon, which some levels take away.
+        // The ammunition goes with the weapon, which some levels take away; then the HUD says so.
         bool armed = e.FindComponent<PlayerInput>() is not { fire.Withdrawn: true };
-        foreach (string always in new[] { "Pause", "LevelName", "Enemies Left", "Score Box", "MiniMap", "Objective Distance", "Subtitles", "Health", armed ? "Ammo" : "Pause" })
+        Assert.False(pieces.Exists(p => p.Item1 == (armed ? "Unarmed" : "Ammo")));
+        foreach (string always in new[] { "Pause", "LevelName", "Enemies Left", "Score Box", "MiniMap", "Objective Distance", "Subtitles", "Health", armed ? "Ammo" : "Unarmed" })
             Assert.True(pieces.Exists(p => p.Item1 == always), $"{always} is not shown");
         Assert.True(e.Objects.Any(o => o.Name == "Subtitle" && o.ActiveInHierarchy), "no subtitle line is shown");
         return pieces;
