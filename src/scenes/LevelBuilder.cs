@@ -327,7 +327,8 @@ public static class LevelBuilder
         water.Pose.EulerAngles = new Vec3(0f, p.yaw, 0f);
         var surface = water.AddComponent<World.WaterSurface>();
         surface.size = new Vec2(p.size.X, p.size.Z);
-        surface.color = p.color.WithAlpha(1f);
+        surface.color = p.color;
+        surface.ground = k.Ground;
         if (p.size.Y < 0.5f || !k.HasPlayer)
             return;
         var zone = k.E.CreateObject(p.name + " Zone", k.Root.Pose).AddComponent<WaterZone>();

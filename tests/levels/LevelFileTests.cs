@@ -537,6 +537,22 @@ public class LevelFileTests
         Assert.Contains(after, Assert.Single(host.Engine.Console.Execute("mission")), StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void The_dams_water_knows_the_ground_beneath_it_and_keeps_the_file_s_see_through_colour()
+    {
+        var host = Play(5);
+        var sheets = host.Engine.FindComponents<Ridgeline.World.WaterSurface>(includeInactive: true);
+        Assert.Equal(2, sheets.Count);
+        foreach (var w in sheets)
+        {
+            Assert.NotNull(w.ground);
+            // The middle of each sheet is under water, as the mesh's depths will say.
+            var at = w.Pose.Position;
+            Assert.True(at.Y > w.ground!.HeightAt(at.X, at.Z), $"{w.Object.Name}: the ground stands over its middle");
+            Assert.InRange(w.color.A, 0.8f, 0.9f); // "#...D9" in the file
+        }
+    }
+
     [Theory]
     [InlineData(1)] // armed
     [InlineData(2)] // unarmed: nothing in hand before or after
