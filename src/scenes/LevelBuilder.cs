@@ -84,6 +84,7 @@ public static class LevelBuilder
         guide.missionLine = k.Hud.MissionLine.Object;
         guide.miniMap = k.Player.MiniMap.Object.Pose.Parent?.Object.GetComponent<RectTransform>();
         guide.map = k.Player.MiniMap;
+        guide.layout = k.Player.Layout;
         guide.car = k.Car;
         var brief = k.E.CreateObject("Briefing", k.Root.Pose).AddComponent<LayoutBriefing>();
         brief.ui = k.Hud.Briefing;
