@@ -117,6 +117,7 @@ public sealed class LevelData
         Medkit,
         Crate,
         Barrel,
+        Boulder,
     }
 
     /// <summary>A building, wall, cover, prop or slope (size: width, rise, length along the way up).</summary>

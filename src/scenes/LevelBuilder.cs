@@ -219,6 +219,7 @@ public static class LevelBuilder
                 LevelData.PieceKind.Sandbags => new(World.MapShapeKind.Wall, at, new Vec2(3f, 0.8f), p.yaw, new Color(0.62f, 0.55f, 0.4f)),
                 LevelData.PieceKind.Crate or LevelData.PieceKind.Barrel => new(World.MapShapeKind.Wall, at, new Vec2(p.size.X, p.size.X), p.yaw, p.color),
                 LevelData.PieceKind.Rock => new(World.MapShapeKind.Wall, at, new Vec2(p.size.X * 1.3f, p.size.X), 0f, p.color),
+                LevelData.PieceKind.Boulder => new(World.MapShapeKind.Wall, at, new Vec2(p.size.X, p.size.X), 0f, p.color),
                 LevelData.PieceKind.Tree => new(World.MapShapeKind.Tree, at, new Vec2(p.size.Y * 0.45f, p.size.Y * 0.45f), 0f, World.MapPicture.TreeColor),
                 _ => null,
             };
@@ -296,6 +297,9 @@ public static class LevelBuilder
                 break;
             case LevelData.PieceKind.Rock:
                 k.Rock(p.name, p.at.X, p.at.Z, p.size.X, p.color, p.at.Y);
+                break;
+            case LevelData.PieceKind.Boulder:
+                LayoutBoulder.Build(k, p.name, p.at, p.size.X, p.yaw, p.color);
                 break;
             case LevelData.PieceKind.Tree:
                 k.Tree(p.name, p.at.X, p.at.Z, p.size.Y, p.at.Y, p.species, p.tint);
