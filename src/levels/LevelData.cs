@@ -114,6 +114,9 @@ public sealed class LevelData
         Medkit,
         Crate,
         Barrel,
+        GunNest,
+        Dam,
+        Poles,
     }
 
     /// <summary>A building, wall, cover, prop or slope (size: width, rise, length along the way up).</summary>
@@ -136,6 +139,10 @@ public sealed class LevelData
         public Color? tint;
         /// <summary>What impacts and footsteps find it made of.</summary>
         public SurfaceKind surface = SurfaceKind.Concrete;
+        /// <summary>A line of poles' feet; a dam's crest width and spillway.</summary>
+        public List<Vec3> points = [];
+        public float crest = 3f;
+        public float spillway = 8f;
         public int line;
     }
 

@@ -143,8 +143,28 @@ public sealed class LayoutKit
     }
 
     /// <summary>A rock half sunk into the ground at height <paramref name="y"/> (a bank's top, say).</summary>
-    public void Rock(string name, float x, float z, float s, Color color, float y = 0f) =>
-        Box(name, new Vec3(x, y + s * 0.35f, z), new Vec3(s * 1.3f, s, s), x * 7f + z * 3f, color).GetComponent<BoxCollider>()!.surface = SurfaceKind.Rock;
+    public void Rock(string name, float x, float z, float s, Color color, float y = 0f)
+    {
+        var o = Box(name, new Vec3(x, y + s * 0.35f, z), new Vec3(s * 1.3f, s, s), x * 7f + z * 3f, color);
+        o.GetComponent<BoxCollider>()!.surface = SurfaceKind.Rock;
+        // Drawn as a lumpy stone filling its box, not as the box.
+        o.GetComponent<MeshRenderer>()!.mesh = RockMesh(StableHash(name));
+    }
+
+    private static readonly MeshData?[] s_rocks = new MeshData?[3];
+
+    private static MeshData RockMesh(int variety)
+    {
+        int v = (int)((uint)variety % (uint)s_rocks.Length);
+        lock (s_rocks)
+        {
+            if (s_rocks[v] is { } cached)
+                return cached;
+            var b = new World.MeshBuilder();
+            b.Blob(new Vec3(0f, -0.02f, 0f), new Vec3(0.56f, 0.52f, 0.56f), 0.3f, v + 11, new Color(0.68f, 0.68f, 0.68f), Color.White);
+            return s_rocks[v] = b.Build($"cover rock {v}");
+        }
+    }
 
     /// <summary>
     /// A tree of the scatter's kinds, <paramref name="h"/> metres tall, standing at height
@@ -196,6 +216,35 @@ public sealed class LayoutKit
             c.center = new Vec3(0f, height * 0.5f, 0f);
             c.surface = crate ? SurfaceKind.Wood : SurfaceKind.Metal;
         }
+    }
+
+    /// <summary>
+    /// A built piece (a gun nest, a dam, a line of poles) at <paramref name="at"/>, turned by
+    /// <paramref name="yaw"/>: drawn as one still mesh, its solid boxes as colliders beneath it.
+    /// </summary>
+    public SceneObject Kit(string name, World.KitPiece piece, Vec3 at, float yaw, SurfaceKind surface)
+    {
+        var o = E.CreateObject(name, Root.Pose);
+        o.Layer = KitLayers.World;
+        o.Pose.Position = at;
+        o.Pose.EulerAngles = new Vec3(0f, yaw, 0f);
+        var mr = o.AddComponent<MeshRenderer>();
+        mr.mesh = piece.Mesh;
+        mr.texture = Rough;
+        mr.uvMode = UvMode.World;
+        mr.isStatic = true;
+        for (int i = 0; i < piece.Solids.Count; i++)
+        {
+            var s = piece.Solids[i];
+            var c = E.CreateObject($"{name} Solid {i}", o.Pose);
+            c.Layer = KitLayers.World;
+            c.Pose.LocalPosition = s.Centre;
+            c.Pose.LocalRotation = Quat.Euler(s.Pitch, s.Yaw, 0f);
+            var box = c.AddComponent<BoxCollider>();
+            box.size = s.Size;
+            box.surface = surface;
+        }
+        return o;
     }
 
     public void Sandbags(string name, float x, float z, float yaw) =>
