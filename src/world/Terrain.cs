@@ -261,7 +261,7 @@ public sealed class Terrain : IGroundShape
                         }
                         float rise = Smooth(-f.blend * 0.5f, f.blend * 0.5f, across);
                         if (f.ledges > 0)
-                            rise = Terraced(rise, f.ledges, noise.Value(along / 13f - f.line, 2.3f));
+                            rise = Terraced(rise, f.ledges + 1, noise.Value(along / 13f - f.line, 2.3f));
                         float fade = 1f - Smooth(0f, MathF.Max(f.radius, 0.01f), beyond);
                         h += f.height * rise * fade;
                         break;

@@ -85,7 +85,7 @@ public sealed class TerrainFeature
     /// <summary>A pad or plateau takes the ground's own height at its centre instead of a set one.</summary>
     public bool levelHere;
 
-    /// <summary>A cliff's steps: flat ledges across its face (0, a plain face).</summary>
+    /// <summary>Flat ledges across a cliff's face, each stepping it back (0, a plain face).</summary>
     public int ledges;
 
     /// <summary>Metres a cliff's edge wanders either way of its line, so it is never ruler-straight.</summary>
