@@ -565,7 +565,9 @@ public sealed class Terrain : IGroundShape
         if (snowy)
         {
             // Snow lies on what is less than sheer, in streaks.
-            float lie = (1f - Smooth(40f, 54f, slope)) * Smooth(0.45f, 0.65f, noise.Fractal(x / 6f, z / 6f + h / 4f, 2));
+            // Cold rock reads darker against the snow round it.
+            c *= 0.86f;
+            float lie = (1f - Smooth(36f, 48f, slope)) * Smooth(0.45f, 0.65f, noise.Fractal(x / 6f, z / 6f + h / 4f, 2));
             c = Vec3.Lerp(c, Palette[(int)GroundMaterial.Snow] * 0.95f, lie * 0.8f);
         }
         return c;
