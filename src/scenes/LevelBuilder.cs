@@ -299,7 +299,7 @@ public static class LevelBuilder
             water.Pose.EulerAngles = new Vec3(0f, yaw, 0f);
             var surface = water.AddComponent<World.WaterSurface>();
             surface.size = size;
-            surface.color = t.Design.climate == World.TerrainClimate.Desert ? new Color(0.36f, 0.45f, 0.42f) : new Color(0.27f, 0.42f, 0.48f);
+            surface.color = t.Design.climate == World.TerrainClimate.Desert ? new Color(0.4f, 0.5f, 0.46f) : new Color(0.34f, 0.5f, 0.55f);
         }
     }
 
