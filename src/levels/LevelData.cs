@@ -117,6 +117,7 @@ public sealed class LevelData
         GunNest,
         Dam,
         Poles,
+        StoneWall,
     }
 
     /// <summary>A building, wall, cover, prop or slope (size: width, rise, length along the way up).</summary>
