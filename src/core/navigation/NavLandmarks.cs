@@ -1,3 +1,7 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+
 namespace Ridgeline.Core;
 
 /// <summary>
@@ -14,9 +18,14 @@ internal sealed class NavLandmarks
     // Eight floats a cell: on a bigger grid the memory outweighs what they save.
     private const int MaxCells = 2_000_000;
 
-    private readonly float[] _dist; // cell * Count + landmark; +infinity where a landmark cannot reach
+    private readonly float[] _dist; // first + cell * Count + landmark; +infinity where a landmark cannot reach
+    private readonly int _first;
 
-    private NavLandmarks(float[] dist) => _dist = dist;
+    private NavLandmarks(float[] dist, int first)
+    {
+        _dist = dist;
+        _first = first;
+    }
 
     /// <summary>None when the grid has nothing walkable, or is too big to keep distances for.</summary>
     public static NavLandmarks? Build(int w, int d, int[] region)
@@ -55,21 +64,45 @@ internal sealed class NavLandmarks
                 }
             }
         }
-        var dist = new float[cells * Count];
+        // A cell's eight distances are read together, in one cache line when they start on a
+        // 32-byte boundary: the array is pinned, so that where it lies stays put.
+        var dist = GC.AllocateUninitializedArray<float>(cells * Count + Count, pinned: true);
+        long address = Marshal.UnsafeAddrOfPinnedArrayElement(dist, 0);
+        int first = (int)((32 - (address & 31)) & 31) / sizeof(float);
         int[] from = marks.ToArray();
         // Independent floods over a read-only grid: the bake runs them side by side.
-        Parallel.For(0, Count, l => Flood(w, region, from[l], dist, l));
-        return new NavLandmarks(dist);
+        Parallel.For(0, Count, l => Flood(w, region, from[l], dist, first, l));
+        return new NavLandmarks(dist, first);
     }
 
     /// <summary>The landmarks' distances of one cell, for <see cref="LowerBound"/>.</summary>
-    public ReadOnlySpan<float> Of(int cell) => _dist.AsSpan(cell * Count, Count);
+    public ReadOnlySpan<float> Of(int cell) => _dist.AsSpan(_first + cell * Count, Count);
+
+    /// <summary>The same, as one vector.</summary>
+    public Vector256<float> VectorOf(int cell) => Vector256.Create<float>(Of(cell));
 
     /// <summary>A lower bound on the way between two cells, given the landmark distances of one of them.</summary>
-    public float LowerBound(ReadOnlySpan<float> to, int cell)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public float LowerBound(Vector256<float> to, int cell)
+    {
+        if (!Vector256.IsHardwareAccelerated)
+            return ScalarLowerBound(to, cell);
+        // All eight at once: a landmark that cannot reach either cell says nothing.
+        var from = Vector256.Create<float>(_dist.AsSpan(_first + cell * Count, Count));
+        var infinity = Vector256.Create(float.PositiveInfinity);
+        var unknown = Vector256.Equals(to, infinity) | Vector256.Equals(from, infinity);
+        var diff = Vector256.AndNot(Vector256.Abs(to - from), unknown);
+        var m = Vector128.MaxNative(diff.GetLower(), diff.GetUpper());
+        m = Vector128.MaxNative(m, Vector128.Shuffle(m, Vector128.Create(2, 3, 0, 1)));
+        m = Vector128.MaxNative(m, Vector128.Shuffle(m, Vector128.Create(1, 0, 3, 2)));
+        return m.ToScalar();
+    }
+
+    /// <summary>The same one landmark at a time, where the vector is not quicker.</summary>
+    internal float ScalarLowerBound(Vector256<float> to, int cell)
     {
         float[] dist = _dist;
-        int i = cell * Count;
+        int i = _first + cell * Count;
         float bound = 0f;
         for (int l = 0; l < Count; l++)
         {
@@ -87,7 +120,7 @@ internal sealed class NavLandmarks
     // diagonal only where both cells beside it are open. With only two step lengths a heap is
     // not needed: each step length gets a first-in first-out queue, which stays sorted because
     // cells come off in order of distance, and the nearer of the two fronts goes next.
-    private static void Flood(int w, int[] region, int start, float[] dist, int l)
+    private static void Flood(int w, int[] region, int start, float[] dist, int first, int l)
     {
         int cells = region.Length;
         var g = new float[cells];
@@ -123,6 +156,6 @@ internal sealed class NavLandmarks
             }
         }
         for (int c = 0; c < cells; c++)
-            dist[c * Count + l] = g[c];
+            dist[first + c * Count + l] = g[c];
     }
 }

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
 
 namespace Ridgeline.Core;
 
@@ -10,10 +11,11 @@ namespace Ridgeline.Core;
 /// than the open list's bucket width (1/16 of a cell). The per-cell search state is stamped with a
 /// generation number, so nothing is cleared between searches, and every table is sized when the
 /// mesh is baked, so no search allocates. A search can only ever visit the start, the goal,
-/// the cells in line with the goal and the cells some jump lands on; the visited-cell table
-/// is an open-addressed one with room for all of those at half load. Hashed rather than an
-/// array over the whole grid: a search visits a few thousand cells, and the slots they take
-/// stay in the core's cache where a grid-sized array would miss on nearly every visit. The open
+/// the cells in line with the goal and the cells some jump lands on; the visited cells go in an
+/// open-addressed table, first a small one and, should a search outgrow it, one with room for all
+/// of those at half load. Hashed rather than an array over the whole grid: a search visits a few
+/// thousand cells, and the small table they take stays in the core's cache where a grid-sized
+/// array would miss on nearly every visit. The open
 /// list names slots, not cells, so taking an entry off needs no look-up; a cell whose cost
 /// improves is pushed again and the stale copy is skipped when it comes off.
 /// </summary>
@@ -31,9 +33,21 @@ internal sealed class NavPathfinder
     private readonly short[] _jumps;
     private readonly int[] _offset = new int[8];
     private const int MaxTableBits = 22;
-    private readonly Slot[] _slots;
-    private readonly int _slotShift;
-    private readonly int _slotLimit;
+    // Most searches visit a few thousand cells at most: they start in a table small enough to
+    // stay in the core's cache, and move to the one sized for the biggest search only if they
+    // outgrow it.
+    private const int SmallTableBits = 13;
+    private readonly Slot[] _small;
+    private readonly Slot[] _large;
+    private readonly int _largeShift;
+    private readonly int _largeLimit;
+    private readonly int _smallShift;
+    private readonly int _smallLimit;
+    private readonly int[] _moved;
+    // The table this search is in, and how full it may get before the search moves or gives up.
+    private Slot[] _slots;
+    private int _slotShift;
+    private int _slotLimit;
     private int _used;
     private bool _overflowed;
     // The open list: buckets of f, 1/16 cell wide, counted from the start's estimate. With a
@@ -50,11 +64,14 @@ internal sealed class NavPathfinder
     private int _entryCount;
     private int _open;
     private int _stamp;
+    // A sum of table reads made early only to bring their lines into the cache; kept so that
+    // the reads are not optimised away.
+    private int _touched;
     private int _gx;
     private int _gz;
     private int[] _cells;
     private NavLandmarks? _landmarks;
-    private readonly float[] _goalMarks = new float[NavLandmarks.Count];
+    private Vector256<float> _goalMarks;
 
     public NavPathfinder(int width, int depth, short[] jumps, NavLandmarks? landmarks = null)
         : this(width, depth, jumps, landmarks, entryRoom: -1, MaxTableBits)
@@ -62,7 +79,8 @@ internal sealed class NavPathfinder
     }
 
     /// <summary>Tests give the open list less room, to see it repacked, and cap the tables lower, as on a huge grid.</summary>
-    internal NavPathfinder(int width, int depth, short[] jumps, NavLandmarks? landmarks, int entryRoom, int maxTableBits = MaxTableBits)
+    internal NavPathfinder(int width, int depth, short[] jumps, NavLandmarks? landmarks, int entryRoom, int maxTableBits = MaxTableBits,
+        int smallTableBits = SmallTableBits)
     {
         _width = width;
         _landmarks = landmarks;
@@ -97,9 +115,28 @@ internal sealed class NavPathfinder
         int slotBits = 4;
         while ((1 << slotBits) < 2 * MaxVisited && slotBits < maxTableBits)
             slotBits++;
-        _slots = new Slot[1 << slotBits];
-        _slotShift = 32 - slotBits;
-        _slotLimit = (1 << slotBits) >= 2 * MaxVisited ? int.MaxValue : (1 << slotBits) - 64;
+        _large = new Slot[1 << slotBits];
+        _largeShift = 32 - slotBits;
+        _largeLimit = (1 << slotBits) >= 2 * MaxVisited ? int.MaxValue : (1 << slotBits) - 64;
+        int smallBits = Math.Min(smallTableBits, slotBits);
+        if (smallBits < slotBits)
+        {
+            _small = new Slot[1 << smallBits];
+            _moved = new int[1 << smallBits];
+            _smallShift = 32 - smallBits;
+            // Moved at half load, before the expansion that could take it past: one claims at most 8.
+            _smallLimit = (1 << smallBits) / 2 - 9;
+        }
+        else
+        {
+            _small = _large;
+            _moved = [];
+            _smallShift = _largeShift;
+            _smallLimit = _largeLimit;
+        }
+        _slots = _small;
+        _slotShift = _smallShift;
+        _slotLimit = _smallLimit;
         _entries = new Entry[entryRoom > 0 ? entryRoom : Math.Min(MaxVisited + MaxVisited / 2 + 16, 1 << maxTableBits)];
         _cells = new int[Math.Min(MaxVisited, 1 << maxTableBits)];
 
@@ -167,7 +204,7 @@ internal sealed class NavPathfinder
         float straight = Octile(start % w - goal % w, start / w - goal / w);
         if (_landmarks is { } marks && straight > GuidedFrom)
         {
-            marks.Of(goal).CopyTo(_goalMarks);
+            _goalMarks = marks.VectorOf(goal);
             if (marks.LowerBound(_goalMarks, start) > straight + 1f)
             {
                 GuidedCount++;
@@ -209,7 +246,7 @@ internal sealed class NavPathfinder
         slots[si].G = 0f;
         slots[si].Info = Slot.Pack(-1, StartDir);
         NavLandmarks? marks = guided || bound < float.PositiveInfinity ? _landmarks : null;
-        float[] goalMarks = _goalMarks;
+        Vector256<float> goalMarks = _goalMarks;
         _fBase = Octile(start % w - gx, start / w - gz);
         if (guided && marks != null)
             _fBase = MathF.Max(_fBase, marks.LowerBound(goalMarks, start));
@@ -217,10 +254,17 @@ internal sealed class NavPathfinder
 
         short[] jumps = _jumps;
         int[] offset = _offset;
+        int touched = 0;
         while (_open > 0)
         {
-            // Only on grids too big to size the tables for every search: this one outgrew them.
-            if (_used > _slotLimit || _overflowed)
+            if (_used > _slotLimit)
+            {
+                if (_slots == _large)
+                    return false; // only on grids too big to size the tables for every search
+                MoveToLarge();
+                slots = _slots;
+            }
+            if (_overflowed)
                 return false;
             Entry top = PopMin();
             int ci = top.Slot;
@@ -232,6 +276,7 @@ internal sealed class NavPathfinder
             int c = cur.Cell;
             if (c == goal)
             {
+                _touched += touched;
                 length = cur.G;
                 if (!guided)
                     Reconstruct(ci);
@@ -319,6 +364,9 @@ internal sealed class NavPathfinder
                 }
                 n.G = ng;
                 n.Info = Slot.Pack(ci, d);
+                // Its jump distances are read when it comes off the open list, a while from now:
+                // reading them now lets the cache miss overlap this cell's other work.
+                touched += jumps[succ * 8];
                 Push(ni, sx, sz, ng + h, ng);
             }
         }
@@ -350,11 +398,56 @@ internal sealed class NavPathfinder
     {
         _used = 0;
         _overflowed = false;
+        _slots = _small;
+        _slotShift = _smallShift;
+        _slotLimit = _smallLimit;
         if (++_stamp == int.MaxValue)
         {
-            Array.Clear(_slots);
+            Array.Clear(_small);
+            Array.Clear(_large);
             _stamp = 1;
         }
+    }
+
+    /// <summary>Times a search outgrew the small table and moved to the large one.</summary>
+    internal int MoveCount { get; private set; }
+
+    /// <summary>
+    /// The search outgrew the small table: its cells go into the large one, and every slot
+    /// number held (parents, open entries) is translated to where the cell now is.
+    /// </summary>
+    private void MoveToLarge()
+    {
+        MoveCount++;
+        Slot[] from = _small;
+        int[] moved = _moved;
+        int stamp = _stamp;
+        _slots = _large;
+        _slotShift = _largeShift;
+        _slotLimit = _largeLimit;
+        _used = 0;
+        for (int i = 0; i < from.Length; i++)
+        {
+            if (from[i].Stamp != stamp)
+                continue;
+            int j = Claim(from[i].Cell, out _);
+            _large[j].G = from[i].G;
+            _large[j].Info = from[i].Info;
+            moved[i] = j;
+        }
+        for (int i = 0; i < from.Length; i++)
+        {
+            if (from[i].Stamp != stamp)
+                continue;
+            ref Slot s = ref _large[moved[i]];
+            int parent = s.Parent;
+            // A cell left out by the bound keeps a parent it never had; the translation is harmless.
+            if (parent >= 0)
+                s.Info = moved[parent] << 5 | (s.Info & 31);
+        }
+        Entry[] entries = _entries;
+        for (int e = 0; e < _entryCount; e++)
+            entries[e].Slot = moved[entries[e].Slot];
     }
 
     // ---------------------------------------------------------------- visited cells
@@ -414,6 +507,9 @@ internal sealed class NavPathfinder
         if (_entryCount == _entries.Length)
         {
             Repack();
+            // Every entry left open, with no room for this one: give up as when they do not fit.
+            if (_entryCount == _entries.Length)
+                _overflowed = true;
             if (_overflowed)
                 return;
         }

@@ -23,7 +23,11 @@ public class NavPathfinderTests
     [MemberData(nameof(RandomGrids))]
     public void Jump_point_paths_are_as_short_as_dijkstra_and_walkable(int seed, float density) => CompareWithDijkstra(seed, density, tightOpenList: false);
 
-    /// <summary>The same with an open list just big enough, so that stale copies fill it and it is repacked mid-search.</summary>
+    /// <summary>
+    /// The same with an open list just big enough, so that stale copies fill it and it is repacked
+    /// mid-search, and a small visited-cell table that searches outgrow (a repack then requeues in
+    /// the big table's order).
+    /// </summary>
     [Theory]
     [InlineData(1, 0.10f)]
     [InlineData(2, 0.25f)]
@@ -53,7 +57,7 @@ public class NavPathfinderTests
         {
             // With the landmarks too, so that searches left short of cells get repacked as well.
             var landmarks = NavLandmarks.Build(W, D, [.. Enumerable.Range(0, W * D).Select(mesh.RegionOfCell)]);
-            finder = new NavPathfinder(W, D, mesh.Jumps, landmarks, entryRoom: 96) { GuidedFrom = 0f };
+            finder = new NavPathfinder(W, D, mesh.Jumps, landmarks, entryRoom: 96, smallTableBits: 5) { GuidedFrom = 0f };
         }
 
         int compared = 0;
@@ -77,7 +81,7 @@ public class NavPathfinderTests
         }
         Assert.True(compared > 30, $"only {compared} connected pairs compared");
         if (tightOpenList)
-            Assert.True(finder.RepackCount > 0 && finder.GuidedCount > 0, $"{finder.RepackCount} repacks, {finder.GuidedCount} guided searches");
+            Assert.True(finder.RepackCount > 0 && finder.GuidedCount > 0 && finder.MoveCount > 0, $"{finder.RepackCount} repacks, {finder.GuidedCount} guided searches, {finder.MoveCount} moves");
     }
 
     /// <summary>
@@ -251,6 +255,90 @@ public class NavPathfinderTests
         Assert.True(world.CalculatePath(from, to, after));
         Assert.Equal(before.Corners.ToArray(), after.Corners.ToArray());
         Assert.True(mesh.LastQueryExpanded < plainWork, $"{mesh.LastQueryExpanded} expanded with landmarks, {plainWork} without");
+    }
+
+    /// <summary>
+    /// A search starts in a small table and moves to the big one when it outgrows it; the move
+    /// must keep every parent and open entry, so the path and the work come out the same,
+    /// guided and left short by the bound or plain.
+    /// </summary>
+    [Theory]
+    [InlineData(21)]
+    [InlineData(22)]
+    public void A_search_that_outgrows_the_small_table_finds_the_same_path(int seed)
+    {
+        var rng = new Random(seed);
+        const int W = 120, D = 100;
+        var walkable = new bool[W * D];
+        for (int z = 1; z < D - 1; z++)
+        {
+            for (int x = 1; x < W - 1; x++)
+                walkable[z * W + x] = rng.NextDouble() >= 0.2;
+        }
+        var mesh = NavMesh.FromWalkable(W, D, 1f, walkable);
+        var landmarks = NavLandmarks.Build(W, D, [.. Enumerable.Range(0, W * D).Select(mesh.RegionOfCell)]);
+        var roomy = new NavPathfinder(W, D, mesh.Jumps, landmarks, entryRoom: -1, smallTableBits: 20) { GuidedFrom = 0f };
+        var moving = new NavPathfinder(W, D, mesh.Jumps, landmarks, entryRoom: -1, smallTableBits: 5) { GuidedFrom = 0f };
+        var plainRoomy = new NavPathfinder(W, D, mesh.Jumps, null, entryRoom: -1, smallTableBits: 20);
+        var plainMoving = new NavPathfinder(W, D, mesh.Jumps, null, entryRoom: -1, smallTableBits: 5);
+        for (int q = 0; q < 30; q++)
+        {
+            int a = RandomOpen(mesh, rng, 0), b = RandomOpen(mesh, rng, mesh.RegionOfCell(a));
+            bool found = roomy.Search(a, b);
+            Assert.Equal(found, moving.Search(a, b));
+            Assert.Equal(roomy.Cells.ToArray(), moving.Cells.ToArray());
+            Assert.Equal(roomy.LastExpanded, moving.LastExpanded);
+            Assert.Equal(found, plainRoomy.Search(a, b));
+            Assert.Equal(found, plainMoving.Search(a, b));
+            Assert.Equal(plainRoomy.Cells.ToArray(), plainMoving.Cells.ToArray());
+            Assert.Equal(plainRoomy.LastExpanded, plainMoving.LastExpanded);
+        }
+        Assert.Equal(0, roomy.MoveCount + plainRoomy.MoveCount);
+        Assert.True(moving.MoveCount > 10 && plainMoving.MoveCount > 10 && moving.GuidedCount > 5,
+            $"{moving.MoveCount} and {plainMoving.MoveCount} moves, {moving.GuidedCount} guided searches");
+    }
+
+    /// <summary>
+    /// The landmark bound taken eight lanes at once gives what the one-at-a-time loop gives,
+    /// bit for bit (the searches compare against it), landmarks that reach neither cell included.
+    /// </summary>
+    [Fact]
+    public void The_landmark_bound_is_the_same_eight_at_once_as_one_at_a_time()
+    {
+        var rng = new Random(31);
+        const int W = 60, D = 50;
+        var walkable = new bool[W * D];
+        for (int z = 1; z < D - 1; z++)
+        {
+            for (int x = 1; x < W - 1; x++)
+                walkable[z * W + x] = rng.NextDouble() >= 0.3; // many small regions the landmarks never reach
+        }
+        var mesh = NavMesh.FromWalkable(W, D, 1f, walkable);
+        var landmarks = NavLandmarks.Build(W, D, [.. Enumerable.Range(0, W * D).Select(mesh.RegionOfCell)])!;
+        int checkedCells = 0, infinite = 0, positive = 0;
+        for (int q = 0; q < 40; q++)
+        {
+            var to = landmarks.VectorOf(RandomOpen(mesh, rng, 0));
+            if (q % 4 == 1)
+            {
+                // Some landmarks unknown on one side only.
+                float[] lanes = landmarks.Of(RandomOpen(mesh, rng, 0)).ToArray();
+                lanes[rng.Next(lanes.Length)] = float.PositiveInfinity;
+                lanes[rng.Next(lanes.Length)] = float.PositiveInfinity;
+                to = System.Runtime.Intrinsics.Vector256.Create<float>(lanes);
+            }
+            for (int c = 0; c < W * D; c++)
+            {
+                if (!mesh.Open(c))
+                    continue;
+                float scalar = landmarks.ScalarLowerBound(to, c);
+                Assert.Equal(BitConverter.SingleToInt32Bits(scalar), BitConverter.SingleToInt32Bits(landmarks.LowerBound(to, c)));
+                checkedCells++;
+                infinite += float.IsPositiveInfinity(landmarks.Of(c)[0]) ? 1 : 0;
+                positive += scalar > 0f ? 1 : 0;
+            }
+        }
+        Assert.True(infinite > 100 && positive > checkedCells / 2, $"{checkedCells} cells, {infinite} out of the landmarks' reach, {positive} with a bound above 0");
     }
 
     // A random open cell; in the given region unless it is 0.
