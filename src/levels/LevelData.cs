@@ -140,7 +140,7 @@ public sealed class LevelData
         public Color? tint;
         /// <summary>What impacts and footsteps find it made of.</summary>
         public SurfaceKind surface = SurfaceKind.Concrete;
-        /// <summary>A line of poles' feet; a dam's crest width and spillway.</summary>
+        /// <summary>The feet of a line of poles or of a stone wall; a dam's crest width and spillway.</summary>
         public List<Vec3> points = [];
         public float crest = 3f;
         public float spillway = 8f;

@@ -201,8 +201,9 @@ public static class LevelReader
         foreach (var t in root.Tables("prop"))
         {
             string kind = t.Word("kind", "", "tree", "strip", "water", "ammo", "medkit", "crate", "barrel", "gun nest", "dam", "poles", "stone wall");
-            bool line = kind is "poles" or "stone wall";
-            var p = new LevelData.Piece { name = t.Str("name", kind), at = line ? default : t.Place("at"), yaw = Yaw(t), line = t.Line };
+            // Poles and walls run along points rather than stand at one place.
+            bool runs = kind is "poles" or "stone wall";
+            var p = new LevelData.Piece { name = t.Str("name", kind), at = runs ? default : t.Place("at"), yaw = Yaw(t), line = t.Line };
             switch (kind)
             {
                 case "gun nest":

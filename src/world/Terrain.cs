@@ -4,7 +4,7 @@ namespace Ridgeline.World;
 
 /// <summary>
 /// A level's ground shaped from its file: seeded fractal and ridged noise, then the designer's
-/// hills, ridges, valleys, plateaus, cliffs and river beds, then flat pads, then roads pressed
+/// hills, ridges, valleys, plateaus, cliffs, dunes and river beds, then flat pads, then roads pressed
 /// in along the ground. Materials are blended per sample by climate, slope, height and paint.
 /// The same file and seed give the same ground, to the bit.
 /// </summary>
