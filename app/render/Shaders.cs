@@ -76,7 +76,8 @@ internal static class Shaders
             // Graded per vertex too, as the colour the texture's average makes, and divided by that
             // average again: the pixel's texel brings back its own variation around it, and no
             // pixel pays for the curve.
-            vec3 light = shade(n, vertexPosition, vertexTangent.xyz);
+            // The tangent's w is the vertex's own glow (lit windows, lamp glass), added over any bake.
+            vec3 light = shade(n, vertexPosition, vertexTangent.xyz) + vec3(vertexTangent.w);
             fragToEye = viewPos - vertexPosition;
             fragTexCoord = vertexTexCoord;
             vec3 mean = max(texMean, vec3(0.02));

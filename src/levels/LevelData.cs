@@ -42,6 +42,9 @@ public sealed class LevelData
     /// <summary>The ground's height at a point.</summary>
     public float GroundHeightAt(float x, float z) => Ground.HeightAt(x, z);
 
+    /// <summary>A night level (the moon up, or a starry sky): the only kind whose windows are lit.</summary>
+    public bool IsNight => sky is { } s && (s.disc == "moon" || s.stars >= 0.5f);
+
     public Sky? sky;
     /// <summary>The file's text as read, which keys caches of what is worked out from it.</summary>
     public string Text = "";
@@ -140,6 +143,14 @@ public sealed class LevelData
         public Color? tint;
         /// <summary>What impacts and footsteps find it made of.</summary>
         public SurfaceKind surface = SurfaceKind.Concrete;
+        /// <summary>A wall's build: "plain" (a box), "adobe" (battered mud brick, crenellated), "stone" (coursed, coped), "tower" (round mud brick) or "fence" (posts and rails).</summary>
+        public string wallStyle = "plain";
+        /// <summary>A building's share of windows lit at night.</summary>
+        public float lit = 0.4f;
+        /// <summary>A house hollow inside, with an open doorway in its front.</summary>
+        public bool enterable;
+        /// <summary>How far (metres) and how much (degrees) it may be moved and turned off its place.</summary>
+        public Vec2 jitter;
         /// <summary>The feet of a line of poles or of a stone wall; a dam's crest width and spillway.</summary>
         public List<Vec3> points = [];
         public float crest = 3f;

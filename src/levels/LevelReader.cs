@@ -121,7 +121,7 @@ public static class LevelReader
         foreach (var t in root.Tables("building"))
         {
             var size = t.Pair("size");
-            d.pieces.Add(new LevelData.Piece
+            var building = new LevelData.Piece
             {
                 kind = LevelData.PieceKind.Building,
                 name = t.Str("name", "Building"),
@@ -134,8 +134,16 @@ public static class LevelReader
                 height = t.Num("height", float.NaN, 1.5f, 30f),
                 window = t.Colour("windows", Color.Hex(0x262C34)),
                 surface = Material(t, SurfaceKind.Concrete),
+                lit = t.Num("lit", 0.4f, 0f, 1f),
+                enterable = t.Bool("enterable", false),
+                jitter = Jitter(t),
                 line = t.Line,
-            });
+            };
+            if (building.enterable && building.style is not (BuildingStyle.Gable or BuildingStyle.Flat))
+                throw t.Error("enterable", $"only a gable or flat house can be entered, not a {building.style.ToString().ToLowerInvariant()}");
+            if (building.enterable && (building.size.X < 3f || building.size.Z < 3f))
+                throw t.Error("enterable", "a house to walk into needs at least 3 by 3 m");
+            d.pieces.Add(building);
             t.Done();
         }
         foreach (var t in root.Tables("wall"))
@@ -155,6 +163,8 @@ public static class LevelReader
                 color = t.Colour("color", new Color(0.66f, 0.65f, 0.6f)),
                 solid = t.Bool("solid", true),
                 surface = Material(t, SurfaceKind.Concrete),
+                wallStyle = t.Word("style", "plain", "plain", "adobe", "stone", "tower", "fence"),
+                jitter = Jitter(t),
                 line = t.Line,
             });
             t.Done();
@@ -187,6 +197,7 @@ public static class LevelReader
                 name = t.Str("name", kind == "rock" ? "Rock" : "Sandbags"),
                 at = t.Place("at"),
                 yaw = Yaw(t),
+                jitter = Jitter(t),
                 line = t.Line,
             };
             if (p.kind == LevelData.PieceKind.Rock)
@@ -418,9 +429,21 @@ public static class LevelReader
             tut.Done();
         }
         root.Done();
+        LevelJitter.Apply(d);
         CheckMission(d, root);
         CheckOnGround(d);
         return d;
+    }
+
+    /// <summary>An optional [metres, degrees] a piece may be moved and turned by; none without it.</summary>
+    private static Vec2 Jitter(LevelTable t)
+    {
+        var j = t.Pair("jitter", Vec2.Zero);
+        if (j.X is < 0f or > 20f)
+            throw t.Error("jitter", $"moves {j.X:0.##} m; give 0 to 20");
+        if (j.Y is < 0f or > 180f)
+            throw t.Error("jitter", $"turns {j.Y:0.##} degrees; give 0 to 180");
+        return j;
     }
 
     /// <summary>

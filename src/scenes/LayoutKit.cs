@@ -25,6 +25,9 @@ public sealed class LayoutKit
     /// <summary>The level's ground: what [x, z] pieces stand on, and what scatter and buildings ask.</summary>
     public Ridgeline.World.IGroundShape Ground { get; set; } = new Ridgeline.World.FlatGround(100f);
 
+    /// <summary>Lamps that pieces bring with them (a lit room inside a house), baked with the level's own.</summary>
+    public readonly List<BakeLamp> PieceLamps = [];
+
     /// <summary>What the level's scatter rules placed, for the map picture.</summary>
     public List<World.ScatterItem> Scatter = [];
 
@@ -81,7 +84,7 @@ public sealed class LayoutKit
     /// pick its variety, so two houses of one size still differ.
     /// </summary>
     public SceneObject Building(string name, float x, float z, float w, float d, float yaw, Color wall, Color roof,
-        World.BuildingStyle style = World.BuildingStyle.Gable, float height = float.NaN, Color? window = null, SurfaceKind surface = SurfaceKind.Concrete)
+        World.BuildingStyle style = World.BuildingStyle.Gable, float height = float.NaN, Color? window = null, SurfaceKind surface = SurfaceKind.Concrete, float lit = 0f, Color? litPane = null, bool enterable = false)
     {
         int variety = StableHash(name) ^ (int)(x * 73f) ^ (int)(z * 151f);
         var r = new GameRandom(variety);
@@ -99,15 +102,69 @@ public sealed class LayoutKit
         o.Pose.Position = new Vec3(x, low, z);
         o.Pose.EulerAngles = new Vec3(0f, yaw, 0f);
         var mr = o.AddComponent<MeshRenderer>();
-        mr.mesh = World.BuildingKit.Build(new World.BuildingKit.Plan(style, w, d, h, wall, roof, window ?? Color.Hex(0x262C34), variety));
+        var plan = new World.BuildingKit.Plan(style, w, d, h, wall, roof, window ?? Color.Hex(0x262C34), variety)
+        {
+            Lit = lit,
+            LitPane = litPane ?? Color.Hex(0xFFD08A),
+            Enterable = enterable,
+        };
+        mr.mesh = World.BuildingKit.Build(plan);
         mr.texture = Rough;
         mr.uvMode = UvMode.World;
         mr.isStatic = true;
+        if (enterable)
+        {
+            // Solid where its walls and ceiling are, open through its doorway.
+            int n = 0;
+            foreach (var (centre, size) in World.BuildingKit.Solids(plan))
+            {
+                var part = E.CreateObject($"{name} Wall {n++}", o.Pose);
+                part.Layer = KitLayers.World;
+                var pc = part.AddComponent<BoxCollider>();
+                pc.center = centre;
+                pc.size = size;
+                pc.surface = surface;
+            }
+            // A room with lit windows has its light on inside too.
+            if (lit > 0f)
+                PieceLamps.Add(new BakeLamp(o.Pose.TransformPoint(new Vec3(0f, h - 0.6f, 0f)), MathF.Max(w, d) * 1.3f, 1.6f));
+            return o;
+        }
         var c = o.AddComponent<BoxCollider>();
         float solidHeight = style == World.BuildingStyle.Tent ? h * 0.8f : h;
         c.size = new Vec3(w, solidHeight, d);
         c.center = new Vec3(0f, solidHeight * 0.5f, 0f);
         c.surface = style == World.BuildingStyle.Tent ? SurfaceKind.Default : surface;
+        return o;
+    }
+
+    /// <summary>
+    /// A mud-brick or stone wall, a round tower or a rail fence, standing on the ground at (x, z): the kit's mesh over
+    /// the solid box a plain wall of that size would be, so the ways round it are unchanged.
+    /// </summary>
+    public SceneObject MudWall(string name, float x, float z, Vec3 size, float yaw, Color color, string style)
+    {
+        float mid = Ground.HeightAt(x, z), low = LowestUnder(x, z, size, yaw);
+        var tall = new Vec3(size.X, size.Y + (mid - low), size.Z);
+        int variety = StableHash(name) ^ (int)(x * 73f) ^ (int)(z * 151f);
+        var o = E.CreateObject(name, Root.Pose);
+        o.Layer = KitLayers.World;
+        o.Pose.Position = new Vec3(x, low, z);
+        o.Pose.EulerAngles = new Vec3(0f, yaw, 0f);
+        var mr = o.AddComponent<MeshRenderer>();
+        mr.mesh = style switch
+        {
+            "tower" => World.BuildingKit.Tower(MathF.Max(tall.X, tall.Z), tall.Y, color, variety),
+            "fence" => World.BuildingKit.Fence(tall, color, variety),
+            _ => World.BuildingKit.MudWall(tall, color, variety, stone: style == "stone"),
+        };
+        mr.texture = Rough;
+        mr.uvMode = UvMode.World;
+        mr.isStatic = true;
+        var c = o.AddComponent<BoxCollider>();
+        c.size = tall;
+        c.center = new Vec3(0f, tall.Y * 0.5f, 0f);
+        c.surface = style == "fence" ? SurfaceKind.Wood : SurfaceKind.Earth;
         return o;
     }
 
@@ -344,16 +401,31 @@ public sealed class LayoutKit
     public BakeLamp LampPost(string name, Vec3 foot, float range, float intensity, Color glow)
     {
         Box(name, foot + new Vec3(0f, 1.8f, 0f), new Vec3(0.14f, 3.6f, 0.14f), 0f, Color.Hex(0x2A2C30));
-        var head = SceneArt.Box(E, name + " Light", foot + new Vec3(0f, 3.55f, 0f), new Vec3(0.42f, 0.22f, 0.42f), 0f, glow, null, Root.Pose);
-        head.GetComponent<BoxCollider>()!.Enabled = false;
+        var head = Still(name + " Light", foot + new Vec3(0f, 3.72f, 0f), World.BuildingKit.Lantern(glow), Color.White);
+        head.Layer = KitLayers.World;
+        // A faint glow round the glass, so the lamp reads as lit from down the street.
+        Still(name + " Halo", foot + new Vec3(0f, 3.72f, 0f), World.BuildingKit.Halo(0.8f, glow), new Color(1f, 1f, 1f, 0.45f));
         return new BakeLamp(foot + new Vec3(0f, 3.4f, 0f), range, intensity);
+    }
+
+    /// <summary>A still mesh with no collider, drawn in <paramref name="tint"/> (see-through where its alpha is under 1).</summary>
+    private SceneObject Still(string name, Vec3 at, MeshData mesh, Color tint)
+    {
+        var o = E.CreateObject(name, Root.Pose);
+        o.Pose.Position = at;
+        var r = o.AddComponent<MeshRenderer>();
+        r.mesh = mesh;
+        r.color = tint;
+        r.isStatic = true;
+        return o;
     }
 
     /// <summary>A lit window on a wall, facing along its yaw; its light falls out in front of it.</summary>
     public BakeLamp Window(string name, Vec3 at, float yaw, float range, float intensity, Color glow)
     {
-        var pane = SceneArt.Box(E, name, at, new Vec3(0.9f, 1.0f, 0.08f), yaw, glow, null, Root.Pose);
-        pane.GetComponent<BoxCollider>()!.Enabled = false;
+        var b = new World.MeshBuilder { Glow = World.BuildingKit.PaneGlow };
+        b.Box(Vec3.Zero, new Vec3(0.9f, 1.0f, 0.08f), Quat.Identity, glow);
+        Still(name, at, b.Build("lit pane"), Color.White).Pose.EulerAngles = new Vec3(0f, yaw, 0f);
         return new BakeLamp(at + Quat.Euler(0f, yaw, 0f) * new Vec3(0f, 0f, 0.5f), range, intensity);
     }
 

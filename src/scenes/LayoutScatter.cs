@@ -147,6 +147,15 @@ public static class LayoutScatter
             if (v.role is "car" or "mission")
                 list.Add(KeepOut.Line(Flat(d.spawnAt), Flat(v.at), 2f));
         }
+        // Where the player cannot move, no tree stands between the start and an enemy it must shoot.
+        if (d.mission == Missions.Mission.Mission3)
+        {
+            foreach (var s in d.soldiers)
+            {
+                if (s.faction != 1)
+                    list.Add(KeepOut.Line(Flat(d.spawnAt), Flat(s.at), 1.5f));
+            }
+        }
         return list;
     }
 

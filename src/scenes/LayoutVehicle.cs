@@ -47,6 +47,12 @@ public static class LayoutVehicle
             Part("Roll Bar Left", new Vec3(-wid * 0.43f, 1.62f, -len * 0.3f), new Vec3(0.08f, 0.5f, 0.08f), steel);
             Part("Roll Bar Right", new Vec3(wid * 0.43f, 1.62f, -len * 0.3f), new Vec3(0.08f, 0.5f, 0.08f), steel);
             Part("Bumper", new Vec3(0f, 0.75f, len * 0.5f), new Vec3(wid, 0.15f, 0.12f), steel);
+            // Flat wings over the wheels, the shape a jeep is known by.
+            foreach (float side in new[] { -1f, 1f })
+            {
+                Part("Wing Front", new Vec3(side * (wid * 0.5f - 0.2f), 0.98f, len * 0.33f), new Vec3(0.52f, 0.07f, 1.05f), paint);
+                Part("Wing Back", new Vec3(side * (wid * 0.5f - 0.2f), 0.98f, -len * 0.33f), new Vec3(0.52f, 0.07f, 1.05f), mid);
+            }
         }
         else
         {
@@ -85,11 +91,24 @@ public static class LayoutVehicle
                 tyre.Pose.LocalScale = new Vec3(0.9f, 0.35f, 0.9f);
                 var tr = tyre.AddComponent<MeshRenderer>();
                 tr.shape = PrimitiveType.Cylinder;
-                tr.color = new Color(0.1f, 0.1f, 0.1f);
+                tr.color = new Color(0.13f, 0.13f, 0.12f);
+                // A painted steel rim standing a little proud of the tyre's wall, and a dark hub in it.
+                var rim = k.E.CreateObject("Rim", hub.Pose);
+                rim.Pose.LocalEulerAngles = new Vec3(0f, 0f, 90f);
+                rim.Pose.LocalScale = new Vec3(0.56f, 0.37f, 0.56f);
+                var rr = rim.AddComponent<MeshRenderer>();
+                rr.shape = PrimitiveType.Cylinder;
+                rr.color = Shade(paint, 1.1f);
+                var cap = k.E.CreateObject("Hub Cap", hub.Pose);
+                cap.Pose.LocalEulerAngles = new Vec3(0f, 0f, 90f);
+                cap.Pose.LocalScale = new Vec3(0.2f, 0.39f, 0.2f);
+                var cr = cap.AddComponent<MeshRenderer>();
+                cr.shape = PrimitiveType.Cylinder;
+                cr.color = steel;
                 var spoke = k.E.CreateObject("Hub", hub.Pose);
-                spoke.Pose.LocalPosition = new Vec3(side * 0.18f, 0f, 0f);
-                spoke.Pose.LocalScale = new Vec3(0.05f, 0.6f, 0.12f);
-                spoke.AddComponent<MeshRenderer>().color = new Color(0.6f, 0.6f, 0.6f);
+                spoke.Pose.LocalPosition = new Vec3(side * 0.19f, 0f, 0f);
+                spoke.Pose.LocalScale = new Vec3(0.02f, 0.5f, 0.08f);
+                spoke.AddComponent<MeshRenderer>().color = steel;
                 var wm = hub.AddComponent<WheelMover>();
                 wm.X = true;
                 wm.turnSpeed = 8f;

@@ -178,7 +178,7 @@ public static class LevelBuilder
         look.fogDensity = d.fogDensity;
         look.fogColor = d.fogColor;
         foreach (var p in d.pieces)
-            Piece(k, p);
+            Piece(k, p, d.IsNight, d.lampColor);
         k.Scatter = LayoutScatter.Build(k, d, k.Ground, LayoutScatter.DensityScale(k.E.RenderOptions.WorldDetail));
         var lamps = new List<BakeLamp>();
         for (int i = 0; i < d.lamps.Count; i++)
@@ -189,6 +189,7 @@ public static class LevelBuilder
                 ? k.LampPost($"Lamp {i + 1}", l.at, l.range, l.intensity, glow)
                 : k.Window($"Window {i + 1}", l.at, l.yaw, l.range, l.intensity, glow));
         }
+        lamps.AddRange(k.PieceLamps);
         // Last, so everything still it lights is already in place when the level starts.
         var baker = k.E.CreateObject("Light Bake", k.Root.Pose).AddComponent<World.LightBaker>();
         baker.layerMask = (1 << KitLayers.World) | (1 << KitLayers.Props);
@@ -304,18 +305,22 @@ public static class LevelBuilder
         }
     }
 
-    private static void Piece(LayoutKit k, LevelData.Piece p)
+    private static void Piece(LayoutKit k, LevelData.Piece p, bool night, Color lampColor)
     {
         switch (p.kind)
         {
             case LevelData.PieceKind.Box:
                 Solid(k.Box(p.name, p.at, p.size, p.yaw, p.color), p.solid, p.surface);
                 break;
+            case LevelData.PieceKind.Block when p.wallStyle != "plain":
+                Solid(k.MudWall(p.name, p.at.X, p.at.Z, p.size, p.yaw, p.color, p.wallStyle), p.solid, p.surface == SurfaceKind.Concrete && p.wallStyle is "adobe" or "tower" ? SurfaceKind.Earth : p.surface);
+                break;
             case LevelData.PieceKind.Block:
                 Solid(k.Block(p.name, p.at.X, p.at.Z, p.size, p.yaw, p.color), p.solid, p.surface);
                 break;
             case LevelData.PieceKind.Building:
-                k.Building(p.name, p.at.X, p.at.Z, p.size.X, p.size.Z, p.yaw, p.color, p.roof, p.style, p.height, p.window, p.surface);
+                k.Building(p.name, p.at.X, p.at.Z, p.size.X, p.size.Z, p.yaw, p.color, p.roof, p.style, p.height, p.window, p.surface,
+                    lit: night ? p.lit : 0f, litPane: Color.Lerp(lampColor, Color.Hex(0xFF8A30), 0.4f), enterable: p.enterable);
                 break;
             case LevelData.PieceKind.Rock:
                 k.Rock(p.name, p.at.X, p.at.Z, p.size.X, p.color, p.at.Y);

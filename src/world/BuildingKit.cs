@@ -10,7 +10,54 @@ namespace Ridgeline.World;
 /// </summary>
 public static class BuildingKit
 {
-    public readonly record struct Plan(BuildingStyle Style, float Width, float Depth, float Height, Color Wall, Color Roof, Color Window, int Variety);
+    public readonly record struct Plan(BuildingStyle Style, float Width, float Depth, float Height, Color Wall, Color Roof, Color Window, int Variety)
+    {
+        /// <summary>The share of windows lit from inside (0 by day): each pane is picked by the variety.</summary>
+        public float Lit { get; init; }
+
+        /// <summary>A lit pane's colour.</summary>
+        public Color LitPane { get; init; } = Color.Hex(0xFFD08A);
+
+        /// <summary>Hollow, with an open doorway in its front: walls, a floor and a ceiling to walk in under.</summary>
+        public bool Enterable { get; init; }
+    }
+
+    /// <summary>An enterable house's doorway and walls, in metres.</summary>
+    public const float DoorWidth = 1.2f, DoorHeight = 2.2f, WallThickness = 0.25f;
+
+    /// <summary>Where along its front (from the middle, +x) an enterable house's doorway is: picked by its variety.</summary>
+    public static float DoorAlong(Plan s)
+    {
+        var r = new GameRandom(s.Variety ^ 0x2F6B1D);
+        float room = MathF.Max(0f, s.Width * 0.5f - DoorWidth * 0.5f - 0.7f);
+        return r.Range(-room, room) * 0.6f;
+    }
+
+    /// <summary>
+    /// The boxes (centre, size, in the house's frame) that make an enterable house solid: four
+    /// walls with the doorway left open, and the ceiling. The drawn walls are these same boxes.
+    /// </summary>
+    public static List<(Vec3 Centre, Vec3 Size)> Solids(Plan s)
+    {
+        float w = s.Width, d = s.Depth, h = s.Height, t = WallThickness, door = DoorAlong(s);
+        float left = door - DoorWidth * 0.5f + w * 0.5f, right = w * 0.5f - door - DoorWidth * 0.5f;
+        return
+        [
+            (new Vec3(0f, h * 0.5f, -d * 0.5f + t * 0.5f), new Vec3(w, h, t)),
+            (new Vec3(-w * 0.5f + t * 0.5f, h * 0.5f, 0f), new Vec3(t, h, d - 2f * t)),
+            (new Vec3(w * 0.5f - t * 0.5f, h * 0.5f, 0f), new Vec3(t, h, d - 2f * t)),
+            (new Vec3(-w * 0.5f + left * 0.5f, h * 0.5f, d * 0.5f - t * 0.5f), new Vec3(left, h, t)),
+            (new Vec3(w * 0.5f - right * 0.5f, h * 0.5f, d * 0.5f - t * 0.5f), new Vec3(right, h, t)),
+            (new Vec3(door, (DoorHeight + h) * 0.5f, d * 0.5f - t * 0.5f), new Vec3(DoorWidth, h - DoorHeight, t)),
+            (new Vec3(0f, h - 0.1f, 0f), new Vec3(w, 0.2f, d)),
+        ];
+    }
+
+    /// <summary>How bright a lit pane glows of itself, over whatever light reaches it.</summary>
+    public const float PaneGlow = 0.75f;
+
+    // Shutters and doors take one of these, so a street is not painted all one colour.
+    private static readonly Color[] s_paint = [Color.Hex(0x3F5A3A), Color.Hex(0x35506A), Color.Hex(0x6A3A2C), Color.Hex(0x5A4632), Color.Hex(0x7A7A6A)];
 
     private static Color Mul(Color c, float s) => new(c.R * s, c.G * s, c.B * s);
 
@@ -19,7 +66,8 @@ public static class BuildingKit
         var b = new MeshBuilder();
         var r = new GameRandom(s.Variety);
         var wall = Mul(s.Wall, r.Range(0.93f, 1.06f));
-        var roof = Mul(s.Roof, r.Range(0.9f, 1.08f));
+        float rv = r.Range(0.9f, 1.08f);
+        var roof = new Color(s.Roof.R * rv * r.Range(0.95f, 1.06f), s.Roof.G * rv * r.Range(0.94f, 1.05f), s.Roof.B * rv * r.Range(0.92f, 1.06f));
         float w = s.Width, d = s.Depth, h = s.Height;
         switch (s.Style)
         {
@@ -40,6 +88,187 @@ public static class BuildingKit
                 break;
         }
         return b.Build($"{s.Style} {w:0.#}x{d:0.#}");
+    }
+
+    /// <summary>
+    /// A mud-brick wall standing on its foot in its own frame, <paramref name="size"/> across
+    /// (its length the longer of x and z): battered, narrowing a third toward the top, laid in
+    /// courses of slightly different earth, darker at its foot, and crenellated along the top.
+    /// It stays within its footprint, so the box that makes it solid is the one it always had.
+    /// </summary>
+    public static MeshData MudWall(Vec3 size, Color earth, int variety, bool stone = false)
+    {
+        var b = new MeshBuilder();
+        var r = new GameRandom(variety);
+        bool alongX = size.X >= size.Z;
+        float len = alongX ? size.X : size.Z, thick = alongX ? size.Z : size.X, h = size.Y;
+        var turn = alongX ? Quat.Identity : Quat.Euler(0f, 90f, 0f);
+        // A stone wall stands nearly straight under a flat coping; mud brick leans in under merlons.
+        float coping = stone ? MathF.Min(0.14f, h * 0.1f) : 0f;
+        float merlon = !stone && h >= 1.6f ? MathF.Min(0.55f, h * 0.16f) : 0f;
+        float body = h - merlon - coping;
+        float top = stone ? thick * 0.9f : MathF.Max(thick * 0.65f, MathF.Min(thick, 0.3f));
+        int courses = Math.Max(2, (int)MathF.Round(body / (stone ? 0.55f : 0.6f)));
+        int blocks = Math.Max(1, (int)MathF.Round(len / (stone ? 2.2f : 2.4f)));
+        for (int c = 0; c < courses; c++)
+        {
+            float y0 = body * c / courses, y1 = body * (c + 1) / courses;
+            float t0 = Maths.Lerp(thick, top, y0 / body), t1 = Maths.Lerp(thick, top, y1 / body);
+            for (int k = 0; k < blocks; k++)
+            {
+                float x0 = -len * 0.5f + len * k / blocks, x1 = -len * 0.5f + len * (k + 1) / blocks;
+                float shade = (stone ? r.Range(0.84f, 1.1f) : r.Range(0.9f, 1.06f)) * (c == 0 ? 0.78f : c == 1 ? 0.9f : 1f);
+                var tone = Mul(earth, shade);
+                Slab(b, turn, x0, x1, y0, y1, t0 * 0.5f, t1 * 0.5f, tone, c == 0 ? Mul(tone, 0.85f) : tone, k == 0, k == blocks - 1, c == courses - 1);
+            }
+        }
+        if (coping > 0f)
+            Slab(b, turn, -len * 0.5f, len * 0.5f, body, h, top * 0.5f, top * 0.5f, Mul(earth, 1.12f), Mul(earth, 1.02f), true, true, true);
+        if (merlon > 0f)
+        {
+            // Merlons a little under a metre wide with gaps between, the two ends always closed.
+            int n = Math.Max(2, (int)(len / 1.5f));
+            float step = (len - 0.8f) / (n - 1);
+            var cap = Mul(earth, 1.04f);
+            for (int i = 0; i < n; i++)
+            {
+                float x = -len * 0.5f + 0.4f + i * step;
+                Slab(b, turn, x - 0.4f, x + 0.4f, body, h, top * 0.5f, top * 0.5f, Mul(cap, r.Range(0.92f, 1.05f)), cap, true, true, true);
+            }
+        }
+        return b.Build($"mud wall {len:0.#}");
+    }
+
+    /// <summary>
+    /// A round mud-brick tower on its foot: a ten-sided body that narrows upward in courses, a
+    /// jutting parapet ring with merlons round it and two dark slits, inside a square of
+    /// <paramref name="width"/>.
+    /// </summary>
+    public static MeshData Tower(float width, float height, Color earth, int variety)
+    {
+        var b = new MeshBuilder();
+        var r = new GameRandom(variety);
+        const int Sides = 10;
+        // The ten-sided body's corners reach the square's; the ring above juts no further.
+        float rb = width * 0.5f, rt = rb * 0.86f;
+        float parapet = MathF.Min(1f, height * 0.15f), body = height - parapet;
+        int courses = Math.Max(2, (int)MathF.Round(body / 0.9f));
+        for (int c = 0; c < courses; c++)
+        {
+            float y0 = body * c / courses, y1 = body * (c + 1) / courses;
+            var tone = Mul(earth, r.Range(0.9f, 1.05f) * (c == 0 ? 0.78f : 1f));
+            b.Prism(new Vec3(0f, y0, 0f), new Vec3(0f, y1, 0f), Maths.Lerp(rb, rt, y0 / body), Maths.Lerp(rb, rt, y1 / body), Sides, c == 0 ? Mul(tone, 0.85f) : tone, tone);
+        }
+        float ring = rt * 1.12f;
+        var cap = Mul(earth, 1.05f);
+        b.Prism(new Vec3(0f, body - 0.05f, 0f), new Vec3(0f, body + 0.18f, 0f), rt, ring, Sides, Mul(earth, 0.8f), cap);
+        b.Prism(new Vec3(0f, body + 0.18f, 0f), new Vec3(0f, body + 0.25f, 0f), ring, 0f, Sides, cap, cap);
+        // A low round wall (a well) has no merlons.
+        for (int i = 0; i < Sides && parapet > 0.5f; i += 2)
+        {
+            float a = (i + 0.5f) * MathF.PI * 2f / Sides;
+            var at = new Vec3(MathF.Cos(a) * (ring - 0.18f), body + 0.25f + (parapet - 0.25f) * 0.5f, MathF.Sin(a) * (ring - 0.18f));
+            b.Box(at, new Vec3(0.34f, parapet - 0.25f, ring * 0.5f), Quat.Euler(0f, -a * Maths.Rad2Deg, 0f), Mul(cap, r.Range(0.93f, 1.04f)));
+        }
+        var slit = Color.Hex(0x1E1812);
+        for (int i = 0; i < 2; i++)
+        {
+            float a = r.Range(0f, MathF.PI * 2f), y = body * (0.45f + 0.25f * i);
+            float rr = Maths.Lerp(rb, rt, y / body) * 0.96f + 0.03f;
+            var n = new Vec3(MathF.Cos(a), 0f, MathF.Sin(a));
+            var side = new Vec3(-n.Z, 0f, n.X) * 0.09f;
+            var c0 = n * rr + new Vec3(0f, y, 0f);
+            b.Quad(c0 - side - Vec3.Up * 0.35f, c0 + side - Vec3.Up * 0.35f, c0 + side + Vec3.Up * 0.35f, c0 - side + Vec3.Up * 0.35f, c0 - n, slit);
+        }
+        return b.Build($"tower {width:0.#}");
+    }
+
+    /// <summary>
+    /// A post-and-rail fence standing on its foot in its own frame, along the longer of x and z:
+    /// posts every couple of metres, each a little off true, and two rails, so the land shows
+    /// through it.
+    /// </summary>
+    public static MeshData Fence(Vec3 size, Color wood, int variety)
+    {
+        var b = new MeshBuilder();
+        var r = new GameRandom(variety);
+        bool alongX = size.X >= size.Z;
+        float len = alongX ? size.X : size.Z, h = size.Y;
+        var turn = alongX ? Quat.Identity : Quat.Euler(0f, 90f, 0f);
+        int posts = Math.Max(2, (int)MathF.Round(len / 2.5f) + 1);
+        for (int i = 0; i < posts; i++)
+        {
+            float x = -len * 0.5f + 0.15f + (len - 0.3f) * i / (posts - 1);
+            float ph = h * r.Range(0.92f, 1.04f);
+            var lean = Quat.Euler(r.Range(-3f, 3f), r.Range(-20f, 20f), r.Range(-3f, 3f));
+            b.Box(turn * new Vec3(x, ph * 0.5f, 0f), new Vec3(0.14f, ph, 0.14f), turn * lean, Mul(wood, r.Range(0.85f, 1.02f)), 0f, Mul(wood, 1.1f), Mul(wood, 0.6f));
+        }
+        var rail = Mul(wood, 1.05f);
+        foreach (float y in (ReadOnlySpan<float>)[h * 0.42f, h * 0.85f])
+            b.Box(turn * new Vec3(0f, y, 0.09f), new Vec3(len, 0.09f, 0.05f), turn, rail);
+        return b.Build($"fence {len:0.#}");
+    }
+
+    /// <summary>One block of a battered wall: x along it, half thicknesses at its foot and top, turned into place.</summary>
+    private static void Slab(MeshBuilder b, Quat turn, float x0, float x1, float y0, float y1, float h0, float h1, Color c, Color foot, bool startEnd, bool endEnd, bool top)
+    {
+        Vec3 P(float x, float y, float z) => turn * new Vec3(x, y, z);
+        var inside = P((x0 + x1) * 0.5f, (y0 + y1) * 0.5f, 0f);
+        b.Quad(P(x0, y0, h0), P(x1, y0, h0), P(x1, y1, h1), P(x0, y1, h1), inside, foot, foot, c, c);
+        b.Quad(P(x0, y0, -h0), P(x1, y0, -h0), P(x1, y1, -h1), P(x0, y1, -h1), inside, foot, foot, c, c);
+        if (top)
+            b.Quad(P(x0, y1, -h1), P(x1, y1, -h1), P(x1, y1, h1), P(x0, y1, h1), inside, Mul(c, 1.06f));
+        if (startEnd)
+            b.Quad(P(x0, y0, -h0), P(x0, y0, h0), P(x0, y1, h1), P(x0, y1, -h1), inside, foot, foot, c, c);
+        if (endEnd)
+            b.Quad(P(x1, y0, -h0), P(x1, y0, h0), P(x1, y1, h1), P(x1, y1, -h1), inside, foot, foot, c, c);
+    }
+
+    /// <summary>
+    /// A street lamp's head, its middle at the origin: a dark cap over four panes of glass that
+    /// glow of themselves, and an arm back to the post.
+    /// </summary>
+    public static MeshData Lantern(Color glow)
+    {
+        var b = new MeshBuilder();
+        var iron = Color.Hex(0x24262A);
+        b.Glow = 1.4f;
+        b.Box(new Vec3(0f, 0f, 0f), new Vec3(0.26f, 0.3f, 0.26f), Quat.Identity, glow);
+        b.Glow = 0f;
+        b.Prism(new Vec3(0f, 0.15f, 0f), new Vec3(0f, 0.34f, 0f), 0.26f, 0.02f, 4, iron, iron, closeBase: true, turn: MathF.PI * 0.25f);
+        b.Box(new Vec3(0f, -0.18f, 0f), new Vec3(0.2f, 0.06f, 0.2f), Quat.Identity, iron);
+        return b.Build("lantern");
+    }
+
+    /// <summary>
+    /// The soft light round a lamp: three crossed discs, each opaque at its middle and fading to
+    /// nothing at its rim, seen from either side; drawn see-through, it glows.
+    /// </summary>
+    public static MeshData Halo(float radius, Color glow)
+    {
+        var b = new MeshBuilder { Glow = 1f };
+        const int Segments = 12;
+        var rim = glow.WithAlpha(0f);
+        for (int plane = 0; plane < 3; plane++)
+        {
+            for (int i = 0; i < Segments; i++)
+            {
+                float a0 = i * MathF.PI * 2f / Segments, a1 = (i + 1) * MathF.PI * 2f / Segments;
+                Vec3 p0 = Disc(plane, a0) * radius, p1 = Disc(plane, a1) * radius, n = Disc(plane, -1f);
+                b.Tri(Vec3.Zero, p0, p1, -n, glow, rim, rim);
+                b.Tri(Vec3.Zero, p0, p1, n, glow, rim, rim);
+            }
+        }
+        return b.Build("halo");
+
+        static Vec3 Disc(int plane, float a)
+        {
+            // a < 0 asks for the disc's normal.
+            if (a < 0f)
+                return plane == 0 ? Vec3.Forward : plane == 1 ? Vec3.Right : Vec3.Up;
+            float c = MathF.Cos(a), s = MathF.Sin(a);
+            return plane == 0 ? new Vec3(c, s, 0f) : plane == 1 ? new Vec3(0f, s, c) : new Vec3(c, 0f, s);
+        }
     }
 
     /// <summary>A wooden crate of the given edge: bevelled, with darker slats across each side, on the ground.</summary>
@@ -75,30 +304,60 @@ public static class BuildingKit
     private static void House(MeshBuilder b, GameRandom r, Plan s)
     {
         float w = s.Width, d = s.Depth, h = s.Height;
-        b.Box(new Vec3(0f, 0.2f, 0f), new Vec3(w + 0.12f, 0.45f, d + 0.12f), Quat.Identity, Mul(s.Wall, 0.72f), 0.12f);
-        b.Box(new Vec3(0f, h * 0.5f, 0f), new Vec3(w, h, d), Quat.Identity, s.Wall, 0.14f);
+        // Rain splash and dirt darken the lowest metre; the band fades into the wall above it.
+        float grime = MathF.Min(1f, h * 0.35f);
+        float doorAlong = s.Enterable ? DoorAlong(s) : float.NaN;
+        if (s.Enterable)
+            Hollow(b, s, grime);
+        else
+        {
+            b.Box(new Vec3(0f, 0.2f, 0f), new Vec3(w + 0.12f, 0.45f, d + 0.12f), Quat.Identity, Mul(s.Wall, 0.72f), 0.12f);
+            b.Box(new Vec3(0f, grime * 0.5f, 0f), new Vec3(w, grime, d), Quat.Identity, s.Wall, 0.14f, bottom: Mul(s.Wall, 0.68f));
+            b.Box(new Vec3(0f, grime + (h - grime) * 0.5f, 0f), new Vec3(w, h - grime, d), Quat.Identity, s.Wall, 0.14f);
+        }
+        Quoins(b, r, w, d, h, s.Wall);
+        Wear(b, r, w, d, h, s.Wall);
 
         // Windows on every side, a door on the front; how many and where varies by house.
         var frame = Mul(s.Wall, 1.12f);
+        bool shutters = r.Value < 0.6f;
+        var paint = s_paint[r.Range(0, s_paint.Length)];
         for (int side = 0; side < 4; side++)
         {
             float span = side % 2 == 0 ? w : d;
             int n = Math.Max(0, (int)((span - 0.6f) / r.Range(2.2f, 3.2f)));
             bool front = side == 0;
             int door = front ? r.Range(0, Math.Max(n, 1)) : -1;
-            for (int i = 0; i < Math.Max(n, front ? 1 : 0); i++)
+            // An enterable house has its open doorway instead; no window crowds it.
+            if (front && s.Enterable)
+                door = -1;
+            for (int i = 0; i < Math.Max(n, front && !s.Enterable ? 1 : 0); i++)
             {
                 float along = (i + 0.5f) / Math.Max(n, 1) * span - span * 0.5f;
+                if (front && s.Enterable && MathF.Abs(along - doorAlong) < DoorWidth * 0.5f + 0.75f)
+                    continue;
                 if (i == door)
                 {
-                    Opening(b, side, w, d, along, 1.05f, new Vec2(1.0f, 2.05f), frame, Color.Hex(0x3A2A1E));
+                    Opening(b, side, w, d, along, 1.05f, new Vec2(1.0f, 2.05f), frame, Mul(paint, 0.8f));
+                    // A lintel over it and a step before it.
+                    Face(b, Point(side, w, d, along, 2.25f, 0.05f), new Vec2(1.5f, 0.2f), side, Mul(s.Wall, 0.8f));
+                    var step = Point(side, w, d, along, 0.08f, 0.3f);
+                    b.Box(step, side % 2 == 0 ? new Vec3(1.4f, 0.16f, 0.6f) : new Vec3(0.6f, 0.16f, 1.4f), Quat.Identity, Mul(s.Wall, 0.75f));
                     continue;
                 }
-                for (int storey = 0; storey + 1.2f < h / 2.9f; storey++)
+                // A window wherever one fits under the eaves: 1.55 m up, and every 2.9 m above that.
+                for (int storey = 0; 1.55f + storey * 2.9f + 0.75f <= h; storey++)
                 {
                     float y = 1.55f + storey * 2.9f;
-                    Opening(b, side, w, d, along, y, new Vec2(0.85f, 1.0f), frame, s.Window);
+                    // Lit rooms are mostly the ones on the street, at the front.
+                    bool lit = s.Lit > 0f && r.Value < (front ? MathF.Min(1f, s.Lit * 1.5f) : s.Lit);
+                    Opening(b, side, w, d, along, y, new Vec2(0.85f, 1.0f), frame, lit ? s.LitPane : s.Window, lit ? PaneGlow : 0f);
                     Sill(b, side, w, d, along, y - 0.58f, frame);
+                    if (shutters)
+                    {
+                        Face(b, Point(side, w, d, along - 0.78f, y, 0.05f), new Vec2(0.42f, 1.15f), side, paint);
+                        Face(b, Point(side, w, d, along + 0.78f, y, 0.05f), new Vec2(0.42f, 1.15f), side, paint);
+                    }
                 }
             }
         }
@@ -131,6 +390,9 @@ public static class BuildingKit
             var size = alongX ? new Vec3(length, slab, slopeLen) : new Vec3(slopeLen, slab, length);
             b.Box(c, size, q, Mul(s.Roof, 0.85f), 0f, s.Roof);
         }
+        // A ridge cap along the top, where the two slopes meet.
+        var capSize = alongX ? new Vec3(length, 0.14f, 0.3f) : new Vec3(0.3f, 0.14f, length);
+        b.Box(new Vec3(0f, h + rise + slab * 0.9f, 0f), capSize, Quat.Identity, Mul(s.Roof, 0.7f));
         // The gable ends, in the walls' colour.
         for (int end = -1; end <= 1; end += 2)
         {
@@ -145,6 +407,70 @@ public static class BuildingKit
         {
             float cx = r.Range(-0.3f, 0.3f) * (alongX ? w : span2), cz = r.Range(-0.3f, 0.3f) * (alongX ? span2 : d);
             b.Box(new Vec3(cx, h + rise * 0.75f, cz), new Vec3(0.55f, rise * 0.9f + 0.6f, 0.55f), Quat.Identity, Mul(s.Wall, 0.85f), 0.05f);
+        }
+    }
+
+    /// <summary>
+    /// An enterable house's body: its solid boxes drawn (each wall darker at its foot), a board
+    /// floor, a plastered ceiling, and a frame round the open doorway.
+    /// </summary>
+    private static void Hollow(MeshBuilder b, Plan s, float grime)
+    {
+        var solids = Solids(s);
+        for (int i = 0; i < solids.Count - 1; i++)
+        {
+            var (c, size) = solids[i];
+            float foot = c.Y - size.Y * 0.5f;
+            if (foot > 0.01f)
+            {
+                b.Box(c, size, Quat.Identity, s.Wall);
+                continue;
+            }
+            b.Box(new Vec3(c.X, grime * 0.5f, c.Z), new Vec3(size.X, grime, size.Z), Quat.Identity, s.Wall, 0f, bottom: Mul(s.Wall, 0.68f));
+            b.Box(new Vec3(c.X, grime + (size.Y - grime) * 0.5f, c.Z), new Vec3(size.X, size.Y - grime, size.Z), Quat.Identity, s.Wall);
+        }
+        var (cc, cs) = solids[^1];
+        b.Box(cc, cs - new Vec3(2f * WallThickness, 0f, 2f * WallThickness), Quat.Identity, Mul(s.Wall, 1.08f));
+        float t = WallThickness, w = s.Width, d = s.Depth, door = DoorAlong(s);
+        b.Box(new Vec3(0f, 0.03f, 0f), new Vec3(w - 2f * t, 0.06f, d - 2f * t), Quat.Identity, Color.Hex(0x5A4632));
+        var frame = Mul(s.Wall, 0.8f);
+        foreach (float side in (ReadOnlySpan<float>)[-1f, 1f])
+            b.Box(new Vec3(door + side * (DoorWidth * 0.5f + 0.06f), DoorHeight * 0.5f, d * 0.5f - t * 0.5f), new Vec3(0.12f, DoorHeight, t + 0.06f), Quat.Identity, frame);
+        Face(b, Point(0, w, d, door, DoorHeight + 0.12f, 0.04f), new Vec2(DoorWidth + 0.36f, 0.24f), 0, frame);
+    }
+
+    /// <summary>Dressed stones up each corner, long and short in turn, a shade lighter than the wall.</summary>
+    private static void Quoins(MeshBuilder b, GameRandom r, float w, float d, float h, Color wall)
+    {
+        if (r.Value < 0.3f)
+            return;
+        var stone = Mul(wall, r.Range(1.1f, 1.2f));
+        int rows = Math.Max(2, (int)((h - 0.5f) / 0.55f));
+        for (int corner = 0; corner < 4; corner++)
+        {
+            float sx = (corner & 1) != 0 ? 1f : -1f, sz = (corner & 2) != 0 ? 1f : -1f;
+            for (int k = 0; k < rows; k++)
+            {
+                float y = 0.75f + k * 0.55f, l = k % 2 == 0 ? 0.6f : 0.38f;
+                // One face on the front or back wall, one on the side wall, meeting at the corner.
+                Face(b, new Vec3(sx * (w * 0.5f - l * 0.5f), y, sz * (d * 0.5f + 0.025f)), new Vec2(l, 0.42f), sz > 0f ? 0 : 2, stone);
+                Face(b, new Vec3(sx * (w * 0.5f + 0.025f), y, sz * (d * 0.5f - l * 0.5f)), new Vec2(l, 0.42f), sx > 0f ? 1 : 3, stone);
+            }
+        }
+    }
+
+    /// <summary>A few patches where the plaster has weathered darker, on walls picked by the variety.</summary>
+    private static void Wear(MeshBuilder b, GameRandom r, float w, float d, float h, Color wall)
+    {
+        int n = r.Range(1, 4);
+        for (int i = 0; i < n; i++)
+        {
+            int side = r.Range(0, 4);
+            float span = side % 2 == 0 ? w : d;
+            var size = new Vec2(r.Range(0.6f, 1.6f), r.Range(0.4f, 0.9f));
+            float along = r.Range(-span * 0.5f + size.X * 0.5f + 0.3f, span * 0.5f - size.X * 0.5f - 0.3f);
+            float y = r.Value < 0.5f ? r.Range(0.6f, 1.0f) : r.Range(h - 0.9f, h - 0.5f);
+            Face(b, Point(side, w, d, along, y, 0.012f), size, side, Mul(wall, r.Range(0.8f, 0.9f)));
         }
     }
 
@@ -198,10 +524,12 @@ public static class BuildingKit
     }
 
     /// <summary>A window or a door on a side (0 front +z, 1 right +x, 2 back, 3 left): a frame and its dark (or lit) pane.</summary>
-    private static void Opening(MeshBuilder b, int side, float w, float d, float along, float y, Vec2 size, Color frame, Color pane)
+    private static void Opening(MeshBuilder b, int side, float w, float d, float along, float y, Vec2 size, Color frame, Color pane, float glow = 0f)
     {
         Face(b, Point(side, w, d, along, y, 0.02f), size + new Vec2(0.22f, 0.22f), side, frame);
+        b.Glow = glow;
         Face(b, Point(side, w, d, along, y, 0.04f), size, side, pane);
+        b.Glow = 0f;
     }
 
     private static void Sill(MeshBuilder b, int side, float w, float d, float along, float y, Color c)

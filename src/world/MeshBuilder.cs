@@ -14,8 +14,13 @@ public sealed class MeshBuilder
     private readonly List<Vec2> _uvs = [];
     private readonly List<uint> _colors = [];
     private readonly List<int> _indices = [];
+    private readonly List<float> _glow = [];
+    private bool _glows;
 
     public int TriangleCount => _indices.Count / 3;
+
+    /// <summary>The light of their own that faces added from now on give off (0: none), as lit glass does.</summary>
+    public float Glow { get; set; }
 
     /// <summary>A triangle facing away from <paramref name="inside"/>.</summary>
     public void Tri(Vec3 a, Vec3 b, Vec3 c, Vec3 inside, Color ca, Color cb, Color cc)
@@ -117,9 +122,10 @@ public sealed class MeshBuilder
     /// <summary>
     /// A box turned by <paramref name="rotation"/> whose four edges along its local y are cut
     /// by <paramref name="bevel"/> metres: one extra ring of faces, so walls and crates catch
-    /// the light along their corners instead of reading as cardboard.
+    /// the light along their corners instead of reading as cardboard. With <paramref name="bottom"/>
+    /// the sides fade from it at their foot to <paramref name="color"/> at their top.
     /// </summary>
-    public void Box(Vec3 centre, Vec3 size, Quat rotation, Color color, float bevel = 0f, Color? top = null)
+    public void Box(Vec3 centre, Vec3 size, Quat rotation, Color color, float bevel = 0f, Color? top = null, Color? bottom = null)
     {
         Vec3 h = size * 0.5f;
         float b = MathF.Min(bevel, MathF.Min(h.X, h.Z) * 0.9f);
@@ -145,21 +151,23 @@ public sealed class MeshBuilder
             ring[3] = new(-h.X, h.Z);
             n = 4;
         }
-        Color up = top ?? color;
+        Color up = top ?? color, foot = bottom ?? color;
         Vec3 P(Vec2 p, float y) => centre + rotation * new Vec3(p.X, y, p.Y);
         Vec3 topMid = P(default, h.Y), bottomMid = P(default, -h.Y);
         for (int i = 0; i < n; i++)
         {
             Vec2 p0 = ring[i], p1 = ring[(i + 1) % n];
-            Quad(P(p0, -h.Y), P(p1, -h.Y), P(p1, h.Y), P(p0, h.Y), centre, color);
+            Quad(P(p0, -h.Y), P(p1, -h.Y), P(p1, h.Y), P(p0, h.Y), centre, foot, foot, color, color);
             Tri(P(p0, h.Y), P(p1, h.Y), topMid, centre, up);
-            Tri(P(p0, -h.Y), P(p1, -h.Y), bottomMid, centre, color);
+            Tri(P(p0, -h.Y), P(p1, -h.Y), bottomMid, centre, foot);
         }
     }
 
     public MeshData Build(string name)
     {
         var mesh = new MeshData([.. _positions], [.. _normals], [.. _uvs], [.. _indices], name) { Colors = [.. _colors] };
+        if (_glows)
+            mesh.Glow = [.. _glow];
         return mesh;
     }
 
@@ -170,5 +178,7 @@ public sealed class MeshBuilder
         // World-ish coordinates, so a texture laid over a built mesh keeps square texels.
         _uvs.Add(new Vec2(p.X + p.Z, p.Y));
         _colors.Add(c.ToRgba32());
+        _glow.Add(Glow);
+        _glows |= Glow > 0f;
     }
 }

@@ -133,6 +133,11 @@ public class LevelFileTests
     [InlineData(Small + "\n[light]\nshadows = \"grey\"", 17, "light.shadows")]
     [InlineData(Small + "\n[[lamp]]\nkind = \"torch\"\nat = [0, 0]", 17, "lamp[1].kind")]
     [InlineData(Small + "\n[[lamp]]\nat = [0, 0]\nrange = 0", 18, "lamp[1].range")]
+    [InlineData(Small + "\n[[wall]]\nat = [3, 3]\nsize = [4, 1, 1]\nstyle = \"castle\"", 19, "wall[1].style")]
+    [InlineData(Small + "\n[[building]]\nat = [3, 3]\nsize = [4, 4]\njitter = [30, 5]", 19, "building[1].jitter")]
+    [InlineData(Small + "\n[[cover]]\nkind = \"rock\"\nat = [3, 3]\nsize = 1\njitter = [1, -5]", 20, "cover[1].jitter")]
+    [InlineData(Small + "\n[[building]]\nat = [3, 3]\nsize = [4, 4]\nlit = 2", 19, "building[1].lit")]
+    [InlineData(Small + "\n[[building]]\nat = [3, 3]\nsize = [4, 4]\nstyle = \"tent\"\nenterable = true", 20, "building[1].enterable")]
     [InlineData("enterTotalEnemies = 4\nenterTotalEnimes = 4\n" + Small, 2, "enterTotalEnimes")] // both spellings
     public void A_broken_file_is_refused_naming_file_line_and_field(string text, int line, string field)
     {
@@ -263,6 +268,79 @@ public class LevelFileTests
             Assert.NotNull(r.mesh?.Colors);
         }
         Assert.Contains(things, r => r.Object.Name == "Grass");
+    }
+
+    // Lit windows glow of themselves at night only; a day level with the same house has none.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_house_s_windows_are_lit_at_night_only(bool night)
+    {
+        string sky = night ? "[sky]\nname = \"night\"\ndisc = \"moon\"\n" : "[sky]\nname = \"day\"\n";
+        using var levels = new TempLevelFolder(4, Small + "\n\n" + sky + "\n[[building]]\nname = \"Inn\"\nat = [12, 20]\nsize = [8, 6]\nlit = 1\n");
+        var host = Play(4);
+        var mesh = host.Engine.Find("Inn")!.GetComponent<MeshRenderer>()!.mesh!;
+        int glowing = mesh.Glow?.Count(g => g > 0f) ?? 0;
+        if (night)
+            Assert.True(glowing >= 8, $"{glowing} glowing vertices: not even two lit panes");
+        else
+            Assert.Equal(0, glowing);
+    }
+
+    // A wall drawn as mud brick, stone, a round tower or a fence is as solid as the box it stands for, and no bigger.
+    [Theory]
+    [InlineData("adobe", 20f, 3.5f, 1.4f, SurfaceKind.Earth)]
+    [InlineData("stone", 12f, 2f, 0.6f, SurfaceKind.Concrete)]
+    [InlineData("tower", 3.6f, 7f, 3.6f, SurfaceKind.Earth)]
+    [InlineData("fence", 16f, 1.2f, 0.3f, SurfaceKind.Wood)]
+    public void A_styled_wall_is_solid_where_it_is_drawn(string style, float x, float y, float z, SurfaceKind surface)
+    {
+        string material = style == "fence" ? "\nmaterial = \"wood\"" : "";
+        using var levels = new TempLevelFolder(4, Small + $"\n\n[[wall]]\nname = \"Styled\"\nat = [0, 30]\nsize = [{x}, {y}, {z}]\nstyle = \"{style}\"{material}\n");
+        var host = Play(4);
+        var wall = host.Engine.Find("Styled")!;
+        var box = wall.GetComponent<BoxCollider>()!;
+        Assert.Equal(new Vec3(x, y, z), box.size);
+        Assert.Equal(surface, box.surface);
+        var (min, max) = wall.GetComponent<MeshRenderer>()!.mesh!.Bounds();
+        Assert.InRange(min.Y, -0.01f, 0.01f);
+        Assert.InRange(max.Y, y * 0.9f, y + 0.01f);
+        Assert.True(max.X - min.X <= x + 0.02f && max.Z - min.Z <= z + 0.02f, $"{style} is drawn {max.X - min.X:0.##} by {max.Z - min.Z:0.##}, past its {x} by {z} box");
+        // A shot at its middle stops on it; one over its top flies on.
+        Assert.True(host.Engine.Physics.Raycast(new Vec3(0f, y * 0.5f, 10f), Vec3.Forward, out var hit, 40f));
+        Assert.Equal(box, hit.Collider);
+        Assert.False(host.Engine.Physics.Raycast(new Vec3(0f, y + 0.3f, 10f), Vec3.Forward, out hit, 40f) && hit.Collider == box);
+    }
+
+    // A house to walk into: its doorway is open, its walls and ceiling are solid, and the way in
+    // from the street is on the soldiers' navigation mesh.
+    [Fact]
+    public void An_enterable_house_lets_the_player_and_soldiers_in_through_its_doorway_only()
+    {
+        using var levels = new TempLevelFolder(4, Small + "\n\n[[building]]\nname = \"Barn\"\nat = [14, 20]\nsize = [8, 6]\nenterable = true\n");
+        var host = Play(4);
+        var barn = host.Engine.Find("Barn")!;
+        Assert.Null(barn.GetComponent<BoxCollider>());
+        // Find the doorway along the front: rays straight in hit the back wall's inside only where the door is open.
+        int open = 0;
+        for (float x = -3.8f; x <= 3.8f; x += 0.1f)
+        {
+            var from = barn.Pose.TransformPoint(new Vec3(x, 1f, 6f));
+            Assert.True(host.Engine.Physics.Raycast(from, -Vec3.Forward, out var hit, 10f), $"nothing at {x:0.0}");
+            if (hit.Distance > 3f + 0.25f + 0.5f)
+            {
+                open++;
+                Assert.InRange(hit.Distance, 3f + 6f - 0.25f - 0.05f, 3f + 6f - 0.25f + 0.05f);
+            }
+            else
+                Assert.InRange(hit.Distance, 3f - 0.01f, 3.01f);
+        }
+        Assert.InRange(open * 0.1f, Ridgeline.World.BuildingKit.DoorWidth - 0.25f, Ridgeline.World.BuildingKit.DoorWidth + 0.15f);
+        // The ceiling keeps the rain (and the sky's light) out.
+        Assert.True(host.Engine.Physics.Raycast(barn.Pose.TransformPoint(new Vec3(0f, 1.5f, 0f)), Vec3.Up, 5f));
+        var inside = barn.Pose.TransformPoint(new Vec3(0f, 0f, -1f));
+        var path = new NavPath();
+        Assert.True(host.Engine.Navigation.CalculatePath(new Vec3(14f, 0f, 30f), inside, path), "no way in from the street");
     }
 
     private static Ridgeline.World.KeepOut KeepOutOf(Vec3 a, Vec3 b) =>

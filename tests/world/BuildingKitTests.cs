@@ -49,4 +49,78 @@ public class BuildingKitTests
         Assert.NotEqual(a.Positions, b.Positions);
         Assert.NotEqual(a.Colors, b.Colors);
     }
+
+    // A house of one storey (under about 3.5 m) once had no windows at all.
+    [Theory]
+    [InlineData(2.6f, 1)]
+    [InlineData(3.2f, 1)]
+    [InlineData(5.4f, 2)]
+    public void Every_house_has_windows_on_each_storey_it_has(float height, int storeys)
+    {
+        var pane = Color.Hex(0x262C34).ToRgba32();
+        var mesh = BuildingKit.Build(Plan(BuildingStyle.Gable) with { Height = height, Width = 8f, Depth = 7f });
+        var rows = new HashSet<int>();
+        for (int v = 0; v < mesh.VertexCount; v++)
+        {
+            if (mesh.Colors![v] == pane)
+                rows.Add((int)MathF.Floor((mesh.Positions[v].Y - 1.55f + 1f) / 2.9f));
+        }
+        Assert.Equal(storeys, rows.Count);
+    }
+
+    [Fact]
+    public void Lit_panes_glow_in_their_own_colour_and_none_do_by_day()
+    {
+        var day = BuildingKit.Build(Plan(BuildingStyle.Gable, 3));
+        Assert.True(day.Glow == null || day.Glow.All(g => g == 0f));
+        var lit = Color.Hex(0xFF9A40);
+        var night = BuildingKit.Build(Plan(BuildingStyle.Gable, 3) with { Lit = 1f, LitPane = lit, Width = 8f, Depth = 7f });
+        Assert.NotNull(night.Glow);
+        int glowing = 0;
+        for (int v = 0; v < night.VertexCount; v++)
+        {
+            if (night.Glow![v] > 0f)
+            {
+                glowing++;
+                Assert.Equal(lit.ToRgba32(), night.Colors![v]);
+            }
+        }
+        // Every window lit: at least one on each of the four sides.
+        Assert.True(glowing >= 4 * 6, $"{glowing} glowing vertices");
+    }
+
+    [Fact]
+    public void A_lamp_s_halo_is_opaque_at_its_middle_and_fades_to_nothing_at_its_rim()
+    {
+        var halo = BuildingKit.Halo(0.8f, Color.Hex(0xFFB35C));
+        Assert.Null(halo.Problem());
+        Assert.All(halo.Glow!, g => Assert.Equal(1f, g));
+        for (int v = 0; v < halo.VertexCount; v++)
+        {
+            float alpha = (halo.Colors![v] >> 24) / 255f;
+            Assert.Equal(halo.Positions[v].Magnitude < 1e-4f ? 1f : 0f, alpha);
+        }
+    }
+
+    [Fact]
+    public void A_mud_wall_narrows_to_its_top_and_is_crenellated_and_a_stone_one_is_not()
+    {
+        var size = new Vec3(12f, 3.5f, 1.4f);
+        var mud = BuildingKit.MudWall(size, Color.Hex(0xC28E5C), 5);
+        var stone = BuildingKit.MudWall(size, Color.Hex(0x6A6860), 5, stone: true);
+        foreach (var m in new[] { mud, stone })
+        {
+            Assert.Null(m.Problem());
+            var (min, max) = m.Bounds();
+            Assert.Equal(0f, min.Y, 3);
+            Assert.Equal(3.5f, max.Y, 3);
+            Assert.InRange(max.Z - min.Z, 1.39f, 1.41f);
+        }
+        // The top of a mud wall is narrower than its foot, and only some of its length reaches the full height.
+        float TopWidth(MeshData m) => m.Positions.Where(p => p.Y > 3.49f).Max(p => p.Z) * 2f;
+        Assert.InRange(TopWidth(mud), 0.6f, 1.1f);
+        var crest = mud.Positions.Where(p => p.Y > 3.49f).Select(p => MathF.Round(p.X, 1)).Distinct().Count();
+        Assert.True(crest >= 2 * 7, $"{crest} x positions along the top: no merlons");
+        Assert.Equal(2, stone.Positions.Where(p => p.Y > 3.49f).Select(p => MathF.Round(p.X, 1)).Distinct().Count());
+    }
 }

@@ -43,7 +43,7 @@ public sealed class MeshBatch
     /// <summary>R, G, B, A bytes for each vertex.</summary>
     public ReadOnlySpan<byte> Colors => _colors.AsSpan(0, VertexCount * 4);
 
-    /// <summary>Sun, sky and lamp light (see <see cref="LightBake"/>) and a spare 0 for each vertex.</summary>
+    /// <summary>Sun, sky and lamp light (see <see cref="LightBake"/>) and the mesh's own glow for each vertex.</summary>
     public ReadOnlySpan<float> Light => _light.AsSpan(0, VertexCount * 4);
     public ReadOnlySpan<ushort> Indices => _indices.AsSpan(0, IndexCount);
 
@@ -82,6 +82,9 @@ public sealed class MeshBatch
         var normals = mesh.Normals;
         var uvs = mesh.Uvs;
         var vertexColors = mesh.Colors;
+        var glow = mesh.Glow;
+        if (glow != null && glow.Length != nv)
+            glow = null;
         int baseVertex = VertexCount;
         int p3 = baseVertex * 3, p2 = baseVertex * 2, p4 = baseVertex * 4;
         byte cr = (byte)rgba, cg = (byte)(rgba >> 8), cb = (byte)(rgba >> 16), ca = (byte)(rgba >> 24);
@@ -140,7 +143,7 @@ public sealed class MeshBatch
                 _light[p4 + 1] = sky;
                 _light[p4 + 2] = lamp;
             }
-            _light[p4 + 3] = 0f;
+            _light[p4 + 3] = glow != null ? glow[i] : 0f;
             p4 += 4;
         }
         var indices = mesh.Indices;

@@ -28,6 +28,12 @@ public sealed class MeshData
     /// </summary>
     public uint[]? Colors { get; set; }
 
+    /// <summary>
+    /// Optional light of its own per vertex (0 none, 1 about full daylight): lit windows and lamp
+    /// glass, which must read bright whatever the bake gave them.
+    /// </summary>
+    public float[]? Glow { get; set; }
+
     public int VertexCount => Positions.Length;
     public int TriangleCount => Indices.Length / 3;
 
@@ -45,6 +51,8 @@ public sealed class MeshData
             return $"{Positions.Length} positions but {Normals.Length} normals and {Uvs.Length} texture coordinates";
         if (Colors != null && Colors.Length != Positions.Length)
             return $"{Positions.Length} positions but {Colors.Length} vertex colours";
+        if (Glow != null && Glow.Length != Positions.Length)
+            return $"{Positions.Length} positions but {Glow.Length} glow values";
         if (Indices.Length % 3 != 0)
             return $"{Indices.Length} indices is not a whole number of triangles";
         foreach (int i in Indices)
