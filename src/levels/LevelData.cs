@@ -120,7 +120,6 @@ public sealed class LevelData
         GunNest,
         Dam,
         Poles,
-        StoneWall,
     }
 
     /// <summary>A building, wall, cover, prop or slope (size: width, rise, length along the way up).</summary>
@@ -151,7 +150,7 @@ public sealed class LevelData
         public bool enterable;
         /// <summary>How far (metres) and how much (degrees) it may be moved and turned off its place.</summary>
         public Vec2 jitter;
-        /// <summary>The feet of a line of poles or of a stone wall; a dam's crest width and spillway.</summary>
+        /// <summary>The feet of a line of poles; a dam's crest width and spillway.</summary>
         public List<Vec3> points = [];
         public float crest = 3f;
         public float spillway = 8f;

@@ -211,10 +211,9 @@ public static class LevelReader
         }
         foreach (var t in root.Tables("prop"))
         {
-            string kind = t.Word("kind", "", "tree", "strip", "water", "ammo", "medkit", "crate", "barrel", "gun nest", "dam", "poles", "stone wall");
-            // Poles and walls run along points rather than stand at one place.
-            bool runs = kind is "poles" or "stone wall";
-            var p = new LevelData.Piece { name = t.Str("name", kind), at = runs ? default : t.Place("at"), yaw = Yaw(t), line = t.Line };
+            string kind = t.Word("kind", "", "tree", "strip", "water", "ammo", "medkit", "crate", "barrel", "gun nest", "dam", "poles");
+            // A line of poles runs along points rather than stands at one place.
+            var p = new LevelData.Piece { name = t.Str("name", kind), at = kind == "poles" ? default : t.Place("at"), yaw = Yaw(t), line = t.Line };
             switch (kind)
             {
                 case "gun nest":
@@ -233,16 +232,6 @@ public static class LevelReader
                         throw t.Error("spillway", $"a {p.spillway} m spillway leaves no dam in {p.size.X} m");
                     if (p.size.Y < 3f)
                         throw t.Error("size", $"a dam {p.size.Y} m high is lower than its parapet and road; at least 3");
-                    break;
-                case "stone wall":
-                    p.kind = LevelData.PieceKind.StoneWall;
-                    p.points = t.Places("points");
-                    if (p.points.Count < 2)
-                        throw t.Error("points", "a wall needs at least two points");
-                    p.at = p.points[0];
-                    p.size = new Vec3(t.Num("thickness", 0.7f, 0.2f, 3f), t.Num("height", 1.2f, 0.3f, 4f), 1f);
-                    p.color = t.Colour("color", Color.Hex(0x8E8474));
-                    p.surface = SurfaceKind.Rock;
                     break;
                 case "poles":
                     p.kind = LevelData.PieceKind.Poles;

@@ -276,7 +276,7 @@ public sealed class LayoutKit
     }
 
     /// <summary>
-    /// A built piece (a gun nest, a dam, a stone wall, a line of poles) at <paramref name="at"/>, turned by
+    /// A built piece (a gun nest, a dam, a line of poles) at <paramref name="at"/>, turned by
     /// <paramref name="yaw"/>: drawn as one still mesh, its solid boxes as colliders beneath it.
     /// </summary>
     public SceneObject Kit(string name, World.KitPiece piece, Vec3 at, float yaw, SurfaceKind surface)

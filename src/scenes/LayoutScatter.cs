@@ -91,7 +91,7 @@ public static class LayoutScatter
                 case LevelData.PieceKind.GunNest:
                     list.Add(KeepOut.Point(Flat(p.at), World.Fortifications.NestRadius + 1f));
                     break;
-                case LevelData.PieceKind.Poles or LevelData.PieceKind.StoneWall:
+                case LevelData.PieceKind.Poles:
                     for (int i = 1; i < p.points.Count; i++)
                         list.Add(KeepOut.Line(Flat(p.points[i - 1]), Flat(p.points[i]), 1f));
                     break;

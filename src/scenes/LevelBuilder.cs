@@ -216,7 +216,6 @@ public static class LevelBuilder
                 LevelData.PieceKind.Building => new(World.MapShapeKind.Building, at, size, p.yaw, p.style == World.BuildingStyle.Ruin ? p.color : p.roof),
                 LevelData.PieceKind.Box or LevelData.PieceKind.Block when p.size.Y >= 0.6f && p.solid => new(World.MapShapeKind.Wall, at, size, p.yaw, p.color),
                 LevelData.PieceKind.Sandbags => new(World.MapShapeKind.Wall, at, new Vec2(3f, 0.8f), p.yaw, new Color(0.62f, 0.55f, 0.4f)),
-                LevelData.PieceKind.StoneWall => null,
                 LevelData.PieceKind.GunNest => new(World.MapShapeKind.Wall, at, new Vec2(4f, 4f), p.yaw, new Color(0.62f, 0.55f, 0.4f)),
                 LevelData.PieceKind.Dam => new(World.MapShapeKind.Wall, at, new Vec2(p.size.X, p.crest), p.yaw, new Color(0.66f, 0.65f, 0.6f)),
                 LevelData.PieceKind.Crate or LevelData.PieceKind.Barrel => new(World.MapShapeKind.Wall, at, new Vec2(p.size.X, p.size.X), p.yaw, p.color),
@@ -352,9 +351,6 @@ public static class LevelBuilder
                 break;
             case LevelData.PieceKind.Dam:
                 k.Kit(p.name, World.DamKit.Build(new World.DamKit.Plan(p.size.X, p.size.Y, p.crest, p.size.Z, p.spillway, p.line)), p.at, p.yaw, SurfaceKind.Concrete);
-                break;
-            case LevelData.PieceKind.StoneWall:
-                k.Kit(p.name, World.Fortifications.DryStoneWall(p.points, p.size.Y, p.size.X, p.color, p.line), Vec3.Zero, 0f, SurfaceKind.Rock);
                 break;
             case LevelData.PieceKind.Poles:
                 k.Kit(p.name, World.PoleLine.Build(p.points, p.size.Y), Vec3.Zero, 0f, SurfaceKind.Wood);

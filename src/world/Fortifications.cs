@@ -75,62 +75,6 @@ public static class Fortifications
         return new KitPiece(b.Build("machine-gun nest"), solids);
     }
 
-    /// <summary>
-    /// A dry-stone wall along the ground from point to point (their feet in the world): rough
-    /// stones laid in courses, each course a little narrower, a coping of flatter ones on top;
-    /// solid as one box a stretch, as tall and thick as asked.
-    /// </summary>
-    public static KitPiece DryStoneWall(IReadOnlyList<Vec3> feet, float height, float thickness, Color stone, int variety)
-    {
-        if (feet.Count < 2)
-            throw new ArgumentException("a wall needs at least two points", nameof(feet));
-        var b = new MeshBuilder();
-        var solids = new List<KitSolid>();
-        var r = new GameRandom(variety * 17 + 5);
-        // Stones about a metre long and plain boxes (16 triangles each): a long wall stays cheap.
-        const float Stone = 0.9f;
-        int courses = Math.Max(1, (int)MathF.Round(height / 0.55f));
-        float course = height / courses;
-        for (int p = 1; p < feet.Count; p++)
-        {
-            Vec3 a = feet[p - 1], c = feet[p];
-            var run = new Vec3(c.X - a.X, 0f, c.Z - a.Z);
-            float len = run.Magnitude;
-            if (len < 0.05f)
-                continue;
-            var along = run / len;
-            var across = new Vec3(along.Z, 0f, -along.X);
-            float yaw = MathF.Atan2(along.X, along.Z) * Maths.Rad2Deg;
-            for (int k = 0; k < courses; k++)
-            {
-                float w = thickness * (1f - 0.12f * k), off = (k % 2) * 0.5f;
-                int n = Math.Max(1, (int)MathF.Ceiling(len / Stone));
-                for (int i = 0; i < n; i++)
-                {
-                    float t = Math.Min((i + off + 0.5f) / n, 1f);
-                    Vec3 foot = Vec3.Lerp(a, c, t) + across * r.Range(-0.05f, 0.05f);
-                    var tone = Color.Lerp(stone, new Color(stone.R * 0.72f, stone.G * 0.72f, stone.B * 0.7f), r.Range(0f, 1f));
-                    var centre = foot + new Vec3(0f, course * (k + 0.5f), 0f);
-                    // A rough block, long along the wall, each set a little askew.
-                    var size = new Vec3(w * r.Range(0.8f, 0.95f), course * r.Range(0.8f, 0.95f), len / n * r.Range(0.85f, 0.97f));
-                    var lay = Quat.Euler(r.Range(-5f, 5f), yaw + r.Range(-7f, 7f), r.Range(-5f, 5f));
-                    b.Box(centre, size, lay, tone, 0f, Color.Lerp(tone, Color.White, 0.08f));
-                }
-            }
-            // Coping: flat stones laid across the top.
-            int caps = Math.Max(1, (int)MathF.Ceiling(len / 0.8f));
-            for (int i = 0; i < caps; i++)
-            {
-                Vec3 foot = Vec3.Lerp(a, c, (i + 0.5f) / caps);
-                var tone = Color.Lerp(stone, Color.White, r.Range(0f, 0.12f));
-                b.Box(foot + new Vec3(0f, height + 0.04f, 0f), new Vec3(thickness * 0.8f, 0.16f, len / caps * 0.95f), Quat.Euler(r.Range(-6f, 6f), yaw + r.Range(-8f, 8f), 0f), tone);
-            }
-            var mid = (a + c) * 0.5f;
-            solids.Add(new KitSolid(mid + new Vec3(0f, height * 0.5f, 0f), new Vec3(thickness, height, len), yaw));
-        }
-        return new KitPiece(b.Build("dry-stone wall"), solids);
-    }
-
     /// <summary>A machine gun on a low tripod, its muzzle along +z over the front wall.</summary>
     private static void Gun(MeshBuilder b, Vec3 foot)
     {

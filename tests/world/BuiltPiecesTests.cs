@@ -66,22 +66,6 @@ public class BuiltPiecesTests
         Assert.Throws<ArgumentException>(() => DamKit.Build(new DamKit.Plan(length, height, crest, width, spillway, 1)));
 
     [Fact]
-    public void A_dry_stone_wall_stops_a_man_all_along_it_and_is_looked_over_above_its_height()
-    {
-        var k = Kit();
-        Vec3[] feet = [new(0f, 0f, 0f), new(0f, 0.5f, 6f), new(4f, 0.5f, 12f)];
-        var wall = Fortifications.DryStoneWall(feet, 1.2f, 0.7f, new Color(0.6f, 0.55f, 0.45f), 2);
-        k.Kit("Wall", wall, Vec3.Zero, 0f, SurfaceKind.Rock);
-        Assert.Equal(2, wall.Solids.Count);
-        for (float z = 0.5f; z < 6f; z += 1f)
-        {
-            Assert.NotNull(Hit(k, new Vec3(-3f, 0.6f + z / 12f, z), Vec3.Right, 6f));
-            Assert.Null(Hit(k, new Vec3(-3f, 1.9f + z / 12f, z), Vec3.Right, 6f));
-        }
-        Assert.NotNull(Hit(k, new Vec3(-1f, 1f, 9f), Vec3.Right, 6f)); // the second stretch, turned
-    }
-
-    [Fact]
     public void Each_telegraph_pole_is_solid_and_the_wires_hang_between_them()
     {
         var k = Kit();
