@@ -120,6 +120,7 @@ public sealed class LevelData
         GunNest,
         Dam,
         Poles,
+        Boulder,
     }
 
     /// <summary>A building, wall, cover, prop or slope (size: width, rise, length along the way up).</summary>

@@ -190,17 +190,22 @@ public static class LevelReader
         }
         foreach (var t in root.Tables("cover"))
         {
-            string kind = t.Word("kind", "sandbags", "sandbags", "rock");
+            string kind = t.Word("kind", "sandbags", "sandbags", "rock", "boulder");
             var p = new LevelData.Piece
             {
-                kind = kind == "rock" ? LevelData.PieceKind.Rock : LevelData.PieceKind.Sandbags,
-                name = t.Str("name", kind == "rock" ? "Rock" : "Sandbags"),
+                kind = kind switch
+                {
+                    "rock" => LevelData.PieceKind.Rock,
+                    "boulder" => LevelData.PieceKind.Boulder,
+                    _ => LevelData.PieceKind.Sandbags,
+                },
+                name = t.Str("name", kind switch { "rock" => "Rock", "boulder" => "Boulder", _ => "Sandbags" }),
                 at = t.Place("at"),
                 yaw = Yaw(t),
                 jitter = Jitter(t),
                 line = t.Line,
             };
-            if (p.kind == LevelData.PieceKind.Rock)
+            if (p.kind is LevelData.PieceKind.Rock or LevelData.PieceKind.Boulder)
             {
                 float s = t.Num("size", 0.2f, 60f);
                 p.size = new Vec3(s, s, s);

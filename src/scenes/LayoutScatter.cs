@@ -76,7 +76,7 @@ public static class LayoutScatter
         {
             switch (p.kind)
             {
-                case LevelData.PieceKind.Rock or LevelData.PieceKind.Ammo or LevelData.PieceKind.Medkit:
+                case LevelData.PieceKind.Rock or LevelData.PieceKind.Boulder or LevelData.PieceKind.Ammo or LevelData.PieceKind.Medkit:
                     list.Add(KeepOut.Point(Flat(p.at), p.size.X + 1f));
                     break;
                 case LevelData.PieceKind.Crate or LevelData.PieceKind.Barrel:

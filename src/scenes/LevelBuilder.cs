@@ -220,6 +220,7 @@ public static class LevelBuilder
                 LevelData.PieceKind.Dam => new(World.MapShapeKind.Wall, at, new Vec2(p.size.X, p.crest), p.yaw, new Color(0.66f, 0.65f, 0.6f)),
                 LevelData.PieceKind.Crate or LevelData.PieceKind.Barrel => new(World.MapShapeKind.Wall, at, new Vec2(p.size.X, p.size.X), p.yaw, p.color),
                 LevelData.PieceKind.Rock => new(World.MapShapeKind.Wall, at, new Vec2(p.size.X * 1.3f, p.size.X), 0f, p.color),
+                LevelData.PieceKind.Boulder => new(World.MapShapeKind.Wall, at, new Vec2(p.size.X, p.size.X), 0f, p.color),
                 LevelData.PieceKind.Tree => new(World.MapShapeKind.Tree, at, new Vec2(p.size.Y * 0.45f, p.size.Y * 0.45f), 0f, World.MapPicture.TreeColor),
                 _ => null,
             };
@@ -323,6 +324,9 @@ public static class LevelBuilder
                 break;
             case LevelData.PieceKind.Rock:
                 k.Rock(p.name, p.at.X, p.at.Z, p.size.X, p.color, p.at.Y);
+                break;
+            case LevelData.PieceKind.Boulder:
+                LayoutBoulder.Build(k, p.name, p.at, p.size.X, p.yaw, p.color);
                 break;
             case LevelData.PieceKind.Tree:
                 k.Tree(p.name, p.at.X, p.at.Z, p.size.Y, p.at.Y, p.species, p.tint);

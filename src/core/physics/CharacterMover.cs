@@ -431,18 +431,23 @@ public sealed class CharacterMover : Collider
             Vec3 e = new(_r + Gap, _r + Gap, _r + Gap);
             Gather(world, new Aabb(Vec3.Min(a, b) - e, Vec3.Max(a, b) + e));
             bool moved = false;
-            for (int i = 0; i < _found.Count; i++)
+            // Walls and roofs first, the floor last: squeezed between them, the capsule ends on the
+            // floor, not pushed into it, whatever order the colliders come in.
+            for (int pass = 0; pass < 2; pass++)
             {
-                var other = world.ColliderAt(_found[i]);
-                if (!Blocks(world, other))
-                    continue;
-                float d = Geometry.CapsuleDistance(a, b, _r, world.ShapeAt(_found[i]), out Vec3 n, out _);
-                if (d < 0f)
+                for (int i = 0; i < _found.Count; i++)
                 {
-                    pos += n * (-d + Gap);
-                    a = pos - Vec3.Up * _half;
-                    b = pos + Vec3.Up * _half;
-                    moved = true;
+                    var other = world.ColliderAt(_found[i]);
+                    if (!Blocks(world, other))
+                        continue;
+                    float d = Geometry.CapsuleDistance(a, b, _r, world.ShapeAt(_found[i]), out Vec3 n, out _);
+                    if (d < 0f && (n.Y >= _cosLimit) == (pass == 1))
+                    {
+                        pos += n * (-d + Gap);
+                        a = pos - Vec3.Up * _half;
+                        b = pos + Vec3.Up * _half;
+                        moved = true;
+                    }
                 }
             }
             _found.Clear();

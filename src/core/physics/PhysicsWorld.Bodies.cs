@@ -348,6 +348,7 @@ public sealed partial class PhysicsWorld
                 uint layers = _layerCollides[cs.layer];
                 _static.Query(q, layers, 1, _candidates);
                 _dynamic.Query(q, layers, 1, _candidates);
+                SortFound(_candidates, 0);
                 for (int k = 0; k < _candidates.Count; k++)
                 {
                     var oc = _colliders[_candidates[k]];

@@ -177,11 +177,12 @@ public sealed partial class PhysicsWorld
             if (!Test(Shapes[item], ref ray, out float t, out Vec3 n, out Vec3 p))
                 return true;
             int cap = Hits.Length;
-            if (Count == cap && t >= Hits[cap - 1].Distance)
+            if (Count == cap && (t > Hits[cap - 1].Distance || (t == Hits[cap - 1].Distance && item > Hits[cap - 1].Collider.Slot)))
                 return true;
             // Insertion keeps the buffer sorted; a full buffer drops its farthest hit.
             int i = Count < cap ? Count++ : cap - 1;
-            while (i > 0 && Hits[i - 1].Distance > t)
+            // Equal distances go by slot, so the order never depends on the tree's shape.
+            while (i > 0 && (Hits[i - 1].Distance > t || (Hits[i - 1].Distance == t && Hits[i - 1].Collider.Slot > item)))
             {
                 Hits[i] = Hits[i - 1];
                 i--;
@@ -200,7 +201,8 @@ public sealed partial class PhysicsWorld
 
         public bool Visit(int item, ref TreeRay ray)
         {
-            if (Test(Shapes[item], ref ray, out float t, out Vec3 n, out Vec3 p) && (!Found || t < Hit.Distance))
+            if (Test(Shapes[item], ref ray, out float t, out Vec3 n, out Vec3 p)
+                && (!Found || t < Hit.Distance || (t == Hit.Distance && item < Hit.Collider.Slot)))
             {
                 Hit = new RayHit { Point = p, Normal = n, Distance = t, Collider = Colliders[item]!, Surface = SurfaceOf(Shapes[item], Colliders[item]!, p) };
                 Found = true;

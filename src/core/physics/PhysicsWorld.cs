@@ -459,9 +459,22 @@ public sealed partial class PhysicsWorld : EngineModule
 
     internal void QueryCandidates(in Aabb box, uint layers, int kinds, List<int> results, bool includeStatic = true)
     {
+        int from = results.Count;
         if (includeStatic)
             _static.Query(box, layers, kinds, results);
         _dynamic.Query(box, layers, kinds, results);
+        SortFound(results, from);
+    }
+
+    /// <summary>
+    /// Candidates in slot order, not the trees' walk order: a tree's shape depends on when it was
+    /// last synced or rebuilt, which any query (a bot's, a camera's) moves, and movers and the
+    /// solver settle ties by the order they meet things. Slots follow only adds and removes.
+    /// </summary>
+    internal static void SortFound(List<int> found, int from)
+    {
+        if (found.Count - from > 1)
+            found.Sort(from, found.Count - from, null);
     }
 
     // ---------------------------------------------------------------- for the navigation baker

@@ -156,6 +156,23 @@ public class CharacterMoverTests
         Assert.False(m.IsGrounded);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Squeezed_under_a_roof_too_low_for_it_it_stays_on_the_floor_not_in_it(bool roofFirst)
+    {
+        // Which of the two the world met first must not decide which one wins.
+        var e = NewEngine();
+        if (roofFirst)
+            Box(e, "roof", new Vec3(0, 1.8f, 0), new Vec3(4, 0.5f, 4));
+        Ground(e);
+        if (!roofFirst)
+            Box(e, "roof", new Vec3(0, 1.8f, 0), new Vec3(4, 0.5f, 4));
+        var m = Mover(e, Vec3.Zero);
+        m.Move(new Vec3(0, -0.05f, 0));
+        Assert.True(FeetY(m) > -0.01f, $"feet at {FeetY(m)}, under the floor");
+    }
+
     [Fact]
     public void Its_own_colliders_and_ignored_ones_do_not_stop_it()
     {
