@@ -200,28 +200,8 @@ public sealed class LayoutKit
     }
 
     /// <summary>A rock half sunk into the ground at height <paramref name="y"/> (a bank's top, say).</summary>
-    public void Rock(string name, float x, float z, float s, Color color, float y = 0f)
-    {
-        var o = Box(name, new Vec3(x, y + s * 0.35f, z), new Vec3(s * 1.3f, s, s), x * 7f + z * 3f, color);
-        o.GetComponent<BoxCollider>()!.surface = SurfaceKind.Rock;
-        // Drawn as a lumpy stone filling its box, not as the box.
-        o.GetComponent<MeshRenderer>()!.mesh = RockMesh(StableHash(name));
-    }
-
-    private static readonly MeshData?[] s_rocks = new MeshData?[3];
-
-    private static MeshData RockMesh(int variety)
-    {
-        int v = (int)((uint)variety % (uint)s_rocks.Length);
-        lock (s_rocks)
-        {
-            if (s_rocks[v] is { } cached)
-                return cached;
-            var b = new World.MeshBuilder();
-            b.Blob(new Vec3(0f, -0.02f, 0f), new Vec3(0.56f, 0.52f, 0.56f), 0.3f, v + 11, new Color(0.68f, 0.68f, 0.68f), Color.White);
-            return s_rocks[v] = b.Build($"cover rock {v}");
-        }
-    }
+    public void Rock(string name, float x, float z, float s, Color color, float y = 0f) =>
+        Box(name, new Vec3(x, y + s * 0.35f, z), new Vec3(s * 1.3f, s, s), x * 7f + z * 3f, color).GetComponent<BoxCollider>()!.surface = SurfaceKind.Rock;
 
     /// <summary>
     /// A tree of the scatter's kinds, <paramref name="h"/> metres tall, standing at height
