@@ -113,6 +113,9 @@ public class LevelFileTests
     [InlineData(Small + "\n[[slope]]\nat = [0, 0]\nsize = [4, 8]\nrise = 0", 19, "slope[1].rise")]
     [InlineData(Small + "\n[[scatter]]\nkind = \"palm\"", 17, "scatter[1].kind")]
     [InlineData(Small + "\n[[prop]]\nkind = \"barrel\"\nat = [3, 3]\ncount = 9", 19, "prop[1].count")]
+    [InlineData(Small + "\n[[prop]]\nkind = \"dam\"\nat = [0, 20]\nsize = [40, 10, 2]\ncrest = 4", 19, "prop[1].size")] // its base narrower than its crest
+    [InlineData(Small + "\n[[prop]]\nkind = \"dam\"\nat = [0, 20]\nsize = [10, 10, 6]\nspillway = 8", 20, "prop[1].spillway")]
+    [InlineData(Small + "\n[[prop]]\nkind = \"poles\"\nat = [0, 20]", 16, "prop[1].points")]
     [InlineData(Small + "\n[[prop]]\nkind = \"tree\"\nat = [3, 3]\nheight = 5\nspecies = \"palm\"", 20, "prop[1].species")]
     [InlineData(Small + "\n[[building]]\nat = [3, 3]\nsize = [4, 4]\nstyle = \"igloo\"", 19, "building[1].style")]
     [InlineData(Small + "\n[[wall]]\nat = [3, 3]\nsize = [4, 1, 1]\nmaterial = \"glass\"", 19, "wall[1].material")]
