@@ -308,7 +308,9 @@ public static class LevelBuilder
             water.Pose.EulerAngles = new Vec3(0f, yaw, 0f);
             var surface = water.AddComponent<World.WaterSurface>();
             surface.size = size;
-            surface.color = t.Design.climate == World.TerrainClimate.Desert ? new Color(0.4f, 0.5f, 0.46f) : new Color(0.34f, 0.5f, 0.55f);
+            surface.color = t.Design.climate == World.TerrainClimate.Desert ? new Color(0.4f, 0.5f, 0.46f, 0.85f) : new Color(0.34f, 0.5f, 0.55f, 0.85f);
+            // Its depth over the bed tints it and lights the band where it meets the banks.
+            surface.ground = t;
         }
     }
 

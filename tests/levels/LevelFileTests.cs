@@ -623,14 +623,19 @@ public class LevelFileTests
     {
         var host = Play(5);
         var sheets = host.Engine.FindComponents<Ridgeline.World.WaterSurface>(includeInactive: true);
-        Assert.Equal(2, sheets.Count);
+        // The reservoir from the file, and the river's sheets laid along its bed.
+        Assert.Contains(sheets, w => !w.Object.Name.StartsWith("River Water"));
+        Assert.Contains(sheets, w => w.Object.Name.StartsWith("River Water"));
         foreach (var w in sheets)
         {
             Assert.NotNull(w.ground);
             // The middle of each sheet is under water, as the mesh's depths will say.
             var at = w.Pose.Position;
             Assert.True(at.Y > w.ground!.HeightAt(at.X, at.Z), $"{w.Object.Name}: the ground stands over its middle");
-            Assert.InRange(w.color.A, 0.8f, 0.9f); // "#...D9" in the file
+            if (!w.Object.Name.StartsWith("River Water"))
+                Assert.InRange(w.color.A, 0.8f, 0.9f); // "#...D9" in the file
+            else
+                Assert.True(w.color.A < 1f, $"{w.Object.Name} hides its bed entirely");
         }
     }
 
