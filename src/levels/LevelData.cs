@@ -117,6 +117,9 @@ public sealed class LevelData
         Medkit,
         Crate,
         Barrel,
+        GunNest,
+        Dam,
+        Poles,
         Boulder,
     }
 
@@ -148,6 +151,10 @@ public sealed class LevelData
         public bool enterable;
         /// <summary>How far (metres) and how much (degrees) it may be moved and turned off its place.</summary>
         public Vec2 jitter;
+        /// <summary>The feet of a line of poles; a dam's crest width and spillway.</summary>
+        public List<Vec3> points = [];
+        public float crest = 3f;
+        public float spillway = 8f;
         public int line;
     }
 

@@ -218,10 +218,34 @@ public static class LevelReader
         }
         foreach (var t in root.Tables("prop"))
         {
-            string kind = t.Word("kind", "", "tree", "strip", "water", "ammo", "medkit", "crate", "barrel");
-            var p = new LevelData.Piece { name = t.Str("name", kind), at = t.Place("at"), yaw = Yaw(t), line = t.Line };
+            string kind = t.Word("kind", "", "tree", "strip", "water", "ammo", "medkit", "crate", "barrel", "gun nest", "dam", "poles");
+            // A line of poles runs along points rather than stands at one place.
+            var p = new LevelData.Piece { name = t.Str("name", kind), at = kind == "poles" ? default : t.Place("at"), yaw = Yaw(t), line = t.Line };
             switch (kind)
             {
+                case "gun nest":
+                    p.kind = LevelData.PieceKind.GunNest;
+                    break;
+                case "dam":
+                    // Its length along the crest, its height and its base's width; the crest's width and the spillway's.
+                    p.kind = LevelData.PieceKind.Dam;
+                    p.size = t.Vec("size");
+                    p.size = new Vec3(Positive(t, "size", p.size.X), Positive(t, "size", p.size.Y), Positive(t, "size", p.size.Z));
+                    p.crest = t.Num("crest", 3f, 1.5f, 30f);
+                    p.spillway = t.Num("spillway", 8f, 2f, 100f);
+                    if (p.size.Z < p.crest)
+                        throw t.Error("size", $"the base ({p.size.Z} m) is narrower than the crest ({p.crest} m)");
+                    if (p.size.X < p.spillway + 4f)
+                        throw t.Error("spillway", $"a {p.spillway} m spillway leaves no dam in {p.size.X} m");
+                    if (p.size.Y < 3f)
+                        throw t.Error("size", $"a dam {p.size.Y} m high is lower than its parapet and road; at least 3");
+                    break;
+                case "poles":
+                    p.kind = LevelData.PieceKind.Poles;
+                    p.points = t.Places("points");
+                    p.at = p.points[0];
+                    p.size = new Vec3(1f, t.Num("height", 6f, 2f, 20f), 1f);
+                    break;
                 case "tree":
                     p.kind = LevelData.PieceKind.Tree;
                     float h = t.Num("height", 1f, 40f);

@@ -66,8 +66,10 @@ internal static class TerrainReader
     {
         if (!f.Has("kind"))
             throw f.Error("kind", "missing field");
-        var kind = f.Word("kind", "", "hill", "ridge", "valley", "plateau", "cliff", "escarpment", "river", "pad") switch
+        var kind = f.Word("kind", "", "hill", "ridge", "valley", "plateau", "cliff", "escarpment", "river", "pad", "dune", "dunes") switch
         {
+            "dune" => TerrainFeatureKind.Dune,
+            "dunes" => TerrainFeatureKind.Dunes,
             "hill" => TerrainFeatureKind.Hill,
             "ridge" => TerrainFeatureKind.Ridge,
             "valley" => TerrainFeatureKind.Valley,
@@ -76,12 +78,14 @@ internal static class TerrainReader
             "river" => TerrainFeatureKind.River,
             _ => TerrainFeatureKind.Pad,
         };
-        bool round = kind is TerrainFeatureKind.Hill or TerrainFeatureKind.Plateau or TerrainFeatureKind.Pad;
+        // A plateau stands at a point, or runs along a line as a shelf or a causeway.
+        bool round = kind is TerrainFeatureKind.Hill or TerrainFeatureKind.Pad or TerrainFeatureKind.Dunes
+            || (kind == TerrainFeatureKind.Plateau && !f.Has("points"));
         var feature = new TerrainFeature
         {
             kind = kind,
             name = f.Str("name", kind.ToString()),
-            radius = f.Num("radius", round ? 20f : 12f, 0.5f, 2000f),
+            radius = f.Num("radius", kind == TerrainFeatureKind.Dunes ? 100f : round ? 20f : 12f, 0.5f, 2000f),
             blend = f.Num("blend", kind == TerrainFeatureKind.Cliff ? 4f : 8f, 0f, 500f),
             material = Material(f, "material", null),
             line = f.Line,
@@ -100,7 +104,18 @@ internal static class TerrainReader
             if (feature.points.Count < 2)
                 throw f.Error("points", "a line needs at least two points");
         }
-        if (kind is TerrainFeatureKind.Pad or TerrainFeatureKind.Plateau)
+        if (kind == TerrainFeatureKind.Plateau && !round)
+        {
+            // Along a line the top is at each point's height ([x, y, z]), or all at the height given.
+            if (f.Has("height"))
+            {
+                float top = f.Num("height", -500f, 500f);
+                for (int p = 0; p < feature.points.Count; p++)
+                    feature.points[p] = new Ridgeline.Core.Vec3(feature.points[p].X, top, feature.points[p].Z);
+                feature.height = top;
+            }
+        }
+        else if (kind is TerrainFeatureKind.Pad or TerrainFeatureKind.Plateau)
         {
             // A pad with no height keeps the ground's own height where it stands.
             feature.levelHere = !f.Has("height");
@@ -111,6 +126,23 @@ internal static class TerrainReader
         else
         {
             feature.height = f.Num("height", -500f, 500f);
+        }
+        if (kind == TerrainFeatureKind.Cliff)
+            feature.ledges = f.Int("ledges", 0, 0, 12);
+        if (kind is TerrainFeatureKind.Cliff or TerrainFeatureKind.Plateau or TerrainFeatureKind.Pad)
+            feature.rough = f.Num("rough", 0f, 0f, 200f);
+        if (kind == TerrainFeatureKind.River)
+        {
+            feature.water = f.Num("water", 0f, 0f, 50f);
+            if (feature.water > feature.height)
+                throw f.Error("water", $"{feature.water} m of water stands over the banks of a bed {feature.height} m deep");
+        }
+        if (kind is TerrainFeatureKind.Dune or TerrainFeatureKind.Dunes)
+            feature.lee = f.Num("lee", 0.4f, 0.1f, 1f);
+        if (kind == TerrainFeatureKind.Dunes)
+        {
+            feature.spacing = f.Num("spacing", 40f, 4f, 1000f);
+            feature.wind = f.Num("wind", 0f, -360f, 360f);
         }
         return feature;
     }

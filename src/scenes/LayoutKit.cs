@@ -255,6 +255,35 @@ public sealed class LayoutKit
         }
     }
 
+    /// <summary>
+    /// A built piece (a gun nest, a dam, a line of poles) at <paramref name="at"/>, turned by
+    /// <paramref name="yaw"/>: drawn as one still mesh, its solid boxes as colliders beneath it.
+    /// </summary>
+    public SceneObject Kit(string name, World.KitPiece piece, Vec3 at, float yaw, SurfaceKind surface)
+    {
+        var o = E.CreateObject(name, Root.Pose);
+        o.Layer = KitLayers.World;
+        o.Pose.Position = at;
+        o.Pose.EulerAngles = new Vec3(0f, yaw, 0f);
+        var mr = o.AddComponent<MeshRenderer>();
+        mr.mesh = piece.Mesh;
+        mr.texture = Rough;
+        mr.uvMode = UvMode.World;
+        mr.isStatic = true;
+        for (int i = 0; i < piece.Solids.Count; i++)
+        {
+            var s = piece.Solids[i];
+            var c = E.CreateObject($"{name} Solid {i}", o.Pose);
+            c.Layer = KitLayers.World;
+            c.Pose.LocalPosition = s.Centre;
+            c.Pose.LocalRotation = Quat.Euler(s.Pitch, s.Yaw, 0f);
+            var box = c.AddComponent<BoxCollider>();
+            box.size = s.Size;
+            box.surface = surface;
+        }
+        return o;
+    }
+
     public void Sandbags(string name, float x, float z, float yaw) =>
         Block(name, x, z, new Vec3(3f, 0.9f, 0.8f), yaw, new Color(0.62f, 0.55f, 0.4f)).GetComponent<BoxCollider>()!.surface = SurfaceKind.Earth;
 

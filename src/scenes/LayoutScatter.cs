@@ -88,6 +88,17 @@ public static class LayoutScatter
                 case LevelData.PieceKind.Sandbags:
                     list.Add(new KeepOut(Flat(p.at), new Vec2(3f, 0.8f), p.yaw, 1f));
                     break;
+                case LevelData.PieceKind.GunNest:
+                    list.Add(KeepOut.Point(Flat(p.at), World.Fortifications.NestRadius + 1f));
+                    break;
+                case LevelData.PieceKind.Poles:
+                    for (int i = 1; i < p.points.Count; i++)
+                        list.Add(KeepOut.Line(Flat(p.points[i - 1]), Flat(p.points[i]), 1f));
+                    break;
+                case LevelData.PieceKind.Dam:
+                    // Its battered face reaches downstream of its middle by most of the base.
+                    list.Add(new KeepOut(Flat(p.at), new Vec2(p.size.X, p.size.Z * 2f), p.yaw, 1f));
+                    break;
                 case LevelData.PieceKind.Building:
                     // Room for eaves and a doorstep.
                     list.Add(new KeepOut(Flat(p.at), new Vec2(p.size.X, p.size.Z), p.yaw, 1.5f));

@@ -85,6 +85,7 @@ public static class LevelBuilder
         guide.missionLine = k.Hud.MissionLine.Object;
         guide.miniMap = k.Player.MiniMap.Object.Pose.Parent?.Object.GetComponent<RectTransform>();
         guide.map = k.Player.MiniMap;
+        guide.layout = k.Player.Layout;
         guide.car = k.Car;
         var brief = k.E.CreateObject("Briefing", k.Root.Pose).AddComponent<LayoutBriefing>();
         brief.ui = k.Hud.Briefing;
@@ -221,6 +222,8 @@ public static class LevelBuilder
                 LevelData.PieceKind.Building => new(World.MapShapeKind.Building, at, size, p.yaw, p.style == World.BuildingStyle.Ruin ? p.color : p.roof),
                 LevelData.PieceKind.Box or LevelData.PieceKind.Block when p.size.Y >= 0.6f && p.solid => new(World.MapShapeKind.Wall, at, size, p.yaw, p.color),
                 LevelData.PieceKind.Sandbags => new(World.MapShapeKind.Wall, at, new Vec2(3f, 0.8f), p.yaw, new Color(0.62f, 0.55f, 0.4f)),
+                LevelData.PieceKind.GunNest => new(World.MapShapeKind.Wall, at, new Vec2(4f, 4f), p.yaw, new Color(0.62f, 0.55f, 0.4f)),
+                LevelData.PieceKind.Dam => new(World.MapShapeKind.Wall, at, new Vec2(p.size.X, p.crest), p.yaw, new Color(0.66f, 0.65f, 0.6f)),
                 LevelData.PieceKind.Crate or LevelData.PieceKind.Barrel => new(World.MapShapeKind.Wall, at, new Vec2(p.size.X, p.size.X), p.yaw, p.color),
                 LevelData.PieceKind.Rock => new(World.MapShapeKind.Wall, at, new Vec2(p.size.X * 1.3f, p.size.X), 0f, p.color),
                 LevelData.PieceKind.Boulder => new(World.MapShapeKind.Wall, at, new Vec2(p.size.X, p.size.X), 0f, p.color),
@@ -229,6 +232,22 @@ public static class LevelBuilder
             };
             if (shape is { } s)
                 shapes.Add(s);
+        }
+        if (d.terrain is { } t)
+        {
+            // The river on the map along its line, not as the broad sheets the banks hide.
+            foreach (var f in t.Design.features)
+            {
+                if (f.kind != World.TerrainFeatureKind.River || !(f.water > 0f))
+                    continue;
+                for (int i = 1; i < f.points.Count; i++)
+                {
+                    Vec3 a = f.points[i - 1], b = f.points[i];
+                    var dir = new Vec2(b.X - a.X, b.Z - a.Z);
+                    shapes.Add(new(World.MapShapeKind.Water, new Vec2((a.X + b.X) * 0.5f, (a.Z + b.Z) * 0.5f), new Vec2(f.radius * 1.5f, dir.Magnitude + f.radius * 0.5f),
+                        MathF.Atan2(dir.X, dir.Y) * Maths.Rad2Deg, new Color(0.24f, 0.38f, 0.44f)));
+                }
+            }
         }
         foreach (var item in k.Scatter)
         {
@@ -282,6 +301,18 @@ public static class LevelBuilder
         var collider = ground.AddComponent<HeightFieldCollider>();
         collider.field = t.Field;
         collider.navigationHalfSize = t.Design.play * 0.5f;
+        int w = 0;
+        foreach (var (centre, size, yaw) in t.RiverWater())
+        {
+            var water = k.E.CreateObject($"River Water {w++}", k.Root.Pose);
+            water.Pose.Position = centre;
+            water.Pose.EulerAngles = new Vec3(0f, yaw, 0f);
+            var surface = water.AddComponent<World.WaterSurface>();
+            surface.size = size;
+            surface.color = t.Design.climate == World.TerrainClimate.Desert ? new Color(0.4f, 0.5f, 0.46f, 0.85f) : new Color(0.34f, 0.5f, 0.55f, 0.85f);
+            // Its depth over the bed tints it and lights the band where it meets the banks.
+            surface.ground = t;
+        }
     }
 
     private static void Piece(LayoutKit k, LevelData.Piece p, bool night, Color lampColor)
@@ -329,6 +360,15 @@ public static class LevelBuilder
             case LevelData.PieceKind.Crate or LevelData.PieceKind.Barrel:
                 k.Props(p.name, p.at, p.yaw, p.kind == LevelData.PieceKind.Crate, p.size.X, (int)p.size.Y, p.color);
                 break;
+            case LevelData.PieceKind.GunNest:
+                k.Kit(p.name, World.Fortifications.MachineGunNest(p.line), p.at, p.yaw, SurfaceKind.Sand);
+                break;
+            case LevelData.PieceKind.Dam:
+                k.Kit(p.name, World.DamKit.Build(new World.DamKit.Plan(p.size.X, p.size.Y, p.crest, p.size.Z, p.spillway, p.line)), p.at, p.yaw, SurfaceKind.Concrete);
+                break;
+            case LevelData.PieceKind.Poles:
+                k.Kit(p.name, World.PoleLine.Build(p.points, p.size.Y), Vec3.Zero, 0f, SurfaceKind.Wood);
+                break;
         }
     }
 
@@ -343,7 +383,8 @@ public static class LevelBuilder
         water.Pose.EulerAngles = new Vec3(0f, p.yaw, 0f);
         var surface = water.AddComponent<World.WaterSurface>();
         surface.size = new Vec2(p.size.X, p.size.Z);
-        surface.color = p.color.WithAlpha(1f);
+        surface.color = p.color;
+        surface.ground = k.Ground;
         if (p.size.Y < 0.5f || !k.HasPlayer)
             return;
         var zone = k.E.CreateObject(p.name + " Zone", k.Root.Pose).AddComponent<WaterZone>();

@@ -4,7 +4,7 @@ namespace Ridgeline.World;
 
 /// <summary>
 /// A level's ground shaped from its file: seeded fractal and ridged noise, then the designer's
-/// hills, ridges, valleys, plateaus, cliffs and river beds, then flat pads, then roads pressed
+/// hills, ridges, valleys, plateaus, cliffs, dunes and river beds, then flat pads, then roads pressed
 /// in along the ground. Materials are blended per sample by climate, slope, height and paint.
 /// The same file and seed give the same ground, to the bit.
 /// </summary>
@@ -45,7 +45,7 @@ public sealed class Terrain : IGroundShape
         foreach (var f in design.features)
         {
             if (f.kind == TerrainFeatureKind.Pad)
-                Flatten(f);
+                Flatten(f, noise);
         }
         foreach (var r in design.roads)
             PressRoad(r);
@@ -57,7 +57,7 @@ public sealed class Terrain : IGroundShape
             for (int i = 0; i < _n; i++)
             {
                 int k = j * _n + i;
-                Blend(design, noise, i, j, w);
+                float slope = Blend(design, noise, i, j, w);
                 int best = 0;
                 for (int m = 1; m < MaterialCount; m++)
                 {
@@ -66,7 +66,10 @@ public sealed class Terrain : IGroundShape
                 }
                 _material[k] = (byte)best;
                 surfaces[k] = SurfaceOf((GroundMaterial)best);
-                _colour[k] = Colour(noise, _origin + i * _cell, _origin + j * _cell, w, design.climate == TerrainClimate.Desert);
+                // Hollows (the ground higher all round) take less light: crevices, gullies, a cliff's foot.
+                float hollow = (SampleHeight(i + 1, j) + SampleHeight(i - 1, j) + SampleHeight(i, j + 1) + SampleHeight(i, j - 1) - 4f * _h[k]) / _cell;
+                bool snowy = design.climate == TerrainClimate.Snow || _h[k] > design.snowLine;
+                _colour[k] = Colour(noise, _origin + i * _cell, _origin + j * _cell, _h[k], slope, hollow, snowy, w, design.climate == TerrainClimate.Desert);
             }
         });
         Field = new HeightField(cells, cells, _cell, _origin, _origin, _h, surfaces);
@@ -163,6 +166,84 @@ public sealed class Terrain : IGroundShape
         _ => m.ToString().ToLowerInvariant(),
     };
 
+    /// <summary>
+    /// The water lying in a river's bed, as few sheets as will do: each covers a run of the river
+    /// whose bed lies level, square to the world, at the bed's height plus the river's water, and
+    /// the ground round the river, higher than the water, hides the rest of it, so the water meets
+    /// its banks wherever they wind and no sheet's edge shows. A run whose square would show
+    /// water outside the banks is split, down to one piece of the line at a time.
+    /// </summary>
+    public List<(Vec3 Centre, Vec2 Size, float Yaw)> RiverWater()
+    {
+        var sheets = new List<(Vec3, Vec2, float)>();
+        foreach (var f in Design.features)
+        {
+            if (f.kind == TerrainFeatureKind.River && f.water > 0f && f.points.Count >= 2)
+                Cover(f, 0, f.points.Count - 1, sheets);
+        }
+        return sheets;
+    }
+
+    private void Cover(TerrainFeature f, int first, int last, List<(Vec3, Vec2, float)> sheets)
+    {
+        float bed = float.PositiveInfinity, x0 = float.PositiveInfinity, z0 = float.PositiveInfinity, x1 = float.NegativeInfinity, z1 = float.NegativeInfinity;
+        for (int p = first; p <= last; p++)
+        {
+            Vec3 q = f.points[p];
+            bed = MathF.Min(bed, HeightAt(q.X, q.Z));
+            if (p < last)
+                bed = MathF.Min(bed, HeightAt((q.X + f.points[p + 1].X) * 0.5f, (q.Z + f.points[p + 1].Z) * 0.5f));
+            x0 = MathF.Min(x0, q.X);
+            z0 = MathF.Min(z0, q.Z);
+            x1 = MathF.Max(x1, q.X);
+            z1 = MathF.Max(z1, q.Z);
+        }
+        float level = bed + f.water;
+        float reach = f.radius * 0.95f;
+        x0 -= reach;
+        z0 -= reach;
+        x1 += reach;
+        z1 += reach;
+        if (last - first > 1 && !Holds(f, first, last, level, x0, z0, x1, z1))
+        {
+            int mid = (first + last) / 2;
+            Cover(f, first, mid, sheets);
+            Cover(f, mid, last, sheets);
+            return;
+        }
+        if (last - first == 1 && !Holds(f, first, last, level, x0, z0, x1, z1))
+        {
+            // One piece on its own: a sheet along it as wide as the banks, its ends overlapping the next.
+            Vec3 a = f.points[first], b = f.points[last];
+            float dx = b.X - a.X, dz = b.Z - a.Z, len = MathF.Sqrt(dx * dx + dz * dz);
+            if (len < 0.01f)
+                return;
+            float overlap = MathF.Min(f.radius * 0.3f, len * 0.5f);
+            sheets.Add((new Vec3((a.X + b.X) * 0.5f, level, (a.Z + b.Z) * 0.5f), new Vec2(f.radius * 1.8f, len + overlap * 2f), MathF.Atan2(dx, dz) * Maths.Rad2Deg));
+            return;
+        }
+        sheets.Add((new Vec3((x0 + x1) * 0.5f, level, (z0 + z1) * 0.5f), new Vec2(x1 - x0, z1 - z0), 0f));
+    }
+
+    /// <summary>Whether every sample in the square away from this run of the river stands above the water.</summary>
+    private bool Holds(TerrainFeature f, int first, int last, float level, float x0, float z0, float x1, float z1)
+    {
+        var run = f.points.GetRange(first, last - first + 1);
+        Range(x0, z0, x1, z1, out int i0, out int j0, out int i1, out int j1);
+        for (int j = j0; j <= j1; j++)
+        {
+            for (int i = i0; i <= i1; i++)
+            {
+                float x = _origin + i * _cell, z = _origin + j * _cell;
+                if (x < x0 || x > x1 || z < z0 || z > z1)
+                    continue;
+                if (_h[j * _n + i] <= level + 0.05f && LineDistance(run, x, z, out _, out _) > f.radius * 0.85f)
+                    return false;
+            }
+        }
+        return true;
+    }
+
     // ---------------------------------------------------------------- shaping
 
     private static float Shape(TerrainSpec s, TerrainNoise noise, float x, float z)
@@ -202,32 +283,111 @@ public sealed class Terrain : IGroundShape
                     }
                 case TerrainFeatureKind.Plateau:
                     {
-                        float d = Vec2Dist(x, z, f.points[0]);
+                        // At a point a round top; along a line a long one, its top at each point's height.
+                        float top = f.height, d;
+                        if (f.points.Count == 1)
+                            d = Vec2Dist(x, z, f.points[0]);
+                        else
+                        {
+                            d = LineDistance(f.points, x, z, out _, out _, out float along);
+                            top = PointAlong(f.points, along).Y;
+                        }
+                        if (f.rough > 0f)
+                            d += f.rough * (noise.Fractal(x / 17f + f.line * 1.3f, z / 17f - f.line, 3) * 2f - 1f) * 1.6f;
                         float m = 1f - Smooth(f.radius, f.radius + MathF.Max(f.blend, 0.01f), d);
-                        h = Maths.Lerp(h, f.height, m);
+                        h = Maths.Lerp(h, top, m);
                         break;
                     }
                 case TerrainFeatureKind.Cliff:
                     {
                         // The ground to the left of the line (walking along it) stands higher by the height,
                         // over a face the blend wide; it fades out past the line's ends over the radius.
-                        float d = LineDistance(f.points, x, z, out float side, out float beyond);
-                        float rise = Smooth(-f.blend * 0.5f, f.blend * 0.5f, side * d);
+                        float d = LineDistance(f.points, x, z, out float side, out float beyond, out float along);
+                        float across = side * d;
+                        if (f.rough > 0f)
+                        {
+                            // The edge wanders in and out along the line, in bays and spurs tens of metres apart.
+                            across += f.rough * (noise.Fractal(along / 21f + f.line * 3.1f, 7.7f, 3) * 2f - 1f) * 1.6f;
+                        }
+                        float rise = Smooth(-f.blend * 0.5f, f.blend * 0.5f, across);
+                        if (f.ledges > 0)
+                            rise = Terraced(rise, f.ledges + 1, noise.Value(along / 13f - f.line, 2.3f));
                         float fade = 1f - Smooth(0f, MathF.Max(f.radius, 0.01f), beyond);
                         h += f.height * rise * fade;
                         break;
                     }
+                case TerrainFeatureKind.Dune:
+                    h += Dune(f, noise, x, z);
+                    break;
+                case TerrainFeatureKind.Dunes:
+                    h += DuneField(f, noise, x, z);
+                    break;
             }
         }
         return h;
     }
 
-    private void Flatten(TerrainFeature f)
+    /// <summary>
+    /// A rise of 0 to 1 cut into steps: each a flat ledge, then a steeper riser up to the next.
+    /// <paramref name="jitter"/> (0 to 1) moves the ledges' edges along the cliff, so they do not run level as a ruler.
+    /// </summary>
+    internal static float Terraced(float rise, int steps, float jitter)
+    {
+        float u = Maths.Clamp01(rise) * steps;
+        float k = MathF.Min(MathF.Floor(u), steps - 1);
+        float edge = 0.3f + 0.25f * jitter;
+        return (k + Smooth(edge, 1f, u - k)) / steps;
+    }
+
+    /// <summary>
+    /// One dune along its crest line: a long gentle windward slope on the right (walking along
+    /// the line), a short steep lee face on the left, a rounded crest that rises and dips along
+    /// its length and wanders a little, tapering off past its ends.
+    /// </summary>
+    private static float Dune(TerrainFeature f, TerrainNoise noise, float x, float z)
+    {
+        float d = LineDistance(f.points, x, z, out float side, out float beyond, out float along);
+        float wander = (noise.Fractal(along / (f.radius * 2.5f) + f.line, 4.1f, 2) - 0.5f) * f.radius * 0.5f;
+        float s = side * d + wander;
+        float width = s >= 0f ? f.radius * f.lee : f.radius;
+        float u = MathF.Abs(s) / MathF.Max(width, 0.01f);
+        if (u >= 1f)
+            return 0f;
+        float crest = 0.7f + 0.6f * noise.Fractal(along / (f.radius * 3f) - f.line, 9.3f, 2);
+        float fade = 1f - Smooth(0f, f.radius, beyond);
+        return f.height * crest * fade * (1f - Smooth(0f, 1f, u));
+    }
+
+    /// <summary>
+    /// A field of dunes: crests across the wind the spacing apart, each gentle upwind and steep
+    /// downwind, broken into lengths by noise and warped so no two run parallel, fading out at
+    /// the field's edge.
+    /// </summary>
+    private static float DuneField(TerrainFeature f, TerrainNoise noise, float x, float z)
+    {
+        Vec3 c = f.points[0];
+        float dx = x - c.X, dz = z - c.Z;
+        float r = MathF.Sqrt(dx * dx + dz * dz);
+        if (r >= f.radius)
+            return 0f;
+        float a = f.wind * Maths.Deg2Rad, sx = MathF.Sin(a), cz = MathF.Cos(a);
+        float down = dx * sx + dz * cz, across = dx * cz - dz * sx;
+        float sp = MathF.Max(f.spacing, 1f);
+        float p = down / sp + (noise.Fractal(across / (sp * 2.2f) + 3.3f, down / (sp * 3f) - 1.1f, 3) - 0.5f) * 1.4f;
+        float phase = p - MathF.Floor(p);
+        float lee = Maths.Clamp(f.lee / (1f + f.lee), 0.1f, 0.9f);
+        float rise = phase < 1f - lee ? Smooth(0f, 1f, phase / (1f - lee)) : 1f - Smooth(0f, 1f, (phase - (1f - lee)) / lee);
+        float crest = Smooth(0.25f, 0.75f, noise.Fractal(across / (sp * 1.3f) - 5.2f, MathF.Floor(p) * 1.7f, 2));
+        float edge = 1f - Smooth(f.radius * 0.55f, f.radius, r);
+        return f.height * rise * (0.35f + 0.65f * crest) * edge;
+    }
+
+    private void Flatten(TerrainFeature f, TerrainNoise noise)
     {
         Vec3 c = f.points[0];
         float level = f.levelHere ? Bilinear(c.X, c.Z) : f.height;
-        float reach = f.radius + MathF.Max(f.blend, 0.01f);
-        Range(c.X - reach, c.Z - reach, c.X + reach, c.Z + reach, out int i0, out int j0, out int i1, out int j1);
+        float reach = f.radius + MathF.Max(f.blend, 0.01f), scan = reach + f.rough * 1.6f;
+        Range(c.X - scan, c.Z - scan, c.X + scan, c.Z + scan, out int i0, out int j0, out int i1, out int j1);
         for (int j = j0; j <= j1; j++)
         {
             for (int i = i0; i <= i1; i++)
@@ -235,6 +395,8 @@ public sealed class Terrain : IGroundShape
                 float x = _origin + i * _cell, z = _origin + j * _cell;
                 // Square pads: buildings and spawns stand on rectangles more than on discs.
                 float d = MathF.Max(MathF.Abs(x - c.X), MathF.Abs(z - c.Z));
+                if (f.rough > 0f)
+                    d += f.rough * (noise.Fractal(x / 17f + f.line * 1.3f, z / 17f - f.line, 3) * 2f - 1f) * 1.6f;
                 float m = 1f - Smooth(f.radius, reach, d);
                 int k = j * _n + i;
                 _h[k] = Maths.Lerp(_h[k], level, m);
@@ -316,7 +478,8 @@ public sealed class Terrain : IGroundShape
 
     // ---------------------------------------------------------------- materials
 
-    private void Blend(TerrainSpec s, TerrainNoise noise, int i, int j, Span<float> w)
+    /// <summary>The materials' weights at a sample; returns the ground's slope there in degrees.</summary>
+    private float Blend(TerrainSpec s, TerrainNoise noise, int i, int j, Span<float> w)
     {
         w.Clear();
         float x = _origin + i * _cell, z = _origin + j * _cell;
@@ -367,6 +530,15 @@ public sealed class Terrain : IGroundShape
             }
         }
         Over(w, GroundMaterial.Rock, Smooth(s.rockSlope - 6f, s.rockSlope + 2f, slope));
+        foreach (var f in s.features)
+        {
+            // A dune's slip face is steep but sand, never rock.
+            if (f.kind is TerrainFeatureKind.Dune or TerrainFeatureKind.Dunes)
+            {
+                float lift = f.kind == TerrainFeatureKind.Dune ? Dune(f, noise, x, z) : DuneField(f, noise, x, z);
+                Over(w, f.material ?? GroundMaterial.Sand, Smooth(0.05f, 0.6f, lift / MathF.Max(MathF.Abs(f.height), 0.1f)));
+            }
+        }
         foreach (var p in s.paint)
             Over(w, p.material, 1f - Smooth(p.radius * 0.7f, p.radius, Vec2Dist(x, z, p.at)));
         foreach (var r in s.roads)
@@ -376,6 +548,7 @@ public sealed class Terrain : IGroundShape
             float d = LineDistance(r.points, x, z, out _, out _);
             Over(w, r.material, 1f - Smooth(r.width * 0.4f, r.width * 0.55f, d));
         }
+        return slope;
     }
 
     private static void Over(Span<float> w, GroundMaterial m, float a)
@@ -400,21 +573,58 @@ public sealed class Terrain : IGroundShape
         new(0.55f, 0.48f, 0.37f), // road
     ];
 
+    private static readonly Vec3[] Strata =
+    [
+        new(0.56f, 0.54f, 0.50f), // pale limestone
+        new(0.34f, 0.33f, 0.33f), // dark shale
+        new(0.58f, 0.46f, 0.34f), // iron-stained
+        new(0.46f, 0.45f, 0.43f),
+        new(0.27f, 0.26f, 0.26f), // a dark seam
+    ];
+
     // Desert soil: warmer and nearer the sand than a valley's dirt, whose broad dark patches on
     // bright sand read from above as cloud shadows.
     private static readonly Vec3 DesertDirt = new(0.66f, 0.50f, 0.32f);
 
-    private static uint Colour(TerrainNoise noise, float x, float z, ReadOnlySpan<float> w, bool desert = false)
+    private static uint Colour(TerrainNoise noise, float x, float z, float h, float slope, float hollow, bool snowy, ReadOnlySpan<float> w, bool desert = false)
     {
         Vec3 c = Vec3.Zero;
         for (int m = 0; m < MaterialCount; m++)
-            c += (desert && m == (int)GroundMaterial.Dirt ? DesertDirt : Palette[m]) * w[m];
+            c += (m == (int)GroundMaterial.Rock ? RockColour(noise, x, z, h, slope, snowy) : desert && m == (int)GroundMaterial.Dirt ? DesertDirt : Palette[m]) * w[m];
+        // Hollows darker, crests a touch lighter: the rock's crevices and a face's foot read in any light.
+        c *= Maths.Clamp(1f - hollow * 0.22f, 0.62f, 1.08f);
         // Large-scale light and dark, and a little grain, so a hillside is not one flat colour.
         float shade = 0.86f + 0.28f * noise.Fractal(x / 55f - 2f, z / 55f + 8f, 3);
         float grain = 0.96f + 0.08f * noise.Hash(x * 0.731f, z * 1.319f);
         c *= shade * grain;
         uint r = (uint)Math.Clamp((int)(c.X * 255f), 0, 255), g = (uint)Math.Clamp((int)(c.Y * 255f), 0, 255), b = (uint)Math.Clamp((int)(c.Z * 255f), 0, 255);
         return r | (g << 8) | (b << 16) | (255u << 24);
+    }
+
+    /// <summary>
+    /// Rock in beds by height (a face reads as layered stone, not one grey), the beds wavering
+    /// across the ground, darker seams and vertical cracks, and snow caught where it is not sheer.
+    /// </summary>
+    private static Vec3 RockColour(TerrainNoise noise, float x, float z, float h, float slope, bool snowy)
+    {
+        float bed = h * 0.55f + (noise.Fractal(x / 40f + 2.1f, z / 40f - 6.3f, 2) - 0.5f) * 5f;
+        int k = (int)MathF.Floor(bed);
+        float t = bed - k;
+        var lower = Strata[(int)((uint)(k * 7919 + 13) % Strata.Length)];
+        var upper = Strata[(int)((uint)((k + 1) * 7919 + 13) % Strata.Length)];
+        Vec3 c = Vec3.Lerp(lower, upper, Smooth(0.75f, 1f, t));
+        // Cracks run down the face: fine noise stretched along the height.
+        float crack = noise.Value(x / 2.3f + z / 3.1f, h / 9f + 40f);
+        c *= 1f - 0.4f * Smooth(0.6f, 0.85f, crack);
+        if (snowy)
+        {
+            // Snow lies on what is less than sheer, in streaks.
+            // Cold rock reads darker against the snow round it.
+            c *= 0.86f;
+            float lie = (1f - Smooth(36f, 48f, slope)) * Smooth(0.45f, 0.65f, noise.Fractal(x / 6f, z / 6f + h / 4f, 2));
+            c = Vec3.Lerp(c, Palette[(int)GroundMaterial.Snow] * 0.95f, lie * 0.8f);
+        }
+        return c;
     }
 
     // ---------------------------------------------------------------- little helpers

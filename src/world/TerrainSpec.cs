@@ -59,11 +59,13 @@ public enum TerrainFeatureKind
     Cliff,
     River,
     Pad,
+    Dune,
+    Dunes,
 }
 
 /// <summary>
-/// One shaping of the ground. Round ones (hill, plateau, pad) sit at a point; long ones (ridge,
-/// valley, cliff, river) run along a line of points.
+/// One shaping of the ground. Round ones (hill, plateau, pad, a field of dunes) sit at a point;
+/// long ones (ridge, valley, cliff, river, dune, a long plateau) run along a line of points.
 /// </summary>
 public sealed class TerrainFeature
 {
@@ -82,6 +84,24 @@ public sealed class TerrainFeature
 
     /// <summary>A pad or plateau takes the ground's own height at its centre instead of a set one.</summary>
     public bool levelHere;
+
+    /// <summary>Flat ledges across a cliff's face, each stepping it back (0, a plain face).</summary>
+    public int ledges;
+
+    /// <summary>Metres a cliff's edge wanders either way of its line, so it is never ruler-straight.</summary>
+    public float rough;
+
+    /// <summary>A dune's steep lee face as a share of its gentle windward side's width.</summary>
+    public float lee = 0.4f;
+
+    /// <summary>Metres between the crests of a field of dunes.</summary>
+    public float spacing = 40f;
+
+    /// <summary>Metres of water standing in a river's bed (0: a dry bed).</summary>
+    public float water;
+
+    /// <summary>The way the wind blows over a field of dunes, in degrees (0 toward +z): their lee faces look this way.</summary>
+    public float wind;
 
     public GroundMaterial? material;
     public int line;

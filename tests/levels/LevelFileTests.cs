@@ -113,6 +113,9 @@ public class LevelFileTests
     [InlineData(Small + "\n[[slope]]\nat = [0, 0]\nsize = [4, 8]\nrise = 0", 19, "slope[1].rise")]
     [InlineData(Small + "\n[[scatter]]\nkind = \"palm\"", 17, "scatter[1].kind")]
     [InlineData(Small + "\n[[prop]]\nkind = \"barrel\"\nat = [3, 3]\ncount = 9", 19, "prop[1].count")]
+    [InlineData(Small + "\n[[prop]]\nkind = \"dam\"\nat = [0, 20]\nsize = [40, 10, 2]\ncrest = 4", 19, "prop[1].size")] // its base narrower than its crest
+    [InlineData(Small + "\n[[prop]]\nkind = \"dam\"\nat = [0, 20]\nsize = [10, 10, 6]\nspillway = 8", 20, "prop[1].spillway")]
+    [InlineData(Small + "\n[[prop]]\nkind = \"poles\"\nat = [0, 20]", 16, "prop[1].points")]
     [InlineData(Small + "\n[[prop]]\nkind = \"tree\"\nat = [3, 3]\nheight = 5\nspecies = \"palm\"", 20, "prop[1].species")]
     [InlineData(Small + "\n[[building]]\nat = [3, 3]\nsize = [4, 4]\nstyle = \"igloo\"", 19, "building[1].style")]
     [InlineData(Small + "\n[[wall]]\nat = [3, 3]\nsize = [4, 1, 1]\nmaterial = \"glass\"", 19, "wall[1].material")]
@@ -616,15 +619,68 @@ public class LevelFileTests
     }
 
     [Fact]
-    public void Level_overview_looks_down_on_the_level_and_again_returns_to_the_player()
+    public void The_dams_water_knows_the_ground_beneath_it_and_keeps_the_file_s_see_through_colour()
     {
-        var host = Play(2);
+        var host = Play(5);
+        var sheets = host.Engine.FindComponents<Ridgeline.World.WaterSurface>(includeInactive: true);
+        // The reservoir from the file, and the river's sheets laid along its bed.
+        Assert.Contains(sheets, w => !w.Object.Name.StartsWith("River Water"));
+        Assert.Contains(sheets, w => w.Object.Name.StartsWith("River Water"));
+        foreach (var w in sheets)
+        {
+            Assert.NotNull(w.ground);
+            // The middle of each sheet is under water, as the mesh's depths will say.
+            var at = w.Pose.Position;
+            Assert.True(at.Y > w.ground!.HeightAt(at.X, at.Z), $"{w.Object.Name}: the ground stands over its middle");
+            if (!w.Object.Name.StartsWith("River Water"))
+                Assert.InRange(w.color.A, 0.8f, 0.9f); // "#...D9" in the file
+            else
+                Assert.True(w.color.A < 1f, $"{w.Object.Name} hides its bed entirely");
+        }
+    }
+
+    [Theory]
+    [InlineData(1)] // armed
+    [InlineData(2)] // unarmed: nothing in hand before or after
+    public void Level_overview_looks_down_on_the_level_without_HUD_or_weapon_and_again_returns_to_the_player(int level)
+    {
+        var host = Play(level);
+        var e = host.Engine;
         CloseBriefing(host);
-        host.Engine.Console.Execute("level overview");
+        bool armed = level == 1;
+        var entries = new List<UiEntry>();
+        var weapon = e.Find("Weapons")!;
+        var renderers = new List<MeshRenderer>();
+        int Drawn(string name)
+        {
+            e.Ui.CollectEntries(entries);
+            return entries.Count(x => x.Object.Name == name);
+        }
+        int InHand()
+        {
+            weapon.GetComponentsInChildren(renderers);
+            return renderers.Count(r => r.IsActiveAndEnabled);
+        }
+        Assert.Equal(1, Drawn("Health"));
+        Assert.Equal(armed, InHand() > 0);
+
+        e.Console.Execute("level overview");
         host.Run(2);
-        Assert.True(Camera.Main(host.Engine)!.Pose.Position.Y > 40f);
-        host.Engine.Console.Execute("level overview");
+        Assert.True(Camera.Main(e)!.Pose.Position.Y > 40f);
+        Assert.Equal(0, Drawn("Health"));
+        Assert.Equal(0, Drawn("MiniMap"));
+        Assert.Equal(0, InHand());
+        // The game can still be paused from up here (by its key: the HUD's button is put away).
+        GameManager.instance!.btn_pause();
+        host.Run(1);
+        Assert.Equal(1, Drawn("pnPause"));
+        Assert.True(e.Ui.ClickButton("Resume"));
         host.Run(2);
-        Assert.True(Camera.Main(host.Engine)!.Pose.Position.Y < 3f);
+
+        e.Console.Execute("level overview");
+        host.Run(2);
+        Assert.True(Camera.Main(e)!.Pose.Position.Y < 3f);
+        Assert.Equal(1, Drawn("Health"));
+        Assert.Equal(armed, InHand() > 0);
     }
 }

@@ -149,6 +149,195 @@ public class TerrainFileTests
         Assert.True(differs);
     }
 
+    // 200 m, no noise, one metre a sample: a shelf with a ramp, a dune, a field of dunes and a cliff in ledges.
+    private const string Landforms = """
+        [terrain]
+        size = 200
+        cell = 1
+        seed = 3
+        relief = 0
+
+        [[terrain.feature]]
+        kind = "plateau"
+        points = [[-70, 0, -90], [-70, 6, -50], [-70, 6, 10]]
+        radius = 4
+        blend = 4
+
+        [[terrain.feature]]
+        kind = "dune"
+        points = [[60, -90], [60, 10]]
+        radius = 24
+        height = 8
+        lee = 0.35
+
+        [[terrain.feature]]
+        kind = "dunes"
+        at = [-50, 60]
+        radius = 40
+        height = 5
+        spacing = 20
+        wind = 90
+
+        [[terrain.feature]]
+        kind = "cliff"
+        points = [[30, 100], [30, 40]]
+        height = 20
+        blend = 24
+        radius = 10
+        ledges = 2
+        """;
+
+    [Fact]
+    public void A_long_plateau_keeps_its_top_at_each_points_height_and_ramps_between()
+    {
+        var g = Read(Landforms).Ground;
+        Assert.Equal(3f, g.HeightAt(-70f, -70f), 1); // halfway up the ramp
+        Assert.Equal(6f, g.HeightAt(-70f, -20f), 2);
+        Assert.Equal(6f, g.HeightAt(-67f, 0f), 2); // within its half-width
+        Assert.Equal(0f, g.HeightAt(-61f, -20f), 2); // past its blend
+    }
+
+    [Fact]
+    public void A_dune_has_a_rounded_crest_a_long_windward_side_and_a_steep_lee()
+    {
+        var g = Read(Landforms).Ground;
+        const float Z = -40f;
+        int crest = 0;
+        float top = 0f;
+        for (int x = 30; x <= 95; x++)
+        {
+            if (g.HeightAt(x, Z) > top)
+                (top, crest) = (g.HeightAt(x, Z), x);
+        }
+        Assert.InRange(top, 8f * 0.6f, 8f * 1.35f);
+        Assert.Equal(0f, g.HeightAt(92f, Z), 2); // past the windward side, to the right of the line
+        Assert.Equal(0f, g.HeightAt(44f, Z), 2); // past the short lee, to its left
+        float lee = 0f, windward = 0f;
+        for (int x = 40; x < crest; x++)
+            lee = MathF.Max(lee, g.HeightAt(x + 1, Z) - g.HeightAt(x, Z));
+        for (int x = crest; x < 92; x++)
+            windward = MathF.Max(windward, g.HeightAt(x, Z) - g.HeightAt(x + 1, Z));
+        Assert.True(lee > 2f * windward, $"lee {lee:0.00} m a metre against windward {windward:0.00}");
+        // Rounded: no kink at the crest.
+        Assert.True(MathF.Abs(g.HeightAt(crest - 1, Z) - g.HeightAt(crest + 1, Z)) < lee, "the crest is a ridge line, not rounded");
+    }
+
+    [Fact]
+    public void A_field_of_dunes_rises_in_crests_along_the_wind_and_stops_at_its_edge()
+    {
+        var g = Read(Landforms).Ground;
+        Assert.Equal(0f, g.HeightAt(-50f + 41f, 60f), 2);
+        Assert.Equal(0f, g.HeightAt(-50f, 60f - 41f), 2);
+        int crests = 0;
+        float highest = 0f;
+        for (int x = -70; x <= -30; x++)
+        {
+            float h = g.HeightAt(x, 60f);
+            highest = MathF.Max(highest, h);
+            if (h > 0.5f && h > g.HeightAt(x - 1, 60f) && h >= g.HeightAt(x + 1, 60f))
+                crests++;
+        }
+        Assert.InRange(crests, 2, 4); // 20 m apart across 40 m
+        Assert.InRange(highest, 1f, 5.01f);
+    }
+
+    [Theory]
+    [InlineData("ledges = 2", 2)]
+    [InlineData("ledges = 0", 0)]
+    public void A_cliff_in_ledges_steps_back_on_flat_shelves_between_its_foot_and_top(string ledges, int expected)
+    {
+        var g = Read(Landforms.Replace("ledges = 2", ledges)).Ground;
+        const float Z = 70f;
+        int shelves = 0;
+        bool onShelf = false;
+        for (float x = 14f; x <= 46f; x += 0.5f)
+        {
+            float h = g.HeightAt(x, Z), next = g.HeightAt(x + 0.5f, Z);
+            Assert.True(next >= h - 0.01f, $"the face falls back at x {x}");
+            bool flat = (next - h) / 0.5f < 0.2f && h > 2f && h < 18f;
+            if (flat && !onShelf)
+                shelves++;
+            onShelf = flat;
+        }
+        Assert.Equal(expected, shelves);
+        Assert.Equal(20f, g.HeightAt(46f, Z), 1);
+    }
+
+    [Fact]
+    public void A_rough_cliff_edge_wanders_along_its_line()
+    {
+        var plain = Read(Landforms.Replace("ledges = 2", "ledges = 0")).Ground;
+        var rough = Read(Landforms.Replace("ledges = 2", "rough = 5")).Ground;
+        float plainLow = float.MaxValue, plainHigh = float.MinValue, low = float.MaxValue, high = float.MinValue;
+        for (float z = 45f; z <= 95f; z += 1f)
+        {
+            plainLow = MathF.Min(plainLow, plain.HeightAt(30f, z));
+            plainHigh = MathF.Max(plainHigh, plain.HeightAt(30f, z));
+            low = MathF.Min(low, rough.HeightAt(30f, z));
+            high = MathF.Max(high, rough.HeightAt(30f, z));
+        }
+        Assert.True(plainHigh - plainLow < 0.05f, $"a plain cliff's middle ranges {plainLow:0.0} to {plainHigh:0.0}");
+        Assert.True(high - low > 3f, $"a rough one's only {low:0.0} to {high:0.0}");
+    }
+
+    // A river bending through flat ground past a pit: water stands in its bed and nowhere else.
+    private const string Wet = """
+        [terrain]
+        size = 200
+        cell = 1
+        seed = 3
+        relief = 0
+
+        [[terrain.feature]]
+        kind = "river"
+        points = [[-60, -90], [-45, -60], [-60, -30], [-50, 0], [-65, 40]]
+        radius = 5
+        height = 1
+        water = 0.5
+
+        [[terrain.feature]]
+        kind = "hill"
+        at = [-40, -30]
+        radius = 5
+        height = -2
+        """;
+
+    [Fact]
+    public void A_rivers_water_fills_its_bed_to_its_depth_and_stands_nowhere_outside_its_banks()
+    {
+        var t = Read(Wet).terrain!;
+        var river = t.Design.features[0];
+        var sheets = t.RiverWater();
+        Assert.NotEmpty(sheets);
+        foreach (var (centre, _, _) in sheets)
+            Assert.Equal(-0.5f, centre.Y, 2);
+        foreach (var (centre, size, yaw) in sheets)
+        {
+            var q = Quat.Euler(0f, yaw, 0f);
+            for (float u = -0.5f; u <= 0.5f; u += 0.05f)
+            {
+                for (float v = -0.5f; v <= 0.5f; v += 0.05f)
+                {
+                    Vec3 p = centre + q * new Vec3(u * size.X, 0f, v * size.Y);
+                    if (t.HeightAt(p.X, p.Z) < centre.Y)
+                        Assert.True(Terrain.LineDistance(river.points, p.X, p.Z, out _, out _, out _) < river.radius, $"water shows at {p.X:0.0}, {p.Z:0.0}, off the river");
+                }
+            }
+        }
+        // The bed is under water all along.
+        for (float along = 0f; along <= 1f; along += 0.02f)
+        {
+            var at = river.points[(int)(along * (river.points.Count - 1))];
+            Assert.Contains(sheets, s => Covers(s, at));
+        }
+
+        static bool Covers((Vec3 Centre, Vec2 Size, float Yaw) s, Vec3 p)
+        {
+            var local = Quat.Euler(0f, -s.Yaw, 0f) * (p - s.Centre);
+            return MathF.Abs(local.X) <= s.Size.X * 0.5f && MathF.Abs(local.Z) <= s.Size.Y * 0.5f;
+        }
+    }
+
     [Theory]
     [InlineData("[terrain]\ncell = 0.1\n", 8, "terrain.cell", "out of range")]
     [InlineData("[terrain]\nsize = 4000\ncell = 1\n", 9, "terrain.cell", "samples a side")]
@@ -161,6 +350,10 @@ public class TerrainFileTests
     [InlineData("[terrain]\n[[terrain.road]]\npoints = [[0, 0]]\n", 9, "terrain.road[1].points", "at least two")]
     [InlineData("[terrain]\n[[terrain.paint]]\nat = [0, 0]\n", 8, "terrain.paint[1].material", "missing field")]
     [InlineData("[terrain]\n[[terrain.paint]]\nmaterial = \"lava\"\nat = [0, 0]\n", 9, "terrain.paint[1].material", "is not one of")]
+    [InlineData("[terrain]\n[[terrain.feature]]\nkind = \"hill\"\nat = [0, 0]\nheight = 4\nledges = 2\n", 12, "terrain.feature[1].ledges", "unknown field")]
+    [InlineData("[terrain]\n[[terrain.feature]]\nkind = \"dunes\"\npoints = [[0, 0], [5, 5]]\nheight = 4\n", 10, "terrain.feature[1].points", "stands at one place")]
+    [InlineData("[terrain]\n[[terrain.feature]]\nkind = \"dune\"\npoints = [[0, 0], [5, 5]]\nheight = 4\nlee = 3\n", 12, "terrain.feature[1].lee", "out of range")]
+    [InlineData("[terrain]\n[[terrain.feature]]\nkind = \"river\"\npoints = [[0, 0], [5, 5]]\nheight = 1\nwater = 2\n", 12, "terrain.feature[1].water", "over the banks")]
     public void A_damaged_terrain_key_is_refused_with_its_file_line_and_key(string terrain, int line, string field, string problem)
     {
         var e = Assert.Throws<LevelFileException>(() => Read(terrain));
