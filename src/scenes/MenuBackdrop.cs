@@ -15,14 +15,22 @@ public static class MenuBackdrop
     public readonly record struct Poster(Vec3 From, Vec3 LookFrom, Vec3 To, Vec3 LookTo, float Seconds);
 
     /// <summary>
-    /// The ridge's west rim at dusk: along the edge of the fall, the valley below on the left, the
-    /// sun and the far ridges over it, the summit crest beyond. The title sits in the sky, the
-    /// buttons over the haze of the valley floor.
+    /// The ridge's west rim at dusk: from the sun over the far ridges round to the rock face falling
+    /// away below the rim, with the peaks beyond. The title sits in the sky, the buttons over the
+    /// haze of the valley floor. Slow enough that the menu's half minute before the demo shows most
+    /// of the way.
     /// </summary>
     public static readonly Poster RidgeRim = new(
-        From: new Vec3(-46f, 4f, -36f), LookFrom: new Vec3(-90f, 0f, 20f),
-        To: new Vec3(-51f, 5f, -16f), LookTo: new Vec3(-85f, -4f, 40f),
-        Seconds: 70f);
+        From: new Vec3(-47f, 4f, -37f), LookFrom: new Vec3(-90f, 0f, 19f),
+        To: new Vec3(-58f, 3f, -26f), LookTo: new Vec3(-64f, -6f, 40f),
+        Seconds: 45f);
+
+    /// <summary>The rim again, looking a little higher: the splash's title stands in the middle of the screen, over the sky.</summary>
+    public static readonly Poster SplashRim = RidgeRim with
+    {
+        LookFrom = RidgeRim.LookFrom + new Vec3(0f, 9f, 0f),
+        LookTo = RidgeRim.LookTo + new Vec3(0f, 9f, 0f),
+    };
 
     /// <summary>Orbits the ground ahead of the level's start, or drifts between a poster's framings.</summary>
     public static void Build(Engine engine, int level, float startAngle = -20f, Poster? poster = null, float posterStart = 0f)
