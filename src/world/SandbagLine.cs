@@ -13,7 +13,7 @@ public static class SandbagLine
 
     // Sides round a bag's cross-section; the ends are closed with a flat, smaller ring.
     private const int Around = 6;
-    private static readonly Color Khaki = new(0.70f, 0.62f, 0.45f);
+    private static readonly Color Khaki = new(0.76f, 0.66f, 0.44f);
 
     public static MeshData Build(Vec3 size, int seed, int courses = 3)
     {
@@ -75,8 +75,8 @@ public static class SandbagLine
         {
             for (int i = 0; i < Around; i++)
             {
-                float a = (i + 0.5f) * MathF.Tau / Around;
-                // A squarish section: the bag sits flat on the one below.
+                float a = i * MathF.Tau / Around;
+                // A squarish section, flat on top and below: the bag sits on the one under it.
                 float s = MathF.Sin(a), c = MathF.Cos(a);
                 float py = MathF.Sign(s) * MathF.Pow(MathF.Abs(s), 0.7f), pz = MathF.Sign(c) * MathF.Pow(MathF.Abs(c), 0.7f);
                 var local = new Vec3(along[k] * halfLen, py * halfH * fill[k], pz * halfD * fill[k]);
