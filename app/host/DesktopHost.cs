@@ -83,6 +83,9 @@ internal sealed class DesktopHost
             var clock = Stopwatch.StartNew();
             long last = clock.ElapsedTicks;
             long frames = 0;
+            // The first full draw after a scene loads uploads its meshes; the log says what that cost.
+            int drawnScene = -1;
+            long drawStart = 0;
             while (!Raylib.WindowShouldClose() && !_session.ShouldStop)
             {
                 long now = clock.ElapsedTicks;
@@ -115,9 +118,16 @@ internal sealed class DesktopHost
                 // still draws everything, for its screenshot.
                 _replay?.BeforeDraw(Engine);
                 if (frames == 1 && !lastFrame)
+                {
                     DrawMenusOnly(ui, console);
+                }
                 else
+                {
+                    // Not on a frame that also saves a picture: reading it back is no part of the load.
+                    drawStart = drawnScene != Engine.SceneLoadCount && !(lastFrame && options.ScreenshotPath != null) ? Stopwatch.GetTimestamp() : 0;
+                    drawnScene = Engine.SceneLoadCount;
                     DrawFrame(scene, view, multisampled, ui, overlay, console);
+                }
                 _replay?.AfterDraw();
                 if (_replay != null && _fonts != null)
                     _replay.DrawBar(_fonts);
@@ -129,6 +139,11 @@ internal sealed class DesktopHost
                     shotTaken = true;
                 }
                 Raylib.EndDrawing();
+                if (drawStart != 0)
+                {
+                    log.Write($"First view of {Engine.SceneName} drawn in {Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds:0} ms (its meshes uploaded and drawn)");
+                    drawStart = 0;
+                }
                 if (frames == 1)
                 {
                     phases.Mark("first frame");

@@ -9,7 +9,7 @@ namespace Ridgeline.Desktop;
 
 /// <summary>
 /// Draws the scene as the main camera sees it: the sky, the batched geometry with the lit
-/// shader (opaque first, then see-through without depth writes), and the debug shapes when
+/// shader (opaque first, then water and what else is see-through without depth writes), and the debug shapes when
 /// the pass is on. It reads the scene and never changes it.
 /// </summary>
 internal sealed unsafe class SceneRenderer : IDisposable
@@ -159,8 +159,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         DrawPass(_dynamic, _batcher.DynamicBatches, transparent: false, stats, 0f);
         SetRim(0f);
         _groups.Draw(viewProjection, transparent: false, _textures, stats);
-        // Water before the ground beneath it, so the ground's hidden pixels are not shaded.
-        _water.Draw(engine, camera, stats);
         DrawOpaque(order[chunks..], stats, fade);
         Rlgl.EnableColorBlend();
         _shadows.Draw(_batcher.BlobShadows, settings, camera.Pose.Position, stats);
@@ -168,6 +166,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (drawSky)
             DrawSky(engine, camera, sky!, width, height, aspect, stats);
         Rlgl.EnableColorBlend();
+        // Water shows the bed and the banks under it, so it comes once they and the sky are drawn.
+        _water.Draw(engine, camera, stats);
         Rlgl.DisableDepthMask();
         DrawPass(_static, _batcher.StaticBatches, transparent: true, stats, FadeDistance(engine, camera));
         SetRim(RimStrength);

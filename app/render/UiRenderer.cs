@@ -137,7 +137,8 @@ internal sealed class UiRenderer
 
     private void DrawLabel(TextLabel t, Rectangle px, float scale)
     {
-        if (string.IsNullOrEmpty(t.text) || t.color.A <= 0f)
+        var shown = t.Shown;
+        if (shown.IsEmpty || t.color.A <= 0f)
             return;
         var font = _fonts.Face(t.bold);
         UseTexture(font.Texture.Id);
@@ -150,16 +151,16 @@ internal sealed class UiRenderer
             for (int i = 0; i < 4; i++)
             {
                 float dx = i % 2 == 0 ? -o : o, dy = i < 2 ? -o : o;
-                _fonts.DrawInRect(font, t.text, new Rectangle(px.X + dx, px.Y + dy, px.Width, px.Height), size, t.alignment, t.wrap, t.lineSpacing, rim);
+                _fonts.DrawInRect(font, shown, new Rectangle(px.X + dx, px.Y + dy, px.Width, px.Height), size, t.alignment, t.wrap, t.lineSpacing, rim);
             }
         }
         else if (t.shadow)
         {
             float off = MathF.Max(1f, size * 0.06f);
             var shadowBox = new Rectangle(px.X + off, px.Y + off, px.Width, px.Height);
-            _fonts.DrawInRect(font, t.text, shadowBox, size, t.alignment, t.wrap, t.lineSpacing, new RlColor(0, 0, 0, (int)(150 * t.color.A)));
+            _fonts.DrawInRect(font, shown, shadowBox, size, t.alignment, t.wrap, t.lineSpacing, new RlColor(0, 0, 0, (int)(150 * t.color.A)));
         }
-        _fonts.DrawInRect(font, t.text, px, size, t.alignment, t.wrap, t.lineSpacing, SceneRenderer.ToRl(t.color));
+        _fonts.DrawInRect(font, shown, px, size, t.alignment, t.wrap, t.lineSpacing, SceneRenderer.ToRl(t.color));
     }
 
     private void DrawSpinner(ActivitySpinner s, Rectangle px, float scale)

@@ -8,9 +8,11 @@ namespace Ridgeline.Desktop;
 
 /// <summary>
 /// Draws the level's water surfaces with a shader of their own: ripples that move, the colour
-/// deepening away from the shore, a bright band along the shore, and the sky's horizon colour
-/// at grazing angles. Opaque, so it costs one pass over its own pixels and no blending; the
-/// surfaces are gathered again only when the scene's objects change.
+/// deepening with the water's depth over the ground, see-through shallows by the banks, a bright
+/// band where the water meets the ground, and the sky's horizon colour at grazing angles.
+/// Blended over what lies under it, so it is drawn after the opaque world, without writing
+/// depth, the farthest sheet first. Each sheet is a mesh of its own; the sheets are gathered
+/// again only when the scene's objects change.
 /// </summary>
 internal sealed unsafe class WaterRenderer : IDisposable
 {
@@ -44,9 +46,14 @@ internal sealed unsafe class WaterRenderer : IDisposable
         uniform vec3 skyColor;
         uniform vec3 fogColor;
         uniform float fogDensity;
+        uniform float opacity;
         out vec4 finalColor;
         void main()
         {
+            // The vertex alpha carries the depth over the ground, -1 m to 3 m.
+            float depth = tint.a * 4.0 - 1.0;
+            if (depth < 0.0)
+                discard; // the bank stands out of the water here
             // Two crossing wave trains bend the normal; cheap enough for a software renderer.
             vec2 p = worldPos.xz;
             float a = sin(dot(p, vec2(0.8, 0.6)) * 1.3 + time * 1.7);
@@ -56,33 +63,49 @@ internal sealed unsafe class WaterRenderer : IDisposable
             float dist = length(toEye);
             vec3 v = toEye / max(dist, 1e-3);
             float shore = min(edge.x, edge.y);
-            // Deeper and darker away from the banks.
-            vec3 water = mix(tint.rgb * 1.35, tint.rgb * 0.7, clamp(shore / 6.0, 0.0, 1.0));
+            // Deeper and darker away from the banks and with the depth.
+            float deep = min(clamp(shore / 6.0, 0.0, 1.0), smoothstep(0.0, 2.5, depth));
+            vec3 water = mix(tint.rgb * 1.3, tint.rgb * 0.7, deep);
             vec3 lit = water * (0.55 + 0.45 * max(dot(n, -sunDir), 0.0));
             // The sky at grazing angles.
-            float fresnel = pow(1.0 - max(dot(n, v), 0.0), 4.0);
-            vec3 col = mix(lit, skyColor, clamp(fresnel * 0.85, 0.0, 0.85));
+            float fresnel = clamp(pow(1.0 - max(dot(n, v), 0.0), 4.0) * 0.85, 0.0, 0.85);
+            vec3 col = mix(lit, skyColor, fresnel * 0.8);
             vec3 h = normalize(v - sunDir);
-            col += sunColor * pow(max(dot(n, h), 0.0), 60.0) * 0.6;
-            // A bright lapping band at the shore.
-            float band = 1.0 - smoothstep(0.0, 0.6 + 0.25 * a, shore);
+            float glint = pow(max(dot(n, h), 0.0), 60.0) * 0.6;
+            col += sunColor * glint;
+            // A bright lapping band where the water meets the ground or the sheet ends.
+            float lap = 0.6 + 0.25 * a;
+            float band = max(1.0 - smoothstep(0.0, lap, shore), 1.0 - smoothstep(0.0, 0.12 * lap, depth));
             col = mix(col, vec3(0.85, 0.88, 0.86), band * 0.7);
+            // The bed shows through the shallows; deep water lets through what its sheet asks,
+            // and less seen low across it.
+            float alpha = mix(0.5, opacity, smoothstep(0.0, 1.2, depth));
+            alpha = clamp(max(alpha, band * 0.8) + fresnel * 0.3 + glint, 0.0, 1.0);
             float visible = exp2(-1.442695 * dist * dist * fogDensity * fogDensity);
-            finalColor = vec4(mix(fogColor, col, visible), 1.0);
+            finalColor = vec4(mix(fogColor, col, visible), alpha);
         }
         """;
 
     private readonly Shader _shader;
     private readonly bool _ok;
-    private readonly int _locTime, _locView, _locSunDir, _locSunColor, _locSky, _locFog, _locFogDensity;
+    private readonly int _locTime, _locView, _locSunDir, _locSunColor, _locSky, _locFog, _locFogDensity, _locOpacity;
     private readonly List<WaterSurface> _found = [];
     private readonly List<WaterSurface> _surfaces = [];
+    private readonly List<Sheet> _sheets = [];
+    private int[] _order = [];
+    private float[] _far = [];
     private readonly DirectionalLight?[] _lights = new DirectionalLight?[DirectionalLight.MaxLights];
     private Material _material;
-    private Mesh _mesh;
-    private bool _loaded;
-    private int _triangles;
     private int _hierarchy = -1;
+
+    /// <summary>One surface's mesh on the GPU, with what sorting it needs.</summary>
+    private struct Sheet
+    {
+        public Mesh Mesh;
+        public int Triangles;
+        public Vec3 Min, Max;
+        public float Opacity;
+    }
 
     public WaterRenderer(DebugLog log)
     {
@@ -102,15 +125,19 @@ internal sealed unsafe class WaterRenderer : IDisposable
         _locSky = Raylib.GetShaderLocation(_shader, "skyColor");
         _locFog = Raylib.GetShaderLocation(_shader, "fogColor");
         _locFogDensity = Raylib.GetShaderLocation(_shader, "fogDensity");
+        _locOpacity = Raylib.GetShaderLocation(_shader, "opacity");
     }
 
-    /// <summary>Draws every water surface in the scene; call inside the 3D view, after the opaque world.</summary>
+    /// <summary>
+    /// Draws every water surface in the scene, blended, without writing depth; call inside the
+    /// 3D view after everything opaque and the sky, with blending on.
+    /// </summary>
     public void Draw(Engine engine, Camera camera, DrawStats stats)
     {
         if (!_ok)
             return;
         Refresh(engine);
-        if (!_loaded || _triangles == 0)
+        if (_sheets.Count == 0)
             return;
         var settings = engine.RenderSettings;
         Array.Clear(_lights);
@@ -119,23 +146,56 @@ internal sealed unsafe class WaterRenderer : IDisposable
         Vec3 dir = sun?.Direction ?? new Vec3(0.3f, -0.8f, 0.4f);
         Color sunColor = sun != null ? sun.color * sun.intensity : new Color(0.8f, 0.8f, 0.8f);
         Color sky = settings.Skybox?.horizonColor ?? settings.EffectiveFogColor;
+        Vec3 eye = camera.Pose.Position;
         Raylib.SetShaderValue(_shader, _locTime, (float)(Raylib.GetTime() % 3600.0), ShaderUniformDataType.Float);
-        Set3(_locView, camera.Pose.Position.X, camera.Pose.Position.Y, camera.Pose.Position.Z);
+        Set3(_locView, eye.X, eye.Y, eye.Z);
         Set3(_locSunDir, dir.X, dir.Y, dir.Z);
         Set3(_locSunColor, sunColor.R, sunColor.G, sunColor.B);
         Set3(_locSky, sky.R, sky.G, sky.B);
         var fog = settings.EffectiveFogColor;
         Set3(_locFog, fog.R, fog.G, fog.B);
         Raylib.SetShaderValue(_shader, _locFogDensity, settings.Fog ? MathF.Max(0f, settings.FogDensity) : 0f, ShaderUniformDataType.Float);
+
+        // Farthest first, by the nearest point of each sheet: one sheet seen through another
+        // (the river under the reservoir's spill) blends in the right order.
+        for (int i = 0; i < _sheets.Count; i++)
+        {
+            var sh = _sheets[i];
+            var near = Vec3.Min(Vec3.Max(eye, sh.Min), sh.Max);
+            _far[i] = (near - eye).SqrMagnitude;
+            _order[i] = i;
+        }
+        for (int i = 1; i < _sheets.Count; i++)
+        {
+            int k = _order[i];
+            int j = i - 1;
+            while (j >= 0 && _far[_order[j]] < _far[k])
+            {
+                _order[j + 1] = _order[j];
+                j--;
+            }
+            _order[j + 1] = k;
+        }
+
         // Seen from either side (the camera can dip under it), so no face is culled.
         Rlgl.DisableBackfaceCulling();
-        var m = _mesh;
-        m.TriangleCount = _triangles;
-        Raylib.DrawMesh(m, _material, Matrix4x4.Identity);
+        Rlgl.DisableDepthMask();
+        float lastOpacity = -1f;
+        for (int i = 0; i < _sheets.Count; i++)
+        {
+            var sh = _sheets[_order[i]];
+            if (sh.Opacity != lastOpacity)
+            {
+                Raylib.SetShaderValue(_shader, _locOpacity, sh.Opacity, ShaderUniformDataType.Float);
+                lastOpacity = sh.Opacity;
+            }
+            Raylib.DrawMesh(sh.Mesh, _material, Matrix4x4.Identity);
+            stats.MeshDraws++;
+            stats.Triangles += sh.Triangles;
+        }
         Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
-        stats.MeshDraws++;
-        stats.Triangles += _triangles;
     }
 
     private void Set3(int loc, float x, float y, float z) =>
@@ -156,53 +216,56 @@ internal sealed unsafe class WaterRenderer : IDisposable
             return;
         _surfaces.Clear();
         _surfaces.AddRange(_found);
-        var sheets = new List<(Vec3, float, Vec2, Color)>(_surfaces.Count);
+        Unload();
         foreach (var s in _surfaces)
-            sheets.Add((s.Pose.Position, s.Pose.EulerAngles.Y, s.size, s.color));
-        Upload(WaterMesh.Build(sheets));
+        {
+            var data = WaterMesh.Build([(s.Pose.Position, s.Pose.EulerAngles.Y, s.size, s.color)], s.ground);
+            // A file's colour without alpha means fully opaque deep water; no alpha at all would hide it.
+            float opacity = float.IsFinite(s.color.A) ? Maths.Clamp(s.color.A, 0.2f, 1f) : 1f;
+            if (Upload(data, opacity) is { } sheet)
+                _sheets.Add(sheet);
+        }
+        _order = new int[_sheets.Count];
+        _far = new float[_sheets.Count];
     }
 
-    private void Upload(MeshData data)
+    private static Sheet? Upload(MeshData data, float opacity)
     {
-        Unload();
-        _triangles = data.TriangleCount;
         if (data.VertexCount == 0 || data.VertexCount > ushort.MaxValue)
-            return;
-        _mesh = new Mesh(data.VertexCount, data.TriangleCount);
-        _mesh.AllocVertices();
-        _mesh.AllocNormals();
-        _mesh.AllocTexCoords();
-        _mesh.AllocColors();
-        _mesh.AllocIndices();
+            return null;
+        var mesh = new Mesh(data.VertexCount, data.TriangleCount);
+        mesh.AllocVertices();
+        mesh.AllocNormals();
+        mesh.AllocTexCoords();
+        mesh.AllocColors();
+        mesh.AllocIndices();
         for (int i = 0; i < data.VertexCount; i++)
         {
             var p = data.Positions[i];
-            _mesh.Vertices[i * 3] = p.X;
-            _mesh.Vertices[i * 3 + 1] = p.Y;
-            _mesh.Vertices[i * 3 + 2] = p.Z;
-            _mesh.Normals[i * 3 + 1] = 1f;
-            _mesh.TexCoords[i * 2] = data.Uvs[i].X;
-            _mesh.TexCoords[i * 2 + 1] = data.Uvs[i].Y;
+            mesh.Vertices[i * 3] = p.X;
+            mesh.Vertices[i * 3 + 1] = p.Y;
+            mesh.Vertices[i * 3 + 2] = p.Z;
+            mesh.Normals[i * 3 + 1] = 1f;
+            mesh.TexCoords[i * 2] = data.Uvs[i].X;
+            mesh.TexCoords[i * 2 + 1] = data.Uvs[i].Y;
             uint c = data.Colors![i];
-            _mesh.Colors[i * 4] = (byte)c;
-            _mesh.Colors[i * 4 + 1] = (byte)(c >> 8);
-            _mesh.Colors[i * 4 + 2] = (byte)(c >> 16);
-            _mesh.Colors[i * 4 + 3] = (byte)(c >> 24);
+            mesh.Colors[i * 4] = (byte)c;
+            mesh.Colors[i * 4 + 1] = (byte)(c >> 8);
+            mesh.Colors[i * 4 + 2] = (byte)(c >> 16);
+            mesh.Colors[i * 4 + 3] = (byte)(c >> 24);
         }
         for (int i = 0; i < data.Indices.Length; i++)
-            _mesh.Indices[i] = (ushort)data.Indices[i];
-        fixed (Mesh* p = &_mesh)
-            Raylib.UploadMesh(p, false);
-        _loaded = true;
+            mesh.Indices[i] = (ushort)data.Indices[i];
+        Raylib.UploadMesh(&mesh, false);
+        var (min, max) = data.Bounds();
+        return new Sheet { Mesh = mesh, Triangles = data.TriangleCount, Min = min, Max = max, Opacity = opacity };
     }
 
     private void Unload()
     {
-        if (!_loaded)
-            return;
-        Raylib.UnloadMesh(_mesh);
-        _mesh = default;
-        _loaded = false;
+        foreach (var sh in _sheets)
+            Raylib.UnloadMesh(sh.Mesh);
+        _sheets.Clear();
     }
 
     public void Dispose()

@@ -17,4 +17,12 @@ internal static class LevelHost
         GameScenes.Register(host.Engine);
         return host;
     }
+
+    /// <summary>A cache folder of the benchmarks' own for the level, kept between their processes.</summary>
+    public static string CacheFolder(int level)
+    {
+        string folder = Path.Combine(Path.GetTempPath(), $"ridgeline-bench-{Environment.UserName}", $"level{level}");
+        Directory.CreateDirectory(folder);
+        return folder;
+    }
 }

@@ -7,8 +7,9 @@ namespace Ridgeline.Bench;
 
 /// <summary>
 /// A level from its file to its first frame: reading and checking the file, building the
-/// layout, baking its navigation mesh, and one frame with everything awake. Also the file
-/// alone, to see what the format itself costs.
+/// layout, baking its navigation mesh, and one frame with everything awake, with and without
+/// the cache of the level's shaped ground and light. Also the file alone, to see what the
+/// format itself costs.
 /// </summary>
 [MemoryDiagnoser]
 public class LevelLoadBench
@@ -18,10 +19,19 @@ public class LevelLoadBench
 
     private HeadlessHost _host = null!;
 
+    /// <summary>With the shaped ground and the baked light taken from a cache made in the setup.</summary>
+    [Params(false, true)]
+    public bool Cached;
+
     [GlobalSetup]
     public void Setup()
     {
         _host = LevelHost.For(Level);
+        if (Cached)
+        {
+            _host.Engine.CacheFolder = LevelHost.CacheFolder(Level);
+            FileToFirstFrame();
+        }
     }
 
     [Benchmark]

@@ -1,6 +1,7 @@
 using Ridgeline.Core;
 using Ridgeline.Flow;
 using Ridgeline.Gameplay;
+using Ridgeline.Kit;
 using Ridgeline.Packages;
 using Ridgeline.Scenes;
 
@@ -103,12 +104,24 @@ public sealed class AttractDemo : EngineModule, IInputSource
         if (!Playing || _leaving || name != GamePlayScene.Name)
             return;
         // Whoever walks past should know it is a demo and how to take over.
-        var canvas = UiFactory.CreateCanvas(Engine).Object;
-        var label = UiFactory.CreateLabel(canvas, "Demo", "DEMO  \u00b7  press any key", 30f, TextAlignment.MiddleCenter,
+        ShowCaption(Engine);
+    }
+
+    /// <summary>
+    /// The demo's caption, over the HUD and the result panel alike, on a canvas of its own that
+    /// the HUD's layout sizes as its own and gives a place, moving the countdown and the
+    /// objective line down for it.
+    /// </summary>
+    public static TextLabel ShowCaption(Engine engine)
+    {
+        var canvas = UiFactory.CreateCanvas(engine);
+        var label = UiFactory.CreateLabel(canvas.Object, "Demo", "DEMO  \u00b7  press any key", 30f, TextAlignment.MiddleCenter,
             new Vec2(0.5f, 1f), new Vec2(0f, -36f), new Vec2(560f, 44f));
         label.bold = true;
         label.outline = true;
         label.color = Caption;
+        engine.FindComponent<HudLayout>()?.Assign(HudSlot.Demo, label.Object.GetComponent<RectTransform>());
+        return label;
     }
 
     protected override void SceneBuilding(string name)

@@ -29,7 +29,9 @@ public sealed class GuidanceKeys : Component
     /// <summary>The mini-map the radar key enlarges: its frame, and the map inside it.</summary>
     public RectTransform? miniMap;
     public MiniMap? map;
-    public float bigMapSize = 340f;
+    public float bigMapSize = HudLayout.BigMapSize;
+    /// <summary>The HUD's layout, which sizes the map where it has one, clear of the rest of the HUD.</summary>
+    public HudLayout? layout;
     public Tutorial? tutorial;
     /// <summary>The tutorial messages' text labels, in step order.</summary>
     public TextLabel[] messageTexts = [];
@@ -237,6 +239,11 @@ public sealed class GuidanceKeys : Component
     /// <summary>Switches the mini-map between its corner size and a larger one that shows more ground.</summary>
     private void ToggleMap()
     {
+        if (layout is { IsDestroyed: false })
+        {
+            layout.mapEnlarged = !layout.mapEnlarged;
+            return;
+        }
         if (_smallMapSize.X <= 0f)
         {
             _smallMapSize = miniMap!.sizeDelta;

@@ -1,4 +1,5 @@
 using Ridgeline.Core;
+using Ridgeline.Packages;
 
 namespace Ridgeline.Kit;
 
@@ -23,6 +24,10 @@ public enum HudSlot
     Subtitles,
     Health,
     Ammo,
+    /// <summary>In the ammunition's place when a level takes the weapon away.</summary>
+    Unarmed,
+    /// <summary>The attract demo's caption, over the countdown and objective line, which move down for it.</summary>
+    Demo,
 }
 
 /// <summary>
@@ -40,10 +45,22 @@ public sealed class HudLayout : Component
     public const float Margin = 16f, Gap = 8f;
 
     /// <summary>
-    /// The mini-map's size in its corner, and enlarged; the enlarged map is the player's own
-    /// choice for a moment and may cover the briefing or the objective line until closed.
+    /// The mini-map's size in its corner, and enlarged. The enlarged map gives way to the
+    /// briefing and the objective spelled out, which use that corner, and comes back after.
     /// </summary>
     public const float MapSize = 200f, BigMapSize = 320f;
+
+    /// <summary>The map in the corner, which the layout sizes (its picture and the ground it shows with it).</summary>
+    public MiniMap? map;
+
+    /// <summary>The player asked for the larger map; it shows when nothing needs its room.</summary>
+    public bool mapEnlarged;
+
+    /// <summary>Whether the map is shown enlarged now.</summary>
+    public bool MapShownEnlarged => _mapBig;
+
+    private bool _mapBig, _demoShown;
+    private float _mapView;
 
     private static readonly int SlotCount = Enum.GetValues<HudSlot>().Length;
     private readonly RectTransform?[] _pieces = new RectTransform?[SlotCount];
@@ -136,8 +153,15 @@ public sealed class HudLayout : Component
                     o.SetActive(false);
             }
         }
-        Apply();
+        bool big = mapEnlarged && !covered && !Shows(HudSlot.MissionLine);
+        bool demo = Shows(HudSlot.Demo);
+        bool changed = big != _mapBig || demo != _demoShown;
+        _mapBig = big;
+        _demoShown = demo;
+        Apply(changed);
     }
+
+    private bool Shows(HudSlot slot) => _pieces[(int)slot] is { IsDestroyed: false } p && p.Object.ActiveInHierarchy;
 
     /// <summary>Lays out now if the canvas changed since the last time.</summary>
     public void Apply(bool force = false)
@@ -154,13 +178,37 @@ public sealed class HudLayout : Component
         if (!force && size == _laidOutFor)
             return;
         _laidOutFor = size;
-        Compute(size, _rects);
+        // A piece on a canvas of its own (the demo's caption, over the result panel too) is
+        // sized as the HUD is, so the two share one layout.
+        for (int i = 0; i < SlotCount; i++)
+        {
+            if (_canvas != null && _pieces[i] is { IsDestroyed: false } piece && piece.GetComponentInParent<Canvas>() is { } other && other != _canvas)
+            {
+                other.referenceResolution = _canvas.referenceResolution;
+                other.minimumSize = _canvas.minimumSize;
+                other.uiScale = _canvas.uiScale;
+            }
+        }
+        Compute(size, _rects, _mapBig, _demoShown);
         for (int i = 0; i < SlotCount; i++)
         {
             var rt = _pieces[i];
             if (rt == null || rt.IsDestroyed)
                 continue;
-            Place(rt, _rects[i], size, (HudSlot)i);
+            Place(rt, _rects[i], size);
+        }
+        if (map is { IsDestroyed: false })
+        {
+            // The picture fills the frame, and a larger frame shows more ground round the player.
+            var frame = _rects[(int)HudSlot.MiniMap].Size;
+            if (map.mapRoot != null)
+                map.mapRoot.sizeDelta = frame;
+            if (map.mapCamera != null)
+            {
+                if (_mapView <= 0f)
+                    _mapView = map.mapCamera.viewSize;
+                map.mapCamera.viewSize = _mapView * frame.X / MapSize;
+            }
         }
         if (subtitles != null)
         {
@@ -174,7 +222,7 @@ public sealed class HudLayout : Component
             briefingText.fontSize = _rects[(int)HudSlot.Briefing].Height >= 300f ? 22f : 18f;
     }
 
-    private static void Place(RectTransform rt, Rect r, Vec2 canvas, HudSlot slot)
+    private static void Place(RectTransform rt, Rect r, Vec2 canvas)
     {
         // Pinned to the canvas's nearest corner or edge, so a piece that grows (the mini-map
         // enlarged) grows into the screen, not off it.
@@ -184,13 +232,14 @@ public sealed class HudLayout : Component
         rt.anchorMin = rt.anchorMax = a;
         rt.pivot = a;
         rt.anchoredPosition = new Vec2(r.X + r.Width * ax - canvas.X * ax, r.Y + r.Height * ay - canvas.Y * ay);
-        if (slot == HudSlot.MiniMap && rt.sizeDelta.X > MapSize + 1f)
-            return; // enlarged by the player: keeps its size
         rt.sizeDelta = r.Size;
     }
 
-    /// <summary>Every slot's rectangle for a canvas of this size, in canvas units (y up from the bottom left).</summary>
-    public static void Compute(Vec2 canvas, Rect[] into)
+    /// <summary>
+    /// Every slot's rectangle for a canvas of this size, in canvas units (y up from the bottom
+    /// left): with the map enlarged or not, and with the demo's caption or not.
+    /// </summary>
+    public static void Compute(Vec2 canvas, Rect[] into, bool mapEnlarged = false, bool demo = false)
     {
         ArgumentNullException.ThrowIfNull(into);
         float w = canvas.X, h = canvas.Y, m = Margin, g = Gap;
@@ -206,22 +255,27 @@ public sealed class HudLayout : Component
         float leftRight = m + 320f, leftBottom = m + 188f;
 
         // The mini-map in the top right corner.
-        into[(int)HudSlot.MiniMap] = Top(w - m - MapSize, m, MapSize, MapSize);
+        float mapSize = mapEnlarged ? BigMapSize : MapSize;
+        into[(int)HudSlot.MiniMap] = Top(w - m - mapSize, m, mapSize, mapSize);
 
-        // The middle of the top: the countdown (or the charge's), then the objective line,
-        // clear of the left column and of the enlarged map alike.
+        // The middle of the top: the demo's caption when it plays, the countdown (or the
+        // charge's), then the objective line, clear of the left column and of the enlarged map alike.
         float half = MathF.Min(w * 0.5f - leftRight - g, w * 0.5f - m - BigMapSize - g);
         float cx = w * 0.5f;
-        into[(int)HudSlot.Timer] = Top(cx - 75f, m, 150f, 56f);
+        float demoWidth = MathF.Min(560f, half * 2f);
+        into[(int)HudSlot.Demo] = Top(cx - demoWidth * 0.5f, m, demoWidth, 44f);
+        float top = demo ? m + 44f + g : m;
+        into[(int)HudSlot.Timer] = Top(cx - 75f, top, 150f, 56f);
         float bombWidth = MathF.Min(460f, half * 2f);
-        into[(int)HudSlot.BombCountdown] = Top(cx - bombWidth * 0.5f, m + 6f, bombWidth, 44f);
+        into[(int)HudSlot.BombCountdown] = Top(cx - bombWidth * 0.5f, top + 6f, bombWidth, 44f);
         float objectiveWidth = MathF.Min(460f, half * 2f);
-        into[(int)HudSlot.Objective] = Top(cx - objectiveWidth * 0.5f, m + 56f + g, objectiveWidth, 32f);
-        float topBand = MathF.Max(m + 56f + g + 32f, m + MapSize);
+        into[(int)HudSlot.Objective] = Top(cx - objectiveWidth * 0.5f, top + 56f + g, objectiveWidth, 32f);
+        float topBand = MathF.Max(top + 56f + g + 32f, m + MapSize);
 
         // Along the bottom: health, ammunition, and the subtitles low between them.
         into[(int)HudSlot.Health] = Top(m, h - m - 84f, 280f, 84f);
         into[(int)HudSlot.Ammo] = Top(w - m - 260f, h - m - 84f, 260f, 84f);
+        into[(int)HudSlot.Unarmed] = Top(w - m - 260f, h - m - 44f, 260f, 44f);
         float subLeft = m + 280f + g, subRight = w - m - 260f - g;
         float subWidth = MathF.Min(1000f, subRight - subLeft);
         float subHeight = 150f;

@@ -33,6 +33,7 @@ public sealed class KitHud : Component
     public Color crosshairColor = new(1f, 1f, 1f, 0.85f);
     private TextLabel? _ammo;
     private SceneObject? _ammoBox;
+    private SceneObject? _unarmed;
     private TextLabel? _weapon;
     private TextLabel? _health;
     private RectTransform? _healthBar;
@@ -41,7 +42,9 @@ public sealed class KitHud : Component
     private Panel? _putBack;
     private TextLabel? _status;
     private float _gap = 10f;
-    private string _ammoText = "";
+    // The count changes with every shot: written in place, so firing builds no strings.
+    private readonly char[] _ammoChars = new char[32];
+    private readonly char[] _hpChars = new char[32];
     private int _shownAmmo = int.MinValue, _shownReserve = int.MinValue, _shownGrenades = int.MinValue;
     private int _shownHp = int.MinValue;
     private string? _shownWeapon;
@@ -150,6 +153,16 @@ public sealed class KitHud : Component
         _ammo = UiFactory.CreateLabel(ammoBox.Object, "Count", "", 34f, TextAlignment.LowerRight, new Vec2(1f, 0f), new Vec2(-12f, 6f), new Vec2(236f, 42f));
         _ammo.Object.GetComponent<RectTransform>()!.pivot = new Vec2(1f, 0f);
         _ammo.bold = true;
+
+        // Without it a player (or a picture) could take the empty hands for a fault.
+        var unarmed = UiFactory.CreatePanel(root, "Unarmed", new Vec2(1f, 0f), new Vec2(-24f, 24f), new Vec2(260f, 44f), new Color(0f, 0f, 0f, 0.35f), 8f);
+        unarmed.raycastTarget = false;
+        unarmed.Object.GetComponent<RectTransform>()!.pivot = new Vec2(1f, 0f);
+        var unarmedText = UiFactory.CreateLabel(unarmed.Object, "Caption", "UNARMED", 22f, TextAlignment.MiddleCenter, new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(236f, 36f));
+        unarmedText.bold = true;
+        unarmedText.color = new Color(1f, 0.92f, 0.85f);
+        _unarmed = unarmed.Object;
+        _unarmed.SetActive(false);
 
         var hpBox = UiFactory.CreatePanel(root, "Health", new Vec2(0f, 0f), new Vec2(24f, 24f), new Vec2(280f, 84f), new Color(0f, 0f, 0f, 0.35f), 8f);
         hpBox.raycastTarget = false;
@@ -282,21 +295,26 @@ public sealed class KitHud : Component
         bool armed = player?.input is not { fire.Withdrawn: true };
         if (_ammoBox != null && _ammoBox.ActiveSelf != armed)
             _ammoBox.SetActive(armed);
+        if (_unarmed != null && _unarmed.ActiveSelf == armed)
+            _unarmed.SetActive(!armed);
         if (handler != null && _ammo != null && _weapon != null && armed)
         {
             int grenades = inventory!.grenades;
             // The grenade count goes by the grenade key's name, as bound.
             string grenadeKey = player?.input?.grenade.KeyName ?? "";
-            if (handler.ammo != _shownAmmo || handler.reserveAmmo != _shownReserve || grenades != _shownGrenades || handler.weaponName != _shownWeapon
-                || grenadeKey != _shownGrenadeKey)
+            bool otherWeapon = handler.weaponName != _shownWeapon;
+            if (handler.ammo != _shownAmmo || handler.reserveAmmo != _shownReserve || otherWeapon)
             {
-                _shownGrenadeKey = grenadeKey;
                 _shownAmmo = handler.ammo;
                 _shownReserve = handler.reserveAmmo;
+                WriteAmmo(handler);
+            }
+            // Rarely changes (a grenade thrown, a weapon drawn): a string is fine here.
+            if (otherWeapon || grenades != _shownGrenades || grenadeKey != _shownGrenadeKey)
+            {
+                _shownGrenadeKey = grenadeKey;
                 _shownGrenades = grenades;
                 _shownWeapon = handler.weaponName;
-                _ammoText = handler.meleeOnly ? "—" : $"{handler.ammo} / {handler.reserveAmmo}";
-                _ammo.text = _ammoText;
                 _weapon.text = $"{handler.weaponName}   {(grenadeKey.Length > 0 ? grenadeKey : "Grenades")} ×{grenades}";
             }
             _ammo.color = handler.reloading ? new Color(1f, 0.8f, 0.3f) : handler.ammo == 0 && !handler.meleeOnly ? new Color(1f, 0.3f, 0.3f) : Color.White;
@@ -309,7 +327,12 @@ public sealed class KitHud : Component
             if (key != _shownHp)
             {
                 _shownHp = key;
-                _health.text = player.invulnerable ? $"HP {hp}  GOD" : $"HP {hp}";
+                int n = Append(_hpChars, 0, "HP ");
+                n = Append(_hpChars, n, hp);
+                if (player.invulnerable)
+                    n = Append(_hpChars, n, "  GOD");
+                _health.chars = _hpChars;
+                _health.charCount = n;
             }
             float f = player.maxHitPoints > 0f ? Maths.Clamp01(player.hitPoints / player.maxHitPoints) : 0f;
             _healthBar.sizeDelta = new Vec2(256f * f, 16f);
@@ -319,6 +342,31 @@ public sealed class KitHud : Component
                 _status.text = status;
         }
     }
+
+    private void WriteAmmo(WeaponHandler handler)
+    {
+        int n;
+        if (handler.meleeOnly)
+            n = Append(_ammoChars, 0, "—");
+        else
+        {
+            n = Append(_ammoChars, 0, handler.ammo);
+            n = Append(_ammoChars, n, " / ");
+            n = Append(_ammoChars, n, handler.reserveAmmo);
+        }
+        _ammo!.chars = _ammoChars;
+        _ammo.charCount = n;
+    }
+
+    private static int Append(char[] into, int at, ReadOnlySpan<char> text)
+    {
+        int n = Math.Min(text.Length, into.Length - at);
+        text[..n].CopyTo(into.AsSpan(at));
+        return at + n;
+    }
+
+    private static int Append(char[] into, int at, int value) =>
+        value.TryFormat(into.AsSpan(at), out int written, default, System.Globalization.CultureInfo.InvariantCulture) ? at + written : at;
 
     private void UpdateDamageMarkers(float now)
     {

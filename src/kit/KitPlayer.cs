@@ -221,9 +221,11 @@ public sealed class KitPlayer
         k.Hud.layout = layout;
         k.Layout = layout;
         layout.subtitles = k.Subtitles;
+        layout.map = k.MiniMap;
         layout.Assign(HudSlot.MiniMap, mapRt);
         layout.Assign(HudSlot.Subtitles, k.Subtitles.Object.GetComponent<RectTransform>());
         layout.Assign(HudSlot.Ammo, "Ammo");
+        layout.Assign(HudSlot.Unarmed, "Unarmed");
         layout.Assign(HudSlot.Health, "Health");
         layout.Assign(HudSlot.Status, "Status");
     }

@@ -47,6 +47,9 @@ public sealed class WeaponInventory : Component
     private readonly List<MeshRenderer> _renderers = [];
     private IViewRig? _rig;
     private bool _shown = true;
+
+    /// <summary>Keeps the weapon in hand out of the picture whatever else holds (a view from above has no hands).</summary>
+    public bool viewModelHidden;
     private float _offhandEnd;
     private bool _readStartingWeapon;
 
@@ -194,7 +197,7 @@ public sealed class WeaponInventory : Component
     /// </summary>
     protected override void OnLateUpdate()
     {
-        bool show = _rig is not { thirdPersonActive: true } && input is not { fire.Withdrawn: true };
+        bool show = _rig is not { thirdPersonActive: true } && input is not { fire.Withdrawn: true } && !viewModelHidden;
         if (show == _shown)
             return;
         _shown = show;

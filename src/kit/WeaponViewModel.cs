@@ -58,6 +58,26 @@ public sealed class WeaponViewModel : Component
     /// <summary>0..1 blend of the sprint pose, public so tests and the HUD can read it.</summary>
     public float sprintWeight;
 
+    /// <summary>What a wall ahead is looked for on: the same as the camera keeps clear of.</summary>
+    public int wallMask = (1 << KitLayers.World) | (1 << KitLayers.Props);
+    /// <summary>Metres the weapon is drawn back toward the eye now, from a wall right in front of it.</summary>
+    public float wallPull;
+    /// <summary>How far ahead of the eye the weapon's end reaches at rest; measured on the first frame shown.</summary>
+    public float wallReach;
+
+    /// <summary>The nearest a wall can be before the weapon is drawn in all the way, in metres from the eye.</summary>
+    public const float WallClosest = 0.2f;
+    /// <summary>
+    /// How far the muzzle dips (and turns in) when drawn in all the way, in degrees; the dip
+    /// does part of the work, so the weapon stays in sight, held low, rather than sliding away.
+    /// </summary>
+    public const float WallPitch = 50f;
+    /// <summary>The part of the pull-back taken by moving the weapon straight back.</summary>
+    public const float WallRetreat = 0.6f;
+    private const float WallProbeRadius = 0.08f;
+    private float _wallDistance = float.PositiveInfinity;
+    private Vec3 _restEnd;
+
     private Vec3 _magRest, _boltRest, _pumpRest, _handRest, _shellRest;
     private Quat _boltRestRot, _cylRestRot, _handRestRot;
     private Vec3 _cylRest;
@@ -107,6 +127,7 @@ public sealed class WeaponViewModel : Component
         float now = Time.Now;
         float dt = Time.DeltaTime;
         var inv = h.inventory;
+        var view = inv?.viewPose;
         var motor = inv?.playerState?.motor;
         bool aiming = inv?.playerState?.zoomed == true;
 
@@ -131,9 +152,27 @@ public sealed class WeaponViewModel : Component
 
         float swing = h.meleeSwingDelay > 0f && h.meleeTime > 0f ? MathF.Sin((1f - h.meleeSwingDelay / h.meleeTime) * MathF.PI) : 0f;
 
+        // Against a wall the weapon comes back and dips, rather than poking through it.
+        wallPull = Maths.MoveTowards(wallPull, WallTarget(view), dt * 3f);
+        float wl = wallReach > WallClosest ? Smooth(wallPull / (wallReach - WallClosest)) : 0f;
+
         // The reload brings the weapon up and in, turned to show the magazine well and the off hand at work.
-        model.LocalPosition = new Vec3(-0.06f * s - 0.09f * tilt - 0.12f * swing, -0.05f * s + 0.015f * k + 0.08f * tilt, -0.05f * k * 0.8f - 0.03f * s - 0.04f * tilt + 0.18f * swing);
-        model.LocalRotation = Quat.Euler(22f * s - 6f * k - 14f * tilt + 30f * swing, -38f * s - 22f * tilt + (h.meleeOnly ? -40f * swing : 0f), 12f * s - 35f * tilt - 20f * swing);
+        model.LocalPosition = new Vec3(-0.06f * s - 0.09f * tilt - 0.12f * swing, -0.05f * s + 0.015f * k + 0.08f * tilt - 0.05f * wl,
+            -0.05f * k * 0.8f - 0.03f * s - 0.04f * tilt + 0.18f * swing - WallRetreat * wallPull);
+        model.LocalRotation = Quat.Euler(22f * s - 6f * k - 14f * tilt + 30f * swing + WallPitch * wl, -38f * s - 22f * tilt - 20f * wl + (h.meleeOnly ? -40f * swing : 0f), 12f * s - 35f * tilt - 20f * swing);
+        if (_wallDistance < wallReach && view != null && muzzle != null)
+        {
+            // Whatever the easing has not caught up with yet, straight back: never through the wall.
+            float over = Vec3.Dot(muzzle.Position - view.Position, view.Forward) - (_wallDistance - 0.03f);
+            if (over > 0f)
+                model.LocalPosition -= new Vec3(0f, 0f, over);
+        }
+        if (wallReach <= 0f && view is { } eye && wallPull == 0f && s == 0f && k == 0f && tilt == 0f && swing == 0f)
+        {
+            // At rest: how far ahead the weapon's end stands is what a wall must stay beyond.
+            _restEnd = eye.InverseTransformPoint(muzzle?.Position ?? model.Position);
+            wallReach = MathF.Max(WallClosest + 0.1f, _restEnd.Z + 0.05f);
+        }
 
         AnimateReload(h, r);
 
@@ -147,6 +186,49 @@ public sealed class WeaponViewModel : Component
             foreach (var mr in _renderers)
                 mr.Enabled = !hide;
         }
+    }
+
+    // How far in the weapon should be for what stands just ahead of the eye: looked for
+    // straight ahead and along the weapon to its end, which catches a low wall or a corner
+    // the weapon meets before the eye does.
+    private float WallTarget(Pose? view)
+    {
+        _wallDistance = float.PositiveInfinity;
+        if (view == null || wallReach <= 0f)
+            return 0f;
+        Probe(view.Position, view.Forward, wallReach, 1f);
+        var along = view.TransformDirection(_restEnd);
+        float length = along.Magnitude;
+        if (length > 1e-3f)
+        {
+            var dir = along / length;
+            float ahead = Vec3.Dot(dir, view.Forward);
+            if (ahead > 0.2f)
+                Probe(view.Position, dir, wallReach / ahead, ahead);
+        }
+        if (float.IsPositiveInfinity(_wallDistance))
+            return 0f;
+        _wallDistance = MathF.Max(WallClosest, _wallDistance);
+        return WallPull(_wallDistance, wallReach);
+    }
+
+    // Keeps the nearest hit's depth ahead of the eye.
+    private void Probe(Vec3 from, Vec3 dir, float length, float ahead)
+    {
+        if (Engine.Physics.SphereCast(from, WallProbeRadius, dir, out RayHit hit, length, wallMask))
+            _wallDistance = MathF.Min(_wallDistance, (hit.Distance + WallProbeRadius) * ahead);
+    }
+
+    /// <summary>
+    /// Metres to draw the weapon back so its end, <paramref name="reach"/> ahead of the eye at
+    /// rest, stays short of something <paramref name="distance"/> ahead: none when it is beyond
+    /// reach, at most as far as a wall at <see cref="WallClosest"/> asks.
+    /// </summary>
+    public static float WallPull(float distance, float reach)
+    {
+        if (!float.IsFinite(distance) || !float.IsFinite(reach) || reach <= WallClosest)
+            return 0f;
+        return Math.Clamp(reach - distance, 0f, reach - WallClosest);
     }
 
     private void OnShot(float now, bool aiming)

@@ -25,12 +25,13 @@ public static class LevelFiles
     public static string PathOf(int level) => Path.Combine(Directory ?? Path.Combine(AssetPaths.Root, Folder), $"level{level}.toml");
 
     /// <summary>Reads and checks level N's file; how long that took goes to the log.</summary>
-    public static LevelData Load(int level, DebugLog? log = null)
+    /// <param name="terrainSource">Where its terrain comes from (a cache); null shapes it afresh.</param>
+    public static LevelData Load(int level, DebugLog? log = null, World.ITerrainSource? terrainSource = null)
     {
         string name = NameOf(level);
         long t0 = Stopwatch.GetTimestamp();
         string text = ReadText(PathOf(level), name);
-        var data = LevelReader.Read(text, name);
+        var data = LevelReader.Read(text, name, terrainSource);
         log?.Write($"Level file {name} read in {Stopwatch.GetElapsedTime(t0).TotalMilliseconds:0.0} ms");
         return data;
     }

@@ -11,7 +11,8 @@ public static class LevelReader
     private const float Far = 1000f;
     private const float Big = 500f;
 
-    public static LevelData Read(string text, string file)
+    /// <param name="terrainSource">Where the terrain comes from; null shapes it here and now.</param>
+    public static LevelData Read(string text, string file, ITerrainSource? terrainSource = null)
     {
         var root = LevelTable.Parse(text, file);
         var d = new LevelData { File = file, Text = text };
@@ -37,7 +38,8 @@ public static class LevelReader
         }
         if (root.Table("terrain") is { } terrain)
         {
-            d.terrain = new World.Terrain(TerrainReader.Read(terrain));
+            var design = TerrainReader.Read(terrain);
+            d.terrain = terrainSource != null ? terrainSource.Make(design, text, file) : new World.Terrain(design);
             // From here on an [x, z] place stands on the terrain.
             root.StandOn(d.terrain);
         }

@@ -19,10 +19,13 @@ public static class GamePlayScene
     {
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
         int stored = Math.Clamp(Preferences.Instance.Level, 1, LevelSelectionScreen.LevelCount);
+        LoadWarmUp.Start(stored);
+        var stages = engine.LoadStages = new LoadStages();
         LevelData data;
         try
         {
-            data = LevelFiles.Load(stored, engine.Log);
+            data = LevelFiles.Load(stored, engine.Log, LevelCache(engine));
+            stages.Add("file", System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds - stages.Sum());
         }
         catch (LevelFileException e)
         {
@@ -42,6 +45,7 @@ public static class GamePlayScene
         // A grenade shakes the view near it, as the charge does (less with reduced shake).
         ExplosionEffects.For(engine).Exploded += (at, reach) => CameraShake.Near(engine, at, reach * 3f, 0.25f, 0.7f);
         var hud = MissionHud.Build(engine, kit, data.medals);
+        stages.Add("player", System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds - stages.Sum());
 
         // The level manager activates entry level - 1; only the stored level is built, the
         // others stay empty until they are played.
@@ -93,8 +97,13 @@ public static class GamePlayScene
         engine.CreateObject("Play Panels").AddComponent<PlayPanels>().gameManager = gm;
         engine.Log.Write($"Level {stored} ({data.name}) built in {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:0.0} ms: "
             + $"{data.EnemyCount} enemies, {data.soldiers.Count - data.EnemyCount} allies, {data.spawners.Count} spawn sources");
+        stages.Add("the scene's other parts", System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds - stages.Sum());
         engine.CreateObject("Load Timer").AddComponent<LoadTimer>().started = started;
     }
+
+    /// <summary>The shaped ground of earlier loads, kept in the run's cache folder; with none, shaped every time.</summary>
+    public static World.TerrainCache LevelCache(Engine engine) =>
+        new(engine.CacheFolder is string folder ? Path.Combine(folder, "level-cache") : null, engine.Log, engine.LoadStages);
 
     /// <summary>A level file that cannot be played: say why, and go back to the level selection.</summary>
     private static void Refuse(Engine engine, string problem)

@@ -26,7 +26,8 @@ public static class LevelBuilder
         k.Ai = ai;
 
         Scenery(k, d);
-        k.Player.MiniMap.picture = MapPicture(k, d);
+        using (k.E.LoadStages.Time("map picture"))
+            k.Player.MiniMap.picture = MapPicture(k, d);
         k.Player.MiniMap.pictureHalfSize = k.Ground.HalfSize;
         foreach (var v in d.vehicles)
             Vehicle(k, v);
@@ -84,6 +85,7 @@ public static class LevelBuilder
         guide.missionLine = k.Hud.MissionLine.Object;
         guide.miniMap = k.Player.MiniMap.Object.Pose.Parent?.Object.GetComponent<RectTransform>();
         guide.map = k.Player.MiniMap;
+        guide.layout = k.Player.Layout;
         guide.car = k.Car;
         var brief = k.E.CreateObject("Briefing", k.Root.Pose).AddComponent<LayoutBriefing>();
         brief.ui = k.Hud.Briefing;
@@ -177,9 +179,13 @@ public static class LevelBuilder
         look.fog = d.fog;
         look.fogDensity = d.fogDensity;
         look.fogColor = d.fogColor;
-        foreach (var p in d.pieces)
-            Piece(k, p, d.IsNight, d.lampColor);
-        k.Scatter = LayoutScatter.Build(k, d, k.Ground, LayoutScatter.DensityScale(k.E.RenderOptions.WorldDetail));
+        using (k.E.LoadStages.Time("pieces"))
+        {
+            foreach (var p in d.pieces)
+                Piece(k, p, d.IsNight, d.lampColor);
+        }
+        using (k.E.LoadStages.Time("scatter"))
+            k.Scatter = LayoutScatter.Build(k, d, k.Ground, LayoutScatter.DensityScale(k.E.RenderOptions.WorldDetail));
         var lamps = new List<BakeLamp>();
         for (int i = 0; i < d.lamps.Count; i++)
         {
@@ -196,8 +202,8 @@ public static class LevelBuilder
         baker.lamps = [.. lamps];
         baker.lampColor = d.lampColor;
         baker.levelText = d.Text;
-        // Kept beside the player's options, so a run pointed at a folder of its own keeps it there too.
-        if (k.E.PlayerOptionsFile?.Path is string options && Path.GetDirectoryName(Path.GetFullPath(options)) is string folder)
+        // In the run's cache folder, beside a progress file of its own: replays too, as the light changes nothing they check.
+        if (k.E.CacheFolder is string folder)
             baker.cacheFolder = Path.Combine(folder, "light-cache");
     }
 
@@ -262,6 +268,7 @@ public static class LevelBuilder
         var ground = k.E.CreateObject(LevelGround.ObjectName, k.Root.Pose);
         var info = ground.AddComponent<LevelGround>();
         info.ground = t;
+        using var timing = k.E.LoadStages.Time("ground meshes");
         int n = 0;
         foreach (var chunk in World.TerrainMesh.Chunks(t))
         {
@@ -336,7 +343,8 @@ public static class LevelBuilder
         water.Pose.EulerAngles = new Vec3(0f, p.yaw, 0f);
         var surface = water.AddComponent<World.WaterSurface>();
         surface.size = new Vec2(p.size.X, p.size.Z);
-        surface.color = p.color.WithAlpha(1f);
+        surface.color = p.color;
+        surface.ground = k.Ground;
         if (p.size.Y < 0.5f || !k.HasPlayer)
             return;
         var zone = k.E.CreateObject(p.name + " Zone", k.Root.Pose).AddComponent<WaterZone>();

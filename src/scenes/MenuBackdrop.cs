@@ -39,7 +39,7 @@ public static class MenuBackdrop
         LevelData data;
         try
         {
-            data = LevelFiles.Load(level, engine.Log);
+            data = LevelFiles.Load(level, engine.Log, GamePlayScene.LevelCache(engine));
         }
         catch (LevelFileException e)
         {

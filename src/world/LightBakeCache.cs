@@ -18,11 +18,15 @@ public sealed class LightBakeCache(string folder, DebugLog? log = null)
 
     public string Folder { get; } = folder;
 
-    /// <summary>What a bake depends on: the level file, the sun's way and the lamps.</summary>
+    /// <summary>
+    /// What a bake depends on: the level file, the sun's way, the lamps, and the build of the
+    /// game, whose shaping of the same file may have moved the ground since (with as many vertices).
+    /// </summary>
     public static string KeyOf(string levelText, Vec3 sunTravel, ReadOnlySpan<BakeLamp> lamps)
     {
         var sb = new StringBuilder();
-        sb.Append(BakeVersion).Append('|').Append(levelText).Append('|');
+        sb.Append(BakeVersion).Append('|').Append(typeof(LightBakeCache).Assembly.ManifestModule.ModuleVersionId.ToString("N"));
+        sb.Append('|').Append(levelText).Append('|');
         sb.Append(FormattableString.Invariant($"{sunTravel.X:R},{sunTravel.Y:R},{sunTravel.Z:R}"));
         foreach (var l in lamps)
             sb.Append(FormattableString.Invariant($"|{l.At.X:R},{l.At.Y:R},{l.At.Z:R},{l.Range:R},{l.Intensity:R}"));
@@ -69,48 +73,43 @@ public sealed class LightBakeCache(string folder, DebugLog? log = null)
         }
     }
 
-    /// <summary>Writes the renderers' baked light under the key; a failure costs only the cache.</summary>
+    /// <summary>Writes the renderers' baked light under the key, replacing the file in one step; a failure costs only the cache.</summary>
     public void Save(string key, IReadOnlyList<MeshRenderer> renderers)
     {
         string path = PathOf(key);
-        string temp = $"{path}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp";
         try
         {
-            Directory.CreateDirectory(Folder);
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write))
-            using (var writer = new BinaryWriter(stream))
-            {
-                writer.Write(Magic);
-                writer.Write(key);
-                writer.Write(renderers.Count);
-                uint sum = 2166136261;
-                foreach (var r in renderers)
-                {
-                    var v = r.bakedLight ?? [];
-                    writer.Write(v.Length);
-                    foreach (uint x in v)
-                    {
-                        writer.Write(x);
-                        sum = (sum ^ x) * 16777619;
-                    }
-                }
-                writer.Write(sum);
-                stream.Flush(true);
-            }
-            File.Move(temp, path, overwrite: true);
+            AtomicFile.Write(CacheFiles.Instance, path, Format(key, renderers));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            log?.Write($"The light cache {path} could not be written ({e.Message}); the level bakes again next time");
-            try
-            {
-                File.Delete(temp);
-            }
-            catch (IOException)
-            {
-                // Left behind; the next save writes a fresh one.
-            }
+            log?.Write($"The light cache {path} could not be written ({PlainFiles.Cause(e)}); the level bakes again next time");
         }
+    }
+
+    // As the reader reads it: magic, key, count, then each renderer's values, then their checksum.
+    private static byte[] Format(string key, IReadOnlyList<MeshRenderer> renderers)
+    {
+        using var memory = new MemoryStream();
+        using (var writer = new BinaryWriter(memory, Encoding.UTF8, leaveOpen: true))
+        {
+            writer.Write(Magic);
+            writer.Write(key);
+            writer.Write(renderers.Count);
+            uint sum = 2166136261;
+            foreach (var r in renderers)
+            {
+                var v = r.bakedLight ?? [];
+                writer.Write(v.Length);
+                // The machine's byte order, which is the reader's little-endian on every machine we ship for
+                // (elsewhere the checksum would not match, and the level bakes afresh).
+                writer.Write(System.Runtime.InteropServices.MemoryMarshal.AsBytes(v.AsSpan()));
+                foreach (uint x in v)
+                    sum = (sum ^ x) * 16777619;
+            }
+            writer.Write(sum);
+        }
+        return memory.ToArray();
     }
 
     private bool Stale(string path, string why)

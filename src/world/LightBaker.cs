@@ -63,6 +63,7 @@ public sealed class LightBaker : Component
             Baked = LightBake.Bake(Engine.Physics, renderers, travel, layerMask, lamps);
             cache?.Save(key, renderers);
         }
+        Engine.LoadStages.Add(FromCache ? "light (cached)" : "light", Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
         Engine.Log.Write($"Light baked into {Baked} vertices of {renderers.Count} renderers in {Stopwatch.GetElapsedTime(t0).TotalMilliseconds:0} ms{(FromCache ? " (from the cache)" : "")}");
     }
 

@@ -72,6 +72,56 @@ public sealed class Terrain : IGroundShape
         Field = new HeightField(cells, cells, _cell, _origin, _origin, _h, surfaces);
     }
 
+    // ---------------------------------------------------------------- the level cache's seam
+
+    private Terrain(TerrainSpec design, int cells, float[] heights, byte[] materials, uint[] colours)
+    {
+        Design = design;
+        _cell = design.size / cells;
+        _n = cells + 1;
+        _origin = -design.size * 0.5f;
+        _h = heights;
+        _material = materials;
+        _colour = colours;
+        var surfaces = new SurfaceKind[_h.Length];
+        for (int k = 0; k < surfaces.Length; k++)
+            surfaces[k] = SurfaceOf((GroundMaterial)_material[k]);
+        Field = new HeightField(cells, cells, _cell, _origin, _origin, _h, surfaces);
+    }
+
+    /// <summary>How many samples along each side the design shapes.</summary>
+    public static int SamplesOf(TerrainSpec design) => Math.Clamp((int)MathF.Round(design.size / design.cell), 2, 1024) + 1;
+
+    /// <summary>
+    /// The terrain from samples shaped earlier from this same design (kept by the level cache),
+    /// taken as they are; null when they do not fit it.
+    /// </summary>
+    public static Terrain? FromSamples(TerrainSpec design, float[] heights, byte[] materials, uint[] colours)
+    {
+        ArgumentNullException.ThrowIfNull(design);
+        int n = SamplesOf(design);
+        if (heights.Length != n * n || materials.Length != n * n || colours.Length != n * n)
+            return null;
+        foreach (float h in heights)
+        {
+            if (!float.IsFinite(h))
+                return null;
+        }
+        foreach (byte m in materials)
+        {
+            if (m >= MaterialCount)
+                return null;
+        }
+        return new Terrain(design, n - 1, heights, materials, colours);
+    }
+
+    /// <summary>The shaped samples, row by row along x, for the level cache to keep.</summary>
+    public ReadOnlySpan<float> Heights => _h;
+    public ReadOnlySpan<byte> Materials => _material;
+    public ReadOnlySpan<uint> Colours => _colour;
+
+    // ----------------------------------------------------------------
+
     public TerrainSpec Design { get; }
 
     /// <summary>The ground as the physics and the navigation bake see it.</summary>

@@ -186,14 +186,25 @@ public class GunEffectsTests
         Fight(900); // pools filled, reloads seen, every clip made
         // The test back end's own list of what was played grows toward its cap; start it afresh.
         Silent(w).Clear();
-        // The HUD writes the ammunition count as a new string at each shot: the HUD's own matter, left out here.
-        w.Kit.Hud.Enabled = false;
+        // The HUD is on and counts down every shot, and the player is being hit meanwhile.
+        Assert.True(w.Kit.Hud.IsActiveAndEnabled);
+        var count = w.Kit.HudCanvas.Pose.Find("Ammo")!.Find("Count")!.Object.GetComponent<TextLabel>()!;
+        var health = w.Kit.HudCanvas.Pose.Find("Health")!.Find("Value")!.Object.GetComponent<TextLabel>()!;
+        var state = w.Kit.State;
+        state.maxHitPoints = state.hitPoints = 100000f;
+        int shotsBefore = inv.currentWeaponHandler.shotsFired;
         long before = GC.GetAllocatedBytesForCurrentThread();
-        Fight(300);
+        for (int i = 0; i < 6; i++)
+        {
+            state.hitPoints -= 7f;
+            Fight(50);
+        }
         long spent = GC.GetAllocatedBytesForCurrentThread() - before;
         w.Held.Mouse.Clear();
-        Assert.True(inv.currentWeaponHandler.shotsFired > 100);
+        Assert.True(inv.currentWeaponHandler.shotsFired - shotsBefore >= 40); // a new count on the HUD each time
         Assert.True(fx.ActiveShells > 10);
+        Assert.Equal($"{inv.currentWeaponHandler.ammo} / {inv.currentWeaponHandler.reserveAmmo}", count.Shown.ToString());
+        Assert.Equal($"HP {(int)MathF.Ceiling(state.hitPoints)}", health.Shown.ToString());
         Assert.Equal(0L, spent);
     }
 }

@@ -56,7 +56,7 @@ public class HudLayoutTests
                 pieces.Add((name, RectTransform.RectOf(o)));
         }
         foreach (var n in new[] { "Pause", "btnOpenBriefing", "LevelName", "Enemies Left", "Score Box", "MiniMap", "Timer Panel", "Bomb Countdown",
-            "Objective Distance", "Tutorial", "Mission Line", "Status", "Bomb Prompt", "Subtitles", "Health", "Ammo" })
+            "Objective Distance", "Tutorial", "Mission Line", "Status", "Bomb Prompt", "Subtitles", "Health", "Ammo", "Unarmed", "Demo" })
             Add(n);
         if (e.FindComponent<MissionUI>()?.panelMission is { ActiveInHierarchy: true } briefing)
             pieces.Add(("Briefing", RectTransform.RectOf(briefing)));
@@ -77,9 +77,10 @@ public class HudLayoutTests
             Assert.DoesNotContain(pieces, p => p.Item1 is "Crosshair" or "Status" or "Bomb Prompt" or "Mission Line");
         else
             Assert.Contains(pieces, p => p.Item1 == "Crosshair");
-        // The ammunition goes with the weapon, which some levels take away.
+        // The ammunition goes with the weapon, which some levels take away; then the HUD says so.
         bool armed = e.FindComponent<PlayerInput>() is not { fire.Withdrawn: true };
-        foreach (string always in new[] { "Pause", "LevelName", "Enemies Left", "Score Box", "MiniMap", "Objective Distance", "Subtitles", "Health", armed ? "Ammo" : "Pause" })
+        Assert.False(pieces.Exists(p => p.Item1 == (armed ? "Unarmed" : "Ammo")));
+        foreach (string always in new[] { "Pause", "LevelName", "Enemies Left", "Score Box", "MiniMap", "Objective Distance", "Subtitles", "Health", armed ? "Ammo" : "Unarmed" })
             Assert.True(pieces.Exists(p => p.Item1 == always), $"{always} is not shown");
         Assert.True(e.Objects.Any(o => o.Name == "Subtitle" && o.ActiveInHierarchy), "no subtitle line is shown");
         return pieces;
@@ -184,6 +185,34 @@ public class HudLayoutTests
             Show(e, "Bomb Prompt", "Plant the charge: F");
         host.Run(1);
         Check(host, briefingOpen: false, "in play", faults, "Mission Line", level == 1 ? "Tutorial" : level == 2 ? "Timer Panel" : "Bomb Prompt");
+
+        // The demo's caption over it all, and the larger map asked for (N): the map gives way to
+        // the objective spelled out and to the briefing, and is large once they are gone.
+        Bot.AttractDemo.ShowCaption(e);
+        var layout = e.FindComponent<HudLayout>()!;
+        layout.mapEnlarged = true;
+        e.Find("Mission Line")!.SetActive(false); // shown afresh, for its few seconds
+        Show(e, "Mission Line", e.FindComponent<MissionUI>()!.txtMission!.text);
+        foreach (string line in new[] { "say 0 joke 3", "say 1 alert 5", "say 2 taunt 6" })
+            e.Console.Execute(line);
+        host.Run(1);
+        Check(host, briefingOpen: false, "demo, map asked larger, objective spelled out", faults, "Demo", "Mission Line");
+        Assert.False(layout.MapShownEnlarged);
+        e.Find("Mission Line")!.SetActive(false);
+        foreach (string line in new[] { "say 0 joke 3", "say 1 alert 5", "say 2 taunt 6" })
+            e.Console.Execute(line);
+        host.Run(1);
+        Check(host, briefingOpen: false, "demo, map larger", faults, "Demo", level == 2 ? "Timer Panel" : "Objective Distance");
+        Assert.True(layout.MapShownEnlarged);
+        Assert.Equal(HudLayout.BigMapSize, RectTransform.RectOf(e.Find("MiniMap")!).Width, 1);
+        Assert.Equal(HudLayout.BigMapSize, RectTransform.RectOf(e.Find("Map Area")!).Width, 1); // the picture fills it
+        ui.btnOpenBriefing();
+        foreach (string line in new[] { "say 0 joke 3", "say 1 alert 5", "say 2 taunt 6" })
+            e.Console.Execute(line);
+        host.Run(1);
+        Check(host, briefingOpen: true, "demo, map asked larger, briefing open", faults, "Demo");
+        Assert.False(layout.MapShownEnlarged);
+        Assert.Equal(HudLayout.MapSize, RectTransform.RectOf(e.Find("MiniMap")!).Width, 1);
         Assert.True(faults.Count == 0, $"{faults.Count} faults:\n" + string.Join("\n", faults.Take(40)));
     }
 }

@@ -616,15 +616,63 @@ public class LevelFileTests
     }
 
     [Fact]
-    public void Level_overview_looks_down_on_the_level_and_again_returns_to_the_player()
+    public void The_dams_water_knows_the_ground_beneath_it_and_keeps_the_file_s_see_through_colour()
     {
-        var host = Play(2);
+        var host = Play(5);
+        var sheets = host.Engine.FindComponents<Ridgeline.World.WaterSurface>(includeInactive: true);
+        Assert.Equal(2, sheets.Count);
+        foreach (var w in sheets)
+        {
+            Assert.NotNull(w.ground);
+            // The middle of each sheet is under water, as the mesh's depths will say.
+            var at = w.Pose.Position;
+            Assert.True(at.Y > w.ground!.HeightAt(at.X, at.Z), $"{w.Object.Name}: the ground stands over its middle");
+            Assert.InRange(w.color.A, 0.8f, 0.9f); // "#...D9" in the file
+        }
+    }
+
+    [Theory]
+    [InlineData(1)] // armed
+    [InlineData(2)] // unarmed: nothing in hand before or after
+    public void Level_overview_looks_down_on_the_level_without_HUD_or_weapon_and_again_returns_to_the_player(int level)
+    {
+        var host = Play(level);
+        var e = host.Engine;
         CloseBriefing(host);
-        host.Engine.Console.Execute("level overview");
+        bool armed = level == 1;
+        var entries = new List<UiEntry>();
+        var weapon = e.Find("Weapons")!;
+        var renderers = new List<MeshRenderer>();
+        int Drawn(string name)
+        {
+            e.Ui.CollectEntries(entries);
+            return entries.Count(x => x.Object.Name == name);
+        }
+        int InHand()
+        {
+            weapon.GetComponentsInChildren(renderers);
+            return renderers.Count(r => r.IsActiveAndEnabled);
+        }
+        Assert.Equal(1, Drawn("Health"));
+        Assert.Equal(armed, InHand() > 0);
+
+        e.Console.Execute("level overview");
         host.Run(2);
-        Assert.True(Camera.Main(host.Engine)!.Pose.Position.Y > 40f);
-        host.Engine.Console.Execute("level overview");
+        Assert.True(Camera.Main(e)!.Pose.Position.Y > 40f);
+        Assert.Equal(0, Drawn("Health"));
+        Assert.Equal(0, Drawn("MiniMap"));
+        Assert.Equal(0, InHand());
+        // The game can still be paused from up here (by its key: the HUD's button is put away).
+        GameManager.instance!.btn_pause();
+        host.Run(1);
+        Assert.Equal(1, Drawn("pnPause"));
+        Assert.True(e.Ui.ClickButton("Resume"));
         host.Run(2);
-        Assert.True(Camera.Main(host.Engine)!.Pose.Position.Y < 3f);
+
+        e.Console.Execute("level overview");
+        host.Run(2);
+        Assert.True(Camera.Main(e)!.Pose.Position.Y < 3f);
+        Assert.Equal(1, Drawn("Health"));
+        Assert.Equal(armed, InHand() > 0);
     }
 }

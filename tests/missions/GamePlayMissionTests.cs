@@ -133,6 +133,7 @@ public class GamePlayMissionTests
         var (h, _, _) = Play(level);
         h.Run(3);
         Assert.Equal(armed, E(h).Find("Ammo")?.ActiveInHierarchy ?? false);
+        Assert.Equal(!armed, E(h).Find("Unarmed")?.ActiveInHierarchy ?? false); // says why the hands are empty
         var renderers = new List<MeshRenderer>();
         E(h).FindComponent<WeaponInventory>()!.currentWeaponHandler!.Object.GetComponentsInChildren(renderers);
         Assert.NotEmpty(renderers);

@@ -102,7 +102,7 @@ internal static class ConsoleBuiltins
         var parts = obj.Components.Where(k => !k.IsDestroyed).Select(k => k.Enabled ? k.GetType().Name : k.GetType().Name + " (off)").ToList();
         c.Print(parts.Count == 0 ? "  no components" : $"  components: {string.Join(", ", parts)}");
         if (obj.GetComponent<TextLabel>() is { IsDestroyed: false } label)
-            c.Print($"  text \"{label.text}\"");
+            c.Print($"  text \"{label.Shown}\"");
         if (all.Count > 1)
             c.Print($"  and {all.Count - 1} more named '{name}'");
     }

@@ -210,6 +210,9 @@ public sealed class GameSession : IDisposable
         var host = new HeadlessHost(new EngineOptions { Seed = seed, Store = front, Log = log });
         var engine = host.Engine;
         engine.Launch = options;
+        // As the start-up profile: a run with its own progress file keeps its caches beside it, else the system's cache folder has them.
+        bool ownCache = options.SettingsPath != null || settingsName == SettingsPaths.OverrideVariable || defaultSettingsPath != null;
+        engine.CacheFolder = ownCache ? Path.GetDirectoryName(store.Path) : SettingsPaths.CacheDirectory();
         engine.UseOptionsFile(optionsFile);
         engine.AddModule(new OptionsHooks { MsaaFlag = options.Msaa });
         registerScenes(engine);

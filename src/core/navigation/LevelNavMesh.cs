@@ -42,8 +42,22 @@ public static class LevelNavMesh
         }
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
         // A level is played straight after its bake: its landmarks can wait for the first frames.
-        var mesh = engine.Navigation.Bake(shapes, settings ?? new NavBakeSettings { LandmarksInBackground = true });
-        engine.Log.Write($"Navigation mesh of '{what}' baked from {shapes.Count} colliders in {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:0} ms");
+        var s = settings ?? new NavBakeSettings { LandmarksInBackground = true };
+        NavMesh mesh;
+        bool kept = false;
+        if (engine.CacheFolder is string folder)
+        {
+            var cache = new NavMeshCache(Path.Combine(folder, "level-cache"), engine.Log);
+            mesh = cache.Make(what, shapes, s);
+            engine.Navigation.SetMesh(mesh);
+            kept = cache.LastFromCache;
+        }
+        else
+        {
+            mesh = engine.Navigation.Bake(shapes, s);
+        }
+        engine.LoadStages.Add(kept ? "navigation (cached)" : "navigation", System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+        engine.Log.Write($"Navigation mesh of '{what}' {(kept ? "taken from the cache" : "baked")} from {shapes.Count} colliders in {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:0} ms");
         return mesh;
     }
 

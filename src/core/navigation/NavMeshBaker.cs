@@ -19,8 +19,16 @@ internal static class NavMeshBaker
 
     public static NavMesh Bake(IReadOnlyList<NavBakeShape> shapes, NavBakeSettings requested, DebugLog? log, int bandCells = BandCells)
     {
-        ArgumentNullException.ThrowIfNull(shapes);
         var clock = Stopwatch.StartNew();
+        var mesh = Cells(shapes, requested, log, bandCells).ToMesh();
+        mesh.BakeMilliseconds = clock.Elapsed.TotalMilliseconds;
+        return mesh;
+    }
+
+    /// <summary>The bake's cells, before the mesh is made of them (which a level's cache keeps).</summary>
+    internal static NavBakeCells Cells(IReadOnlyList<NavBakeShape> shapes, NavBakeSettings requested, DebugLog? log, int bandCells = BandCells)
+    {
+        ArgumentNullException.ThrowIfNull(shapes);
         NavBakeSettings s = Sanitize(requested ?? new NavBakeSettings(), log);
 
         // Bounds of everything walkable; obstacles outside them do not matter.
@@ -104,10 +112,7 @@ internal static class NavMeshBaker
         });
 
         Erode(grid, open, height, gradX, gradZ, s);
-
-        var mesh = new NavMesh(width, depth, cs, originX, originZ, height, gradX, gradZ, open, s);
-        mesh.BakeMilliseconds = clock.Elapsed.TotalMilliseconds;
-        return mesh;
+        return new NavBakeCells(width, depth, cs, originX, originZ, height, gradX, gradZ, open, s);
     }
 
     private static long CellCount(float minX, float minZ, float maxX, float maxZ, float cs) =>

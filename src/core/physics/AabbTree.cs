@@ -152,6 +152,8 @@ internal sealed class AabbTree
 
     /// <summary>Calls the visitor for every leaf whose box the ray (widened by its radius) passes, nearest subtree first.</summary>
     /// <remarks>False when the visitor stopped the walk.</remarks>
+    // Compiled fully at once: a level's light bake casts a million rays as it loads, long before the runtime would warm these up.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool Cast<T>(ref TreeRay ray, uint layers, int kinds, ref T visitor) where T : ITreeVisitor, allows ref struct
     {
         if (_root < 0)
@@ -205,6 +207,7 @@ internal sealed class AabbTree
         return true;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool CastWide<T>(ref TreeRay ray, uint layers, int kinds, ref T visitor, scoped Span<int> stack, Node[] nodes)
         where T : ITreeVisitor, allows ref struct
     {

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Ridgeline.Core;
 
 /// <summary>
@@ -44,6 +46,8 @@ internal static class Geometry
 
     // ---------------------------------------------------------------- rays
 
+    // Compiled fully at once: a level's light bake casts a million rays as it loads, long before the runtime would warm these up.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static bool RaySphere(Vec3 o, Vec3 d, float maxT, Vec3 c, float r, out float t)
     {
         t = 0f;
@@ -61,6 +65,7 @@ internal static class Geometry
         return t <= maxT;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static bool RayCapsule(Vec3 o, Vec3 d, float maxT, Vec3 a, Vec3 b, float r, out float t)
     {
         t = 0f;
@@ -101,6 +106,7 @@ internal static class Geometry
     }
 
     /// <summary>Ray against a box centred at the origin of its own frame; the entry face's axis and sign.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static bool RayBoxLocal(Vec3 o, Vec3 d, float maxT, Vec3 h, out float t, out int axis, out float sign)
     {
         // Branch-free slabs: a zero component gets a huge finite inverse, so an axis the ray runs
@@ -122,6 +128,7 @@ internal static class Geometry
     private static float Inv(float d) => MathF.Abs(d) < 1e-20f ? (d < 0f ? -1e20f : 1e20f) : 1f / d;
 
     /// <summary>The first hit of a ray on a world shape: distance and outward normal.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static bool Ray(in ColliderShape s, Vec3 o, Vec3 d, float maxT, out float t, out Vec3 normal)
     {
         normal = default;

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Ridgeline.Core;
 
 /// <summary>
@@ -58,6 +60,9 @@ public sealed class HeightField
     public float EndX => OriginX + CellsX * CellSize;
     public float EndZ => OriginZ + CellsZ * CellSize;
 
+    /// <summary>Every sample, row by row along x (what a cache of a bake over the field keys on).</summary>
+    internal ReadOnlySpan<float> Heights => _h;
+
     public float Sample(int i, int j) => _h[Math.Clamp(j, 0, CellsZ) * (CellsX + 1) + Math.Clamp(i, 0, CellsX)];
 
     public SurfaceKind SampleSurface(int i, int j) => (SurfaceKind)_surface[Math.Clamp(j, 0, CellsZ) * (CellsX + 1) + Math.Clamp(i, 0, CellsX)];
@@ -105,6 +110,8 @@ public sealed class HeightField
         j += fz >= 0.5f ? 1 : 0;
     }
 
+    // Compiled fully at once: a level's light bake casts a million rays as it loads, long before the runtime would warm these up.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal Vec3 TriangleNormal(int i, int j, int which)
     {
         int w = CellsX + 1, k = j * w + i;
@@ -115,6 +122,7 @@ public sealed class HeightField
     }
 
     /// <summary>Triangle 0 is (low corner, +x corner, far corner); 1 is (low, far, +z).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void Triangle(int i, int j, int which, out Vec3 a, out Vec3 b, out Vec3 c)
     {
         int w = CellsX + 1, k = j * w + i;
@@ -140,6 +148,7 @@ public sealed class HeightField
     /// The first triangle a ray meets from above (the field is solid below its surface, so a ray
     /// that starts under it, or meets a face from behind, passes). Walks the cells the ray crosses.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool Raycast(Vec3 o, Vec3 d, float maxT, out float t, out Vec3 normal)
     {
         t = 0f;
@@ -204,6 +213,7 @@ public sealed class HeightField
         return t0 <= t1;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool CellRay(int i, int j, Vec3 o, Vec3 d, float enter, float leave, out float t, out Vec3 normal)
     {
         t = 0f;

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Ridgeline.Core;
 
 public sealed partial class PhysicsWorld
@@ -14,11 +16,14 @@ public sealed partial class PhysicsWorld
         CastAll(origin, direction, 0f, hits, maxDistance, layerMask, triggers);
 
     /// <summary>The nearest hit along a ray.</summary>
+    // Compiled fully at once: a level's light bake casts a million rays as it loads, long before the runtime would warm these up.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool Raycast(Vec3 origin, Vec3 direction, out RayHit hit, float maxDistance = float.PositiveInfinity,
         int layerMask = LayerMask.DefaultRaycastLayers, TriggerQuery triggers = TriggerQuery.Ignore) =>
         CastClosest(origin, direction, 0f, out hit, maxDistance, layerMask, triggers);
 
     /// <summary>Whether anything lies along a ray; stops at the first hit found.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public bool Raycast(Vec3 origin, Vec3 direction, float maxDistance = float.PositiveInfinity,
         int layerMask = LayerMask.DefaultRaycastLayers, TriggerQuery triggers = TriggerQuery.Ignore)
     {
@@ -109,6 +114,7 @@ public sealed partial class PhysicsWorld
         return v.Count;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private bool CastClosest(Vec3 origin, Vec3 direction, float radius, out RayHit hit, float maxDistance, int layerMask, TriggerQuery triggers)
     {
         hit = default;
@@ -121,6 +127,7 @@ public sealed partial class PhysicsWorld
         return v.Found;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void Cast<T>(ref TreeRay ray, int layerMask, TriggerQuery triggers, ref T visitor) where T : ITreeVisitor, allows ref struct
     {
         int kinds = Kinds(triggers);
@@ -143,6 +150,7 @@ public sealed partial class PhysicsWorld
 
     private static bool IsFinite(Vec3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static bool Test(in ColliderShape s, ref TreeRay ray, out float t, out Vec3 normal, out Vec3 point)
     {
         if (ray.Radius > 0f)
@@ -172,6 +180,7 @@ public sealed partial class PhysicsWorld
         public Span<RayHit> Hits;
         public int Count;
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public bool Visit(int item, ref TreeRay ray)
         {
             if (!Test(Shapes[item], ref ray, out float t, out Vec3 n, out Vec3 p))
@@ -199,6 +208,7 @@ public sealed partial class PhysicsWorld
         public RayHit Hit;
         public bool Found;
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public bool Visit(int item, ref TreeRay ray)
         {
             if (Test(Shapes[item], ref ray, out float t, out Vec3 n, out Vec3 p)
@@ -217,6 +227,7 @@ public sealed partial class PhysicsWorld
         public ColliderShape[] Shapes;
         public bool Found;
 
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public bool Visit(int item, ref TreeRay ray)
         {
             if (Test(Shapes[item], ref ray, out _, out _, out _))

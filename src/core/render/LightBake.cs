@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Ridgeline.Core;
 
 /// <summary>
@@ -73,6 +75,7 @@ public static class LightBake
     /// The light at a surface point facing <paramref name="normal"/>. <paramref name="sunTravel"/>
     /// is the way sunlight travels (the light's forward axis); zero means no sun.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static uint Sample(PhysicsWorld physics, Vec3 point, Vec3 normal, Vec3 sunTravel, int layerMask, ReadOnlySpan<BakeLamp> lamps)
     {
         Vec3 n = normal.SqrMagnitude > 1e-12f ? normal.Normalized : Vec3.Up;
@@ -90,6 +93,7 @@ public static class LightBake
     }
 
     /// <summary>The share of the sky a point sees over its facing, a nearby wall or floor taking its part.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float SkyOpenness(PhysicsWorld physics, Vec3 from, Vec3 n, int layerMask)
     {
         // A frame around the normal to turn the fixed directions into.
@@ -119,6 +123,7 @@ public static class LightBake
         return 1f - 0.8f * blocked / total;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static float LampAt(PhysicsWorld physics, Vec3 from, Vec3 n, in BakeLamp l, int layerMask)
     {
         Vec3 d = l.At - from;
@@ -171,16 +176,20 @@ public static class LightBake
         Parallel.For(0, jobs.Count, j =>
         {
             var (ri, start) = jobs[j];
-            var mesh = meshes[ri];
-            var xf = matrices[ri];
-            var dst = results[ri];
-            int end = Math.Min(mesh.VertexCount, start + Slice);
-            for (int v = start; v < end; v++)
-                dst[v] = Sample(physics, xf.Point(mesh.Positions[v]), xf.Normal(mesh.Normals[v]), sunTravel, layerMask, lamps);
+            BakeSlice(physics, meshes[ri], matrices[ri], results[ri], start, Math.Min(meshes[ri].VertexCount, start + Slice), sunTravel, layerMask, lamps);
         });
         for (int i = 0; i < renderers.Count; i++)
             renderers[i].bakedLight = results[i];
         return total;
+    }
+
+    // The bake runs once, as the level loads, before the runtime would have warmed its rays up:
+    // this and the ray casts under it are compiled fully at once.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static void BakeSlice(PhysicsWorld physics, MeshData mesh, PoseMatrix xf, uint[] dst, int start, int end, Vec3 sunTravel, int layerMask, BakeLamp[] lamps)
+    {
+        for (int v = start; v < end; v++)
+            dst[v] = Sample(physics, xf.Point(mesh.Positions[v]), xf.Normal(mesh.Normals[v]), sunTravel, layerMask, lamps);
     }
 
     /// <summary>

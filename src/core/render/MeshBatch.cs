@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Ridgeline.Core;
 
 /// <summary>
@@ -71,6 +73,8 @@ public sealed class MeshBatch
     internal bool Matches(TextureData? texture, bool transparent) => Texture == texture && Transparent == transparent;
 
     /// <summary>Appends a mesh transformed by the renderer's pose.</summary>
+    // Compiled fully at once: a level's first draw merges all its still geometry through here, thousands of calls before the runtime would warm it up.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal void Append(MeshData mesh, in PoseMatrix xf, uint rgba, Vec2 uvScale, UvMode uvMode, uint[]? baked = null, uint light = LightBake.Open)
     {
         if (baked != null && baked.Length != mesh.VertexCount)

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Ridgeline.Core;
 
 /// <summary>
@@ -286,6 +288,7 @@ public sealed class RenderBatcher
         return null;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private void RebuildStatic(IReadOnlyList<MeshRenderer> renderers)
     {
         StaticRebuilds++;

@@ -5,6 +5,16 @@ public sealed class TextLabel : Component
 {
     public string text = "";
 
+    /// <summary>
+    /// Characters drawn instead of <see cref="text"/> while set (the first <see cref="charCount"/>
+    /// of them): a figure that changes every shot is written in place, with no new string each time.
+    /// </summary>
+    public char[]? chars;
+    public int charCount;
+
+    /// <summary>What the label shows: its characters when it has them, else its text.</summary>
+    public ReadOnlySpan<char> Shown => chars != null ? chars.AsSpan(0, Math.Clamp(charCount, 0, chars.Length)) : text.AsSpan();
+
     /// <summary>Line height in canvas units.</summary>
     public float fontSize = 24f;
     public Color color = Color.White;

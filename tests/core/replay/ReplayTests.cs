@@ -70,6 +70,42 @@ public sealed class ReplayTests : IDisposable
     }
 
     [Fact]
+    public void A_replay_matches_whether_the_level_cache_is_kept_missing_or_damaged()
+    {
+        // Recorded with no cache: the run shapes the ground, bakes its navigation and its light, and keeps them beside its progress file.
+        string path = In("level7-cache.rpl");
+        Record(path);
+        string terrain = In(Path.Combine("level-cache", "terrain-level7.bin"));
+        Assert.True(File.Exists(terrain));
+        Assert.True(File.Exists(In(Path.Combine("level-cache", "nav-level-7.bin"))));
+        Assert.NotEmpty(Directory.GetFiles(In("light-cache")));
+
+        foreach (var (state, groundKept, lightKept) in new[] { ("kept", true, true), ("damaged", false, true), ("missing", false, false) })
+        {
+            if (state == "damaged")
+            {
+                var bytes = File.ReadAllBytes(terrain);
+                bytes[bytes.Length / 2] ^= 0x41;
+                File.WriteAllBytes(terrain, bytes);
+            }
+            else if (state == "missing")
+            {
+                Directory.Delete(In("level-cache"), recursive: true);
+                Directory.Delete(In("light-cache"), recursive: true);
+            }
+            using var session = Session("--replay", path);
+            session.LoadStartScene();
+            session.RunHeadless();
+            Assert.False(session.Replay!.Differed, $"{state}: {session.Replay.Outcome}");
+            string stages = session.Engine.LoadStages.ToString();
+            Assert.Equal(groundKept, stages.Contains("terrain (cached)", StringComparison.Ordinal));
+            Assert.Equal(lightKept, stages.Contains("light (cached)", StringComparison.Ordinal));
+            // The ground shaped again is the same to the bit, so its navigation bake is still the kept one.
+            Assert.Equal(lightKept, stages.Contains("navigation (cached)", StringComparison.Ordinal));
+        }
+    }
+
+    [Fact]
     public void A_scripted_run_that_quits_itself_plays_back_its_clicks_and_commands_to_a_match()
     {
         string script = In("walk.txt");
