@@ -284,8 +284,22 @@ public sealed class LayoutKit
         return o;
     }
 
-    public void Sandbags(string name, float x, float z, float yaw) =>
-        Block(name, x, z, new Vec3(3f, 0.9f, 0.8f), yaw, new Color(0.62f, 0.55f, 0.4f)).GetComponent<BoxCollider>()!.surface = SurfaceKind.Earth;
+    public void Sandbags(string name, float x, float z, float yaw)
+    {
+        var box = Block(name, x, z, new Vec3(3f, 0.9f, 0.8f), yaw, new Color(0.62f, 0.55f, 0.4f));
+        box.GetComponent<BoxCollider>()!.surface = SurfaceKind.Earth;
+        // The box stays the cover; what shows are the bags, drawn at its place unscaled.
+        box.GetComponent<MeshRenderer>()!.Enabled = false;
+        var bags = E.CreateObject(name + " Bags", Root.Pose);
+        bags.Layer = KitLayers.World;
+        bags.Pose.Position = box.Pose.Position;
+        bags.Pose.EulerAngles = new Vec3(0f, yaw, 0f);
+        var mr = bags.AddComponent<MeshRenderer>();
+        mr.mesh = World.SandbagLine.Build(box.Pose.LocalScale, StableHash(name) ^ (int)(x * 73f) ^ (int)(z * 151f));
+        mr.texture = Rough;
+        mr.uvMode = UvMode.World;
+        mr.isStatic = true;
+    }
 
     /// <summary>
     /// A crate of rounds (olive, a yellow lid) or a first-aid kit (white, a red lid) on the ground,

@@ -11,7 +11,7 @@ public static class MainMenuScreen
 
     public static void Build(Engine engine)
     {
-        MenuBackdrop.Build(engine, level: LevelSelectionScreen.LevelCount);
+        MenuBackdrop.Build(engine, level: LevelSelectionScreen.LevelCount, poster: MenuBackdrop.RidgeRim);
         AttractDemo.Install(engine);
         var menu = engine.CreateObject("Main Menu").AddComponent<MainMenuUI>();
         menu.BtnClickClip = GeneratedSounds.Click;

@@ -14,7 +14,7 @@ public static class SplashScreen
 
     public static void Build(Engine engine)
     {
-        MenuBackdrop.Build(engine, level: LevelSelectionScreen.LevelCount, startAngle: 10f);
+        MenuBackdrop.Build(engine, level: LevelSelectionScreen.LevelCount, poster: MenuBackdrop.SplashRim, posterStart: 0.3f);
         var canvas = UiFactory.CreateCanvas(engine).Object;
         var shade = UiFactory.CreatePanel(canvas, "Shade", new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(10f, 10f), new Color(0f, 0f, 0f, 0.35f));
         shade.Object.GetComponent<RectTransform>()!.Stretch();
