@@ -289,7 +289,8 @@ public static class LevelBuilder
         info.ground = t;
         using var timing = k.E.LoadStages.Time("ground meshes");
         int n = 0;
-        foreach (var chunk in World.TerrainMesh.Chunks(t))
+        // At low detail the ground past the play area is drawn from every other sample.
+        foreach (var chunk in World.TerrainMesh.Chunks(t, coarseOutside: k.E.RenderOptions.WorldDetail == 0))
         {
             info.triangles += chunk.TriangleCount;
             info.chunks++;

@@ -1,0 +1,117 @@
+using Ridgeline.Core;
+using Ridgeline.World;
+
+namespace Ridgeline.Tests.World;
+
+public class TerrainMeshTests
+{
+    // Rough ground (strong ridged noise) so a skipped sample is never on its neighbours' line by chance.
+    private static Terrain Rough(float play) => new(new TerrainSpec { size = 300f, cell = 2.5f, seed = 5, relief = 14f, scale = 40f, ridged = 0.8f, play = play });
+
+    [Fact]
+    public void Coarse_ground_outside_the_play_area_has_about_a_quarter_of_the_triangles_and_the_play_area_keeps_every_sample()
+    {
+        var t = Rough(play: 80f);
+        var full = TerrainMesh.Chunks(t);
+        var coarse = TerrainMesh.Chunks(t, coarseOutside: true);
+        Assert.Equal(full.Count, coarse.Count);
+        int outside = 0, outsideFull = 0, outsideCoarse = 0;
+        for (int i = 0; i < full.Count; i++)
+        {
+            bool inside = full[i].Positions.Any(p => MathF.Abs(p.X) < 40f && MathF.Abs(p.Z) < 40f);
+            if (inside)
+            {
+                Assert.Equal(full[i].TriangleCount, coarse[i].TriangleCount);
+                continue;
+            }
+            outside++;
+            outsideFull += full[i].TriangleCount;
+            outsideCoarse += coarse[i].TriangleCount;
+            Assert.True(coarse[i].TriangleCount * 2 <= full[i].TriangleCount, $"chunk {i}: {coarse[i].TriangleCount} of {full[i].TriangleCount}");
+        }
+        Assert.True(outside >= 4, $"only {outside} chunks outside the play area");
+        // Every other sample each way: about a quarter, a little more for odd last rows.
+        Assert.InRange(outsideCoarse, outsideFull / 5, outsideFull / 3);
+        // No play area means nothing is outside it.
+        var open = Rough(play: float.PositiveInfinity);
+        Assert.Equal(TerrainMesh.Chunks(open).Sum(c => c.TriangleCount), TerrainMesh.Chunks(open, coarseOutside: true).Sum(c => c.TriangleCount));
+    }
+
+    [Fact]
+    public void Where_a_full_chunk_meets_a_coarse_one_every_edge_vertex_lies_on_the_coarse_edge_so_no_crack_shows()
+    {
+        var t = Rough(play: 80f);
+        var chunks = TerrainMesh.Chunks(t, coarseOutside: true);
+        // Every vertex of every chunk must lie on the surface the other chunks draw along a shared
+        // edge: for each vertex on a chunk's border, the neighbour's border line through it
+        // (between the neighbour's two nearest border vertices) passes through it.
+        int checkedVertices = 0;
+        foreach (var a in chunks)
+        {
+            var (minA, maxA) = Bounds(a);
+            foreach (var b in chunks)
+            {
+                if (ReferenceEquals(a, b))
+                    continue;
+                var (minB, maxB) = Bounds(b);
+                // A shared vertical border line x = const, overlapping in z.
+                foreach (float x in new[] { minA.X, maxA.X })
+                {
+                    if (MathF.Abs(x - minB.X) > 1e-3f && MathF.Abs(x - maxB.X) > 1e-3f)
+                        continue;
+                    float z0 = MathF.Max(minA.Z, minB.Z), z1 = MathF.Min(maxA.Z, maxB.Z);
+                    if (z1 - z0 < 1f)
+                        continue;
+                    var line = b.Positions.Where(p => MathF.Abs(p.X - x) < 1e-3f).OrderBy(p => p.Z).ToArray();
+                    foreach (var p in a.Positions.Where(p => MathF.Abs(p.X - x) < 1e-3f && p.Z >= z0 - 1e-3f && p.Z <= z1 + 1e-3f))
+                    {
+                        Assert.Equal(On(line, p.Z, q => q.Z), p.Y, 3);
+                        checkedVertices++;
+                    }
+                }
+                foreach (float z in new[] { minA.Z, maxA.Z })
+                {
+                    if (MathF.Abs(z - minB.Z) > 1e-3f && MathF.Abs(z - maxB.Z) > 1e-3f)
+                        continue;
+                    float x0 = MathF.Max(minA.X, minB.X), x1 = MathF.Min(maxA.X, maxB.X);
+                    if (x1 - x0 < 1f)
+                        continue;
+                    var line = b.Positions.Where(p => MathF.Abs(p.Z - z) < 1e-3f).OrderBy(p => p.X).ToArray();
+                    foreach (var p in a.Positions.Where(p => MathF.Abs(p.Z - z) < 1e-3f && p.X >= x0 - 1e-3f && p.X <= x1 + 1e-3f))
+                    {
+                        Assert.Equal(On(line, p.X, q => q.X), p.Y, 3);
+                        checkedVertices++;
+                    }
+                }
+            }
+        }
+        Assert.True(checkedVertices > 500, $"only {checkedVertices} border vertices compared");
+    }
+
+    private static (Vec3 Min, Vec3 Max) Bounds(MeshData m)
+    {
+        var min = m.Positions[0];
+        var max = min;
+        foreach (var p in m.Positions)
+        {
+            min = Vec3.Min(min, p);
+            max = Vec3.Max(max, p);
+        }
+        return (min, max);
+    }
+
+    /// <summary>The height of a border polyline at <paramref name="s"/> along it.</summary>
+    private static float On(Vec3[] line, float s, Func<Vec3, float> along)
+    {
+        for (int i = 1; i < line.Length; i++)
+        {
+            float s0 = along(line[i - 1]), s1 = along(line[i]);
+            if (s >= s0 - 1e-3f && s <= s1 + 1e-3f)
+            {
+                float f = s1 - s0 < 1e-6f ? 0f : Math.Clamp((s - s0) / (s1 - s0), 0f, 1f);
+                return line[i - 1].Y + (line[i].Y - line[i - 1].Y) * f;
+            }
+        }
+        throw new InvalidOperationException($"{s} is off the line");
+    }
+}
