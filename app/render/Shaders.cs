@@ -9,25 +9,8 @@ namespace Ridgeline.Desktop;
 /// </summary>
 internal static class Shaders
 {
-    public const string LitVertex = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec3 vertexNormal;
-        in vec4 vertexColor;
-        in vec4 vertexTangent;
-        uniform mat4 mvp;
-        uniform vec3 lightDir[2];
-        uniform vec3 lightColor[2];
-        uniform int lightCount;
-        uniform vec3 ambientSky;
-        uniform vec3 ambientGround;
-        uniform vec3 viewPos;
-        out vec3 fragToEye;
-        out vec2 fragTexCoord;
-        out vec4 fragColor;
-        uniform vec4 colDiffuse;
-        uniform vec3 texMean;
+    /// <summary>The light both lit programs share: sun, sky, baked lamps, flashes, rim, and the grade.</summary>
+    private const string Lighting = """
         uniform vec3 pointPos[4];
         uniform vec4 pointColor[4];
         uniform int pointCount;
@@ -68,6 +51,28 @@ internal static class Shaders
             c *= mix(gradeShadows.rgb, gradeHighlights.rgb, smoothstep(0.0, 1.0, clamp(l / 0.8, 0.0, 1.0)));
             return clamp(c, 0.0, 1.0);
         }
+        """;
+
+    public const string LitVertex = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        in vec4 vertexTangent;
+        uniform mat4 mvp;
+        uniform vec3 lightDir[2];
+        uniform vec3 lightColor[2];
+        uniform int lightCount;
+        uniform vec3 ambientSky;
+        uniform vec3 ambientGround;
+        uniform vec3 viewPos;
+        out vec3 fragToEye;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        uniform vec4 colDiffuse;
+        uniform vec3 texMean;
+        """ + "\n" + Lighting + "\n" + """
         void main()
         {
             // Lit per vertex: faces of boxes are flat and round shapes are finely cut, so per-pixel
@@ -140,47 +145,7 @@ internal static class Shaders
         out vec2 fragTexCoord;
         out float fragFog;
         #endif
-        uniform vec3 pointPos[4];
-        uniform vec4 pointColor[4];
-        uniform int pointCount;
-        uniform vec3 lampColor;
-        uniform float rim;
-        // Sun (first light) scaled by the sun that reaches the point, the hemisphere by the sky it
-        // sees, lamps baked in, and the moment's flashes and blasts, nearest few, per vertex.
-        vec3 shade(vec3 n, vec3 pos, vec3 baked)
-        {
-            vec3 light = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5) * baked.y + lampColor * baked.z;
-            for (int i = 0; i < lightCount; i++)
-                light += lightColor[i] * max(dot(n, -lightDir[i]), 0.0) * (i == 0 ? baked.x : 1.0);
-            for (int i = 0; i < pointCount; i++)
-            {
-                vec3 d = pointPos[i] - pos;
-                float f = max(1.0 - dot(d, d) * pointColor[i].w, 0.0);
-                light += pointColor[i].rgb * (f * f * (0.4 + 0.6 * max(dot(n, normalize(d + vec3(0.0, 1e-4, 0.0))), 0.0)));
-            }
-            // A rim from the sky around soldiers and machines, so dark ones never sink into dark ground.
-            if (rim > 0.0)
-            {
-                float edge = 1.0 - max(dot(n, normalize(viewPos - pos)), 0.0);
-                light += ambientSky * (rim * edge * edge * edge);
-            }
-            return light;
-        }
-
-        uniform vec4 gradeShadows;
-        uniform vec4 gradeHighlights;
-        // Exposure (shadows' w) into a filmic curve, saturation (highlights' w), a tint from dark to light.
-        vec3 grade(vec3 c)
-        {
-            if (gradeShadows.w <= 0.0)
-                return c;
-            c = max(c * gradeShadows.w, 0.0);
-            c = c * (2.51 * c + 0.03) / (c * (2.43 * c + 0.59) + 0.14);
-            float l = dot(c, vec3(0.2126, 0.7152, 0.0722));
-            c = mix(vec3(l), c, gradeHighlights.w);
-            c *= mix(gradeShadows.rgb, gradeHighlights.rgb, smoothstep(0.0, 1.0, clamp(l / 0.8, 0.0, 1.0)));
-            return clamp(c, 0.0, 1.0);
-        }
+        """ + "\n" + Lighting + "\n" + """
         vec3 groupLight;
         vec3 groupAt;
         vec3 lit(vec3 n)
