@@ -54,39 +54,30 @@ public class TerrainMeshTests
                 if (ReferenceEquals(a, b))
                     continue;
                 var (minB, maxB) = Bounds(b);
-                // A shared vertical border line x = const, overlapping in z.
-                foreach (float x in new[] { minA.X, maxA.X })
+                // A shared border line, across = const, overlapping along the other axis; once each way.
+                foreach (var (across, along) in Axes)
                 {
-                    if (MathF.Abs(x - minB.X) > 1e-3f && MathF.Abs(x - maxB.X) > 1e-3f)
-                        continue;
-                    float z0 = MathF.Max(minA.Z, minB.Z), z1 = MathF.Min(maxA.Z, maxB.Z);
-                    if (z1 - z0 < 1f)
-                        continue;
-                    var line = b.Positions.Where(p => MathF.Abs(p.X - x) < 1e-3f).OrderBy(p => p.Z).ToArray();
-                    foreach (var p in a.Positions.Where(p => MathF.Abs(p.X - x) < 1e-3f && p.Z >= z0 - 1e-3f && p.Z <= z1 + 1e-3f))
+                    foreach (float at in new[] { across(minA), across(maxA) })
                     {
-                        Assert.Equal(On(line, p.Z, q => q.Z), p.Y, 3);
-                        checkedVertices++;
-                    }
-                }
-                foreach (float z in new[] { minA.Z, maxA.Z })
-                {
-                    if (MathF.Abs(z - minB.Z) > 1e-3f && MathF.Abs(z - maxB.Z) > 1e-3f)
-                        continue;
-                    float x0 = MathF.Max(minA.X, minB.X), x1 = MathF.Min(maxA.X, maxB.X);
-                    if (x1 - x0 < 1f)
-                        continue;
-                    var line = b.Positions.Where(p => MathF.Abs(p.Z - z) < 1e-3f).OrderBy(p => p.X).ToArray();
-                    foreach (var p in a.Positions.Where(p => MathF.Abs(p.Z - z) < 1e-3f && p.X >= x0 - 1e-3f && p.X <= x1 + 1e-3f))
-                    {
-                        Assert.Equal(On(line, p.X, q => q.X), p.Y, 3);
-                        checkedVertices++;
+                        if (MathF.Abs(at - across(minB)) > 1e-3f && MathF.Abs(at - across(maxB)) > 1e-3f)
+                            continue;
+                        float s0 = MathF.Max(along(minA), along(minB)), s1 = MathF.Min(along(maxA), along(maxB));
+                        if (s1 - s0 < 1f)
+                            continue;
+                        var line = b.Positions.Where(p => MathF.Abs(across(p) - at) < 1e-3f).OrderBy(along).ToArray();
+                        foreach (var p in a.Positions.Where(p => MathF.Abs(across(p) - at) < 1e-3f && along(p) >= s0 - 1e-3f && along(p) <= s1 + 1e-3f))
+                        {
+                            Assert.Equal(On(line, along(p), along), p.Y, 3);
+                            checkedVertices++;
+                        }
                     }
                 }
             }
         }
         Assert.True(checkedVertices > 500, $"only {checkedVertices} border vertices compared");
     }
+
+    private static readonly (Func<Vec3, float> Across, Func<Vec3, float> Along)[] Axes = [(p => p.X, p => p.Z), (p => p.Z, p => p.X)];
 
     private static (Vec3 Min, Vec3 Max) Bounds(MeshData m)
     {
