@@ -65,6 +65,7 @@ public static class TerrainMesh
         var nrm = new Vec3[vw * vd];
         var uv = new Vec2[vw * vd];
         var col = new uint[vw * vd];
+        var rock = new bool[vw * vd];
         float cs = t.CellSize, origin = -t.HalfSize;
         // On an edge shared with a coarse chunk, a sample the coarse one skips (an odd offset short
         // of the end) sits halfway between its neighbours, on the coarse edge's line.
@@ -89,24 +90,90 @@ public static class TerrainMesh
                 nrm[k] = new Vec3(-gx, 1f, -gz).Normalized;
                 uv[k] = new Vec2(pos[k].X * 0.1f, pos[k].Z * 0.1f);
                 col[k] = t.ColourAt(gi, gj);
+                rock[k] = t.SampleMaterial(gi, gj) == GroundMaterial.Rock;
             }
         }
-        w = vw - 1;
-        d = vd - 1;
+        return Facet(t, pos, nrm, uv, col, rock, vw, vd, $"terrain {i0},{j0}");
+    }
+
+    /// <summary>
+    /// The grid's triangles, the same split as the height field (low corner to far corner). Gentle
+    /// ground shares its vertices and stays smooth; a steep rock triangle takes three of its own,
+    /// with its face's normal and one colour, so a cliff reads as broken stone in hard facets
+    /// instead of a soft slope, and the bake lights each face for the way it faces.
+    /// </summary>
+    private static MeshData Facet(Terrain t, Vec3[] pos, Vec3[] nrm, Vec2[] uv, uint[] col, bool[] rock, int vw, int vd, string name)
+    {
+        int w = vw - 1, d = vd - 1;
+        var outPos = new List<Vec3>(pos.Length);
+        var outNrm = new List<Vec3>(pos.Length);
+        var outUv = new List<Vec2>(pos.Length);
+        var outCol = new List<uint>(pos.Length);
         var idx = new int[w * d * 6];
+        var shared = new int[pos.Length];
+        Array.Fill(shared, -1);
+        float steep = MathF.Cos((t.Design.rockSlope - FacetBelowRock) * MathF.PI / 180f);
         int n = 0;
+        void Add(Vec3 p, Vec3 nv, Vec2 u, uint c)
+        {
+            outPos.Add(p);
+            outNrm.Add(nv);
+            outUv.Add(u);
+            outCol.Add(c);
+        }
+        int Shared(int v)
+        {
+            if (shared[v] < 0)
+            {
+                shared[v] = outPos.Count;
+                Add(pos[v], nrm[v], uv[v], col[v]);
+            }
+            return shared[v];
+        }
+        void Triangle(int a, int b, int c)
+        {
+            var face = Vec3.Cross(pos[b] - pos[a], pos[c] - pos[a]).Normalized;
+            if (face.Y < 0f)
+                face = -face;
+            int rocky = (rock[a] ? 1 : 0) + (rock[b] ? 1 : 0) + (rock[c] ? 1 : 0);
+            if (face.Y > steep || rocky < 2)
+            {
+                idx[n++] = Shared(a);
+                idx[n++] = Shared(b);
+                idx[n++] = Shared(c);
+                return;
+            }
+            var centre = (pos[a] + pos[b] + pos[c]) / 3f;
+            float slope = MathF.Acos(Math.Clamp(face.Y, -1f, 1f)) * 180f / MathF.PI;
+            uint colour = t.RockFaceColour(centre, slope, MeanColour(col[a], col[b], col[c]));
+            foreach (int v in (ReadOnlySpan<int>)[a, b, c])
+            {
+                idx[n++] = outPos.Count;
+                Add(pos[v], face, uv[v], colour);
+            }
+        }
         for (int j = 0; j < d; j++)
         {
             for (int i = 0; i < w; i++)
             {
                 int a = j * vw + i, b = a + 1, c = a + vw, e = c + 1;
-                // The same split as the height field: low corner to far corner.
-                idx[n++] = a; idx[n++] = e; idx[n++] = b;
-                idx[n++] = a; idx[n++] = c; idx[n++] = e;
+                Triangle(a, e, b);
+                Triangle(a, c, e);
             }
         }
-        var mesh = new MeshData(pos, nrm, uv, idx, $"terrain {i0},{j0}") { Colors = col };
+        var mesh = new MeshData([.. outPos], [.. outNrm], [.. outUv], idx, name) { Colors = [.. outCol] };
         mesh.OrientToNormals();
         return mesh;
+    }
+
+    /// <summary>Degrees short of the level's rock slope at which a rock triangle is cut as a face of its own.</summary>
+    public const float FacetBelowRock = 4f;
+
+    private static uint MeanColour(uint a, uint b, uint c)
+    {
+        uint r = ((a & 0xFF) + (b & 0xFF) + (c & 0xFF)) / 3;
+        uint g = (((a >> 8) & 0xFF) + ((b >> 8) & 0xFF) + ((c >> 8) & 0xFF)) / 3;
+        uint bl = (((a >> 16) & 0xFF) + ((b >> 16) & 0xFF) + ((c >> 16) & 0xFF)) / 3;
+        return r | (g << 8) | (bl << 16) | (255u << 24);
     }
 }
