@@ -16,7 +16,11 @@ public static class TerrainMesh
     /// area takes every other sample: nobody walks there, and it is most of the ground's vertices.
     /// A full chunk beside a coarse one lays its edge on the coarse edge's line, so no crack shows.
     /// </summary>
-    public static List<MeshData> Chunks(Terrain t, bool coarseOutside = false)
+    /// <remarks>
+    /// With <paramref name="facetRock"/>, steep rock is cut in faces of its own (see <see cref="Facet"/>):
+    /// about three vertices a rock triangle instead of one, which the cheapest detail goes without.
+    /// </remarks>
+    public static List<MeshData> Chunks(Terrain t, bool coarseOutside = false, bool facetRock = true)
     {
         ArgumentNullException.ThrowIfNull(t);
         int cells = t.Samples - 1;
@@ -36,7 +40,7 @@ public static class TerrainMesh
             for (int ci = 0; ci < cells; ci += per)
             {
                 var edges = new Edges(Coarse(ci - per, cj), Coarse(ci + per, cj), Coarse(ci, cj - per), Coarse(ci, cj + per));
-                list.Add(Chunk(t, ci, cj, Math.Min(per, cells - ci), Math.Min(per, cells - cj), Coarse(ci, cj), edges));
+                list.Add(Chunk(t, ci, cj, Math.Min(per, cells - ci), Math.Min(per, cells - cj), Coarse(ci, cj), edges, facetRock));
             }
         }
         return list;
@@ -56,7 +60,7 @@ public static class TerrainMesh
         return [.. list];
     }
 
-    private static MeshData Chunk(Terrain t, int i0, int j0, int w, int d, bool coarse, Edges edges)
+    private static MeshData Chunk(Terrain t, int i0, int j0, int w, int d, bool coarse, Edges edges, bool facetRock)
     {
         var xs = Offsets(w, coarse);
         var zs = Offsets(d, coarse);
@@ -93,6 +97,8 @@ public static class TerrainMesh
                 rock[k] = t.SampleMaterial(gi, gj) == GroundMaterial.Rock;
             }
         }
+        if (!facetRock)
+            Array.Clear(rock);
         return Facet(t, pos, nrm, uv, col, rock, vw, vd, $"terrain {i0},{j0}");
     }
 
@@ -130,22 +136,24 @@ public static class TerrainMesh
             }
             return shared[v];
         }
-        void Triangle(int a, int b, int c)
+        Vec3 Face(int a, int b, int c)
         {
-            var face = Vec3.Cross(pos[b] - pos[a], pos[c] - pos[a]).Normalized;
-            if (face.Y < 0f)
-                face = -face;
-            int rocky = (rock[a] ? 1 : 0) + (rock[b] ? 1 : 0) + (rock[c] ? 1 : 0);
-            if (face.Y > steep || rocky < 2)
+            var f = Vec3.Cross(pos[b] - pos[a], pos[c] - pos[a]).Normalized;
+            return f.Y < 0f ? -f : f;
+        }
+        bool Faceted(int a, int b, int c, Vec3 face) => face.Y <= steep && (rock[a] ? 1 : 0) + (rock[b] ? 1 : 0) + (rock[c] ? 1 : 0) >= 2;
+        uint Colour(Vec3 centre, Vec3 face, uint corners) =>
+            t.RockFaceColour(centre, MathF.Acos(Math.Clamp(face.Y, -1f, 1f)) * 180f / MathF.PI, corners);
+        void Triangle(int a, int b, int c, Vec3 face)
+        {
+            if (!Faceted(a, b, c, face))
             {
                 idx[n++] = Shared(a);
                 idx[n++] = Shared(b);
                 idx[n++] = Shared(c);
                 return;
             }
-            var centre = (pos[a] + pos[b] + pos[c]) / 3f;
-            float slope = MathF.Acos(Math.Clamp(face.Y, -1f, 1f)) * 180f / MathF.PI;
-            uint colour = t.RockFaceColour(centre, slope, MeanColour(col[a], col[b], col[c]));
+            uint colour = Colour((pos[a] + pos[b] + pos[c]) / 3f, face, MeanColour(col[a], col[b], col[c]));
             foreach (int v in (ReadOnlySpan<int>)[a, b, c])
             {
                 idx[n++] = outPos.Count;
@@ -157,14 +165,30 @@ public static class TerrainMesh
             for (int i = 0; i < w; i++)
             {
                 int a = j * vw + i, b = a + 1, c = a + vw, e = c + 1;
-                Triangle(a, e, b);
-                Triangle(a, c, e);
+                Vec3 f0 = Face(a, e, b), f1 = Face(a, c, e);
+                // A cell whose two halves lie in one plane is one face: four vertices, not six.
+                if (Vec3.Dot(f0, f1) > Coplanar && Faceted(a, e, b, f0) && Faceted(a, c, e, f1))
+                {
+                    var face = (f0 + f1).Normalized;
+                    uint colour = Colour((pos[a] + pos[b] + pos[c] + pos[e]) * 0.25f, face, MeanColour(col[a], col[e], MeanColour(col[b], col[c], col[e])));
+                    int q = outPos.Count;
+                    foreach (int v in (ReadOnlySpan<int>)[a, b, c, e])
+                        Add(pos[v], face, uv[v], colour);
+                    idx[n++] = q; idx[n++] = q + 3; idx[n++] = q + 1;
+                    idx[n++] = q; idx[n++] = q + 2; idx[n++] = q + 3;
+                    continue;
+                }
+                Triangle(a, e, b, f0);
+                Triangle(a, c, e, f1);
             }
         }
         var mesh = new MeshData([.. outPos], [.. outNrm], [.. outUv], idx, name) { Colors = [.. outCol] };
         mesh.OrientToNormals();
         return mesh;
     }
+
+    /// <summary>How alike (the cosine between them) two halves of a cell face to be drawn as one face.</summary>
+    private const float Coplanar = 0.996f;
 
     /// <summary>Degrees short of the level's rock slope at which a rock triangle is cut as a face of its own.</summary>
     public const float FacetBelowRock = 4f;

@@ -97,11 +97,8 @@ public class TerrainMeshTests
         int faceted = 0, smooth = 0, steepSmooth = 0;
         foreach (var m in TerrainMesh.Chunks(t))
         {
-            var uses = new int[m.VertexCount];
-            foreach (int v in m.Indices)
-                uses[v]++;
-            // Where smooth triangles meet, one vertex stands at each point.
-            var smoothAt = new Dictionary<(float, float), int>();
+            var tris = new List<(int A, int B, int C, Vec3 Face, Vec3 Centre, bool Rock)>();
+            var smoothUse = new HashSet<int>();
             for (int k = 0; k < m.Indices.Length; k += 3)
             {
                 int a = m.Indices[k], b = m.Indices[k + 1], c = m.Indices[k + 2];
@@ -109,47 +106,74 @@ public class TerrainMeshTests
                 var face = Vec3.Cross(pb - pa, pc - pa).Normalized;
                 if (face.Y < 0f)
                     face = -face;
-                var centre = (pa + pb + pc) / 3f;
                 int rocky = new[] { pa, pb, pc }.Count(p => t.MaterialAt(p.X, p.Z) == GroundMaterial.Rock);
-                bool own = uses[a] == 1 && uses[b] == 1 && uses[c] == 1;
-                if (face.Y <= steep - 1e-3f && rocky >= 2)
+                bool rockFace = face.Y <= steep - 1e-3f && rocky >= 2;
+                tris.Add((a, b, c, face, (pa + pb + pc) / 3f, rockFace));
+                if (!rockFace && face.Y > steep + 1e-3f || rocky < 2)
+                    smoothUse.UnionWith([a, b, c]);
+            }
+            // Where smooth triangles meet, one vertex stands at each point.
+            var smoothAt = new Dictionary<(float, float), int>();
+            foreach (var (a, b, c, face, centre, rockFace) in tris)
+            {
+                if (rockFace)
                 {
                     faceted++;
-                    Assert.True(own, $"rock face at {centre} shares its vertices");
                     foreach (int v in new[] { a, b, c })
                     {
-                        Assert.True(Vec3.Dot(m.Normals[v], face) > 0.9999f, $"rock face at {centre}: normal {m.Normals[v]}, face {face}");
+                        Assert.False(smoothUse.Contains(v), $"rock face at {centre} shares a vertex with smooth ground");
+                        // Its own face's normal (or, for a cell whose halves lie in one plane, theirs together).
+                        Assert.True(Vec3.Dot(m.Normals[v], face) > 0.998f, $"rock face at {centre}: normal {m.Normals[v]}, face {face}");
+                        Assert.Equal(m.Normals[a], m.Normals[v]);
                         Assert.Equal(m.Colors![a], m.Colors![v]);
                     }
                     // Drawn facing up, as the smooth ground is.
-                    Assert.True(Vec3.Dot(Vec3.Cross(pb - pa, pc - pa), m.Normals[a]) * Vec3.Dot(Vec3.Cross(pb - pa, pc - pa), Vec3.Up) > 0f);
+                    var cross = Vec3.Cross(m.Positions[b] - m.Positions[a], m.Positions[c] - m.Positions[a]);
+                    Assert.True(Vec3.Dot(cross, m.Normals[a]) * cross.Y > 0f);
+                    continue;
                 }
-                else if (face.Y > steep + 1e-3f)
-                {
+                if (face.Y > steep + 1e-3f)
                     smooth++;
-                    foreach (int v in new[] { a, b, c })
-                    {
-                        var key = (MathF.Round(m.Positions[v].X, 2), MathF.Round(m.Positions[v].Z, 2));
-                        Assert.True(smoothAt.TryAdd(key, v) || smoothAt[key] == v, $"two vertices at {key} on smooth ground");
-                    }
-                }
-                else if (rocky < 2)
-                {
+                else
                     steepSmooth++;
-                    Assert.False(own && m.Normals[a] == m.Normals[b] && m.Normals[b] == m.Normals[c], $"steep sand at {centre} was cut as a face");
+                foreach (int v in new[] { a, b, c })
+                {
+                    var key = (MathF.Round(m.Positions[v].X, 2), MathF.Round(m.Positions[v].Z, 2));
+                    Assert.True(smoothAt.TryAdd(key, v) || smoothAt[key] == v, $"two vertices at {key} on smooth ground");
                 }
             }
         }
         Assert.True(smooth > 1000, $"{smooth} smooth triangles");
         if (dune)
         {
-            // A dune's lee is steep, but sand: it stays soft (checked above, triangle by triangle).
+            // A dune's lee is steep, but sand: it stays soft, its vertices shared (checked above).
             Assert.True(steepSmooth > 20, $"{steepSmooth} steep sand triangles");
         }
         else
         {
             Assert.True(faceted > 100, $"{faceted} rock faces");
         }
+    }
+
+    [Fact]
+    public void Without_rock_faces_the_ground_is_the_plain_grid_and_with_them_only_rock_gains_vertices()
+    {
+        var t = Steep(dune: false);
+        var plain = TerrainMesh.Chunks(t, facetRock: false);
+        var cut = TerrainMesh.Chunks(t);
+        int grid = plain.Sum(c => c.VertexCount), faces = cut.Sum(c => c.VertexCount);
+        // Every chunk's own samples, once: (cells + 1)² per chunk.
+        int n = t.Samples - 1, per = Math.Clamp((int)MathF.Floor(TerrainMesh.ChunkMetres / t.CellSize), 2, 128), expected = 0;
+        for (int j = 0; j < n; j += per)
+        {
+            for (int i = 0; i < n; i += per)
+                expected += (Math.Min(per, n - i) + 1) * (Math.Min(per, n - j) + 1);
+        }
+        Assert.Equal(expected, grid);
+        Assert.All(plain, c => Assert.Equal(c.VertexCount, c.Indices.Distinct().Count()));
+        Assert.Equal(plain.Sum(c => c.TriangleCount), cut.Sum(c => c.TriangleCount));
+        // The cliff is a share of the ground, not all of it: the faces add to it, never replace the grid wholesale.
+        Assert.InRange(faces, grid + 300, grid * 3);
     }
 
     [Fact]
@@ -160,15 +184,13 @@ public class TerrainMeshTests
         var gentle = new List<float>();
         foreach (var m in TerrainMesh.Chunks(t))
         {
-            var uses = new int[m.VertexCount];
-            foreach (int v in m.Indices)
-                uses[v]++;
             for (int k = 0; k < m.Indices.Length; k += 3)
             {
-                int a = m.Indices[k];
-                uint c = m.Colors![a];
-                float l = ((c & 0xFF) + ((c >> 8) & 0xFF) + ((c >> 16) & 0xFF)) / 765f;
-                (uses[a] == 1 && m.Normals[a].Y < 0.7f ? shades : gentle).Add(l);
+                int a = m.Indices[k], b = m.Indices[k + 1], c = m.Indices[k + 2];
+                uint colour = m.Colors![a];
+                float l = ((colour & 0xFF) + ((colour >> 8) & 0xFF) + ((colour >> 16) & 0xFF)) / 765f;
+                bool face = m.Normals[a] == m.Normals[b] && m.Normals[b] == m.Normals[c] && m.Normals[a].Y < 0.7f;
+                (face ? shades : gentle).Add(l);
             }
         }
         Assert.True(shades.Count > 100);
