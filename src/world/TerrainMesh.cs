@@ -104,22 +104,114 @@ public static class TerrainMesh
 
     /// <summary>
     /// The grid's triangles, the same split as the height field (low corner to far corner). Gentle
-    /// ground shares its vertices and stays smooth; a steep rock triangle takes three of its own,
-    /// with its face's normal and one colour, so a cliff reads as broken stone in hard facets
-    /// instead of a soft slope, and the bake lights each face for the way it faces.
+    /// ground shares its vertices and stays smooth. Steep rock is cut in flat faces: neighbouring
+    /// rock triangles that lie nearly in one plane, and about one height, grow into one face with
+    /// its own vertices, normal and colour, so a cliff reads as broken stone in hard facets instead
+    /// of a soft slope, the bake lights each face for the way it faces, and a face of several
+    /// triangles costs fewer vertices than as many faces of one.
     /// </summary>
     private static MeshData Facet(Terrain t, Vec3[] pos, Vec3[] nrm, Vec2[] uv, uint[] col, bool[] rock, int vw, int vd, string name)
     {
-        int w = vw - 1, d = vd - 1;
+        int w = vw - 1, d = vd - 1, count = w * d * 2;
+        // Triangle 2k is a cell's lower-right half (a, e, b), 2k + 1 its upper-left (a, c, e).
+        var corners = new (int A, int B, int C)[count];
+        var faces = new Vec3[count];
+        var cut = new bool[count];
+        float steep = MathF.Cos((t.Design.rockSlope - FacetBelowRock) * MathF.PI / 180f);
+        for (int j = 0; j < d; j++)
+        {
+            for (int i = 0; i < w; i++)
+            {
+                int a = j * vw + i, b = a + 1, c = a + vw, e = c + 1, k = (j * w + i) * 2;
+                corners[k] = (a, e, b);
+                corners[k + 1] = (a, c, e);
+                for (int h = k; h <= k + 1; h++)
+                {
+                    var (p, q, r) = corners[h];
+                    var f = Vec3.Cross(pos[q] - pos[p], pos[r] - pos[p]).Normalized;
+                    faces[h] = f.Y < 0f ? -f : f;
+                    cut[h] = faces[h].Y <= steep && (rock[p] ? 1 : 0) + (rock[q] ? 1 : 0) + (rock[r] ? 1 : 0) >= 2;
+                }
+            }
+        }
+        // Grow each face from a seed over the neighbours sharing an edge with it.
+        var group = new int[count];
+        Array.Fill(group, -1);
+        var normals = new List<Vec3>();
+        var colours = new List<uint>();
+        var queue = new Queue<int>();
+        var members = new List<int>();
+        for (int seed = 0; seed < count; seed++)
+        {
+            if (!cut[seed] || group[seed] >= 0)
+                continue;
+            int g = normals.Count;
+            float y0 = Centre(seed).Y;
+            members.Clear();
+            group[seed] = g;
+            queue.Enqueue(seed);
+            while (queue.Count > 0)
+            {
+                int h = queue.Dequeue();
+                members.Add(h);
+                var (n0, n1, n2) = Neighbours(h);
+                foreach (int o in (ReadOnlySpan<int>)[n0, n1, n2])
+                {
+                    if (o >= 0 && cut[o] && group[o] < 0 && members.Count + queue.Count < FaceMost
+                        && Vec3.Dot(faces[o], faces[seed]) > OnePlane && MathF.Abs(Centre(o).Y - y0) < FaceRise)
+                    {
+                        group[o] = g;
+                        queue.Enqueue(o);
+                    }
+                }
+            }
+            Vec3 normal = Vec3.Zero, centre = Vec3.Zero;
+            uint r = 0, gr = 0, bl = 0;
+            foreach (int h in members)
+            {
+                normal += faces[h];
+                centre += Centre(h);
+                uint mc = MeanColour(col[corners[h].A], col[corners[h].B], col[corners[h].C]);
+                r += mc & 0xFF;
+                gr += (mc >> 8) & 0xFF;
+                bl += (mc >> 16) & 0xFF;
+            }
+            normal = normal.Normalized;
+            centre /= members.Count;
+            uint m = (uint)members.Count, mean = r / m | (gr / m << 8) | (bl / m << 16) | (255u << 24);
+            normals.Add(normal);
+            colours.Add(t.RockFaceColour(centre, MathF.Acos(Math.Clamp(normal.Y, -1f, 1f)) * 180f / MathF.PI, mean));
+        }
+
         var outPos = new List<Vec3>(pos.Length);
         var outNrm = new List<Vec3>(pos.Length);
         var outUv = new List<Vec2>(pos.Length);
         var outCol = new List<uint>(pos.Length);
-        var idx = new int[w * d * 6];
+        var idx = new int[count * 3];
         var shared = new int[pos.Length];
         Array.Fill(shared, -1);
-        float steep = MathF.Cos((t.Design.rockSlope - FacetBelowRock) * MathF.PI / 180f);
-        int n = 0;
+        // A face's own copy of a grid vertex, by face and vertex.
+        var own = new Dictionary<long, int>();
+        int Vertex(int v, int g)
+        {
+            if (g < 0)
+            {
+                if (shared[v] < 0)
+                {
+                    shared[v] = outPos.Count;
+                    Add(pos[v], nrm[v], uv[v], col[v]);
+                }
+                return shared[v];
+            }
+            long key = (long)g * pos.Length + v;
+            if (!own.TryGetValue(key, out int at))
+            {
+                at = outPos.Count;
+                own[key] = at;
+                Add(pos[v], normals[g], uv[v], colours[g]);
+            }
+            return at;
+        }
         void Add(Vec3 p, Vec3 nv, Vec2 u, uint c)
         {
             outPos.Add(p);
@@ -127,68 +219,34 @@ public static class TerrainMesh
             outUv.Add(u);
             outCol.Add(c);
         }
-        int Shared(int v)
+        for (int h = 0, n = 0; h < count; h++)
         {
-            if (shared[v] < 0)
-            {
-                shared[v] = outPos.Count;
-                Add(pos[v], nrm[v], uv[v], col[v]);
-            }
-            return shared[v];
-        }
-        Vec3 Face(int a, int b, int c)
-        {
-            var f = Vec3.Cross(pos[b] - pos[a], pos[c] - pos[a]).Normalized;
-            return f.Y < 0f ? -f : f;
-        }
-        bool Faceted(int a, int b, int c, Vec3 face) => face.Y <= steep && (rock[a] ? 1 : 0) + (rock[b] ? 1 : 0) + (rock[c] ? 1 : 0) >= 2;
-        uint Colour(Vec3 centre, Vec3 face, uint corners) =>
-            t.RockFaceColour(centre, MathF.Acos(Math.Clamp(face.Y, -1f, 1f)) * 180f / MathF.PI, corners);
-        void Triangle(int a, int b, int c, Vec3 face)
-        {
-            if (!Faceted(a, b, c, face))
-            {
-                idx[n++] = Shared(a);
-                idx[n++] = Shared(b);
-                idx[n++] = Shared(c);
-                return;
-            }
-            uint colour = Colour((pos[a] + pos[b] + pos[c]) / 3f, face, MeanColour(col[a], col[b], col[c]));
-            foreach (int v in (ReadOnlySpan<int>)[a, b, c])
-            {
-                idx[n++] = outPos.Count;
-                Add(pos[v], face, uv[v], colour);
-            }
-        }
-        for (int j = 0; j < d; j++)
-        {
-            for (int i = 0; i < w; i++)
-            {
-                int a = j * vw + i, b = a + 1, c = a + vw, e = c + 1;
-                Vec3 f0 = Face(a, e, b), f1 = Face(a, c, e);
-                // A cell whose two halves lie in one plane is one face: four vertices, not six.
-                if (Vec3.Dot(f0, f1) > Coplanar && Faceted(a, e, b, f0) && Faceted(a, c, e, f1))
-                {
-                    var face = (f0 + f1).Normalized;
-                    uint colour = Colour((pos[a] + pos[b] + pos[c] + pos[e]) * 0.25f, face, MeanColour(col[a], col[e], MeanColour(col[b], col[c], col[e])));
-                    int q = outPos.Count;
-                    foreach (int v in (ReadOnlySpan<int>)[a, b, c, e])
-                        Add(pos[v], face, uv[v], colour);
-                    idx[n++] = q; idx[n++] = q + 3; idx[n++] = q + 1;
-                    idx[n++] = q; idx[n++] = q + 2; idx[n++] = q + 3;
-                    continue;
-                }
-                Triangle(a, e, b, f0);
-                Triangle(a, c, e, f1);
-            }
+            idx[n++] = Vertex(corners[h].A, group[h]);
+            idx[n++] = Vertex(corners[h].B, group[h]);
+            idx[n++] = Vertex(corners[h].C, group[h]);
         }
         var mesh = new MeshData([.. outPos], [.. outNrm], [.. outUv], idx, name) { Colors = [.. outCol] };
         mesh.OrientToNormals();
         return mesh;
+
+        Vec3 Centre(int h) => (pos[corners[h].A] + pos[corners[h].B] + pos[corners[h].C]) / 3f;
+
+        // The three triangles sharing an edge with h (-1 past the chunk's edge).
+        (int, int, int) Neighbours(int h)
+        {
+            int cell = h >> 1, i = cell % w, j = cell / w;
+            return (h & 1) == 0
+                ? (h + 1, i + 1 < w ? ((j * w + i + 1) * 2) + 1 : -1, j > 0 ? (((j - 1) * w + i) * 2) + 1 : -1)
+                : (h - 1, i > 0 ? (j * w + i - 1) * 2 : -1, j + 1 < d ? ((j + 1) * w + i) * 2 : -1);
+        }
     }
 
-    /// <summary>How alike (the cosine between them) two halves of a cell face to be drawn as one face.</summary>
-    private const float Coplanar = 0.996f;
+    /// <summary>How alike (the cosine between them) a triangle's facing and its face's first one must be to join it.</summary>
+    private const float OnePlane = 0.99f;
+
+    /// <summary>The most triangles in one face, and how far (metres) their middles may stand above or below its first.</summary>
+    private const int FaceMost = 6;
+    private const float FaceRise = 2.5f;
 
     /// <summary>Degrees short of the level's rock slope at which a rock triangle is cut as a face of its own.</summary>
     public const float FacetBelowRock = 4f;

@@ -122,8 +122,8 @@ public class TerrainMeshTests
                     foreach (int v in new[] { a, b, c })
                     {
                         Assert.False(smoothUse.Contains(v), $"rock face at {centre} shares a vertex with smooth ground");
-                        // Its own face's normal (or, for a cell whose halves lie in one plane, theirs together).
-                        Assert.True(Vec3.Dot(m.Normals[v], face) > 0.998f, $"rock face at {centre}: normal {m.Normals[v]}, face {face}");
+                        // Its face's normal: its own, or that of the few triangles lying nearly in one plane with it.
+                        Assert.True(Vec3.Dot(m.Normals[v], face) > 0.95f, $"rock face at {centre}: normal {m.Normals[v]}, face {face}");
                         Assert.Equal(m.Normals[a], m.Normals[v]);
                         Assert.Equal(m.Colors![a], m.Colors![v]);
                     }
