@@ -242,10 +242,10 @@ public static class TerrainMesh
     }
 
     /// <summary>How alike (the cosine between them) a triangle's facing and its face's first one must be to join it.</summary>
-    private const float OnePlane = 0.99f;
+    private const float OnePlane = 0.98f;
 
     /// <summary>The most triangles in one face, and how far (metres) their middles may stand above or below its first.</summary>
-    private const int FaceMost = 6;
+    private const int FaceMost = 10;
     private const float FaceRise = 2.5f;
 
     /// <summary>Degrees short of the level's rock slope at which a rock triangle is cut as a face of its own.</summary>
