@@ -30,6 +30,7 @@ public class HudLayoutTests
         var store = new MemorySettingsStore();
         store.SetInt("level", level);
         store.SetInt("levelUnlock", level);
+        store.SetInt("score", 99999); // the coin box shows once there are coins, at its widest
         var host = new HeadlessHost(new EngineOptions { Store = store });
         GameScenes.Register(host.Engine);
         host.Engine.LoadSceneNow(GamePlayScene.Name);
