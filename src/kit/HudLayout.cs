@@ -50,6 +50,9 @@ public sealed class HudLayout : Component
     /// </summary>
     public const float MapSize = 200f, BigMapSize = 320f;
 
+    /// <summary>The ammunition box in the bottom right corner, kept small: the weapon in hand runs under it.</summary>
+    public const float AmmoWidth = 240f, AmmoHeight = 72f;
+
     /// <summary>The tutorial's card.</summary>
     public const float TutorialWidth = 300f, TutorialHeight = 130f;
 
@@ -279,9 +282,9 @@ public sealed class HudLayout : Component
         // Along the bottom: health, ammunition, and the subtitles low between them, from the
         // left, so they leave the middle of the view and the weapon in hand free.
         into[(int)HudSlot.Health] = Top(m, h - m - 84f, 280f, 84f);
-        into[(int)HudSlot.Ammo] = Top(w - m - 260f, h - m - 84f, 260f, 84f);
-        into[(int)HudSlot.Unarmed] = Top(w - m - 260f, h - m - 44f, 260f, 44f);
-        float subLeft = m + TutorialWidth + g, subRight = w - m - 260f - g;
+        into[(int)HudSlot.Ammo] = Top(w - m - AmmoWidth, h - m - AmmoHeight, AmmoWidth, AmmoHeight);
+        into[(int)HudSlot.Unarmed] = Top(w - m - AmmoWidth, h - m - 44f, AmmoWidth, 44f);
+        float subLeft = m + TutorialWidth + g, subRight = w - m - AmmoWidth - g;
         float subWidth = MathF.Min(760f, subRight - subLeft);
         float subHeight = 110f;
         into[(int)HudSlot.Subtitles] = Top(subLeft, h - m - subHeight, subWidth, subHeight);
