@@ -189,7 +189,7 @@ public sealed class SubtitleDisplay : Component
     }
 
     /// <summary>The text size for the player's "small", "medium" or "large".</summary>
-    public static float SizeFor(string size) => size switch { "small" => 20f, "large" => 34f, _ => 26f };
+    public static float SizeFor(string size) => size switch { "small" => 19f, "large" => 34f, _ => 23f };
 
     /// <summary>Follows the player's subtitle size from now on.</summary>
     public bool followOptions;

@@ -147,6 +147,7 @@ public class HudLayoutTests
         var host = Play(level);
         var e = host.Engine;
         // Everything this level can show, at once, with text as long as it gets.
+        e.FindComponent<LevelNameLabel>()!.showSeconds = float.MaxValue; // it fades after a while of play
         Show(e, "Enemies Left");
         e.FindComponent<ObjectiveReadout>()!.Enabled = false; // held on, with a long caption
         Show(e, "Objective Distance", "Reach the lead truck before it leaves  1234 m");
