@@ -61,11 +61,19 @@ public static class GamePlayScene
         }
         // The level manager activates the stored level on its first frame, and the soldiers in
         // it look for the navigation mesh as they wake. The mesh bakes on other cores from the
-        // moment the last still piece is placed, while the map is painted and the people, the
-        // panels and the first frame are made; the first query waits for it.
+        // moment the last still piece is placed, while the map is painted, the people and the
+        // panels are made and the light is baked; the first query waits for it.
         int baked = -1;
         LevelBuilder.Build(new LayoutKit { E = engine, Player = kit, Hud = hud, Root = levels[stored - 1], Level = stored }, data,
-            stillPlaced: () => baked = LevelNavMesh.BakeAside(engine, levels[stored - 1]).Shapes);
+            stillPlaced: () =>
+            {
+                baked = LevelNavMesh.BakeAside(engine, levels[stored - 1]).Shapes;
+                // The light bakes as the level is switched on, after the still pieces and before the people, so that it
+                // runs while the navigation bake does.
+                var bakeAt = engine.CreateObject("Light Bake Start", levels[stored - 1].Pose).AddComponent<World.BakeWhenEnabled>();
+                bakeAt.baker = levels[stored - 1].GetComponentInChildren<World.LightBaker>(includeInactive: true);
+                bakeAt.first = levels[stored - 1].GetComponentInChildren<LayoutLight>(includeInactive: true) is { } light ? light.Apply : null;
+            });
         // Whatever was built since that stops walkers would be missing from the mesh: bake it all here instead.
         if (baked != LevelNavMesh.ShapesOf(levels[stored - 1]).Count)
         {

@@ -30,8 +30,19 @@ public sealed class LightBaker : Component
     public int Baked { get; private set; }
     public bool FromCache { get; private set; }
 
-    protected override void OnStart()
+    private bool _done;
+
+    protected override void OnStart() => Bake();
+
+    /// <summary>
+    /// Bakes now, once: by default as the level starts, or earlier when whoever builds the level
+    /// knows everything still is in place and registered (see <see cref="BakeWhenEnabled"/>).
+    /// </summary>
+    public void Bake()
     {
+        if (_done)
+            return;
+        _done = true;
         // For measuring what the light costs: the level as it was drawn before any of it.
         if (Environment.GetEnvironmentVariable("RIDGELINE_LIGHT_OFF") is string off && (off.Contains("bake", StringComparison.Ordinal) || off.Contains("all", StringComparison.Ordinal)))
             return;
@@ -112,5 +123,26 @@ public sealed class LightBaker : Component
         }
         for (int i = 0; i < p.ChildCount; i++)
             Walk(p.GetChild(i), list);
+    }
+}
+
+/// <summary>
+/// Bakes a level's light as soon as it is switched on, before the people in it wake: placed
+/// after every still piece, so their colliders are in the physics world by then. The soldiers
+/// waking next wait for the navigation mesh, which bakes on other cores meanwhile.
+/// </summary>
+public sealed class BakeWhenEnabled : Component
+{
+    public LightBaker? baker;
+
+    /// <summary>What must be in place first that would otherwise be set as the level starts (the sun's way).</summary>
+    public Action? first;
+
+    protected override void OnEnable()
+    {
+        if (baker == null)
+            return;
+        first?.Invoke();
+        baker.Bake();
     }
 }
