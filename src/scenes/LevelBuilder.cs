@@ -208,6 +208,7 @@ public static class LevelBuilder
         baker.lamps = [.. lamps];
         baker.lampColor = d.lampColor;
         baker.levelText = d.Text;
+        baker.levelName = d.File;
         // In the run's cache folder, beside a progress file of its own: replays too, as the light changes nothing they check.
         if (k.E.CacheFolder is string folder)
             baker.cacheFolder = Path.Combine(folder, "light-cache");

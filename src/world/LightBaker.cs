@@ -26,6 +26,9 @@ public sealed class LightBaker : Component
     /// <summary>Where cached bakes are kept; null keeps none.</summary>
     public string? cacheFolder;
 
+    /// <summary>The level file's name, which its cache files record, so that its stale ones can be told and removed.</summary>
+    public string levelName = "";
+
     /// <summary>How many vertices the last bake lit, and whether they came from the cache.</summary>
     public int Baked { get; private set; }
     public bool FromCache { get; private set; }
@@ -60,7 +63,7 @@ public sealed class LightBaker : Component
             LightBake.Refine(r, cell, 100);
         var sun = Engine.FindComponent<DirectionalLight>();
         Vec3 travel = sun != null && sun.IsActiveAndEnabled ? sun.Direction : Vec3.Zero;
-        var cache = cacheFolder != null && levelText != null ? new LightBakeCache(cacheFolder, Engine.Log) : null;
+        var cache = cacheFolder != null && levelText != null ? new LightBakeCache(cacheFolder, Engine.Log, levelName) : null;
         string key = cache != null ? LightBakeCache.KeyOf(levelText!, travel, lamps) : "";
         if (cache != null && cache.TryLoad(key, renderers))
         {
@@ -74,6 +77,9 @@ public sealed class LightBaker : Component
             Baked = LightBake.Bake(Engine.Physics, renderers, travel, layerMask, lamps, MovingColliders(Object.Pose.Parent?.Object ?? Object));
             cache?.Save(key, renderers);
         }
+        // Once this bake is kept, the level's others are of no use.
+        if (cache != null && levelName.Length > 0)
+            cache.Prune(key);
         Engine.LoadStages.Add(FromCache ? "light (cached)" : "light", Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
         Engine.Log.Write($"Light baked into {Baked} vertices of {renderers.Count} renderers in {Stopwatch.GetElapsedTime(t0).TotalMilliseconds:0} ms{(FromCache ? " (from the cache)" : "")}");
     }
