@@ -296,8 +296,10 @@ public static class LevelBuilder
         info.ground = t;
         using var timing = k.E.LoadStages.Time("ground meshes");
         int n = 0;
-        // At low detail the ground past the play area is drawn from every other sample.
-        foreach (var chunk in World.TerrainMesh.Chunks(t, coarseOutside: k.E.RenderOptions.WorldDetail == 0))
+        // At low detail the ground past the play area is drawn from every other sample, and rock
+        // goes without its faces of its own: both to spare the vertices a slow machine cannot.
+        bool low = k.E.RenderOptions.WorldDetail == 0;
+        foreach (var chunk in World.TerrainMesh.Chunks(t, coarseOutside: low, facetRock: !low))
         {
             info.triangles += chunk.TriangleCount;
             info.chunks++;
