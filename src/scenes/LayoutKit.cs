@@ -156,6 +156,7 @@ public sealed class LayoutKit
         {
             "tower" => World.BuildingKit.Tower(MathF.Max(tall.X, tall.Z), tall.Y, color, variety),
             "fence" => World.BuildingKit.Fence(tall, color, variety),
+            "drystone" => World.DryStoneWall.Build(tall, color, variety),
             _ => World.BuildingKit.MudWall(tall, color, variety, stone: style == "stone"),
         };
         mr.texture = Rough;
