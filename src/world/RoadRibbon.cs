@@ -215,7 +215,7 @@ public static class RoadRibbon
             }
             float y = t.HeightAt(x, z) + (k.Part == Part.Ground ? Lift * 0.4f : Lift);
             into.Pos.Add(new Vec3(x, y, z));
-            into.Nrm.Add(SmoothNormal(t, x, z));
+            into.Nrm.Add(GroundNormal(t, x, z));
             into.Uv.Add(new Vec2(x * 0.1f, z * 0.1f));
             into.Col.Add(Pack(colour));
         }
@@ -230,7 +230,7 @@ public static class RoadRibbon
     }
 
     /// <summary>The ground's normal as its mesh shades it: each sample's, blended across the cell.</summary>
-    private static Vec3 SmoothNormal(Terrain t, float x, float z)
+    public static Vec3 GroundNormal(Terrain t, float x, float z)
     {
         Locate(t, x, z, out int i, out int j, out float fx, out float fz);
         Vec3 n = Vec3.Lerp(Vec3.Lerp(SampleNormal(t, i, j), SampleNormal(t, i + 1, j), fx), Vec3.Lerp(SampleNormal(t, i, j + 1), SampleNormal(t, i + 1, j + 1), fx), fz);
