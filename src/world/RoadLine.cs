@@ -5,7 +5,7 @@ namespace Ridgeline.World;
 /// <summary>A road's line: the designer's corner points, each corner swept round an arc.</summary>
 public static class RoadLine
 {
-    /// <summary>The longest step along an arc, in metres.</summary>
+    /// <summary>The longest step along an arc, in metres (and at most 10° of it).</summary>
     public const float ArcStep = 2f;
 
     /// <summary>
@@ -47,12 +47,18 @@ public static class RoadLine
             float side = ax * bz - az * bx >= 0f ? 1f : -1f;
             float sx = b.X - ax * reach, sz = b.Z - az * reach;
             float cx = sx - az * r * side, cz = sz + ax * r * side;
-            int steps = Math.Max(2, (int)MathF.Ceiling(turn * r / ArcStep));
+            // Short steps on a wide arc, and never more than 10° a step on a tight one.
+            int steps = Math.Max(2, Math.Max((int)MathF.Ceiling(turn * r / ArcStep), (int)MathF.Ceiling(turn / (10f * Maths.Deg2Rad))));
             float a0 = MathF.Atan2(sz - cz, sx - cx);
             for (int s = 0; s <= steps; s++)
             {
                 float ang = a0 + side * turn * s / steps;
-                line.Add(new Vec3(cx + r * MathF.Cos(ang), b.Y, cz + r * MathF.Sin(ang)));
+                var q = new Vec3(cx + r * MathF.Cos(ang), b.Y, cz + r * MathF.Sin(ang));
+                // Two corners that share a short leg meet on it: the second arc starts where the first ended.
+                var last = line[^1];
+                if (s == 0 && (q.X - last.X) * (q.X - last.X) + (q.Z - last.Z) * (q.Z - last.Z) < 1e-4f)
+                    continue;
+                line.Add(q);
             }
         }
         line.Add(points[^1]);

@@ -13,6 +13,9 @@ public static class RoadRibbon
     /// <summary>How far the ribbon floats over the ground: clear of it, under the 7 cm of blob shadows.</summary>
     public const float Lift = 0.025f;
 
+    /// <summary>How far its shoulders float: more, as the ground bends more there, still under the blob shadows.</summary>
+    public const float ShoulderLift = 0.05f;
+
     /// <summary>Metres between the ribbon's rows inside the play area, and outside it.</summary>
     public const float Step = 1.6f, FarStep = 3.2f;
 
@@ -57,7 +60,7 @@ public static class RoadRibbon
                 if (rows > 1 && s - started >= PieceLength)
                 {
                     // The next piece starts on the row this one ends on, so no gap shows between them.
-                    pieces.Add(piece.Build(r.name, pieces.Count));
+                    pieces.Add(piece.Build(t, r.name, pieces.Count));
                     piece = piece.Carry(across.Length);
                     started = s;
                     rows = 1;
@@ -76,7 +79,7 @@ public static class RoadRibbon
             else if (rows > 0)
             {
                 if (rows > 1)
-                    pieces.Add(piece.Build(r.name, pieces.Count));
+                    pieces.Add(piece.Build(t, r.name, pieces.Count));
                 piece = new Piece();
                 rows = 0;
             }
@@ -86,7 +89,7 @@ public static class RoadRibbon
             s = MathF.Min(s + step, length);
         }
         if (rows > 1)
-            pieces.Add(piece.Build(r.name, pieces.Count));
+            pieces.Add(piece.Build(t, r.name, pieces.Count));
         return pieces;
     }
 
@@ -97,6 +100,8 @@ public static class RoadRibbon
         public readonly List<Vec3> Nrm = [];
         public readonly List<Vec2> Uv = [];
         public readonly List<uint> Col = [];
+        public readonly List<float> Lifts = [];
+        public readonly List<bool> Ground = [];
         private readonly List<int> _idx = [];
 
         /// <summary>Joins the last row to the one before it.</summary>
@@ -120,15 +125,63 @@ public static class RoadRibbon
             next.Nrm.AddRange(Nrm.GetRange(b, w));
             next.Uv.AddRange(Uv.GetRange(b, w));
             next.Col.AddRange(Col.GetRange(b, w));
+            next.Lifts.AddRange(Lifts.GetRange(b, w));
+            next.Ground.AddRange(Ground.GetRange(b, w));
             return next;
         }
 
-        public MeshData Build(string name, int n)
+        /// <summary>
+        /// The piece as drawn: each triangle cut along the ground's own triangles, so every part of
+        /// it lies in one plane of the ground at its lift and no crease of the ground bridges or
+        /// pokes through it.
+        /// </summary>
+        public MeshData Build(Terrain t, string name, int n)
         {
-            var mesh = new MeshData([.. Pos], [.. Nrm], [.. Uv], [.. _idx], $"road {name} {n}") { Colors = [.. Col] };
+            var pos = new List<Vec3>();
+            var nrm = new List<Vec3>();
+            var uv = new List<Vec2>();
+            var col = new List<uint>();
+            var idx = new List<int>();
+            var poly = new List<Corner>(16);
+            var stack = new Stack<List<Corner>>();
+            for (int i = 0; i < _idx.Count; i += 3)
+            {
+                poly.Clear();
+                for (int k = 0; k < 3; k++)
+                {
+                    int v = _idx[i + k];
+                    poly.Add(new Corner(Pos[v].X, Pos[v].Z, Unpack(Col[v]), Lifts[v], Ground[v]));
+                }
+                foreach (var piece in CutAlongGround(t, poly, stack))
+                {
+                    int first = pos.Count;
+                    foreach (var c in piece)
+                    {
+                        pos.Add(new Vec3(c.X, t.HeightAt(c.X, c.Z) + c.Lift, c.Z));
+                        nrm.Add(GroundNormal(t, c.X, c.Z));
+                        uv.Add(new Vec2(c.X * 0.1f, c.Z * 0.1f));
+                        col.Add(Pack(c.Ground ? GroundColour(t, c.X, c.Z) : c.Colour));
+                    }
+                    for (int k = 1; k + 1 < piece.Count; k++)
+                    {
+                        idx.Add(first);
+                        idx.Add(first + k);
+                        idx.Add(first + k + 1);
+                    }
+                }
+            }
+            var mesh = new MeshData([.. pos], [.. nrm], [.. uv], [.. idx], $"road {name} {n}") { Colors = [.. col] };
             mesh.OrientToNormals();
             return mesh;
         }
+    }
+
+    /// <summary>How many vertices each row of the road's ribbon holds, shoulder to shoulder.</summary>
+    public static int ColumnCount(TerrainRoad r)
+    {
+        ArgumentNullException.ThrowIfNull(r);
+        float half = r.width * 0.5f;
+        return Columns(r, half, half + Shoulder(r)).Length;
     }
 
     /// <summary>What a column across the road is: where it sits and what colours it.</summary>
@@ -188,18 +241,44 @@ public static class RoadRibbon
         float drift = blow * Terrain.Smooth(0.6f, 0.78f, noise.Fractal(s / 11f - 7.3f, 5.5f, 2));
         // The road's ragged edge: its line wanders by up to a third of a metre either way, and so does the drift.
         float ragL = (noise.Value(s / 2.7f, 11.3f) - 0.5f) * 0.7f, ragR = (noise.Value(s / 2.7f, -23.9f) - 0.5f) * 0.7f;
-        foreach (var k in across)
+        // Where the ground rises or falls steeply beside the road (a bank's foot, a cutting), the
+        // shoulder is drawn narrower: a ribbon laid up a face would bridge its creases.
+        float Narrow(float sign)
         {
-            bool left = k.At > 0f;
+            float rise = MathF.Abs(t.HeightAt(c.X + lx * reach * sign, c.Z + lz * reach * sign) - t.HeightAt(c.X + lx * half * sign, c.Z + lz * half * sign));
+            return rise > 0.5f ? Maths.Clamp(0.5f / rise, 0.15f, 1f) : 1f;
+        }
+        float narrowL = Narrow(1f), narrowR = Narrow(-1f);
+        Span<float> us = stackalloc float[across.Length];
+        int middle = 0;
+        for (int n = 0; n < across.Length; n++)
+        {
+            var k = across[n];
             float u = k.At;
+            if (k.Part is Part.Drift or Part.Ground)
+                u = MathF.Sign(u) * (half + (MathF.Abs(u) - half) * (u > 0f ? narrowL : narrowR));
             if (k.Part is Part.Edge or Part.Drift)
-                u += (left ? ragL : -ragR) * (k.Part == Part.Edge ? 1f : 1.6f);
+                u += (u > 0f ? ragL : -ragR) * (k.Part == Part.Edge ? 1f : 1.6f);
+            us[n] = u;
+            if (k.Part == Part.Crown)
+                middle = n;
+        }
+        // The ragged edge never crosses the rut inside it, nor the shoulder's columns one another.
+        for (int n = middle + 1; n < us.Length; n++)
+            us[n] = MathF.Max(us[n], us[n - 1] + 0.08f);
+        for (int n = middle - 1; n >= 0; n--)
+            us[n] = MathF.Min(us[n], us[n + 1] - 0.08f);
+        for (int n = 0; n < across.Length; n++)
+        {
+            var k = across[n];
+            bool left = k.At > 0f;
+            float u = us[n];
             float x = c.X + lx * u, z = c.Z + lz * u;
             Vec3 side = left ? leftGround : rightGround;
             Vec3 colour = k.Part switch
             {
                 Part.Ground => GroundColour(t, x, z),
-                Part.Drift => Vec3.Lerp(GroundColour(t, x, z), Vec3.Lerp(road, side, 0.55f) * 1.04f, 0.55f),
+                Part.Drift => Vec3.Lerp(GroundColour(t, x, z), Vec3.Lerp(road, side, 0.55f) * 1.04f, 0.3f),
                 Part.Edge => Vec3.Lerp(road, side, r.surface == RoadSurface.Asphalt ? 0.45f : 0.3f) * 1.05f,
                 Part.Rut => road * (r.surface == RoadSurface.Asphalt ? 0.86f : 0.8f),
                 Part.Lane => road * 0.98f,
@@ -213,12 +292,85 @@ public static class RoadRibbon
                 colour = Vec3.Lerp(colour, side, lie);
                 colour *= 0.96f + 0.08f * noise.Hash(x * 0.61f, z * 0.83f);
             }
-            float y = t.HeightAt(x, z) + (k.Part == Part.Ground ? Lift * 0.4f : Lift);
+            // The shoulders a little higher, under the blob shadows still.
+            float lift = k.Part is Part.Drift or Part.Ground ? ShoulderLift : Lift;
+            float y = t.HeightAt(x, z) + lift;
+            into.Lifts.Add(lift);
+            into.Ground.Add(k.Part == Part.Ground);
             into.Pos.Add(new Vec3(x, y, z));
             into.Nrm.Add(GroundNormal(t, x, z));
             into.Uv.Add(new Vec2(x * 0.1f, z * 0.1f));
             into.Col.Add(Pack(colour));
         }
+    }
+
+    /// <summary>A corner of a piece being cut: where it lies across the ground, its colour and its lift.</summary>
+    private readonly record struct Corner(float X, float Z, Vec3 Colour, float Lift, bool Ground)
+    {
+        // A cut along the shoulders' outer edge takes the ground's colour where it falls, as the edge's ends do.
+        public static Corner Lerp(Corner a, Corner b, float f) =>
+            new(a.X + (b.X - a.X) * f, a.Z + (b.Z - a.Z) * f, Vec3.Lerp(a.Colour, b.Colour, f), a.Lift + (b.Lift - a.Lift) * f, a.Ground && b.Ground);
+    }
+
+    /// <summary>
+    /// A convex polygon cut by the ground's grid lines (x and z) and its cells' diagonals (x - z
+    /// constant, the same split as the ground's), into convex pieces each inside one of its triangles.
+    /// </summary>
+    private static List<List<Corner>> CutAlongGround(Terrain t, List<Corner> polygon, Stack<List<Corner>> stack)
+    {
+        float o = -t.HalfSize, cs = t.CellSize;
+        var done = new List<List<Corner>>();
+        stack.Clear();
+        stack.Push([.. polygon]);
+        while (stack.Count > 0)
+        {
+            var p = stack.Pop();
+            if (!TryCut(p, c => c.X, o, cs, stack) && !TryCut(p, c => c.Z, o, cs, stack) && !TryCut(p, c => c.X - c.Z, 0f, cs, stack))
+                done.Add(p);
+        }
+        return done;
+    }
+
+    /// <summary>Cuts the polygon along the first line k = origin + m * step strictly inside it, pushing both halves; false when none crosses it.</summary>
+    private static bool TryCut(List<Corner> p, Func<Corner, float> f, float origin, float step, Stack<List<Corner>> into)
+    {
+        float lo = float.PositiveInfinity, hi = float.NegativeInfinity;
+        foreach (var c in p)
+        {
+            float v = f(c);
+            lo = MathF.Min(lo, v);
+            hi = MathF.Max(hi, v);
+        }
+        // A sliver of a millimetre is left as it is: the ground bends too little across it to show.
+        float m = MathF.Floor((lo - origin) / step) + 1f;
+        float k = origin + m * step;
+        if (k <= lo + 1e-3f)
+            k += step;
+        if (k >= hi - 1e-3f)
+            return false;
+        var below = new List<Corner>(p.Count + 2);
+        var above = new List<Corner>(p.Count + 2);
+        for (int i = 0; i < p.Count; i++)
+        {
+            var a = p[i];
+            var b = p[(i + 1) % p.Count];
+            float fa = f(a) - k, fb = f(b) - k;
+            if (fa <= 0f)
+                below.Add(a);
+            if (fa >= 0f)
+                above.Add(a);
+            if ((fa < 0f && fb > 0f) || (fa > 0f && fb < 0f))
+            {
+                var cut = Corner.Lerp(a, b, fa / (fa - fb));
+                below.Add(cut);
+                above.Add(cut);
+            }
+        }
+        if (below.Count >= 3)
+            into.Push(below);
+        if (above.Count >= 3)
+            into.Push(above);
+        return true;
     }
 
     /// <summary>The colour the ground is drawn with at (x, z): the samples' colours over the same triangles the ground is cut into.</summary>
