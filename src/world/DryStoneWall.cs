@@ -26,7 +26,8 @@ public static class DryStoneWall
                 w = len * 0.5f - x;
             if (r.Range(0f, 1f) < 0.25f)
                 run = Maths.Clamp(run + r.Range(-0.12f, 0.12f), 0.78f, 1f);
-            float top = h * (r.Range(0f, 1f) < 0.1f ? run * 0.8f : run) + r.Range(-0.06f, 0.04f);
+            // Never below three quarters of the height: whoever the wall's solid box hides stays hidden behind what shows.
+            float top = MathF.Max(h * (r.Range(0f, 1f) < 0.1f ? run * 0.8f : run) + r.Range(-0.06f, 0.04f), h * 0.75f);
             float y = 0f;
             while (y < top - 0.06f)
             {

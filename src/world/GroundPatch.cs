@@ -88,6 +88,18 @@ public static class GroundPatch
                 idx[n++] = a; idx[n++] = d; idx[n++] = e;
             }
         }
+        if (terrain != null)
+        {
+            // Cut along the terrain's triangles so it lies on them exactly, whatever the ground does under it.
+            var lifts = new float[pos.Length];
+            var rimmed = new bool[pos.Length];
+            for (int k = 0; k < pos.Length; k++)
+            {
+                lifts[k] = pos[k].Y - terrain.HeightAt(pos[k].X, pos[k].Z);
+                rimmed[k] = worn && (k % nu == 0 || k / nu == 0 || k % nu == nu - 1 || k / nu == nv - 1);
+            }
+            return RoadRibbon.Conform(terrain, pos, col, lifts, rimmed, idx, "ground patch");
+        }
         var mesh = new MeshData(pos, nrm, uv, idx, "ground patch") { Colors = col };
         mesh.OrientToNormals();
         return mesh;

@@ -130,50 +130,8 @@ public static class RoadRibbon
             return next;
         }
 
-        /// <summary>
-        /// The piece as drawn: each triangle cut along the ground's own triangles, so every part of
-        /// it lies in one plane of the ground at its lift and no crease of the ground bridges or
-        /// pokes through it.
-        /// </summary>
-        public MeshData Build(Terrain t, string name, int n)
-        {
-            var pos = new List<Vec3>();
-            var nrm = new List<Vec3>();
-            var uv = new List<Vec2>();
-            var col = new List<uint>();
-            var idx = new List<int>();
-            var poly = new List<Corner>(16);
-            var stack = new Stack<List<Corner>>();
-            for (int i = 0; i < _idx.Count; i += 3)
-            {
-                poly.Clear();
-                for (int k = 0; k < 3; k++)
-                {
-                    int v = _idx[i + k];
-                    poly.Add(new Corner(Pos[v].X, Pos[v].Z, Unpack(Col[v]), Lifts[v], Ground[v]));
-                }
-                foreach (var piece in CutAlongGround(t, poly, stack))
-                {
-                    int first = pos.Count;
-                    foreach (var c in piece)
-                    {
-                        pos.Add(new Vec3(c.X, t.HeightAt(c.X, c.Z) + c.Lift, c.Z));
-                        nrm.Add(GroundNormal(t, c.X, c.Z));
-                        uv.Add(new Vec2(c.X * 0.1f, c.Z * 0.1f));
-                        col.Add(Pack(c.Ground ? GroundColour(t, c.X, c.Z) : c.Colour));
-                    }
-                    for (int k = 1; k + 1 < piece.Count; k++)
-                    {
-                        idx.Add(first);
-                        idx.Add(first + k);
-                        idx.Add(first + k + 1);
-                    }
-                }
-            }
-            var mesh = new MeshData([.. pos], [.. nrm], [.. uv], [.. idx], $"road {name} {n}") { Colors = [.. col] };
-            mesh.OrientToNormals();
-            return mesh;
-        }
+        /// <summary>The piece as drawn, cut along the ground's own triangles.</summary>
+        public MeshData Build(Terrain t, string name, int n) => Conform(t, Pos, Col, Lifts, Ground, _idx, $"road {name} {n}");
     }
 
     /// <summary>How many vertices each row of the road's ribbon holds, shoulder to shoulder.</summary>
@@ -304,12 +262,58 @@ public static class RoadRibbon
         }
     }
 
+    /// <summary>
+    /// A mesh laid on the ground, each of its triangles cut along the ground's own triangles, so
+    /// every part of it lies in one plane of the ground at its vertices' lift and no crease of the
+    /// ground bridges it or pokes through it. Vertices marked as ground take the ground's colour
+    /// wherever a cut falls between two of them.
+    /// </summary>
+    internal static MeshData Conform(Terrain t, IReadOnlyList<Vec3> at, IReadOnlyList<uint> colours, IReadOnlyList<float> lifts, IReadOnlyList<bool> ground, IReadOnlyList<int> triangles, string name)
+    {
+        var pos = new List<Vec3>();
+        var nrm = new List<Vec3>();
+        var uv = new List<Vec2>();
+        var col = new List<uint>();
+        var idx = new List<int>();
+        var poly = new List<Corner>(16);
+        var stack = new Stack<List<Corner>>();
+        for (int i = 0; i + 2 < triangles.Count; i += 3)
+        {
+            poly.Clear();
+            for (int k = 0; k < 3; k++)
+            {
+                int v = triangles[i + k];
+                poly.Add(new Corner(at[v].X, at[v].Z, Unpack(colours[v]), lifts[v], ground[v], colours[v] >> 24));
+            }
+            foreach (var piece in CutAlongGround(t, poly, stack))
+            {
+                int first = pos.Count;
+                foreach (var c in piece)
+                {
+                    pos.Add(new Vec3(c.X, t.HeightAt(c.X, c.Z) + c.Lift, c.Z));
+                    nrm.Add(GroundNormal(t, c.X, c.Z));
+                    uv.Add(new Vec2(c.X * 0.1f, c.Z * 0.1f));
+                    col.Add(Pack(c.Ground ? GroundColour(t, c.X, c.Z) : c.Colour) & 0x00FFFFFFu | (c.Alpha << 24));
+                }
+                for (int k = 1; k + 1 < piece.Count; k++)
+                {
+                    idx.Add(first);
+                    idx.Add(first + k);
+                    idx.Add(first + k + 1);
+                }
+            }
+        }
+        var mesh = new MeshData([.. pos], [.. nrm], [.. uv], [.. idx], name) { Colors = [.. col] };
+        mesh.OrientToNormals();
+        return mesh;
+    }
+
     /// <summary>A corner of a piece being cut: where it lies across the ground, its colour and its lift.</summary>
-    private readonly record struct Corner(float X, float Z, Vec3 Colour, float Lift, bool Ground)
+    private readonly record struct Corner(float X, float Z, Vec3 Colour, float Lift, bool Ground, uint Alpha)
     {
         // A cut along the shoulders' outer edge takes the ground's colour where it falls, as the edge's ends do.
         public static Corner Lerp(Corner a, Corner b, float f) =>
-            new(a.X + (b.X - a.X) * f, a.Z + (b.Z - a.Z) * f, Vec3.Lerp(a.Colour, b.Colour, f), a.Lift + (b.Lift - a.Lift) * f, a.Ground && b.Ground);
+            new(a.X + (b.X - a.X) * f, a.Z + (b.Z - a.Z) * f, Vec3.Lerp(a.Colour, b.Colour, f), a.Lift + (b.Lift - a.Lift) * f, a.Ground && b.Ground, a.Alpha);
     }
 
     /// <summary>

@@ -190,10 +190,15 @@ public class RoadRibbonTests
         var t = Rolling();
         var colour = new Color(0.5f, 0.45f, 0.4f);
         var yard = GroundPatch.Build(t, 30f, -40f, 12f, 8f, 30f, colour, 3);
-        foreach (var p in yard.Positions)
-            Assert.InRange(p.Y - t.HeightAt(p.X, p.Z), 0.005f, GroundPatch.Lift + 0.013f);
+        AssertLiesOn(t, yard, low: GroundPatch.Lift * 0.3f, high: GroundPatch.Lift + 0.013f);
         // Its rim is the ground's own colour; inside it is the strip's, give or take its wear.
-        var rim = yard.Positions.Select((p, i) => (p, i)).Where(v => Flat(v.p - new Vec3(30f, 0f, -40f)) > 7.5f).ToList();
+        float cos = MathF.Cos(30f * Maths.Deg2Rad), sin = MathF.Sin(30f * Maths.Deg2Rad);
+        bool OnRim(Vec3 p)
+        {
+            float dx = p.X - 30f, dz = p.Z + 40f, u = cos * dx - sin * dz, v = sin * dx + cos * dz;
+            return MathF.Abs(u) > 6f + 1.5f - 0.01f || MathF.Abs(v) > 4f + 1.5f - 0.01f;
+        }
+        var rim = yard.Positions.Select((p, i) => (p, i)).Where(v => OnRim(v.p)).ToList();
         Assert.NotEmpty(rim);
         foreach (var (p, i) in rim)
             AssertColour(RoadRibbon.GroundColour(t, p.X, p.Z), yard.Colors![i]);
@@ -224,13 +229,13 @@ public class RoadRibbonTests
     /// Between its vertices too the ribbon lies on the ground at its lift: the middle of every
     /// triangle, so no crease of the ground bridges it or pokes through it.
     /// </summary>
-    private static void AssertLiesOn(Terrain t, MeshData m)
+    private static void AssertLiesOn(Terrain t, MeshData m, float low = RoadRibbon.Lift, float high = RoadRibbon.ShoulderLift)
     {
         for (int i = 0; i < m.Indices.Length; i += 3)
         {
             var mid = (m.Positions[m.Indices[i]] + m.Positions[m.Indices[i + 1]] + m.Positions[m.Indices[i + 2]]) * (1f / 3f);
             float off = mid.Y - t.HeightAt(mid.X, mid.Z);
-            Assert.True(off > RoadRibbon.Lift - 0.002f && off < RoadRibbon.ShoulderLift + 0.002f, $"a triangle's middle lies {off:0.###} m over the ground at {mid}");
+            Assert.True(off > low - 0.002f && off < high + 0.002f, $"a triangle's middle lies {off:0.###} m over the ground at {mid}");
         }
     }
 
