@@ -308,6 +308,19 @@ public static class LevelBuilder
             r.mesh = chunk;
             r.isStatic = true;
         }
+        // The roads' ribbons over the ground they are pressed into; at low detail only where the ground is drawn fine.
+        int rb = 0;
+        foreach (var road in t.Design.roads)
+        {
+            foreach (var piece in World.RoadRibbon.Build(t, road, playOnly: k.E.RenderOptions.WorldDetail == 0))
+            {
+                info.triangles += piece.TriangleCount;
+                var c = k.E.CreateObject($"Road Ribbon {rb++}", ground.Pose);
+                var r = c.AddComponent<MeshRenderer>();
+                r.mesh = piece;
+                r.isStatic = true;
+            }
+        }
         var collider = ground.AddComponent<HeightFieldCollider>();
         collider.field = t.Field;
         collider.navigationHalfSize = t.Design.play * 0.5f;
