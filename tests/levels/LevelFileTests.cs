@@ -229,12 +229,14 @@ public class LevelFileTests
             area = [0, 10]
             size = [40, 40]
             clear = 3
+            clump = 0
 
             [[scatter]]
             kind = "boulder"
             density = 1
             area = [0, 10]
             size = [40, 40]
+            cluster = 0
 
             [[scatter]]
             kind = "grass"

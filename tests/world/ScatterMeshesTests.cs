@@ -44,7 +44,7 @@ public class ScatterMeshesTests
     [Fact]
     public void The_same_kind_variant_and_tint_share_one_mesh_and_a_new_tint_is_another()
     {
-        var a = ScatterMeshes.Get(ScatterKind.Bush, 4, Color.Hex(0x4F6A34));
+        var a = ScatterMeshes.Get(ScatterKind.Bush, ScatterMeshes.Variants + 1, Color.Hex(0x4F6A34));
         Assert.Same(a, ScatterMeshes.Get(ScatterKind.Bush, 1, Color.Hex(0x4F6A34)));
         Assert.NotSame(a, ScatterMeshes.Get(ScatterKind.Bush, 1, Color.Hex(0x8A8050)));
     }
