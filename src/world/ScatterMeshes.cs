@@ -305,6 +305,21 @@ public static class ScatterMeshes
             top[s] = P(o * (topR * r.Range(0.7f, 1.15f)) + shiftDir, topY + r.Range(-0.08f, 0.06f));
         }
         var cap = P(shiftDir * 1.3f + new Vec3(r.Range(-0.1f, 0.1f), 0f, r.Range(-0.1f, 0.1f)), capY);
+        if (fixedTop)
+        {
+            // The tilt lowers the top: lift the whole stone back so its highest point is where asked.
+            float high = cap.Y;
+            for (int s = 0; s < sides; s++)
+                high = MathF.Max(high, top[s].Y);
+            float k = size.Y / high;
+            for (int s = 0; s < sides; s++)
+            {
+                low[s].Y *= k;
+                mid[s].Y *= k;
+                top[s].Y *= k;
+            }
+            cap.Y *= k;
+        }
         var centre = P(Vec3.Zero, midY * 0.8f);
         Color dark = Mul(tint, 0.62f), lit = Mul(tint, 1.12f);
         for (int s = 0; s < sides; s++)

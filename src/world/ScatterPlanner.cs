@@ -43,7 +43,7 @@ public static class ScatterPlanner
         int j0 = (int)MathF.Floor(z0 / cell), j1 = (int)MathF.Ceiling(z1 / cell);
         float scaleMin = MathF.Min(rule.scaleMin, rule.scaleMax), scaleMax = MathF.Max(rule.scaleMin, rule.scaleMax);
         int cluster = Math.Clamp(rule.cluster, 0, MaxCluster);
-        int shift = (int)((uint)rule.seed % ScatterMeshes.Variants);
+        int shift = rule.seed % ScatterMeshes.Variants;
         for (int j = j0; j < j1; j++)
         {
             for (int i = i0; i < i1; i++)
@@ -62,7 +62,7 @@ public static class ScatterPlanner
                 if (!Allowed(rule, ground, keepOuts, x, z, cosMax, out float y))
                     continue;
                 // i + 2j mod 5 differs between any two of the eight cells round one, so neighbours never share a shape.
-                int variant = (int)((uint)(i + 2 * j + shift) % ScatterMeshes.Variants);
+                int variant = ((i + 2 * j + shift) % ScatterMeshes.Variants + ScatterMeshes.Variants) % ScatterMeshes.Variants;
                 items.Add(new ScatterItem(rule.kind, new Vec3(x, y, z), yaw, scale, shade, variant, lean * MaxLean(rule.kind)));
                 for (int s = 0; s < cluster; s++)
                 {
@@ -121,7 +121,7 @@ public static class ScatterPlanner
             if (_clump > 0f)
             {
                 float n = _noise.Fractal(x / _size, z / _size, 3);
-                float w = n < 0.32f ? 0f : n > 0.68f ? 1f : Smooth((n - 0.32f) / 0.36f);
+                float w = n < 0.4f ? 0f : n > 0.6f ? 1f : Smooth((n - 0.4f) / 0.2f);
                 m = 1f - _clump + _clump * 2f * w;
             }
             if (_gather > 0f)
