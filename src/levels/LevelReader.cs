@@ -548,7 +548,7 @@ public static class LevelReader
         rule.clump = t.Num("clump", 0.6f, 0f, 1f);
         rule.clumpSize = t.Num("clumpSize", DefaultClumpSize(rule.kind), 4f, 200f);
         rule.gather = t.Num("gather", rule.kind == ScatterKind.Rock ? 1.5f : rule.kind == ScatterKind.Boulder ? 1f : 0f, 0f, 4f);
-        rule.cluster = t.Int("cluster", rule.kind == ScatterKind.Boulder ? 3 : 0, 0, ScatterPlanner.MaxCluster);
+        rule.cluster = t.Int("cluster", rule.kind == ScatterKind.Boulder ? 2 : 0, 0, ScatterPlanner.MaxCluster);
         if (rule.cluster > 0 && !stone)
             throw t.Error("cluster", "only rocks and boulders gather small stones round them");
         if (rule.heightMin > rule.heightMax)

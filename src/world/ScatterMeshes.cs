@@ -89,7 +89,7 @@ public static class ScatterMeshes
                 break;
             case ScatterKind.Boulder:
                 // About the solid box's size whatever the shape: cover stays the cover it was.
-                Stone(b, r, variant, new Vec3(1.35f, 1.45f, 1.25f), tint, fixedTop: true);
+                Stone(b, r, variant, new Vec3(1.35f, 1.45f, 1.25f), tint, boulder: true);
                 break;
             default:
                 Stone(b, r, variant, new Vec3(0.5f, 0.42f, 0.42f), tint);
@@ -270,9 +270,9 @@ public static class ScatterMeshes
     /// <summary>
     /// A faceted stone about <paramref name="size"/> across (half-widths and height), half sunk and
     /// tilted as it came to rest: five shapes (rounded, slab, tall, wedge, table) from the variant,
-    /// each facet a little lighter or darker than the next.
+    /// each facet a little lighter or darker than the next. A boulder (cover) tops out at the height asked.
     /// </summary>
-    private static void Stone(MeshBuilder b, GameRandom r, int variant, Vec3 size, Color tint, bool fixedTop = false)
+    private static void Stone(MeshBuilder b, GameRandom r, int variant, Vec3 size, Color tint, bool boulder = false)
     {
         // Per shape: sides, ring heights and reaches (share of size), the top's offset and the tilt.
         int shape = variant % Variants;
@@ -287,7 +287,7 @@ public static class ScatterMeshes
         float stretch = r.Range(0.85f, 1.2f);
         var scale = new Vec3(size.X * stretch, size.Y, size.Z / stretch);
         // A boulder is cover: every shape tops out where its solid box does.
-        if (fixedTop)
+        if (boulder)
             scale.Y = size.Y / capY;
         float tiltA = r.Range(0f, MathF.PI * 2f);
         var tiltAxis = new Vec3(MathF.Cos(tiltA), 0f, MathF.Sin(tiltA));
@@ -305,7 +305,7 @@ public static class ScatterMeshes
             top[s] = P(o * (topR * r.Range(0.7f, 1.15f)) + shiftDir, topY + r.Range(-0.08f, 0.06f));
         }
         var cap = P(shiftDir * 1.3f + new Vec3(r.Range(-0.1f, 0.1f), 0f, r.Range(-0.1f, 0.1f)), capY);
-        if (fixedTop)
+        if (boulder)
         {
             // The tilt lowers the top: lift the whole stone back so its highest point is where asked.
             float high = cap.Y;
@@ -327,8 +327,16 @@ public static class ScatterMeshes
             int n = (s + 1) % sides;
             float f = r.Range(0.88f, 1.06f);
             Color ring0 = Mul(dark, f), ring1 = Mul(Color.Lerp(dark, lit, 0.55f), f), ring2 = Mul(lit, f * 0.96f);
-            b.Quad(low[s], low[n], mid[n], mid[s], centre, ring0, ring0, ring1, ring1);
-            b.Quad(mid[s], mid[n], top[n], top[s], centre, ring1, ring1, ring2, ring2);
+            if (boulder)
+            {
+                b.Quad(low[s], low[n], mid[n], mid[s], centre, ring0, ring0, ring1, ring1);
+                b.Quad(mid[s], mid[n], top[n], top[s], centre, ring1, ring1, ring2, ring2);
+            }
+            else
+            {
+                // A small stone is seen from above: one band from its buried foot to its top is enough.
+                b.Quad(low[s], low[n], top[n], top[s], centre, ring0, ring0, ring2, ring2);
+            }
             b.Tri(top[s], top[n], cap, centre, ring2, ring2, Mul(lit, f));
         }
 
