@@ -89,7 +89,7 @@ public static class ScatterMeshes
                 break;
             case ScatterKind.Boulder:
                 // About the solid box's size whatever the shape: cover stays the cover it was.
-                Stone(b, r, variant, new Vec3(1.35f, 1.45f, 1.25f), tint, boulder: true);
+                Stone(b, r, variant, new Vec3(1.35f, 1.45f, 1.25f), tint, boulder: true, bands: coarse ? 1 : 2);
                 break;
             default:
                 Stone(b, r, variant, new Vec3(0.5f, 0.42f, 0.42f), tint);
@@ -272,7 +272,7 @@ public static class ScatterMeshes
     /// tilted as it came to rest: five shapes (rounded, slab, tall, wedge, table) from the variant,
     /// each facet a little lighter or darker than the next. A boulder (cover) tops out at the height asked.
     /// </summary>
-    private static void Stone(MeshBuilder b, GameRandom r, int variant, Vec3 size, Color tint, bool boulder = false)
+    private static void Stone(MeshBuilder b, GameRandom r, int variant, Vec3 size, Color tint, bool boulder = false, int bands = 1)
     {
         // Per shape: sides, ring heights and reaches (share of size), the top's offset and the tilt.
         int shape = variant % Variants;
@@ -327,14 +327,14 @@ public static class ScatterMeshes
             int n = (s + 1) % sides;
             float f = r.Range(0.88f, 1.06f);
             Color ring0 = Mul(dark, f), ring1 = Mul(Color.Lerp(dark, lit, 0.55f), f), ring2 = Mul(lit, f * 0.96f);
-            if (boulder)
+            if (bands > 1)
             {
                 b.Quad(low[s], low[n], mid[n], mid[s], centre, ring0, ring0, ring1, ring1);
                 b.Quad(mid[s], mid[n], top[n], top[s], centre, ring1, ring1, ring2, ring2);
             }
             else
             {
-                // A small stone is seen from above: one band from its buried foot to its top is enough.
+                // A small or far stone: one band from its buried foot to its top is enough.
                 b.Quad(low[s], low[n], top[n], top[s], centre, ring0, ring0, ring2, ring2);
             }
             b.Tri(top[s], top[n], cap, centre, ring2, ring2, Mul(lit, f));

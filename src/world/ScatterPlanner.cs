@@ -71,8 +71,8 @@ public static class ScatterPlanner
                     float sx = x + MathF.Cos(a) * d, sz = z + MathF.Sin(a) * d;
                     float size2 = rule.kind == ScatterKind.Boulder ? r.Range(0.7f, 1.6f) * scale : r.Range(0.35f, 0.7f) * scale;
                     float syaw = r.Range(0f, 360f), sshade = r.Range(0.88f, 1.08f);
-                    // A lower detail keeps as many of the stones as of the boulders.
-                    if (r.Value > keep)
+                    // A lower detail keeps fewer of the stones than of the boulders: they are only dressing.
+                    if (r.Value > keep * keep)
                         continue;
                     if (sx < x0 || sx >= x1 || sz < z0 || sz >= z1 || !Allowed(rule, ground, keepOuts, sx, sz, cosMax, out float sy))
                         continue;
