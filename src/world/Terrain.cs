@@ -463,15 +463,16 @@ public sealed class Terrain : IGroundShape
     {
         if (r.points.Count < 2)
             return;
+        var line = r.Centre;
         // The road's own height along its length: the ground's, smoothed, so it rides over bumps.
         float length = 0f;
-        for (int p = 1; p < r.points.Count; p++)
-            length += Vec2Dist(r.points[p].X, r.points[p].Z, r.points[p - 1]);
+        for (int p = 1; p < line.Count; p++)
+            length += Vec2Dist(line[p].X, line[p].Z, line[p - 1]);
         int steps = Math.Max(2, (int)(length / 2f) + 1);
         var along = new float[steps];
         for (int s = 0; s < steps; s++)
         {
-            Vec3 p = PointAlong(r.points, length * s / (steps - 1));
+            Vec3 p = PointAlong(line, length * s / (steps - 1));
             along[s] = Bilinear(p.X, p.Z);
         }
         var smooth = new float[steps];
@@ -490,7 +491,7 @@ public sealed class Terrain : IGroundShape
         float half = r.width * 0.5f, shoulder = MathF.Max(2f, r.width * 0.6f);
         float reach = half + shoulder;
         float x0 = float.PositiveInfinity, z0 = float.PositiveInfinity, x1 = float.NegativeInfinity, z1 = float.NegativeInfinity;
-        foreach (var p in r.points)
+        foreach (var p in line)
         {
             x0 = MathF.Min(x0, p.X);
             z0 = MathF.Min(z0, p.Z);
@@ -503,7 +504,7 @@ public sealed class Terrain : IGroundShape
             for (int i = i0; i <= i1; i++)
             {
                 float x = _origin + i * _cell, z = _origin + j * _cell;
-                float d = LineDistance(r.points, x, z, out _, out _, out float at);
+                float d = LineDistance(line, x, z, out _, out _, out float at);
                 if (d >= reach)
                     continue;
                 float m = 1f - Smooth(half, reach, d);
@@ -600,7 +601,8 @@ public sealed class Terrain : IGroundShape
         {
             if (r.points.Count < 2)
                 continue;
-            float d = LineDistance(r.points, x, z, out _, out _);
+            // A ragged edge: the ribbon drawn over the road carries the fine wear; this is what shows past it.
+            float d = LineDistance(r.Centre, x, z, out _, out _) + (noise.Value(x / 9f + 31f, z / 9f - 17f) - 0.5f) * r.width * 0.2f;
             Over(w, r.material, 1f - Smooth(r.width * 0.4f, r.width * 0.55f, d));
         }
         return slope;
