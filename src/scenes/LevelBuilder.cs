@@ -288,18 +288,9 @@ public static class LevelBuilder
         var info = ground.AddComponent<LevelGround>();
         info.ground = t;
         using var timing = k.E.LoadStages.Time("ground meshes");
-        int n = 0;
-        // At low detail the ground past the play area is drawn from every other sample.
-        foreach (var chunk in World.TerrainMesh.Chunks(t, coarseOutside: k.E.RenderOptions.WorldDetail == 0))
-        {
-            info.triangles += chunk.TriangleCount;
-            info.chunks++;
-            var c = k.E.CreateObject($"Ground Chunk {n++}", ground.Pose);
-            var r = c.AddComponent<MeshRenderer>();
-            r.mesh = chunk;
-            r.isStatic = true;
-        }
         // The roads' ribbons over the ground they are pressed into; at low detail only where the ground is drawn fine.
+        // Made before the ground's chunks, so in a batch they share they are drawn first and the ground
+        // hidden under them is not shaded as well.
         int rb = 0;
         foreach (var road in t.Design.roads)
         {
@@ -311,6 +302,17 @@ public static class LevelBuilder
                 r.mesh = piece;
                 r.isStatic = true;
             }
+        }
+        int n = 0;
+        // At low detail the ground past the play area is drawn from every other sample.
+        foreach (var chunk in World.TerrainMesh.Chunks(t, coarseOutside: k.E.RenderOptions.WorldDetail == 0))
+        {
+            info.triangles += chunk.TriangleCount;
+            info.chunks++;
+            var c = k.E.CreateObject($"Ground Chunk {n++}", ground.Pose);
+            var r = c.AddComponent<MeshRenderer>();
+            r.mesh = chunk;
+            r.isStatic = true;
         }
         var collider = ground.AddComponent<HeightFieldCollider>();
         collider.field = t.Field;
