@@ -125,16 +125,21 @@ public sealed class LayoutKit
                 pc.size = size;
                 pc.surface = surface;
             }
-            // A room with lit windows has its light on inside too.
-            if (lit > 0f)
-                PieceLamps.Add(new BakeLamp(o.Pose.TransformPoint(new Vec3(0f, h - 0.6f, 0f)), MathF.Max(w, d) * 1.3f, 1.6f));
+            // Its lamp is always on, brighter where its windows are lit at night, so nobody walks into a black room.
+            PieceLamps.Add(new BakeLamp(o.Pose.TransformPoint(World.BuildingKit.RoomLamp(plan)), MathF.Max(w, d) * 1.3f, lit > 0f ? 1.6f : 1.2f));
             return o;
         }
-        var c = o.AddComponent<BoxCollider>();
-        float solidHeight = style == World.BuildingStyle.Tent ? h * 0.8f : h;
-        c.size = new Vec3(w, solidHeight, d);
-        c.center = new Vec3(0f, solidHeight * 0.5f, 0f);
-        c.surface = style == World.BuildingStyle.Tent ? SurfaceKind.Default : surface;
+        // Each block, shed, flight of steps or tent body its own box, each inside what is drawn.
+        int k = 0;
+        foreach (var (centre, size) in World.BuildingKit.Solids(plan))
+        {
+            var part = E.CreateObject($"{name} Solid {k++}", o.Pose);
+            part.Layer = KitLayers.World;
+            var c = part.AddComponent<BoxCollider>();
+            c.center = centre;
+            c.size = size;
+            c.surface = style == World.BuildingStyle.Tent ? SurfaceKind.Default : surface;
+        }
         return o;
     }
 
