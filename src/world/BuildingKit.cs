@@ -149,10 +149,12 @@ public static class BuildingKit
     }
 
     /// <summary>
-    /// A mud-brick wall standing on its foot in its own frame, <paramref name="size"/> across
-    /// (its length the longer of x and z): battered, narrowing a third toward the top, laid in
-    /// courses of slightly different earth, darker at its foot, and crenellated along the top.
-    /// It stays within its footprint, so the box that makes it solid is the one it always had.
+    /// A mud-brick or stone wall standing on its foot in its own frame, <paramref name="size"/>
+    /// across (its length the longer of x and z). Mud brick is battered, narrowing a third toward
+    /// the top, laid in courses of slightly different earth, darker at its foot, and crenellated
+    /// by hand: merlons of uneven width and spacing, some worn down, its top eroded between them.
+    /// Stone stands nearly straight between piers, under a coping that sags and is broken here
+    /// and there. It stays within its footprint, so the box that makes it solid is the one it always had.
     /// </summary>
     public static MeshData MudWall(Vec3 size, Color earth, int variety, bool stone = false)
     {
@@ -161,13 +163,17 @@ public static class BuildingKit
         bool alongX = size.X >= size.Z;
         float len = alongX ? size.X : size.Z, thick = alongX ? size.Z : size.X, h = size.Y;
         var turn = alongX ? Quat.Identity : Quat.Euler(0f, 90f, 0f);
-        // A stone wall stands nearly straight under a flat coping; mud brick leans in under merlons.
-        float coping = stone ? MathF.Min(0.14f, h * 0.1f) : 0f;
-        float merlon = !stone && h >= 1.6f ? MathF.Min(0.55f, h * 0.16f) : 0f;
-        float body = h - merlon - coping;
-        float top = stone ? thick * 0.9f : MathF.Max(thick * 0.65f, MathF.Min(thick, 0.3f));
-        int courses = Math.Max(2, (int)MathF.Round(body / (stone ? 0.55f : 0.6f)));
-        int blocks = Math.Max(1, (int)MathF.Round(len / (stone ? 2.2f : 2.4f)));
+        if (stone)
+        {
+            StoneWall(b, r, turn, len, thick, h, earth);
+            return b.Build($"stone wall {len:0.#}");
+        }
+        float merlon = h >= 1.6f ? MathF.Min(0.55f, h * 0.16f) : 0f;
+        float body = h - merlon;
+        float top = MathF.Max(thick * 0.65f, MathF.Min(thick, 0.3f));
+        int courses = Math.Max(2, (int)MathF.Round(body / 0.6f));
+        int blocks = Math.Max(1, (int)MathF.Round(len / 2.4f));
+        // Rain has worn the top course of some blocks lower than the rest.
         for (int c = 0; c < courses; c++)
         {
             float y0 = body * c / courses, y1 = body * (c + 1) / courses;
@@ -175,26 +181,73 @@ public static class BuildingKit
             for (int k = 0; k < blocks; k++)
             {
                 float x0 = -len * 0.5f + len * k / blocks, x1 = -len * 0.5f + len * (k + 1) / blocks;
-                float shade = (stone ? r.Range(0.84f, 1.1f) : r.Range(0.9f, 1.06f)) * (c == 0 ? 0.78f : c == 1 ? 0.9f : 1f);
+                float shade = r.Range(0.9f, 1.06f) * (c == 0 ? 0.78f : c == 1 ? 0.9f : 1f);
                 var tone = Mul(earth, shade);
-                Slab(b, turn, x0, x1, y0, y1, t0 * 0.5f, t1 * 0.5f, tone, c == 0 ? Mul(tone, 0.85f) : tone, k == 0, k == blocks - 1, c == courses - 1);
+                float yt = c == courses - 1 && merlon > 0f && r.Value < 0.3f ? y1 - r.Range(0.05f, 0.14f) : y1;
+                Slab(b, turn, x0, x1, y0, yt, t0 * 0.5f, Maths.Lerp(t0, t1, (yt - y0) / (y1 - y0)) * 0.5f, tone, c == 0 ? Mul(tone, 0.85f) : tone, k == 0, k == blocks - 1, c == courses - 1);
             }
         }
-        if (coping > 0f)
-            Slab(b, turn, -len * 0.5f, len * 0.5f, body, h, top * 0.5f, top * 0.5f, Mul(earth, 1.12f), Mul(earth, 1.02f), true, true, true);
         if (merlon > 0f)
         {
-            // Merlons a little under a metre wide with gaps between, the two ends always closed.
-            int n = Math.Max(2, (int)(len / 1.5f));
-            float step = (len - 0.8f) / (n - 1);
+            // Merlons laid by hand: 0.6 to 1 m wide with uneven gaps, a few worn to stumps, the two ends always closed.
             var cap = Mul(earth, 1.04f);
-            for (int i = 0; i < n; i++)
+            float x = -len * 0.5f;
+            bool first = true, last = false;
+            while (!last)
             {
-                float x = -len * 0.5f + 0.4f + i * step;
-                Slab(b, turn, x - 0.4f, x + 0.4f, body, h, top * 0.5f, top * 0.5f, Mul(cap, r.Range(0.92f, 1.05f)), cap, true, true, true);
+                float width = r.Range(0.6f, 1.0f), gap = r.Range(0.45f, 0.8f);
+                // Too little room for another gap and merlon: this one runs to the end.
+                last = x + width + gap + 0.6f > len * 0.5f;
+                if (last)
+                    width = len * 0.5f - x;
+                float mh = first || last || r.Value < 0.75f ? merlon : merlon * r.Range(0.3f, 0.7f);
+                Slab(b, turn, x, x + width, body, body + mh, top * 0.5f, top * 0.48f, Mul(cap, r.Range(0.9f, 1.05f)), cap, true, true, true);
+                x += width + gap;
+                first = false;
             }
         }
         return b.Build($"mud wall {len:0.#}");
+    }
+
+    /// <summary>Coursed stone between piers every few metres, each bay a shade of its own under a coping that is broken in places.</summary>
+    private static void StoneWall(MeshBuilder b, GameRandom r, Quat turn, float len, float thick, float h, Color stone)
+    {
+        float coping = MathF.Min(0.14f, h * 0.1f), body = h - coping;
+        float bodyHalf = thick * 0.5f * (len > 3f ? 0.8f : 1f);
+        int bays = Math.Max(1, (int)MathF.Round(len / 4.5f));
+        int courses = Math.Max(2, (int)MathF.Round(body / 0.55f));
+        for (int k = 0; k < bays; k++)
+        {
+            float x0 = -len * 0.5f + len * k / bays, x1 = -len * 0.5f + len * (k + 1) / bays;
+            float bay = r.Range(0.9f, 1.06f);
+            // Each course in two or three stones of their own shade, the joints staggered.
+            for (int c = 0; c < courses; c++)
+            {
+                float y0 = body * c / courses, y1 = body * (c + 1) / courses;
+                int stones = 2 + ((c + k) & 1);
+                for (int i = 0; i < stones; i++)
+                {
+                    float a0 = Maths.Lerp(x0, x1, (float)i / stones), a1 = Maths.Lerp(x0, x1, (float)(i + 1) / stones);
+                    var tone = Mul(stone, bay * r.Range(0.84f, 1.1f) * (c == 0 ? 0.8f : 1f));
+                    Slab(b, turn, a0, a1, y0, y1, bodyHalf, bodyHalf * 0.97f, tone, c == 0 ? Mul(tone, 0.85f) : tone, k == 0 && i == 0, k == bays - 1 && i == stones - 1, false);
+                }
+            }
+            // The coping over the bay: now and then a length of it has fallen and the top course shows.
+            if (bays > 1 && r.Value < 0.25f)
+                Slab(b, turn, x0, x1, body - 0.02f, body, bodyHalf * 0.97f, bodyHalf * 0.97f, Mul(stone, 0.8f), Mul(stone, 0.8f), false, false, true);
+            else
+                Slab(b, turn, x0, x1, body, h - r.Range(0f, 0.03f), thick * 0.45f, thick * 0.45f, Mul(stone, 1.12f * bay), Mul(stone, 1.02f), k == 0, k == bays - 1, true);
+        }
+        if (len <= 3f)
+            return;
+        // Piers the wall's full thickness at its ends and between the bays.
+        for (int k = 0; k <= bays; k++)
+        {
+            float x = -len * 0.5f + len * k / bays, half = 0.3f;
+            float a0 = MathF.Max(-len * 0.5f, x - half), a1 = MathF.Min(len * 0.5f, x + half);
+            var tone = Mul(stone, r.Range(0.92f, 1.04f));
+            Slab(b, turn, a0, a1, 0f, h, thick * 0.5f, thick * 0.5f, tone, Mul(tone, 0.78f), true, true, true);
+        }
     }
 
     /// <summary>

@@ -119,9 +119,21 @@ public class BuildingKitTests
         // The top of a mud wall is narrower than its foot, and only some of its length reaches the full height.
         float TopWidth(MeshData m) => m.Positions.Where(p => p.Y > 3.49f).Max(p => p.Z) * 2f;
         Assert.InRange(TopWidth(mud), 0.6f, 1.1f);
-        var crest = mud.Positions.Where(p => p.Y > 3.49f).Select(p => MathF.Round(p.X, 1)).Distinct().Count();
-        Assert.True(crest >= 2 * 7, $"{crest} x positions along the top: no merlons");
-        Assert.Equal(2, stone.Positions.Where(p => p.Y > 3.49f).Select(p => MathF.Round(p.X, 1)).Distinct().Count());
+        var crest = mud.Positions.Where(p => p.Y > 3.49f).Select(p => MathF.Round(p.X, 2)).Distinct().OrderBy(x => x).ToList();
+        Assert.True(crest.Count >= 2 * 6, $"{crest.Count} x positions along the top: no merlons");
+        // Laid by hand: the merlons are not all one width.
+        var widths = Enumerable.Range(0, crest.Count / 2).Select(i => MathF.Round(crest[2 * i + 1] - crest[2 * i], 1)).Distinct().Count();
+        Assert.True(widths >= 3, $"{widths} merlon widths");
+        // Both ends are closed by a merlon at full height.
+        Assert.Equal(-6f, crest[0], 2);
+        Assert.Equal(6f, crest[^1], 2);
+        // A stone wall has no merlons: its top is piers and a coping over every bay but a broken one or two.
+        var top = stone.Positions.Where(p => p.Y > 3.4f).Select(p => p.X).ToList();
+        Assert.True(top.Min() <= -5.99f && top.Max() >= 5.99f);
+        float covered = 0f;
+        for (float x = -5.95f; x < 6f; x += 0.1f)
+            covered += stone.Positions.Any(p => p.Y > 3.3f && MathF.Abs(p.X - x) < 2.3f) ? 0.1f : 0f;
+        Assert.True(covered > 11f, $"the stone wall's top spans only {covered:0.0} m");
     }
 
     // Houses once differed only in shade and windows: one model down a whole street.
