@@ -310,7 +310,8 @@ public static class BuildingKit
         for (int i = 0; i < posts; i++)
         {
             float x = -len * 0.5f + 0.15f + (len - 0.3f) * i / (posts - 1);
-            float ph = h * r.Range(0.92f, 1.04f);
+            // Some a little shorter, none taller than the fence: its box is its top.
+            float ph = h * r.Range(0.92f, 1f);
             var lean = Quat.Euler(r.Range(-3f, 3f), r.Range(-20f, 20f), r.Range(-3f, 3f));
             b.Box(turn * new Vec3(x, ph * 0.5f, 0f), new Vec3(0.14f, ph, 0.14f), turn * lean, Mul(wood, r.Range(0.85f, 1.02f)), 0f, Mul(wood, 1.1f), Mul(wood, 0.6f));
         }
