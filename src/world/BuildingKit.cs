@@ -759,6 +759,15 @@ public static class BuildingKit
         if (ih - DoorHeight > 0.05f)
             Lining(b, new Vec3(door, (ih + DoorHeight) * 0.5f, zf), new Vec3(DoorWidth * 0.5f, 0f, 0f), new Vec3(0f, (ih - DoorHeight) * 0.5f, 0f), -Vec3.Forward, plaster);
 
+        // Flat things only, so nothing inside stands in anyone's way: a rug, a framed picture, a shelf.
+        var rv = new GameRandom(s.Variety ^ 0x6D2B79);
+        var rug = s_paint[rv.Range(0, s_paint.Length)];
+        Lining(b, new Vec3(0f, 0.06f + 2f * e, -id * 0.12f), new Vec3(MathF.Min(1.2f, iw * 0.3f), 0f, 0f), new Vec3(0f, 0f, MathF.Min(0.8f, id * 0.22f)), Vec3.Up, Mul(rug, 1.3f));
+        float px = rv.Range(-iw * 0.25f, iw * 0.25f);
+        Face(b, new Vec3(px, 1.6f, -d * 0.5f + t + 2f * e), new Vec2(0.9f, 0.65f), 0, Color.Hex(0x4A3624));
+        Face(b, new Vec3(px, 1.6f, -d * 0.5f + t + 3f * e), new Vec2(0.74f, 0.5f), 0, Mul(s_paint[rv.Range(0, s_paint.Length)], 1.4f));
+        b.Box(new Vec3(-w * 0.5f + t + 0.12f, 1.75f, rv.Range(-id * 0.2f, id * 0.2f)), new Vec3(0.24f, 0.05f, 1.2f), Quat.Identity, Color.Hex(0x5A4632));
+
         // A lamp hung from the middle of the ceiling: its bulb glows, the bake lights the room from it.
         var iron = Color.Hex(0x2A2622);
         b.Box(new Vec3(0f, ih - 0.15f, 0f), new Vec3(0.03f, 0.3f, 0.03f), Quat.Identity, iron);
