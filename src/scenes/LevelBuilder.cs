@@ -421,10 +421,15 @@ public static class LevelBuilder
 
     private static void Solid(SceneObject o, bool solid, SurfaceKind surface)
     {
-        var c = o.GetComponent<BoxCollider>()!;
-        c.surface = surface;
-        if (!solid)
-            c.Enabled = false;
+        // A wall that steps with the ground is solid in each of its lengths.
+        var colliders = new List<BoxCollider>();
+        o.GetComponentsInChildren(colliders, includeInactive: true);
+        foreach (var c in colliders)
+        {
+            c.surface = surface;
+            if (!solid)
+                c.Enabled = false;
+        }
     }
 
     private static void Vehicle(LayoutKit k, LevelData.Vehicle v)
