@@ -296,8 +296,10 @@ public static class LevelBuilder
         info.ground = t;
         using var timing = k.E.LoadStages.Time("ground meshes");
         int n = 0;
-        // At low detail the ground past the play area is drawn from every other sample.
-        foreach (var chunk in World.TerrainMesh.Chunks(t, coarseOutside: k.E.RenderOptions.WorldDetail == 0))
+        // At low detail the ground past the play area is drawn from every other sample, and rock
+        // goes without its faces of its own: both to spare the vertices a slow machine cannot.
+        bool low = k.E.RenderOptions.WorldDetail == 0;
+        foreach (var chunk in World.TerrainMesh.Chunks(t, coarseOutside: low, facetRock: !low))
         {
             info.triangles += chunk.TriangleCount;
             info.chunks++;
@@ -305,6 +307,19 @@ public static class LevelBuilder
             var r = c.AddComponent<MeshRenderer>();
             r.mesh = chunk;
             r.isStatic = true;
+        }
+        // The roads' ribbons over the ground they are pressed into; at low detail only where the ground is drawn fine.
+        int rb = 0;
+        foreach (var road in t.Design.roads)
+        {
+            foreach (var piece in World.RoadRibbon.Build(t, road, playOnly: k.E.RenderOptions.WorldDetail == 0))
+            {
+                info.triangles += piece.TriangleCount;
+                var c = k.E.CreateObject($"Road Ribbon {rb++}", ground.Pose);
+                var r = c.AddComponent<MeshRenderer>();
+                r.mesh = piece;
+                r.isStatic = true;
+            }
         }
         var collider = ground.AddComponent<HeightFieldCollider>();
         collider.field = t.Field;
