@@ -165,7 +165,7 @@ public static class LevelReader
                 color = t.Colour("color", new Color(0.66f, 0.65f, 0.6f)),
                 solid = t.Bool("solid", true),
                 surface = Material(t, SurfaceKind.Concrete),
-                wallStyle = t.Word("style", "plain", "plain", "adobe", "stone", "tower", "fence"),
+                wallStyle = t.Word("style", "plain", "plain", "adobe", "stone", "drystone", "tower", "fence"),
                 jitter = Jitter(t),
                 line = t.Line,
             });
