@@ -21,19 +21,15 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<GpuMesh> _static = [];
     private readonly List<GpuMesh> _dynamic = [];
     private readonly Shader _lit;
-    private readonly Shader _plain;
-    private readonly bool _plainOk;
     private readonly Shader _sky;
     private readonly bool _litOk;
     private readonly bool _skyOk;
     private Material _material;
-    private Material _plainMaterial;
     private readonly DirectionalLight?[] _lights = new DirectionalLight?[DirectionalLight.MaxLights];
     private readonly float[] _lightDirs = new float[3 * DirectionalLight.MaxLights];
     private readonly float[] _lightColors = new float[3 * DirectionalLight.MaxLights];
 
     private readonly LitLocations _litLocs;
-    private readonly LitLocations _plainLocs;
     private readonly LitLocations _groupLocs;
     private readonly LitLocations _plainGroupLocs;
     private readonly LitLocations _cardGroupLocs;
@@ -57,21 +53,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _material = Raylib.LoadMaterialDefault();
         if (_litOk)
             _material.Shader = _lit;
-        // Untextured batches skip the texture fetch; if this one fails they take the textured one.
-        _plain = _litOk && !IsOff("plain") ? Raylib.LoadShaderFromMemory(Shaders.LitVertex, Shaders.LitPlainFragment) : default;
-        _plainOk = _plain.Id != 0 && Raylib.IsShaderValid(_plain) && _plain.Id != Rlgl.GetShaderIdDefault();
-        if (Shaders.LitPlainFragment == Shaders.LitFragment)
-            log.Write("The untextured lit shader still fetches its texture: its text no longer matches the textured one's");
-        if (_plain.Id != 0 && !_plainOk)
-            log.Write("The untextured lit shader did not compile; untextured things take the textured one");
-        _plainMaterial = Raylib.LoadMaterialDefault();
-        if (_plainOk)
-            _plainMaterial.Shader = _plain;
-        else if (_litOk)
-            _plainMaterial.Shader = _lit;
 
         _litLocs = new LitLocations(_lit);
-        _plainLocs = _plainOk ? new LitLocations(_plain) : default;
         _water = new WaterRenderer(log);
         _groups = new GroupRenderer(log);
         _groupLocs = _groups.Ok ? new LitLocations(_groups.Shader) : default;
@@ -102,8 +85,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _locFogBand = Raylib.GetShaderLocation(_sky, "fogBand");
         _shadows = new BlobShadowRenderer();
         _locTexMean = Raylib.GetShaderLocation(_lit, "texMean");
-        if (_plainOk)
-            Raylib.SetShaderValue(_plain, Raylib.GetShaderLocation(_plain, "texMean"), _textures.Mean(null), ShaderUniformDataType.Vec3);
     }
 
     private readonly int _locToSun, _locSunColor, _locDiscCos, _locMoon, _locClouds, _locCloudColor, _locStars, _locDrift, _locFogColor, _locFogBand;
@@ -157,8 +138,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
         GatherPointLights(engine, camera.Pose.Position);
         _lastMeanOf = NoTexture;
         SetLighting(engine, settings, camera, _lit, _litLocs);
-        if (_plainOk)
-            SetLighting(engine, settings, camera, _plain, _plainLocs);
         if (_groups.Ok)
         {
             SetLighting(engine, settings, camera, _groups.Shader, _groupLocs);
@@ -206,8 +185,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         if (_litOk)
             Raylib.SetShaderValue(_lit, _litLocs.Rim, IsOff("rim") ? 0f : rim, ShaderUniformDataType.Float);
-        if (_plainOk)
-            Raylib.SetShaderValue(_plain, _plainLocs.Rim, IsOff("rim") ? 0f : rim, ShaderUniformDataType.Float);
     }
 
     private void DrawSky(Engine engine, Camera camera, SkyMaterial sky, int width, int height, float aspect, DrawStats stats)
@@ -307,14 +284,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetShaderValue(shader, loc.PointCount, _pointCount, ShaderUniformDataType.Int);
         SetColor3(shader, loc.LampColor, settings.BakedLight ? settings.LampColor : Color.Black);
         // Characters get a rim from the sky; the still world gets none.
-        Raylib.SetShaderValue(shader, loc.Rim, shader.Id == _lit.Id || shader.Id == _plain.Id || IsOff("rim") ? 0f : RimStrength, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(shader, loc.Rim, shader.Id == _lit.Id || IsOff("rim") ? 0f : RimStrength, ShaderUniformDataType.Float);
         var g = IsOff("grade") ? ColorGrade.Neutral : settings.Grade;
         Raylib.SetShaderValue(shader, loc.GradeShadows, new Vector4(g.Shadows.R, g.Shadows.G, g.Shadows.B, g.Filmic ? g.Exposure : 0f), ShaderUniformDataType.Vec4);
         Raylib.SetShaderValue(shader, loc.GradeHighlights, new Vector4(g.Highlights.R, g.Highlights.G, g.Highlights.B, g.Saturation), ShaderUniformDataType.Vec4);
     }
 
-    // For measuring the light's cost, piece by piece: a comma-separated list of grade, sky, rim, points, shadows
-    // (and plain: untextured batches through the textured program).
+    // For measuring the light's cost, piece by piece: a comma-separated list of grade, sky, rim, points, shadows.
     private static readonly string[] Off = (Environment.GetEnvironmentVariable("RIDGELINE_LIGHT_OFF") ?? "").Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
 
     private static bool IsOff(string part) => Array.IndexOf(Off, part) >= 0 || Array.IndexOf(Off, "all") >= 0;
@@ -403,7 +379,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     private void DrawPass(List<GpuMesh> gpu, ReadOnlySpan<MeshBatch> batches, bool transparent, DrawStats stats, float fade)
     {
-        var lastFade = (-1f, -1f);
+        float lastFade = -1f;
         for (int i = 0; i < batches.Length; i++)
         {
             var b = batches[i];
@@ -418,32 +394,19 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void DrawOpaque(ReadOnlySpan<int> order, DrawStats stats, float fade)
     {
         var batches = _batcher.StaticBatches;
-        var lastFade = (-1f, -1f);
+        float lastFade = -1f;
         foreach (int i in order)
             DrawBatch(_static[i], batches[i], stats, fade, ref lastFade);
     }
 
-    // Small props fade into the fog near the far distance; the uniform is set only when it changes
-    // (textured, untextured).
-    private void DrawBatch(GpuMesh mesh, MeshBatch b, DrawStats stats, float fade, ref (float Lit, float Plain) lastFade)
+    // Small props fade into the fog near the far distance; the uniform is set only when it changes.
+    private void DrawBatch(GpuMesh mesh, MeshBatch b, DrawStats stats, float fade, ref float lastFade)
     {
         float f = b.Small ? fade : 0f;
-        if (b.Texture == null && _plainOk)
-        {
-            if (f != lastFade.Plain)
-            {
-                Raylib.SetShaderValue(_plain, _plainLocs.FadeFar, f, ShaderUniformDataType.Float);
-                lastFade.Plain = f;
-            }
-            mesh.Draw(_plainMaterial);
-            stats.MeshDraws++;
-            stats.Triangles += b.TriangleCount;
-            return;
-        }
-        if (_litOk && f != lastFade.Lit)
+        if (_litOk && f != lastFade)
         {
             Raylib.SetShaderValue(_lit, _litLocs.FadeFar, f, ShaderUniformDataType.Float);
-            lastFade.Lit = f;
+            lastFade = f;
         }
         if (_litOk && !ReferenceEquals(b.Texture, _lastMeanOf))
         {
@@ -534,14 +497,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
             g.Dispose();
         _groups.Dispose();
         _shadows.Dispose();
-        if (_plainOk)
-            Raylib.UnloadShader(_plain);
         if (_litOk)
             Raylib.UnloadShader(_lit);
         if (_skyOk)
             Raylib.UnloadShader(_sky);
         // The material's shader is ours and was unloaded above; its maps array is raylib's.
         Raylib.MemFree(_material.Maps);
-        Raylib.MemFree(_plainMaterial.Maps);
     }
 }

@@ -116,12 +116,6 @@ internal static class Shaders
         """;
 
     /// <summary>
-    /// The lit pixel stage for what has no texture (the ground, most props): the same, less the
-    /// texture fetch, which is the dearest part of a pixel under software rendering.
-    /// </summary>
-    public static readonly string LitPlainFragment = LitFragment.Replace("texture(texture0, fragTexCoord) * fragColor", "fragColor", StringComparison.Ordinal);
-
-    /// <summary>
     /// The lit vertex stage for render groups: the mesh is in its part's own space, and the part's
     /// matrix rows and colour are four texels of the part texture at the vertex's slot.
     /// </summary>
