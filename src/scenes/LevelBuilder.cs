@@ -299,6 +299,7 @@ public static class LevelBuilder
             r.mesh = chunk;
             r.isStatic = true;
         }
+        k.E.Log.Write($"The ground is drawn as {info.triangles} triangles in {info.chunks} chunks");
         var collider = ground.AddComponent<HeightFieldCollider>();
         collider.field = t.Field;
         collider.navigationHalfSize = t.Design.play * 0.5f;
