@@ -281,6 +281,16 @@ internal static class Shaders
     /// <summary>The untextured group stages for pages of cards, each part's square turned to the eye.</summary>
     public static string Cards(string stage) => Plain(stage).Replace("#define PLAIN", "#define PLAIN\n#define CARDS", StringComparison.Ordinal);
 
+    /// <summary>
+    /// The sky's pixel stage for one kind of sky: a panorama or a gradient, with stars or without,
+    /// sun or moon, fixed as constants so the branches it never takes are compiled away. Should a
+    /// declaration here change, the switch stays a uniform and the sky still draws, only dearer.
+    /// </summary>
+    public static string SkyForm(bool panorama, bool stars, bool moon) => SkyFragment
+        .Replace("uniform int usePanorama;", panorama ? "const int usePanorama = 1;" : "const int usePanorama = 0;", StringComparison.Ordinal)
+        .Replace("uniform float stars;", stars ? "uniform float stars;" : "const float stars = 0.0;", StringComparison.Ordinal)
+        .Replace("uniform int moon;", moon ? "const int moon = 1;" : "const int moon = 0;", StringComparison.Ordinal);
+
     public const string SkyVertex = """
         #version 330
         in vec3 vertexPosition;
