@@ -203,18 +203,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>
     /// The sky program for this sky: the general one with what the sky lacks (a panorama, stars,
-    /// or the moon) made constant, so the compiler drops it. Software rendering runs every branch
+    /// clouds or the moon) made constant, so the compiler drops it. Software rendering runs every branch
     /// of a pixel shader under a mask, so a switch the sky leaves off still costs its whole price.
     /// </summary>
     private void UseSkyForm(SkyMaterial sky, bool plain)
     {
-        bool panorama = sky.texture != null, stars = !plain && sky.stars > 0f;
-        int form = (panorama ? 1 : 0) | (stars ? 2 : 0) | (sky.moon ? 4 : 0);
+        bool panorama = sky.texture != null, stars = !plain && sky.stars > 0f, clouds = !plain && sky.clouds > 0f;
+        int form = (panorama ? 1 : 0) | (stars ? 2 : 0) | (sky.moon ? 4 : 0) | (clouds ? 8 : 0);
         if (form == _skyForm)
             return;
         if (!_skyForms.TryGetValue(form, out var shader))
         {
-            string text = Shaders.SkyForm(panorama, stars, sky.moon);
+            string text = Shaders.SkyForm(panorama, stars, sky.moon, clouds);
             shader = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, text);
             if (!Raylib.IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault())
             {
