@@ -215,6 +215,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         if (!_skyForms.TryGetValue(form, out var shader))
         {
             string text = Shaders.SkyForm(panorama, stars, sky.moon, clouds);
+            if (text.Contains("uniform int usePanorama;", StringComparison.Ordinal))
+                _log.Write("The sky program's switches are no longer where its forms look for them; every sky pays for all of them");
             shader = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, text);
             if (!Raylib.IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault())
             {
