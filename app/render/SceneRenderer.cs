@@ -71,7 +71,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _locTexMean = Raylib.GetShaderLocation(_lit, "texMean");
     }
 
-    private int _locToSun, _locSunColor, _locDiscCos, _locMoon, _locClouds, _locCloudColor, _locStars, _locDrift, _locFogColor, _locFogBand;
+    private int _locToSun, _locSunColor, _locDiscCos, _locDiscCentre, _locDiscRadius, _locMoon, _locClouds, _locCloudColor, _locStars, _locDrift, _locFogColor, _locFogBand;
     private readonly BlobShadowRenderer _shadows;
     private readonly int _locTexMean;
     private TextureData? _lastMeanOf = NoTexture;
@@ -188,6 +188,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _locToSun = Raylib.GetShaderLocation(_sky, "toSun");
         _locSunColor = Raylib.GetShaderLocation(_sky, "sunColor");
         _locDiscCos = Raylib.GetShaderLocation(_sky, "discCos");
+        _locDiscCentre = Raylib.GetShaderLocation(_sky, "discCentre");
+        _locDiscRadius = Raylib.GetShaderLocation(_sky, "discRadius");
         _locMoon = Raylib.GetShaderLocation(_sky, "moon");
         _locClouds = Raylib.GetShaderLocation(_sky, "clouds");
         _locCloudColor = Raylib.GetShaderLocation(_sky, "cloudColor");
@@ -250,11 +252,17 @@ internal sealed unsafe class SceneRenderer : IDisposable
         SetColor3(_sky, _locFogColor, settings.EffectiveFogColor);
         Raylib.SetShaderValue(_sky, _locFogBand, settings.Fog && settings.FogColor != null ? 0.12f : 0f, ShaderUniformDataType.Float);
         var rot = camera.Pose.Rotation;
-        SetVec3(_sky, _locRight, rot * Vec3.Right);
-        SetVec3(_sky, _locUp, rot * Vec3.Up);
-        SetVec3(_sky, _locForward, rot * Vec3.Forward);
+        Vec3 right = rot * Vec3.Right, up = rot * Vec3.Up, forward = rot * Vec3.Forward;
+        SetVec3(_sky, _locRight, right);
+        SetVec3(_sky, _locUp, up);
+        SetVec3(_sky, _locForward, forward);
         Raylib.SetShaderValue(_sky, _locRes, new Vector2(width, height), ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(_sky, _locTan, MathF.Tan(Maths.Clamp(camera.fieldOfView, 1f, 179f) * 0.5f * Maths.Deg2Rad), ShaderUniformDataType.Float);
+        float tanHalf = MathF.Tan(Maths.Clamp(camera.fieldOfView, 1f, 179f) * 0.5f * Maths.Deg2Rad);
+        Raylib.SetShaderValue(_sky, _locTan, tanHalf, ShaderUniformDataType.Float);
+        float disc = !plain && sun != null ? sky.discSize : 0f;
+        SkyDisc.Place(sun != null ? -sun.Direction : Vec3.Up, right, up, forward, tanHalf, aspect, new Vec2(width, height), disc, out var discAt, out float discRadius);
+        Raylib.SetShaderValue(_sky, _locDiscCentre, new Vector2(discAt.X, discAt.Y), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(_sky, _locDiscRadius, discRadius, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(_sky, _locAspect, aspect, ShaderUniformDataType.Float);
         SetColor3(_sky, _locTop, sky.topColor);
         SetColor3(_sky, _locHorizon, sky.horizonColor);

@@ -322,6 +322,8 @@ internal static class Shaders
         uniform vec3 toSun;
         uniform vec3 sunColor;
         uniform float discCos;
+        uniform vec2 discCentre;
+        uniform float discRadius;
         uniform int moon;
         uniform float clouds;
         uniform vec3 cloudColor;
@@ -390,9 +392,11 @@ internal static class Shaders
                     vec3 lit = cloudColor * (0.78 + 0.22 * n) + sunColor * 0.25 * (toward * toward) * (toward * toward);
                     c = mix(c, lit, cover * 0.9);
                 }
-                if (discCos > 0.0)
+                if (discRadius > 0.0)
                 {
-                    float edge = smoothstep(discCos, mix(discCos, 1.0, 0.15), dot(dir, toSun));
+                    // Round in pixels wherever it stands in the view, with a soft rim a pixel or two wide.
+                    float d = length(gl_FragCoord.xy - discCentre);
+                    float edge = 1.0 - smoothstep(discRadius - max(discRadius * 0.08, 1.0), discRadius, d);
                     c = mix(c, moon == 1 ? vec3(0.86, 0.9, 1.0) : sunColor * 1.4 + 0.3, edge);
                 }
             }

@@ -18,7 +18,8 @@ public class LevelColdLoadBench
 {
     private HeadlessHost _host = null!;
 
-    [Params(1, 8)]
+    // 3 and 7 are the slowest to load cold, 1 and 8 the first and the busiest.
+    [Params(1, 3, 7, 8)]
     public int Level;
 
     [Params(false, true)]

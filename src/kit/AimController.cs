@@ -96,8 +96,10 @@ public sealed class AimController : Component
         raise = Maths.Lerp(raise, Maths.Clamp(-tilt * 0.004f * k, -0.05f, 0.05f), dt * 8f);
 
         // Each weapon's own sights decide where it sits aimed: their line on the view's axis.
-        Vec3 aimed = playerState?.inventory?.currentWeaponHandler?.viewModel is { rearSight: not null } vm ? vm.aimPosition : aimPosition;
-        Vec3 basePos = Vec3.Lerp(hipPosition, aimed, Smooth(zoomAmount));
+        var model = playerState?.inventory?.currentWeaponHandler?.viewModel;
+        Vec3 aimed = model is { rearSight: not null } ? model.aimPosition : aimPosition;
+        Vec3 hip = hipPosition + (model?.hipShift ?? Vec3.Zero);
+        Vec3 basePos = Vec3.Lerp(hip, aimed, Smooth(zoomAmount));
         Sway(dt);
         weaponPosition = basePos + new Vec3(side, raise + jumpAmount, 0f);
         if (viewCamera != null)

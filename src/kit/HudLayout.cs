@@ -34,8 +34,8 @@ public enum HudSlot
 /// Lays the HUD out for the canvas it has, so that no two pieces overlap and all stay on
 /// screen from 640 × 360 to 4K, 4:3 to 21:9, and at the player's HUD size: the status boxes
 /// in the corners, the level's counters down the left, the countdown and objective line in the
-/// middle at the top, the tutorial as a card on the left, the briefing to its right, subtitles
-/// low between the health and ammunition boxes. Laid out again whenever the canvas changes.
+/// middle at the top, the tutorial as a card low on the left over the health box, the briefing
+/// over the middle, subtitles low from the left between the health and ammunition boxes. Laid out again whenever the canvas changes.
 /// </summary>
 public sealed class HudLayout : Component
 {
@@ -49,6 +49,12 @@ public sealed class HudLayout : Component
     /// briefing and the objective spelled out, which use that corner, and comes back after.
     /// </summary>
     public const float MapSize = 200f, BigMapSize = 320f;
+
+    /// <summary>The ammunition box in the bottom right corner, kept small: the weapon in hand runs under it.</summary>
+    public const float AmmoWidth = 240f, AmmoHeight = 72f;
+
+    /// <summary>The tutorial's card.</summary>
+    public const float TutorialWidth = 300f, TutorialHeight = 130f;
 
     /// <summary>The map in the corner, which the layout sizes (its picture and the ground it shows with it).</summary>
     public MiniMap? map;
@@ -214,6 +220,7 @@ public sealed class HudLayout : Component
         {
             var slot = _rects[(int)HudSlot.Subtitles];
             subtitles.bottomMargin = 0f;
+            subtitles.alignLeft = true;
             subtitles.maxWidth = slot.Width;
             subtitles.maxHeight = slot.Height;
             subtitles.Relayout();
@@ -272,21 +279,22 @@ public sealed class HudLayout : Component
         into[(int)HudSlot.Objective] = Top(cx - objectiveWidth * 0.5f, top + 56f + g, objectiveWidth, 32f);
         float topBand = MathF.Max(top + 56f + g + 32f, m + MapSize);
 
-        // Along the bottom: health, ammunition, and the subtitles low between them.
+        // Along the bottom: health, ammunition, and the subtitles low between them, from the
+        // left, so they leave the middle of the view and the weapon in hand free.
         into[(int)HudSlot.Health] = Top(m, h - m - 84f, 280f, 84f);
-        into[(int)HudSlot.Ammo] = Top(w - m - 260f, h - m - 84f, 260f, 84f);
-        into[(int)HudSlot.Unarmed] = Top(w - m - 260f, h - m - 44f, 260f, 44f);
-        float subLeft = m + 280f + g, subRight = w - m - 260f - g;
-        float subWidth = MathF.Min(1000f, subRight - subLeft);
-        float subHeight = 150f;
-        into[(int)HudSlot.Subtitles] = Top(subLeft + (subRight - subLeft - subWidth) * 0.5f, h - m - subHeight, subWidth, subHeight);
+        into[(int)HudSlot.Ammo] = Top(w - m - AmmoWidth, h - m - AmmoHeight, AmmoWidth, AmmoHeight);
+        into[(int)HudSlot.Unarmed] = Top(w - m - AmmoWidth, h - m - 44f, AmmoWidth, 44f);
+        float subLeft = m + TutorialWidth + g, subRight = w - m - AmmoWidth - g;
+        float subWidth = MathF.Min(760f, subRight - subLeft);
+        float subHeight = 110f;
+        into[(int)HudSlot.Subtitles] = Top(subLeft, h - m - subHeight, subWidth, subHeight);
         float bandBottom = h - m - subHeight - g;
 
-        // The tutorial card on the left under the column; the briefing (and the objective
-        // spelled out) to its right, over the middle of the view.
-        float cardTop = leftBottom + g;
-        into[(int)HudSlot.Tutorial] = Top(m, cardTop, 360f, 150f);
-        float regionLeft = m + 360f + g, regionRight = w - m, regionTop = topBand + g;
+        // The tutorial card low on the left over the health box, on the ground rather than the
+        // horizon; the briefing (and the objective spelled out) over the middle of the view.
+        float cardTop = MathF.Max(leftBottom + g, h - m - 84f - g - TutorialHeight);
+        into[(int)HudSlot.Tutorial] = Top(m, cardTop, TutorialWidth, TutorialHeight);
+        float regionLeft = MathF.Min(m + 360f + g, subLeft), regionRight = w - m, regionTop = topBand + g;
         float regionWidth = regionRight - regionLeft, regionHeight = bandBottom - regionTop;
         float bw = MathF.Min(680f, regionWidth), bh = MathF.Min(330f, regionHeight);
         float bx = MathF.Max(regionLeft, MathF.Min(cx - bw * 0.5f, regionRight - bw));
@@ -300,7 +308,8 @@ public sealed class HudLayout : Component
         // The crosshair at the centre, the status line and a prompt under it.
         into[(int)HudSlot.Crosshair] = Top(cx - 40f, h * 0.5f - 40f, 80f, 80f);
         into[(int)HudSlot.Status] = Top(cx - 130f, h * 0.5f + 44f, 260f, 30f);
-        float pw = MathF.Min(800f, w - 2f * m);
+        // Between the tutorial's cards' column on either side, so both can show at once.
+        float pw = MathF.Min(800f, w - 2f * (m + TutorialWidth + g));
         into[(int)HudSlot.BombPrompt] = Top(cx - pw * 0.5f, h * 0.5f + 80f, pw, 40f);
     }
 }

@@ -144,21 +144,21 @@ public sealed class KitHud : Component
         Object.AddComponent<HitMarkerHud>().hud = this;
         DamageVignette.Create(Engine, this);
 
-        var ammoBox = UiFactory.CreatePanel(root, "Ammo", new Vec2(1f, 0f), new Vec2(-24f, 24f), new Vec2(260f, 84f), new Color(0f, 0f, 0f, 0.35f), 8f);
+        var ammoBox = UiFactory.CreatePanel(root, "Ammo", new Vec2(1f, 0f), new Vec2(-24f, 24f), new Vec2(HudLayout.AmmoWidth, HudLayout.AmmoHeight), new Color(0f, 0f, 0f, 0.35f), 8f);
         ammoBox.raycastTarget = false;
         _ammoBox = ammoBox.Object;
         ammoBox.Object.GetComponent<RectTransform>()!.pivot = new Vec2(1f, 0f);
-        _weapon = UiFactory.CreateLabel(ammoBox.Object, "Weapon", "", 20f, TextAlignment.UpperRight, new Vec2(1f, 1f), new Vec2(-12f, -8f), new Vec2(236f, 26f));
+        _weapon = UiFactory.CreateLabel(ammoBox.Object, "Weapon", "", 18f, TextAlignment.UpperRight, new Vec2(1f, 1f), new Vec2(-12f, -6f), new Vec2(HudLayout.AmmoWidth - 20f, 24f));
         _weapon.Object.GetComponent<RectTransform>()!.pivot = new Vec2(1f, 1f);
-        _ammo = UiFactory.CreateLabel(ammoBox.Object, "Count", "", 34f, TextAlignment.LowerRight, new Vec2(1f, 0f), new Vec2(-12f, 6f), new Vec2(236f, 42f));
+        _ammo = UiFactory.CreateLabel(ammoBox.Object, "Count", "", 31f, TextAlignment.LowerRight, new Vec2(1f, 0f), new Vec2(-12f, 4f), new Vec2(HudLayout.AmmoWidth - 20f, 38f));
         _ammo.Object.GetComponent<RectTransform>()!.pivot = new Vec2(1f, 0f);
         _ammo.bold = true;
 
         // Without it a player (or a picture) could take the empty hands for a fault.
-        var unarmed = UiFactory.CreatePanel(root, "Unarmed", new Vec2(1f, 0f), new Vec2(-24f, 24f), new Vec2(260f, 44f), new Color(0f, 0f, 0f, 0.35f), 8f);
+        var unarmed = UiFactory.CreatePanel(root, "Unarmed", new Vec2(1f, 0f), new Vec2(-24f, 24f), new Vec2(HudLayout.AmmoWidth, 44f), new Color(0f, 0f, 0f, 0.35f), 8f);
         unarmed.raycastTarget = false;
         unarmed.Object.GetComponent<RectTransform>()!.pivot = new Vec2(1f, 0f);
-        var unarmedText = UiFactory.CreateLabel(unarmed.Object, "Caption", "UNARMED", 22f, TextAlignment.MiddleCenter, new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(236f, 36f));
+        var unarmedText = UiFactory.CreateLabel(unarmed.Object, "Caption", "UNARMED", 22f, TextAlignment.MiddleCenter, new Vec2(0.5f, 0.5f), Vec2.Zero, new Vec2(HudLayout.AmmoWidth - 20f, 36f));
         unarmedText.bold = true;
         unarmedText.color = new Color(1f, 0.92f, 0.85f);
         _unarmed = unarmed.Object;

@@ -25,6 +25,8 @@ public sealed class SubtitleDisplay : Component
     /// <summary>Canvas units from the bottom edge to the lowest line, clear of the health and ammo boxes.</summary>
     public float bottomMargin = 128f;
     public float maxWidth = 1000f;
+    /// <summary>Lines start at the left of their place instead of its middle (the HUD keeps the middle of the view free).</summary>
+    public bool alignLeft;
     /// <summary>Canvas units the lines may fill upwards; the oldest lines leave first when they would not fit. Zero for no limit.</summary>
     public float maxHeight;
     public Color backingColor = new(0f, 0f, 0f, 0.62f);
@@ -187,7 +189,7 @@ public sealed class SubtitleDisplay : Component
     }
 
     /// <summary>The text size for the player's "small", "medium" or "large".</summary>
-    public static float SizeFor(string size) => size switch { "small" => 20f, "large" => 34f, _ => 26f };
+    public static float SizeFor(string size) => size switch { "small" => 19f, "large" => 34f, _ => 23f };
 
     /// <summary>Follows the player's subtitle size from now on.</summary>
     public bool followOptions;
@@ -269,6 +271,12 @@ public sealed class SubtitleDisplay : Component
             textRt.anchoredPosition = new Vec2(textAt, -rowPad * 0.5f);
             textRt.sizeDelta = new Vec2(MathF.Max(0f, width - textAt - Padding * 0.5f), rows * lineHeight);
             var backRt = obj.GetComponent<RectTransform>()!;
+            var anchor = new Vec2(alignLeft ? 0f : 0.5f, 0f);
+            if (backRt.pivot != anchor)
+            {
+                backRt.anchorMin = backRt.anchorMax = anchor;
+                backRt.pivot = anchor;
+            }
             backRt.anchoredPosition = new Vec2(0f, y);
             backRt.sizeDelta = new Vec2(width, height);
             y += height + 6f;

@@ -502,6 +502,7 @@ public static class WeaponModels
         vm.action = WeaponAction.Bolt;
         vm.kick = 2f;
         vm.scoped = true;
+        vm.hipShift = new Vec3(-0.045f, 0.025f, 0f);
         vm.shellSize = 1.3f;
         m[Steel].Tube(0f, 0.004f, 0.02f, -0.09f, 0.2f, 10); // round receiver
         m[Steel].Tube(0f, 0.004f, 0.011f, 0.2f, 0.82f, 10, 0.8f);

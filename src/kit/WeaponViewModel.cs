@@ -35,6 +35,8 @@ public sealed class WeaponViewModel : Component
     public Vec3 aimPosition;
     /// <summary>Looked through a scope: the scope picture covers the view once aimed, and the model hides.</summary>
     public bool scoped;
+    /// <summary>Added to the hip position: a long scope sits in a little, clear of the HUD's ammunition box.</summary>
+    public Vec3 hipShift;
 
     public Pose? muzzle;
     public Pose? ejectPort;

@@ -143,7 +143,7 @@ public sealed class LevelData
         public Color? tint;
         /// <summary>What impacts and footsteps find it made of.</summary>
         public SurfaceKind surface = SurfaceKind.Concrete;
-        /// <summary>A wall's build: "plain" (a box), "adobe" (battered mud brick, crenellated), "stone" (coursed, coped), "tower" (round mud brick) or "fence" (posts and rails).</summary>
+        /// <summary>A wall's build: "plain" (a box), "adobe" (battered mud brick, crenellated), "stone" (coursed, coped), "drystone" (rough stones laid dry, the top uneven), "tower" (round mud brick) or "fence" (posts and rails).</summary>
         public string wallStyle = "plain";
         /// <summary>A building's share of windows lit at night.</summary>
         public float lit = 0.4f;

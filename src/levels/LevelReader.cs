@@ -165,7 +165,7 @@ public static class LevelReader
                 color = t.Colour("color", new Color(0.66f, 0.65f, 0.6f)),
                 solid = t.Bool("solid", true),
                 surface = Material(t, SurfaceKind.Concrete),
-                wallStyle = t.Word("style", "plain", "plain", "adobe", "stone", "tower", "fence"),
+                wallStyle = t.Word("style", "plain", "plain", "adobe", "stone", "drystone", "tower", "fence"),
                 jitter = Jitter(t),
                 line = t.Line,
             });
@@ -544,6 +544,13 @@ public static class LevelReader
             clear = t.Num("clear", 3f, 0f, 100f),
             line = t.Line,
         };
+        bool stone = rule.kind is ScatterKind.Rock or ScatterKind.Boulder;
+        rule.clump = t.Num("clump", 0.6f, 0f, 1f);
+        rule.clumpSize = t.Num("clumpSize", DefaultClumpSize(rule.kind), 4f, 200f);
+        rule.gather = t.Num("gather", rule.kind == ScatterKind.Rock ? 1.5f : rule.kind == ScatterKind.Boulder ? 1f : 0f, 0f, 4f);
+        rule.cluster = t.Int("cluster", rule.kind == ScatterKind.Boulder ? 2 : 0, 0, ScatterPlanner.MaxCluster);
+        if (rule.cluster > 0 && !stone)
+            throw t.Error("cluster", "only rocks and boulders gather small stones round them");
         if (rule.heightMin > rule.heightMax)
             throw t.Error("heightMax", $"{rule.heightMax} is below heightMin ({rule.heightMin})");
         if (t.Has("area"))
@@ -575,6 +582,13 @@ public static class LevelReader
             rule.tint = t.Colour("tint", Color.White);
         return rule;
     }
+
+    private static float DefaultClumpSize(ScatterKind kind) => kind switch
+    {
+        ScatterKind.Pine or ScatterKind.Broadleaf or ScatterKind.DeadTree or ScatterKind.Olive or ScatterKind.Boulder => 40f,
+        ScatterKind.Reeds => 15f,
+        _ => 20f,
+    };
 
     private static string RouteName(LevelTable t, LevelData d)
     {

@@ -40,6 +40,13 @@ internal static class TerrainReader
                 points = r.Places("points"),
                 width = r.Num("width", 6f, 1f, 200f),
                 material = Material(r, "material", GroundMaterial.Road) ?? GroundMaterial.Road,
+                bend = r.Has("bend") ? r.Num("bend", 0f, 0f, 1000f) : -1f,
+                surface = r.Word("surface", "track", "track", "gravel", "asphalt") switch
+                {
+                    "gravel" => RoadSurface.Gravel,
+                    "asphalt" => RoadSurface.Asphalt,
+                    _ => RoadSurface.Track,
+                },
                 line = r.Line,
             };
             if (road.points.Count < 2)

@@ -59,29 +59,50 @@ public static class GamePlayScene
             spawns[i].Pose.Position = i == stored - 1 ? data.spawnAt : new Vec3(0f, 1.05f, -12f);
             spawns[i].Pose.Rotation = Quat.Euler(0f, i == stored - 1 ? data.spawnFacing : 0f, 0f);
         }
-        LevelBuilder.Build(new LayoutKit { E = engine, Player = kit, Hud = hud, Root = levels[stored - 1], Level = stored }, data);
+        // The level manager activates the stored level on its first frame, and the soldiers in
+        // it look for the navigation mesh as they wake. The mesh bakes on other cores from the
+        // moment the last still piece is placed, while the map is painted, the people and the
+        // panels are made and the light is baked; the first query waits for it.
+        int baked = -1;
+        LevelBuilder.Build(new LayoutKit { E = engine, Player = kit, Hud = hud, Root = levels[stored - 1], Level = stored }, data,
+            stillPlaced: () =>
+            {
+                baked = LevelNavMesh.BakeAside(engine, levels[stored - 1]).Shapes;
+                // The light bakes as the level is switched on, after the still pieces and before the people, so that it
+                // runs while the navigation bake does.
+                var bakeAt = engine.CreateObject("Light Bake Start", levels[stored - 1].Pose).AddComponent<World.BakeWhenEnabled>();
+                bakeAt.baker = levels[stored - 1].GetComponentInChildren<World.LightBaker>(includeInactive: true);
+                bakeAt.first = levels[stored - 1].GetComponentInChildren<LayoutLight>(includeInactive: true) is { } light ? light.Apply : null;
+            });
+        // Whatever was built since that stops walkers would be missing from the mesh: bake it all here instead.
+        if (baked != LevelNavMesh.ShapesOf(levels[stored - 1]).Count)
+        {
+            engine.Log.Write($"Navigation: the layout changed after its bake started; baking it again");
+            LevelNavMesh.Bake(engine, levels[stored - 1]);
+        }
         AmbienceSounds.Play(engine, AmbienceSounds.ForLevel(stored));
 
-        // The level manager activates the stored level on its first frame, and the soldiers in
-        // it look for the navigation mesh as they wake; so that layout is baked now.
-        var mesh = LevelNavMesh.Bake(engine, levels[stored - 1]);
-        try
+        // Checked once the level's first starts have run; a file whose people stand off the mesh goes no further.
+        engine.CreateObject("Level Mesh Check").AddComponent<FirstUpdate>().run = () =>
         {
-            LevelFiles.CheckOnMesh(data, mesh);
-        }
-        catch (LevelFileException e)
-        {
-            var roots = new List<SceneObject>();
-            foreach (var o in engine.Objects)
+            try
             {
-                if (o.Pose.Parent == null && !o.IsDestroyed && !o.SurvivesSceneSwitch)
-                    roots.Add(o);
+                if (engine.Navigation.Mesh is { } mesh)
+                    LevelFiles.CheckOnMesh(data, mesh);
             }
-            foreach (var o in roots)
-                o.SetActive(false);
-            Refuse(engine, e.Message);
-            return;
-        }
+            catch (LevelFileException e)
+            {
+                var roots = new List<SceneObject>();
+                foreach (var o in engine.Objects)
+                {
+                    if (o.Pose.Parent == null && !o.IsDestroyed && !o.SurvivesSceneSwitch)
+                        roots.Add(o);
+                }
+                foreach (var o in roots)
+                    o.SetActive(false);
+                Refuse(engine, e.Message);
+            }
+        };
 
         var lm = engine.CreateObject("LevelManager").AddComponent<LevelManager>();
         lm.Levels = levels;

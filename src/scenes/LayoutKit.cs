@@ -156,6 +156,7 @@ public sealed class LayoutKit
         {
             "tower" => World.BuildingKit.Tower(MathF.Max(tall.X, tall.Z), tall.Y, color, variety),
             "fence" => World.BuildingKit.Fence(tall, color, variety),
+            "drystone" => World.DryStoneWall.Build(tall, color, variety),
             _ => World.BuildingKit.MudWall(tall, color, variety, stone: style == "stone"),
         };
         mr.texture = Rough;
@@ -326,18 +327,12 @@ public sealed class LayoutKit
         return crate;
     }
 
-    /// <summary>A flat strip on the ground (a road or a path), walkable and drawn only; tilted as the ground leans under its middle.</summary>
+    /// <summary>A strip laid on the ground (a street, a yard, a kerb), walkable and drawn only: draped over the ground, worn at its edges.</summary>
     public void Strip(string name, Vec3 centre, Vec3 size, float yaw, Color color)
     {
         var o = E.CreateObject(name, Root.Pose);
-        var tilt = Quat.FromToRotation(Vec3.Up, Ground.NormalAt(centre.X, centre.Z));
-        o.Pose.Position = centre + tilt * new Vec3(0f, size.Y * 0.5f, 0f);
-        o.Pose.Rotation = tilt * Quat.Euler(0f, yaw, 0f);
-        o.Pose.LocalScale = size;
         var r = o.AddComponent<MeshRenderer>();
-        // Only its top shows: a plane, which the light bake cuts finer for lamp pools and shadows.
-        r.shape = PrimitiveType.Plane;
-        r.color = color;
+        r.mesh = World.GroundPatch.Build(Ground, centre.X, centre.Z, size.X, size.Z, yaw, color, StableHash(name));
         r.isStatic = true;
     }
 

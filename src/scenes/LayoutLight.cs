@@ -20,7 +20,10 @@ public sealed class LayoutLight : Component
     public float ambient = 1f;
     public ColorGrade grade = ColorGrade.Neutral;
 
-    protected override void OnStart()
+    protected override void OnStart() => Apply();
+
+    /// <summary>Puts the light in place; the same again at the start, for a bake that needs the sun earlier.</summary>
+    public void Apply()
     {
         var r = Engine.RenderSettings;
         if (ambientSky is Color sky)

@@ -46,12 +46,13 @@ public static class LayoutScatter
         var o = k.E.CreateObject(item.Kind.ToString(), parent.Pose);
         o.Layer = KitLayers.World;
         o.Pose.Position = item.Position;
-        o.Pose.EulerAngles = new Vec3(0f, item.Yaw, 0f);
+        // Lean towards a side picked by the turn, so the lean and the turn do not line up.
+        float side = item.Yaw * 2.3f * Maths.Deg2Rad;
+        o.Pose.EulerAngles = new Vec3(MathF.Cos(side) * item.Lean, item.Yaw, MathF.Sin(side) * item.Lean);
         o.Pose.LocalScale = Vec3.One * item.Scale;
         var r = o.AddComponent<MeshRenderer>();
-        int variant = (int)(item.Yaw * 7f);
         // Trees no one walks near are cut coarser: from the play area they are a few pixels of a far slope.
-        r.mesh = ScatterMeshes.Get(item.Kind, variant, tint, coarse: !reachable);
+        r.mesh = ScatterMeshes.Get(item.Kind, item.Variant, tint, coarse: !reachable);
         // A little warmer or cooler, lighter or darker, so no two neighbours match.
         r.color = new Color(item.Shade * 1.02f, item.Shade, item.Shade * (2f - item.Shade) * 0.97f);
         r.isStatic = true;
@@ -63,6 +64,9 @@ public static class LayoutScatter
         c.size = size;
         c.surface = item.Kind == ScatterKind.Boulder ? SurfaceKind.Rock : SurfaceKind.Wood;
     }
+
+    /// <summary>Metres beyond a road's edge left bare, so no trunk stands on its verge.</summary>
+    public const float RoadShoulder = 1.5f;
 
     /// <summary>Everything the level places, the ways it walks and where the player starts, as ground to leave bare.</summary>
     public static List<KeepOut> KeepOuts(LevelData d)
@@ -106,6 +110,15 @@ public static class LayoutScatter
                 default:
                     list.Add(new KeepOut(Flat(p.at), new Vec2(p.size.X, p.size.Z), p.yaw));
                     break;
+            }
+        }
+        if (d.terrain is { } ground)
+        {
+            // The whole width and a shoulder, not just where the road's colour wins the blend.
+            foreach (var road in ground.Design.roads)
+            {
+                for (int i = 1; i < road.points.Count; i++)
+                    list.Add(KeepOut.Line(Flat(road.points[i - 1]), Flat(road.points[i]), road.width * 0.5f + RoadShoulder));
             }
         }
         foreach (var v in d.vehicles)

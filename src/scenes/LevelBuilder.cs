@@ -15,7 +15,12 @@ namespace Ridgeline.Scenes;
 /// </summary>
 public static class LevelBuilder
 {
-    public static void Build(LayoutKit k, LevelData d)
+    /// <param name="stillPlaced">
+    /// Told once every still piece that stands in the way is placed (the ground, the pieces,
+    /// vehicles and the gate) and before the map is painted and the people are made, none of
+    /// which the navigation bake reads: it can start there.
+    /// </param>
+    public static void Build(LayoutKit k, LevelData d, Action? stillPlaced = null)
     {
         var ai = k.E.CreateObject("MissionAI", k.Root.Pose).AddComponent<MissionAI>();
         ai.mission = d.mission;
@@ -26,15 +31,16 @@ public static class LevelBuilder
         k.Ai = ai;
 
         Scenery(k, d);
-        using (k.E.LoadStages.Time("map picture"))
-            k.Player.MiniMap.picture = MapPicture(k, d);
-        k.Player.MiniMap.pictureHalfSize = k.Ground.HalfSize;
         foreach (var v in d.vehicles)
             Vehicle(k, v);
         if (d.objective is { } o)
             k.Zone(o.caption, k.Root.Pose, o.at, o.size);
         if (d.bomb is { } b)
             Bomb(k, b);
+        stillPlaced?.Invoke();
+        using (k.E.LoadStages.Time("map picture"))
+            k.Player.MiniMap.picture = MapPicture(k, d);
+        k.Player.MiniMap.pictureHalfSize = k.Ground.HalfSize;
 
         var routes = new Dictionary<string, WaypointRoute>(StringComparer.Ordinal);
         foreach (var r in d.routes.Values)
@@ -202,6 +208,7 @@ public static class LevelBuilder
         baker.lamps = [.. lamps];
         baker.lampColor = d.lampColor;
         baker.levelText = d.Text;
+        baker.levelName = d.File;
         // In the run's cache folder, beside a progress file of its own: replays too, as the light changes nothing they check.
         if (k.E.CacheFolder is string folder)
             baker.cacheFolder = Path.Combine(folder, "light-cache");
@@ -289,8 +296,10 @@ public static class LevelBuilder
         info.ground = t;
         using var timing = k.E.LoadStages.Time("ground meshes");
         int n = 0;
-        // At low detail the ground past the play area is drawn from every other sample.
-        foreach (var chunk in World.TerrainMesh.Chunks(t, coarseOutside: k.E.RenderOptions.WorldDetail == 0))
+        // At low detail the ground past the play area is drawn from every other sample, and rock
+        // goes without its faces of its own: both to spare the vertices a slow machine cannot.
+        bool low = k.E.RenderOptions.WorldDetail == 0;
+        foreach (var chunk in World.TerrainMesh.Chunks(t, coarseOutside: low, facetRock: !low))
         {
             info.triangles += chunk.TriangleCount;
             info.chunks++;
@@ -299,7 +308,20 @@ public static class LevelBuilder
             r.mesh = chunk;
             r.isStatic = true;
         }
-        k.E.Log.Write($"The ground is drawn as {info.triangles} triangles in {info.chunks} chunks");
+        // The roads' ribbons over the ground they are pressed into; at low detail only where the ground is drawn fine.
+        int rb = 0;
+        foreach (var road in t.Design.roads)
+        {
+            foreach (var piece in World.RoadRibbon.Build(t, road, playOnly: k.E.RenderOptions.WorldDetail == 0))
+            {
+                info.triangles += piece.TriangleCount;
+                var c = k.E.CreateObject($"Road Ribbon {rb++}", ground.Pose);
+                var r = c.AddComponent<MeshRenderer>();
+                r.mesh = piece;
+                r.isStatic = true;
+            }
+        }
+        k.E.Log.Write($"The ground and its roads are drawn as {info.triangles} triangles in {info.chunks} chunks");
         var collider = ground.AddComponent<HeightFieldCollider>();
         collider.field = t.Field;
         collider.navigationHalfSize = t.Design.play * 0.5f;

@@ -81,6 +81,9 @@ public static class LevelSelectionScreen
                     screen.btnSelectLevel(level);
                     screen.myplaybtn();
                 });
+            // The levels open to play stand out in the brighter colour of a main action.
+            if (level <= unlocked)
+                button.Object.GetComponent<Panel>()!.color = UiFactory.MainButtonColor;
             if (level > unlocked)
             {
                 var number = button.Object.Pose.Find("Text")!.Object.GetComponent<TextLabel>()!;

@@ -18,30 +18,41 @@ public static class MainMenuScreen
 
         var canvas = UiFactory.CreateCanvas(engine).Object;
         SceneArt.Title(canvas, "RIDGELINE", -120f, 96f);
+        // Cream with a dark rim: gold on the dusk's pink did not read.
         var sub = UiFactory.CreateLabel(canvas, "Subtitle", "A mission shooter", 28f, TextAlignment.MiddleCenter, new Vec2(0.5f, 1f), new Vec2(0f, -228f), new Vec2(800f, 40f));
-        sub.color = SceneArt.Accent;
-        sub.shadow = true;
+        sub.color = new Color(1f, 0.94f, 0.82f);
+        sub.bold = true;
+        sub.outline = true;
 
-        UiFactory.CreateButton(canvas, "Play", "Play", new Vec2(0.5f, 0.5f), new Vec2(0f, -30f), new Vec2(320f, 84f), menu.btn_Play);
-        UiFactory.CreateButton(canvas, "MoreGames", "More games", new Vec2(0.5f, 0.5f), new Vec2(-170f, -150f), new Vec2(300f, 64f), menu.btn_More_Fun);
-        UiFactory.CreateButton(canvas, "RateUs", "Rate Ridgeline", new Vec2(0.5f, 0.5f), new Vec2(170f, -150f), new Vec2(300f, 64f), menu.btn_rate_Now);
-        UiFactory.CreateButton(canvas, "Options", "Options", new Vec2(0.5f, 0.5f), new Vec2(-170f, -240f), new Vec2(300f, 64f), () => OptionsScreen.Open(engine));
+        // Play leads; Options and About under it; the store links small below, as the extras they are.
+        var play = UiFactory.CreateButton(canvas, "Play", "Play", new Vec2(0.5f, 0.5f), new Vec2(0f, -30f), new Vec2(320f, 84f), menu.btn_Play);
+        play.Object.GetComponent<Panel>()!.color = UiFactory.MainButtonColor;
+        UiFactory.CreateButton(canvas, "Options", "Options", new Vec2(0.5f, 0.5f), new Vec2(-130f, -138f), new Vec2(240f, 60f), () => OptionsScreen.Open(engine));
         SceneObject? about = null;
-        UiFactory.CreateButton(canvas, "About", "About", new Vec2(0.5f, 0.5f), new Vec2(170f, -240f), new Vec2(300f, 64f), () => about?.SetActive(true));
+        UiFactory.CreateButton(canvas, "About", "About", new Vec2(0.5f, 0.5f), new Vec2(130f, -138f), new Vec2(240f, 60f), () => about?.SetActive(true));
+        Minor(UiFactory.CreateButton(canvas, "MoreGames", "More games", new Vec2(0.5f, 0.5f), new Vec2(-105f, -216f), new Vec2(190f, 42f), menu.btn_More_Fun));
+        Minor(UiFactory.CreateButton(canvas, "RateUs", "Rate Ridgeline", new Vec2(0.5f, 0.5f), new Vec2(105f, -216f), new Vec2(190f, 42f), menu.btn_rate_Now));
         // A desktop game is left from its menu, not only by closing the window; in the corner, clear of the grid.
-        UiFactory.CreateButton(canvas, "Quit", "Quit", new Vec2(0f, 0f), new Vec2(24f, 16f), new Vec2(200f, 64f), () =>
+        UiFactory.CreateButton(canvas, "Quit", "Quit", new Vec2(0f, 0f), new Vec2(24f, 16f), new Vec2(160f, 52f), () =>
         {
             menu.PlaySound();
             engine.Log.Write("Quit from the main menu");
             engine.RequestQuit();
         });
 
-        var hint = UiFactory.CreateLabel(canvas, "Hint", "`  console     F3  debug view", 18f, TextAlignment.LowerRight, new Vec2(1f, 0f), new Vec2(-20f, 16f), new Vec2(420f, 26f));
-        hint.Object.GetComponent<RectTransform>()!.pivot = new Vec2(1f, 0f);
-        hint.color = new Color(1f, 1f, 1f, 0.7f);
-        hint.shadow = true;
         // Made last, so it lies over every button while it shows.
         about = About(canvas);
+    }
+
+    /// <summary>A quieter button: a dark glass plate with a smaller caption.</summary>
+    private static void Minor(Button button)
+    {
+        var panel = button.Object.GetComponent<Panel>()!;
+        panel.color = new Color(0.14f, 0.08f, 0.06f, 0.62f);
+        panel.outlineColor = new Color(1f, 0.86f, 0.62f, 0.3f);
+        var caption = button.Object.Pose.Find("Text")!.Object.GetComponent<TextLabel>()!;
+        caption.fontSize = 17f;
+        caption.bold = false;
     }
 
     /// <summary>The version and whose fonts and sounds these are, over the menu until closed.</summary>

@@ -54,6 +54,8 @@ public sealed class MissionHud
         h.Score.Object.AddComponent<ScorePopup>();
         // One medal shows at a time; each kill draws one at random. A level may bring its own.
         var medalColors = medals is { Length: > 0 } ? medals : [new Color(0.8f, 0.5f, 0.25f), new Color(0.8f, 0.82f, 0.86f), new Color(1f, 0.8f, 0.2f)];
+        hud.AddComponent<CoinBox>().box = scoreBox.Object;
+        scoreBox.Object.SetActive(e.Store.GetInt(CoinBox.ScoreKey, 0) > 0);
         h.ScoreObjects = new SceneObject[medalColors.Length];
         for (int i = 0; i < medalColors.Length; i++)
         {
@@ -127,7 +129,7 @@ public sealed class MissionHud
         h.Briefing = ui;
 
         // The tutorial's card, at the side where it leaves the view free.
-        var tutorialRoot = UiFactory.CreateElement(hud, "Tutorial", new Vec2(0f, 0.5f), Vec2.Zero, new Vec2(360f, 150f));
+        var tutorialRoot = UiFactory.CreateElement(hud, "Tutorial", new Vec2(0f, 0.5f), Vec2.Zero, new Vec2(HudLayout.TutorialWidth, HudLayout.TutorialHeight));
         h.TutorialRoot = tutorialRoot.Object;
 
         var layout = kit.Layout;
@@ -155,17 +157,17 @@ public sealed class MissionHud
         var texts = new TextLabel[Tutorial.StepCount];
         for (int i = 0; i < panels.Length; i++)
         {
-            var p = UiFactory.CreatePanel(TutorialRoot, $"Tutorial {i + 1}", new Vec2(0.5f, 0.5f), Vec2.Zero, Vec2.Zero, new Color(0.05f, 0.07f, 0.1f, 0.88f), 14f);
+            var p = UiFactory.CreatePanel(TutorialRoot, $"Tutorial {i + 1}", new Vec2(0.5f, 0.5f), Vec2.Zero, Vec2.Zero, new Color(0.05f, 0.07f, 0.1f, 0.8f), 12f);
             p.Object.GetComponent<RectTransform>()!.Stretch();
             p.raycastTarget = false;
             p.outlineColor = SceneArt.Accent;
             p.outlineWidth = 2f;
             // The counter has a row of its own over the text, so a long first line cannot run into it.
-            var step = UiFactory.CreateLabel(p.Object, "Step", $"TUTORIAL  {i + 1}/9", 15f, TextAlignment.MiddleRight, new Vec2(1f, 1f), new Vec2(-12f, -8f), new Vec2(200f, 20f));
+            var step = UiFactory.CreateLabel(p.Object, "Step", $"TUTORIAL  {i + 1}/9", 13f, TextAlignment.MiddleRight, new Vec2(1f, 1f), new Vec2(-10f, -6f), new Vec2(200f, 18f));
             step.Object.GetComponent<RectTransform>()!.pivot = new Vec2(1f, 1f);
             step.color = SceneArt.Accent;
-            texts[i] = UiFactory.CreateLabel(p.Object, "Text", "", 18f, TextAlignment.UpperLeft);
-            texts[i].Object.GetComponent<RectTransform>()!.Stretch(left: 14f, bottom: 8f, right: 12f, top: 30f);
+            texts[i] = UiFactory.CreateLabel(p.Object, "Text", "", 16f, TextAlignment.UpperLeft);
+            texts[i].Object.GetComponent<RectTransform>()!.Stretch(left: 12f, bottom: 6f, right: 10f, top: 24f);
             p.Object.SetActive(false);
             panels[i] = p.Object;
         }

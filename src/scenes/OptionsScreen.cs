@@ -95,7 +95,7 @@ public sealed class OptionsScreen : Component
     {
         _section = section;
         foreach (var (name, tab) in _tabs)
-            tab.Object.GetComponent<Panel>()!.color = name == section ? SceneArt.Accent * 0.8f : new Color(0.16f, 0.42f, 0.74f);
+            tab.Object.GetComponent<Panel>()!.color = name == section ? SceneArt.Accent * 0.8f : UiFactory.ButtonColor;
         // The focus follows the section when it was on a tab or a row going away, so a keyboard
         // or pad player sees which section is shown; on Defaults or Back it stays.
         var nav = Engine.Ui.Navigation;

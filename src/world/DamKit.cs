@@ -61,7 +61,7 @@ public static class DamKit
         {
             float a = x0 + (x1 - x0) * m / n, c = x0 + (x1 - x0) * (m + 1) / n;
             // Each monolith poured a shade apart; each lift a touch lighter going up, and stained low where water ran.
-            float tone = r.Range(0.94f, 1.05f);
+            float tone = r.Range(0.9f, 1.07f);
             for (int l = 0; l < lifts; l++)
             {
                 float y0 = h * l / lifts, y1 = h * (l + 1) / lifts;
@@ -75,6 +75,7 @@ public static class DamKit
             // The joint between monoliths: a dark seam down the face.
             if (m > 0)
                 Seam(b, p, a);
+            Streaks(b, r, p, a, c);
         }
         // The block's ends, where it meets the spillway's piers or the valley side.
         foreach (float x in (ReadOnlySpan<float>)[x0, x1])
@@ -109,6 +110,30 @@ public static class DamKit
         var q1 = new Vec3(x, h, -up - 0.03f);
         var across = new Vec3(0.06f, 0f, 0f);
         b.Quad(q0 - across, q0 + across, q1 + across, q1 - across, new Vec3(x, h * 0.5f, up), dark);
+    }
+
+    /// <summary>
+    /// Rain off the crest runs down a monolith in dark streaks, longest under the crest's drains,
+    /// and the foot stays wet and dark: a face that has stood in weather, not a fresh slab.
+    /// </summary>
+    private static void Streaks(MeshBuilder b, GameRandom r, Plan p, float a, float c)
+    {
+        float h = p.Height, up = p.Crest * 0.5f, toe = up - p.Base;
+        var inside = new Vec3((a + c) * 0.5f, h * 0.4f, (up + toe) * 0.5f);
+        // Just proud of the battered face, so the streak draws over it without fighting it.
+        Vec3 On(float x, float y) => new(x, y, Maths.Lerp(toe, -up, y / h) - 0.04f);
+        var wet = Mul(Stained, 0.62f);
+        int count = r.Range(1, 4);
+        for (int i = 0; i < count; i++)
+        {
+            float w = r.Range(0.25f, 0.9f), x = r.Range(a + w, c - w);
+            float bottom = h * r.Range(0.2f, 0.7f), top = h - 0.05f;
+            var fade = Shade(1f, bottom / h);
+            b.Quad(On(x - w * 0.5f, bottom), On(x + w * 0.5f, bottom), On(x + w * 0.6f, top), On(x - w * 0.6f, top), inside, fade, fade, wet, wet);
+        }
+        // The wet foot: darkest at the ground, fading up.
+        float band = MathF.Min(1.6f, h * 0.15f);
+        b.Quad(On(a, 0.02f), On(c, 0.02f), On(c, band), On(a, band), inside, wet, wet, Mul(Stained, 0.9f), Mul(Stained, 0.9f));
     }
 
     private static void Buttress(MeshBuilder b, Plan p, float x)

@@ -7,16 +7,25 @@ namespace Ridgeline.World;
 /// <summary>
 /// Earlier bakes on disk, one file per level file content. A file is used only when its key,
 /// its renderers' vertex counts and its checksum all match; anything else is baked again and
-/// written over, never trusted.
+/// written over, never trusted. Each file names its level, so once a level's current bake is
+/// in place its files from other builds or other contents of that file are removed.
 /// </summary>
-public sealed class LightBakeCache(string folder, DebugLog? log = null)
+public sealed class LightBakeCache(string folder, DebugLog? log = null, string level = "", IStoreFiles? files = null)
 {
-    private const uint Magic = 0x314B4C52; // "RLK1"
+    private readonly IStoreFiles _files = files ?? CacheFiles.Instance;
+
+    private const uint Magic = 0x324B4C52; // "RLK2"
+
+    // The first format, which named no level: any such file is from an older build.
+    private const uint OldMagic = 0x314B4C52; // "RLK1"
 
     // Moves on whenever the bake itself changes, so old files are rebuilt rather than misread.
-    private const int BakeVersion = 2;
+    private const int BakeVersion = 3;
 
     public string Folder { get; } = folder;
+
+    /// <summary>The level file the bakes are of, as the files record it.</summary>
+    public string Level { get; } = level;
 
     /// <summary>
     /// What a bake depends on: the level file, the sun's way, the lamps, and the build of the
@@ -44,7 +53,7 @@ public sealed class LightBakeCache(string folder, DebugLog? log = null)
         try
         {
             using var reader = new BinaryReader(File.OpenRead(path));
-            if (reader.ReadUInt32() != Magic || reader.ReadString() != key || reader.ReadInt32() != renderers.Count)
+            if (reader.ReadUInt32() != Magic || reader.ReadString() != Level || reader.ReadString() != key || reader.ReadInt32() != renderers.Count)
                 return Stale(path, "made for other geometry");
             var values = new uint[renderers.Count][];
             uint sum = 2166136261;
@@ -79,7 +88,7 @@ public sealed class LightBakeCache(string folder, DebugLog? log = null)
         string path = PathOf(key);
         try
         {
-            AtomicFile.Write(CacheFiles.Instance, path, Format(key, renderers));
+            AtomicFile.Write(_files, path, Format(key, renderers));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -87,13 +96,14 @@ public sealed class LightBakeCache(string folder, DebugLog? log = null)
         }
     }
 
-    // As the reader reads it: magic, key, count, then each renderer's values, then their checksum.
-    private static byte[] Format(string key, IReadOnlyList<MeshRenderer> renderers)
+    // As the reader reads it: magic, level, key, count, then each renderer's values, then their checksum.
+    private byte[] Format(string key, IReadOnlyList<MeshRenderer> renderers)
     {
         using var memory = new MemoryStream();
         using (var writer = new BinaryWriter(memory, Encoding.UTF8, leaveOpen: true))
         {
             writer.Write(Magic);
+            writer.Write(Level);
             writer.Write(key);
             writer.Write(renderers.Count);
             uint sum = 2166136261;
@@ -116,5 +126,80 @@ public sealed class LightBakeCache(string folder, DebugLog? log = null)
     {
         log?.Write($"The light cache {path} is {why}; baking again");
         return false;
+    }
+
+    /// <summary>
+    /// Removes this level's files other than the one for <paramref name="key"/> (made by other
+    /// builds, or from other contents of the level file) and files of the first format, which
+    /// no build reads now. Only files named as this cache names them, plain files beginning as
+    /// its files do, in its own folder; the bakes of other levels stay. Returns how many went.
+    /// </summary>
+    public int Prune(string key)
+    {
+        string keep = Path.GetFileName(PathOf(key));
+        int removed = 0;
+        string[] names;
+        try
+        {
+            names = Directory.GetFiles(Folder, "light-*.bin", SearchOption.TopDirectoryOnly);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return 0;
+        }
+        foreach (string path in names)
+        {
+            string name = Path.GetFileName(path);
+            if (name == keep || !IsOurName(name) || FileFacts.KindOfName(path) != FileFacts.Kind.Regular || !IsStale(path))
+                continue;
+            try
+            {
+                _files.Delete(path);
+                removed++;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                log?.Write($"The old light cache {path} could not be removed ({PlainFiles.Cause(e)}); it is left as it is");
+                return removed;
+            }
+        }
+        if (removed > 0)
+            log?.Write($"Removed {removed} old light cache file{(removed == 1 ? "" : "s")} of {(Level.Length > 0 ? Level : "this level")} from {Folder}");
+        return removed;
+    }
+
+    // "light-" and sixteen lower-case hex digits, as PathOf makes them.
+    private static bool IsOurName(string name)
+    {
+        if (name.Length != 6 + 16 + 4 || !name.StartsWith("light-", StringComparison.Ordinal) || !name.EndsWith(".bin", StringComparison.Ordinal))
+            return false;
+        foreach (char c in name.AsSpan(6, 16))
+        {
+            if (!char.IsAsciiDigit(c) && c is not (>= 'a' and <= 'f'))
+                return false;
+        }
+        return true;
+    }
+
+    // Ours and of the first format, or of this level in this format; anything unreadable is not known to be ours and stays.
+    private bool IsStale(string path)
+    {
+        try
+        {
+            // The head alone: whatever else sits at such a name, it is not read through.
+            var head = new byte[4 + 5 + 4 * Math.Max(1, Level.Length)];
+            int n;
+            using (var file = File.OpenRead(path))
+                n = file.ReadAtLeast(head, head.Length, throwOnEndOfStream: false);
+            using var reader = new BinaryReader(new MemoryStream(head, 0, n));
+            uint magic = reader.ReadUInt32();
+            if (magic == OldMagic)
+                return true;
+            return magic == Magic && reader.ReadString() == Level;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or EndOfStreamException or FormatException)
+        {
+            return false;
+        }
     }
 }

@@ -26,12 +26,26 @@ public sealed class LightBaker : Component
     /// <summary>Where cached bakes are kept; null keeps none.</summary>
     public string? cacheFolder;
 
+    /// <summary>The level file's name, which its cache files record, so that its stale ones can be told and removed.</summary>
+    public string levelName = "";
+
     /// <summary>How many vertices the last bake lit, and whether they came from the cache.</summary>
     public int Baked { get; private set; }
     public bool FromCache { get; private set; }
 
-    protected override void OnStart()
+    private bool _done;
+
+    protected override void OnStart() => Bake();
+
+    /// <summary>
+    /// Bakes now, once: by default as the level starts, or earlier when whoever builds the level
+    /// knows everything still is in place and registered (see <see cref="BakeWhenEnabled"/>).
+    /// </summary>
+    public void Bake()
     {
+        if (_done)
+            return;
+        _done = true;
         // For measuring what the light costs: the level as it was drawn before any of it.
         if (Environment.GetEnvironmentVariable("RIDGELINE_LIGHT_OFF") is string off && (off.Contains("bake", StringComparison.Ordinal) || off.Contains("all", StringComparison.Ordinal)))
             return;
@@ -49,7 +63,7 @@ public sealed class LightBaker : Component
             LightBake.Refine(r, cell, 100);
         var sun = Engine.FindComponent<DirectionalLight>();
         Vec3 travel = sun != null && sun.IsActiveAndEnabled ? sun.Direction : Vec3.Zero;
-        var cache = cacheFolder != null && levelText != null ? new LightBakeCache(cacheFolder, Engine.Log) : null;
+        var cache = cacheFolder != null && levelText != null ? new LightBakeCache(cacheFolder, Engine.Log, levelName) : null;
         string key = cache != null ? LightBakeCache.KeyOf(levelText!, travel, lamps) : "";
         if (cache != null && cache.TryLoad(key, renderers))
         {
@@ -63,6 +77,9 @@ public sealed class LightBaker : Component
             Baked = LightBake.Bake(Engine.Physics, renderers, travel, layerMask, lamps, MovingColliders(Object.Pose.Parent?.Object ?? Object));
             cache?.Save(key, renderers);
         }
+        // Once this bake is kept, the level's others are of no use.
+        if (cache != null && levelName.Length > 0)
+            cache.Prune(key);
         Engine.LoadStages.Add(FromCache ? "light (cached)" : "light", Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
         Engine.Log.Write($"Light baked into {Baked} vertices of {renderers.Count} renderers in {Stopwatch.GetElapsedTime(t0).TotalMilliseconds:0} ms{(FromCache ? " (from the cache)" : "")}");
     }
@@ -112,5 +129,26 @@ public sealed class LightBaker : Component
         }
         for (int i = 0; i < p.ChildCount; i++)
             Walk(p.GetChild(i), list);
+    }
+}
+
+/// <summary>
+/// Bakes a level's light as soon as it is switched on, before the people in it wake: placed
+/// after every still piece, so their colliders are in the physics world by then. The soldiers
+/// waking next wait for the navigation mesh, which bakes on other cores meanwhile.
+/// </summary>
+public sealed class BakeWhenEnabled : Component
+{
+    public LightBaker? baker;
+
+    /// <summary>What must be in place first that would otherwise be set as the level starts (the sun's way).</summary>
+    public Action? first;
+
+    protected override void OnEnable()
+    {
+        if (baker == null)
+            return;
+        first?.Invoke();
+        baker.Bake();
     }
 }

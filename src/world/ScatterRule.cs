@@ -38,6 +38,21 @@ public sealed class ScatterRule
     /// <summary>The kind's colour, or null for its own.</summary>
     public Color? tint;
 
+    /// <summary>
+    /// How much a seeded noise mask gathers the things into clumps with clearings between
+    /// (0: evenly strewn, 1: nearly all in clumps); the average density stays as asked.
+    /// </summary>
+    public float clump;
+
+    /// <summary>The clumps' and clearings' typical width in metres.</summary>
+    public float clumpSize = 30f;
+
+    /// <summary>Extra weight at the foot of steep ground (0: none), where fallen stone lies.</summary>
+    public float gather;
+
+    /// <summary>Small stones strewn round each boulder or rock (0 to 6).</summary>
+    public int cluster;
+
     /// <summary>The file's line, for messages about the rule.</summary>
     public int line;
 }

@@ -149,6 +149,30 @@ public sealed class Terrain : IGroundShape
 
     public float SampleHeight(int i, int j) => _h[Math.Clamp(j, 0, _n - 1) * _n + Math.Clamp(i, 0, _n - 1)];
 
+    /// <summary>The material a sample was given (its largest share).</summary>
+    public GroundMaterial SampleMaterial(int i, int j) => (GroundMaterial)_material[Math.Clamp(j, 0, _n - 1) * _n + Math.Clamp(i, 0, _n - 1)];
+
+    /// <summary>
+    /// The one colour a rock face's triangle is drawn with: its own stone bed at its centre's
+    /// height, a shade of its own so neighbouring faces part, darker than the blended ground, and
+    /// still carrying the broad light and dark and the snow its corners say (<paramref name="corners"/>,
+    /// their mean colour). <paramref name="slope"/> is the face's own, in degrees.
+    /// </summary>
+    public uint RockFaceColour(Vec3 centre, float slope, uint corners)
+    {
+        var noise = new TerrainNoise(Design.seed);
+        bool snowy = Design.climate == TerrainClimate.Snow || centre.Y > Design.snowLine;
+        // Thicker beds than the blended ground's: a bed spans several faces, so the face reads as layers, not a mosaic.
+        Vec3 rock = RockColour(noise, centre.X, centre.Z, centre.Y, slope, snowy, beds: 0.3f);
+        rock *= 0.86f + 0.28f * noise.Fractal(centre.X / 55f - 2f, centre.Z / 55f + 8f, 3);
+        var mean = new Vec3(corners & 0xFF, (corners >> 8) & 0xFF, (corners >> 16) & 0xFF) / 255f;
+        // Faces part by a shade each, as broken stone catches the light unevenly.
+        float own = 0.9f + 0.14f * noise.Hash(centre.X * 0.917f + centre.Y * 0.37f, centre.Z * 1.113f - centre.Y * 0.21f);
+        Vec3 c = Vec3.Lerp(mean, rock, 0.65f) * (own * 0.92f);
+        uint r = (uint)Math.Clamp((int)(c.X * 255f), 0, 255), g = (uint)Math.Clamp((int)(c.Y * 255f), 0, 255), b = (uint)Math.Clamp((int)(c.Z * 255f), 0, 255);
+        return r | (g << 8) | (b << 16) | (255u << 24);
+    }
+
     public static SurfaceKind SurfaceOf(GroundMaterial m) => m switch
     {
         GroundMaterial.Grass or GroundMaterial.DryGrass => SurfaceKind.Grass,
@@ -408,15 +432,16 @@ public sealed class Terrain : IGroundShape
     {
         if (r.points.Count < 2)
             return;
+        var line = r.Centre;
         // The road's own height along its length: the ground's, smoothed, so it rides over bumps.
         float length = 0f;
-        for (int p = 1; p < r.points.Count; p++)
-            length += Vec2Dist(r.points[p].X, r.points[p].Z, r.points[p - 1]);
+        for (int p = 1; p < line.Count; p++)
+            length += Vec2Dist(line[p].X, line[p].Z, line[p - 1]);
         int steps = Math.Max(2, (int)(length / 2f) + 1);
         var along = new float[steps];
         for (int s = 0; s < steps; s++)
         {
-            Vec3 p = PointAlong(r.points, length * s / (steps - 1));
+            Vec3 p = PointAlong(line, length * s / (steps - 1));
             along[s] = Bilinear(p.X, p.Z);
         }
         var smooth = new float[steps];
@@ -435,7 +460,7 @@ public sealed class Terrain : IGroundShape
         float half = r.width * 0.5f, shoulder = MathF.Max(2f, r.width * 0.6f);
         float reach = half + shoulder;
         float x0 = float.PositiveInfinity, z0 = float.PositiveInfinity, x1 = float.NegativeInfinity, z1 = float.NegativeInfinity;
-        foreach (var p in r.points)
+        foreach (var p in line)
         {
             x0 = MathF.Min(x0, p.X);
             z0 = MathF.Min(z0, p.Z);
@@ -448,7 +473,7 @@ public sealed class Terrain : IGroundShape
             for (int i = i0; i <= i1; i++)
             {
                 float x = _origin + i * _cell, z = _origin + j * _cell;
-                float d = LineDistance(r.points, x, z, out _, out _, out float at);
+                float d = LineDistance(line, x, z, out _, out _, out float at);
                 if (d >= reach)
                     continue;
                 float m = 1f - Smooth(half, reach, d);
@@ -545,7 +570,8 @@ public sealed class Terrain : IGroundShape
         {
             if (r.points.Count < 2)
                 continue;
-            float d = LineDistance(r.points, x, z, out _, out _);
+            // A ragged edge: the ribbon drawn over the road carries the fine wear; this is what shows past it.
+            float d = LineDistance(r.Centre, x, z, out _, out _) + (noise.Value(x / 9f + 31f, z / 9f - 17f) - 0.5f) * r.width * 0.2f;
             Over(w, r.material, 1f - Smooth(r.width * 0.4f, r.width * 0.55f, d));
         }
         return slope;
@@ -605,9 +631,9 @@ public sealed class Terrain : IGroundShape
     /// Rock in beds by height (a face reads as layered stone, not one grey), the beds wavering
     /// across the ground, darker seams and vertical cracks, and snow caught where it is not sheer.
     /// </summary>
-    private static Vec3 RockColour(TerrainNoise noise, float x, float z, float h, float slope, bool snowy)
+    private static Vec3 RockColour(TerrainNoise noise, float x, float z, float h, float slope, bool snowy, float beds = 0.55f)
     {
-        float bed = h * 0.55f + (noise.Fractal(x / 40f + 2.1f, z / 40f - 6.3f, 2) - 0.5f) * 5f;
+        float bed = h * beds + (noise.Fractal(x / 40f + 2.1f, z / 40f - 6.3f, 2) - 0.5f) * 5f;
         int k = (int)MathF.Floor(bed);
         float t = bed - k;
         var lower = Strata[(int)((uint)(k * 7919 + 13) % Strata.Length)];

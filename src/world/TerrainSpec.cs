@@ -114,7 +114,25 @@ public sealed class TerrainRoad
     public List<Vec3> points = [];
     public float width = 6f;
     public GroundMaterial material = GroundMaterial.Road;
+
+    /// <summary>The radius its corners are rounded to, in metres; below 0, three times its width.</summary>
+    public float bend = -1f;
+
+    /// <summary>What its surface is: wheel-rutted earth, gravel or worn asphalt.</summary>
+    public RoadSurface surface = RoadSurface.Track;
     public int line;
+
+    private List<Vec3>? _centre;
+
+    /// <summary>The line it is laid along: its points with each corner rounded to its bend.</summary>
+    public List<Vec3> Centre => _centre ??= RoadLine.Round(points, bend >= 0f ? bend : width * 3f);
+}
+
+public enum RoadSurface
+{
+    Track,
+    Gravel,
+    Asphalt,
 }
 
 /// <summary>A painted patch of one material.</summary>

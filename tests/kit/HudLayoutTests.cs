@@ -30,6 +30,7 @@ public class HudLayoutTests
         var store = new MemorySettingsStore();
         store.SetInt("level", level);
         store.SetInt("levelUnlock", level);
+        store.SetInt("score", 99999); // the coin box shows once there are coins, at its widest
         var host = new HeadlessHost(new EngineOptions { Store = store });
         GameScenes.Register(host.Engine);
         host.Engine.LoadSceneNow(GamePlayScene.Name);
@@ -146,6 +147,7 @@ public class HudLayoutTests
         var host = Play(level);
         var e = host.Engine;
         // Everything this level can show, at once, with text as long as it gets.
+        e.FindComponent<LevelNameLabel>()!.showSeconds = float.MaxValue; // it fades after a while of play
         Show(e, "Enemies Left");
         e.FindComponent<ObjectiveReadout>()!.Enabled = false; // held on, with a long caption
         Show(e, "Objective Distance", "Reach the lead truck before it leaves  1234 m");

@@ -161,4 +161,47 @@ public class WeaponSightTests
         Assert.False(scope.Showing);
         Assert.All(parts, r => Assert.True(r.Enabled));
     }
+
+    // The scope sits up by the eye, where nothing else of the weapon is; from the hip the HUD's
+    // ammunition box in the corner must not cut it in half (the rest of a gun may run under it).
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(1024, 768)]
+    [InlineData(2560, 1080)]
+    public void From_the_hip_the_scope_stays_clear_of_the_ammunition_box(int width, int height)
+    {
+        var w = Armed();
+        w.Engine.Screen.SetSize(width, height);
+        Assert.True(w.Kit.Inventory.Equip(7, instant: true));
+        var vm = w.Kit.Inventory.currentWeaponHandler!.viewModel!;
+        Assert.True(vm.scoped);
+        w.Run(30);
+        var cam = w.Kit.Camera;
+        var scope = vm.rearSight!.Parent!;
+        Assert.Equal("Scope", scope.Object.Name);
+        var renderers = new List<MeshRenderer>();
+        scope.Object.GetComponentsInChildren(renderers);
+        Assert.NotEmpty(renderers);
+
+        var canvas = w.Engine.Find("HUD")!.GetComponent<Canvas>()!;
+        var ammo = RectTransform.RectOf(w.Engine.Find("Ammo")!);
+        float s = canvas.ScaleFactor;
+        var inside = new List<string>();
+        int corners = 0;
+        foreach (var r in renderers)
+        {
+            foreach (var local in r.mesh!.Positions)
+            {
+                corners++;
+                var v = cam.WorldToViewportPoint(r.Pose.TransformPoint(local), width / (float)height);
+                // In canvas units, as the HUD's boxes are laid out.
+                var at = new Vec2(v.X * width / s, v.Y * height / s);
+                if (at.X > ammo.X && at.X < ammo.Max.X && at.Y > ammo.Y && at.Y < ammo.Max.Y)
+                    inside.Add($"({at.X:F0}, {at.Y:F0})");
+            }
+        }
+        Assert.True(corners >= 64);
+        Assert.True(inside.Count == 0, $"{inside.Count} of the scope's {corners} points lie in the ammunition box {ammo}, as " + string.Join(", ", inside.Take(6)));
+    }
 }

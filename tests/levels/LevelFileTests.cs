@@ -5,6 +5,7 @@ using Ridgeline.Kit;
 using Ridgeline.Levels;
 using Ridgeline.Missions;
 using Ridgeline.Scenes;
+using Ridgeline.World;
 
 namespace Ridgeline.Tests.Levels;
 
@@ -125,6 +126,11 @@ public class LevelFileTests
     [InlineData(Small + "\n[[scatter]]\nkind = \"pine\"\nheightMin = 5\nheightMax = 2", 19, "scatter[1].heightMax")]
     [InlineData(Small + "\n[[scatter]]\nkind = \"pine\"\nscale = [2, 1]", 18, "scatter[1].scale")]
     [InlineData(Small + "\n[[scatter]]\nkind = \"pine\"\ntrees = 4", 18, "scatter[1].trees")]
+    [InlineData(Small + "\n[[scatter]]\nkind = \"pine\"\nclump = 1.5", 18, "scatter[1].clump")]
+    [InlineData(Small + "\n[[scatter]]\nkind = \"pine\"\nclumpSize = 1", 18, "scatter[1].clumpSize")]
+    [InlineData(Small + "\n[[scatter]]\nkind = \"rock\"\ngather = \"cliffs\"", 18, "scatter[1].gather")]
+    [InlineData(Small + "\n[[scatter]]\nkind = \"boulder\"\ncluster = 9", 18, "scatter[1].cluster")]
+    [InlineData(Small + "\n[[scatter]]\nkind = \"pine\"\ncluster = 2", 18, "scatter[1].cluster")] // stones round a tree
     [InlineData(Small + "\n[sky]\nname = \"n\"\ndisc = \"star\"", 18, "sky.disc")]
     [InlineData(Small + "\n[sky]\nname = \"n\"\nclouds = 1.5", 18, "sky.clouds")]
     [InlineData(Small + "\n[light]\nsun = [95, 10]", 17, "light.sun")] // below the horizon or past the zenith
@@ -229,12 +235,14 @@ public class LevelFileTests
             area = [0, 10]
             size = [40, 40]
             clear = 3
+            clump = 0
 
             [[scatter]]
             kind = "boulder"
             density = 1
             area = [0, 10]
             size = [40, 40]
+            cluster = 0
 
             [[scatter]]
             kind = "grass"
@@ -267,6 +275,34 @@ public class LevelFileTests
             Assert.NotNull(r.mesh?.Colors);
         }
         Assert.Contains(things, r => r.Object.Name == "Grass");
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(4)]
+    [InlineData(8)]
+    public void No_scattered_thing_stands_on_a_road_or_its_verge(int level)
+    {
+        var d = LevelFiles.Load(level);
+        var roads = d.terrain!.Design.roads;
+        Assert.NotEmpty(roads);
+        var keepOuts = LayoutScatter.KeepOuts(d);
+        foreach (var rule in d.scatter)
+        {
+            foreach (var item in ScatterPlanner.Plan(rule, d.Ground, keepOuts))
+            {
+                foreach (var road in roads)
+                {
+                    for (int i = 1; i < road.points.Count; i++)
+                    {
+                        var line = KeepOut.Line(new Vec2(road.points[i - 1].X, road.points[i - 1].Z), new Vec2(road.points[i].X, road.points[i].Z));
+                        float off = line.Distance(new Vec2(item.Position.X, item.Position.Z));
+                        Assert.True(off >= road.width * 0.5f + LayoutScatter.RoadShoulder, $"a {item.Kind} at {item.Position} stands {off:0.0} m from {road.name}'s middle");
+                    }
+                }
+            }
+        }
     }
 
     // Lit windows glow of themselves at night only; a day level with the same house has none.

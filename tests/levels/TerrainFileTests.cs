@@ -348,6 +348,8 @@ public class TerrainFileTests
     [InlineData("[terrain]\n[[terrain.feature]]\nat = [0, 0]\n", 8, "terrain.feature[1].kind", "missing field")]
     [InlineData("[terrain]\n[[terrain.feature]]\nkind = \"plateau\"\nat = [0, 0]\n", 8, "terrain.feature[1].height", "needs the height")]
     [InlineData("[terrain]\n[[terrain.road]]\npoints = [[0, 0]]\n", 9, "terrain.road[1].points", "at least two")]
+    [InlineData("[terrain]\n[[terrain.road]]\npoints = [[0, 0], [0, 9]]\nsurface = \"cobbles\"\n", 10, "terrain.road[1].surface", "is not one of")]
+    [InlineData("[terrain]\n[[terrain.road]]\npoints = [[0, 0], [0, 9]]\nbend = -2\n", 10, "terrain.road[1].bend", "out of range")]
     [InlineData("[terrain]\n[[terrain.paint]]\nat = [0, 0]\n", 8, "terrain.paint[1].material", "missing field")]
     [InlineData("[terrain]\n[[terrain.paint]]\nmaterial = \"lava\"\nat = [0, 0]\n", 9, "terrain.paint[1].material", "is not one of")]
     [InlineData("[terrain]\n[[terrain.feature]]\nkind = \"hill\"\nat = [0, 0]\nheight = 4\nledges = 2\n", 12, "terrain.feature[1].ledges", "unknown field")]

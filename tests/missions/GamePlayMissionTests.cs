@@ -124,6 +124,45 @@ public class GamePlayMissionTests
         Assert.Equal(store.GetInt("score").ToString(), scoreLabel.text);
     }
 
+    [Fact]
+    public void The_level_name_shows_for_the_first_seconds_of_play_not_of_a_pause_then_goes()
+    {
+        var (h, _, _) = Play(4);
+        var name = E(h).Objects.First(o => o.Name == "LevelName");
+        Assert.StartsWith("Level 4 · ", name.GetComponent<TextLabel>()!.text, StringComparison.Ordinal);
+        h.Run(240);
+        Assert.True(name.ActiveInHierarchy);
+        GameManager.instance!.btn_pause();
+        h.Run(900);
+        GameManager.instance.btn_resume();
+        h.Run(180);
+        Assert.True(name.ActiveInHierarchy, "the pause used up the name's time");
+        h.Run(150);
+        Assert.False(name.ActiveSelf);
+    }
+
+    [Fact]
+    public void The_coin_box_waits_for_the_first_coins_and_its_label_keeps_up_meanwhile()
+    {
+        var (h, store, _) = Play(4);
+        var box = E(h).Objects.First(o => o.Name == "Score Box");
+        var label = box.Pose.Find("textScore")!.Object.GetComponent<TextLabel>()!;
+        h.Run(3);
+        Assert.False(box.ActiveInHierarchy);
+        Assert.Equal("0", label.text);
+
+        // The first coins, as a kill's reward stores them.
+        store.SetInt("score", 137);
+        h.Run(2);
+        Assert.True(box.ActiveInHierarchy);
+        Assert.Equal("137", label.text);
+
+        // Coins spent or reset elsewhere: the box goes again.
+        store.SetInt("score", 0);
+        h.Run(2);
+        Assert.False(box.ActiveInHierarchy);
+    }
+
     [Theory]
     [InlineData(2, false)]
     [InlineData(5, false)]

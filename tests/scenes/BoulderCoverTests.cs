@@ -88,6 +88,25 @@ public class BoulderCoverTests
     }
 
     [Fact]
+    public void Numbered_boulders_in_a_row_each_take_another_shape_with_loose_stones_at_their_feet()
+    {
+        // The bank's rocks as a level names them: side by side they must not be one model copied.
+        string[] names = ["Bank Rock 0", "Bank Rock 1", "Bank Rock 2", "Bank Rock 3", "Bank Rock 4"];
+        var shapes = names.Select((n, i) => LayoutBoulder.Variety(n, new Vec3(i * 6f, 0f, 4f))).ToList();
+        for (int i = 1; i < shapes.Count; i++)
+            Assert.NotEqual(shapes[i - 1], shapes[i]);
+        Assert.Equal(shapes, names.Select((n, i) => LayoutBoulder.Variety(n, new Vec3(i * 6f, 0f, 4f))));
+        var (e, d) = Build();
+        // On the ground it has stones round it, walked over (no collider) and lying on the ground.
+        var stones = Enumerable.Range(1, 4).Select(i => e.Find($"Slope Boulder stone {i}")).OfType<SceneObject>().ToList();
+        Assert.InRange(stones.Count, 2, 3);
+        Assert.All(stones, s => Assert.Null(s.GetComponent<BoxCollider>()));
+        Assert.All(stones, s => Assert.Equal(d.Ground.HeightAt(s.Pose.Position.X, s.Pose.Position.Z), s.Pose.Position.Y, 2));
+        // Up on a bank it has none, or they would hang in the air beside it.
+        Assert.Null(e.Find("Bank Boulder stone 1"));
+    }
+
+    [Fact]
     public void A_boulder_of_no_size_is_refused_with_its_line()
     {
         var e = Assert.Throws<LevelFileException>(() => LevelReader.Read(Level.Replace("size = 4", "size = 0"), "levels/boulders.toml"));

@@ -116,4 +116,50 @@ public sealed class LightBakerTests : IDisposable
         // The wall's shadow on crate 0 is baked either way.
         Assert.Equal(0f, LightBake.Sun(run.Crates[0].bakedLight![Top(run.Crates[0])]));
     }
+
+    // The same level baked as it starts, and as it is switched on (the sun's way set first, or not).
+    private static List<uint[]> BakedLight(string when)
+    {
+        var e = new Engine(new EngineOptions { RethrowExceptions = true });
+        e.CreateObject("Sun").AddComponent<DirectionalLight>();
+        var root = e.CreateObject("Level");
+        root.SetActive(false);
+        var sky = e.CreateObject("Sky", root.Pose).AddComponent<Ridgeline.Scenes.LayoutLight>();
+        sky.elevation = 30f;
+        sky.bearing = 200f;
+        PhysicsScene.Ground(e).Object.Pose.SetParent(root.Pose);
+        PhysicsScene.Box(e, "wall", new Vec3(0f, 2f, 0f), new Vec3(10f, 4f, 0.5f), parent: root.Pose);
+        var crates = new List<MeshRenderer>();
+        for (int i = 0; i < 4; i++)
+        {
+            var o = e.CreateObject($"crate {i}", root.Pose);
+            o.Pose.Position = new Vec3(i * 2f - 3f, 0.5f, i % 2 == 0 ? 1.5f : -1.5f);
+            var r = o.AddComponent<MeshRenderer>();
+            r.isStatic = true;
+            crates.Add(r);
+        }
+        var baker = e.CreateObject("Light Bake", root.Pose).AddComponent<LightBaker>();
+        if (when != "at start")
+        {
+            var early = e.CreateObject("Light Bake Start", root.Pose).AddComponent<BakeWhenEnabled>();
+            early.baker = baker;
+            if (when == "when switched on")
+                early.first = sky.Apply;
+        }
+        root.SetActive(true);
+        if (when != "at start")
+            Assert.True(crates[0].bakedLight != null, "not baked as the level was switched on");
+        e.Step(1f / 60f);
+        return [.. crates.Select(c => c.bakedLight!)];
+    }
+
+    [Fact]
+    public void Light_baked_as_the_level_is_switched_on_is_the_light_baked_as_it_starts_once_the_sun_is_placed_first()
+    {
+        var atStart = BakedLight("at start");
+        Assert.Contains(atStart, v => v.Any(x => LightBake.Sun(x) == 0f));
+        Assert.Equal(atStart, BakedLight("when switched on"));
+        // Without the sun's way, the shadows fall elsewhere: the case above would catch it.
+        Assert.NotEqual(atStart, BakedLight("switched on, sun unplaced"));
+    }
 }

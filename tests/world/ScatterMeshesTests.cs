@@ -44,8 +44,39 @@ public class ScatterMeshesTests
     [Fact]
     public void The_same_kind_variant_and_tint_share_one_mesh_and_a_new_tint_is_another()
     {
-        var a = ScatterMeshes.Get(ScatterKind.Bush, 4, Color.Hex(0x4F6A34));
+        var a = ScatterMeshes.Get(ScatterKind.Bush, ScatterMeshes.Variants + 1, Color.Hex(0x4F6A34));
         Assert.Same(a, ScatterMeshes.Get(ScatterKind.Bush, 1, Color.Hex(0x4F6A34)));
         Assert.NotSame(a, ScatterMeshes.Get(ScatterKind.Bush, 1, Color.Hex(0x8A8050)));
+    }
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void Each_variant_of_a_kind_is_a_shape_of_its_own(ScatterKind kind)
+    {
+        var meshes = Enumerable.Range(0, ScatterMeshes.Variants).Select(v => ScatterMeshes.Get(kind, v, ScatterMeshes.DefaultTint(kind))).ToList();
+        for (int a = 0; a < meshes.Count; a++)
+        {
+            for (int b = a + 1; b < meshes.Count; b++)
+            {
+                var (pa, pb) = (meshes[a].Bounds(), meshes[b].Bounds());
+                // Not the same corners nudged: the outlines differ by centimetres at least.
+                float d = (pa.Max - pb.Max).Magnitude + (pa.Min - pb.Min).Magnitude;
+                Assert.True(d > 0.02f || meshes[a].TriangleCount != meshes[b].TriangleCount, $"{meshes[a].Name} and {meshes[b].Name} match");
+            }
+        }
+    }
+
+    [Fact]
+    public void Every_boulder_shape_fills_its_solid_box_so_cover_stops_what_it_shows()
+    {
+        var (centre, size) = ScatterMeshes.SolidBox(ScatterKind.Boulder);
+        float top = centre.Y + size.Y * 0.5f;
+        for (int v = 0; v < ScatterMeshes.Variants; v++)
+        {
+            var bounds = ScatterMeshes.Get(ScatterKind.Boulder, v, ScatterMeshes.DefaultTint(ScatterKind.Boulder)).Bounds();
+            // No shot passes over what looks like rock and stops in the air above a low one.
+            Assert.InRange(bounds.Max.Y, top - 0.05f, top + 0.45f);
+            Assert.True(bounds.Max.X - bounds.Min.X > size.X * 0.85f && bounds.Max.Z - bounds.Min.Z > size.Z * 0.75f, $"boulder {v} is {bounds.Max - bounds.Min}");
+        }
     }
 }

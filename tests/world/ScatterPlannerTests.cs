@@ -132,4 +132,87 @@ public class ScatterPlannerTests
         Assert.Empty(ScatterPlanner.Plan(off, new FlatGround(50f), []));
         Assert.Equal(ScatterPlanner.MaxPerRule, ScatterPlanner.Plan(Rule(20f), new FlatGround(500f), []).Count);
     }
+
+    // Counts in 10 m squares over a 300 m field (a dozen clumps across): how unevenly a rule strews.
+    private static readonly FlatGround Field = new(150f);
+
+    private static (float Mean, float Spread, int Empty) Squares(List<ScatterItem> items)
+    {
+        var counts = new int[900];
+        foreach (var i in items)
+            counts[Math.Clamp((int)((i.Position.X + 150f) / 10f), 0, 29) + Math.Clamp((int)((i.Position.Z + 150f) / 10f), 0, 29) * 30]++;
+        float mean = (float)counts.Average();
+        float sd = MathF.Sqrt((float)counts.Average(c => (c - mean) * (c - mean)));
+        return (mean, sd / mean, counts.Count(c => c == 0));
+    }
+
+    [Fact]
+    public void A_clumping_mask_gathers_things_into_clumps_and_clearings_at_the_same_average()
+    {
+        var even = Rule(4f);
+        var clumped = Rule(4f);
+        clumped.clump = 1f;
+        clumped.clumpSize = 25f;
+        var a = ScatterPlanner.Plan(clumped, Field, []);
+        var (evenMean, evenSpread, evenEmpty) = Squares(ScatterPlanner.Plan(even, Field, []));
+        var (mean, spread, empty) = Squares(a);
+        Assert.InRange(mean, evenMean * 0.85f, evenMean * 1.15f);
+        Assert.True(spread > evenSpread * 2f, $"clumped spread {spread:0.00} against even {evenSpread:0.00}");
+        // Clearings: many squares hold nothing, where an even strewing leaves few bare.
+        Assert.True(empty > 150 && empty > evenEmpty * 3, $"{empty} bare squares against {evenEmpty}");
+        // A half-way clump sits between the two.
+        clumped.clump = 0.5f;
+        float half = Squares(ScatterPlanner.Plan(clumped, Field, [])).Spread;
+        Assert.InRange(half, evenSpread * 1.1f, spread * 0.9f);
+        clumped.clump = 1f;
+        // The same seed gives the same clumps; another seed puts them elsewhere.
+        Assert.Equal(a, ScatterPlanner.Plan(clumped, Field, []));
+        clumped.seed = 8;
+        var b = ScatterPlanner.Plan(clumped, Field, []);
+        Assert.True(a.Select(i => i.Position).Intersect(b.Select(i => i.Position)).Count() < a.Count / 10);
+    }
+
+    [Fact]
+    public void Stones_gather_at_the_foot_of_steep_ground()
+    {
+        // Flat to x = 0, then a 45° face; the rule may not stand on the face itself.
+        var rule = Rule(2f);
+        rule.kind = ScatterKind.Rock;
+        rule.slopeMax = 30f;
+        var plain = ScatterPlanner.Plan(rule, new BumpyGround(), []);
+        rule.gather = 3f;
+        var gathered = ScatterPlanner.Plan(rule, new BumpyGround(), []);
+        static float Share(List<ScatterItem> items) => items.Count(i => i.Position.X > -5f) / (float)items.Count;
+        Assert.All(gathered, i => Assert.True(i.Position.X <= 0f));
+        // The 5 m band at the foot is a tenth of the flat; gathering more than doubles its share.
+        Assert.InRange(Share(plain), 0.05f, 0.16f);
+        Assert.True(Share(gathered) > Share(plain) * 2f, $"{Share(gathered):0.00} at the foot against {Share(plain):0.00}");
+    }
+
+    [Fact]
+    public void No_thing_has_the_same_shape_as_its_neighbour_and_boulders_bring_stones_round_them()
+    {
+        var rule = Rule(2f);
+        rule.kind = ScatterKind.Boulder;
+        rule.cluster = 3;
+        var items = ScatterPlanner.Plan(rule, new FlatGround(50f), []);
+        var boulders = items.Where(i => i.Kind == ScatterKind.Boulder).ToList();
+        var stones = items.Where(i => i.Kind == ScatterKind.Rock).ToList();
+        Assert.InRange(boulders.Count, 160, 240);
+        // About three stones each (fewer where one falls past the edge), each near a boulder.
+        Assert.InRange(stones.Count, boulders.Count * 2.5f, boulders.Count * 3f);
+        Assert.All(stones, s => Assert.Contains(boulders, b => (b.Position - s.Position).Magnitude < b.Scale * 4f));
+        // A cell is 7 m across: two boulders nearer than that stand in neighbouring cells.
+        foreach (var a in boulders)
+        {
+            foreach (var b in boulders)
+            {
+                if (!a.Equals(b) && (a.Position - b.Position).Magnitude < 7.07f)
+                    Assert.NotEqual(a.Variant, b.Variant);
+            }
+        }
+        Assert.Equal(ScatterMeshes.Variants, boulders.Select(i => i.Variant).Distinct().Count());
+        // Stones lie tilted as they fell; the boulders less so.
+        Assert.True(stones.Max(i => i.Lean) > 10f && boulders.Max(i => i.Lean) <= ScatterPlanner.MaxLean(ScatterKind.Boulder));
+    }
 }

@@ -77,6 +77,129 @@ public class TerrainMeshTests
         Assert.True(checkedVertices > 500, $"only {checkedVertices} border vertices compared");
     }
 
+    /// <summary>A 20 m cliff across flat green ground, or a sand dune as steep on its lee: steep, but sand.</summary>
+    private static Terrain Steep(bool dune)
+    {
+        var spec = new TerrainSpec { size = 120f, cell = 2f, seed = 9, relief = 0f, climate = dune ? TerrainClimate.Desert : TerrainClimate.Green };
+        spec.features.Add(dune
+            ? new TerrainFeature { kind = TerrainFeatureKind.Dune, points = [new Vec3(0f, 0f, -50f), new Vec3(0f, 0f, 50f)], radius = 24f, height = 9f, lee = 0.2f }
+            : new TerrainFeature { kind = TerrainFeatureKind.Cliff, points = [new Vec3(0f, 0f, -60f), new Vec3(0f, 0f, 60f)], height = 20f, blend = 6f, radius = 30f, ledges = 1, rough = 2f });
+        return new Terrain(spec);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Steep_rock_triangles_are_flat_faces_of_their_own_and_the_rest_of_the_ground_shares_smooth_vertices(bool dune)
+    {
+        var t = Steep(dune);
+        float steep = MathF.Cos((t.Design.rockSlope - TerrainMesh.FacetBelowRock) * MathF.PI / 180f);
+        int faceted = 0, smooth = 0, steepSmooth = 0;
+        foreach (var m in TerrainMesh.Chunks(t))
+        {
+            var tris = new List<(int A, int B, int C, Vec3 Face, Vec3 Centre, bool Rock)>();
+            var smoothUse = new HashSet<int>();
+            for (int k = 0; k < m.Indices.Length; k += 3)
+            {
+                int a = m.Indices[k], b = m.Indices[k + 1], c = m.Indices[k + 2];
+                Vec3 pa = m.Positions[a], pb = m.Positions[b], pc = m.Positions[c];
+                var face = Vec3.Cross(pb - pa, pc - pa).Normalized;
+                if (face.Y < 0f)
+                    face = -face;
+                int rocky = new[] { pa, pb, pc }.Count(p => t.MaterialAt(p.X, p.Z) == GroundMaterial.Rock);
+                bool rockFace = face.Y <= steep - 1e-3f && rocky >= 2;
+                tris.Add((a, b, c, face, (pa + pb + pc) / 3f, rockFace));
+                if (!rockFace && face.Y > steep + 1e-3f || rocky < 2)
+                    smoothUse.UnionWith([a, b, c]);
+            }
+            // Where smooth triangles meet, one vertex stands at each point.
+            var smoothAt = new Dictionary<(float, float), int>();
+            foreach (var (a, b, c, face, centre, rockFace) in tris)
+            {
+                if (rockFace)
+                {
+                    faceted++;
+                    foreach (int v in new[] { a, b, c })
+                    {
+                        Assert.False(smoothUse.Contains(v), $"rock face at {centre} shares a vertex with smooth ground");
+                        // Its face's normal: its own, or that of the few triangles lying nearly in one plane with it.
+                        Assert.True(Vec3.Dot(m.Normals[v], face) > 0.95f, $"rock face at {centre}: normal {m.Normals[v]}, face {face}");
+                        Assert.Equal(m.Normals[a], m.Normals[v]);
+                        Assert.Equal(m.Colors![a], m.Colors![v]);
+                    }
+                    // Drawn facing up, as the smooth ground is.
+                    var cross = Vec3.Cross(m.Positions[b] - m.Positions[a], m.Positions[c] - m.Positions[a]);
+                    Assert.True(Vec3.Dot(cross, m.Normals[a]) * cross.Y > 0f);
+                    continue;
+                }
+                if (face.Y > steep + 1e-3f)
+                    smooth++;
+                else
+                    steepSmooth++;
+                foreach (int v in new[] { a, b, c })
+                {
+                    var key = (MathF.Round(m.Positions[v].X, 2), MathF.Round(m.Positions[v].Z, 2));
+                    Assert.True(smoothAt.TryAdd(key, v) || smoothAt[key] == v, $"two vertices at {key} on smooth ground");
+                }
+            }
+        }
+        Assert.True(smooth > 1000, $"{smooth} smooth triangles");
+        if (dune)
+        {
+            // A dune's lee is steep, but sand: it stays soft, its vertices shared (checked above).
+            Assert.True(steepSmooth > 20, $"{steepSmooth} steep sand triangles");
+        }
+        else
+        {
+            Assert.True(faceted > 100, $"{faceted} rock faces");
+        }
+    }
+
+    [Fact]
+    public void Without_rock_faces_the_ground_is_the_plain_grid_and_with_them_only_rock_gains_vertices()
+    {
+        var t = Steep(dune: false);
+        var plain = TerrainMesh.Chunks(t, facetRock: false);
+        var cut = TerrainMesh.Chunks(t);
+        int grid = plain.Sum(c => c.VertexCount), faces = cut.Sum(c => c.VertexCount);
+        // Every chunk's own samples, once: (cells + 1)² per chunk.
+        int n = t.Samples - 1, per = Math.Clamp((int)MathF.Floor(TerrainMesh.ChunkMetres / t.CellSize), 2, 128), expected = 0;
+        for (int j = 0; j < n; j += per)
+        {
+            for (int i = 0; i < n; i += per)
+                expected += (Math.Min(per, n - i) + 1) * (Math.Min(per, n - j) + 1);
+        }
+        Assert.Equal(expected, grid);
+        Assert.All(plain, c => Assert.Equal(c.VertexCount, c.Indices.Distinct().Count()));
+        Assert.Equal(plain.Sum(c => c.TriangleCount), cut.Sum(c => c.TriangleCount));
+        // The cliff is a share of the ground, not all of it: the faces add to it, never replace the grid wholesale.
+        Assert.InRange(faces, grid + 300, grid * 3);
+    }
+
+    [Fact]
+    public void Rock_faces_are_darker_than_the_ground_round_them_and_not_all_one_shade()
+    {
+        var t = Steep(dune: false);
+        var shades = new List<float>();
+        var gentle = new List<float>();
+        foreach (var m in TerrainMesh.Chunks(t))
+        {
+            for (int k = 0; k < m.Indices.Length; k += 3)
+            {
+                int a = m.Indices[k], b = m.Indices[k + 1], c = m.Indices[k + 2];
+                uint colour = m.Colors![a];
+                float l = ((colour & 0xFF) + ((colour >> 8) & 0xFF) + ((colour >> 16) & 0xFF)) / 765f;
+                bool face = m.Normals[a] == m.Normals[b] && m.Normals[b] == m.Normals[c] && m.Normals[a].Y < 0.7f;
+                (face ? shades : gentle).Add(l);
+            }
+        }
+        Assert.True(shades.Count > 100);
+        Assert.True(shades.Average() < gentle.Average() * 1.05f, $"rock {shades.Average():0.00}, ground {gentle.Average():0.00}");
+        // Faces part from one another: a spread of shades, not one grey.
+        Assert.True(shades.Distinct().Count() > 20, $"{shades.Distinct().Count()} rock shades");
+        Assert.True(shades.Max() - shades.Min() > 0.08f);
+    }
+
     private static readonly (Func<Vec3, float> Across, Func<Vec3, float> Along)[] Axes = [(p => p.X, p => p.Z), (p => p.Z, p => p.X)];
 
     private static (Vec3 Min, Vec3 Max) Bounds(MeshData m)

@@ -11,7 +11,18 @@ namespace Ridgeline.Core;
 public sealed class LoadStages
 {
     private readonly List<(string Stage, double Ms)> _stages = [];
+    private readonly List<(string Stage, double Ms)> _aside = [];
     private readonly Lock _gate = new();
+
+    /// <summary>
+    /// Work done on other threads while the stages ran: listed, but not in <see cref="Sum"/>, as
+    /// the load waited only for the part of it that a stage (its wait) shows.
+    /// </summary>
+    public void AddAside(string stage, double ms)
+    {
+        lock (_gate)
+            _aside.Add((stage, ms));
+    }
 
     public void Add(string stage, double ms)
     {
@@ -39,6 +50,11 @@ public sealed class LoadStages
             lock (_gate)
             {
                 foreach (var (s, ms) in _stages)
+                {
+                    if (s == stage)
+                        return ms;
+                }
+                foreach (var (s, ms) in _aside)
                 {
                     if (s == stage)
                         return ms;
@@ -72,7 +88,10 @@ public sealed class LoadStages
                     sb.Append(", ");
                 sb.Append(stage).Append(' ').Append(ms.ToString("0", CultureInfo.InvariantCulture));
             }
-            return sb.Append(" ms").ToString();
+            sb.Append(" ms");
+            foreach (var (stage, ms) in _aside)
+                sb.Append("; ").Append(stage).Append(' ').Append(ms.ToString("0", CultureInfo.InvariantCulture)).Append(" ms alongside");
+            return sb.ToString();
         }
     }
 

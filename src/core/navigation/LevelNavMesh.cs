@@ -27,7 +27,61 @@ public static class LevelNavMesh
         return Bake(engine, colliders, root.Name, settings);
     }
 
+    /// <summary>
+    /// Starts the bake of the layout's static colliders on another thread and makes it the
+    /// engine's mesh at once: the first query waits for it. The colliders are read here, so
+    /// what is built after the call does not change the bake. Its log lines and stage times
+    /// reach the engine's log on this thread, when the mesh is first needed.
+    /// </summary>
+    public static (Task<NavMesh> Bake, int Shapes) BakeAside(Engine engine, SceneObject root, NavBakeSettings? settings = null)
+    {
+        var shapes = ShapesOf(root);
+        string what = root.Name;
+        string? folder = engine.CacheFolder;
+        // The log is not for other threads: the bake's lines wait in memory until the join.
+        var lines = new MemoryLogSink();
+        var log = new DebugLog(lines);
+        double took = 0;
+        bool kept = false;
+        var bake = Task.Run(() =>
+        {
+            long started = System.Diagnostics.Stopwatch.GetTimestamp();
+            var mesh = Make(folder, shapes, what, settings, log, out kept);
+            took = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+            return mesh;
+        });
+        var stages = engine.LoadStages;
+        engine.Navigation.SetPending(bake, waited =>
+        {
+            foreach (string line in lines.Lines)
+                engine.Log.Write(line);
+            stages.AddAside(kept ? "navigation (cached)" : "navigation", took);
+            stages.Add("waiting for navigation", waited);
+            engine.Log.Write($"Navigation mesh of '{what}' {(kept ? "taken from the cache" : "baked")} from {shapes.Count} colliders in {took:0} ms, alongside the load");
+        });
+        return (bake, shapes.Count);
+    }
+
+    /// <summary>What a bake of the layout would read now: its static colliders as shapes.</summary>
+    public static List<NavBakeShape> ShapesOf(SceneObject root)
+    {
+        var colliders = new List<Collider>();
+        root.GetComponentsInChildren(colliders, includeInactive: true);
+        return Shapes(colliders);
+    }
+
     private static NavMesh Bake(Engine engine, List<Collider> colliders, string what, NavBakeSettings? settings)
+    {
+        var shapes = Shapes(colliders);
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        var mesh = Make(engine.CacheFolder, shapes, what, settings, engine.Log, out bool kept);
+        engine.Navigation.SetMesh(mesh);
+        engine.LoadStages.Add(kept ? "navigation (cached)" : "navigation", System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+        engine.Log.Write($"Navigation mesh of '{what}' {(kept ? "taken from the cache" : "baked")} from {shapes.Count} colliders in {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:0} ms");
+        return mesh;
+    }
+
+    private static List<NavBakeShape> Shapes(List<Collider> colliders)
     {
         var shapes = new List<NavBakeShape>(colliders.Count);
         foreach (var c in colliders)
@@ -40,25 +94,23 @@ public static class LevelNavMesh
                 ? NavBakeShape.Ground(field, ground.navigationHalfSize)
                 : ToBakeShape(c.Shape));
         }
-        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        return shapes;
+    }
+
+    // Touches nothing of the engine's, so it may run on any thread.
+    private static NavMesh Make(string? cacheFolder, List<NavBakeShape> shapes, string what, NavBakeSettings? settings, DebugLog log, out bool kept)
+    {
         // A level is played straight after its bake: its landmarks can wait for the first frames.
         var s = settings ?? new NavBakeSettings { LandmarksInBackground = true };
-        NavMesh mesh;
-        bool kept = false;
-        if (engine.CacheFolder is string folder)
+        if (cacheFolder is string folder)
         {
-            var cache = new NavMeshCache(Path.Combine(folder, "level-cache"), engine.Log);
-            mesh = cache.Make(what, shapes, s);
-            engine.Navigation.SetMesh(mesh);
+            var cache = new NavMeshCache(Path.Combine(folder, "level-cache"), log);
+            var mesh = cache.Make(what, shapes, s);
             kept = cache.LastFromCache;
+            return mesh;
         }
-        else
-        {
-            mesh = engine.Navigation.Bake(shapes, s);
-        }
-        engine.LoadStages.Add(kept ? "navigation (cached)" : "navigation", System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds);
-        engine.Log.Write($"Navigation mesh of '{what}' {(kept ? "taken from the cache" : "baked")} from {shapes.Count} colliders in {System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:0} ms");
-        return mesh;
+        kept = false;
+        return NavMeshBaker.Bake(shapes, s, log);
     }
 
     internal static NavBakeShape ToBakeShape(ColliderShape c)

@@ -45,7 +45,12 @@ public sealed class NavMeshCache(string folder, DebugLog? log = null)
         if (cells == null)
         {
             cells = NavMeshBaker.Cells(shapes, settings, log);
-            Save(path, key, cells);
+            // Copied out before the mesh closes its border cells; checksummed and written while the mesh is made.
+            var bytes = Format(key, cells);
+            var write = Task.Run(() => Write(path, bytes));
+            var mesh = cells.ToMesh();
+            write.GetAwaiter().GetResult();
+            return mesh;
         }
         return cells.ToMesh();
     }
@@ -170,7 +175,10 @@ public sealed class NavMeshCache(string folder, DebugLog? log = null)
         return true;
     }
 
-    internal void Save(string path, string key, NavBakeCells c)
+    internal void Save(string path, string key, NavBakeCells c) => Write(path, Format(key, c));
+
+    // As the reader reads it: the header, the four arrays, then the checksum of all before it (filled in by Write).
+    private static byte[] Format(string key, NavBakeCells c)
     {
         int cells = c.Width * c.Depth;
         var bytes = new byte[HeaderBytes + cells * 13 + SumBytes];
@@ -190,6 +198,12 @@ public sealed class NavMeshCache(string folder, DebugLog? log = null)
         var flags = body.Slice(cells * 12, cells);
         for (int i = 0; i < cells; i++)
             flags[i] = c.Open[i] ? (byte)1 : (byte)0;
+        return bytes;
+    }
+
+    private void Write(string path, byte[] bytes)
+    {
+        var span = bytes.AsSpan();
         SHA256.HashData(span[..^SumBytes], span[^SumBytes..]);
         try
         {

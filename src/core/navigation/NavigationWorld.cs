@@ -21,7 +21,32 @@ public sealed class NavigationWorld : EngineModule
     private int _bucketsX, _bucketsZ;
     private float _bucketSize;
 
-    public NavMesh? Mesh => _mesh;
+    private Task<NavMesh>? _pending;
+    private Action<double>? _joined;
+
+    /// <summary>The current mesh; one still baking on another thread is waited for here.</summary>
+    public NavMesh? Mesh => Current;
+
+    /// <summary>Whether the current mesh is still being baked on another thread.</summary>
+    public bool MeshPending => _pending != null;
+
+    private NavMesh? Current
+    {
+        get
+        {
+            if (_pending is { } bake)
+            {
+                // Whoever asks first waits: every reader sees the same finished mesh, whenever the bake ends.
+                long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+                _pending = null;
+                _mesh = bake.GetAwaiter().GetResult();
+                var joined = _joined;
+                _joined = null;
+                joined?.Invoke(System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+            }
+            return _mesh;
+        }
+    }
 
     /// <summary>Path searches served in one frame at most; the rest wait for later frames.</summary>
     public int MaxPathSearchesPerFrame { get; set; } = 16;
@@ -67,14 +92,34 @@ public sealed class NavigationWorld : EngineModule
     /// <summary>Makes a mesh current (or none); agents are put on it again and ask again for their paths.</summary>
     public void SetMesh(NavMesh? mesh)
     {
+        _pending = null;
+        _joined = null;
         _mesh = mesh;
         _bakedForScene = Engine.SceneLoadCount;
         _bucketSize = 0f;
         _framesWithMesh = 0;
     }
 
+    /// <summary>
+    /// Makes current a mesh still baking on another thread, as <see cref="SetMesh"/> would the
+    /// finished one: the first query waits for it, and <paramref name="joined"/> is told how long
+    /// it waited, on this thread.
+    /// </summary>
+    public void SetPending(Task<NavMesh> bake, Action<double>? joined = null)
+    {
+        ArgumentNullException.ThrowIfNull(bake);
+        SetMesh(null);
+        _pending = bake;
+        _joined = joined;
+    }
+
     protected override void SceneLoaded(string name)
     {
+        if (_pending != null && _bakedForScene != Engine.SceneLoadCount)
+        {
+            _pending = null;
+            _joined = null;
+        }
         // A mesh baked for an earlier scene describes ground that is gone.
         if (_mesh != null && _bakedForScene != Engine.SceneLoadCount)
             _mesh = null;
@@ -86,10 +131,11 @@ public sealed class NavigationWorld : EngineModule
     public bool SamplePosition(Vec3 point, float maxDistance, out NavHit hit)
     {
         hit = default;
-        return _mesh != null && _mesh.SamplePosition(point, maxDistance, out hit);
+        var mesh = Current;
+        return mesh != null && mesh.SamplePosition(point, maxDistance, out hit);
     }
 
-    public bool IsOnMesh(Vec3 point) => _mesh != null && _mesh.IsOnMesh(point);
+    public bool IsOnMesh(Vec3 point) => Current is { } mesh && mesh.IsOnMesh(point);
 
     /// <summary>
     /// A path right now, outside the per-frame cap: the start is put on the mesh within
@@ -100,12 +146,13 @@ public sealed class NavigationWorld : EngineModule
     {
         ArgumentNullException.ThrowIfNull(path);
         path.Clear();
-        if (_mesh == null
-            || !_mesh.SamplePosition(from, PlacementDistance, out var start)
-            || !_mesh.SamplePosition(to, DestinationSearchDistance, out var end)
+        var mesh = Current;
+        if (mesh == null
+            || !mesh.SamplePosition(from, PlacementDistance, out var start)
+            || !mesh.SamplePosition(to, DestinationSearchDistance, out var end)
             || start.Region != end.Region)
             return false;
-        return _mesh.FindPath(start.Position, end.Position, path);
+        return mesh.FindPath(start.Position, end.Position, path);
     }
 
     /// <summary>Path length between two points, or +infinity when there is no path.</summary>
@@ -114,14 +161,15 @@ public sealed class NavigationWorld : EngineModule
     /// <summary>True when an edge of the mesh stops a straight walk from one point to the other.</summary>
     public bool Raycast(Vec3 from, Vec3 to, out NavHit hit)
     {
-        if (_mesh == null)
+        var mesh = Current;
+        if (mesh == null)
         {
             hit = new NavHit { Hit = true, Position = from };
             return true;
         }
-        if (_mesh.SamplePosition(from, PlacementDistance, out var start))
+        if (mesh.SamplePosition(from, PlacementDistance, out var start))
             from = start.Position;
-        return _mesh.Raycast(from, to, out hit);
+        return mesh.Raycast(from, to, out hit);
     }
 
     // ---------------------------------------------------------------- agents and their requests
@@ -168,7 +216,14 @@ public sealed class NavigationWorld : EngineModule
     {
         _searchesThisFrame = 0;
         _nodesThisFrame = 0;
-        var mesh = _mesh;
+        // A bake still running is waited for only once something needs it (the light bakes meanwhile);
+        // its frames are counted as the finished mesh's would be, so landmarks come on the same frame.
+        if (_pending != null && _agents.Count == 0 && _queue.Count == 0 && _framesWithMesh + 1 < LandmarkFrames)
+        {
+            _framesWithMesh++;
+            return;
+        }
+        var mesh = Current;
         if (mesh is { LandmarksPending: true } && ++_framesWithMesh >= LandmarkFrames)
             mesh.UseLandmarks();
         while (_queue.Count > 0 && AllowanceLeft())

@@ -45,11 +45,16 @@ public static class UiFactory
         return label;
     }
 
+    /// <summary>Buttons in the game's warm dusk colours: a deep rust, and a brighter one for the screen's main action.</summary>
+    public static readonly Color ButtonColor = new(0.42f, 0.2f, 0.13f, 0.94f);
+    public static readonly Color MainButtonColor = new(0.78f, 0.37f, 0.15f);
+    public static readonly Color ButtonOutline = new(1f, 0.86f, 0.62f, 0.5f);
+
     /// <summary>A rounded button with a centred caption; the handler is bound when given.</summary>
     public static Button CreateButton(SceneObject parent, string name, string caption, Vec2 anchor, Vec2 offset, Vec2 size, Action? onClick = null)
     {
-        var panel = CreatePanel(parent, name, anchor, offset, size, new Color(0.16f, 0.42f, 0.74f), cornerRadius: 10f);
-        panel.outlineColor = new Color(1f, 1f, 1f, 0.35f);
+        var panel = CreatePanel(parent, name, anchor, offset, size, ButtonColor, cornerRadius: 10f);
+        panel.outlineColor = ButtonOutline;
         panel.outlineWidth = 2f;
         var button = panel.Object.AddComponent<Button>();
         if (onClick != null)

@@ -90,9 +90,12 @@ public static class SoldierPose
         // The free arm swings against its leg; the weapon arm carries the weapon and swings little.
         r[(int)SoldierPart.UpperArmLeft] = Quat.Euler(-30f + arm * k * s, 0f, -8f);
         r[(int)SoldierPart.LowerArmLeft] = Quat.Euler(-40f - 0.3f * arm * k * MathF.Max(0f, -s), 0f, 0f);
-        r[(int)SoldierPart.UpperArmRight] = Quat.Euler(-25f - 0.35f * arm * k * s, 0f, 8f);
+        float carry = -25f - 0.35f * arm * k * s;
+        r[(int)SoldierPart.UpperArmRight] = Quat.Euler(carry, 0f, 8f);
         r[(int)SoldierPart.LowerArmRight] = Quat.Euler(-50f, 0f, 0f);
-        r[(int)SoldierPart.Weapon] = Quat.Euler(weaponDip, 0f, 0f);
+        // The weapon lies across the hand: turned back by the arm's swing, it is carried
+        // muzzle a little down whatever the arm does, never up at the sky.
+        r[(int)SoldierPart.Weapon] = Quat.Euler(50f - carry + weaponDip, 0f, 0f);
     }
 
     private static void Stand(Span<Quat> r, float phase)
@@ -105,11 +108,12 @@ public static class SoldierPose
         r[(int)SoldierPart.UpperLegRight] = Quat.Euler(2f, 0f, 2f);
         r[(int)SoldierPart.LowerLegLeft] = Quat.Euler(4f, 0f, 0f);
         r[(int)SoldierPart.LowerLegRight] = Quat.Euler(4f, 0f, 0f);
-        r[(int)SoldierPart.UpperArmLeft] = Quat.Euler(-35f + breath, 0f, -10f);
-        r[(int)SoldierPart.LowerArmLeft] = Quat.Euler(-45f, 0f, 0f);
-        r[(int)SoldierPart.UpperArmRight] = Quat.Euler(-20f + breath, 0f, 8f);
-        r[(int)SoldierPart.LowerArmRight] = Quat.Euler(-50f, 0f, 0f);
-        r[(int)SoldierPart.Weapon] = Quat.Euler(20f, 0f, 0f);
+        // At ease: the weapon held low in front, its muzzle toward the ground ahead.
+        r[(int)SoldierPart.UpperArmLeft] = Quat.Euler(-25f + breath, 0f, -10f);
+        r[(int)SoldierPart.LowerArmLeft] = Quat.Euler(-40f, 0f, 0f);
+        r[(int)SoldierPart.UpperArmRight] = Quat.Euler(-12f + breath, 0f, 8f);
+        r[(int)SoldierPart.LowerArmRight] = Quat.Euler(-38f, 0f, 0f);
+        r[(int)SoldierPart.Weapon] = Quat.Euler(95f - breath, 0f, 0f);
     }
 
     /// <summary>
@@ -155,6 +159,7 @@ public static class SoldierPose
         r[(int)SoldierPart.LowerArmLeft] = Quat.Euler(-35f, 0f, 0f);
         r[(int)SoldierPart.UpperArmRight] = Quat.Euler(-85f - kick, 0f, 5f);
         r[(int)SoldierPart.LowerArmRight] = Quat.Euler(-5f, 0f, 0f);
-        r[(int)SoldierPart.Weapon] = Quat.Euler(-0.5f * kick, 0f, 0f);
+        // Across the levelled forearm, so it points where the arm does; the kick lifts the muzzle.
+        r[(int)SoldierPart.Weapon] = Quat.Euler(90f + 0.5f * kick, 0f, 0f);
     }
 }

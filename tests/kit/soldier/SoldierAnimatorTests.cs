@@ -55,6 +55,26 @@ public class SoldierAnimatorTests
         Assert.True((pose[(int)SoldierPart.UpperArmRight] * Vec3.Down).Y > 0f, "the kick lifts the arm above level");
     }
 
+    // Motion, phase, and how high the muzzle may point (the weapon's length, +z, through the arm
+    // that holds it): aimed level when shooting, low at rest, a little down on the move.
+    [Theory]
+    [InlineData(SoldierMotion.Shoot, 0.8f, -0.1f, 0.1f, 0.95f)]
+    [InlineData(SoldierMotion.Shoot, 0f, 0f, 0.4f, 0.9f)]      // the kick lifts it a little
+    [InlineData(SoldierMotion.Idle, 0.1f, -0.9f, -0.4f, 0.4f)]
+    [InlineData(SoldierMotion.Idle, 0.6f, -0.9f, -0.4f, 0.4f)]
+    [InlineData(SoldierMotion.Walk, 0.25f, -0.5f, 0f, 0.8f)]
+    [InlineData(SoldierMotion.Walk, 0.75f, -0.5f, 0f, 0.8f)]
+    [InlineData(SoldierMotion.Run, 0.25f, -0.6f, 0f, 0.75f)]
+    [InlineData(SoldierMotion.Run, 0.75f, -0.6f, 0f, 0.75f)]
+    public void The_weapon_points_ahead_when_shooting_and_never_at_the_sky(SoldierMotion motion, float phase, float minUp, float maxUp, float minAhead)
+    {
+        Span<Quat> pose = stackalloc Quat[SoldierPose.PartCount];
+        SoldierPose.Evaluate(motion, phase, -1f, pose);
+        var muzzle = pose[(int)SoldierPart.UpperArmRight] * pose[(int)SoldierPart.LowerArmRight] * pose[(int)SoldierPart.Weapon] * Vec3.Forward;
+        Assert.InRange(muzzle.Y, minUp, maxUp);
+        Assert.True(muzzle.Z >= minAhead, $"{motion} at {phase}: the muzzle points {muzzle}");
+    }
+
     private static (Engine Engine, SceneObject Soldier, AnimStateMachine Machine) Build(bool withAgent)
     {
         var engine = new Engine(new EngineOptions { RethrowExceptions = true });
