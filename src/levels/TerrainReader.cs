@@ -23,6 +23,7 @@ internal static class TerrainReader
             snowLine = t.Num("snowLine", float.PositiveInfinity, -1000f, 5000f),
             rockSlope = t.Num("rockSlope", 38f, 5f, 85f),
             calmRadius = t.Num("calm", 0f, 0f, 2000f),
+            crags = t.Num("crags", 0f, 0f, 3f),
         };
         s.play = t.Num("play", s.size, 10f, 4000f);
         if (s.size / s.cell > MaxSamplesASide)

@@ -56,7 +56,8 @@ public static class LayoutBoulder
     // A few fallen stones at its foot, walked over: no boulder stands alone on clean ground.
     private static void Stones(LayoutKit k, string name, Vec3 at, float size, int variant, Color color)
     {
-        if (MathF.Abs(at.Y - k.Ground.HeightAt(at.X, at.Z)) >= 0.01f)
+        // Up on something they would hang in the air; at low detail they are not worth their triangles.
+        if (MathF.Abs(at.Y - k.Ground.HeightAt(at.X, at.Z)) >= 0.01f || k.E.RenderOptions.WorldDetail <= 0)
             return;
         var r = new GameRandom(variant * 97 + (int)(at.X * 11f) + (int)(at.Z * 5f));
         int count = 2 + (int)(r.Value * 2f);

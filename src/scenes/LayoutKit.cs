@@ -125,16 +125,21 @@ public sealed class LayoutKit
                 pc.size = size;
                 pc.surface = surface;
             }
-            // A room with lit windows has its light on inside too.
-            if (lit > 0f)
-                PieceLamps.Add(new BakeLamp(o.Pose.TransformPoint(new Vec3(0f, h - 0.6f, 0f)), MathF.Max(w, d) * 1.3f, 1.6f));
+            // Its lamp is always on, brighter where its windows are lit at night, so nobody walks into a black room.
+            PieceLamps.Add(new BakeLamp(o.Pose.TransformPoint(World.BuildingKit.RoomLamp(plan)), MathF.Max(w, d) * 1.3f, lit > 0f ? 1.6f : 1.2f));
             return o;
         }
-        var c = o.AddComponent<BoxCollider>();
-        float solidHeight = style == World.BuildingStyle.Tent ? h * 0.8f : h;
-        c.size = new Vec3(w, solidHeight, d);
-        c.center = new Vec3(0f, solidHeight * 0.5f, 0f);
-        c.surface = style == World.BuildingStyle.Tent ? SurfaceKind.Default : surface;
+        // Each block, shed, flight of steps or tent body its own box, each inside what is drawn.
+        int k = 0;
+        foreach (var (centre, size) in World.BuildingKit.Solids(plan))
+        {
+            var part = E.CreateObject($"{name} Solid {k++}", o.Pose);
+            part.Layer = KitLayers.World;
+            var c = part.AddComponent<BoxCollider>();
+            c.center = centre;
+            c.size = size;
+            c.surface = style == World.BuildingStyle.Tent ? SurfaceKind.Default : surface;
+        }
         return o;
     }
 
@@ -144,10 +149,56 @@ public sealed class LayoutKit
     /// </summary>
     public SceneObject MudWall(string name, float x, float z, Vec3 size, float yaw, Color color, string style)
     {
+        // A long wall or fence over uneven ground steps with it, a length at a time, rather than
+        // standing its whole length on the lowest point under it.
+        bool alongX = size.X >= size.Z;
+        float len = alongX ? size.X : size.Z;
+        int steps = style == "tower" ? 1 : Math.Max(1, (int)MathF.Ceiling(len / WallStep));
+        var q = Quat.Euler(0f, yaw, 0f);
+        var axis = q * (alongX ? Vec3.Right : Vec3.Forward);
+        if (steps > 1 && GroundSpread(x, z, axis, len, steps) > 0.25f)
+        {
+            var wall = E.CreateObject(name, Root.Pose);
+            wall.Layer = KitLayers.World;
+            wall.Pose.Position = new Vec3(x, Ground.HeightAt(x, z), z);
+            wall.Pose.EulerAngles = new Vec3(0f, yaw, 0f);
+            float piece = len / steps;
+            for (int i = 0; i < steps; i++)
+            {
+                float along = -len * 0.5f + piece * (i + 0.5f);
+                var c = new Vec3(x, 0f, z) + axis * along;
+                // A hair longer than its share, so neighbours meet without a crack.
+                var part = alongX ? new Vec3(piece + 0.02f, size.Y, size.Z) : new Vec3(size.X, size.Y, piece + 0.02f);
+                WallPiece($"{name} {i}", wall.Pose, c.X, c.Z, part, yaw, color, style);
+            }
+            return wall;
+        }
+        return WallPiece(name, Root.Pose, x, z, size, yaw, color, style);
+    }
+
+    /// <summary>How long a length of a wall stepping with the ground is, at most.</summary>
+    public const float WallStep = 6f;
+
+    /// <summary>How much the ground rises and falls along a wall's line, sampled at its steps' ends.</summary>
+    private float GroundSpread(float x, float z, Vec3 axis, float len, int steps)
+    {
+        float lo = float.MaxValue, hi = float.MinValue;
+        for (int i = 0; i <= steps; i++)
+        {
+            var p = new Vec3(x, 0f, z) + axis * (-len * 0.5f + len * i / steps);
+            float h = Ground.HeightAt(p.X, p.Z);
+            lo = MathF.Min(lo, h);
+            hi = MathF.Max(hi, h);
+        }
+        return hi - lo;
+    }
+
+    private SceneObject WallPiece(string name, Pose parent, float x, float z, Vec3 size, float yaw, Color color, string style)
+    {
         float mid = Ground.HeightAt(x, z), low = LowestUnder(x, z, size, yaw);
         var tall = new Vec3(size.X, size.Y + (mid - low), size.Z);
         int variety = StableHash(name) ^ (int)(x * 73f) ^ (int)(z * 151f);
-        var o = E.CreateObject(name, Root.Pose);
+        var o = E.CreateObject(name, parent);
         o.Layer = KitLayers.World;
         o.Pose.Position = new Vec3(x, low, z);
         o.Pose.EulerAngles = new Vec3(0f, yaw, 0f);

@@ -295,6 +295,21 @@ public static class LevelBuilder
         var info = ground.AddComponent<LevelGround>();
         info.ground = t;
         using var timing = k.E.LoadStages.Time("ground meshes");
+        // The roads' ribbons over the ground they are pressed into; at low detail only where the ground is drawn fine.
+        // Made before the ground's chunks, so in a batch they share they are drawn first and the ground
+        // hidden under them is not shaded as well.
+        int rb = 0;
+        foreach (var road in t.Design.roads)
+        {
+            foreach (var piece in World.RoadRibbon.Build(t, road, playOnly: k.E.RenderOptions.WorldDetail == 0))
+            {
+                info.triangles += piece.TriangleCount;
+                var c = k.E.CreateObject($"Road Ribbon {rb++}", ground.Pose);
+                var r = c.AddComponent<MeshRenderer>();
+                r.mesh = piece;
+                r.isStatic = true;
+            }
+        }
         int n = 0;
         // At low detail the ground past the play area is drawn from every other sample, and rock
         // goes without its faces of its own: both to spare the vertices a slow machine cannot.
@@ -307,19 +322,6 @@ public static class LevelBuilder
             var r = c.AddComponent<MeshRenderer>();
             r.mesh = chunk;
             r.isStatic = true;
-        }
-        // The roads' ribbons over the ground they are pressed into; at low detail only where the ground is drawn fine.
-        int rb = 0;
-        foreach (var road in t.Design.roads)
-        {
-            foreach (var piece in World.RoadRibbon.Build(t, road, playOnly: k.E.RenderOptions.WorldDetail == 0))
-            {
-                info.triangles += piece.TriangleCount;
-                var c = k.E.CreateObject($"Road Ribbon {rb++}", ground.Pose);
-                var r = c.AddComponent<MeshRenderer>();
-                r.mesh = piece;
-                r.isStatic = true;
-            }
         }
         k.E.Log.Write($"The ground and its roads are drawn as {info.triangles} triangles in {info.chunks} chunks");
         var collider = ground.AddComponent<HeightFieldCollider>();
@@ -420,10 +422,15 @@ public static class LevelBuilder
 
     private static void Solid(SceneObject o, bool solid, SurfaceKind surface)
     {
-        var c = o.GetComponent<BoxCollider>()!;
-        c.surface = surface;
-        if (!solid)
-            c.Enabled = false;
+        // A wall that steps with the ground is solid in each of its lengths.
+        var colliders = new List<BoxCollider>();
+        o.GetComponentsInChildren(colliders, includeInactive: true);
+        foreach (var c in colliders)
+        {
+            c.surface = surface;
+            if (!solid)
+                c.Enabled = false;
+        }
     }
 
     private static void Vehicle(LayoutKit k, LevelData.Vehicle v)

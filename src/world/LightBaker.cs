@@ -35,6 +35,9 @@ public sealed class LightBaker : Component
 
     private bool _done;
 
+    /// <summary>Whether the bake has run (or was switched off), so it will not run again.</summary>
+    public bool Done => _done;
+
     protected override void OnStart() => Bake();
 
     /// <summary>
@@ -146,7 +149,8 @@ public sealed class BakeWhenEnabled : Component
 
     protected override void OnEnable()
     {
-        if (baker == null)
+        // Once only: switched on again later, the level keeps its light and its sun as they are.
+        if (baker == null || baker.Done)
             return;
         first?.Invoke();
         baker.Bake();

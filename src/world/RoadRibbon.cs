@@ -16,8 +16,14 @@ public static class RoadRibbon
     /// <summary>How far its shoulders float: more, as the ground bends more there, still under the blob shadows.</summary>
     public const float ShoulderLift = 0.05f;
 
+    /// <summary>
+    /// How much higher it floats past the play area, where nobody walks and it is only ever seen from
+    /// afar: enough to clear the ground's creases without cutting it along them.
+    /// </summary>
+    public const float FarLift = 0.12f;
+
     /// <summary>Metres between the ribbon's rows inside the play area, and outside it.</summary>
-    public const float Step = 1.6f, FarStep = 3.2f;
+    public const float Step = 2.4f, FarStep = 4.8f;
 
     /// <summary>The shoulder's width either side, as the terrain presses it.</summary>
     public static float Shoulder(TerrainRoad r) => MathF.Max(2f, r.width * 0.6f);
@@ -207,6 +213,7 @@ public static class RoadRibbon
             return rise > 0.5f ? Maths.Clamp(0.5f / rise, 0.15f, 1f) : 1f;
         }
         float narrowL = Narrow(1f), narrowR = Narrow(-1f);
+        bool farRow = MathF.Abs(c.X) > t.Design.play * 0.5f || MathF.Abs(c.Z) > t.Design.play * 0.5f;
         Span<float> us = stackalloc float[across.Length];
         int middle = 0;
         for (int n = 0; n < across.Length; n++)
@@ -251,7 +258,7 @@ public static class RoadRibbon
                 colour *= 0.96f + 0.08f * noise.Hash(x * 0.61f, z * 0.83f);
             }
             // The shoulders a little higher, under the blob shadows still.
-            float lift = k.Part is Part.Drift or Part.Ground ? ShoulderLift : Lift;
+            float lift = (k.Part is Part.Drift or Part.Ground ? ShoulderLift : Lift) + (farRow ? FarLift : 0f);
             float y = t.HeightAt(x, z) + lift;
             into.Lifts.Add(lift);
             into.Ground.Add(k.Part == Part.Ground);
@@ -277,8 +284,34 @@ public static class RoadRibbon
         var idx = new List<int>();
         var poly = new List<Corner>(16);
         var stack = new Stack<List<Corner>>();
+        // Vertices of triangles kept whole are shared, as they were given.
+        var kept = new Dictionary<int, int>();
+        int Keep(int v)
+        {
+            if (!kept.TryGetValue(v, out int o))
+            {
+                o = pos.Count;
+                kept[v] = o;
+                pos.Add(at[v]);
+                nrm.Add(GroundNormal(t, at[v].X, at[v].Z));
+                uv.Add(new Vec2(at[v].X * 0.1f, at[v].Z * 0.1f));
+                col.Add(colours[v]);
+            }
+            return o;
+        }
         for (int i = 0; i + 2 < triangles.Count; i += 3)
         {
+            int va = triangles[i], vb = triangles[i + 1], vc = triangles[i + 2];
+            // Where the ground is as good as flat under it (most of a road, pressed flat across), or
+            // far out where the ribbon floats higher, the triangle is kept whole: the lift covers what little it bends.
+            float tolerance = MathF.Min(lifts[va], MathF.Min(lifts[vb], lifts[vc])) >= FarLift ? FarLift * 0.8f : 0.01f;
+            if (FlatUnder(t, at[va], at[vb], at[vc], lifts[va], lifts[vb], lifts[vc], tolerance))
+            {
+                idx.Add(Keep(va));
+                idx.Add(Keep(vb));
+                idx.Add(Keep(vc));
+                continue;
+            }
             poly.Clear();
             for (int k = 0; k < 3; k++)
             {
@@ -306,6 +339,17 @@ public static class RoadRibbon
         var mesh = new MeshData([.. pos], [.. nrm], [.. uv], [.. idx], name) { Colors = [.. col] };
         mesh.OrientToNormals();
         return mesh;
+    }
+
+    /// <summary>Whether the ground under a triangle lies within <paramref name="tolerance"/> of the plane through its corners' ground.</summary>
+    private static bool FlatUnder(Terrain t, Vec3 a, Vec3 b, Vec3 c, float la, float lb, float lc, float tolerance)
+    {
+        float ha = a.Y - la, hb = b.Y - lb, hc = c.Y - lc;
+        bool Near(float x, float z, float plane) => MathF.Abs(t.HeightAt(x, z) - plane) < tolerance;
+        return Near((a.X + b.X) * 0.5f, (a.Z + b.Z) * 0.5f, (ha + hb) * 0.5f)
+            && Near((b.X + c.X) * 0.5f, (b.Z + c.Z) * 0.5f, (hb + hc) * 0.5f)
+            && Near((c.X + a.X) * 0.5f, (c.Z + a.Z) * 0.5f, (hc + ha) * 0.5f)
+            && Near((a.X + b.X + c.X) / 3f, (a.Z + b.Z + c.Z) / 3f, (ha + hb + hc) / 3f);
     }
 
     /// <summary>A corner of a piece being cut: where it lies across the ground, its colour and its lift.</summary>

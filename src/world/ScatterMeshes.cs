@@ -101,7 +101,10 @@ public static class ScatterMeshes
     // Bases start below the ground, so nothing floats where the ground slopes.
     private const float Sink = -0.35f;
 
-    /// <summary>Tiers of uneven size and reach, each ring jagged and drooping at its tips, a bare foot of trunk under them.</summary>
+    /// <summary>
+    /// Tiers of uneven size and reach, each ring jagged and drooping at its tips, a bare foot of
+    /// trunk under them. Only the lowest tier is closed underneath: the others' undersides hide in the tier below.
+    /// </summary>
     private static void Pine(MeshBuilder b, GameRandom r, int variant, Color tint, bool coarse)
     {
         float h = r.Range(7f, 9.5f);
@@ -117,7 +120,7 @@ public static class ScatterMeshes
             var foot = new Vec3(lean.X * tier, y, lean.Z * tier);
             var tip = foot + new Vec3(r.Range(-0.15f, 0.15f), th, r.Range(-0.15f, 0.15f));
             float dark = 0.55f + tier * 0.06f;
-            Cone(b, r, foot, tip, radius, coarse ? 5 : 6, coarse ? 0f : 0.22f, tier * 0.9f + variant, Mul(tint, dark), Mul(tint, 1.25f), under: !coarse);
+            Cone(b, r, foot, tip, radius, coarse ? 5 : 6, coarse ? 0f : 0.22f, tier * 0.9f + variant, Mul(tint, dark), Mul(tint, 1.25f), under: !coarse && tier == 0);
             y += th * (coarse ? 0.5f : r.Range(0.5f, 0.62f));
             radius *= coarse ? 0.62f : r.Range(0.66f, 0.8f);
         }

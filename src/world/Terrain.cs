@@ -49,6 +49,7 @@ public sealed class Terrain : IGroundShape
         }
         foreach (var r in design.roads)
             PressRoad(r);
+        Crag(design, noise);
 
         var surfaces = new SurfaceKind[_h.Length];
         System.Threading.Tasks.Parallel.For(0, _n, j =>
@@ -73,6 +74,36 @@ public sealed class Terrain : IGroundShape
             }
         });
         Field = new HeightField(cells, cells, _cell, _origin, _origin, _h, surfaces);
+    }
+
+    /// <summary>
+    /// Pass three: steep ground breaks into crags, samples pushed in and out by fine noise as far
+    /// as the design's crags say, so a cliff's faces turn every way instead of one smooth ramp.
+    /// Only where it is steep: the foot, the rim, roads and pads keep their heights, and physics,
+    /// navigation and the drawn ground all see the same crags.
+    /// </summary>
+    private void Crag(TerrainSpec design, TerrainNoise noise)
+    {
+        if (!(design.crags > 0f))
+            return;
+        var before = (float[])_h.Clone();
+        float reach = design.crags, cell = _cell;
+        int n = _n;
+        float H(int i, int j) => before[Math.Clamp(j, 0, n - 1) * n + Math.Clamp(i, 0, n - 1)];
+        System.Threading.Tasks.Parallel.For(0, _n, j =>
+        {
+            for (int i = 0; i < n; i++)
+            {
+                float gx = (H(i + 1, j) - H(i - 1, j)) / (2f * cell), gz = (H(i, j + 1) - H(i, j - 1)) / (2f * cell);
+                float slope = MathF.Atan(MathF.Sqrt(gx * gx + gz * gz)) * Maths.Rad2Deg;
+                float steep = Smooth(design.rockSlope, design.rockSlope + 12f, slope);
+                if (steep <= 0f)
+                    continue;
+                float x = _origin + i * cell, z = _origin + j * cell, h = before[j * n + i];
+                float bump = noise.Fractal(x / (1.7f * cell) + h * 0.21f, z / (1.7f * cell) - h * 0.17f, 2) * 2f - 1f;
+                _h[j * n + i] = h + bump * reach * steep;
+            }
+        });
     }
 
     // ---------------------------------------------------------------- the level cache's seam

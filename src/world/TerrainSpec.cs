@@ -34,6 +34,9 @@ public sealed class TerrainSpec
     /// <summary>How steep ground turns to rock, in degrees.</summary>
     public float rockSlope = 38f;
 
+    /// <summary>Metres steep ground breaks in and out in crags, at its sheerest (0, smooth faces).</summary>
+    public float crags;
+
     /// <summary>How much the noise spares the middle of the level: no noise within this radius, full beyond twice it.</summary>
     public float calmRadius = 0f;
 

@@ -378,6 +378,27 @@ public class LevelFileTests
         Assert.True(host.Engine.Navigation.CalculatePath(new Vec3(14f, 0f, 30f), inside, path), "no way in from the street");
     }
 
+    // Rooms were black by day: their lamp came only with lit windows at night, and a floor of
+    // four corners caught no pool from it. By day too, the middle of the floor is lamp-lit.
+    [Fact]
+    public void An_enterable_house_is_lit_inside_by_its_own_lamp_by_day()
+    {
+        using var levels = new TempLevelFolder(4, Small + "\n\n[[building]]\nname = \"Barn\"\nat = [14, 20]\nsize = [8, 6]\nenterable = true\n");
+        var host = Play(4);
+        var barn = host.Engine.Find("Barn")!.GetComponent<MeshRenderer>()!;
+        Assert.NotNull(barn.bakedLight);
+        var mesh = barn.mesh!;
+        var lamp = new List<float>();
+        for (int v = 0; v < mesh.VertexCount; v++)
+        {
+            var p = mesh.Positions[v];
+            if (MathF.Abs(p.Y - 0.065f) < 0.003f && mesh.Normals[v].Y > 0.9f && MathF.Abs(p.X) < 2f && MathF.Abs(p.Z) < 1.5f)
+                lamp.Add(Ridgeline.Core.LightBake.Lamp(barn.bakedLight![v]));
+        }
+        Assert.True(lamp.Count >= 9, $"{lamp.Count} floor vertices near the middle of the room");
+        Assert.True(lamp.Average() > 0.25f, $"the floor's lamp light averages {lamp.Average():0.00}");
+    }
+
     private static Ridgeline.World.KeepOut KeepOutOf(Vec3 a, Vec3 b) =>
         Ridgeline.World.KeepOut.Line(new Vec2(a.X, a.Z), new Vec2(b.X, b.Z), 1f);
 

@@ -280,6 +280,27 @@ public class TerrainFileTests
         Assert.True(high - low > 3f, $"a rough one's only {low:0.0} to {high:0.0}");
     }
 
+    [Fact]
+    public void Crags_break_a_cliffs_face_but_keep_its_foot_its_top_and_flat_ground()
+    {
+        var smooth = Read(Landforms.Replace("ledges = 2", "ledges = 0")).Ground;
+        var cragged = Read(Landforms.Replace("ledges = 2", "ledges = 0").Replace("relief = 0", "relief = 0\ncrags = 1.2")).Ground;
+        float most = 0f;
+        for (float z = 45f; z <= 95f; z += 1f)
+        {
+            // The foot, the top and the plain beyond are untouched.
+            foreach (float x in (ReadOnlySpan<float>)[0f, 14f, 46f, 60f])
+                Assert.Equal(smooth.HeightAt(x, z), cragged.HeightAt(x, z), 3);
+            float d = cragged.HeightAt(30f, z) - smooth.HeightAt(30f, z);
+            Assert.InRange(d, -1.21f, 1.21f);
+            most = MathF.Max(most, MathF.Abs(d));
+        }
+        // The face itself moves, by a good share of the crags' reach somewhere along it.
+        Assert.True(most > 0.4f, $"the face moved at most {most:0.00} m");
+        // The plateau far from any slope keeps its height to the millimetre.
+        Assert.Equal(smooth.HeightAt(-70f, -20f), cragged.HeightAt(-70f, -20f), 3);
+    }
+
     // A river bending through flat ground past a pit: water stands in its bed and nowhere else.
     private const string Wet = """
         [terrain]
@@ -343,6 +364,7 @@ public class TerrainFileTests
     [InlineData("[terrain]\nsize = 4000\ncell = 1\n", 9, "terrain.cell", "samples a side")]
     [InlineData("[terrain]\nclimate = \"swamp\"\n", 8, "terrain.climate", "is not one of")]
     [InlineData("[terrain]\nheigth = 3\n", 8, "terrain.heigth", "unknown field")]
+    [InlineData("[terrain]\ncrags = 7\n", 8, "terrain.crags", "out of range")]
     [InlineData("[terrain]\n[[terrain.feature]]\nkind = \"hill\"\nheight = 4\n", 8, "terrain.feature[1].at", "missing field")]
     [InlineData("[terrain]\n[[terrain.feature]]\nkind = \"ridge\"\nat = [0, 0]\nheight = 4\n", 10, "terrain.feature[1].at", "runs along a line")]
     [InlineData("[terrain]\n[[terrain.feature]]\nat = [0, 0]\n", 8, "terrain.feature[1].kind", "missing field")]

@@ -79,4 +79,55 @@ public class BuiltPiecesTests
         var b = line.Mesh.Bounds();
         Assert.True(b.Max.Y < 7.5f && b.Max.Y > 6f, $"the line tops out at {b.Max.Y}");
     }
+
+    private sealed class Incline(float rise) : IGroundShape
+    {
+        public float HalfSize => 100f;
+
+        public float HeightAt(float x, float z) => rise * x;
+
+        public Vec3 NormalAt(float x, float z) => new Vec3(-rise, 1f, 0f).Normalized;
+
+        public GroundMaterial MaterialAt(float x, float z) => GroundMaterial.Grass;
+    }
+
+    // A long wall on a slope stood its whole length on the lowest ground under it: metres too
+    // tall at its upper end. It steps with the ground instead, each length solid where it is drawn.
+    [Theory]
+    [InlineData("adobe", 0f, 1)]
+    [InlineData("adobe", 0.15f, 5)]
+    [InlineData("stone", -0.1f, 5)]
+    [InlineData("fence", 0.15f, 5)]
+    public void A_long_wall_steps_with_the_ground_under_it(string style, float rise, int lengths)
+    {
+        var k = Kit();
+        k.Ground = new Incline(rise);
+        var wall = k.MudWall("Long Wall", 20f, 10f, new Vec3(30f, 3f, 1f), 0f, Color.Hex(0xC28E5C), style);
+        var colliders = new List<BoxCollider>();
+        wall.GetComponentsInChildren(colliders);
+        Assert.Equal(lengths, colliders.Count);
+        k.E.Physics.SyncTransforms();
+        float covered = 0f;
+        foreach (var c in colliders)
+        {
+            var o = c.Object;
+            var mesh = o.GetComponent<MeshRenderer>()!.mesh!;
+            var (min, max) = mesh.Bounds();
+            float x = o.Pose.Position.X, foot = o.Pose.Position.Y;
+            float half = c.size.X * 0.5f;
+            // Its foot is at the lowest ground under it, its top 3 m over the ground at its middle.
+            Assert.InRange(foot, MathF.Min(rise * (x - half), rise * (x + half)) - 0.01f, MathF.Min(rise * (x - half), rise * (x + half)) + 0.01f);
+            Assert.InRange(foot + c.size.Y, rise * x + 3f - 0.01f, rise * x + 3f + 0.01f);
+            // Drawn no higher than its box, and along the line no further than a leaning post's top.
+            Assert.True(max.Y <= c.size.Y + 0.01f && max.X - min.X <= c.size.X + 0.25f, $"{style} length at {x:0.0} drawn past its box");
+            covered += c.size.X;
+        }
+        Assert.InRange(covered, 30f, 30.2f);
+        // A shot along the wall's line a metre over the ground meets it wherever it is aimed.
+        for (float x = 6f; x < 34f; x += 1.3f)
+        {
+            var from = new Vec3(x, rise * x + 1f, 14f);
+            Assert.True(Hit(k, from, Vec3.Back, 6f) is > 3f and < 4.6f, $"no wall at x {x:0.0}");
+        }
+    }
 }

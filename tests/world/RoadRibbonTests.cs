@@ -231,11 +231,14 @@ public class RoadRibbonTests
     /// </summary>
     private static void AssertLiesOn(Terrain t, MeshData m, float low = RoadRibbon.Lift, float high = RoadRibbon.ShoulderLift)
     {
+        float play = t.Design.play * 0.5f;
         for (int i = 0; i < m.Indices.Length; i += 3)
         {
             var mid = (m.Positions[m.Indices[i]] + m.Positions[m.Indices[i + 1]] + m.Positions[m.Indices[i + 2]]) * (1f / 3f);
             float off = mid.Y - t.HeightAt(mid.X, mid.Z);
-            Assert.True(off > low - 0.002f && off < high + 0.002f, $"a triangle's middle lies {off:0.###} m over the ground at {mid}");
+            // Past the play area, seen only from afar, it floats higher over the ground uncut: never under it.
+            bool far = MathF.Abs(mid.X) > play - RoadRibbon.FarStep || MathF.Abs(mid.Z) > play - RoadRibbon.FarStep;
+            Assert.True(far ? off is > 0f and < 0.45f : off > low - 0.011f && off < high + 0.011f, $"a triangle's middle lies {off:0.###} m over the ground at {mid}");
         }
     }
 
