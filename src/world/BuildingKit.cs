@@ -220,11 +220,11 @@ public static class BuildingKit
         {
             float x0 = -len * 0.5f + len * k / bays, x1 = -len * 0.5f + len * (k + 1) / bays;
             float bay = r.Range(0.9f, 1.06f);
-            // Each course in two or three stones of their own shade, the joints staggered.
+            // Each course in one or two stones of their own shade, the joints staggered; more would cost triangles for little.
             for (int c = 0; c < courses; c++)
             {
                 float y0 = body * c / courses, y1 = body * (c + 1) / courses;
-                int stones = 2 + ((c + k) & 1);
+                int stones = 1 + ((c + k) & 1);
                 for (int i = 0; i < stones; i++)
                 {
                     float a0 = Maths.Lerp(x0, x1, (float)i / stones), a1 = Maths.Lerp(x0, x1, (float)(i + 1) / stones);
