@@ -298,18 +298,19 @@ public static class LevelBuilder
         // The roads' ribbons over the ground they are pressed into; at low detail only where the ground is drawn fine.
         // Made before the ground's chunks, so in a batch they share they are drawn first and the ground
         // hidden under them is not shaded as well.
-        int rb = 0;
+        int rb = 0, roadTriangles = 0;
         foreach (var road in t.Design.roads)
         {
             foreach (var piece in World.RoadRibbon.Build(t, road, playOnly: k.E.RenderOptions.WorldDetail == 0))
             {
-                info.triangles += piece.TriangleCount;
+                roadTriangles += piece.TriangleCount;
                 var c = k.E.CreateObject($"Road Ribbon {rb++}", ground.Pose);
                 var r = c.AddComponent<MeshRenderer>();
                 r.mesh = piece;
                 r.isStatic = true;
             }
         }
+        info.triangles += roadTriangles;
         int n = 0;
         // At low detail the ground past the play area is drawn from every other sample, and rock
         // goes without its faces of its own: both to spare the vertices a slow machine cannot.
@@ -323,7 +324,7 @@ public static class LevelBuilder
             r.mesh = chunk;
             r.isStatic = true;
         }
-        k.E.Log.Write($"The ground and its roads are drawn as {info.triangles} triangles in {info.chunks} chunks");
+        k.E.Log.Write($"The ground and its roads are drawn as {info.triangles} triangles in {info.chunks} chunks ({roadTriangles} of them the roads')");
         var collider = ground.AddComponent<HeightFieldCollider>();
         collider.field = t.Field;
         collider.navigationHalfSize = t.Design.play * 0.5f;

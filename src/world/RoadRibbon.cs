@@ -149,9 +149,13 @@ public static class RoadRibbon
     }
 
     /// <summary>What a column across the road is: where it sits and what colours it.</summary>
-    private enum Part { Ground, Drift, Edge, Lane, Rut, Crown }
+    private enum Part { Ground, Drift, Edge, Verge, Lane, Rut, Crown }
 
-    private readonly record struct Column(float At, Part Part);
+    /// <summary>A column across the road; columns of one band share their wear, so a band's colour steps only at its sides.</summary>
+    private readonly record struct Column(float At, Part Part, int Band);
+
+    /// <summary>How far a colour step across the road is spread: two columns this close, so a rut or an edge stays crisp.</summary>
+    private const float Seam = 0.09f;
 
     /// <summary>The ribbon's columns from one shoulder to the other: a pair of ruts to a lane, two lanes on a wide road.</summary>
     private static Column[] Columns(TerrainRoad r, float half, float reach)
@@ -161,27 +165,33 @@ public static class RoadRibbon
         float lane = two ? half * 0.5f : 0f;
         // A wheel track is a little over a metre and a half between ruts.
         float gauge = MathF.Min(0.85f, half * 0.4f);
-        // Each rut a narrow dark band between two columns of the lane's colour.
+        int band = 1;
+        // Each rut a flat dark band a tyre wide, the lane's colour either side of it: the colour
+        // steps between two close columns, so the rut stays sharp however far apart the rows are.
         void Rut(float at)
         {
-            side.Add(new(at - 0.32f, Part.Lane));
-            side.Add(new(at, Part.Rut));
-            side.Add(new(at + 0.32f, Part.Lane));
+            const float Tyre = 0.2f;
+            side.Add(new(at - Tyre - Seam, Part.Lane, band++));
+            side.Add(new(at - Tyre, Part.Rut, band));
+            side.Add(new(at + Tyre, Part.Rut, band++));
+            side.Add(new(at + Tyre + Seam, Part.Lane, band));
         }
         if (two)
         {
             Rut(lane - gauge);
-            Rut(MathF.Min(lane + gauge, half - 0.45f));
+            Rut(MathF.Min(lane + gauge, half - 0.5f));
         }
         else if (half > 1.2f)
             Rut(gauge);
-        side.Add(new(half, Part.Edge));
-        side.Add(new(half + (reach - half) * 0.4f, Part.Drift));
-        side.Add(new(reach, Part.Ground));
+        // The road's own colour right up to its edge, then the dusty verge: a step, not a fade.
+        side.Add(new(half - Seam, Part.Verge, band++));
+        side.Add(new(half, Part.Edge, band++));
+        side.Add(new(half + (reach - half) * 0.4f, Part.Drift, band++));
+        side.Add(new(reach, Part.Ground, band));
         var all = new List<Column>();
         for (int k = side.Count - 1; k >= 0; k--)
-            all.Add(side[k] with { At = -side[k].At });
-        all.Add(new(0f, Part.Crown));
+            all.Add(side[k] with { At = -side[k].At, Band = -side[k].Band });
+        all.Add(new(0f, Part.Crown, 0));
         all.AddRange(side);
         return [.. all];
     }
@@ -222,17 +232,17 @@ public static class RoadRibbon
             float u = k.At;
             if (k.Part is Part.Drift or Part.Ground)
                 u = MathF.Sign(u) * (half + (MathF.Abs(u) - half) * (u > 0f ? narrowL : narrowR));
-            if (k.Part is Part.Edge or Part.Drift)
-                u += (u > 0f ? ragL : -ragR) * (k.Part == Part.Edge ? 1f : 1.6f);
+            if (k.Part is Part.Verge or Part.Edge or Part.Drift)
+                u += (u > 0f ? ragL : -ragR) * (k.Part == Part.Drift ? 1.6f : 1f);
             us[n] = u;
             if (k.Part == Part.Crown)
                 middle = n;
         }
         // The ragged edge never crosses the rut inside it, nor the shoulder's columns one another.
         for (int n = middle + 1; n < us.Length; n++)
-            us[n] = MathF.Max(us[n], us[n - 1] + 0.08f);
+            us[n] = MathF.Max(us[n], us[n - 1] + Seam * 0.5f);
         for (int n = middle - 1; n >= 0; n--)
-            us[n] = MathF.Min(us[n], us[n + 1] - 0.08f);
+            us[n] = MathF.Min(us[n], us[n + 1] - Seam * 0.5f);
         for (int n = 0; n < across.Length; n++)
         {
             var k = across[n];
@@ -246,7 +256,7 @@ public static class RoadRibbon
                 Part.Drift => Vec3.Lerp(GroundColour(t, x, z), Vec3.Lerp(road, side, 0.55f) * 1.04f, 0.3f),
                 Part.Edge => Vec3.Lerp(road, side, r.surface == RoadSurface.Asphalt ? 0.45f : 0.3f) * 1.05f,
                 Part.Rut => road * (r.surface == RoadSurface.Asphalt ? 0.86f : 0.8f),
-                Part.Lane => road * 0.98f,
+                Part.Lane or Part.Verge => road * 0.98f,
                 _ => r.surface == RoadSurface.Asphalt ? road * 1.02f : Vec3.Lerp(road, beside, 0.22f) * 1.05f,
             };
             if (k.Part != Part.Ground)
@@ -255,7 +265,8 @@ public static class RoadRibbon
                 // Drifts lie thickest at the edges and thin toward the crown.
                 float lie = drift * (0.45f + 0.35f * MathF.Min(1f, MathF.Abs(u) / half));
                 colour = Vec3.Lerp(colour, side, lie);
-                colour *= 0.96f + 0.08f * noise.Hash(x * 0.61f, z * 0.83f);
+                // Grain shared by a band's columns: a grain that differed between two close columns would streak along the road.
+                colour *= 0.96f + 0.08f * noise.Hash(s * 0.61f, k.Band * 1.37f);
             }
             // The shoulders a little higher, under the blob shadows still.
             float lift = (k.Part is Part.Drift or Part.Ground ? ShoulderLift : Lift) + (farRow ? FarLift : 0f);

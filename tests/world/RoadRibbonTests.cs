@@ -109,6 +109,32 @@ public class RoadRibbonTests
         Assert.True(surface.X < sand.X - 0.03f, $"the road is {surface}, the sand {sand}");
     }
 
+    [Theory]
+    // metres along the straight, where the rows fall at different places
+    [InlineData(-72.3f)]
+    [InlineData(-60f)]
+    [InlineData(-41.1f)]
+    public void Ruts_are_flat_dark_bands_whose_colour_steps_within_a_hand_width(float z)
+    {
+        var t = Rolling();
+        var pieces = RoadRibbon.Build(t, t.Design.roads[0]);
+        float Lum(float x)
+        {
+            var c = Covering(pieces, x, z).Colour;
+            return c.X + c.Y + c.Z;
+        }
+        // A six-metre road has two lanes, a rut either side of each lane's middle.
+        foreach (float rut in new[] { -2.35f, -0.65f, 0.65f, 2.35f })
+        {
+            float bottom = Lum(rut);
+            float laneIn = Lum(rut - MathF.Sign(rut) * 0.36f), laneOut = Lum(rut + MathF.Sign(rut) * 0.36f);
+            Assert.True(bottom < 0.9f * MathF.Min(laneIn, laneOut), $"the rut at {rut} is {bottom:0.###}, the lane {laneIn:0.###} / {laneOut:0.###}");
+            // Across the tyre's width the rut is as dark as at its middle, not a fade toward the lane.
+            foreach (float off in new[] { -0.16f, 0.16f })
+                Assert.True(MathF.Abs(Lum(rut + off) - bottom) < 0.04f * bottom, $"{off} m off the rut at {rut}: {Lum(rut + off):0.###} against {bottom:0.###}");
+        }
+    }
+
     [Fact]
     public void The_ribbon_covers_its_road_once_without_gaps_even_round_the_bend()
     {
