@@ -654,6 +654,11 @@ public sealed class Terrain : IGroundShape
         float shade = 0.86f + 0.28f * noise.Fractal(x / 55f - 2f, z / 55f + 8f, 3);
         float grain = 0.96f + 0.08f * noise.Hash(x * 0.731f, z * 1.319f);
         c *= shade * grain;
+        // Plain ground mottled in patches a few metres across and a touch darker where it slopes,
+        // so flat sand, snow or grass still has form under an even light. Rock has its own beds.
+        float mottle = 0.88f + 0.16f * noise.Fractal(x / 13f + 17.3f, z / 13f - 4.1f, 2) + 0.08f * noise.Value(x / 6.5f - 3.7f, z / 6.5f + 9.2f);
+        float lean = 1f - 0.15f * Smooth(3f, 26f, slope);
+        c *= 1f + (mottle * lean - 1f) * (1f - w[(int)GroundMaterial.Rock]);
         uint r = (uint)Math.Clamp((int)(c.X * 255f), 0, 255), g = (uint)Math.Clamp((int)(c.Y * 255f), 0, 255), b = (uint)Math.Clamp((int)(c.Z * 255f), 0, 255);
         return r | (g << 8) | (b << 16) | (255u << 24);
     }

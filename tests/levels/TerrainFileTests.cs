@@ -428,4 +428,43 @@ public class TerrainFileTests
         Assert.InRange(luma / n, lowest, highest);
         Assert.True(red > 1.6f * blue, "a warm soil, not a grey shade");
     }
+
+    [Fact]
+    public void Plain_ground_is_mottled_and_darker_where_it_slopes()
+    {
+        // A snowfield with one broad mound, too gentle for rock.
+        var t = Read("[terrain]\nsize = 120\ncell = 2\nrelief = 0\nclimate = \"snow\"\nrockSlope = 80\n[[terrain.feature]]\nkind = \"plateau\"\npoints = [[0, 8, -5], [0, 8, 5]]\nradius = 6\nblend = 20\n").terrain!;
+        float Luma(int i, int j)
+        {
+            uint c = t.ColourAt(i, j);
+            return 0.2126f * (c & 0xFF) / 255f + 0.7152f * ((c >> 8) & 0xFF) / 255f + 0.0722f * ((c >> 16) & 0xFF) / 255f;
+        }
+        float flatSum = 0f, slopeSum = 0f;
+        int flat = 0, sloped = 0;
+        var flatLuma = new List<float>();
+        for (int j = 2; j < t.Samples - 2; j++)
+        {
+            for (int i = 2; i < t.Samples - 2; i++)
+            {
+                float gx = (t.SampleHeight(i + 1, j) - t.SampleHeight(i - 1, j)) / 4f, gz = (t.SampleHeight(i, j + 1) - t.SampleHeight(i, j - 1)) / 4f;
+                float slope = MathF.Atan(MathF.Sqrt(gx * gx + gz * gz)) * Maths.Rad2Deg;
+                if (slope < 1f)
+                {
+                    flatSum += Luma(i, j);
+                    flat++;
+                    flatLuma.Add(Luma(i, j));
+                }
+                else if (slope > 15f)
+                {
+                    slopeSum += Luma(i, j);
+                    sloped++;
+                }
+            }
+        }
+        Assert.True(flat > 500 && sloped > 50, $"{flat} flat samples, {sloped} sloped");
+        Assert.True(slopeSum / sloped < 0.95f * flatSum / flat, $"sloped snow {slopeSum / sloped:0.###}, flat {flatSum / flat:0.###}");
+        // The flat snow is not one tone, nor blotched: its samples spread a few percent either way.
+        float mean = flatSum / flat, spread = MathF.Sqrt(flatLuma.Sum(l => (l - mean) * (l - mean)) / flat) / mean;
+        Assert.InRange(spread, 0.03f, 0.12f);
+    }
 }
