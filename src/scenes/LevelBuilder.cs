@@ -270,7 +270,7 @@ public static class LevelBuilder
         k.Ground = d.Ground;
         if (d.terrain is { } terrain)
         {
-            Terrain(k, terrain);
+            Terrain(k, terrain, d.IsNight);
             return;
         }
         var ground = k.E.CreateObject(LevelGround.ObjectName, k.Root.Pose);
@@ -288,7 +288,7 @@ public static class LevelBuilder
     }
 
     /// <summary>The terrain: its chunks, drawn still, and one height-field collider that says the ground's material per point.</summary>
-    private static void Terrain(LayoutKit k, World.Terrain t)
+    private static void Terrain(LayoutKit k, World.Terrain t, bool night)
     {
         // On the layer the flat ground always had, so sight and shots treat it as they did.
         var ground = k.E.CreateObject(LevelGround.ObjectName, k.Root.Pose);
@@ -301,7 +301,7 @@ public static class LevelBuilder
         int rb = 0, roadTriangles = 0;
         foreach (var road in t.Design.roads)
         {
-            foreach (var piece in World.RoadRibbon.Build(t, road, playOnly: k.E.RenderOptions.WorldDetail == 0))
+            foreach (var piece in World.RoadRibbon.Build(t, road, playOnly: k.E.RenderOptions.WorldDetail == 0, night: night))
             {
                 roadTriangles += piece.TriangleCount;
                 var c = k.E.CreateObject($"Road Ribbon {rb++}", ground.Pose);

@@ -34,9 +34,10 @@ public static class RoadRibbon
     /// <summary>
     /// The ribbon for one road in pieces (none where no part of it lies on the ground). With
     /// <paramref name="playOnly"/> it stops at the play area's edge, where the ground may be
-    /// drawn coarser than the samples it follows.
+    /// drawn coarser than the samples it follows. At <paramref name="night"/> a gravel or tarmac
+    /// surface is drawn dark and dull, as a lane does by lamplight, not pale as snow or concrete.
     /// </summary>
-    public static List<MeshData> Build(Terrain t, TerrainRoad r, bool playOnly = false)
+    public static List<MeshData> Build(Terrain t, TerrainRoad r, bool playOnly = false, bool night = false)
     {
         ArgumentNullException.ThrowIfNull(t);
         ArgumentNullException.ThrowIfNull(r);
@@ -75,7 +76,7 @@ public static class RoadRibbon
                 Vec3 fwd = At(line, MathF.Min(s + 1f, length)) - At(line, MathF.Max(s - 1f, 0f));
                 float fl = Flat(fwd);
                 float dx = fl > 1e-5f ? fwd.X / fl : 0f, dz = fl > 1e-5f ? fwd.Z / fl : 1f;
-                Row(t, r, noise, across, c, -dz, dx, s, half, reach, blow, piece);
+                Row(t, r, noise, across, c, -dz, dx, s, half, reach, blow, night, piece);
                 if (rows == 0)
                     started = s;
                 if (rows > 0)
@@ -196,7 +197,7 @@ public static class RoadRibbon
         return [.. all];
     }
 
-    private static void Row(Terrain t, TerrainRoad r, TerrainNoise noise, Column[] across, Vec3 c, float lx, float lz, float s, float half, float reach, float blow, Piece into)
+    private static void Row(Terrain t, TerrainRoad r, TerrainNoise noise, Column[] across, Vec3 c, float lx, float lz, float s, float half, float reach, float blow, bool night, Piece into)
     {
         // The ground beside the road on each side, past the shoulder: what the drifts and the dust are made of.
         Vec3 leftGround = GroundColour(t, c.X + lx * (reach + 1.5f), c.Z + lz * (reach + 1.5f));
@@ -210,6 +211,7 @@ public static class RoadRibbon
             RoadSurface.Gravel => Vec3.Lerp(centre, new Vec3(0.56f, 0.54f, 0.50f), 0.4f),
             _ => centre,
         };
+        bool darkLane = night && r.surface != RoadSurface.Track;
         // Long patches lighter and darker along the length, and the odd drift blown right across.
         float tone = (0.9f + 0.2f * noise.Fractal(s / 23f + 3.1f, r.line * 0.37f, 2)) * (0.95f + 0.1f * noise.Hash(s * 0.37f, 3.3f));
         float drift = blow * Terrain.Smooth(0.6f, 0.78f, noise.Fractal(s / 11f - 7.3f, 5.5f, 2));
@@ -267,6 +269,9 @@ public static class RoadRibbon
                 colour = Vec3.Lerp(colour, side, lie);
                 // Grain shared by a band's columns: a grain that differed between two close columns would streak along the road.
                 colour *= 0.96f + 0.08f * noise.Hash(s * 0.61f, k.Band * 1.37f);
+                // By night the made surface, dust and all, goes dark; its dusty edge half as much.
+                if (darkLane && k.Part != Part.Drift)
+                    colour = k.Part == Part.Edge ? Vec3.Lerp(colour, NightSurface(colour), 0.5f) : NightSurface(colour);
             }
             // The shoulders a little higher, under the blob shadows still.
             float lift = (k.Part is Part.Drift or Part.Ground ? ShoulderLift : Lift) + (farRow ? FarLift : 0f);
@@ -278,6 +283,13 @@ public static class RoadRibbon
             into.Uv.Add(new Vec2(x * 0.1f, z * 0.1f));
             into.Col.Add(Pack(colour));
         }
+    }
+
+    /// <summary>A made road's surface at night: half its grey, and darker, as packed stone or tarmac reads in the dark.</summary>
+    internal static Vec3 NightSurface(Vec3 c)
+    {
+        float grey = 0.2126f * c.X + 0.7152f * c.Y + 0.0722f * c.Z;
+        return Vec3.Lerp(c, new Vec3(grey, grey, grey * 1.04f), 0.5f) * 0.55f;
     }
 
     /// <summary>

@@ -59,7 +59,7 @@ public class RoadRibbonTests
     }
 
     // Rolling noisy ground with a road bending round a right angle.
-    private static Terrain Rolling(float play = 200f) => new(new TerrainSpec
+    private static Terrain Rolling(float play = 200f, RoadSurface surface = RoadSurface.Track) => new(new TerrainSpec
     {
         size = 200f,
         cell = 2.5f,
@@ -70,7 +70,7 @@ public class RoadRibbonTests
         climate = TerrainClimate.Desert,
         roads =
         {
-            new TerrainRoad { name = "test", points = [new(0f, 0f, -100f), new(0f, 0f, 20f), new(-100f, 0f, 20f)], width = 6f, bend = 25f, material = GroundMaterial.Dirt },
+            new TerrainRoad { name = "test", points = [new(0f, 0f, -100f), new(0f, 0f, 20f), new(-100f, 0f, 20f)], width = 6f, bend = 25f, material = GroundMaterial.Dirt, surface = surface },
         },
     });
 
@@ -132,6 +132,31 @@ public class RoadRibbonTests
             // Across the tyre's width the rut is as dark as at its middle, not a fade toward the lane.
             foreach (float off in new[] { -0.16f, 0.16f })
                 Assert.True(MathF.Abs(Lum(rut + off) - bottom) < 0.04f * bottom, $"{off} m off the rut at {rut}: {Lum(rut + off):0.###} against {bottom:0.###}");
+        }
+    }
+
+    [Theory]
+    [InlineData(RoadSurface.Gravel, true)]
+    [InlineData(RoadSurface.Asphalt, true)]
+    [InlineData(RoadSurface.Track, false)] // a track is the ground itself: as the ground beside it is
+    public void At_night_a_made_road_is_dark_and_dull_not_pale(RoadSurface surface, bool darker)
+    {
+        var t = Rolling(surface: surface);
+        var day = RoadRibbon.Build(t, t.Design.roads[0]);
+        var night = RoadRibbon.Build(t, t.Design.roads[0], night: true);
+        static float Luma(Vec3 c) => 0.2126f * c.X + 0.7152f * c.Y + 0.0722f * c.Z;
+        static float Chroma(Vec3 c) => MathF.Max(c.X, MathF.Max(c.Y, c.Z)) - MathF.Min(c.X, MathF.Min(c.Y, c.Z));
+        foreach (float u in new[] { -1.5f, 0f, 1.5f })
+        {
+            var d = Covering(day, u, -50f).Colour;
+            var n = Covering(night, u, -50f).Colour;
+            if (darker)
+            {
+                Assert.True(Luma(n) < 0.65f * Luma(d), $"at {u}: night {n}, day {d}");
+                Assert.True(Chroma(n) < 0.5f * Chroma(d) + 0.01f, $"at {u}: night {n}, day {d}");
+            }
+            else
+                Assert.Equal(d, n);
         }
     }
 
