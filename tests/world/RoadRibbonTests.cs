@@ -230,8 +230,18 @@ public class RoadRibbonTests
         var truck = d.vehicles.Single(v => v.name == "Truck");
         Assert.True(Terrain.LineDistance(line, truck.at.X, truck.at.Z, out _, out _, out _) < road.width * 0.5f);
         Assert.True(Terrain.LineDistance(line, d.spawnAt.X, d.spawnAt.Z, out _, out _, out _) < road.width * 0.5f);
-        // The bank inside the bend stands a shelf above the road beside it.
-        Assert.True(t.HeightAt(-22f, 0f) - t.HeightAt(0f, 0f) > 2.5f, $"bank {t.HeightAt(-22f, 0f):0.##} m, road {t.HeightAt(0f, 0f):0.##} m");
+        // The bank inside the bend stands a shelf above the road beside it, rising steeply from the
+        // road's shoulder to the walls on its rim, so it reads as raised ground from the road.
+        Assert.True(t.HeightAt(-22f, 0f) - t.HeightAt(0f, 0f) > 4f, $"bank {t.HeightAt(-22f, 0f):0.##} m, road {t.HeightAt(0f, 0f):0.##} m");
+        foreach (float z in new[] { -15f, 0f })
+            Assert.True(t.HeightAt(-11f, z) - t.HeightAt(-7f, z) > 3f, $"at z {z} the face rises {t.HeightAt(-11f, z) - t.HeightAt(-7f, z):0.##} m");
+        Assert.True(t.HeightAt(-28f, 18f) - t.HeightAt(-28f, 25f) > 3f, $"the north face rises {t.HeightAt(-28f, 18f) - t.HeightAt(-28f, 25f):0.##} m");
+        // Its south side is the way up: walkable all the way, well under the 45° limit.
+        for (float z = -50f; z < -8f; z += 0.5f)
+        {
+            float rise = MathF.Abs(t.HeightAt(-27f, z + 0.5f) - t.HeightAt(-27f, z));
+            Assert.True(MathF.Atan(rise / 0.5f) * Maths.Rad2Deg < 38f, $"the way up is {MathF.Atan(rise / 0.5f) * Maths.Rad2Deg:0.#}° at z {z}");
+        }
         Assert.NotEmpty(RoadRibbon.Build(t, road));
     }
 
