@@ -692,7 +692,9 @@ public sealed class Terrain : IGroundShape
             // Snow lies on what is less than sheer, in streaks.
             // Cold rock reads darker against the snow round it.
             c *= 0.86f;
-            float lie = (1f - Smooth(36f, 48f, slope)) * Smooth(0.45f, 0.65f, noise.Fractal(x / 6f, z / 6f + h / 4f, 2));
+            // Broader streaks on faces, or snow and bare rock alternate face by face.
+            float streak = faces ? 14f : 6f;
+            float lie = (1f - Smooth(36f, 48f, slope)) * Smooth(0.45f, 0.65f, noise.Fractal(x / streak, z / streak + h / (streak * 0.66f), 2));
             c = Vec3.Lerp(c, Palette[(int)GroundMaterial.Snow] * 0.95f, lie * 0.8f);
         }
         return c;

@@ -277,7 +277,7 @@ public static class TerrainMesh
     private const float FaceRise = 4f;
 
     /// <summary>How far a face's light leans from its plane to the smooth ground's, and the least it must still face its own triangles (cosine).</summary>
-    private const float Soften = 0.5f;
+    private const float Soften = 0.7f;
     private const float StillFacing = 0.955f;
 
     /// <summary>Degrees short of the level's rock slope at which a rock triangle is cut as a face of its own.</summary>
