@@ -21,9 +21,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<GpuMesh> _static = [];
     private readonly List<GpuMesh> _dynamic = [];
     private readonly Shader _lit;
-    private readonly Shader _sky;
+    private Shader _sky;
     private readonly bool _litOk;
     private readonly bool _skyOk;
+    private readonly Shader _skyGeneral;
+    private readonly DebugLog _log;
     private Material _material;
     private readonly DirectionalLight?[] _lights = new DirectionalLight?[DirectionalLight.MaxLights];
     private readonly float[] _lightDirs = new float[3 * DirectionalLight.MaxLights];
@@ -35,7 +37,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly LitLocations _cardGroupLocs;
     private readonly GroupRenderer _groups;
     private readonly WaterRenderer _water;
-    private readonly int _locRes, _locRight, _locUp, _locForward, _locTan, _locAspect, _locTop, _locHorizon, _locBottom, _locTint, _locPanorama;
+    private int _locRes, _locRight, _locUp, _locForward, _locTan, _locAspect, _locTop, _locHorizon, _locBottom, _locTint, _locPanorama;
 
     public SceneRenderer(DebugLog log, TextureCache textures)
     {
@@ -47,6 +49,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             log.Write("The lit shader did not compile; the scene is drawn unlit");
         _sky = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, Shaders.SkyFragment);
         _skyOk = Raylib.IsShaderValid(_sky) && _sky.Id != Rlgl.GetShaderIdDefault();
+        _skyGeneral = _sky;
+        _log = log;
         if (!_skyOk)
             log.Write("The sky shader did not compile; the sky is drawn as its horizon colour");
 
@@ -62,34 +66,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _cardGroupLocs = _groups.Ok ? new LitLocations(_groups.CardShader) : default;
         _batcher.UseGroups = _groups.Ok && _litOk;
 
-        _locRes = Raylib.GetShaderLocation(_sky, "resolution");
-        _locRight = Raylib.GetShaderLocation(_sky, "camRight");
-        _locUp = Raylib.GetShaderLocation(_sky, "camUp");
-        _locForward = Raylib.GetShaderLocation(_sky, "camForward");
-        _locTan = Raylib.GetShaderLocation(_sky, "tanHalfFov");
-        _locAspect = Raylib.GetShaderLocation(_sky, "aspect");
-        _locTop = Raylib.GetShaderLocation(_sky, "skyTop");
-        _locHorizon = Raylib.GetShaderLocation(_sky, "skyHorizon");
-        _locBottom = Raylib.GetShaderLocation(_sky, "skyBottom");
-        _locTint = Raylib.GetShaderLocation(_sky, "skyTint");
-        _locPanorama = Raylib.GetShaderLocation(_sky, "usePanorama");
-        _locToSun = Raylib.GetShaderLocation(_sky, "toSun");
-        _locSunColor = Raylib.GetShaderLocation(_sky, "sunColor");
-        _locDiscCos = Raylib.GetShaderLocation(_sky, "discCos");
-        _locDiscCentre = Raylib.GetShaderLocation(_sky, "discCentre");
-        _locDiscRadius = Raylib.GetShaderLocation(_sky, "discRadius");
-        _locMoon = Raylib.GetShaderLocation(_sky, "moon");
-        _locClouds = Raylib.GetShaderLocation(_sky, "clouds");
-        _locCloudColor = Raylib.GetShaderLocation(_sky, "cloudColor");
-        _locStars = Raylib.GetShaderLocation(_sky, "stars");
-        _locDrift = Raylib.GetShaderLocation(_sky, "drift");
-        _locFogColor = Raylib.GetShaderLocation(_sky, "fogColor");
-        _locFogBand = Raylib.GetShaderLocation(_sky, "fogBand");
+        LocateSky();
         _shadows = new BlobShadowRenderer();
         _locTexMean = Raylib.GetShaderLocation(_lit, "texMean");
     }
 
-    private readonly int _locToSun, _locSunColor, _locDiscCos, _locDiscCentre, _locDiscRadius, _locMoon, _locClouds, _locCloudColor, _locStars, _locDrift, _locFogColor, _locFogBand;
+    private int _locToSun, _locSunColor, _locDiscCos, _locDiscCentre, _locDiscRadius, _locMoon, _locClouds, _locCloudColor, _locStars, _locDrift, _locFogColor, _locFogBand;
     private readonly BlobShadowRenderer _shadows;
     private readonly int _locTexMean;
     private TextureData? _lastMeanOf = NoTexture;
@@ -189,8 +171,70 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Raylib.SetShaderValue(_lit, _litLocs.Rim, IsOff("rim") ? 0f : rim, ShaderUniformDataType.Float);
     }
 
+    /// <summary>Where the sky program's uniforms sit; again whenever another of its forms is in use.</summary>
+    private void LocateSky()
+    {
+        _locRes = Raylib.GetShaderLocation(_sky, "resolution");
+        _locRight = Raylib.GetShaderLocation(_sky, "camRight");
+        _locUp = Raylib.GetShaderLocation(_sky, "camUp");
+        _locForward = Raylib.GetShaderLocation(_sky, "camForward");
+        _locTan = Raylib.GetShaderLocation(_sky, "tanHalfFov");
+        _locAspect = Raylib.GetShaderLocation(_sky, "aspect");
+        _locTop = Raylib.GetShaderLocation(_sky, "skyTop");
+        _locHorizon = Raylib.GetShaderLocation(_sky, "skyHorizon");
+        _locBottom = Raylib.GetShaderLocation(_sky, "skyBottom");
+        _locTint = Raylib.GetShaderLocation(_sky, "skyTint");
+        _locPanorama = Raylib.GetShaderLocation(_sky, "usePanorama");
+        _locToSun = Raylib.GetShaderLocation(_sky, "toSun");
+        _locSunColor = Raylib.GetShaderLocation(_sky, "sunColor");
+        _locDiscCos = Raylib.GetShaderLocation(_sky, "discCos");
+        _locDiscCentre = Raylib.GetShaderLocation(_sky, "discCentre");
+        _locDiscRadius = Raylib.GetShaderLocation(_sky, "discRadius");
+        _locMoon = Raylib.GetShaderLocation(_sky, "moon");
+        _locClouds = Raylib.GetShaderLocation(_sky, "clouds");
+        _locCloudColor = Raylib.GetShaderLocation(_sky, "cloudColor");
+        _locStars = Raylib.GetShaderLocation(_sky, "stars");
+        _locDrift = Raylib.GetShaderLocation(_sky, "drift");
+        _locFogColor = Raylib.GetShaderLocation(_sky, "fogColor");
+        _locFogBand = Raylib.GetShaderLocation(_sky, "fogBand");
+    }
+
+    // The sky's forms by what they leave out, loaded as first needed; the general one is kept too.
+    private readonly Dictionary<int, Shader> _skyForms = [];
+    private int _skyForm = -1;
+
+    /// <summary>
+    /// The sky program for this sky: the general one with what the sky lacks (a panorama, stars,
+    /// clouds or the moon) made constant, so the compiler drops it. Software rendering runs every branch
+    /// of a pixel shader under a mask, so a switch the sky leaves off still costs its whole price.
+    /// </summary>
+    private void UseSkyForm(SkyMaterial sky, bool plain)
+    {
+        bool panorama = sky.texture != null, stars = !plain && sky.stars > 0f, clouds = !plain && sky.clouds > 0f;
+        int form = (panorama ? 1 : 0) | (stars ? 2 : 0) | (sky.moon ? 4 : 0) | (clouds ? 8 : 0);
+        if (form == _skyForm)
+            return;
+        if (!_skyForms.TryGetValue(form, out var shader))
+        {
+            string text = Shaders.SkyForm(panorama, stars, sky.moon, clouds);
+            if (text.Contains("uniform int usePanorama;", StringComparison.Ordinal))
+                _log.Write("The sky program's switches are no longer where its forms look for them; every sky pays for all of them");
+            shader = Raylib.LoadShaderFromMemory(Shaders.SkyVertex, text);
+            if (!Raylib.IsShaderValid(shader) || shader.Id == Rlgl.GetShaderIdDefault())
+            {
+                _log.Write("A sky program did not compile; the sky is drawn by the general one");
+                shader = _skyGeneral;
+            }
+            _skyForms[form] = shader;
+        }
+        _skyForm = form;
+        _sky = shader;
+        LocateSky();
+    }
+
     private void DrawSky(Engine engine, Camera camera, SkyMaterial sky, int width, int height, float aspect, DrawStats stats)
     {
+        UseSkyForm(sky, IsOff("sky"));
         Array.Clear(_lights);
         var sun = engine.RenderWorld.ActiveLights(_lights) > 0 ? _lights[0] : null;
         SetVec3(_sky, _locToSun, sun != null ? -sun.Direction : Vec3.Up);
@@ -507,8 +551,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
         _shadows.Dispose();
         if (_litOk)
             Raylib.UnloadShader(_lit);
+        foreach (var form in _skyForms.Values)
+        {
+            if (form.Id != _skyGeneral.Id)
+                Raylib.UnloadShader(form);
+        }
         if (_skyOk)
-            Raylib.UnloadShader(_sky);
+            Raylib.UnloadShader(_skyGeneral);
         // The material's shader is ours and was unloaded above; its maps array is raylib's.
         Raylib.MemFree(_material.Maps);
     }

@@ -281,6 +281,17 @@ internal static class Shaders
     /// <summary>The untextured group stages for pages of cards, each part's square turned to the eye.</summary>
     public static string Cards(string stage) => Plain(stage).Replace("#define PLAIN", "#define PLAIN\n#define CARDS", StringComparison.Ordinal);
 
+    /// <summary>
+    /// The sky's pixel stage for one kind of sky: a panorama or a gradient, with stars and clouds or
+    /// without, sun or moon, fixed as constants so the branches it never takes are compiled away. Should a
+    /// declaration here change, the switch stays a uniform and the sky still draws, only dearer.
+    /// </summary>
+    public static string SkyForm(bool panorama, bool stars, bool moon, bool clouds) => SkyFragment
+        .Replace("uniform int usePanorama;", panorama ? "const int usePanorama = 1;" : "const int usePanorama = 0;", StringComparison.Ordinal)
+        .Replace("uniform float stars;", stars ? "uniform float stars;" : "const float stars = 0.0;", StringComparison.Ordinal)
+        .Replace("uniform int moon;", moon ? "const int moon = 1;" : "const int moon = 0;", StringComparison.Ordinal)
+        .Replace("uniform float clouds;", clouds ? "uniform float clouds;" : "const float clouds = 0.0;", StringComparison.Ordinal);
+
     public const string SkyVertex = """
         #version 330
         in vec3 vertexPosition;
@@ -322,9 +333,12 @@ internal static class Shaders
         uniform float fogBand;
         out vec4 finalColor;
         const float PI = 3.14159265;
+        // A hash from products and fractions only: a sine is dozens of steps for a software renderer.
         float hash(vec2 p)
         {
-            return fract(sin(dot(p, vec2(127.1, 311.7))) * 43758.5453);
+            vec3 p3 = fract(vec3(p.xyx) * 0.1031);
+            p3 += dot(p3, p3.yzx + 33.33);
+            return fract((p3.x + p3.y) * p3.z);
         }
         float noise(vec2 p)
         {
@@ -349,7 +363,14 @@ internal static class Shaders
                 if (discCos > 0.0)
                 {
                     // The sky glows toward the sun, more so near the horizon; the moon only haloes.
-                    float glow = moon == 1 ? 0.2 * pow(toward, 64.0) : pow(toward, 8.0) * (0.3 - 0.2 * dir.y);
+                    // Whole powers as products: pow is a logarithm and an exponential per pixel.
+                    float t8 = toward * toward;
+                    t8 *= t8;
+                    t8 *= t8;
+                    float t64 = t8 * t8;
+                    t64 *= t64;
+                    t64 *= t64;
+                    float glow = moon == 1 ? 0.2 * t64 : t8 * (0.3 - 0.2 * dir.y);
                     c += sunColor * glow;
                 }
                 if (stars > 0.0)
@@ -368,7 +389,7 @@ internal static class Shaders
                     vec2 p = dir.xz / (dir.y + 0.08) * 1.6 + vec2(drift, 0.3 * drift);
                     float n = noise(p) * 0.65 + noise(p * 2.7 + 5.2) * 0.35;
                     float cover = smoothstep(1.0 - clouds, 1.15 - clouds * 0.5, n) * smoothstep(0.02, 0.25, dir.y);
-                    vec3 lit = cloudColor * (0.78 + 0.22 * n) + sunColor * 0.25 * pow(max(dot(dir, toSun), 0.0), 4.0);
+                    vec3 lit = cloudColor * (0.78 + 0.22 * n) + sunColor * 0.25 * (toward * toward) * (toward * toward);
                     c = mix(c, lit, cover * 0.9);
                 }
                 if (discRadius > 0.0)

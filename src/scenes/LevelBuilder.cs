@@ -323,6 +323,7 @@ public static class LevelBuilder
             r.mesh = chunk;
             r.isStatic = true;
         }
+        k.E.Log.Write($"The ground and its roads are drawn as {info.triangles} triangles in {info.chunks} chunks");
         var collider = ground.AddComponent<HeightFieldCollider>();
         collider.field = t.Field;
         collider.navigationHalfSize = t.Design.play * 0.5f;

@@ -57,7 +57,7 @@ public static class ScatterPlanner
                     continue;
                 if (x < x0 || x >= x1 || z < z0 || z >= z1)
                     continue;
-                if (pick * mask.Peak > mask.At(x, z))
+                if (!mask.Keeps(pick * mask.Peak, x, z))
                     continue;
                 if (!Allowed(rule, ground, keepOuts, x, z, cosMax, out float y))
                     continue;
@@ -118,18 +118,24 @@ public static class ScatterPlanner
 
         public float Peak => (1f + _clump) * (1f + _gather);
 
-        public float At(float x, float z)
+        public float At(float x, float z) => _gather > 0f ? Clump(x, z) * (1f + _gather * Foot(x, z)) : Clump(x, z);
+
+        /// <summary>Whether a candidate drawn at <paramref name="draw"/> (0 to the peak) stays: as <see cref="At"/>, but the ground is only sampled when the clump alone leaves it in doubt.</summary>
+        public bool Keeps(float draw, float x, float z)
         {
-            float m = 1f;
-            if (_clump > 0f)
-            {
-                float n = _noise.Fractal(x / _size, z / _size, 3);
-                float w = n < 0.4f ? 0f : n > 0.6f ? 1f : Smooth((n - 0.4f) / 0.2f);
-                m = 1f - _clump + _clump * 2f * w;
-            }
-            if (_gather > 0f)
-                m *= 1f + _gather * Foot(x, z);
-            return m;
+            float c = Clump(x, z);
+            if (draw > c * (1f + _gather))
+                return false;
+            return draw <= c || _gather <= 0f || draw <= c * (1f + _gather * Foot(x, z));
+        }
+
+        private float Clump(float x, float z)
+        {
+            if (_clump <= 0f)
+                return 1f;
+            float n = _noise.Fractal(x / _size, z / _size, 3);
+            float w = n < 0.4f ? 0f : n > 0.6f ? 1f : Smooth((n - 0.4f) / 0.2f);
+            return 1f - _clump + _clump * 2f * w;
         }
 
         /// <summary>0 on open ground to 1 beside a steep face a few metres off.</summary>
