@@ -54,11 +54,13 @@ internal sealed unsafe class WaterRenderer : IDisposable
             float depth = tint.a * 4.0 - 1.0;
             if (depth < 0.0)
                 discard; // the bank stands out of the water here
-            // Two crossing wave trains bend the normal; cheap enough for a software renderer.
+            // Three wave trains at odd angles bend the normal, each bending the next one's phase so
+            // their crests never line up into a lattice; cheap enough for a software renderer.
             vec2 p = worldPos.xz;
             float a = sin(dot(p, vec2(0.8, 0.6)) * 1.3 + time * 1.7);
-            float b = sin(dot(p, vec2(-0.5, 0.9)) * 2.1 - time * 2.3);
-            vec3 n = normalize(vec3(a * 0.08 + b * 0.05, 1.0, a * 0.05 - b * 0.07));
+            float b = sin(dot(p, vec2(-0.5, 0.87)) * 2.1 - time * 2.3 + a * 1.4);
+            float c = sin(dot(p, vec2(0.96, -0.28)) * 0.73 + time * 1.1 + b * 1.2);
+            vec3 n = normalize(vec3(a * 0.05 + b * 0.04 + c * 0.05, 1.0, a * 0.04 - b * 0.05 + c * 0.03));
             vec3 toEye = viewPos - worldPos;
             float dist = length(toEye);
             vec3 v = toEye / max(dist, 1e-3);

@@ -4,10 +4,11 @@ namespace Ridgeline.World;
 
 /// <summary>
 /// A concrete gravity dam across a valley, built about the middle of its foot: x along the
-/// crest, the reservoir's vertical face toward +z, the battered face falling toward -z. Two
-/// blocks either side of a spillway: cast in monoliths with their joints and lift lines,
-/// buttressed, stained low down, a road along the crest between parapets, and over the
-/// spillway a bridge, its piers and the steel sluice that holds the water back.
+/// crest, the reservoir's vertical face toward +z, the battered face falling toward -z in steps.
+/// Two blocks either side of a spillway: cast in monoliths, streaked and darker at the joints,
+/// with counterforts down the face, a corbelled road along the crest between parapets, and over
+/// the spillway a bridge, its piers and the steel sluice that holds the water back; below it
+/// training walls and a stilling basin.
 /// </summary>
 public static class DamKit
 {
@@ -30,7 +31,7 @@ public static class DamKit
         foreach (float sign in (ReadOnlySpan<float>)[-1f, 1f])
         {
             float x0 = sign * gap, x1 = sign * half;
-            Block(b, r, p, MathF.Min(x0, x1), MathF.Max(x0, x1));
+            Block(b, r, p, MathF.Min(x0, x1), MathF.Max(x0, x1), solids);
             float mid = (x0 + x1) * 0.5f, width = MathF.Abs(x1 - x0);
             solids.Add(new KitSolid(new Vec3(mid, p.Height * 0.5f, 0f), new Vec3(width, p.Height, p.Crest), 0f));
             // The battered face as one tilted slab under its surface.
@@ -50,7 +51,7 @@ public static class DamKit
     }
 
     /// <summary>One block of the dam from x0 to x1: its faces in monoliths, buttresses, the crest road and parapets.</summary>
-    private static void Block(MeshBuilder b, GameRandom r, Plan p, float x0, float x1)
+    private static void Block(MeshBuilder b, GameRandom r, Plan p, float x0, float x1, List<KitSolid> solids)
     {
         float h = p.Height, up = p.Crest * 0.5f, toe = up - p.Base;
         var inside = new Vec3((x0 + x1) * 0.5f, h * 0.4f, (up + toe) * 0.5f);
@@ -62,20 +63,31 @@ public static class DamKit
             float a = x0 + (x1 - x0) * m / n, c = x0 + (x1 - x0) * (m + 1) / n;
             // Each monolith poured a shade apart; each lift a touch lighter going up, and stained low where water ran.
             float tone = r.Range(0.9f, 1.07f);
+            // Columns a couple of metres wide, so the baked light has vertices to shade the face with,
+            // each a little apart in tone where rain off the crest has streaked it; darker at the joints.
+            int cols = Math.Max(1, (int)MathF.Round((c - a) / 2f));
+            var wash = new float[cols + 1];
+            for (int k = 0; k <= cols; k++)
+                wash[k] = (k == 0 || k == cols) && n > 1 ? 0.86f : r.Range(0.88f, 1.04f);
             for (int l = 0; l < lifts; l++)
             {
                 float y0 = h * l / lifts, y1 = h * (l + 1) / lifts;
                 float t0 = (float)l / lifts, t1 = (float)(l + 1) / lifts;
-                Color c0 = Shade(tone * (l % 2 == 0 ? 1f : 0.97f), t0), c1 = Shade(tone * (l % 2 == 0 ? 1f : 0.97f), t1);
-                // The battered downstream face and the vertical upstream one.
+                float lift = tone * (l % 2 == 0 ? 1f : 0.97f);
+                // The downstream face stepped in lifts: a sheer riser, then a tread back to the next.
                 float z0 = Maths.Lerp(toe, -up, t0), z1 = Maths.Lerp(toe, -up, t1);
-                b.Quad(new Vec3(a, y0, z0), new Vec3(c, y0, z0), new Vec3(c, y1, z1), new Vec3(a, y1, z1), inside, c0, c0, c1, c1);
-                b.Quad(new Vec3(a, y0, up), new Vec3(c, y0, up), new Vec3(c, y1, up), new Vec3(a, y1, up), inside, c0, c0, c1, c1);
+                for (int k = 0; k < cols; k++)
+                {
+                    float xa = a + (c - a) * k / cols, xb = a + (c - a) * (k + 1) / cols;
+                    Color r0a = Shade(lift * wash[k], t0), r0b = Shade(lift * wash[k + 1], t0);
+                    Color r1a = Shade(lift * wash[k], t1), r1b = Shade(lift * wash[k + 1], t1);
+                    b.Quad(new Vec3(xa, y0, z0), new Vec3(xb, y0, z0), new Vec3(xb, y1, z0), new Vec3(xa, y1, z0), inside, r0a, r0b, r1b, r1a);
+                    Color ta = Mul(r1a, 1.06f), tb = Mul(r1b, 1.06f);
+                    b.Quad(new Vec3(xa, y1, z0), new Vec3(xb, y1, z0), new Vec3(xb, y1, z1), new Vec3(xa, y1, z1), inside, ta, tb, tb, ta);
+                    Color u0 = Shade(lift, t0), u1 = Shade(lift, t1);
+                    b.Quad(new Vec3(xa, y0, up), new Vec3(xb, y0, up), new Vec3(xb, y1, up), new Vec3(xa, y1, up), inside, u0, u0, u1, u1);
+                }
             }
-            // The joint between monoliths: a dark seam down the face.
-            if (m > 0)
-                Seam(b, p, a);
-            Streaks(b, r, p, a, c);
         }
         // The block's ends, where it meets the spillway's piers or the valley side.
         foreach (float x in (ReadOnlySpan<float>)[x0, x1])
@@ -86,9 +98,11 @@ public static class DamKit
         }
         // Buttresses down the battered face every second joint: a rib standing proud of it.
         for (int m = 1; m < n; m += 2)
-            Buttress(b, p, x0 + (x1 - x0) * m / n);
-        // The crest road between parapets, posts along them.
+            Buttress(b, p, x0 + (x1 - x0) * m / n, solids);
+        // The crest road between parapets, posts along them; the road's edge is corbelled out over
+        // the downstream face, its shadow a dark line that shows the crest's thickness from afar.
         b.Box(new Vec3((x0 + x1) * 0.5f, h + 0.05f, 0f), new Vec3(x1 - x0, 0.1f, p.Crest), Quat.Identity, Road);
+        b.Box(new Vec3((x0 + x1) * 0.5f, h - 0.3f, -up - 0.25f), new Vec3(x1 - x0, 0.7f, 0.5f), Quat.Identity, Color.Lerp(Concrete, Color.White, 0.08f), 0f, Road, Mul(Stained, 0.6f));
         foreach (float z in (ReadOnlySpan<float>)[-up + 0.15f, up - 0.15f])
         {
             b.Box(new Vec3((x0 + x1) * 0.5f, h + 0.55f, z), new Vec3(x1 - x0, 0.9f, 0.3f), Quat.Identity, Concrete, 0.05f, Color.Lerp(Concrete, Color.White, 0.15f));
@@ -102,56 +116,39 @@ public static class DamKit
 
     private static Color Mul(Color c, float k) => new(c.R * k, c.G * k, c.B * k, c.A);
 
-    private static void Seam(MeshBuilder b, Plan p, float x)
-    {
-        float h = p.Height, up = p.Crest * 0.5f, toe = up - p.Base;
-        var dark = Mul(Stained, 0.7f);
-        var q0 = new Vec3(x, 0f, toe - 0.03f);
-        var q1 = new Vec3(x, h, -up - 0.03f);
-        var across = new Vec3(0.06f, 0f, 0f);
-        b.Quad(q0 - across, q0 + across, q1 + across, q1 - across, new Vec3(x, h * 0.5f, up), dark);
-    }
-
     /// <summary>
-    /// Rain off the crest runs down a monolith in dark streaks, longest under the crest's drains,
-    /// and the foot stays wet and dark: a face that has stood in weather, not a fresh slab.
+    /// A counterfort down the downstream face: a wedge standing well proud of the steps, falling
+    /// flatter than the face to a toe past the dam's own, solid like the face.
     /// </summary>
-    private static void Streaks(MeshBuilder b, GameRandom r, Plan p, float a, float c)
+    private static void Buttress(MeshBuilder b, Plan p, float x, List<KitSolid> solids)
     {
         float h = p.Height, up = p.Crest * 0.5f, toe = up - p.Base;
-        var inside = new Vec3((a + c) * 0.5f, h * 0.4f, (up + toe) * 0.5f);
-        // Just proud of the battered face, so the streak draws over it without fighting it.
-        Vec3 On(float x, float y) => new(x, y, Maths.Lerp(toe, -up, y / h) - 0.04f);
-        var wet = Mul(Stained, 0.62f);
-        int count = r.Range(1, 4);
-        for (int i = 0; i < count; i++)
-        {
-            float w = r.Range(0.25f, 0.9f), x = r.Range(a + w, c - w);
-            float bottom = h * r.Range(0.2f, 0.7f), top = h - 0.05f;
-            var fade = Shade(1f, bottom / h);
-            b.Quad(On(x - w * 0.5f, bottom), On(x + w * 0.5f, bottom), On(x + w * 0.6f, top), On(x - w * 0.6f, top), inside, fade, fade, wet, wet);
-        }
-        // The wet foot: darkest at the ground, fading up.
-        float band = MathF.Min(1.6f, h * 0.15f);
-        b.Quad(On(a, 0.02f), On(c, 0.02f), On(c, band), On(a, band), inside, wet, wet, Mul(Stained, 0.9f), Mul(Stained, 0.9f));
-    }
-
-    private static void Buttress(MeshBuilder b, Plan p, float x)
-    {
-        float h = p.Height, up = p.Crest * 0.5f, toe = up - p.Base;
-        const float Proud = 0.7f, Half = 0.6f;
-        // A wedge: its back on the face, its front falling a little flatter than the face to the toe.
-        Vec3 topBack = new(x, h, -up), toeBack = new(x, 0f, toe), toeFront = new(x, 0f, toe - Proud * 1.6f), topFront = new(x, h - 0.3f, -up - Proud);
+        const float Proud = 1.4f, Half = 0.9f, Reach = 2.6f;
+        Vec3 topBack = new(x, h, -up), toeBack = new(x, 0f, toe), toeFront = new(x, 0f, toe - Reach), topFront = new(x, h - 0.4f, -up - Proud);
         var inside = new Vec3(x, h * 0.4f, (toe - up) * 0.5f);
         var side = new Vec3(Half, 0f, 0f);
-        Color lit = Color.Lerp(Concrete, Color.White, 0.05f);
-        b.Quad(toeFront - side, toeFront + side, topFront + side, topFront - side, inside, Stained, Stained, lit, lit);
+        Color lit = Color.Lerp(Concrete, Color.White, 0.06f);
+        // The front in a few lifts, so the bake shades it down its length.
+        const int Rows = 4;
+        for (int i = 0; i < Rows; i++)
+        {
+            float t0 = (float)i / Rows, t1 = (float)(i + 1) / Rows;
+            Vec3 f0 = Vec3.Lerp(toeFront, topFront, t0), f1 = Vec3.Lerp(toeFront, topFront, t1);
+            Color c0 = Shade(1.02f, t0), c1 = Shade(1.02f, t1);
+            b.Quad(f0 - side, f0 + side, f1 + side, f1 - side, inside, c0, c0, c1, c1);
+        }
         foreach (float s in (ReadOnlySpan<float>)[-1f, 1f])
         {
             Vec3 o = side * s;
-            b.Quad(toeBack + o, toeFront + o, topFront + o, topBack + o, inside + o * 0.5f, Stained, Stained, Concrete, Concrete);
+            b.Quad(toeBack + o, toeFront + o, topFront + o, topBack + o, inside + o * 0.5f, Stained, Stained, Shade(0.95f, 1f), Shade(0.95f, 1f));
         }
         b.Quad(topBack - side, topBack + side, topFront + side, topFront - side, inside, lit);
+        // Solid as a slab under its front, like the face's.
+        float run = topFront.Z - toeFront.Z, rise = topFront.Y;
+        float pitch = -MathF.Atan2(rise, run) * Maths.Rad2Deg;
+        Vec3 n = Quat.Euler(pitch, 0f, 0f) * Vec3.Up;
+        const float Thick = 1.5f;
+        solids.Add(new KitSolid((toeFront + topFront) * 0.5f - n * (Thick * 0.5f), new Vec3(Half * 2f, Thick, MathF.Sqrt(run * run + rise * rise)), 0f, pitch));
     }
 
     /// <summary>
@@ -182,9 +179,29 @@ public static class DamKit
         // The sluice: a steel gate across the channel in the upstream face, ribbed, from the floor to under the bridge.
         float gateTop = h - 0.7f;
         var gate = new Vec3(0f, (Floor + gateTop) * 0.5f, up - 0.25f);
-        b.Box(gate, new Vec3(gap * 2f, gateTop - Floor, 0.3f), Quat.Identity, Steel);
-        for (float y = Floor + 1f; y < gateTop; y += 1.4f)
-            b.Box(new Vec3(0f, y, up - 0.45f), new Vec3(gap * 2f - 0.1f, 0.18f, 0.12f), Quat.Identity, Mul(Steel, 0.8f));
+        b.Box(gate, new Vec3(gap * 2f, gateTop - Floor, 0.3f), Quat.Identity, Mul(Steel, 1.35f));
+        for (float y = Floor + 2f; y < gateTop - 0.5f; y += 3f)
+            b.Box(new Vec3(0f, y, up - 0.45f), new Vec3(gap * 2f - 0.1f, 0.3f, 0.16f), Quat.Identity, Mul(Steel, 1.1f));
         solids.Add(new KitSolid(gate, new Vec3(gap * 2f, gateTop - Floor, 0.3f), 0f));
+        // Below the toe, training walls carry the channel on into a stilling basin, falling as they
+        // go; a low sill across its end, under the water, breaks the spill and is waded over.
+        const float Basin = 4.6f, Wall = 0.6f;
+        foreach (float s in (ReadOnlySpan<float>)[-1f, 1f])
+        {
+            float x = s * (gap + 0.4f);
+            var centre = new Vec3(x, 0.5f, toe - Basin * 0.5f);
+            const float Hi = 3f, Lo = 1.2f, Under = 1.2f;
+            foreach (float wx in (ReadOnlySpan<float>)[x - Wall * 0.5f, x + Wall * 0.5f])
+            {
+                Vec3 a = new(wx, -Under, toe), c = new(wx, -Under, toe - Basin), d = new(wx, Lo, toe - Basin), e = new(wx, Hi, toe);
+                b.Quad(a, c, d, e, centre, Stained, Stained, Concrete, Concrete);
+            }
+            b.Quad(new Vec3(x - Wall * 0.5f, Hi, toe), new Vec3(x + Wall * 0.5f, Hi, toe), new Vec3(x + Wall * 0.5f, Lo, toe - Basin), new Vec3(x - Wall * 0.5f, Lo, toe - Basin), centre, Color.Lerp(Concrete, Color.White, 0.1f));
+            b.Quad(new Vec3(x - Wall * 0.5f, -Under, toe - Basin), new Vec3(x + Wall * 0.5f, -Under, toe - Basin), new Vec3(x + Wall * 0.5f, Lo, toe - Basin), new Vec3(x - Wall * 0.5f, Lo, toe - Basin), centre, Stained);
+            // Solid to the height it stands at its middle.
+            float mid = (Hi + Lo) * 0.5f;
+            solids.Add(new KitSolid(new Vec3(x, (mid - Under) * 0.5f, toe - Basin * 0.5f), new Vec3(Wall, mid + Under, Basin), 0f));
+        }
+        b.Box(new Vec3(0f, -0.8f, toe - Basin + 0.3f), new Vec3(gap * 2f, 0.4f, 0.4f), Quat.Identity, Stained, 0.05f);
     }
 }

@@ -56,6 +56,13 @@ public class BuiltPiecesTests
         Assert.Equal(60f - 36.5f, Hit(k, new Vec3(12f, 6f, 60f), Vec3.Back, 40f) ?? -1f, 1);
         // The sluice holds the water back in the spillway's channel.
         Assert.Equal(60f - 36.5f, Hit(k, new Vec3(0f, 6f, 60f), Vec3.Back, 40f) ?? -1f, 0);
+        // A counterfort on the joint stands out past the toe; beside it the face is only stepped.
+        foreach (float x in (ReadOnlySpan<float>)[-10.5f, 10.5f])
+            Assert.InRange(20f + (Hit(k, new Vec3(x, 1f, 20f), Vec3.Forward, 30f) ?? 99f), toe - 2.8f, toe - 1.5f);
+        // The training walls hold the channel below the toe, and the way up it to the sluice stays open.
+        Assert.Equal(4.1f, Hit(k, new Vec3(0f, 1f, toe - 2f), Vec3.Right, 10f) ?? -1f, 1);
+        Assert.Equal(4.1f, Hit(k, new Vec3(0f, 1f, toe - 2f), Vec3.Left, 10f) ?? -1f, 1);
+        Assert.Equal(36.1f - 20f, Hit(k, new Vec3(0f, 1f, 20f), Vec3.Forward, 30f) ?? -1f, 1);
     }
 
     [Theory]
