@@ -11,12 +11,17 @@ public sealed record KitPiece(MeshData Mesh, IReadOnlyList<KitSolid> Solids);
 /// <summary>
 /// Field works made of bags and timber: a machine-gun nest of curved sandbag walls round its
 /// gun on a tripod, with ammunition boxes beside it; built about its middle, its open back
-/// toward -z, the gun looking along +z.
+/// toward -z, the gun looking along +z. Over its front the bags stand higher in a parapet, with
+/// a slot left for the muzzle.
 /// </summary>
 public static class Fortifications
 {
-    public const float NestRadius = 2.1f;
+    public const float NestRadius = 2.6f;
     public const float WallHeight = 0.9f;
+    public const float ParapetHeight = 1.2f;
+
+    // The parapet's reach either side of the front, and the slot's half-width, in degrees.
+    private const float ParapetArc = 65f, SlotArc = 9f;
 
     private static readonly Color Hessian = new(0.60f, 0.53f, 0.38f);
     private static readonly Color GunMetal = new(0.17f, 0.18f, 0.17f);
@@ -24,14 +29,15 @@ public static class Fortifications
 
     /// <summary>
     /// A nest for one gun: three courses of bags round 250° of a ring, laid like bricks, each bag
-    /// a little turned and shaded; the gun on its tripod inside behind the front; two ammo boxes.
+    /// a little turned and shaded, a fourth over the front but for the gun's slot; the gun on its
+    /// tripod inside behind the front; ammo boxes.
     /// </summary>
     public static KitPiece MachineGunNest(int variety)
     {
         var b = new MeshBuilder();
         var r = new GameRandom(variety * 31 + 7);
         const float Arc = 250f, BagLength = 0.62f, BagHeight = 0.3f, BagDepth = 0.42f;
-        int courses = (int)MathF.Round(WallHeight / BagHeight);
+        int courses = (int)MathF.Round(ParapetHeight / BagHeight), wallCourses = (int)MathF.Round(WallHeight / BagHeight);
         float span = Arc * Maths.Deg2Rad * NestRadius;
         int perCourse = (int)MathF.Ceiling(span / BagLength);
         for (int c = 0; c < courses; c++)
@@ -44,7 +50,10 @@ public static class Fortifications
                 float t = (i + offset + 0.5f) / perCourse;
                 if (t > 1f)
                     continue;
-                float a = (-Arc * 0.5f + Arc * t) * Maths.Deg2Rad;
+                float deg = -Arc * 0.5f + Arc * t;
+                if (c >= wallCourses && (MathF.Abs(deg) > ParapetArc || MathF.Abs(deg) < SlotArc))
+                    continue;
+                float a = deg * Maths.Deg2Rad;
                 var at = new Vec3(MathF.Sin(a) * radius, c * BagHeight + BagHeight * 0.5f, MathF.Cos(a) * radius);
                 float yaw = a * Maths.Rad2Deg + r.Range(-6f, 6f);
                 var tone = Color.Lerp(Hessian, new Color(0.5f, 0.45f, 0.33f), r.Range(0f, 1f));
@@ -53,11 +62,13 @@ public static class Fortifications
             }
         }
 
-        Gun(b, new Vec3(0f, 0f, NestRadius - 0.75f));
-        // Ammunition boxes by the gun, one open.
-        AmmoBox(b, new Vec3(0.85f, 0f, 0.55f), 20f);
-        AmmoBox(b, new Vec3(1.05f, 0f, 0.05f), -12f);
-        AmmoBox(b, new Vec3(1.0f, 0.27f, 0.3f), 5f);
+        Gun(b, new Vec3(0f, 0f, NestRadius - 1.0f));
+        // Ammunition boxes by the gun, one open, and a spare stack by the back.
+        AmmoBox(b, new Vec3(1.05f, 0f, 0.85f), 20f);
+        AmmoBox(b, new Vec3(1.3f, 0f, 0.3f), -12f);
+        AmmoBox(b, new Vec3(1.2f, 0.27f, 0.6f), 5f);
+        AmmoBox(b, new Vec3(-1.4f, 0f, -0.6f), 70f);
+        AmmoBox(b, new Vec3(-1.45f, 0.27f, -0.55f), 62f);
 
         // The wall stands as chords of its ring: five boxes, so shots and feet meet it where it is drawn.
         var solids = new List<KitSolid>();
@@ -71,6 +82,17 @@ public static class Fortifications
             float length = (p1 - p0).Magnitude + 0.2f;
             float yaw = MathF.Atan2(p1.X - p0.X, p1.Z - p0.Z) * Maths.Rad2Deg;
             solids.Add(new KitSolid(new Vec3(mid.X, WallHeight * 0.5f, mid.Z), new Vec3(BagDepth, WallHeight, length), yaw));
+        }
+        // The parapet's two wings either side of the slot.
+        foreach (float sign in (ReadOnlySpan<float>)[-1f, 1f])
+        {
+            float a0 = sign * SlotArc * Maths.Deg2Rad, a1 = sign * ParapetArc * Maths.Deg2Rad;
+            var p0 = new Vec3(MathF.Sin(a0), 0f, MathF.Cos(a0)) * (NestRadius - 0.15f);
+            var p1 = new Vec3(MathF.Sin(a1), 0f, MathF.Cos(a1)) * (NestRadius - 0.15f);
+            var mid = (p0 + p1) * 0.5f;
+            float yaw = MathF.Atan2(p1.X - p0.X, p1.Z - p0.Z) * Maths.Rad2Deg;
+            float rise = ParapetHeight - WallHeight;
+            solids.Add(new KitSolid(new Vec3(mid.X, WallHeight + rise * 0.5f, mid.Z), new Vec3(BagDepth, rise, (p1 - p0).Magnitude), yaw));
         }
         return new KitPiece(b.Build("machine-gun nest"), solids);
     }

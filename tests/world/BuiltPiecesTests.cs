@@ -37,6 +37,12 @@ public class BuiltPiecesTests
         }
         Assert.Null(Hit(k, waist, Vec3.Forward, 4f)); // the open back, toward +z
         Assert.Null(Hit(k, foot + new Vec3(0f, 1.3f, 0f), Vec3.Back, 4f)); // over the front wall
+        // The parapet stands over the front at chest height, but for the muzzle's slot.
+        var chest = foot + new Vec3(0f, 1.05f, 0f);
+        Assert.Null(Hit(k, chest, Vec3.Back, 4f));
+        foreach (float a in (ReadOnlySpan<float>)[-50f, -25f, 25f, 50f])
+            Assert.True(Hit(k, chest, Quat.Euler(0f, 180f + a, 0f) * Vec3.Forward, 4f) is > 1.5f and < 2.6f, $"no parapet at {a}°");
+        Assert.Null(Hit(k, chest, Quat.Euler(0f, 180f + 90f, 0f) * Vec3.Forward, 4f)); // the flanks stay low
     }
 
     [Fact]
