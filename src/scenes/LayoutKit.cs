@@ -115,32 +115,29 @@ public sealed class LayoutKit
         if (enterable)
         {
             // Solid where its walls and ceiling are, open through its doorway.
-            int n = 0;
-            foreach (var (centre, size) in World.BuildingKit.Solids(plan))
-            {
-                var part = E.CreateObject($"{name} Wall {n++}", o.Pose);
-                part.Layer = KitLayers.World;
-                var pc = part.AddComponent<BoxCollider>();
-                pc.center = centre;
-                pc.size = size;
-                pc.surface = surface;
-            }
+            AddSolids(o, plan, $"{name} Wall", surface);
             // Its lamp is always on, brighter where its windows are lit at night, so nobody walks into a black room.
             PieceLamps.Add(new BakeLamp(o.Pose.TransformPoint(World.BuildingKit.RoomLamp(plan)), MathF.Max(w, d) * 1.3f, lit > 0f ? 1.6f : 1.2f));
             return o;
         }
         // Each block, shed, flight of steps or tent body its own box, each inside what is drawn.
-        int k = 0;
+        AddSolids(o, plan, $"{name} Solid", style == World.BuildingStyle.Tent ? SurfaceKind.Default : surface);
+        return o;
+    }
+
+    // One box collider per solid the kit reports, named in order under the building.
+    private void AddSolids(SceneObject o, World.BuildingKit.Plan plan, string prefix, SurfaceKind surface)
+    {
+        int n = 0;
         foreach (var (centre, size) in World.BuildingKit.Solids(plan))
         {
-            var part = E.CreateObject($"{name} Solid {k++}", o.Pose);
+            var part = E.CreateObject($"{prefix} {n++}", o.Pose);
             part.Layer = KitLayers.World;
             var c = part.AddComponent<BoxCollider>();
             c.center = centre;
             c.size = size;
-            c.surface = style == World.BuildingStyle.Tent ? SurfaceKind.Default : surface;
+            c.surface = surface;
         }
-        return o;
     }
 
     /// <summary>

@@ -193,13 +193,15 @@ public sealed class Terrain : IGroundShape
     {
         var noise = new TerrainNoise(Design.seed);
         bool snowy = Design.climate == TerrainClimate.Snow || centre.Y > Design.snowLine;
-        // Thicker beds than the blended ground's: a bed spans several faces, so the face reads as layers, not a mosaic.
-        Vec3 rock = RockColour(noise, centre.X, centre.Z, centre.Y, slope, snowy, beds: 0.3f);
+        // Thicker, softer beds than the blended ground's and no cracks: a face is one sample of the
+        // rock, so anything finer than a face turns into a shade picked at random per face.
+        Vec3 rock = RockColour(noise, centre.X, centre.Z, centre.Y, slope, snowy, beds: 0.22f, faces: true);
         rock *= 0.86f + 0.28f * noise.Fractal(centre.X / 55f - 2f, centre.Z / 55f + 8f, 3);
+        rock *= 0.93f + 0.14f * noise.Fractal(centre.X / 16f + 5f, centre.Z / 16f - 3f + centre.Y / 24f, 2);
         var mean = new Vec3(corners & 0xFF, (corners >> 8) & 0xFF, (corners >> 16) & 0xFF) / 255f;
-        // Faces part by a shade each, as broken stone catches the light unevenly.
-        float own = 0.9f + 0.14f * noise.Hash(centre.X * 0.917f + centre.Y * 0.37f, centre.Z * 1.113f - centre.Y * 0.21f);
-        Vec3 c = Vec3.Lerp(mean, rock, 0.65f) * (own * 0.92f);
+        // Faces part by a shade each, as broken stone catches the light unevenly; a little, or it reads as a mosaic.
+        float own = 0.95f + 0.06f * noise.Hash(centre.X * 0.917f + centre.Y * 0.37f, centre.Z * 1.113f - centre.Y * 0.21f);
+        Vec3 c = Vec3.Lerp(mean, rock, 0.75f) * (own * 0.92f);
         uint r = (uint)Math.Clamp((int)(c.X * 255f), 0, 255), g = (uint)Math.Clamp((int)(c.Y * 255f), 0, 255), b = (uint)Math.Clamp((int)(c.Z * 255f), 0, 255);
         return r | (g << 8) | (b << 16) | (255u << 24);
     }
@@ -639,6 +641,8 @@ public sealed class Terrain : IGroundShape
         new(0.27f, 0.26f, 0.26f), // a dark seam
     ];
 
+    private static readonly Vec3 StrataMean = new(0.442f, 0.408f, 0.372f);
+
     // Desert soil: warmer and nearer the sand than a valley's dirt, whose broad dark patches on
     // bright sand read from above as cloud shadows.
     private static readonly Vec3 DesertDirt = new(0.66f, 0.50f, 0.32f);
@@ -662,23 +666,35 @@ public sealed class Terrain : IGroundShape
     /// Rock in beds by height (a face reads as layered stone, not one grey), the beds wavering
     /// across the ground, darker seams and vertical cracks, and snow caught where it is not sheer.
     /// </summary>
-    private static Vec3 RockColour(TerrainNoise noise, float x, float z, float h, float slope, bool snowy, float beds = 0.55f)
+    private static Vec3 RockColour(TerrainNoise noise, float x, float z, float h, float slope, bool snowy, float beds = 0.55f, bool faces = false)
     {
         float bed = h * beds + (noise.Fractal(x / 40f + 2.1f, z / 40f - 6.3f, 2) - 0.5f) * 5f;
         int k = (int)MathF.Floor(bed);
         float t = bed - k;
         var lower = Strata[(int)((uint)(k * 7919 + 13) % Strata.Length)];
         var upper = Strata[(int)((uint)((k + 1) * 7919 + 13) % Strata.Length)];
-        Vec3 c = Vec3.Lerp(lower, upper, Smooth(0.75f, 1f, t));
-        // Cracks run down the face: fine noise stretched along the height.
-        float crack = noise.Value(x / 2.3f + z / 3.1f, h / 9f + 40f);
-        c *= 1f - 0.4f * Smooth(0.6f, 0.85f, crack);
+        Vec3 c;
+        if (faces)
+        {
+            // Beds fade into one another and part by less, or faces either side of a bed's edge
+            // alternate light and dark wherever a slope crosses it.
+            c = Vec3.Lerp(Vec3.Lerp(lower, upper, Smooth(0.3f, 1f, t)), StrataMean, 0.35f);
+        }
+        else
+        {
+            c = Vec3.Lerp(lower, upper, Smooth(0.75f, 1f, t));
+            // Cracks run down the face: fine noise stretched along the height.
+            float crack = noise.Value(x / 2.3f + z / 3.1f, h / 9f + 40f);
+            c *= 1f - 0.4f * Smooth(0.6f, 0.85f, crack);
+        }
         if (snowy)
         {
             // Snow lies on what is less than sheer, in streaks.
             // Cold rock reads darker against the snow round it.
             c *= 0.86f;
-            float lie = (1f - Smooth(36f, 48f, slope)) * Smooth(0.45f, 0.65f, noise.Fractal(x / 6f, z / 6f + h / 4f, 2));
+            // Broader streaks on faces, or snow and bare rock alternate face by face.
+            float streak = faces ? 14f : 6f;
+            float lie = (1f - Smooth(36f, 48f, slope)) * Smooth(0.45f, 0.65f, noise.Fractal(x / streak, z / streak + h / (streak * 0.66f), 2));
             c = Vec3.Lerp(c, Palette[(int)GroundMaterial.Snow] * 0.95f, lie * 0.8f);
         }
         return c;

@@ -134,43 +134,54 @@ public static class TerrainMesh
                 }
             }
         }
-        // Grow each face from a seed over the neighbours sharing an edge with it.
+        // Grow each face from a seed over the neighbours sharing an edge with it. Seeds are taken,
+        // and the edge grown next picked, in a shuffled order: on a grid split the same way in every
+        // cell, a scan grows the same shape again and again, which reads as a checkerboard.
         var group = new int[count];
         Array.Fill(group, -1);
         var normals = new List<Vec3>();
         var colours = new List<uint>();
-        var queue = new Queue<int>();
+        var frontier = new List<int>();
         var members = new List<int>();
-        for (int seed = 0; seed < count; seed++)
+        var rng = new Random(StableHash(name) ^ t.Design.seed);
+        var order = new int[count];
+        for (int h = 0; h < count; h++)
+            order[h] = h;
+        rng.Shuffle(order);
+        foreach (int seed in order)
         {
             if (!cut[seed] || group[seed] >= 0)
                 continue;
             int g = normals.Count;
             float y0 = Centre(seed).Y;
             members.Clear();
+            frontier.Clear();
             group[seed] = g;
-            queue.Enqueue(seed);
-            while (queue.Count > 0)
+            frontier.Add(seed);
+            while (frontier.Count > 0)
             {
-                int h = queue.Dequeue();
+                int at = rng.Next(frontier.Count), h = frontier[at];
+                frontier[at] = frontier[^1];
+                frontier.RemoveAt(frontier.Count - 1);
                 members.Add(h);
                 var (n0, n1, n2) = Neighbours(h);
                 foreach (int o in (ReadOnlySpan<int>)[n0, n1, n2])
                 {
-                    if (o >= 0 && cut[o] && group[o] < 0 && members.Count + queue.Count < FaceMost
+                    if (o >= 0 && cut[o] && group[o] < 0 && members.Count + frontier.Count < FaceMost
                         && Vec3.Dot(faces[o], faces[seed]) > OnePlane && MathF.Abs(Centre(o).Y - y0) < FaceRise)
                     {
                         group[o] = g;
-                        queue.Enqueue(o);
+                        frontier.Add(o);
                     }
                 }
             }
-            Vec3 normal = Vec3.Zero, centre = Vec3.Zero;
+            Vec3 normal = Vec3.Zero, centre = Vec3.Zero, ground = Vec3.Zero;
             uint r = 0, gr = 0, bl = 0;
             foreach (int h in members)
             {
                 normal += faces[h];
                 centre += Centre(h);
+                ground += nrm[corners[h].A] + nrm[corners[h].B] + nrm[corners[h].C];
                 uint mc = MeanColour(col[corners[h].A], col[corners[h].B], col[corners[h].C]);
                 r += mc & 0xFF;
                 gr += (mc >> 8) & 0xFF;
@@ -179,8 +190,9 @@ public static class TerrainMesh
             normal = normal.Normalized;
             centre /= members.Count;
             uint m = (uint)members.Count, mean = r / m | (gr / m << 8) | (bl / m << 16) | (255u << 24);
-            normals.Add(normal);
-            colours.Add(t.RockFaceColour(centre, MathF.Acos(Math.Clamp(normal.Y, -1f, 1f)) * 180f / MathF.PI, mean));
+            float slope = MathF.Acos(Math.Clamp(normal.Y, -1f, 1f)) * 180f / MathF.PI;
+            normals.Add(Softened(normal, ground.Normalized, members));
+            colours.Add(t.RockFaceColour(centre, slope, mean));
         }
 
         var outPos = new List<Vec3>(pos.Length);
@@ -231,6 +243,22 @@ public static class TerrainMesh
 
         Vec3 Centre(int h) => (pos[corners[h].A] + pos[corners[h].B] + pos[corners[h].C]) / 3f;
 
+        // Lit part-way to the smooth ground's normal, so faces side by side differ in shade by less
+        // than their planes do, yet never so far that a face is lit for a way none of it faces.
+        Vec3 Softened(Vec3 face, Vec3 ground, List<int> of)
+        {
+            for (float k = Soften; k > 0.05f; k *= 0.5f)
+            {
+                var n = Vec3.Lerp(face, ground, k).Normalized;
+                bool fits = true;
+                foreach (int h in of)
+                    fits &= Vec3.Dot(n, faces[h]) > StillFacing;
+                if (fits)
+                    return n;
+            }
+            return face;
+        }
+
         // The three triangles sharing an edge with h (-1 past the chunk's edge).
         (int, int, int) Neighbours(int h)
         {
@@ -242,14 +270,27 @@ public static class TerrainMesh
     }
 
     /// <summary>How alike (the cosine between them) a triangle's facing and its face's first one must be to join it.</summary>
-    private const float OnePlane = 0.98f;
+    private const float OnePlane = 0.97f;
 
     /// <summary>The most triangles in one face, and how far (metres) their middles may stand above or below its first.</summary>
-    private const int FaceMost = 10;
-    private const float FaceRise = 2.5f;
+    private const int FaceMost = 16;
+    private const float FaceRise = 4f;
+
+    /// <summary>How far a face's light leans from its plane to the smooth ground's, and the least it must still face its own triangles (cosine).</summary>
+    private const float Soften = 0.7f;
+    private const float StillFacing = 0.955f;
 
     /// <summary>Degrees short of the level's rock slope at which a rock triangle is cut as a face of its own.</summary>
     public const float FacetBelowRock = 4f;
+
+    // string.GetHashCode differs from run to run; the faces (and the baked light cached for them) must not.
+    private static int StableHash(string s)
+    {
+        uint h = 2166136261;
+        foreach (char ch in s)
+            h = (h ^ ch) * 16777619;
+        return (int)h;
+    }
 
     private static uint MeanColour(uint a, uint b, uint c)
     {

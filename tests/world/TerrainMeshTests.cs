@@ -78,9 +78,9 @@ public class TerrainMeshTests
     }
 
     /// <summary>A 20 m cliff across flat green ground, or a sand dune as steep on its lee: steep, but sand.</summary>
-    private static Terrain Steep(bool dune)
+    private static Terrain Steep(bool dune, float crags = 0f)
     {
-        var spec = new TerrainSpec { size = 120f, cell = 2f, seed = 9, relief = 0f, climate = dune ? TerrainClimate.Desert : TerrainClimate.Green };
+        var spec = new TerrainSpec { size = 120f, cell = 2f, seed = 9, relief = 0f, crags = crags, climate = dune ? TerrainClimate.Desert : TerrainClimate.Green };
         spec.features.Add(dune
             ? new TerrainFeature { kind = TerrainFeatureKind.Dune, points = [new Vec3(0f, 0f, -50f), new Vec3(0f, 0f, 50f)], radius = 24f, height = 9f, lee = 0.2f }
             : new TerrainFeature { kind = TerrainFeatureKind.Cliff, points = [new Vec3(0f, 0f, -60f), new Vec3(0f, 0f, 60f)], height = 20f, blend = 6f, radius = 30f, ledges = 1, rough = 2f });
@@ -198,6 +198,54 @@ public class TerrainMeshTests
         // Faces part from one another: a spread of shades, not one grey.
         Assert.True(shades.Distinct().Count() > 20, $"{shades.Distinct().Count()} rock shades");
         Assert.True(shades.Max() - shades.Min() > 0.08f);
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(2f)]
+    public void Neighbouring_rock_faces_differ_in_lit_shade_by_little_so_the_grid_does_not_show_as_a_checkerboard(float crags)
+    {
+        var t = Steep(dune: false, crags);
+        // Lit as the bake lights them from a low sun across the cliff: colour times the sun on the normal, plus sky.
+        var sun = new Vec3(-0.6f, 0.55f, 0.3f).Normalized;
+        double step = 0, shade = 0;
+        int pairs = 0, faces = 0;
+        foreach (var m in TerrainMesh.Chunks(t))
+        {
+            float Lit(int v)
+            {
+                uint c = m.Colors![v];
+                float l = ((c & 0xFF) + ((c >> 8) & 0xFF) + ((c >> 16) & 0xFF)) / 765f;
+                return l * (0.35f + 0.65f * MathF.Max(0f, Vec3.Dot(m.Normals[v], sun)));
+            }
+            // A rock triangle's edges, by where their ends stand; a face's triangles share its own vertices.
+            var edges = new Dictionary<(Vec3, Vec3), int>();
+            for (int k = 0; k < m.Indices.Length; k += 3)
+            {
+                int a = m.Indices[k];
+                if (m.Normals[a] != m.Normals[m.Indices[k + 1]] || m.Normals[a] != m.Normals[m.Indices[k + 2]] || m.Normals[a].Y > 0.7f)
+                    continue;
+                for (int e = 0; e < 3; e++)
+                {
+                    Vec3 p = m.Positions[m.Indices[k + e]], q = m.Positions[m.Indices[k + (e + 1) % 3]];
+                    var key = p.X < q.X || (p.X == q.X && p.Z < q.Z) ? (p, q) : (q, p);
+                    if (!edges.TryAdd(key, a))
+                    {
+                        int o = edges[key];
+                        if (o == a || m.Colors![o] == m.Colors![a] && m.Normals[o] == m.Normals[a])
+                            continue;
+                        step += MathF.Abs(Lit(a) - Lit(o));
+                        shade += 0.5f * (Lit(a) + Lit(o));
+                        pairs++;
+                    }
+                }
+                faces++;
+            }
+        }
+        Assert.True(pairs > 100, $"only {pairs} edges between rock faces among {faces} rock triangles");
+        // Broken stone varies, but from one face to the next by a few percent, not light against dark.
+        double contrast = step / shade;
+        Assert.True(contrast is > 0.01 and < 0.12, $"neighbouring faces differ by {contrast:P0} of their shade over {pairs} edges");
     }
 
     private static readonly (Func<Vec3, float> Across, Func<Vec3, float> Along)[] Axes = [(p => p.X, p => p.Z), (p => p.Z, p => p.X)];
