@@ -112,9 +112,9 @@ public static class SoldierPose
         float weight = style == 0 ? 0f : ((h >> 3) & 1) == 0 ? 1f : -1f;
         float cock = 4f * MathF.Abs(S(8)) + (style == 0 ? 0f : 2f);
         float hipRoll = weight * cock;
-        float lookYaw = 22f * S(16), lookTilt = 6f * S(24);
+        float lookYaw = 32f * S(16), lookTilt = 7f * S(24);
         float left = weight < 0f ? 1f : 0f, right = weight > 0f ? 1f : 0f;
-        r[(int)SoldierPart.Hips] = Quat.Euler(0f, 6f * S(4), hipRoll);
+        r[(int)SoldierPart.Hips] = Quat.Euler(0f, 10f * S(4), hipRoll);
         // The torso leans back over the standing leg, so the shoulders stay level.
         r[(int)SoldierPart.Torso] = Quat.Euler(2f + 1.5f * breath + 2f * S(12), -0.2f * lookYaw, -0.8f * hipRoll);
         r[(int)SoldierPart.Head] = Quat.Euler(-breath + 3f * S(20), lookYaw, lookTilt - 0.2f * hipRoll);
