@@ -6,7 +6,7 @@ namespace Ridgeline.Gameplay;
 /// <summary>
 /// Dresses a soldier for its side so the player tells sides apart at a glance, by colour and
 /// by shape, which also works for players who do not see the colours apart: allies wear olive
-/// with light armbands and round badges, enemies dark red-brown with amber chevrons, the
+/// with pale-blue armbands and round badges, enemies dark red-brown with amber chevrons, the
 /// third side grey with yellow squares. The mini-map repeats the shapes.
 /// </summary>
 public static class SoldierLooks
@@ -14,9 +14,12 @@ public static class SoldierLooks
     /// <summary>The name of every marker part, so a change of side takes the old ones off.</summary>
     public const string MarkerName = "Faction Marker";
 
+    /// <summary>The name of the kit that varies from soldier to soldier (packs, pouches); it wears the side's gear colour.</summary>
+    public const string KitName = "Kit";
+
     private readonly record struct Look(Color Uniform, Color Trousers, Color Gear, Color Helmet, Color Marker);
 
-    private static readonly Look Allies = new(Color.Hex(0x5B7443), Color.Hex(0x4C6139), Color.Hex(0x3E4F2F), Color.Hex(0x475A36), Color.Hex(0xDDEEFF));
+    private static readonly Look Allies = new(Color.Hex(0x5B7443), Color.Hex(0x4C6139), Color.Hex(0x3E4F2F), Color.Hex(0x475A36), Color.Hex(0xA8C4DC));
     private static readonly Look Enemies = new(Color.Hex(0x6E3026), Color.Hex(0x55271F), Color.Hex(0x3B2320), Color.Hex(0x2F2624), Color.Hex(0xF2A93B));
     private static readonly Look Third = new(Color.Hex(0x69717B), Color.Hex(0x565D66), Color.Hex(0x434950), Color.Hex(0x50565E), Color.Hex(0xF5DC3C));
 
@@ -81,6 +84,11 @@ public static class SoldierLooks
                 engine.Destroy(r.Object);
         }
 
+        foreach (var r in old)
+        {
+            if (r.Object.Name == KitName)
+                r.color = look.Gear;
+        }
         foreach (var name in UniformJoints)
             Recolour(soldierRoot, name, 0, look.Uniform);
         foreach (var name in LegJoints)
@@ -93,16 +101,17 @@ public static class SoldierLooks
         switch (factionNum)
         {
             case 1:
-                // Light armbands on both arms, a round badge on the helmet and a round patch on the back.
+                // Pale-blue armbands on both arms, a small round badge on the helmet and a round
+                // patch high on the left shoulder blade: insignia, not a bullseye in mid-back.
                 foreach (var side in new[] { "UpperArm.L", "UpperArm.R" })
                 {
                     if (FindJoint(soldierRoot.Pose, side) is { } arm)
-                        Marker(engine, arm, new Vec3(0f, -0.1f, 0f), new Vec3(0.15f, 0.07f, 0.15f), Quat.Identity, look.Marker, PrimitiveType.Box);
+                        Marker(engine, arm, new Vec3(0f, -0.09f, 0f), new Vec3(0.145f, 0.05f, 0.145f), Quat.Identity, look.Marker, PrimitiveType.Box);
                 }
                 if (head != null)
-                    Disc(engine, head, new Vec3(0f, 0.245f, 0.138f), 0.1f, facingBack: false, look.Marker);
+                    Disc(engine, head, new Vec3(0f, 0.245f, 0.138f), 0.07f, facingBack: false, look.Marker);
                 if (torso != null)
-                    Disc(engine, torso, new Vec3(0f, 0.36f, -0.136f), 0.2f, facingBack: true, look.Marker);
+                    Disc(engine, torso, new Vec3(-0.11f, 0.45f, -0.136f), 0.1f, facingBack: true, look.Marker);
                 break;
             case 3:
                 // Squares: on the helmet, on the back and on the outside of each upper arm.

@@ -35,7 +35,8 @@ public enum HudSlot
 /// screen from 640 × 360 to 4K, 4:3 to 21:9, and at the player's HUD size: the status boxes
 /// in the corners, the level's counters down the left, the countdown and objective line in the
 /// middle at the top, the tutorial as a card low on the left over the health box, the briefing
-/// over the middle, subtitles low from the left between the health and ammunition boxes. Laid out again whenever the canvas changes.
+/// over the middle, subtitles on the left over the health box (and over the tutorial's card when
+/// the level has one), out of the bottom edge. Laid out again whenever the canvas changes.
 /// </summary>
 public sealed class HudLayout : Component
 {
@@ -53,7 +54,7 @@ public sealed class HudLayout : Component
     /// <summary>The ammunition box in the bottom right corner, kept small: the weapon in hand runs under it.</summary>
     public const float AmmoWidth = 240f, AmmoHeight = 72f;
 
-    /// <summary>The tutorial's card.</summary>
+    /// <summary>The most room the tutorial's card takes; each card fits its own text within it.</summary>
     public const float TutorialWidth = 300f, TutorialHeight = 130f;
 
     /// <summary>The map in the corner, which the layout sizes (its picture and the ground it shows with it).</summary>
@@ -65,7 +66,7 @@ public sealed class HudLayout : Component
     /// <summary>Whether the map is shown enlarged now.</summary>
     public bool MapShownEnlarged => _mapBig;
 
-    private bool _mapBig, _demoShown;
+    private bool _mapBig, _demoShown, _tutorialShown;
     private float _mapView;
 
     private static readonly int SlotCount = Enum.GetValues<HudSlot>().Length;
@@ -161,9 +162,11 @@ public sealed class HudLayout : Component
         }
         bool big = mapEnlarged && !covered && !Shows(HudSlot.MissionLine);
         bool demo = Shows(HudSlot.Demo);
-        bool changed = big != _mapBig || demo != _demoShown;
+        bool tutorial = Shows(HudSlot.Tutorial);
+        bool changed = big != _mapBig || demo != _demoShown || tutorial != _tutorialShown;
         _mapBig = big;
         _demoShown = demo;
+        _tutorialShown = tutorial;
         Apply(changed);
     }
 
@@ -195,7 +198,7 @@ public sealed class HudLayout : Component
                 other.uiScale = _canvas.uiScale;
             }
         }
-        Compute(size, _rects, _mapBig, _demoShown);
+        Compute(size, _rects, _mapBig, _demoShown, _tutorialShown);
         for (int i = 0; i < SlotCount; i++)
         {
             var rt = _pieces[i];
@@ -244,9 +247,10 @@ public sealed class HudLayout : Component
 
     /// <summary>
     /// Every slot's rectangle for a canvas of this size, in canvas units (y up from the bottom
-    /// left): with the map enlarged or not, and with the demo's caption or not.
+    /// left): with the map enlarged or not, with the demo's caption or not, and with the
+    /// tutorial's card or not.
     /// </summary>
-    public static void Compute(Vec2 canvas, Rect[] into, bool mapEnlarged = false, bool demo = false)
+    public static void Compute(Vec2 canvas, Rect[] into, bool mapEnlarged = false, bool demo = false, bool tutorial = false)
     {
         ArgumentNullException.ThrowIfNull(into);
         float w = canvas.X, h = canvas.Y, m = Margin, g = Gap;
@@ -279,21 +283,24 @@ public sealed class HudLayout : Component
         into[(int)HudSlot.Objective] = Top(cx - objectiveWidth * 0.5f, top + 56f + g, objectiveWidth, 32f);
         float topBand = MathF.Max(top + 56f + g + 32f, m + MapSize);
 
-        // Along the bottom: health, ammunition, and the subtitles low between them, from the
-        // left, so they leave the middle of the view and the weapon in hand free.
+        // Along the bottom: health and ammunition in the corners, the bottom edge otherwise left
+        // to the view and the weapon in hand.
         into[(int)HudSlot.Health] = Top(m, h - m - 84f, 280f, 84f);
         into[(int)HudSlot.Ammo] = Top(w - m - AmmoWidth, h - m - AmmoHeight, AmmoWidth, AmmoHeight);
         into[(int)HudSlot.Unarmed] = Top(w - m - AmmoWidth, h - m - 44f, AmmoWidth, 44f);
-        float subLeft = m + TutorialWidth + g, subRight = w - m - AmmoWidth - g;
-        float subWidth = MathF.Min(760f, subRight - subLeft);
-        float subHeight = 110f;
-        into[(int)HudSlot.Subtitles] = Top(subLeft, h - m - subHeight, subWidth, subHeight);
-        float bandBottom = h - m - subHeight - g;
+        float subLeft = m + TutorialWidth + g;
+        // The panels over the view stop short of the bottom band, the weapon's and the boxes'.
+        float bandBottom = h - m - 110f - g;
 
         // The tutorial card low on the left over the health box, on the ground rather than the
-        // horizon; the briefing (and the objective spelled out) over the middle of the view.
+        // horizon; the subtitles over it in the same column (over the health box itself when
+        // there is no card), growing upwards, short of the counters; the briefing (and the
+        // objective spelled out) over the middle of the view.
         float cardTop = MathF.Max(leftBottom + g, h - m - 84f - g - TutorialHeight);
         into[(int)HudSlot.Tutorial] = Top(m, cardTop, TutorialWidth, TutorialHeight);
+        float subBottom = (tutorial ? cardTop : h - m - 84f) - g;
+        float subHeight = MathF.Max(0f, MathF.Min(140f, subBottom - (leftBottom + g)));
+        into[(int)HudSlot.Subtitles] = Top(m, subBottom - subHeight, TutorialWidth, subHeight);
         float regionLeft = MathF.Min(m + 360f + g, subLeft), regionRight = w - m, regionTop = topBand + g;
         float regionWidth = regionRight - regionLeft, regionHeight = bandBottom - regionTop;
         float bw = MathF.Min(680f, regionWidth), bh = MathF.Min(330f, regionHeight);

@@ -36,6 +36,8 @@ public sealed class SubtitleDisplay : Component
     public Color[] factionColors = [new(0.45f, 0.78f, 1f), new(1f, 0.5f, 0.38f), new(1f, 0.82f, 0.3f)];
 
     private const float FadeSeconds = 0.35f;
+    // The HUD's place for them is a narrow column: a long joke takes four rows there.
+    private const int MaxRows = 4;
     private const float Padding = 14f;
     private const float Gap = 8f;
 
@@ -189,7 +191,7 @@ public sealed class SubtitleDisplay : Component
     }
 
     /// <summary>The text size for the player's "small", "medium" or "large".</summary>
-    public static float SizeFor(string size) => size switch { "small" => 19f, "large" => 34f, _ => 23f };
+    public static float SizeFor(string size) => size switch { "small" => 17f, "large" => 30f, _ => 20f };
 
     /// <summary>Follows the player's subtitle size from now on.</summary>
     public bool followOptions;
@@ -203,7 +205,7 @@ public sealed class SubtitleDisplay : Component
         float nameWidth = name.Length > 0 ? EstimateWidth(name, fontSize, bold: true) : 0f;
         float textAt = Padding + (nameWidth > 0f ? nameWidth + Gap : 0f);
         float room = MathF.Max(fontSize * 4f, maxWidth - textAt - Padding);
-        int rows = Math.Clamp((int)MathF.Ceiling(EstimateWidth(line.Text, fontSize, bold: false) / room), 1, 3);
+        int rows = Math.Clamp((int)MathF.Ceiling(EstimateWidth(line.Text, fontSize, bold: false) / room), 1, MaxRows);
         return rows * fontSize * 1.25f + fontSize * 0.3f;
     }
 
@@ -249,8 +251,8 @@ public sealed class SubtitleDisplay : Component
             float textWidth = EstimateWidth(line.Text, fontSize, bold: false);
             float textAt = Padding + (nameWidth > 0f ? nameWidth + Gap : 0f);
             float room = MathF.Max(fontSize * 4f, maxWidth - textAt - Padding);
-            // Too long for one line: wrapped onto up to three, the backing grown to match.
-            int rows = Math.Clamp((int)MathF.Ceiling(textWidth / room), 1, 3);
+            // Too long for one line: wrapped onto a few, the backing grown to match.
+            int rows = Math.Clamp((int)MathF.Ceiling(textWidth / room), 1, MaxRows);
             float width = rows > 1 ? textAt + room + Padding : textAt + textWidth + Padding;
             float height = rows * lineHeight + rowPad;
             _names[i].text = name;
@@ -288,7 +290,7 @@ public sealed class SubtitleDisplay : Component
     /// letter shapes, a little generous. The model has no font, and the backing only has to
     /// fit round the text.
     /// </summary>
-    public static float EstimateWidth(string text, float size, bool bold)
+    public static float EstimateWidth(ReadOnlySpan<char> text, float size, bool bold)
     {
         float em = 0f;
         foreach (char c in text)

@@ -18,6 +18,8 @@ public static class WeaponModels
     public static readonly Color Wood = Color.Hex(0x7A4A26);
     public static readonly Color Glove = Color.Hex(0x4A3F33);
     public static readonly Color Sleeve = Color.Hex(0x56603F);
+    public static readonly Color Cuff = Color.Hex(0x3C432B);
+    public static readonly Color SleeveShade = Color.Hex(0x4B5437);
     public static readonly Color Brass = Color.Hex(0xC49A45);
     public static readonly Color Dot = new(1f, 0.12f, 0.08f);
     public static readonly Color Post = Color.Hex(0xE8E2C8);
@@ -243,7 +245,7 @@ public static class WeaponModels
         h[Glove].Beam(M(-0.004f, 0.012f, -0.03f), M(-0.024f, 0.008f, 0.014f), new Vec2(0.019f, 0.016f), new Vec2(0.014f, 0.013f), Vec3.Up);
         h[Glove].Beam(M(0.016f, -0.012f, -0.028f), M(0.02f, -0.02f, -0.065f), new Vec2(0.056f, 0.05f), new Vec2(0.06f, 0.054f), Vec3.Up);
         // The forearm drops steeply out of the view rather than lying along the bottom of it.
-        h[Sleeve].Beam(M(0.02f, -0.02f, -0.06f), new Vec3(elbow.X * m, elbow.Y - 0.14f, elbow.Z + 0.06f), new Vec2(0.062f, 0.056f), new Vec2(0.082f, 0.076f), Vec3.Up);
+        Forearm(h, M(0.02f, -0.02f, -0.06f), new Vec3(elbow.X * m, elbow.Y - 0.14f, elbow.Z + 0.06f));
         return h;
     }
 
@@ -262,8 +264,30 @@ public static class WeaponModels
         }
         h[Glove].Beam(new Vec3(-0.03f * s, -0.006f, -0.032f), new Vec3(-0.026f * s, 0.012f * s, 0.026f), new Vec2(0.018f, 0.016f), new Vec2(0.014f, 0.013f), Vec3.Up);
         h[Glove].Beam(new Vec3(-0.024f, -0.03f * s, -0.04f), new Vec3(-0.03f, -0.034f * s, -0.07f), new Vec2(0.054f, 0.048f), new Vec2(0.058f, 0.052f), Vec3.Up);
-        h[Sleeve].Beam(new Vec3(-0.03f, -0.034f * s, -0.066f), elbow + new Vec3(0.03f, -0.12f, 0f), new Vec2(0.062f, 0.056f), new Vec2(0.082f, 0.076f), Vec3.Up);
+        Forearm(h, new Vec3(-0.03f, -0.034f * s, -0.066f), elbow + new Vec3(0.03f, -0.12f, 0f));
         return h;
+    }
+
+    /// <summary>
+    /// A sleeve from the wrist to the elbow: a buttoned cuff over the glove, the sleeve rounded
+    /// off by a second beam turned an eighth, and a fold of cloth part way up, so the forearm
+    /// reads as cloth rather than a block. About 50 triangles.
+    /// </summary>
+    private static void Forearm(Part h, Vec3 wrist, Vec3 elbow)
+    {
+        Vec3 along = (elbow - wrist).Normalized;
+        Vec2 thin = new(0.062f, 0.056f), thick = new(0.082f, 0.076f);
+        Vec3 start = wrist + along * 0.02f;
+        h[Sleeve].Beam(start, elbow, thin, thick, Vec3.Up);
+        Vec3 side = Vec3.Cross(Vec3.Up, along);
+        Vec3 turned = side.SqrMagnitude < 1e-8f ? Vec3.Up : (Vec3.Up + side.Normalized).Normalized;
+        h[SleeveShade].Beam(start, elbow, thin * 0.95f, thick * 0.95f, turned);
+        // The cuff stands a little proud of the sleeve, over the top of the glove.
+        h[Cuff].Beam(wrist - along * 0.004f, wrist + along * 0.05f, thin * 1.16f, thin * 1.2f, Vec3.Up);
+        h[Cuff].Beam(wrist - along * 0.004f, wrist + along * 0.05f, thin * 1.1f, thin * 1.14f, turned);
+        float fold = 0.45f * Vec3.Distance(start, elbow);
+        Vec2 there = Vec2.Lerp(thin, thick, 0.45f) * 1.07f;
+        h[Cuff].Beam(start + along * fold, start + along * (fold + 0.018f), there, there, turned);
     }
 
     // ---------------------------------------------------------------- the weapons

@@ -128,9 +128,11 @@ public sealed class MissionHud
         shade.Object.SetActive(false);
         h.Briefing = ui;
 
-        // The tutorial's card, at the side where it leaves the view free.
+        // The tutorial's card, at the side where it leaves the view free; only a level with
+        // messages shows it, and the subtitles take its room in the others.
         var tutorialRoot = UiFactory.CreateElement(hud, "Tutorial", new Vec2(0f, 0.5f), Vec2.Zero, new Vec2(HudLayout.TutorialWidth, HudLayout.TutorialHeight));
         h.TutorialRoot = tutorialRoot.Object;
+        tutorialRoot.Object.SetActive(false);
 
         var layout = kit.Layout;
         layout.Assign(HudSlot.Timer, timer.Object.GetComponent<RectTransform>());
@@ -153,6 +155,7 @@ public sealed class MissionHud
     /// <summary>The nine tutorial messages: readable panels, hidden until the tutorial shows them.</summary>
     public (SceneObject[] Panels, TextLabel[] Texts) TutorialMessages()
     {
+        TutorialRoot.SetActive(true);
         var panels = new SceneObject[Tutorial.StepCount];
         var texts = new TextLabel[Tutorial.StepCount];
         for (int i = 0; i < panels.Length; i++)
@@ -168,6 +171,7 @@ public sealed class MissionHud
             step.color = SceneArt.Accent;
             texts[i] = UiFactory.CreateLabel(p.Object, "Text", "", 16f, TextAlignment.UpperLeft);
             texts[i].Object.GetComponent<RectTransform>()!.Stretch(left: 12f, bottom: 6f, right: 10f, top: 24f);
+            p.Object.AddComponent<TextCard>().label = texts[i];
             p.Object.SetActive(false);
             panels[i] = p.Object;
         }

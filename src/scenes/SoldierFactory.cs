@@ -50,6 +50,9 @@ public static class SoldierFactory
 
         var model = SoldierModel.Build(e, "Model", pos, UniformOf(factionNum), root.Pose);
         model.Pose.LocalRotation = Quat.Identity;
+        // Each stands at ease in its own way, picked from where it starts.
+        model.GetComponent<SoldierAnimator>()!.idleStyle = -1;
+        SoldierModel.AddKit(e, model, SoldierAnimator.StyleAt(pos) ^ name.Length);
         AddHitBoxes(e, model);
 
         var health = root.AddComponent<CharacterHealth>();

@@ -1,4 +1,5 @@
 using Ridgeline.Core;
+using Ridgeline.Gameplay;
 using Ridgeline.Kit;
 
 namespace Ridgeline.Scenes;
@@ -69,6 +70,37 @@ public static class SoldierModel
         return root;
     }
 
+    /// <summary>
+    /// Hangs a little kit on a built soldier, picked by <paramref name="style"/> (0 none): a pack
+    /// with or without a bedroll, belt pouches, a band round the helmet. Drawn only, and only
+    /// near by: far off every soldier keeps the same cards.
+    /// </summary>
+    public static void AddKit(Engine engine, SceneObject model, int style)
+    {
+        ArgumentNullException.ThrowIfNull(model);
+        if (style == 0)
+            return;
+        uint h = (uint)style * 2246822519u ^ 0x85EBCA6Bu;
+        var torso = model.Pose.Find("Hips/Torso");
+        var hips = model.Pose.Find("Hips");
+        var head = model.Pose.Find("Hips/Torso/Head");
+        var gear = Color.Hex(0x3E4F2F);
+        if (torso != null && (h & 3) != 0)
+        {
+            // Below the shoulder patch, so a pack never hides a side's marker.
+            Part(engine, torso, new Vec3(0f, 0.22f, -0.19f), new Vec3(0.32f, 0.3f, 0.12f), gear, farthestLod: Detail, name: SoldierLooks.KitName);
+            if ((h & 4) != 0)
+                Part(engine, torso, new Vec3(0f, 0.06f, -0.2f), new Vec3(0.36f, 0.09f, 0.09f), gear, PrimitiveType.Cylinder, Detail, SoldierLooks.KitName, Quat.Euler(0f, 0f, 90f));
+        }
+        if (hips != null && (h & 8) != 0)
+        {
+            foreach (float x in new[] { -0.12f, 0.12f })
+                Part(engine, hips, new Vec3(x, 0.03f, 0.13f), new Vec3(0.1f, 0.12f, 0.05f), gear, farthestLod: Detail, name: SoldierLooks.KitName);
+        }
+        if (head != null && (h & 16) != 0)
+            Part(engine, head, new Vec3(0f, 0.205f, -0.01f), new Vec3(0.285f, 0.035f, 0.295f), gear, PrimitiveType.Cylinder, Detail, SoldierLooks.KitName);
+    }
+
     private static Pose Joint(Engine engine, string name, Pose parent, Vec3 local)
     {
         var joint = engine.CreateObject(name, parent);
@@ -92,10 +124,11 @@ public static class SoldierModel
         r.farthestLod = Detail;
     }
 
-    private static void Part(Engine engine, Pose joint, Vec3 local, Vec3 size, Color color, PrimitiveType shape = PrimitiveType.Box, int farthestLod = int.MaxValue, string name = "Mesh")
+    private static void Part(Engine engine, Pose joint, Vec3 local, Vec3 size, Color color, PrimitiveType shape = PrimitiveType.Box, int farthestLod = int.MaxValue, string name = "Mesh", Quat? rotation = null)
     {
         var part = engine.CreateObject(name, joint);
         part.Pose.LocalPosition = local;
+        part.Pose.LocalRotation = rotation ?? Quat.Identity;
         part.Pose.LocalScale = size;
         var r = part.AddComponent<MeshRenderer>();
         r.shape = shape;

@@ -126,8 +126,10 @@ public class HudLayoutTests
                             faults.Add($"{where}: {pieces[i].Name} {pieces[i].Rect} overlaps {pieces[j].Name} {pieces[j].Rect}");
                     }
                 }
-                // The lines themselves stay in the subtitles' place.
+                // The lines themselves stay in the subtitles' place, over the health box rather than beside it.
                 var slot = RectTransform.RectOf(e.Find("Subtitles")!);
+                if (slot.Y < RectTransform.RectOf(e.Find("Health")!).Max.Y - 0.5f)
+                    faults.Add($"{where}: the subtitles {slot} come down into the bottom band");
                 foreach (var row in e.Objects.Where(o => o.Name == "Subtitle" && o.ActiveInHierarchy))
                 {
                     var r = RectTransform.RectOf(row);
@@ -216,5 +218,33 @@ public class HudLayoutTests
         Assert.False(layout.MapShownEnlarged);
         Assert.Equal(HudLayout.MapSize, RectTransform.RectOf(e.Find("MiniMap")!).Width, 1);
         Assert.True(faults.Count == 0, $"{faults.Count} faults:\n" + string.Join("\n", faults.Take(40)));
+    }
+    [Fact]
+    public void Each_tutorial_card_is_as_tall_as_its_message_on_the_bottom_of_its_place()
+    {
+        var host = Play(1);
+        var e = host.Engine;
+        e.FindComponent<MissionUI>()!.btnCloseBriefing();
+        var place = RectTransform.RectOf(e.FindComponent<HudLayout>()!.PieceAt(HudSlot.Tutorial)!.Object);
+        var heights = new List<float>();
+        var cards = Enumerable.Range(1, 9).Select(i => e.Objects.First(o => o.Name == $"Tutorial {i}")).ToList();
+        for (int i = 1; i <= 9; i++)
+        {
+            var card = cards[i - 1];
+            foreach (var other in cards)
+                other.SetActive(other == card);
+            host.Run(2);
+            var r = RectTransform.RectOf(card);
+            var text = card.Pose.Find("Text")!.Object.GetComponent<TextLabel>()!;
+            Assert.False(string.IsNullOrWhiteSpace(text.text));
+            Assert.Equal(place.Y, r.Y, 1);
+            Assert.InRange(r.Height, 40f, place.Height + 0.5f);
+            // Every line of the message has its row, at the least.
+            int lines = text.text.Count(c => c == '\n') + 1;
+            Assert.True(RectTransform.RectOf(text.Object).Height >= lines * text.fontSize - 0.5f, $"card {i} clips its {lines} lines: {r}");
+            heights.Add(r.Height);
+        }
+        Assert.True(heights[0] < 0.8f * place.Height, $"a three-line message in a card {heights[0]} tall");
+        Assert.True(heights.Distinct().Count() > 1, "every card the same height");
     }
 }

@@ -74,4 +74,35 @@ public class SoldierLooksTests
         Assert.True(e.PlayerOptions.TrySet("colour_blind_markers", "false", out _));
         Assert.Equal(before, (MarkerOf(ally), MarkerOf(enemy), IconOf(ally), IconOf(enemy)));
     }
+    [Fact]
+    public void Soldiers_placed_apart_stand_and_dress_differently_and_their_kit_wears_the_side_colour()
+    {
+        var host = new HeadlessHost();
+        var e = host.Engine;
+        var soldiers = new List<SceneObject>();
+        using (e.BeginBuild())
+        {
+            for (int i = 0; i < 6; i++)
+                soldiers.Add(SoldierFactory.Build(e, null, $"Ally {i}", new Vec3(i * 1.5f, 0f, 0f), 0f, 1));
+        }
+        host.Run(3);
+        string Stance(SceneObject s)
+        {
+            var names = new[] { "Hips", "Hips/Torso", "Hips/Torso/Head", "Hips/Torso/UpperArm.R", "Hips/Torso/UpperArm.L", "Hips/UpperLeg.L" };
+            var model = s.Pose.Find("Model")!;
+            return string.Join(";", names.Select(n => { var q = model.Find(n)!.LocalRotation; return $"{q.X:0.00},{q.Y:0.00},{q.Z:0.00}"; }));
+        }
+        Assert.True(soldiers.Select(Stance).Distinct().Count() >= 4, "the squad stands like mannequins");
+        List<MeshRenderer> KitOf(SceneObject s)
+        {
+            var l = new List<MeshRenderer>();
+            s.GetComponentsInChildren(l);
+            return l.FindAll(r => r.Object.Name == SoldierLooks.KitName);
+        }
+        var kit = soldiers.SelectMany(KitOf).ToList();
+        Assert.NotEmpty(kit);
+        Assert.True(soldiers.Select(s => KitOf(s).Count).Distinct().Count() > 1, "every soldier carries the same kit");
+        var vest = soldiers[0].Pose.Find("Model/Hips/Torso")!.Children.Where(c => c.Object.Name == "Mesh").ElementAt(1).Object.GetComponent<MeshRenderer>()!.color;
+        Assert.All(kit, r => Assert.Equal(vest, r.color));
+    }
 }

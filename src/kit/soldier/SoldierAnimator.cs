@@ -17,6 +17,13 @@ public sealed class SoldierAnimator : Component
     /// <summary>Where the ground speed comes from; found on this object or a parent when left empty.</summary>
     public NavAgent? agent;
 
+    /// <summary>
+    /// How this soldier stands at ease (see <see cref="SoldierPose.Evaluate(SoldierMotion, float, float, Span{Quat}, int)"/>):
+    /// 0 the plain stance; below 0 picks one from where it stands when it starts, so copies of
+    /// one template placed apart stand apart.
+    /// </summary>
+    public int idleStyle;
+
     private readonly Pose?[] _parts = new Pose?[SoldierPose.PartCount];
     private readonly Quat[] _rest = new Quat[SoldierPose.PartCount];
     private readonly Quat[] _pose = new Quat[SoldierPose.PartCount];
@@ -50,6 +57,8 @@ public sealed class SoldierAnimator : Component
     {
         machine ??= GetComponent<AnimStateMachine>();
         agent ??= GetComponentInParent<NavAgent>();
+        if (idleStyle < 0)
+            idleStyle = StyleAt(Pose.Position);
         FindParts();
     }
 
@@ -97,13 +106,21 @@ public sealed class SoldierAnimator : Component
         // The first pose at once; after it each soldier keeps its own place in the cycle.
         _skipped = _posed ? 0 : (int)((uint)Interlocked.Increment(ref s_stagger) % 3u) - 2;
         _posed = true;
-        SoldierPose.Evaluate(machine, _speed, _pose);
+        SoldierPose.Evaluate(machine, _speed, _pose, idleStyle);
         for (int i = 0; i < SoldierPose.PartCount; i++)
         {
             var p = _parts[i];
             if (p != null && !p.Object.IsDestroyed)
                 p.LocalRotation = _rest[i] * _pose[i];
         }
+    }
+
+    /// <summary>An idle style (never 0) from a place on the ground, the same on every run.</summary>
+    public static int StyleAt(Vec3 p)
+    {
+        int x = (int)MathF.Floor(p.X * 2f), z = (int)MathF.Floor(p.Z * 2f);
+        int s = (x * 73856093) ^ (z * 19349663);
+        return (s & 0x7FFFFFFF) | 1;
     }
 
     /// <summary>How many frames each pose stands for: 1 near the camera, 2 or 3 when the soldier is small on screen.</summary>

@@ -32,23 +32,27 @@ public static class SoldierPose
     /// The pose of what a state machine plays, blended across a transition. Speed is the
     /// ground speed in metres a second; below 0 means unknown and gives full swings.
     /// </summary>
-    public static void Evaluate(AnimStateMachine machine, float speed, Span<Quat> rotations)
+    public static void Evaluate(AnimStateMachine machine, float speed, Span<Quat> rotations, int idleStyle = 0)
     {
         ArgumentNullException.ThrowIfNull(machine);
         var current = machine.GetCurrentStateInfo();
-        Evaluate(MotionOf(current.State), current.Phase, speed, rotations);
+        Evaluate(MotionOf(current.State), current.Phase, speed, rotations, idleStyle);
         if (!machine.IsInTransition())
             return;
         var next = machine.GetNextStateInfo();
         Span<Quat> target = stackalloc Quat[PartCount];
-        Evaluate(MotionOf(next.State), next.Phase, speed, target);
+        Evaluate(MotionOf(next.State), next.Phase, speed, target, idleStyle);
         float w = machine.TransitionProgress;
         for (int i = 0; i < PartCount; i++)
             rotations[i] = Quat.Slerp(rotations[i], target[i], w);
     }
 
-    /// <summary>The pose of one motion at a phase of its cycle (0 to 1).</summary>
-    public static void Evaluate(SoldierMotion motion, float phase, float speed, Span<Quat> rotations)
+    /// <summary>
+    /// The pose of one motion at a phase of its cycle (0 to 1). <paramref name="idleStyle"/>
+    /// picks how a soldier stands at ease (0 the plain stance), so a squad is not a row of
+    /// mannequins; it changes nothing but the idle pose.
+    /// </summary>
+    public static void Evaluate(SoldierMotion motion, float phase, float speed, Span<Quat> rotations, int idleStyle = 0)
     {
         if (rotations.Length < PartCount)
             throw new ArgumentException($"A soldier pose has {PartCount} parts.", nameof(rotations));
@@ -66,7 +70,7 @@ public static class SoldierPose
                 Aim(rotations, phase);
                 break;
             default:
-                Stand(rotations, phase);
+                Stand(rotations, phase, idleStyle);
                 break;
         }
     }
@@ -98,22 +102,52 @@ public static class SoldierPose
         r[(int)SoldierPart.Weapon] = Quat.Euler(50f - carry + weaponDip, 0f, 0f);
     }
 
-    private static void Stand(Span<Quat> r, float phase)
+    private static void Stand(Span<Quat> r, float phase, int style)
     {
         float breath = MathF.Sin(phase * MathF.Tau);
-        r[(int)SoldierPart.Hips] = Quat.Identity;
-        r[(int)SoldierPart.Torso] = Quat.Euler(2f + 1.5f * breath, 0f, 0f);
-        r[(int)SoldierPart.Head] = Quat.Euler(-breath, 0f, 0f);
-        r[(int)SoldierPart.UpperLegLeft] = Quat.Euler(-3f, 0f, -2f);
-        r[(int)SoldierPart.UpperLegRight] = Quat.Euler(2f, 0f, 2f);
-        r[(int)SoldierPart.LowerLegLeft] = Quat.Euler(4f, 0f, 0f);
-        r[(int)SoldierPart.LowerLegRight] = Quat.Euler(4f, 0f, 0f);
-        // At ease: the weapon held low in front, its muzzle toward the ground ahead.
+        uint h = style == 0 ? 0u : (uint)style * 2654435761u ^ 0x9E3779B9u;
+        // Signed in -1..1 from a byte of the hash; all 0 for the plain stance.
+        float S(int shift) => style == 0 ? 0f : ((h >> shift) & 0xFF) / 127.5f - 1f;
+        // Weight on one leg: the hips drop to the free side, the free knee bends.
+        float weight = style == 0 ? 0f : ((h >> 3) & 1) == 0 ? 1f : -1f;
+        float cock = 4f * MathF.Abs(S(8)) + (style == 0 ? 0f : 2f);
+        float hipRoll = weight * cock;
+        float lookYaw = 32f * S(16), lookTilt = 7f * S(24);
+        float left = weight < 0f ? 1f : 0f, right = weight > 0f ? 1f : 0f;
+        r[(int)SoldierPart.Hips] = Quat.Euler(0f, 10f * S(4), hipRoll);
+        // The torso leans back over the standing leg, so the shoulders stay level.
+        r[(int)SoldierPart.Torso] = Quat.Euler(2f + 1.5f * breath + 2f * S(12), -0.2f * lookYaw, -0.8f * hipRoll);
+        r[(int)SoldierPart.Head] = Quat.Euler(-breath + 3f * S(20), lookYaw, lookTilt - 0.2f * hipRoll);
+        r[(int)SoldierPart.UpperLegLeft] = Quat.Euler(-3f - 6f * left, 0f, -2f - hipRoll - 3f * left);
+        r[(int)SoldierPart.UpperLegRight] = Quat.Euler(2f - 6f * right, 0f, 2f - hipRoll + 3f * right);
+        r[(int)SoldierPart.LowerLegLeft] = Quat.Euler(4f + 14f * left, 0f, 0f);
+        r[(int)SoldierPart.LowerLegRight] = Quat.Euler(4f + 14f * right, 0f, 0f);
         r[(int)SoldierPart.UpperArmLeft] = Quat.Euler(-25f + breath, 0f, -10f);
         r[(int)SoldierPart.LowerArmLeft] = Quat.Euler(-40f, 0f, 0f);
-        r[(int)SoldierPart.UpperArmRight] = Quat.Euler(-12f + breath, 0f, 8f);
-        r[(int)SoldierPart.LowerArmRight] = Quat.Euler(-38f, 0f, 0f);
-        r[(int)SoldierPart.Weapon] = Quat.Euler(95f - breath, 0f, 0f);
+        // At ease: the weapon held low in front, its muzzle toward the ground ahead; some hold it
+        // a little higher across the body, some let it hang lower, the free hand near or off it.
+        switch (style == 0 ? 0u : (h >> 28) % 3u)
+        {
+            case 1: // across the chest, muzzle low and ahead
+                r[(int)SoldierPart.UpperArmRight] = Quat.Euler(-20f + breath, 0f, 12f);
+                r[(int)SoldierPart.LowerArmRight] = Quat.Euler(-58f, 0f, 0f);
+                r[(int)SoldierPart.Weapon] = Quat.Euler(108f - breath, -8f, 0f);
+                r[(int)SoldierPart.UpperArmLeft] = Quat.Euler(-32f + breath, 0f, -6f);
+                r[(int)SoldierPart.LowerArmLeft] = Quat.Euler(-62f, 0f, 0f);
+                break;
+            case 2: // hanging low from the hand, the free arm at the side
+                r[(int)SoldierPart.UpperArmRight] = Quat.Euler(-6f + breath, 0f, 6f);
+                r[(int)SoldierPart.LowerArmRight] = Quat.Euler(-30f, 0f, 0f);
+                r[(int)SoldierPart.Weapon] = Quat.Euler(92f - breath, 0f, 0f);
+                r[(int)SoldierPart.UpperArmLeft] = Quat.Euler(-4f + breath, 0f, -7f);
+                r[(int)SoldierPart.LowerArmLeft] = Quat.Euler(-12f, 0f, 0f);
+                break;
+            default:
+                r[(int)SoldierPart.UpperArmRight] = Quat.Euler(-12f + breath, 0f, 8f);
+                r[(int)SoldierPart.LowerArmRight] = Quat.Euler(-38f, 0f, 0f);
+                r[(int)SoldierPart.Weapon] = Quat.Euler(95f - breath, 0f, 0f);
+                break;
+        }
     }
 
     /// <summary>

@@ -75,6 +75,46 @@ public class SoldierAnimatorTests
         Assert.True(muzzle.Z >= minAhead, $"{motion} at {phase}: the muzzle points {muzzle}");
     }
 
+    [Fact]
+    public void Soldiers_stand_at_ease_each_their_own_way_but_never_point_a_weapon_up_or_behind()
+    {
+        Span<Quat> pose = stackalloc Quat[SoldierPose.PartCount];
+        var stances = new HashSet<string>();
+        int turnedHeads = 0, bentKnees = 0;
+        for (int x = 0; x < 8; x++)
+        {
+            for (int z = 0; z < 8; z++)
+            {
+                int style = SoldierAnimator.StyleAt(new Vec3(x * 1.3f, 0f, z * 1.7f));
+                Assert.NotEqual(0, style);
+                foreach (float phase in new[] { 0f, 0.25f, 0.5f, 0.75f })
+                {
+                    SoldierPose.Evaluate(SoldierMotion.Idle, phase, 0f, pose, style);
+                    var muzzle = pose[(int)SoldierPart.UpperArmRight] * pose[(int)SoldierPart.LowerArmRight] * pose[(int)SoldierPart.Weapon] * Vec3.Forward;
+                    Assert.True(muzzle.Y < -0.3f && muzzle.Z > 0.3f, $"style {style} at {phase}: the muzzle points {muzzle}");
+                    // Both feet stay under the body: no leg swung out or back like a stride.
+                    Assert.True(MathF.Abs(Reach(pose[(int)SoldierPart.UpperLegLeft])) < 0.3f);
+                    Assert.True(MathF.Abs(Reach(pose[(int)SoldierPart.UpperLegRight])) < 0.3f);
+                }
+                SoldierPose.Evaluate(SoldierMotion.Idle, 0f, 0f, pose, style);
+                stances.Add(string.Join(";", pose.ToArray().Select(q => $"{q.X:0.00},{q.Y:0.00},{q.Z:0.00}")));
+                if (MathF.Abs((pose[(int)SoldierPart.Head] * Vec3.Forward).X) > 0.15f)
+                    turnedHeads++;
+                if (MathF.Min(Reach(pose[(int)SoldierPart.LowerLegLeft]), Reach(pose[(int)SoldierPart.LowerLegRight])) < -0.2f)
+                    bentKnees++;
+            }
+        }
+        Assert.True(stances.Count > 40, $"only {stances.Count} stances among 64 soldiers");
+        Assert.InRange(turnedHeads, 10, 60);
+        Assert.InRange(bentKnees, 20, 64);
+
+        // The plain stance stays what it was for anything that does not ask for a style.
+        Span<Quat> plain = stackalloc Quat[SoldierPose.PartCount];
+        SoldierPose.Evaluate(SoldierMotion.Idle, 0.3f, 0f, pose);
+        SoldierPose.Evaluate(SoldierMotion.Idle, 0.3f, 0f, plain, 0);
+        Assert.True(pose.SequenceEqual(plain));
+    }
+
     private static (Engine Engine, SceneObject Soldier, AnimStateMachine Machine) Build(bool withAgent)
     {
         var engine = new Engine(new EngineOptions { RethrowExceptions = true });
