@@ -295,13 +295,14 @@ public static class LevelBuilder
         var info = ground.AddComponent<LevelGround>();
         info.ground = t;
         using var timing = k.E.LoadStages.Time("ground meshes");
-        // The roads' ribbons over the ground they are pressed into; at low detail only where the ground is drawn fine.
-        // Made before the ground's chunks, so in a batch they share they are drawn first and the ground
-        // hidden under them is not shaded as well.
-        int rb = 0, roadTriangles = 0;
-        foreach (var road in t.Design.roads)
+        // The roads' ribbons over the ground they are pressed into: at medium detail only in the play
+        // area, at low not at all, where the ground's paint carries the road (the ribbons cost a 4-core
+        // machine about 4 ms a frame on level 7). Made before the ground's chunks, so in a batch they
+        // share they are drawn first and the ground hidden under them is not shaded as well.
+        int rb = 0, roadTriangles = 0, detail = k.E.RenderOptions.WorldDetail;
+        foreach (var road in detail == 0 ? [] : t.Design.roads)
         {
-            foreach (var piece in World.RoadRibbon.Build(t, road, playOnly: k.E.RenderOptions.WorldDetail == 0, night: night))
+            foreach (var piece in World.RoadRibbon.Build(t, road, playOnly: detail == 1, night: night))
             {
                 roadTriangles += piece.TriangleCount;
                 var c = k.E.CreateObject($"Road Ribbon {rb++}", ground.Pose);

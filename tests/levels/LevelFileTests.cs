@@ -221,6 +221,35 @@ public class LevelFileTests
             Assert.Equal("soldier[1].at", Assert.IsType<LevelFileException>(e).Field);
     }
 
+    // Ribbons everywhere at high, in the play area at medium, none at low (the paint alone).
+    [Theory]
+    [InlineData("high", 2)]
+    [InlineData("medium", 1)]
+    [InlineData("low", 0)]
+    public void Road_ribbons_follow_the_world_detail(string detail, int expected)
+    {
+        int Ribbons(string d)
+        {
+            var host = Play(2, first: e =>
+            {
+                Assert.True(e.PlayerOptions.TrySet("world_detail", d, out _));
+                OptionsHooks.ApplyRender(e);
+            });
+            var ground = host.Engine.Find(LevelGround.ObjectName)!;
+            var parts = new List<MeshRenderer>();
+            ground.GetComponentsInChildren(parts);
+            return parts.Count(r => r.Object.Name.StartsWith("Road Ribbon", StringComparison.Ordinal));
+        }
+        int high = Ribbons("high"), here = Ribbons(detail);
+        Assert.True(high > 0);
+        if (expected == 0)
+            Assert.Equal(0, here);
+        else if (expected == 1)
+            Assert.InRange(here, 1, high - 1);
+        else
+            Assert.Equal(high, here);
+    }
+
     [Theory]
     [InlineData("high")]
     [InlineData("low")]
