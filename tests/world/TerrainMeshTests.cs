@@ -80,11 +80,11 @@ public class TerrainMeshTests
     /// <summary>A 20 m cliff across flat green ground, or a sand dune as steep on its lee: steep, but sand.</summary>
     private static Terrain Steep(bool dune, float crags = 0f)
     {
-        var spec = new TerrainSpec { size = 120f, cell = 2f, seed = 9, relief = 0f, crags = crags, climate = dune ? TerrainClimate.Desert : TerrainClimate.Green };
-        spec.features.Add(dune
+        var design = new TerrainSpec { size = 120f, cell = 2f, seed = 9, relief = 0f, crags = crags, climate = dune ? TerrainClimate.Desert : TerrainClimate.Green };
+        design.features.Add(dune
             ? new TerrainFeature { kind = TerrainFeatureKind.Dune, points = [new Vec3(0f, 0f, -50f), new Vec3(0f, 0f, 50f)], radius = 24f, height = 9f, lee = 0.2f }
             : new TerrainFeature { kind = TerrainFeatureKind.Cliff, points = [new Vec3(0f, 0f, -60f), new Vec3(0f, 0f, 60f)], height = 20f, blend = 6f, radius = 30f, ledges = 1, rough = 2f });
-        return new Terrain(spec);
+        return new Terrain(design);
     }
 
     [Theory]
